@@ -1,0 +1,106 @@
+namespace BusRoute.Engine;
+
+/// <summary>Plays clips on its object. Headless it keeps time; the desktop plays what it describes.</summary>
+public sealed class AudioSource : Component
+{
+    float _volume = 1f;
+    float _pitch = 1f;
+
+    public AudioClip? Clip { get; set; }
+    public float Volume { get => _volume; set => _volume = Math.Clamp(value, 0f, 1f); }
+    public float Pitch { get => _pitch; set => _pitch = Math.Clamp(value, 0.05f, 4f); }
+    public bool Loop { get; set; }
+    /// <summary>Starts playing when it is shown.</summary>
+    public bool PlayWhenShown { get; set; }
+    /// <summary>Music sources are mixed as music (the desktop may stream them).</summary>
+    public bool IsMusic { get; set; }
+
+    public bool IsPlaying { get; private set; }
+    /// <summary>Seconds into the clip.</summary>
+    public float PlayPosition { get; private set; }
+    /// <summary>Bumped at each Play, so the device restarts the voice.</summary>
+    public int PlayGeneration { get; private set; }
+
+    internal readonly Queue<(AudioClip Clip, float Volume)> PendingOnce = new();
+
+    public void Play()
+    {
+        if (Clip == null) return;
+        IsPlaying = true;
+        PlayPosition = 0;
+        PlayGeneration++;
+        Host.Audio.Register(this);
+        Host.Audio.NotePlayed(Clip);
+    }
+
+    public void Stop() { IsPlaying = false; PlayPosition = 0; }
+
+    /// <summary>Plays a clip once over whatever plays; volume scales the source's volume.</summary>
+    public void PlayOnce(AudioClip? clip, float volumeScale = 1f)
+    {
+        if (clip == null) return;
+        Host.Audio.Register(this);
+        PendingOnce.Enqueue((clip, Math.Clamp(volumeScale, 0f, 1f)));
+        Host.Audio.NotePlayed(clip);
+    }
+
+    internal void Advance(float dt)
+    {
+        if (!IsPlaying || Clip == null) return;
+        PlayPosition += dt * _pitch;
+        if (PlayPosition >= Clip.Length)
+        {
+            if (Loop) PlayPosition %= Math.Max(Clip.Length, 1e-3f);
+            else { IsPlaying = false; PlayPosition = 0; }
+        }
+    }
+
+    protected internal override void OnLiveChanged(bool live)
+    {
+        if (live && PlayWhenShown) Play();
+        if (!live) Stop();
+    }
+
+    protected internal override void OnRemoved() { Stop(); PendingOnce.Clear(); }
+}
+
+/// <summary>The listener and the sources that have played; the desktop mixes them.</summary>
+public sealed class AudioSystem
+{
+    readonly List<AudioSource> _sources = new();
+    readonly List<string> _played = new();
+    float _listener = 1f;
+
+    /// <summary>Global volume of everything heard, 0 to 1.</summary>
+    public float ListenerVolume { get => _listener; set => _listener = Math.Clamp(value, 0f, 1f); }
+    /// <summary>Sources that played at least once and still exist.</summary>
+    public IReadOnlyList<AudioSource> Sources => _sources;
+    /// <summary>Names of clips started, in order (the last 200).</summary>
+    public IReadOnlyList<string> Played => _played;
+
+    internal void Register(AudioSource s) { if (!_sources.Contains(s)) _sources.Add(s); }
+    internal void NotePlayed(AudioClip c)
+    {
+        _played.Add(c.Name);
+        if (_played.Count > 200) _played.RemoveAt(0);
+    }
+
+    internal void Advance(float realDt)
+    {
+        for (int i = _sources.Count - 1; i >= 0; i--)
+        {
+            var s = _sources[i];
+            if (s.Object == null || s.Object.IsDestroyed) { _sources.RemoveAt(i); continue; }
+            s.Advance(realDt);
+        }
+    }
+
+    /// <summary>Takes the one-shot plays waiting on a source (the desktop calls this each frame).</summary>
+    public bool TryTakeOnce(AudioSource s, out AudioClip clip, out float volume)
+    {
+        if (s.PendingOnce.Count > 0) { (clip, volume) = s.PendingOnce.Dequeue(); return true; }
+        clip = null!; volume = 0; return false;
+    }
+
+    public void ClearPlayed() => _played.Clear();
+}

@@ -1,0 +1,272 @@
+namespace BusRoute.Engine;
+
+public sealed class HostOptions
+{
+    /// <summary>Folder of prefs.json and the logs; null keeps the store in memory.</summary>
+    public string? DataDir { get; init; }
+    public int Seed { get; init; } = 1234;
+    public IPlatform? Platform { get; init; }
+    public SceneCatalog Catalog { get; init; } = new();
+}
+
+/// <summary>
+/// Runs the frame loop: input, physics steps, creation/start/per-frame steps, timers, after-frame steps.
+/// Tests drive it frame by frame at a fixed frame time; the desktop drives it from its window loop.
+/// </summary>
+public sealed class GameHost : IDisposable
+{
+    Scene? _current;
+    Scene _persistent;
+    int _pendingLoad = -1;
+    SceneLoad? _background;
+    readonly List<Action> _frameHooks = new();
+
+    public GameHost(HostOptions? options = null)
+    {
+        options ??= new HostOptions();
+        Prefs = options.DataDir != null ? new PrefStore(options.DataDir) : PrefStore.InMemory();
+        DataDir = options.DataDir;
+        Platform = options.Platform ?? new HeadlessPlatform();
+        Random = new GameRandom(options.Seed);
+        Catalog = options.Catalog;
+        Time = new GameTime();
+        Input = new InputState();
+        Audio = new AudioSystem();
+        Ui = new UiSystem(this);
+        Physics = new PhysicsWorld(this);
+        MainThreadQueue = new MainThreadQueue();
+        _persistent = new Scene(this, "(kept)", -1) { };
+        _persistent.Activate();
+    }
+
+    public PrefStore Prefs { get; }
+    public string? DataDir { get; }
+    public IPlatform Platform { get; }
+    public GameRandom Random { get; }
+    public SceneCatalog Catalog { get; }
+    public GameTime Time { get; }
+    public InputState Input { get; }
+    public AudioSystem Audio { get; }
+    public UiSystem Ui { get; }
+    public PhysicsWorld Physics { get; }
+    /// <summary>Actions posted from other threads, run in posting order once per frame.</summary>
+    public MainThreadQueue MainThreadQueue { get; }
+    public Scene? CurrentScene => _current;
+    /// <summary>Objects kept across scene loads live here.</summary>
+    public Scene KeptScene => _persistent;
+    public bool QuitRequested { get; private set; }
+
+    /// <summary>Render settings the desktop reads (quality preset, sky, fog).</summary>
+    public RenderSettings Render { get; } = new();
+
+    // ---- scenes ----
+
+    /// <summary>Loads a scene by name at the end of this frame (at once when no frame runs). Unknown names log and do nothing.</summary>
+    public bool LoadScene(string name)
+    {
+        int i = Catalog.IndexOf(name);
+        if (i < 0) { Log.Error($"no scene named '{name}'"); return false; }
+        return LoadScene(i);
+    }
+
+    public bool LoadScene(int buildIndex)
+    {
+        if (buildIndex < 0 || buildIndex >= Catalog.Count) { Log.Error($"no scene with build index {buildIndex}"); return false; }
+        _pendingLoad = buildIndex;
+        if (!_inFrame) SwitchPending();
+        return true;
+    }
+
+    /// <summary>Starts loading a scene in the background; poll its progress once per frame.</summary>
+    public SceneLoad? LoadSceneInBackground(string name)
+    {
+        int i = Catalog.IndexOf(name);
+        if (i < 0) { Log.Error($"no scene named '{name}'"); return null; }
+        return LoadSceneInBackground(i);
+    }
+
+    public SceneLoad? LoadSceneInBackground(int buildIndex)
+    {
+        if (buildIndex < 0 || buildIndex >= Catalog.Count) { Log.Error($"no scene with build index {buildIndex}"); return null; }
+        _background = new SceneLoad(buildIndex);
+        return _background;
+    }
+
+    /// <summary>Moves a root object of the current scene into the kept scene, which outlives loads.</summary>
+    public void KeepAcrossScenes(SceneObject root)
+    {
+        if (root.Parent != null) throw new InvalidOperationException("only a root object can be kept across scenes");
+        if (root.Scene == _persistent) return;
+        root.Scene.MoveRootTo(root, _persistent);
+    }
+
+    /// <summary>Frames a background load takes before it reaches 0.9 (a visible progress bar).</summary>
+    public int BackgroundLoadFrames { get; set; } = 24;
+
+    void StepBackgroundLoad()
+    {
+        var op = _background;
+        if (op == null) return;
+        if (op.Prepared == null)
+        {
+            op.FramesLoading++;
+            op.Progress = Math.Min(0.9f, 0.9f * op.FramesLoading / Math.Max(1, BackgroundLoadFrames));
+            if (op.FramesLoading >= BackgroundLoadFrames)
+            {
+                op.Prepared = BuildScene(op.BuildIndex);
+                op.Progress = 0.9f;
+            }
+            return;
+        }
+        if (!op.AllowActivation) { op.Progress = 0.9f; return; }
+        _background = null;
+        op.Progress = 1f;
+        op.IsDone = true;
+        Activate(op.Prepared);
+    }
+
+    Scene BuildScene(int index)
+    {
+        var s = new Scene(this, Catalog.NameOf(index), index);
+        Catalog.BuilderOf(index)(s);
+        return s;
+    }
+
+    void SwitchPending()
+    {
+        if (_pendingLoad < 0) return;
+        int i = _pendingLoad;
+        _pendingLoad = -1;
+        _background = null;
+        Activate(BuildScene(i));
+    }
+
+    void Activate(Scene next)
+    {
+        var old = _current;
+        old?.Teardown();
+        Physics.Clear();
+        Ui.SceneChanged();
+        _current = next;
+        Time.SceneLoaded();
+        Log.Info($"scene '{next.Name}' loaded");
+        next.Activate();
+        SceneLoaded?.Invoke(next);
+    }
+
+    public event Action<Scene>? SceneLoaded;
+
+    // ---- frames ----
+
+    bool _inFrame;
+
+    /// <summary>Runs one frame that took <paramref name="realDt"/> seconds of real time.</summary>
+    public void Frame(float realDt)
+    {
+        _inFrame = true;
+        try
+        {
+            Time.BeginFrame(realDt);
+            Time.AdvanceGameTime();
+            // 1. input
+            Input.BeginFrame();
+            Ui.ProcessInput();
+
+            // 2. physics
+            while (Time.Accumulator >= GameTime.FixedStep - 1e-7)
+            {
+                Time.Accumulator -= GameTime.FixedStep;
+                Time.InPhysicsStep = true;
+                foreach (var b in LiveBehaviours()) if (b.Started) Scene.SafeCall(b, b.OnPhysicsStep);
+                Physics.Step(GameTime.FixedStep);
+                Time.InPhysicsStep = false;
+            }
+
+            // 3. start and per-frame steps
+            foreach (var b in LiveBehaviours())
+                if (!b.Started) { b.Started = true; Scene.SafeCall(b, b.OnStart); }
+            foreach (var b in LiveBehaviours()) if (b.Started) Scene.SafeCall(b, b.OnFrame);
+
+            // 4. timers
+            MainThreadQueue.RunAll();
+            _current?.Timers.Run();
+            _persistent.Timers.Run();
+
+            // 5. after-frame steps
+            foreach (var b in LiveBehaviours()) if (b.Started) Scene.SafeCall(b, b.OnAfterFrame);
+            foreach (var h in _frameHooks) h();
+            Audio.Advance(Time.RealDeltaTime);
+
+            StepBackgroundLoad();
+            _current?.FlushDestroyed();
+            _persistent.FlushDestroyed();
+        }
+        finally
+        {
+            Input.EndFrame();
+            _inFrame = false;
+        }
+        SwitchPending();
+    }
+
+    List<Behaviour> _liveScratch = new();
+
+    /// <summary>Behaviours that are live now, kept scene first (a snapshot: changes take effect next pass).</summary>
+    List<Behaviour> LiveBehaviours()
+    {
+        _liveScratch.Clear();
+        foreach (var b in _persistent.Behaviours) if (b.Created && b.IsLive) _liveScratch.Add(b);
+        if (_current != null) foreach (var b in _current.Behaviours) if (b.Created && b.IsLive) _liveScratch.Add(b);
+        return _liveScratch;
+    }
+
+    /// <summary>Runs an extra action after every frame (the desktop's overlays, benchmarks).</summary>
+    public void AddFrameHook(Action a) => _frameHooks.Add(a);
+
+    public void RequestQuit()
+    {
+        QuitRequested = true;
+        Platform.Quit();
+    }
+
+    // ---- test drivers ----
+
+    public const float DefaultFrameTime = 1f / 60f;
+
+    public void RunFrames(int n, float dt = DefaultFrameTime) { for (int i = 0; i < n; i++) Frame(dt); }
+
+    public void RunSeconds(float seconds, float dt = DefaultFrameTime)
+    {
+        int n = (int)Math.Ceiling(seconds / dt - 1e-6);
+        RunFrames(n, dt);
+    }
+
+    /// <summary>Runs frames until the condition holds; false when it never did within the limit.</summary>
+    public bool RunUntil(Func<bool> condition, float maxSeconds, float dt = DefaultFrameTime)
+    {
+        int n = (int)Math.Ceiling(maxSeconds / dt);
+        for (int i = 0; i < n; i++)
+        {
+            if (condition()) return true;
+            Frame(dt);
+        }
+        return condition();
+    }
+
+    /// <summary>Clicks the visible, interactable button of that name with the pointer, as a player would.</summary>
+    public void PressButton(string name, float dt = DefaultFrameTime) => Ui.ClickButtonByName(name, dt);
+
+    public void Dispose()
+    {
+        _current?.Teardown();
+        _persistent.Teardown();
+        Physics.Clear();
+    }
+}
+
+/// <summary>Drawing settings of the running scene that the desktop applies.</summary>
+public sealed class RenderSettings
+{
+    /// <summary>Quality preset index: 6 low, 7 medium, 8 high.</summary>
+    public int QualityPreset { get; set; } = 7;
+}

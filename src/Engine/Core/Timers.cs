@@ -1,0 +1,132 @@
+using System.Collections;
+using System.Reflection;
+
+namespace BusRoute.Engine;
+
+/// <summary>Delayed calls and timed sequences of one scene.</summary>
+internal sealed class Timers
+{
+    sealed class Call
+    {
+        public Behaviour Owner = null!;
+        public MethodInfo Method = null!;
+        public double Due;
+        public float Every; // < 0: once
+        public bool Cancelled;
+        public bool Ran; // a repeating call runs at most once a frame
+    }
+
+    readonly Scene _scene;
+    readonly List<Call> _calls = new();
+    readonly List<Call> _newCalls = new();
+    readonly List<Sequence> _seqs = new();
+    readonly List<Sequence> _newSeqs = new();
+
+    public Timers(Scene scene) { _scene = scene; }
+
+    GameTime T => _scene.Host.Time;
+
+    public void AddCall(Behaviour owner, MethodInfo m, float delay, float every) =>
+        _newCalls.Add(new Call { Owner = owner, Method = m, Due = T.TimeSinceSceneLoadPrecise + Math.Max(0, delay), Every = every });
+
+    public void CancelCalls(Behaviour owner, string? method)
+    {
+        foreach (var c in _calls.Concat(_newCalls))
+            if (c.Owner == owner && (method == null || c.Method.Name == method)) c.Cancelled = true;
+    }
+
+    public bool IsCallPending(Behaviour owner, string method) =>
+        _calls.Concat(_newCalls).Any(c => !c.Cancelled && c.Owner == owner && c.Method.Name == method);
+
+    public Sequence AddSequence(Behaviour owner, IEnumerator routine)
+    {
+        var s = new Sequence(owner, routine);
+        // a sequence runs to its first wait at once, as a call would
+        Advance(s);
+        if (!s.Finished) _newSeqs.Add(s);
+        return s;
+    }
+
+    public void StopSequences(Behaviour owner)
+    {
+        foreach (var s in _seqs.Concat(_newSeqs)) if (s.Owner == owner) s.Stopped = true;
+    }
+
+    /// <summary>Runs what is due: delayed calls in due order, then sequences.</summary>
+    public void Run()
+    {
+        if (_newCalls.Count > 0) { _calls.AddRange(_newCalls); _newCalls.Clear(); }
+        double now = T.TimeSinceSceneLoadPrecise;
+        // due calls, earliest first; calls added while running wait for the next frame
+        while (true)
+        {
+            Call? next = null;
+            foreach (var c in _calls)
+                if (!c.Cancelled && !c.Ran && c.Due <= now + 1e-9 && (next == null || c.Due < next.Due)) next = c;
+            if (next == null) break;
+            if (next.Owner.Object.IsDestroyed) { next.Cancelled = true; continue; }
+            if (next.Every < 0) next.Cancelled = true; else { next.Due += next.Every; next.Ran = true; }
+            Invoke(next);
+        }
+        for (int i = _calls.Count - 1; i >= 0; i--)
+        {
+            if (_calls[i].Cancelled) _calls.RemoveAt(i); else _calls[i].Ran = false;
+        }
+
+        if (_newSeqs.Count > 0) { _seqs.AddRange(_newSeqs); _newSeqs.Clear(); }
+        for (int i = 0; i < _seqs.Count; i++)
+        {
+            var s = _seqs[i];
+            if (s.Stopped || s.Finished) continue;
+            if (s.Owner.Object.IsDestroyed || !s.Owner.Object.ActiveInHierarchy) { s.Stopped = true; continue; }
+            if (!IsAwake(s)) continue;
+            Advance(s);
+        }
+        for (int i = _seqs.Count - 1; i >= 0; i--) if (_seqs[i].Stopped || _seqs[i].Finished) _seqs.RemoveAt(i);
+    }
+
+    bool IsAwake(Sequence s)
+    {
+        if (s.Until != null) return s.Until();
+        return T.FrameCount >= s.WakeFrame && T.TimeSinceSceneLoadPrecise >= s.WakeGame - 1e-9 && T.RealTimePrecise >= s.WakeReal - 1e-9;
+    }
+
+    void Advance(Sequence s)
+    {
+        while (s.Stack.Count > 0)
+        {
+            var it = s.Stack.Peek();
+            bool more;
+            try { more = it.MoveNext(); }
+            catch (Exception e)
+            {
+                Log.Error($"sequence of {s.Owner} failed: {e}");
+                s.Finished = true; return;
+            }
+            if (!more) { s.Stack.Pop(); continue; }
+            s.Until = null;
+            s.WakeGame = double.NegativeInfinity; s.WakeReal = double.NegativeInfinity;
+            s.WakeFrame = T.FrameCount + 1;
+            switch (it.Current)
+            {
+                case IEnumerator nested: s.Stack.Push(nested); continue;
+                case Wait.GameSeconds g: s.WakeGame = T.TimeSinceSceneLoadPrecise + g.S; s.WakeFrame = 0; if (g.S <= 0) s.WakeFrame = T.FrameCount + 1; return;
+                case Wait.RealSecondsWait r: s.WakeReal = T.RealTimePrecise + r.S; s.WakeFrame = 0; if (r.S <= 0) s.WakeFrame = T.FrameCount + 1; return;
+                case Wait.UntilWait u: s.Until = u.C; return;
+                default: return; // null or one frame
+            }
+        }
+        s.Finished = true;
+    }
+
+    void Invoke(Call c)
+    {
+        try { c.Method.Invoke(c.Owner, null); }
+        catch (TargetInvocationException e)
+        {
+            Log.Error($"delayed call {c.Owner.GetType().Name}.{c.Method.Name} failed: {e.InnerException}");
+        }
+    }
+
+    public void Clear() { _calls.Clear(); _newCalls.Clear(); _seqs.Clear(); _newSeqs.Clear(); }
+}

@@ -1,0 +1,152 @@
+using System.Numerics;
+
+namespace BusRoute.Engine;
+
+/// <summary>A rectangle in canvas units (the 1280x720 reference), x right and y down.</summary>
+public readonly record struct UiRect(float X, float Y, float W, float H)
+{
+    public bool Contains(Vector2 p) => p.X >= X && p.X <= X + W && p.Y >= Y && p.Y <= Y + H;
+    public Vector2 Center => new(X + W / 2, Y + H / 2);
+    public float Right => X + W;
+    public float Bottom => Y + H;
+}
+
+/// <summary>RGBA colour, 0..1 channels.</summary>
+public readonly record struct Rgba(float R, float G, float B, float A = 1f)
+{
+    public static readonly Rgba White = new(1, 1, 1);
+    public static readonly Rgba Black = new(0, 0, 0);
+    public static readonly Rgba Clear = new(0, 0, 0, 0);
+    public static Rgba Hex(uint rgb, float a = 1f) => new(((rgb >> 16) & 255) / 255f, ((rgb >> 8) & 255) / 255f, (rgb & 255) / 255f, a);
+    public Rgba WithAlpha(float a) => this with { A = a };
+    public Rgba Scale(float k) => new(R * k, G * k, B * k, A);
+}
+
+/// <summary>
+/// A widget's place: anchors and pivot as fractions of the parent rectangle, an offset of the pivot
+/// from its anchor point and a size (added to the anchors' span on stretched axes).
+/// </summary>
+public abstract class UiElement : Component
+{
+    public Vector2 AnchorMin { get; set; } = new(0.5f, 0.5f);
+    public Vector2 AnchorMax { get; set; } = new(0.5f, 0.5f);
+    public Vector2 Pivot { get; set; } = new(0.5f, 0.5f);
+    public Vector2 Offset { get; set; }
+    public Vector2 Size { get; set; } = new(100, 40);
+    /// <summary>Visual scale about the pivot (scale animations); hit tests follow it.</summary>
+    public float VisualScale { get; set; } = 1f;
+    /// <summary>Receives the pointer (buttons, sliders, fields; plain images when true).</summary>
+    public bool RaycastTarget { get; set; } = true;
+    /// <summary>Opacity multiplier for this element and its children.</summary>
+    public float Alpha { get; set; } = 1f;
+
+    /// <summary>Places the element: anchor point (fractions), pivot, offset and size in one call.</summary>
+    public UiElement Place(float ax, float ay, float x, float y, float w, float h, float px = 0.5f, float py = 0.5f)
+    {
+        AnchorMin = AnchorMax = new Vector2(ax, ay);
+        Pivot = new Vector2(px, py);
+        Offset = new Vector2(x, y);
+        Size = new Vector2(w, h);
+        return this;
+    }
+
+    /// <summary>Stretches over the parent with margins (left, top, right, bottom).</summary>
+    public UiElement Stretch(float left = 0, float top = 0, float right = 0, float bottom = 0)
+    {
+        AnchorMin = Vector2.Zero; AnchorMax = Vector2.One; Pivot = new Vector2(0.5f, 0.5f);
+        Size = new Vector2(-(left + right), -(top + bottom));
+        Offset = new Vector2((left - right) / 2, (top - bottom) / 2);
+        return this;
+    }
+
+    /// <summary>The nearest ancestor element or canvas that this element is laid out in.</summary>
+    internal UiElement? LayoutParent
+    {
+        get
+        {
+            for (var p = Object.Parent; p != null; p = p.Parent)
+            {
+                var e = p.GetComponent<UiElement>();
+                if (e != null) return e;
+            }
+            return null;
+        }
+    }
+
+    /// <summary>The canvas this element belongs to.</summary>
+    public Canvas? Canvas => Object.GetComponentInParent<Canvas>();
+
+    /// <summary>Rectangle in canvas units.</summary>
+    public virtual UiRect Rect
+    {
+        get
+        {
+            var parent = LayoutParent;
+            UiRect pr = parent?.Rect ?? new UiRect(0, 0, Canvas.ReferenceWidth, Canvas.ReferenceHeight);
+            float w = (AnchorMax.X - AnchorMin.X) * pr.W + Size.X;
+            float h = (AnchorMax.Y - AnchorMin.Y) * pr.H + Size.Y;
+            float pivotX = pr.X + MathUtil.Lerp(AnchorMin.X, AnchorMax.X, Pivot.X) * pr.W + Offset.X;
+            float pivotY = pr.Y + MathUtil.Lerp(AnchorMin.Y, AnchorMax.Y, Pivot.Y) * pr.H + Offset.Y;
+            float s = VisualScale;
+            return new UiRect(pivotX - Pivot.X * w * s, pivotY - Pivot.Y * h * s, w * s, h * s);
+        }
+    }
+
+    /// <summary>Product of the alphas up the hierarchy.</summary>
+    public float EffectiveAlpha
+    {
+        get
+        {
+            float a = 1f;
+            for (var o = Object; o != null; o = o.Parent)
+            {
+                var e = o.GetComponent<UiElement>();
+                if (e != null) a *= e.Alpha;
+            }
+            return a;
+        }
+    }
+
+    protected internal override void OnLiveChanged(bool live)
+    {
+        if (!live) Host.Ui.ElementHidden(this);
+    }
+}
+
+/// <summary>
+/// Root of a screen's widgets. Drawn in sorting order (higher on top); it scales with the window from
+/// the 1280x720 reference, matching width and height halfway, and its area grows to fill the window.
+/// </summary>
+public sealed class Canvas : UiElement
+{
+    public const float ReferenceWidth = 1280f;
+    public const float ReferenceHeight = 720f;
+
+    public int SortingOrder { get; set; }
+
+    /// <summary>Scale from canvas units to window pixels.</summary>
+    public static float ScaleFor(Vector2 window) =>
+        MathF.Sqrt(Math.Max(1f, window.X) / ReferenceWidth * (Math.Max(1f, window.Y) / ReferenceHeight));
+
+    public float Scale => ScaleFor(Host.Input.WindowSize);
+
+    public override UiRect Rect
+    {
+        get
+        {
+            var win = Host.Input.WindowSize;
+            float s = Scale;
+            return new UiRect(0, 0, win.X / s, win.Y / s);
+        }
+    }
+
+    public Vector2 ToWindow(Vector2 canvasPoint) => canvasPoint * Scale;
+    public Vector2 ToCanvas(Vector2 windowPoint) => windowPoint / Scale;
+
+    protected internal override void OnLiveChanged(bool live)
+    {
+        if (live) Host.Ui.AddCanvas(this); else Host.Ui.RemoveCanvas(this);
+    }
+
+    protected internal override void OnRemoved() => Host.Ui.RemoveCanvas(this);
+}

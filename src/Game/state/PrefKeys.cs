@@ -1,0 +1,58 @@
+namespace BusRoute.Game.State;
+
+/// <summary>Every key of the preference store, once.</summary>
+public static class PrefKeys
+{
+    // progress and choices
+    public const string Mode = "Mode";
+    public const string Clevels = "Clevels";
+    public const string Clevels1 = "Clevels1";
+    public const string Clevels2 = "Clevels2";
+    public const string Levels = "levels";
+    public const string Levels1 = "levels1";
+    public const string Levels2 = "levels2";
+    public const string Levels3 = "levels3";
+    public const string Bike = "Bike";
+    /// <summary>Owned flag of bus k is "Gun" + (k + 1).</summary>
+    public static string Gun(int busIndex) => "Gun" + (busIndex + 1);
+    public const string HeliTutorial = "HeliTutorial";
+
+    // economy
+    public const string Coins = "Coins";
+    public const string Bus3Reward = "Bus3Reward";
+
+    // driver profile
+    public const string Profile = "Profile";
+    public const string PlayerName = "PlayerName";
+    public const string PlayerGender = "PlayerGender";
+    public const string PlayerImage = "PlayerImage";
+
+    // settings
+    public const string FirstStart = "FirstStart";
+    public const string MusicVolume = "MusicVolume";
+    public const string SoundVolume = "SoundVolume";
+    public const string GameQuality = "GameQuality";
+    public const string RCCControl = "RCCControl";
+
+    // daily reward
+    public const string FirstDay = "FirstDay";
+    public const string LastRewarded = "LastRewarded";
+    public const string Day = "Day";
+
+    // environment and start-up
+    public const string Weather = "Weather";
+    public const string ConsentAd = "ConsentAd";
+    public const string GameId = "GameId";
+
+    // read but written by nobody
+    public const string CurrentLevel = "CurrentLevel";
+    public const string SelectedModeIndex = "SelectedModeIndex";
+    public const string SelectedLevelIndex = "SelectedLevelIndex";
+    public const string SelectedLevelIndex1 = "SelectedLevelIndex1";
+    public const string Volume = "Volume";
+
+    /// <summary>Chosen-level key of a mode (0, 1, 2), or null for modes without levels.</summary>
+    public static string? ChosenLevelKey(int mode) => mode switch { 0 => Clevels, 1 => Clevels1, 2 => Clevels2, _ => null };
+    /// <summary>Unlocked-level key of a mode (0, 1, 2), or null for modes without levels.</summary>
+    public static string? UnlockedLevelKey(int mode) => mode switch { 0 => Levels, 1 => Levels1, 2 => Levels2, _ => null };
+}
