@@ -1,0 +1,133 @@
+using System.Runtime.CompilerServices;
+using BusRoute.Engine;
+
+namespace BusRoute.Game.Fx;
+
+/// <summary>Every sound of the game, made in code the first time it is asked for and kept.
+/// Safe to use from any thread; the same clip object is handed out each time.</summary>
+public static class SoundBank
+{
+    const int EffectRate = 44100;
+
+    sealed record Entry(string Name, Func<float[]> Render, int Rate, bool Loop)
+    {
+        public readonly Lazy<AudioClip> Clip = new(() => new AudioClip(Name, Render(), Rate, Loop),
+            LazyThreadSafetyMode.ExecutionAndPublication);
+    }
+
+    static readonly Entry[] Entries =
+    {
+        new("Click", SynthEffects.Click, EffectRate, false),
+        new("Coin", SynthEffects.Coin, EffectRate, false),
+        new("Coin2", SynthEffects.Coin2, EffectRate, false),
+        new("Door", SynthEffects.Door, EffectRate, false),
+        new("DoorOpenLoop", SynthEffects.DoorOpenLoop, EffectRate, true),
+        new("Typing", SynthEffects.Typing, EffectRate, false),
+        new("Engine", SynthEffects.Engine, EffectRate, true),
+        new("Horn", SynthEffects.Horn, EffectRate, false),
+        new("Crash", SynthEffects.Crash, EffectRate, false),
+        new("Crash2", SynthEffects.Crash2, EffectRate, false),
+        new("SpeedAlert", SynthEffects.SpeedAlert, EffectRate, false),
+        new("SpeedAlert2", SynthEffects.SpeedAlert2, EffectRate, false),
+        new("LowFuel", SynthEffects.LowFuel, EffectRate, false),
+        new("Pickup", SynthEffects.Pickup, EffectRate, false),
+        new("Drop", SynthEffects.Drop, EffectRate, false),
+        new("Win", SynthEffects.Win, EffectRate, false),
+        new("Fail", SynthEffects.Fail, EffectRate, false),
+        new("Refuel", SynthEffects.Refuel, EffectRate, true),
+        new("Repair", SynthEffects.Repair, EffectRate, true),
+        new("Rotor", SynthEffects.Rotor, EffectRate, true),
+        new("Rain", SynthEffects.Rain, EffectRate, true),
+        new("Music0", Music.Calm, Score.Rate, true),
+        new("Music1", Music.Drive, Score.Rate, true),
+        new("Music2", Music.Relaxed, Score.Rate, true),
+    };
+
+    static readonly Dictionary<string, Entry> ByNameTable =
+        Entries.ToDictionary(e => e.Name, StringComparer.OrdinalIgnoreCase);
+
+    static readonly Lazy<IReadOnlyList<AudioClip>> AllClips =
+        new(() => Array.AsReadOnly(Entries.Select(e => e.Clip.Value).ToArray()), LazyThreadSafetyMode.ExecutionAndPublication);
+
+    static AudioClip Get([CallerMemberName] string name = "") => ByNameTable[name].Clip.Value;
+
+    /// <summary>UI button.</summary>
+    public static AudioClip Click => Get();
+    /// <summary>Coin pick-up: a bright two-note chime.</summary>
+    public static AudioClip Coin => Get();
+    /// <summary>The other coin sound (hearts and second coins).</summary>
+    public static AudioClip Coin2 => Get();
+    /// <summary>Bus door: air hiss and a clunk, 0.8 s.</summary>
+    public static AudioClip Door => Get();
+    /// <summary>Soft beeps while the doors stand open; loops.</summary>
+    public static AudioClip DoorOpenLoop => Get();
+    /// <summary>One typewriter key, 60 ms; play once per typed character.</summary>
+    public static AudioClip Typing => Get();
+    /// <summary>Idle diesel, one second, loops; raise the pitch with the rpm.</summary>
+    public static AudioClip Engine => Get();
+    public static AudioClip Horn => Get();
+    /// <summary>Collision thud.</summary>
+    public static AudioClip Crash => Get();
+    /// <summary>Heavier collision with glass.</summary>
+    public static AudioClip Crash2 => Get();
+    /// <summary>Speeding warning: two beeps.</summary>
+    public static AudioClip SpeedAlert => Get();
+    /// <summary>Speeding warning: a high-low pair.</summary>
+    public static AudioClip SpeedAlert2 => Get();
+    /// <summary>Tank almost empty: three falling beeps.</summary>
+    public static AudioClip LowFuel => Get();
+    /// <summary>Passenger greeting jingle.</summary>
+    public static AudioClip Pickup => Get();
+    /// <summary>Passenger drop-off jingle.</summary>
+    public static AudioClip Drop => Get();
+    /// <summary>Level won: fanfare, about 2 s.</summary>
+    public static AudioClip Win => Get();
+    /// <summary>Level failed: falling trombone, about 1.5 s.</summary>
+    public static AudioClip Fail => Get();
+    /// <summary>Fuel pouring; loops.</summary>
+    public static AudioClip Refuel => Get();
+    /// <summary>Workshop tools at work; loops.</summary>
+    public static AudioClip Repair => Get();
+    /// <summary>Helicopter rotor; loops; raise the pitch with the engine force.</summary>
+    public static AudioClip Rotor => Get();
+    /// <summary>Rain; loops.</summary>
+    public static AudioClip Rain => Get();
+    /// <summary>Calm menu music; loops.</summary>
+    public static AudioClip Music0 => Get();
+    /// <summary>Upbeat driving music; loops.</summary>
+    public static AudioClip Music1 => Get();
+    /// <summary>Relaxed music; loops.</summary>
+    public static AudioClip Music2 => Get();
+
+    /// <summary>The three music tracks, in order.</summary>
+    public static IReadOnlyList<AudioClip> MusicTracks => new[] { Music0, Music1, Music2 };
+
+    /// <summary>Names of every clip, in the order of <see cref="All"/>; asking for them builds nothing.</summary>
+    public static IReadOnlyList<string> Names { get; } = Array.AsReadOnly(Entries.Select(e => e.Name).ToArray());
+
+    /// <summary>Every clip (builds those not built yet).</summary>
+    public static IReadOnlyList<AudioClip> All => AllClips.Value;
+
+    /// <summary>The clip of that name (case ignored); builds only that one.</summary>
+    /// <exception cref="KeyNotFoundException">No clip has that name.</exception>
+    public static AudioClip ByName(string name)
+    {
+        ArgumentNullException.ThrowIfNull(name);
+        if (!ByNameTable.TryGetValue(name, out var e)) throw new KeyNotFoundException($"No sound named '{name}'.");
+        return e.Clip.Value;
+    }
+
+    public static bool TryGet(string name, out AudioClip clip)
+    {
+        if (name != null && ByNameTable.TryGetValue(name, out var e)) { clip = e.Clip.Value; return true; }
+        clip = null!;
+        return false;
+    }
+
+    /// <summary>Renders a clip afresh, bypassing the cache (same samples every time).</summary>
+    internal static AudioClip Render(string name)
+    {
+        var e = ByNameTable[name];
+        return new AudioClip(e.Name, e.Render(), e.Rate, e.Loop);
+    }
+}
