@@ -1,0 +1,127 @@
+using BusRoute.Engine;
+
+namespace BusRoute.Game.Scenes.Art;
+
+/// <summary>
+/// Every picture the game draws for itself, made on first use and kept. Pictures hold no text.
+/// Icons are 128x128, white on transparent unless coloured by nature (power buttons, coin, gift, pedals).
+/// </summary>
+public static class GameArt
+{
+    public const int IconSize = 128;
+    public const int PortraitSize = 256;
+    public const int WheelSize = 256;
+
+    /// <summary>Corner radius of <see cref="PanelBackground"/>, in its pixels; slice 9-way at this border.</summary>
+    public const int PanelCornerRadius = UiArt.PanelRadius;
+
+    /// <summary>Corner radius of both button backgrounds; slice 9-way at this border.</summary>
+    public const int ButtonCornerRadius = UiArt.ButtonRadius;
+
+    static readonly Dictionary<string, Func<Picture>> Makers = new(StringComparer.Ordinal)
+    {
+        ["Driver0"] = () => DriverArt.Make(0, "Driver0"),
+        ["Driver1"] = () => DriverArt.Make(1, "Driver1"),
+        ["Driver2"] = () => DriverArt.Make(2, "Driver2"),
+        ["Driver3"] = () => DriverArt.Make(3, "Driver3"),
+        [nameof(EngineOn)] = () => IconArt.Power(nameof(EngineOn), Palette.Green, Palette.GreenDark),
+        [nameof(EngineOff)] = () => IconArt.Power(nameof(EngineOff), Palette.Red, Palette.RedDark),
+        [nameof(Door)] = IconArt.Door,
+        [nameof(Pause)] = IconArt.Pause,
+        [nameof(Play)] = IconArt.Play,
+        [nameof(Music)] = IconArt.Music,
+        [nameof(Respawn)] = IconArt.Respawn,
+        [nameof(Fuel)] = IconArt.Fuel,
+        [nameof(Coin)] = IconArt.Coin,
+        [nameof(Gift)] = IconArt.Gift,
+        [nameof(Check)] = IconArt.Check,
+        [nameof(Male)] = IconArt.Male,
+        [nameof(Female)] = IconArt.Female,
+        [nameof(Settings)] = IconArt.Settings,
+        [nameof(Home)] = IconArt.Home,
+        [nameof(Restart)] = IconArt.Restart,
+        [nameof(Next)] = IconArt.Next,
+        [nameof(Star)] = IconArt.Star,
+        [nameof(SteeringWheel)] = IconArt.SteeringWheel,
+        [nameof(Pedal)] = IconArt.Pedal,
+        [nameof(BrakePedal)] = IconArt.BrakePedal,
+        [nameof(ArrowLeft)] = () => IconArt.Chevron(nameof(ArrowLeft), left: true),
+        [nameof(ArrowRight)] = () => IconArt.Chevron(nameof(ArrowRight), left: false),
+        [nameof(Lock)] = IconArt.Lock,
+        [nameof(PanelBackground)] = UiArt.Panel,
+        [nameof(ButtonBackground)] = () => UiArt.Button(nameof(ButtonBackground), dark: false),
+        [nameof(ButtonBackgroundDark)] = () => UiArt.Button(nameof(ButtonBackgroundDark), dark: true),
+        [nameof(MenuBackdrop)] = UiArt.MenuBackdrop,
+        [nameof(GaugeRing)] = UiArt.GaugeRing,
+        [nameof(Vignette)] = UiArt.Vignette,
+    };
+
+    static readonly Dictionary<string, Lazy<Picture>> Cache =
+        Makers.ToDictionary(kv => kv.Key, kv => new Lazy<Picture>(kv.Value, LazyThreadSafetyMode.ExecutionAndPublication), StringComparer.Ordinal);
+
+    /// <summary>All picture names, in a fixed order.</summary>
+    public static IReadOnlyList<string> Names { get; } = Makers.Keys.ToArray();
+
+    /// <summary>The picture of that name (case-sensitive), made on first use.</summary>
+    /// <exception cref="KeyNotFoundException">no picture has that name</exception>
+    public static Picture ByName(string name)
+    {
+        ArgumentNullException.ThrowIfNull(name);
+        if (!Cache.TryGetValue(name, out var lazy))
+            throw new KeyNotFoundException($"no game picture named '{name}'; known: {string.Join(", ", Names)}");
+        return lazy.Value;
+    }
+
+    public static bool TryByName(string name, out Picture? picture)
+    {
+        picture = name != null && Cache.TryGetValue(name, out var lazy) ? lazy.Value : null;
+        return picture != null;
+    }
+
+    /// <summary>The four driver portraits, entries 0 to 3 of "PlayerImage": two men, two women.</summary>
+    public static IReadOnlyList<Picture> DriverPictures =>
+        new[] { ByName("Driver0"), ByName("Driver1"), ByName("Driver2"), ByName("Driver3") };
+
+    public static Picture EngineOn => ByName(nameof(EngineOn));
+    public static Picture EngineOff => ByName(nameof(EngineOff));
+    public static Picture Door => ByName(nameof(Door));
+    public static Picture Pause => ByName(nameof(Pause));
+    public static Picture Play => ByName(nameof(Play));
+    public static Picture Music => ByName(nameof(Music));
+    public static Picture Respawn => ByName(nameof(Respawn));
+    public static Picture Fuel => ByName(nameof(Fuel));
+    public static Picture Coin => ByName(nameof(Coin));
+    public static Picture Gift => ByName(nameof(Gift));
+    public static Picture Check => ByName(nameof(Check));
+    public static Picture Male => ByName(nameof(Male));
+    public static Picture Female => ByName(nameof(Female));
+    public static Picture Settings => ByName(nameof(Settings));
+    public static Picture Home => ByName(nameof(Home));
+    public static Picture Restart => ByName(nameof(Restart));
+    public static Picture Next => ByName(nameof(Next));
+    public static Picture Star => ByName(nameof(Star));
+    public static Picture SteeringWheel => ByName(nameof(SteeringWheel));
+    public static Picture Pedal => ByName(nameof(Pedal));
+    public static Picture BrakePedal => ByName(nameof(BrakePedal));
+    public static Picture ArrowLeft => ByName(nameof(ArrowLeft));
+    public static Picture ArrowRight => ByName(nameof(ArrowRight));
+    public static Picture Lock => ByName(nameof(Lock));
+
+    /// <summary>256x256 rounded navy panel; 9-slice with border <see cref="PanelCornerRadius"/>.</summary>
+    public static Picture PanelBackground => ByName(nameof(PanelBackground));
+
+    /// <summary>320x96 yellow rounded button; 9-slice with border <see cref="ButtonCornerRadius"/>.</summary>
+    public static Picture ButtonBackground => ByName(nameof(ButtonBackground));
+
+    /// <summary>320x96 navy rounded button; 9-slice with border <see cref="ButtonCornerRadius"/>.</summary>
+    public static Picture ButtonBackgroundDark => ByName(nameof(ButtonBackgroundDark));
+
+    /// <summary>1280x720 main-menu backdrop: the city at dusk with a bus on the road.</summary>
+    public static Picture MenuBackdrop => ByName(nameof(MenuBackdrop));
+
+    /// <summary>256x256 ring for the stop gauge (fill it radially).</summary>
+    public static Picture GaugeRing => ByName(nameof(GaugeRing));
+
+    /// <summary>640x360 darkening towards the edges, to stretch over the screen.</summary>
+    public static Picture Vignette => ByName(nameof(Vignette));
+}
