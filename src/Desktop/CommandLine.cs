@@ -1,0 +1,124 @@
+using System.Globalization;
+
+namespace BusRoute.Desktop;
+
+/// <summary>What the player (or a script) asked for on the command line.</summary>
+public sealed class LaunchOptions
+{
+    public string? DataDir { get; set; }
+    public string? Scene { get; set; }
+    public int? Mode { get; set; }
+    public int? Level { get; set; }
+    /// <summary>Run this many game frames, then exit 0.</summary>
+    public int? Frames { get; set; }
+    public string? Screenshot { get; set; }
+    public int Width { get; set; } = CommandLine.DefaultWidth;
+    public int Height { get; set; } = CommandLine.DefaultHeight;
+    public bool Fullscreen { get; set; }
+    public bool Help { get; set; }
+}
+
+/// <summary>A command line that cannot be run; the message is one line for the terminal.</summary>
+public sealed class UsageException(string message) : Exception(message);
+
+public static class CommandLine
+{
+    public const int DefaultWidth = 1280;
+    public const int DefaultHeight = 720;
+    const int MinWidth = 320, MinHeight = 200, MaxSide = 16384;
+
+    public const string Synopsis =
+        "usage: busroute [--data-dir DIR] [--scene NAME] [--mode M --level L] [--frames N] [--screenshot FILE]\n" +
+        "                [--width W --height H] [--fullscreen] [--help]";
+
+    public const string Usage = Synopsis + "\n" +
+        "  --data-dir DIR     folder of the saved game (default $XDG_DATA_HOME/busroute or ~/.local/share/busroute)\n" +
+        "  --scene NAME       start in this scene instead of the start-up screen\n" +
+        "  --mode M --level L choose mode M (0 career, 1 parking, 2 fly) and its level L (0-29), as the level screen does\n" +
+        "  --frames N         run N frames at 1/60 s each, then exit\n" +
+        "  --screenshot FILE  save the last frame as a PNG picture\n" +
+        "  --width W --height H  window size in pixels (default 1280x720)\n" +
+        "  --fullscreen       start in full screen (F11 switches)\n" +
+        "  --help             show this text";
+
+    /// <summary>Reads the arguments; both "--opt value" and "--opt=value" work.</summary>
+    /// <exception cref="UsageException">unknown option, missing or bad value</exception>
+    public static LaunchOptions Parse(IReadOnlyList<string> args)
+    {
+        var o = new LaunchOptions();
+        for (int i = 0; i < args.Count; i++)
+        {
+            string arg = args[i];
+            string name = arg;
+            string? inline = null;
+            int eq = arg.IndexOf('=');
+            if (arg.StartsWith("--", StringComparison.Ordinal) && eq > 2)
+            {
+                name = arg[..eq];
+                inline = arg[(eq + 1)..];
+            }
+
+            string Value()
+            {
+                if (inline != null) return inline;
+                if (i + 1 >= args.Count) throw new UsageException($"{name} needs a value");
+                return args[++i];
+            }
+
+            switch (name)
+            {
+                case "--help":
+                case "-h":
+                    if (inline != null) throw new UsageException($"{name} takes no value");
+                    o.Help = true;
+                    break;
+                case "--fullscreen":
+                    if (inline != null) throw new UsageException($"{name} takes no value");
+                    o.Fullscreen = true;
+                    break;
+                case "--data-dir":
+                    o.DataDir = NonEmpty(name, Value());
+                    break;
+                case "--scene":
+                    o.Scene = NonEmpty(name, Value());
+                    break;
+                case "--screenshot":
+                    o.Screenshot = NonEmpty(name, Value());
+                    break;
+                case "--mode":
+                    o.Mode = Number(name, Value(), 0, 1000);
+                    break;
+                case "--level":
+                    o.Level = Number(name, Value(), 0, 1000);
+                    break;
+                case "--frames":
+                    o.Frames = Number(name, Value(), 1, int.MaxValue);
+                    break;
+                case "--width":
+                    o.Width = Number(name, Value(), MinWidth, MaxSide);
+                    break;
+                case "--height":
+                    o.Height = Number(name, Value(), MinHeight, MaxSide);
+                    break;
+                default:
+                    throw new UsageException(arg.StartsWith('-') ? $"unknown option '{arg}'" : $"unexpected argument '{arg}'");
+            }
+        }
+        if (o.Help) return o;
+        if (o.Mode.HasValue != o.Level.HasValue)
+            throw new UsageException("--mode and --level go together");
+        return o;
+    }
+
+    static string NonEmpty(string name, string v) =>
+        string.IsNullOrWhiteSpace(v) ? throw new UsageException($"{name} needs a value") : v;
+
+    static int Number(string name, string v, int min, int max)
+    {
+        if (!int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out int n))
+            throw new UsageException($"{name} needs a whole number, got '{v}'");
+        if (n < min || n > max)
+            throw new UsageException(max == int.MaxValue ? $"{name} must be at least {min}, got {n}" : $"{name} must be between {min} and {max}, got {n}");
+        return n;
+    }
+}

@@ -1,0 +1,52 @@
+using System.Runtime.InteropServices;
+
+namespace BusRoute.Desktop;
+
+/// <summary>
+/// Tells whether a window can be opened at all. Opening a window without a reachable X display
+/// kills the process inside the native library, so this runs before the window is made.
+/// </summary>
+public static partial class DisplayProbe
+{
+    public const string NoDisplayMessage =
+        "busroute: no display available (DISPLAY is not set or unreachable); the game needs a graphical desktop";
+
+    public static bool DisplayAvailable()
+    {
+        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return true;
+        string? display = Environment.GetEnvironmentVariable("DISPLAY");
+        if (!string.IsNullOrEmpty(display)) return XDisplayAnswers();
+        return WaylandSocketExists();
+    }
+
+    static bool XDisplayAnswers()
+    {
+        try
+        {
+            nint d = XOpenDisplay(0);
+            if (d == 0) return false;
+            XCloseDisplay(d);
+            return true;
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or BadImageFormatException)
+        {
+            // no libX11 to ask: trust DISPLAY
+            return true;
+        }
+    }
+
+    static bool WaylandSocketExists()
+    {
+        string? wayland = Environment.GetEnvironmentVariable("WAYLAND_DISPLAY");
+        if (string.IsNullOrEmpty(wayland)) return false;
+        if (Path.IsPathRooted(wayland)) return File.Exists(wayland);
+        string? runtime = Environment.GetEnvironmentVariable("XDG_RUNTIME_DIR");
+        return !string.IsNullOrEmpty(runtime) && File.Exists(Path.Combine(runtime, wayland));
+    }
+
+    [LibraryImport("libX11.so.6")]
+    private static partial nint XOpenDisplay(nint name);
+
+    [LibraryImport("libX11.so.6")]
+    private static partial int XCloseDisplay(nint display);
+}

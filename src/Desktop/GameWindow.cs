@@ -1,0 +1,240 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
+using BusRoute.Engine;
+using BusRoute.Game.Scenes;
+using Raylib_cs;
+
+namespace BusRoute.Desktop;
+
+/// <summary>
+/// The game in a window. Each frame: devices are sampled into the host's input, the host runs its
+/// frame, the audio device follows the sources, then the world, the UI canvases and the behaviours'
+/// overlay labels are drawn. With --frames every frame lasts exactly 1/60 s of game time and vsync is off, so a scripted
+/// run shows the same moment on any machine, as fast as the machine draws.
+/// </summary>
+public sealed unsafe class GameWindow
+{
+    const float ScriptedFrameTime = 1f / 60f;
+    const float MaxFrameTime = 0.25f;
+    static readonly Color Back = new(14, 26, 43, 255);
+
+    readonly LaunchOptions _options;
+    readonly SceneCatalog _catalog;
+    readonly string _dataDir;
+
+    public GameWindow(LaunchOptions options, SceneCatalog catalog, string dataDir)
+    {
+        _options = options;
+        _catalog = catalog;
+        _dataDir = dataDir;
+    }
+
+    bool Scripted => _options.Frames.HasValue;
+
+    public int Run()
+    {
+        var platform = new DesktopPlatform();
+        using var host = new GameHost(new HostOptions
+        {
+            DataDir = _dataDir,
+            Platform = platform,
+            Catalog = _catalog,
+            Seed = Environment.TickCount,
+        });
+
+        if (_options.Mode is int mode && _options.Level is int level)
+        {
+            string? error = GameScenes.ApplyLaunchChoice(host, mode, level);
+            if (error != null)
+            {
+                Console.Error.WriteLine($"busroute: {error}");
+                Console.Error.WriteLine(CommandLine.Synopsis);
+                return 2;
+            }
+        }
+        var bindings = ControlBindings.LoadOrCreate(_dataDir);
+        // Ctrl+C or a polite kill ends the loop like the game's own quit, so the window closes cleanly
+        using var interrupt = OnSignal(PosixSignal.SIGINT, platform);
+        using var terminate = OnSignal(PosixSignal.SIGTERM, platform);
+
+        OpenWindow(host);
+        platform.WindowReady = true;
+        try
+        {
+            using var fonts = new FontSet();
+            host.Ui.Measurer = fonts;
+            using var ui = new UiRenderer(fonts);
+            var overlays = new Overlays(fonts);
+            var loading = new LoadingScreen(fonts);
+            var input = new InputDevices(bindings);
+            using var audio = new AudioDevice();
+            using var world = new World.WorldRenderer();
+
+            if (!LoadFirstScene(host, platform, loading, fonts)) return 0;
+
+            var pacing = new FramePacing(Scripted);
+            int frames = 0;
+            while (!Raylib.WindowShouldClose())
+            {
+                float dt = Scripted ? ScriptedFrameTime : Math.Clamp(Raylib.GetFrameTime(), 0f, MaxFrameTime);
+                pacing.Note(Raylib.GetFrameTime());
+                if (Raylib.IsKeyPressed(KeyboardKey.F11)) ToggleFullscreen();
+
+                input.Sample(host.Input, dt);
+                host.Frame(dt);
+                audio.Sync(host.Audio);
+                frames++;
+                bool last = _options.Frames is int n && frames >= n;
+                // a game that quits before its frames are done still leaves its last frame
+                bool ending = last || host.QuitRequested || platform.QuitRequested;
+
+                fonts.Refresh();
+                int w = Raylib.GetRenderWidth(), h = Raylib.GetRenderHeight();
+                Raylib.BeginDrawing();
+                Raylib.ClearBackground(Back);
+                world.Draw(host, w, h);
+                ui.Draw(host);
+                // the behaviours' own labels go on top of everything, like a debug layer
+                overlays.Draw(host);
+                if (ending && _options.Screenshot != null)
+                {
+                    Rlgl.DrawRenderBatchActive();
+                    if (!SaveScreenshot(_options.Screenshot)) { Raylib.EndDrawing(); return 1; }
+                }
+                Raylib.EndDrawing();
+                if (ending) break;
+            }
+            Log.Info($"window closed after {frames} frames");
+            return 0;
+        }
+        finally
+        {
+            platform.WindowReady = false;
+            Raylib.CloseWindow();
+        }
+    }
+
+    void OpenWindow(GameHost host)
+    {
+        var flags = ConfigFlags.ResizableWindow;
+        if (!Scripted) flags |= ConfigFlags.VSyncHint;
+        // multisampling is chosen with the window; the high quality preset asks for it
+        if (host.Render.QualityPreset >= 8) flags |= ConfigFlags.Msaa4xHint;
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(flags);
+        Raylib.InitWindow(_options.Width, _options.Height, "BusRoute");
+        if (!Raylib.IsWindowReady()) throw new InvalidOperationException("the window could not be opened");
+        // Escape is the game's back key, not a way out
+        Raylib.SetExitKey(KeyboardKey.Null);
+        Raylib.SetWindowMinSize(480, 270);
+        if (_options.Fullscreen) ToggleFullscreen();
+    }
+
+    static PosixSignalRegistration? OnSignal(PosixSignal signal, DesktopPlatform platform)
+    {
+        try
+        {
+            return PosixSignalRegistration.Create(signal, ctx =>
+            {
+                ctx.Cancel = true;
+                platform.Quit();
+            });
+        }
+        catch (PlatformNotSupportedException) { return null; }
+    }
+
+    static void ToggleFullscreen() => Raylib.ToggleBorderlessWindowed();
+
+    /// <summary>Shows the loading screen while the first scene builds; false when the window was closed meanwhile.</summary>
+    bool LoadFirstScene(GameHost host, DesktopPlatform platform, LoadingScreen loading, FontSet fonts)
+    {
+        int first = _options.Scene != null ? _catalog.IndexOf(_options.Scene) : 0;
+        DrawLoading(loading, 0.05f);
+        var op = host.LoadSceneInBackground(first) ?? throw new InvalidOperationException($"scene {first} cannot be loaded");
+        while (!op.IsDone)
+        {
+            if (Raylib.WindowShouldClose() || platform.QuitRequested || host.QuitRequested) return false;
+            host.Input.WindowSize = new Vector2(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+            host.Frame(Scripted ? ScriptedFrameTime : Math.Clamp(Raylib.GetFrameTime(), 0f, MaxFrameTime));
+            fonts.Refresh();
+            DrawLoading(loading, 0.05f + 0.95f * op.Progress);
+        }
+        return true;
+    }
+
+    static void DrawLoading(LoadingScreen loading, float progress)
+    {
+        Raylib.BeginDrawing();
+        loading.Draw(Raylib.GetRenderWidth(), Raylib.GetRenderHeight(), progress);
+        Raylib.EndDrawing();
+    }
+
+    /// <summary>Writes the frame being drawn as PNG (the folder is made first).</summary>
+    static bool SaveScreenshot(string file)
+    {
+        string path = Path.GetFullPath(file);
+        try
+        {
+            string? dir = Path.GetDirectoryName(path);
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"busroute: cannot write the screenshot to {path}: {e.Message}");
+            return false;
+        }
+
+        var image = Raylib.LoadImageFromScreen();
+        try
+        {
+            bool ok;
+            if (path.EndsWith(".png", StringComparison.OrdinalIgnoreCase)) ok = Raylib.ExportImage(image, path);
+            else
+            {
+                // any other name still gets a PNG
+                int size = 0;
+                byte* png;
+                fixed (byte* type = ".png\0"u8) png = Raylib.ExportImageToMemory(image, (sbyte*)type, &size);
+                ok = png != null && size > 0;
+                if (ok)
+                {
+                    try { File.WriteAllBytes(path, new ReadOnlySpan<byte>(png, size).ToArray()); }
+                    catch (Exception e) when (e is IOException or UnauthorizedAccessException) { ok = false; }
+                    finally { Raylib.MemFree(png); }
+                }
+            }
+            if (!ok) Console.Error.WriteLine($"busroute: cannot write the screenshot to {path}");
+            else Log.Info($"screenshot written to {path} ({image.Width}x{image.Height})");
+            return ok;
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+
+    /// <summary>When vsync does not hold the frame rate (a virtual screen), a frame cap takes over.</summary>
+    sealed class FramePacing(bool scripted)
+    {
+        int _count;
+        double _sum;
+        bool _decided = scripted;
+
+        public void Note(float frameTime)
+        {
+            if (_decided) return;
+            if (++_count <= 10) return; // the first frames include start-up work
+            _sum += frameTime;
+            if (_count < 70) return;
+            _decided = true;
+            double average = _sum / (_count - 10);
+            int refresh = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
+            int rate = refresh is >= 30 and <= 360 ? refresh : 60;
+            if (average > 0 && 1 / average > rate * 1.4)
+            {
+                Raylib.SetTargetFPS(rate);
+                Log.Info($"vsync does not pace frames ({1 / average:0} fps); capped at {rate} fps");
+            }
+        }
+    }
+}

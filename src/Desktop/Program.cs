@@ -1,0 +1,99 @@
+using BusRoute.Engine;
+using BusRoute.Game.Scenes;
+
+namespace BusRoute.Desktop;
+
+public static class Program
+{
+    /// <summary>0: ran (or --help); 1: no display or a failure; 2: a command line that cannot run.</summary>
+    public static int Main(string[] args)
+    {
+        LaunchOptions options;
+        try
+        {
+            options = CommandLine.Parse(args);
+        }
+        catch (UsageException e)
+        {
+            return BadCommandLine(e.Message);
+        }
+        if (options.Help)
+        {
+            Console.WriteLine(CommandLine.Usage);
+            return 0;
+        }
+
+        SceneCatalog catalog;
+        try
+        {
+            catalog = GameScenes.Create();
+        }
+        catch (Exception e)
+        {
+            Console.Error.WriteLine($"busroute: the game's scenes could not be listed ({e.GetType().Name}: {e.Message})");
+            return 1;
+        }
+        if (catalog.Count == 0)
+        {
+            Console.Error.WriteLine("busroute: the game has no scenes");
+            return 1;
+        }
+        if (options.Scene != null && !catalog.Contains(options.Scene))
+        {
+            Console.Error.WriteLine($"busroute: no scene named '{options.Scene}' (scenes: {string.Join(", ", catalog.Names)})");
+            return 2;
+        }
+
+        // the game checks the mode and level; a throwaway store takes them, so a bad pair stops here, display or not
+        if (options.Mode is int mode && options.Level is int level)
+        {
+            string? error;
+            using (var probe = new GameHost(new HostOptions { Catalog = catalog })) error = GameScenes.ApplyLaunchChoice(probe, mode, level);
+            if (error != null) return BadCommandLine(error);
+        }
+
+        if (!DisplayProbe.DisplayAvailable())
+        {
+            Console.Error.WriteLine(DisplayProbe.NoDisplayMessage);
+            return 1;
+        }
+
+        string dataDir = Path.GetFullPath(options.DataDir ?? DefaultDataDir());
+        Log.OpenFile(dataDir);
+        try
+        {
+            return new GameWindow(options, catalog, dataDir).Run();
+        }
+        catch (Exception e)
+        {
+            // the whole story goes to the log; the terminal gets one line
+            Log.ToStandardError = false;
+            Log.Error($"the game stopped: {e}");
+            Console.Error.WriteLine($"busroute: the game stopped after an error ({e.GetType().Name}: {e.Message}); details in {Path.Combine(dataDir, "busroute.log")}");
+            return 1;
+        }
+        finally
+        {
+            Log.CloseFile();
+        }
+    }
+
+    static int BadCommandLine(string message)
+    {
+        Console.Error.WriteLine($"busroute: {message}");
+        Console.Error.WriteLine(CommandLine.Synopsis);
+        Console.Error.WriteLine("try 'busroute --help' for more");
+        return 2;
+    }
+
+    /// <summary>$XDG_DATA_HOME/busroute, else ~/.local/share/busroute (the user's local application data elsewhere).</summary>
+    public static string DefaultDataDir()
+    {
+        if (OperatingSystem.IsWindows() || OperatingSystem.IsMacOS())
+            return Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData), "busroute");
+        string? xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
+        if (!string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg)) return Path.Combine(xdg, "busroute");
+        string home = Environment.GetEnvironmentVariable("HOME") is { Length: > 0 } h ? h : Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+        return Path.Combine(home, ".local", "share", "busroute");
+    }
+}

@@ -1,0 +1,41 @@
+namespace BusRoute.Engine;
+
+/// <summary>What one graphics quality preset draws.</summary>
+/// <param name="DrawDistance">Nothing farther than this is drawn (metres); the camera's far distance may be nearer.</param>
+/// <param name="DrawDetails">Whether meshes marked IsDetail are drawn at all.</param>
+/// <param name="DetailDistance">Detail meshes farther than this are not drawn (metres).</param>
+/// <param name="Shadows">Sun shadows of the meshes that cast them.</param>
+/// <param name="ShadowMapSize">Side of the shadow map in texels (0 without shadows).</param>
+/// <param name="ShadowRange">Metres around the followed object that the sun's shadows cover.</param>
+/// <param name="Msaa">4x multisampling. The window's sample count is fixed when it opens, so this applies from the next start.</param>
+public sealed record QualityPreset(int Index, string Name, float DrawDistance, bool DrawDetails, float DetailDistance,
+    bool Shadows, int ShadowMapSize, float ShadowRange, bool Msaa);
+
+/// <summary>
+/// The quality presets by index: 6 low, 7 medium, 8 high. The renderer reads the preset of
+/// <see cref="RenderSettings.QualityPreset"/> every frame, so a change applies at once (except
+/// multisampling, see <see cref="QualityPreset.Msaa"/>).
+/// </summary>
+public static class QualityPresets
+{
+    public const int Low = 6, Medium = 7, High = 8;
+
+    static readonly QualityPreset[] _table =
+    {
+        new(Low, "Low", DrawDistance: 170f, DrawDetails: false, DetailDistance: 0f, Shadows: false, ShadowMapSize: 0, ShadowRange: 0f, Msaa: false),
+        new(Medium, "Medium", DrawDistance: 320f, DrawDetails: true, DetailDistance: 90f, Shadows: true, ShadowMapSize: 1024, ShadowRange: 45f, Msaa: false),
+        new(High, "High", DrawDistance: 600f, DrawDetails: true, DetailDistance: 220f, Shadows: true, ShadowMapSize: 2048, ShadowRange: 70f, Msaa: true),
+    };
+
+    public static IReadOnlyList<QualityPreset> All => _table;
+
+    /// <summary>The preset of an index; an index that names no preset gets the medium one.</summary>
+    public static QualityPreset For(int index)
+    {
+        foreach (var p in _table) if (p.Index == index) return p;
+        return _table[1];
+    }
+
+    /// <summary>The preset the host draws with now.</summary>
+    public static QualityPreset Current(GameHost host) => For(host.Render.QualityPreset);
+}

@@ -1,0 +1,125 @@
+using System.Globalization;
+using BusRoute.Engine;
+using BusRoute.Game.State;
+
+namespace BusRoute.Game.Frontend;
+
+/// <summary>
+/// The settings panel: music and sound volumes, steering mode and graphics quality, and the coin
+/// balance. Its first start on a new installation writes the defaults.
+/// </summary>
+public sealed class SettingsSoundControl_Game : Behaviour
+{
+    /// <summary>Steering buttons (touch buttons, wheel, tilt); child 0 of each is its chosen mark.</summary>
+    public SceneObject? buttonControl, steeringControl, tiltControl;
+    /// <summary>Quality buttons; child 0 of each is its chosen mark.</summary>
+    public SceneObject? lowBtn, mediumBtn, highBtn;
+    public UiSlider? musicSlider, soundSlider;
+    /// <summary>Carries the music's audio source.</summary>
+    public SceneObject? bgSoungSource;
+    /// <summary>Each carries an audio source for sound effects.</summary>
+    public SceneObject[] SoungEffectSource = Array.Empty<SceneObject>();
+    public UiText? coinText;
+
+    /// <summary>Quality presets of the renderer for low, medium and high.</summary>
+    public static readonly int[] QualityPresets = { 6, 7, 8 };
+
+    /// <summary>Devices with more memory than this start at medium quality, others at low.</summary>
+    public const long MediumQualityMemoryMB = 2000;
+
+    protected override void OnStart()
+    {
+        if (Prefs.GetInt(PrefKeys.FirstStart) == 0)
+        {
+            Prefs.SetInt(PrefKeys.GameQuality, Host.Platform.DeviceMemoryMB > MediumQualityMemoryMB ? 1 : 0);
+            Prefs.SetInt(PrefKeys.FirstStart, 1);
+            Prefs.SetFloat(PrefKeys.MusicVolume, 1f);
+            Prefs.SetFloat(PrefKeys.SoundVolume, 1f);
+            Prefs.SetInt(PrefKeys.Coins, 50);
+        }
+
+        ApplyMusicVolume(Prefs.GetFloat(PrefKeys.MusicVolume));
+        ApplySoundVolume(Prefs.GetFloat(PrefKeys.SoundVolume));
+
+        int steering = Prefs.GetInt(PrefKeys.RCCControl);
+        if (SteeringMode.TrySet(steering)) SetMark(SteeringButton(steering), true);
+
+        int quality = Prefs.GetInt(PrefKeys.GameQuality);
+        if (quality >= 0 && quality <= 2)
+        {
+            Host.Render.QualityPreset = QualityPresets[quality];
+            SetMark(QualityButton(quality), true);
+        }
+
+        if (Profile_ControllerBus.IsGameplayLive(Host)) SteeringMode.Reapply();
+
+        musicSlider?.SetValueQuietly(Prefs.GetFloat(PrefKeys.MusicVolume));
+        soundSlider?.SetValueQuietly(Prefs.GetFloat(PrefKeys.SoundVolume));
+    }
+
+    protected override void OnFrame()
+    {
+        if (coinText != null) coinText.Text = Prefs.GetInt(PrefKeys.Coins).ToString(CultureInfo.InvariantCulture);
+    }
+
+    public void OnMusicSliderValueChange()
+    {
+        if (musicSlider == null) return;
+        Prefs.SetFloat(PrefKeys.MusicVolume, musicSlider.Value);
+        ApplyMusicVolume(musicSlider.Value);
+    }
+
+    public void OnSoundSliderValueChange()
+    {
+        if (soundSlider == null) return;
+        Prefs.SetFloat(PrefKeys.SoundVolume, soundSlider.Value);
+        ApplySoundVolume(soundSlider.Value);
+    }
+
+    public void SetRCCControls(int index)
+    {
+        if (SteeringMode.TrySet(index))
+        {
+            Prefs.SetInt(PrefKeys.RCCControl, index);
+            for (int i = 0; i < 3; i++) SetMark(SteeringButton(i), i == index);
+        }
+        if (Profile_ControllerBus.IsGameplayLive(Host)) SteeringMode.Reapply();
+    }
+
+    public void PickQualitySettings(int index)
+    {
+        if (index < 0 || index > 2) return;
+        Prefs.SetInt(PrefKeys.GameQuality, index);
+        for (int i = 0; i < 3; i++) SetMark(QualityButton(i), i == index);
+        Host.Render.QualityPreset = QualityPresets[index];
+    }
+
+    // a volume that is not a number plays at full volume rather than garbling the mix
+    static float Sane(float v) => float.IsFinite(v) ? Math.Clamp(v, 0f, 1f) : 1f;
+
+    void ApplyMusicVolume(float v)
+    {
+        v = Sane(v);
+        var music = bgSoungSource?.GetComponent<AudioSource>();
+        if (music != null) music.Volume = v;
+    }
+
+    void ApplySoundVolume(float v)
+    {
+        v = Sane(v);
+        foreach (var o in SoungEffectSource)
+        {
+            var s = o?.GetComponent<AudioSource>();
+            if (s != null) s.Volume = v;
+        }
+        Host.Ui.ClickVolume = v;
+    }
+
+    SceneObject? SteeringButton(int i) => i switch { 0 => buttonControl, 1 => steeringControl, 2 => tiltControl, _ => null };
+    SceneObject? QualityButton(int i) => i switch { 0 => lowBtn, 1 => mediumBtn, 2 => highBtn, _ => null };
+
+    static void SetMark(SceneObject? button, bool shown)
+    {
+        if (button != null && button.ChildCount > 0) button.Child(0).SetActive(shown);
+    }
+}

@@ -1,0 +1,16 @@
+namespace BusRoute.Game.Gameplay;
+
+/// <summary>Levels sent to the fuel station ("FuelRefill" trigger).</summary>
+public interface IFuelRefillLevel { void FuelRefillCall(); }
+
+/// <summary>Levels with a workshop repair ("WorkShop" trigger) and a police checkpoint ("CheckPost").</summary>
+public interface IWorkshopLevel { void WorkShop(); void PoliceWarning(); }
+
+/// <summary>Levels with a car wash ("CarWash" trigger, the wash's end).</summary>
+public interface ICarWashLevel { void CarWashCall(); void LetsGoToPickNow(); }
+
+/// <summary>The hurdle level: counts barrier hits.</summary>
+public interface IHurdleLevel { void BusHit(); }
+
+/// <summary>Parking levels: count barrier hits and end in the bay.</summary>
+public interface IParkingLevel { void BusHit(); void GameOver(); }

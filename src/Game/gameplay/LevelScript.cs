@@ -1,0 +1,52 @@
+using BusRoute.Engine;
+
+namespace BusRoute.Game.Gameplay;
+
+/// <summary>
+/// What every level script offers the stop staging: its stop cameras and triggers (set up with the
+/// scene), the counters that pick a stop, and the boarding and arrival calls.
+/// </summary>
+public abstract class LevelScript : Behaviour
+{
+    public SceneObject? startPosition;
+    public SceneObject? pickCamera, pickCollider, pickCamera1, pickCollider1;
+    public SceneObject? dropCamera, dropCollider, dropCamera1, dropCollider1, dropCamera2, dropCollider2;
+    public SceneObject? cutScene;
+    public SceneObject? person1, person2, person3;
+
+    /// <summary>Which pick-up stop is served (0 first, 1 second) in levels with two stops.</summary>
+    public virtual int PickCheck => 0;
+    /// <summary>Destinations served so far in levels with several destinations.</summary>
+    public virtual int DropCount => 0;
+
+    public virtual void PeopleSitInBus() { }
+    public virtual void PeopleSitInBus1() { }
+    public virtual void PassengerReachToDestination() { }
+    public virtual void PassengerReachToDestination1() { }
+    public virtual void PassengerReachToDestination2() { }
+
+    /// <summary>The briefing shown when the level starts.</summary>
+    public virtual string Briefing => "Drive through the town, collect coins and visit the stops.";
+
+    protected Gamebus_Simulator Sim => Gamebus_Simulator.ins!;
+
+    /// <summary>The standard start: bus at the start marker, driving view and engine button shown, first trigger shown.</summary>
+    protected void StandardStart(SceneObject? firstTrigger)
+    {
+        var sim = Sim;
+        var bus = sim.activeCar;
+        if (bus != null && startPosition != null)
+        {
+            bus.LocalPosition = startPosition.LocalPosition;
+            bus.LocalRotation = startPosition.LocalRotation;
+            bus.GetComponent<PhysicsBody>()?.ResetMotion();
+        }
+        sim.busCanvas?.SetActive(true);
+        sim.busCamera?.SetActive(true);
+        var follow = sim.busCamera?.GetComponent<FollowCamera>();
+        if (follow != null && bus != null) follow.Target = bus;
+        sim.busEngineButton?.SetActive(true);
+        bus?.SetActive(true);
+        firstTrigger?.SetActive(true);
+    }
+}

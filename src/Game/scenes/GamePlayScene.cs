@@ -1,0 +1,185 @@
+using System.Numerics;
+using BusRoute.Engine;
+using BusRoute.Game.Fx;
+using BusRoute.Game.Gameplay;
+using BusRoute.Game.Missions;
+using BusRoute.Game.Scenes.Art;
+using BusRoute.Game.Scenes.City;
+using BusRoute.Game.Scenes.Models;
+using BusRoute.Game.State;
+using BusRoute.Game.Story;
+
+namespace BusRoute.Game.Scenes;
+
+/// <summary>The driving scene "GamePlay_BusNew": the town, the buses, the camera, the HUD and the level containers.</summary>
+public static class GamePlayScene
+{
+    public const int CareerLevels = 30;
+    public const int ParkingLevels = 30;
+    public const int TrafficCars = 14;
+
+    public static void Build(Scene s)
+    {
+        int quality = Math.Clamp(s.Host.Prefs.GetInt(PrefKeys.GameQuality), 0, 2);
+        s.Host.Render.QualityPreset = 6 + quality;
+
+        // sky and weather
+        var envObj = s.CreateObject("Environment");
+        var env = envObj.AddComponent(new SceneEnvironment());
+        var city = CityBuilder.Build(s, quality);
+        s.Data[CityLayout.DataKey] = city;
+        s.Data[RoadGraph.DataKey] = city.Graph;
+        envObj.AddComponent(new Weather_Controller
+        {
+            environment = env,
+            skyBox = new List<SkyMaterial> { SkyMaterial.Sunny(), SkyMaterial.Rain(), SkyMaterial.Snow(), SkyMaterial.Night() },
+            envirenments = city.Environments.ToList(),
+        });
+
+        // the outcome flags
+        s.CreateObject("GameController").AddComponent(new Game_Controllerbus());
+
+        // buses, hidden until the level shows the chosen one
+        var busRoot = s.CreateObject("Buses");
+        var buses = new List<SceneObject>();
+        for (int i = 0; i < BusModels.Count; i++)
+        {
+            var parts = BusModels.Build(s, i, busRoot);
+            RigBus(s, parts);
+            parts.Root.SetActive(false);
+            buses.Add(parts.Root);
+        }
+
+        // the follow camera with the weather overlays
+        var camObj = s.CreateObject("BusCamera");
+        camObj.AddComponent(new CameraView { FieldOfView = 60, Near = 0.3f, Far = 600f, Priority = 0 });
+        var follow = camObj.AddComponent(new FollowCamera());
+        camObj.AddComponent(new ScreenOverlay { Kind = OverlayKind.Rain, Enabled = false });
+        camObj.AddComponent(new ScreenOverlay { Kind = OverlayKind.Snow, Enabled = false });
+        camObj.AddComponent(new RainAndSnowManager());
+        camObj.AddComponent(new BusCameraRules());
+        camObj.Position = city.StartMarkers[0].Pose.Position + new Vector3(0, 6, -10);
+        camObj.SetActive(false);
+
+        // an overview camera that shows the town while nothing else draws (the intro of the career levels)
+        var intro = s.CreateObject("IntroCamera");
+        intro.AddComponent(new CameraView { FieldOfView = 55, Far = 900f, Priority = -10 });
+        var mid = (city.Min + city.Max) / 2;
+        intro.Position = mid + new Vector3(-160, 110, -160);
+        intro.LookAt(mid);
+        intro.AddComponent(new rotatecam { speed = 0.15f });
+
+        // the gameplay controller and its sounds
+        var simObj = s.CreateObject("GamePlayController");
+        simObj.AddComponent(new AudioSource());
+        var sim = simObj.AddComponent(new Gamebus_Simulator
+        {
+            buses = buses,
+            busCamera = camObj,
+            busDoorClip = SoundBank.Door,
+            cashCollectClip = SoundBank.Coin,
+            cashCollectClip1 = SoundBank.Coin2,
+            bgAudioClips = new List<AudioClip> { SoundBank.Music0, SoundBank.Music1, SoundBank.Music2 },
+            collideWithObject = new List<AudioClip> { SoundBank.Crash, SoundBank.Crash2 },
+            speedAlert = new List<AudioClip> { SoundBank.SpeedAlert, SoundBank.SpeedAlert2 },
+            pickAudioClip = new List<AudioClip> { SoundBank.Pickup, SoundBank.Horn },
+            dropAudioClip = new List<AudioClip> { SoundBank.Drop, SoundBank.Horn },
+            driverSprite = GameArt.DriverPictures.ToList(),
+            Cutscene = intro,
+        });
+        var music = s.CreateObject("Music", simObj).AddComponent(new AudioSource { Clip = SoundBank.Music1, Loop = true, IsMusic = true, PlayWhenShown = true });
+        sim.source = music;
+        sim.bgAudioSource = s.CreateObject("MusicButtonSource", simObj).AddComponent(new AudioSource { IsMusic = true, Loop = true });
+        // effect sources; element 3 plays while the doors stand open
+        string[] fx = { "Effects", "Engine", "Horn", "DoorsOpen" };
+        foreach (var name in fx)
+        {
+            var o = s.CreateObject(name, simObj);
+            var src = o.AddComponent(new AudioSource());
+            if (name == "DoorsOpen") { src.Clip = SoundBank.DoorOpenLoop; src.Loop = true; }
+            sim.allAudioSource.Add(o);
+        }
+
+        // the driving HUD and the panels
+        var hud = GamePlayHud.Build(s, sim);
+        var minimapObj = s.CreateObject("Minimap");
+        var map = minimapObj.AddComponent(new Minimap
+        {
+            WorldMin = new Vector2(city.Min.X, city.Min.Z),
+            WorldMax = new Vector2(city.Max.X, city.Max.Z),
+        });
+        sim.mapComponent = map;
+        StoryPanels.Build(s);
+        s.CreateObject("Fps").AddComponent(new ShowFps());
+
+        // level containers
+        sim.allLevels = s.CreateObject("AllLevels");
+        for (int i = 0; i < CareerLevels; i++) LevelLayouts.BuildCareer(s, city, sim.allLevels, i);
+        sim.allParkingLevels = s.CreateObject("AllParkingLevels");
+        for (int i = 0; i < ParkingLevels; i++) LevelLayouts.BuildParking(s, city, sim.allParkingLevels, i);
+
+        // traffic
+        var traffic = s.CreateObject("Traffic");
+        var rng = new Random(17);
+        var lanes = city.Graph.Edges.Where(e => e.Kind == LaneKind.Road && e.Length > 30).ToList();
+        for (int i = 0; i < TrafficCars && lanes.Count > 0; i++)
+        {
+            var lane = lanes[(i * 7 + 3) % lanes.Count];
+            var car = CarModels.Build(s, CarModels.Kinds[i % CarModels.Kinds.Count], traffic, i);
+            car.Root.Tag = "TrafficCar";
+            car.Root.AddComponent(new PhysicsBody { IsKinematic = true, Mass = 1400 });
+            car.Root.AddComponent(new BoxCollider { Center = car.ColliderCenter, Size = car.ColliderSize });
+            car.Root.AddComponent(new TriggerManager());
+            car.Root.AddComponent(new MinimapMarker { Color = Rgba.Hex(0x9AA3AD), Icon = MinimapIcon.Dot, Size = 6, ClampToEdge = false });
+            car.Root.AddComponent(new TrafficDriver
+            {
+                Graph = city.Graph, Lane = lane, Along = (float)rng.NextDouble() * lane.Length,
+                CruiseSpeed = 8f + (float)rng.NextDouble() * 4f,
+                WheelVisuals = car.Wheels.Select(w => w.Object).ToList(), WheelRadius = car.WheelRadius,
+            });
+        }
+    }
+
+    /// <summary>Physics, wheels, door animation and the rule component of one bus.</summary>
+    internal static void RigBus(Scene s, BusParts parts)
+    {
+        var root = parts.Root;
+        root.Tag = "Player";
+        root.AddComponent(new PhysicsBody
+        {
+            Mass = 12000f,
+            CenterOfMass = new Vector3(0f, 0.75f, -0.4f),
+            NeverSleep = true,
+            ContinuousCollision = true,
+            AngularDrag = 0.5f,
+            Friction = 0.2f,
+        });
+        root.AddComponent(new BoxCollider { Center = parts.ColliderCenter, Size = parts.ColliderSize });
+        var v = new VehicleController { UseFuel = true, FuelTank = 100f, FuelLeft = 100f, FuelConsumptionRate = 0.35f };
+        foreach (var w in parts.Wheels)
+            v.Wheels.Add(new Wheel(w.LocalPosition, w.Radius, w.Steers, w.Driven, w.Object));
+        v.TankEmpty += () => Game_Controllerbus.isGameFail = true;
+        root.AddComponent(v);
+
+        // doors: the controller's "isDoorOpen" slides the leaves open and shut
+        var player = parts.Door.AddComponent(new AnimationPlayer());
+        player.Add(new AnimationClip("Open", 0.8f, false, (_, t) => parts.SetDoorOpen(Smooth(t / 0.8f))));
+        player.Add(new AnimationClip("Close", 0.8f, false, (_, t) => parts.SetDoorOpen(1f - Smooth(t / 0.8f))));
+        parts.Door.AddComponent(new AnimationController()).Bool("isDoorOpen", "Open", "Close");
+
+        root.AddComponent(new ComponentsInBus
+        {
+            busDoor = parts.Door,
+            passengerParent = parts.PassengerParent,
+            path1 = parts.WaypointPaths[0],
+            path2 = parts.WaypointPaths[1],
+            path3 = parts.WaypointPaths[2],
+            respawnPosition = parts.RespawnPoint,
+            myName = parts.NameText,
+            objectForLowResulution = parts.Details.ToList(),
+        });
+        root.AddComponent(new MinimapMarker { Color = Rgba.Hex(0xFCA311), Icon = MinimapIcon.Arrow, Size = 16, Order = 10 });
+    }
+
+    static float Smooth(float t) { t = MathUtil.Clamp01(t); return t * t * (3 - 2 * t); }
+}

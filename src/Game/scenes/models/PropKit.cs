@@ -1,0 +1,220 @@
+using System.Numerics;
+using BusRoute.Engine;
+using C = BusRoute.Game.Scenes.Models.ModelColors;
+
+namespace BusRoute.Game.Scenes.Models;
+
+/// <summary>Street furniture and greenery, appended to a builder in its current placement (front towards +z).</summary>
+public static class PropKit
+{
+    public enum TreeKind { Round, Tall, Pine, Bush }
+
+    public static void Tree(MeshBuilder b, TreeKind kind, float scale, Rgba leaves)
+    {
+        float s = scale;
+        switch (kind)
+        {
+            case TreeKind.Pine:
+                b.Paint(C.Trunk).Cylinder(Vector3.Zero, 0.22f * s, 1.4f * s, 5);
+                b.Paint(C.Pine).Cylinder(new Vector3(0, 1.1f * s, 0), 2.1f * s, 2.6f * s, 7, 0.9f * s);
+                b.Paint(C.Shade(C.Pine, 1.12f)).Cylinder(new Vector3(0, 3.2f * s, 0), 1.6f * s, 2.4f * s, 7, 0.4f * s, true, 20);
+                b.Paint(C.Shade(C.Pine, 1.22f)).Cylinder(new Vector3(0, 5.1f * s, 0), 1.0f * s, 2.0f * s, 7, 0f, true, 40);
+                break;
+            case TreeKind.Tall:
+                b.Paint(C.Trunk).Cylinder(Vector3.Zero, 0.2f * s, 3.2f * s, 5, 0.14f * s);
+                b.Paint(leaves).Sphere(new Vector3(0, 4.6f * s, 0), new Vector3(1.5f, 2.3f, 1.5f) * s, 4, 7);
+                b.Paint(C.Shade(leaves, 1.12f)).Sphere(new Vector3(0.3f * s, 6.0f * s, 0.2f * s), new Vector3(1.0f, 1.3f, 1.0f) * s, 3, 6);
+                break;
+            case TreeKind.Bush:
+                b.Paint(leaves).Sphere(new Vector3(0, 0.55f * s, 0), new Vector3(0.9f, 0.6f, 0.9f) * s, 3, 6);
+                b.Paint(C.Shade(leaves, 1.1f)).Sphere(new Vector3(0.5f * s, 0.45f * s, 0.3f * s), new Vector3(0.6f, 0.45f, 0.6f) * s, 3, 5);
+                break;
+            default:
+                b.Paint(C.Trunk).Cylinder(Vector3.Zero, 0.24f * s, 2.4f * s, 5, 0.17f * s);
+                b.CylinderBetween(new Vector3(0, 1.8f * s, 0), new Vector3(0.7f * s, 2.8f * s, 0.2f * s), 0.1f * s, 4);
+                b.Paint(leaves).Sphere(new Vector3(0, 3.6f * s, 0), new Vector3(2.2f, 1.8f, 2.2f) * s, 4, 7);
+                b.Paint(C.Shade(leaves, 1.15f)).Sphere(new Vector3(0.8f * s, 4.3f * s, 0.4f * s), new Vector3(1.3f, 1.1f, 1.3f) * s, 3, 6);
+                b.Paint(C.Shade(leaves, 0.88f)).Sphere(new Vector3(-0.9f * s, 3.2f * s, -0.5f * s), new Vector3(1.2f, 1.0f, 1.2f) * s, 3, 6);
+                break;
+        }
+    }
+
+    /// <summary>Height of a tree's crown top (snow caps).</summary>
+    public static float TreeTop(TreeKind kind, float s) => kind switch { TreeKind.Pine => 7.1f * s, TreeKind.Tall => 7.3f * s, TreeKind.Bush => 1.15f * s, _ => 5.4f * s };
+
+    /// <summary>A street light: pole at the origin, arm reaching over the road along +z, a glowing head.</summary>
+    public static void StreetLight(MeshBuilder b, float reach = 1.8f)
+    {
+        b.Paint(C.MetalDark).Cylinder(Vector3.Zero, 0.14f, 0.5f, 6);
+        b.Paint(Rgba.Hex(0x5A616B)).Cylinder(new Vector3(0, 0.5f, 0), 0.09f, 6.2f, 6, 0.07f);
+        b.CylinderBetween(new Vector3(0, 6.4f, 0), new Vector3(0, 6.9f, reach * 0.45f), 0.06f, 5);
+        b.CylinderBetween(new Vector3(0, 6.9f, reach * 0.45f), new Vector3(0, 6.95f, reach), 0.06f, 5);
+        b.Paint(C.MetalDark).Box(new Vector3(0, 6.95f, reach + 0.2f), new Vector3(0.36f, 0.16f, 0.75f), 0.05f);
+        b.Paint(C.LampLight, 1f, true).Box(new Vector3(0, 6.86f, reach + 0.2f), new Vector3(0.28f, 0.04f, 0.6f));
+        b.Glow = 0; b.Unlit = false;
+    }
+
+    public static void Bench(MeshBuilder b)
+    {
+        b.Paint(C.MetalDark);
+        foreach (float x in new[] { -0.8f, 0.8f })
+        {
+            b.Box(new Vector3(x, 0.22f, 0), new Vector3(0.06f, 0.44f, 0.45f));
+            b.Box(new Vector3(x, 0.62f, -0.22f), new Vector3(0.06f, 0.5f, 0.06f));
+        }
+        b.Paint(Rgba.Hex(0xA8713F));
+        for (int i = 0; i < 3; i++) b.Box(new Vector3(0, 0.46f, -0.15f + i * 0.15f), new Vector3(1.9f, 0.05f, 0.12f), 0.01f);
+        for (int i = 0; i < 2; i++) b.Box(new Vector3(0, 0.65f + i * 0.16f, -0.24f), new Vector3(1.9f, 0.11f, 0.04f), 0.01f);
+    }
+
+    public static void Bin(MeshBuilder b)
+    {
+        b.Paint(Rgba.Hex(0x2F6B4A)).Cylinder(Vector3.Zero, 0.28f, 0.9f, 8, 0.3f);
+        b.Paint(C.MetalDark).Cylinder(new Vector3(0, 0.9f, 0), 0.31f, 0.06f, 8);
+    }
+
+    public static void Hydrant(MeshBuilder b)
+    {
+        b.Paint(C.Red).Cylinder(Vector3.Zero, 0.14f, 0.6f, 6);
+        b.Cylinder(new Vector3(0, 0.6f, 0), 0.16f, 0.14f, 6, 0.05f);
+        b.Box(new Vector3(0, 0.42f, 0), new Vector3(0.42f, 0.1f, 0.1f));
+    }
+
+    /// <summary>A bus shelter facing +z (the road): roof, glass back and side, bench, sign pole at the kerb.</summary>
+    public static void Shelter(MeshBuilder b, Rgba accent)
+    {
+        const float w = 4.2f, d = 1.7f, h = 2.6f;
+        b.Paint(C.Plaza).Box(new Vector3(0, 0.03f, 0), new Vector3(w + 0.6f, 0.06f, d + 0.6f));
+        b.Paint(C.MetalDark);
+        foreach (float x in new[] { -w / 2 + 0.1f, w / 2 - 0.1f })
+        {
+            b.Box(new Vector3(x, h / 2, -d / 2 + 0.1f), new Vector3(0.12f, h, 0.12f));
+            b.Box(new Vector3(x, h / 2, d / 2 - 0.15f), new Vector3(0.1f, h, 0.1f));
+        }
+        b.Paint(accent).Box(new Vector3(0, h + 0.1f, 0.05f), new Vector3(w + 0.3f, 0.2f, d + 0.5f), 0.05f);
+        b.Paint(C.White).Box(new Vector3(0, h + 0.22f, 0.05f), new Vector3(w + 0.1f, 0.06f, d + 0.3f));
+        // glass back and one side, with a map panel
+        b.Paint(new Rgba(0.62f, 0.76f, 0.85f, 1f));
+        b.Box(new Vector3(0, 1.35f, -d / 2 + 0.1f), new Vector3(w - 0.3f, 2.1f, 0.04f));
+        b.Box(new Vector3(-w / 2 + 0.1f, 1.35f, 0), new Vector3(0.04f, 2.1f, d - 0.4f));
+        b.Paint(C.White, 0.8f, true).Box(new Vector3(w / 2 - 0.75f, 1.4f, -d / 2 + 0.14f), new Vector3(0.9f, 1.5f, 0.04f));
+        b.Glow = 0; b.Unlit = false;
+        // bench
+        b.Paint(C.MetalDark).Box(new Vector3(-0.4f, 0.25f, -d / 2 + 0.4f), new Vector3(0.05f, 0.5f, 0.3f));
+        b.Box(new Vector3(0.9f, 0.25f, -d / 2 + 0.4f), new Vector3(0.05f, 0.5f, 0.3f));
+        b.Paint(Rgba.Hex(0xA8713F)).Box(new Vector3(0.25f, 0.5f, -d / 2 + 0.4f), new Vector3(2.4f, 0.06f, 0.4f), 0.01f);
+        // sign pole by the kerb
+        var pole = new Vector3(-w / 2 - 0.5f, 0, d / 2 + 0.6f);
+        b.Paint(C.MetalDark).Cylinder(pole, 0.05f, 2.9f, 6);
+        b.Paint(accent).Cylinder(pole + new Vector3(-0.03f, 2.5f, 0), 0.32f, 0.06f, 12);
+        b.Paint(C.White).Box(pole + new Vector3(0, 2.4f, 0), new Vector3(0.5f, 0.5f, 0.08f));
+        b.Paint(accent);
+        b.Box(pole + new Vector3(-0.08f, 2.4f, 0.045f), new Vector3(0.08f, 0.34f, 0.01f));
+        b.Box(pole + new Vector3(0.08f, 2.4f, 0.045f), new Vector3(0.08f, 0.34f, 0.01f));
+        b.Box(pole + new Vector3(0, 2.4f, 0.045f), new Vector3(0.24f, 0.06f, 0.01f));
+    }
+
+    /// <summary>A traffic cone, 0.7 m.</summary>
+    public static void Cone(MeshBuilder b)
+    {
+        b.Paint(C.Black).Box(new Vector3(0, 0.025f, 0), new Vector3(0.5f, 0.05f, 0.5f));
+        b.Paint(C.Orange).Cylinder(new Vector3(0, 0.05f, 0), 0.2f, 0.65f, 8, 0.035f);
+        b.Paint(C.White).Cylinder(new Vector3(0, 0.32f, 0), 0.13f, 0.12f, 8, 0.11f, false);
+    }
+
+    /// <summary>A road hurdle across +x: striped board on two feet, <paramref name="width"/> wide.</summary>
+    public static void Hurdle(MeshBuilder b, float width)
+    {
+        b.Paint(C.MetalDark);
+        foreach (float x in new[] { -width / 2 + 0.15f, width / 2 - 0.15f })
+        {
+            b.Box(new Vector3(x, 0.05f, 0), new Vector3(0.12f, 0.1f, 0.8f));
+            b.Box(new Vector3(x, 0.55f, 0), new Vector3(0.08f, 1.0f, 0.08f));
+        }
+        int stripes = Math.Max(2, (int)(width / 0.5f));
+        for (int i = 0; i < stripes; i++)
+        {
+            float x0 = -width / 2 + width * i / stripes, x1 = -width / 2 + width * (i + 1) / stripes;
+            b.Paint(i % 2 == 0 ? C.Red : C.White);
+            b.BoxMinMax(new Vector3(x0, 0.7f, -0.04f), new Vector3(x1, 1.0f, 0.04f));
+            b.BoxMinMax(new Vector3(x0, 0.3f, -0.04f), new Vector3(x1, 0.45f, 0.04f));
+        }
+        b.Paint(C.Indicator, 1f, true).Box(new Vector3(-width / 2 + 0.15f, 1.1f, 0), new Vector3(0.14f, 0.12f, 0.14f));
+        b.Box(new Vector3(width / 2 - 0.15f, 1.1f, 0), new Vector3(0.14f, 0.12f, 0.14f));
+        b.Glow = 0; b.Unlit = false;
+    }
+
+    /// <summary>A low striped rail on posts along +z, <paramref name="length"/> long (parking bay dividers).</summary>
+    public static void Rail(MeshBuilder b, float length)
+    {
+        b.Paint(C.MetalDark);
+        int posts = Math.Max(2, (int)(length / 2.5f) + 1);
+        for (int i = 0; i < posts; i++)
+        {
+            float z = -length / 2 + length * i / (posts - 1);
+            b.Box(new Vector3(0, 0.4f, z), new Vector3(0.1f, 0.8f, 0.1f));
+        }
+        int stripes = Math.Max(2, (int)(length / 0.8f));
+        for (int i = 0; i < stripes; i++)
+        {
+            float z0 = -length / 2 + length * i / stripes, z1 = -length / 2 + length * (i + 1) / stripes;
+            b.Paint(i % 2 == 0 ? C.Yellow : C.Black);
+            b.BoxMinMax(new Vector3(-0.06f, 0.55f, z0), new Vector3(0.06f, 0.75f, z1));
+        }
+    }
+
+    public static void Hedge(MeshBuilder b, float length, float height = 1.1f)
+    {
+        b.Paint(C.Hedge).Box(new Vector3(0, height / 2, 0), new Vector3(0.9f, height, length), 0.2f);
+    }
+
+    public static void Fence(MeshBuilder b, float length)
+    {
+        b.Paint(C.White);
+        int n = Math.Max(2, (int)(length / 0.4f));
+        for (int i = 0; i <= n; i++) b.Box(new Vector3(0, 0.45f, -length / 2 + length * i / n), new Vector3(0.06f, 0.9f, 0.1f));
+        b.Box(new Vector3(0, 0.7f, 0), new Vector3(0.04f, 0.08f, length));
+        b.Box(new Vector3(0, 0.3f, 0), new Vector3(0.04f, 0.08f, length));
+    }
+
+    public static void FlowerBed(MeshBuilder b, float w, float d, Rgba flowers)
+    {
+        b.Paint(C.Kerb).Box(new Vector3(0, 0.15f, 0), new Vector3(w, 0.3f, d));
+        b.Paint(C.Dirt).Box(new Vector3(0, 0.31f, 0), new Vector3(w - 0.2f, 0.02f, d - 0.2f));
+        var rng = new BuildingKit.Rng((int)(w * 100 + d * 10));
+        b.Paint(flowers);
+        for (int i = 0; i < (int)(w * d); i++)
+            b.Box(new Vector3(rng.Range(-w / 2 + 0.2f, w / 2 - 0.2f), 0.4f, rng.Range(-d / 2 + 0.2f, d / 2 - 0.2f)), new Vector3(0.18f, 0.14f, 0.18f));
+        b.Paint(C.GrassDark);
+        for (int i = 0; i < (int)(w * d); i++)
+            b.Box(new Vector3(rng.Range(-w / 2 + 0.2f, w / 2 - 0.2f), 0.36f, rng.Range(-d / 2 + 0.2f, d / 2 - 0.2f)), new Vector3(0.22f, 0.1f, 0.22f));
+    }
+
+    /// <summary>A square road sign on a pole (parking "P", police), board facing +z.</summary>
+    public static void SignPost(MeshBuilder b, Rgba board, Rgba mark, float height = 2.6f)
+    {
+        b.Paint(C.MetalDark).Cylinder(Vector3.Zero, 0.05f, height, 6);
+        b.Paint(board).Box(new Vector3(0, height, 0.04f), new Vector3(0.7f, 0.7f, 0.05f), 0.02f);
+        b.Paint(mark);
+        // a "P": stem and bowl
+        b.Box(new Vector3(-0.12f, height, 0.07f), new Vector3(0.1f, 0.46f, 0.01f));
+        b.Box(new Vector3(0.02f, height + 0.18f, 0.07f), new Vector3(0.22f, 0.08f, 0.01f));
+        b.Box(new Vector3(0.02f, height + 0.02f, 0.07f), new Vector3(0.22f, 0.08f, 0.01f));
+        b.Box(new Vector3(0.12f, height + 0.1f, 0.07f), new Vector3(0.08f, 0.22f, 0.01f));
+    }
+
+    /// <summary>A café table with a parasol.</summary>
+    public static void Parasol(MeshBuilder b, Rgba cloth)
+    {
+        b.Paint(C.White).Cylinder(Vector3.Zero, 0.3f, 0.05f, 8);
+        b.Cylinder(new Vector3(0, 0.05f, 0), 0.04f, 0.7f, 5);
+        b.Cylinder(new Vector3(0, 0.72f, 0), 0.45f, 0.04f, 10);
+        b.Paint(C.MetalDark).Cylinder(new Vector3(0, 0.76f, 0), 0.025f, 1.6f, 4);
+        b.Paint(cloth).Cylinder(new Vector3(0, 2.0f, 0), 1.3f, 0.45f, 8, 0.05f);
+        foreach (var d in new[] { new Vector3(0.75f, 0, 0), new Vector3(-0.75f, 0, 0) })
+        {
+            b.Paint(C.MetalDark).Box(d + new Vector3(0, 0.22f, 0), new Vector3(0.4f, 0.44f, 0.4f));
+            b.Paint(cloth).Box(d + new Vector3(0, 0.46f, 0), new Vector3(0.42f, 0.05f, 0.42f));
+        }
+    }
+}

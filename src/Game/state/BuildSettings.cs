@@ -1,0 +1,13 @@
+namespace BusRoute.Game.State;
+
+/// <summary>Values fixed per build: link addresses and the prefix of the packed start-up pictures.</summary>
+public static class BuildSettings
+{
+    public const string PrivacyPolicyUrl = "https://busroute.example/privacy";
+    /// <summary>The game's own store page (rate the game).</summary>
+    public const string RateUrl = "https://busroute.example/store/busroute";
+    /// <summary>The publisher's page with its other games.</summary>
+    public const string MoreGamesUrl = "https://busroute.example/store/games";
+    /// <summary>Put in front of the splash and consent picture names in the packed data folder.</summary>
+    public const string AssetPrefix = "busroute_";
+}
