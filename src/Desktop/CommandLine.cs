@@ -16,6 +16,8 @@ public sealed class LaunchOptions
     public int Height { get; set; } = CommandLine.DefaultHeight;
     public bool Fullscreen { get; set; }
     public bool Help { get; set; }
+    /// <summary>Let the bus drive itself in the driving scene (benchmarks, screenshots of a drive).</summary>
+    public bool Autopilot { get; set; }
 }
 
 /// <summary>A command line that cannot be run; the message is one line for the terminal.</summary>
@@ -39,6 +41,7 @@ public static class CommandLine
         "  --screenshot FILE  save the last frame as a PNG picture\n" +
         "  --width W --height H  window size in pixels (default 1280x720)\n" +
         "  --fullscreen       start in full screen (F11 switches)\n" +
+        "  --autopilot        the bus drives itself (benchmarks and screenshots)\n" +
         "  --help             show this text";
 
     /// <summary>Reads the arguments; both "--opt value" and "--opt=value" work.</summary>
@@ -75,6 +78,10 @@ public static class CommandLine
                 case "--fullscreen":
                     if (inline != null) throw new UsageException($"{name} takes no value");
                     o.Fullscreen = true;
+                    break;
+                case "--autopilot":
+                    if (inline != null) throw new UsageException($"{name} takes no value");
+                    o.Autopilot = true;
                     break;
                 case "--data-dir":
                     o.DataDir = NonEmpty(name, Value());

@@ -86,8 +86,12 @@ public sealed unsafe class FontSet : ITextMeasurer, IDisposable
             if (_codepoints.Count < MaxCodepoints) _codepoints.Add(c);
         _wanted.Clear();
         Load();
+        Version++;
         Log.Info($"text faces reloaded with {_codepoints.Count} characters");
     }
+
+    /// <summary>Bumped whenever the faces gain characters, so laid-out texts measure again.</summary>
+    public int Version { get; private set; }
 
     /// <summary>Notes characters of the text that are not loaded yet.</summary>
     public void Want(string text)

@@ -52,6 +52,9 @@ public sealed unsafe class GameWindow
                 return 2;
             }
         }
+        // the stored quality decides the anti-aliasing, which only the window's creation can set
+        host.Render.QualityPreset = GameScenes.QualityPresetAtLaunch(host);
+        if (_options.Autopilot) host.SceneLoaded += s => GameScenes.AddAutopilot(s);
         var bindings = ControlBindings.LoadOrCreate(_dataDir);
         // Ctrl+C or a polite kill ends the loop like the game's own quit, so the window closes cleanly
         using var interrupt = OnSignal(PosixSignal.SIGINT, platform);
@@ -74,6 +77,9 @@ public sealed unsafe class GameWindow
 
             var pacing = new FramePacing(Scripted);
             int frames = 0;
+            var clock = System.Diagnostics.Stopwatch.StartNew();
+            const int WarmUpFrames = 60;
+            int w0 = 0, h0 = 0;
             while (!Raylib.WindowShouldClose())
             {
                 float dt = Scripted ? ScriptedFrameTime : Math.Clamp(Raylib.GetFrameTime(), 0f, MaxFrameTime);
@@ -84,12 +90,14 @@ public sealed unsafe class GameWindow
                 host.Frame(dt);
                 audio.Sync(host.Audio);
                 frames++;
+                if (frames == WarmUpFrames) clock.Restart();
                 bool last = _options.Frames is int n && frames >= n;
                 // a game that quits before its frames are done still leaves its last frame
                 bool ending = last || host.QuitRequested || platform.QuitRequested;
 
                 fonts.Refresh();
                 int w = Raylib.GetRenderWidth(), h = Raylib.GetRenderHeight();
+                w0 = w; h0 = h;
                 Raylib.BeginDrawing();
                 Raylib.ClearBackground(Back);
                 world.Draw(host, w, h);
@@ -105,6 +113,8 @@ public sealed unsafe class GameWindow
                 if (ending) break;
             }
             Log.Info($"window closed after {frames} frames");
+            if (frames > WarmUpFrames + 10)
+                Log.Info($"{frames - WarmUpFrames} frames in {clock.Elapsed.TotalSeconds:0.00} s: {(frames - WarmUpFrames) / clock.Elapsed.TotalSeconds:0.0} frames per second ({w0}x{h0})");
             return 0;
         }
         finally

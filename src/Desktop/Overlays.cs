@@ -49,6 +49,7 @@ public sealed class Overlays
 
     void Scan(GameHost host)
     {
+        if (host.CurrentScene != _scannedScene) _failed.Clear();
         _scannedScene = host.CurrentScene;
         _framesSinceScan = 0;
         _painters.Clear();

@@ -164,7 +164,6 @@ public class MainMenuTests
     [Theory]
     [InlineData(SceneNames.Garage)]
     [InlineData(SceneNames.LevelSelection)]
-    [InlineData(SceneNames.GamePlay)]
     public void Placeholder_screens_lead_back_to_the_menu(string scene)
     {
         using var rig = Menu();

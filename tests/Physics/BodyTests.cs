@@ -29,6 +29,25 @@ public class BodyTests
         Assert.InRange(box.Position.X, 0.25f, 0.35f);
     }
 
+    [Theory]
+    [InlineData(0, 0.3f)]
+    [InlineData(2, 0.3f)]
+    [InlineData(1, 1.0f)]
+    public void A_capsule_rests_on_the_side_its_axis_says(int direction, float restingHeight)
+    {
+        SceneObject pill = null!;
+        var host = PhysicsKit.Load(s =>
+        {
+            PhysicsKit.GroundBox(s);
+            pill = s.CreateObject("Pill");
+            pill.Position = new Vector3(0, 2, 0);
+            pill.AddComponent(new PhysicsBody { FreezeRotationX = true, FreezeRotationY = true, FreezeRotationZ = true });
+            pill.AddComponent(new CapsuleCollider { Radius = 0.3f, Height = 2f, Direction = direction });
+        });
+        host.RunSeconds(3f);
+        Assert.Equal(restingHeight, pill.Position.Y, 1);
+    }
+
     [Fact]
     public void A_kinematic_body_ignores_gravity_and_forces()
     {

@@ -118,6 +118,8 @@ public class TriggerTests
             default: crate.SetActive(false); break;
         }
         host.RunSeconds(0.5f);
+        var gone = how == "hide the body" ? crate.GetComponent<BoxCollider>()! : zone.GetComponent<BoxCollider>()!;
+        Assert.False(gone.IsInWorld);
 
         // the side that is still live hears the exit, once; nothing stays any longer
         if (how == "hide the body") Assert.Equal((1, 0), (zoneLog.Exits, crateLog.Exits));

@@ -18,6 +18,8 @@ public class QualityPresetTests
             RenderTestKit.BoxAt(s, "Bench", new Vector3(0, 0, 60), detail: true);
             RenderTestKit.BoxAt(s, "Far", new Vector3(0, 0, 250));
             RenderTestKit.BoxAt(s, "Behind", new Vector3(0, 0, -30));
+            // merged scenery: still, so it casts the sun's shadow only where the preset says so
+            RenderTestKit.BoxAt(s, "Kiosk", new Vector3(3, 0, 15)).GetComponent<MeshView>()!.Static = true;
         });
         camera = cam;
         return host;
@@ -26,21 +28,22 @@ public class QualityPresetTests
     static string Drawn(GameHost host, DrawList list)
     {
         Assert.True(list.Collect(host, 16f / 9f));
-        return string.Join(" ", list.Opaque.Select(i => i.View.Object.Name).OrderBy(n => n));
+        return string.Join(" ", list.Opaque.Select(i => i.View.Object.Name).Where(n => n != "Kiosk").OrderBy(n => n));
     }
 
     [Theory]
-    [InlineData(QualityPresets.Low, "Near", false)]
-    [InlineData(QualityPresets.Medium, "Bench Far Near", true)]
-    [InlineData(QualityPresets.High, "Bench Far Near", true)]
-    [InlineData(3, "Bench Far Near", true)]   // an index that names no preset draws as medium
-    public void Each_preset_sets_draw_distance_details_and_shadows(int preset, string expected, bool shadows)
+    [InlineData(QualityPresets.Low, "Near", false, false)]
+    [InlineData(QualityPresets.Medium, "Bench Far Near", true, false)]
+    [InlineData(QualityPresets.High, "Bench Far Near", true, true)]
+    [InlineData(3, "Bench Far Near", true, false)]   // an index that names no preset draws as medium
+    public void Each_preset_sets_draw_distance_details_and_shadows(int preset, string expected, bool shadows, bool sceneryShadows)
     {
         var host = Street(out _);
         host.Render.QualityPreset = preset;
         var list = new DrawList();
         Assert.Equal(expected, Drawn(host, list));
-        Assert.Equal(shadows, list.ShadowCasters.Count > 0);
+        Assert.Equal(shadows, list.ShadowCasters.Any(c => c.View.Object.Name == "Near"));
+        Assert.Equal(sceneryShadows, list.ShadowCasters.Any(c => c.View.Object.Name == "Kiosk"));
     }
 
     [Fact]

@@ -221,6 +221,24 @@ public class VehicleControllerTests
         Assert.True(bus.Gear >= 1);
     }
 
+    [Fact]
+    public void The_handbrake_locks_the_rear_wheels_and_slows_the_bus()
+    {
+        var (host, bus) = Scene();
+        Hold(host, throttle: 1);
+        host.RunUntil(() => bus.Speed >= 30f, 20f);
+        Hold(host);
+        host.Input.SetControl(Control.Handbrake, 1);
+        host.RunSeconds(0.3f);
+        float roll = bus.Wheels[2].RollAngle, frontRoll = bus.Wheels[0].RollAngle, speed = bus.Speed;
+        host.RunSeconds(1f);
+
+        Assert.True(bus.HandbrakeOn);
+        Assert.Equal(roll, bus.Wheels[2].RollAngle);
+        Assert.NotEqual(frontRoll, bus.Wheels[0].RollAngle);
+        Assert.True(bus.Speed < speed - 12f, $"{speed} -> {bus.Speed} km/h");
+    }
+
     [Theory]
     [InlineData("engine off")]
     [InlineData("no control")]

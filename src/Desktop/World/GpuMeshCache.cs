@@ -14,9 +14,33 @@ namespace BusRoute.Desktop.World;
 /// </summary>
 internal sealed unsafe class GpuMeshCache : IDisposable
 {
+    /// <summary>
+    /// One uploaded mesh, its triangles grouped by facing: -y, +x, +z, +y, slanted, -z, -x. A group
+    /// whose bounds lie wholly behind the eye (all its faces turned away) is skipped when drawing.
+    /// </summary>
+    internal sealed class Part
+    {
+        public RlMesh Mesh;
+        public readonly int[] Offset = new int[Groups], Count = new int[Groups];
+        public readonly Vector3[] Min = new Vector3[Groups], Max = new Vector3[Groups];
+    }
+
+    public const int Groups = 7;
+    // group of each axis direction: -y 0, +x 1, +z 2, +y 3, slanted 4, -z 5, -x 6
+    static int GroupOf(Vector3 n)
+    {
+        if (n.X > 0.98f) return 1;
+        if (n.X < -0.98f) return 6;
+        if (n.Y > 0.98f) return 3;
+        if (n.Y < -0.98f) return 0;
+        if (n.Z > 0.98f) return 2;
+        if (n.Z < -0.98f) return 5;
+        return 4;
+    }
+
     internal sealed class Entry
     {
-        public RlMesh[] Parts = Array.Empty<RlMesh>();
+        public Part[] Parts = Array.Empty<Part>();
         public WeakReference<EngineMesh> Source = null!;
     }
 
@@ -26,7 +50,7 @@ internal sealed unsafe class GpuMeshCache : IDisposable
     public int Count => _all.Count;
     public int FlippedTriangles { get; private set; }
 
-    public RlMesh[] Get(EngineMesh m)
+    public Part[] Get(EngineMesh m)
     {
         if (_table.TryGetValue(m, out var e)) return e.Parts;
         e = new Entry { Source = new WeakReference<EngineMesh>(m), Parts = Upload(m) };
@@ -41,26 +65,26 @@ internal sealed unsafe class GpuMeshCache : IDisposable
         for (int i = _all.Count - 1; i >= 0; i--)
         {
             if (_all[i].Source.TryGetTarget(out _)) continue;
-            foreach (var p in _all[i].Parts) Raylib.UnloadMesh(p);
+            foreach (var p in _all[i].Parts) Raylib.UnloadMesh(p.Mesh);
             _all.RemoveAt(i);
         }
     }
 
     public void Dispose()
     {
-        foreach (var e in _all) foreach (var p in e.Parts) Raylib.UnloadMesh(p);
+        foreach (var e in _all) foreach (var p in e.Parts) Raylib.UnloadMesh(p.Mesh);
         _all.Clear();
         _table.Clear();
     }
 
-    RlMesh[] Upload(EngineMesh m)
+    Part[] Upload(EngineMesh m)
     {
         var idx = (int[])m.Indices.Clone();
         FixWinding(m, idx);
         if (m.Positions.Length <= StaticBatch.MaxVertices)
             return new[] { UploadPart(m, null, idx) };
         // split: remap vertices per part
-        var parts = new List<RlMesh>();
+        var parts = new List<Part>();
         var remap = new Dictionary<int, int>();
         var verts = new List<int>();
         var local = new List<int>();
@@ -97,9 +121,36 @@ internal sealed unsafe class GpuMeshCache : IDisposable
         }
     }
 
-    static RlMesh UploadPart(EngineMesh m, int[]? vertexMap, int[] indices)
+    static Part UploadPart(EngineMesh m, int[]? vertexMap, int[] indices)
     {
         int vc = vertexMap?.Length ?? m.Positions.Length;
+        var part = new Part();
+        // sort the triangles into facing groups, each contiguous in the index buffer
+        int tris = indices.Length / 3;
+        var group = new int[tris];
+        for (int t = 0; t < tris; t++)
+        {
+            Vector3 P(int k) => m.Positions[vertexMap?[indices[t * 3 + k]] ?? indices[t * 3 + k]];
+            var a = P(0); var f = Vector3.Cross(P(1) - a, P(2) - a);
+            group[t] = f.LengthSquared() > 1e-20f ? GroupOf(Vector3.Normalize(f)) : 4;
+            part.Count[group[t]] += 3;
+        }
+        for (int g = 1; g < Groups; g++) part.Offset[g] = part.Offset[g - 1] + part.Count[g - 1];
+        var sorted = new int[indices.Length];
+        var fill = (int[])part.Offset.Clone();
+        for (int g = 0; g < Groups; g++) { part.Min[g] = new Vector3(float.MaxValue); part.Max[g] = new Vector3(float.MinValue); }
+        for (int t = 0; t < tris; t++)
+        {
+            int g = group[t];
+            for (int k = 0; k < 3; k++)
+            {
+                int li = indices[t * 3 + k];
+                sorted[fill[g]++] = li;
+                var p = m.Positions[vertexMap?[li] ?? li];
+                part.Min[g] = Vector3.Min(part.Min[g], p); part.Max[g] = Vector3.Max(part.Max[g], p);
+            }
+        }
+        indices = sorted;
         var mesh = new RlMesh(vc, indices.Length / 3);
         mesh.AllocVertices(); mesh.AllocNormals(); mesh.AllocColors(); mesh.AllocTexCoords(); mesh.AllocIndices();
         var pos = mesh.VerticesAs<float>();
@@ -120,6 +171,7 @@ internal sealed unsafe class GpuMeshCache : IDisposable
         }
         for (int i = 0; i < indices.Length; i++) ind[i] = (ushort)indices[i];
         Raylib.UploadMesh(ref mesh, false);
-        return mesh;
+        part.Mesh = mesh;
+        return part;
     }
 }

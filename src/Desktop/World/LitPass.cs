@@ -11,29 +11,32 @@ internal sealed unsafe class LitPass : IDisposable
     {
         public Shader Shader;
         public int MatParams, ViewPos, SunDir, SunColor, AmbSky, AmbGround, FogColor, FogParams,
-            GlowScale, Exposure, HeadPos, HeadDir, ShadowMap, LightVP;
+            GlowScale, Exposure, HeadPos, HeadDir, ShadowMap, LightVP, Mvp, Model, Normal, Diffuse;
     }
 
     readonly Variant[] _variants = new Variant[4];
     Variant _v;
-    Material _material;
     readonly Shader _depthShader;
-    Material _depthMaterial;
+    readonly Shader _planarShader;
+    readonly int _plModel, _plViewProj, _plLight, _plFocus, _plPlane, _plColor;
     Vector2 _lastParams = new(-1, -1);
     readonly GpuMeshCache _meshes;
 
-    public int DrawCalls;
+    public int DrawCalls, Triangles;
 
     public LitPass(GpuMeshCache meshes)
     {
         _meshes = meshes;
         for (int i = 0; i < 4; i++) _variants[i] = Load(shadows: (i & 1) != 0, headlights: (i & 2) != 0);
         _v = _variants[0];
-        _material = Raylib.LoadMaterialDefault();
-        _material.Shader = _v.Shader;
         _depthShader = Raylib.LoadShaderFromMemory(WorldShaders.DepthVertex, WorldShaders.DepthFragment);
-        _depthMaterial = Raylib.LoadMaterialDefault();
-        _depthMaterial.Shader = _depthShader;
+        _planarShader = Raylib.LoadShaderFromMemory(WorldShaders.PlanarVertex, WorldShaders.PlanarFragment);
+        _plModel = Raylib.GetShaderLocation(_planarShader, "matModel");
+        _plViewProj = Raylib.GetShaderLocation(_planarShader, "viewProj");
+        _plLight = Raylib.GetShaderLocation(_planarShader, "lightDir");
+        _plFocus = Raylib.GetShaderLocation(_planarShader, "focus");
+        _plPlane = Raylib.GetShaderLocation(_planarShader, "plane");
+        _plColor = Raylib.GetShaderLocation(_planarShader, "shadowColor");
     }
 
     static Variant Load(bool shadows, bool headlights)
@@ -46,6 +49,7 @@ internal sealed unsafe class LitPass : IDisposable
             AmbSky = L("ambSky"), AmbGround = L("ambGround"), FogColor = L("fogColor"), FogParams = L("fogParams"),
             GlowScale = L("glowScale"), Exposure = L("exposure"), HeadPos = L("headPos"), HeadDir = L("headDir"),
             ShadowMap = L("shadowMap"), LightVP = L("lightVP"),
+            Mvp = L("mvp"), Model = L("matModel"), Normal = L("matNormal"), Diffuse = L("colDiffuse"),
         };
     }
 
@@ -53,7 +57,6 @@ internal sealed unsafe class LitPass : IDisposable
     public void SetFrame(SkyMaterial sky, Vector3 eye, float fogFadeStart, float fogFadeEnd, bool fog = true, bool shadows = false, bool headlights = false)
     {
         _v = _variants[(shadows ? 1 : 0) | (headlights ? 2 : 0)];
-        _material.Shader = _v.Shader;
         var s = _v.Shader;
         RlUtil.SetVec3(s, _v.ViewPos, eye);
         RlUtil.SetVec3(s, _v.SunDir, -Vector3.Normalize(sky.SunDirection));
@@ -86,29 +89,149 @@ internal sealed unsafe class LitPass : IDisposable
         Rlgl.ActiveTextureSlot(0);
     }
 
+    Matrix4x4 _viewProj;
+    Vector3 _eye;
+    bool _cullGroups;
+    bool _inPass;
+    int _depthMvp = -1;
+    Vector4 _lastTint;
+
+    /// <summary>
+    /// Starts drawing meshes with the chosen variant (or the depth shader) and a view. Between this
+    /// and <see cref="EndPass"/> nothing else may draw: the shader and meshes stay bound for speed.
+    /// </summary>
+    /// <param name="eye">Eye for skipping turned-away triangle groups; null for views without one (orthographic).</param>
+    public void BeginPass(Matrix4x4 view, Matrix4x4 proj, Vector3? eye, bool depth = false)
+    {
+        Rlgl.DrawRenderBatchActive();
+        _planar = false;
+        _viewProj = view * proj;
+        _cullGroups = eye.HasValue;
+        _eye = eye ?? Vector3.Zero;
+        _depthPass = depth;
+        Rlgl.EnableShader(depth ? _depthShader.Id : _v.Shader.Id);
+        if (depth && _depthMvp < 0) _depthMvp = Raylib.GetShaderLocation(_depthShader, "mvp");
+        _lastParams = new Vector2(-1, -1);
+        _lastTint = new Vector4(-1);
+        _inPass = true;
+    }
+
+    bool _depthPass, _planar;
+
+    /// <summary>Starts laying shadows flat on the ground plane (see <see cref="BeginPass"/> for the rules).</summary>
+    public void BeginPlanarShadows(Matrix4x4 view, Matrix4x4 proj, Vector3 lightDir, float groundY, Vector3 focus, float range, float strength)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableShader(_planarShader.Id);
+        Rlgl.SetUniformMatrix(_plViewProj, RlUtil.ToRl(view * proj));
+        var l = Vector3.Normalize(lightDir);
+        Rlgl.SetUniform(_plLight, &l, (int)ShaderUniformDataType.Vec3, 1);
+        Rlgl.SetUniform(_plFocus, &focus, (int)ShaderUniformDataType.Vec3, 1);
+        var plane = new Vector2(groundY, range);
+        Rlgl.SetUniform(_plPlane, &plane, (int)ShaderUniformDataType.Vec2, 1);
+        var c = new Vector4(0.05f, 0.07f, 0.12f, strength);
+        Rlgl.SetUniform(_plColor, &c, (int)ShaderUniformDataType.Vec4, 1);
+        _planar = true;
+        _depthPass = false;
+        _cullGroups = false;
+        _inPass = true;
+    }
+
+    public void EndPass()
+    {
+        if (!_inPass) return;
+        Rlgl.DisableVertexArray();
+        Rlgl.DisableShader();
+        _inPass = false;
+    }
+
     public void Draw(in DrawItem item)
     {
         var v = item.View;
         var parts = _meshes.Get(v.Mesh!);
-        var p = new Vector2(v.Glow, v.Lit ? 0f : 1f);
-        if (p != _lastParams) { RlUtil.SetVec2(_v.Shader, _v.MatParams, p); _lastParams = p; }
-        _material.Maps[(int)MaterialMapIndex.Albedo].Color = RlUtil.ToColor(v.Tint);
-        var m = RlUtil.ToRl(item.World);
-        for (int i = 0; i < parts.Length; i++) { Raylib.DrawMesh(parts[i], _material, m); DrawCalls++; }
+        var w = item.World;
+        if (_planar)
+        {
+            Rlgl.SetUniformMatrix(_plModel, RlUtil.ToRl(w));
+            for (int i = 0; i < parts.Length; i++)
+                if (Rlgl.EnableVertexArray(parts[i].Mesh.VaoId)) Emit(0, parts[i].Offset[GpuMeshCache.Groups - 1] + parts[i].Count[GpuMeshCache.Groups - 1]);
+            return;
+        }
+        var mvp = RlUtil.ToRl(w * _viewProj);
+        if (_depthPass)
+        {
+            Rlgl.SetUniformMatrix(_depthMvp, mvp);
+        }
+        else
+        {
+            var p = new Vector2(v.Glow, v.Lit ? 0f : 1f);
+            if (p != _lastParams) { SetVec2(_v.MatParams, p); _lastParams = p; }
+            var t = v.Tint;
+            var tint = new Vector4(Math.Clamp(t.R, 0, 1), Math.Clamp(t.G, 0, 1), Math.Clamp(t.B, 0, 1), Math.Clamp(t.A, 0, 1));
+            if (tint != _lastTint) { SetVec4(_v.Diffuse, tint); _lastTint = tint; }
+            Rlgl.SetUniformMatrix(_v.Mvp, mvp);
+            Rlgl.SetUniformMatrix(_v.Model, RlUtil.ToRl(w));
+            Matrix4x4.Invert(w, out var inv);
+            // the normal matrix is the inverse transpose; in raylib's layout that is the plain inverse
+            Rlgl.SetUniformMatrix(_v.Normal, inv);
+        }
+        Vector3 eye = default;
+        if (_cullGroups)
+        {
+            Matrix4x4.Invert(w, out var toLocal);
+            eye = Vector3.Transform(_eye, toLocal);
+        }
+        for (int i = 0; i < parts.Length; i++)
+        {
+            var part = parts[i];
+            if (!Rlgl.EnableVertexArray(part.Mesh.VaoId)) continue;
+            int start = -1, end = -1;
+            for (int g = 0; g < GpuMeshCache.Groups; g++)
+            {
+                if (part.Count[g] == 0) continue;
+                if (_cullGroups && TurnedAway(g, part.Min[g], part.Max[g], eye))
+                {
+                    if (start >= 0) { Emit(start, end); start = -1; }
+                    continue;
+                }
+                if (start < 0) start = part.Offset[g];
+                end = part.Offset[g] + part.Count[g];
+            }
+            if (start >= 0) Emit(start, end);
+        }
     }
 
-    public void DrawDepth(in DrawItem item)
+    void Emit(int start, int end)
     {
-        var parts = _meshes.Get(item.View.Mesh!);
-        var m = RlUtil.ToRl(item.World);
-        for (int i = 0; i < parts.Length; i++) { Raylib.DrawMesh(parts[i], _depthMaterial, m); DrawCalls++; }
+        Rlgl.DrawVertexArrayElements(start, end - start, null);
+        DrawCalls++;
+        Triangles += (end - start) / 3;
     }
+
+    // every face of a group points the same way; when the eye is behind the plane of the group's
+    // nearest face, all of them are turned away from it
+    static bool TurnedAway(int g, Vector3 min, Vector3 max, Vector3 e)
+    {
+        const float eps = 0.01f;
+        return g switch
+        {
+            0 => e.Y > max.Y + eps,
+            1 => e.X < min.X - eps,
+            2 => e.Z < min.Z - eps,
+            3 => e.Y < min.Y - eps,
+            5 => e.Z > max.Z + eps,
+            6 => e.X > max.X + eps,
+            _ => false,
+        };
+    }
+
+    void SetVec2(int loc, Vector2 v) { if (loc >= 0) Rlgl.SetUniform(loc, &v, (int)ShaderUniformDataType.Vec2, 1); }
+    void SetVec4(int loc, Vector4 v) { if (loc >= 0) Rlgl.SetUniform(loc, &v, (int)ShaderUniformDataType.Vec4, 1); }
 
     public void Dispose()
     {
         foreach (var v in _variants) Raylib.UnloadShader(v.Shader);
         Raylib.UnloadShader(_depthShader);
-        Raylib.MemFree(_material.Maps);
-        Raylib.MemFree(_depthMaterial.Maps);
+        Raylib.UnloadShader(_planarShader);
     }
 }

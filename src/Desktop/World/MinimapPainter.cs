@@ -236,7 +236,9 @@ internal sealed class MinimapPainter : IDisposable
         Rlgl.EnableDepthTest();
         Rlgl.SetCullFace(RlUtil.CullFront);
         lit.SetFrame(noon, eye, 1e6f, 2e6f, fog: false);
+        lit.BeginPass(view, proj, null);
         foreach (var it in items) lit.Draw(it);
+        lit.EndPass();
         Rlgl.DrawRenderBatchActive();
         Rlgl.SetCullFace(RlUtil.CullBack);
         Rlgl.DisableDepthTest();

@@ -45,7 +45,7 @@ internal sealed class ShadowMap : IDisposable
         Raylib.SetTextureFilter(depth, TextureFilter.Bilinear);
         Raylib.SetTextureWrap(depth, TextureWrap.Clamp);
         // the lit shader reads it through a comparing sampler; without one, no shadows
-        if (!GlCompare.Enable(depth.Id))
+        if (!GlExtra.EnableCompare(depth.Id))
         {
             Rlgl.UnloadFramebuffer(fbo);
             Rlgl.UnloadTexture(depth.Id);
@@ -88,7 +88,9 @@ internal sealed class ShadowMap : IDisposable
         Rlgl.EnableDepthTest();
         Rlgl.ColorMask(false, false, false, false);
         Rlgl.SetCullFace(RlUtil.CullFront);
-        foreach (var it in list.ShadowCasters) lit.DrawDepth(it);
+        lit.BeginPass(view, proj, null, depth: true);
+        foreach (var it in list.ShadowCasters) lit.Draw(it);
+        lit.EndPass();
         Rlgl.DrawRenderBatchActive();
         Rlgl.ColorMask(true, true, true, true);
         Rlgl.SetCullFace(RlUtil.CullBack);
@@ -107,39 +109,74 @@ internal sealed class ShadowMap : IDisposable
     public void Dispose() => Release();
 }
 
-/// <summary>Turns on depth comparison for a texture (GL_TEXTURE_COMPARE_MODE), which rlgl does not expose.</summary>
-internal static unsafe class GlCompare
+/// <summary>The few plain OpenGL calls rlgl does not expose, looked up in the system's GL library.</summary>
+internal static unsafe class GlExtra
 {
     static delegate* unmanaged<uint, uint, int, void> _texParameteri;
+    static delegate* unmanaged<uint, void> _depthFunc, _enable, _disable, _clear;
+    static delegate* unmanaged<uint, int, uint, void> _stencilFunc;
+    static delegate* unmanaged<uint, uint, uint, void> _stencilOp;
     static bool _tried;
 
-    public static bool Available
+    static void Load()
     {
-        get
+        if (_tried) return;
+        _tried = true;
+        foreach (var name in new[] { "libGL.so.1", "libGL.so", "opengl32.dll", "/System/Library/Frameworks/OpenGL.framework/OpenGL" })
         {
-            if (!_tried)
-            {
-                _tried = true;
-                foreach (var name in new[] { "libGL.so.1", "libGL.so", "opengl32.dll", "/System/Library/Frameworks/OpenGL.framework/OpenGL" })
-                    if (System.Runtime.InteropServices.NativeLibrary.TryLoad(name, out var lib) &&
-                        System.Runtime.InteropServices.NativeLibrary.TryGetExport(lib, "glTexParameteri", out var f))
-                    {
-                        _texParameteri = (delegate* unmanaged<uint, uint, int, void>)f;
-                        break;
-                    }
-            }
-            return _texParameteri != null;
+            if (!System.Runtime.InteropServices.NativeLibrary.TryLoad(name, out var lib)) continue;
+            if (System.Runtime.InteropServices.NativeLibrary.TryGetExport(lib, "glTexParameteri", out var f))
+                _texParameteri = (delegate* unmanaged<uint, uint, int, void>)f;
+            if (System.Runtime.InteropServices.NativeLibrary.TryGetExport(lib, "glDepthFunc", out var d))
+                _depthFunc = (delegate* unmanaged<uint, void>)d;
+            if (System.Runtime.InteropServices.NativeLibrary.TryGetExport(lib, "glEnable", out var en)) _enable = (delegate* unmanaged<uint, void>)en;
+            if (System.Runtime.InteropServices.NativeLibrary.TryGetExport(lib, "glDisable", out var di)) _disable = (delegate* unmanaged<uint, void>)di;
+            if (System.Runtime.InteropServices.NativeLibrary.TryGetExport(lib, "glClear", out var cl)) _clear = (delegate* unmanaged<uint, void>)cl;
+            if (System.Runtime.InteropServices.NativeLibrary.TryGetExport(lib, "glStencilFunc", out var sf)) _stencilFunc = (delegate* unmanaged<uint, int, uint, void>)sf;
+            if (System.Runtime.InteropServices.NativeLibrary.TryGetExport(lib, "glStencilOp", out var so)) _stencilOp = (delegate* unmanaged<uint, uint, uint, void>)so;
+            if (_texParameteri != null) break;
         }
     }
 
-    public static bool Enable(uint texture)
+    /// <summary>Turns on depth comparison for a depth texture (a comparing sampler); false when it cannot.</summary>
+    public static bool EnableCompare(uint texture)
     {
-        if (!Available) return false;
+        Load();
+        if (_texParameteri == null) return false;
         Rlgl.ActiveTextureSlot(0);
         Rlgl.EnableTexture(texture);
         _texParameteri(0x0DE1, 0x884C, 0x884E);   // GL_TEXTURE_2D, GL_TEXTURE_COMPARE_MODE, GL_COMPARE_REF_TO_TEXTURE
         _texParameteri(0x0DE1, 0x884D, 0x0203);   // GL_TEXTURE_COMPARE_FUNC, GL_LEQUAL
         Rlgl.DisableTexture();
+        return true;
+    }
+
+    /// <summary>
+    /// Lets each pixel be drawn once until <see cref="EndOncePerPixel"/> (stencil: pass where 0,
+    /// then count up); false when the calls are missing (then overlaps simply add up).
+    /// </summary>
+    public static bool BeginOncePerPixel()
+    {
+        Load();
+        if (_enable == null || _clear == null || _stencilFunc == null || _stencilOp == null) return false;
+        _clear(0x00000400);                 // GL_STENCIL_BUFFER_BIT
+        _enable(0x0B90);                    // GL_STENCIL_TEST
+        _stencilFunc(0x0202, 0, 0xFF);      // GL_EQUAL
+        _stencilOp(0x1E00, 0x1E00, 0x1E02); // GL_KEEP, GL_KEEP, GL_INCR
+        return true;
+    }
+
+    public static void EndOncePerPixel()
+    {
+        if (_disable != null) _disable(0x0B90);
+    }
+
+    /// <summary>Depth test "less" (true) or rlgl's usual "less or equal" (false); false when it cannot.</summary>
+    public static bool DepthLess(bool less)
+    {
+        Load();
+        if (_depthFunc == null) return false;
+        _depthFunc(less ? 0x0201u : 0x0203u);   // GL_LESS, GL_LEQUAL
         return true;
     }
 }

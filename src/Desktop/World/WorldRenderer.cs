@@ -23,7 +23,6 @@ public sealed class WorldRenderer : IDisposable
     MinimapPainter? _minimap;
     ShadowMap? _shadows;
     bool _failed;
-    internal static int SkipMask;
     long _frame;
 
     /// <summary>What the last frame drew (for the frame-rate display and benchmarks).</summary>
@@ -64,7 +63,7 @@ public sealed class WorldRenderer : IDisposable
     {
         _frame++;
         var lit = _lit!;
-        lit.DrawCalls = 0;
+        lit.DrawCalls = 0; lit.Triangles = 0;
         float time = host.Time.RealTime;
         bool any = _list.Collect(host, width / (float)height);
         Stats.Begin(_list);
@@ -77,7 +76,11 @@ public sealed class WorldRenderer : IDisposable
 
         // passes into textures first: minimap town picture and sun shadows
         _minimap!.Prepare(_list, host, lit);
-        bool shadows = _list.Quality.Shadows && _list.ShadowCasters.Count > 0 && _shadows!.Render(_list, lit, _list.Quality.ShadowMapSize);
+        var q = _list.Quality;
+        bool casters = q.Shadows && _list.ShadowCasters.Count > 0 && _list.Sky.SunIntensity > 0.05f;
+        bool shadows = casters && q.ShadowMapSize > 0 && _shadows!.Render(_list, lit, q.ShadowMapSize);
+        // without a shadow map (medium, or none could be made) the moving things get flat shadows
+        bool planar = casters && !shadows;
         _texts!.Prepare(_list);
 
         Raylib.ClearBackground(RlUtil.ToColor(sky.FogColor));
@@ -88,26 +91,31 @@ public sealed class WorldRenderer : IDisposable
         Rlgl.SetMatrixModelView(RlUtil.ToRl(_list.View));
         Rlgl.SetCullFace(RlUtil.CullFront);
         bool headlights = sky.Headlights && _list.Focus != null;
-        if ((SkipMask & 2048) != 0) shadows = false;
         lit.SetFrame(sky, _list.Eye, _list.Far * 0.72f, _list.Far * 0.98f, shadows: shadows, headlights: headlights);
         if (headlights)
         {
-            var f = _list.Focus;
-            lit.SetHeadlights(f.TransformPoint(new Vector3(0, 1.1f, 4.5f)), Vector3.Normalize(f.Forward * 1f - f.Up * 0.12f));
+            var f = _list.Focus!;
+            lit.SetHeadlights(f.Position + f.Forward * FrontOf(f) + f.Up * 1.1f, Vector3.Normalize(f.Forward - f.Up * 0.12f));
         }
         if (shadows) lit.SetShadows(_shadows!.DepthTexture, _shadows.LightViewProjection, _shadows.Size);
 
+        // opaque, near first; blending off saves the software renderer a read per pixel
         Rlgl.DrawRenderBatchActive();
-        if ((SkipMask & 1024) == 0) Rlgl.DisableColorBlend();
-        if ((SkipMask & 2) == 0) foreach (var it in _list.Opaque) { if ((SkipMask & 256) != 0 && it.Radius > 100) continue; if ((SkipMask & 512) != 0 && it.Radius <= 100) continue; lit.Draw(it); }
+        Rlgl.DisableColorBlend();
+        lit.BeginPass(_list.View, _list.Projection, _list.Eye);
+        foreach (var it in _list.Opaque) lit.Draw(it);
+        lit.EndPass();
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableColorBlend();
-        if ((SkipMask & 1) == 0) Stats.DrawCalls += _sky!.Draw(_list, time);
+        if (planar) DrawFlatShadows(lit);
+        Stats.DrawCalls += _sky!.Draw(_list, time);
         if (_list.Translucent.Count > 0)
         {
             Rlgl.DrawRenderBatchActive();
             Rlgl.DisableDepthMask();
+            lit.BeginPass(_list.View, _list.Projection, _list.Eye);
             foreach (var it in _list.Translucent) lit.Draw(it);
+            lit.EndPass();
             Rlgl.DrawRenderBatchActive();
             Rlgl.EnableDepthMask();
         }
@@ -117,17 +125,18 @@ public sealed class WorldRenderer : IDisposable
             Rlgl.DisableTexture();
             Rlgl.ActiveTextureSlot(0);
         }
-        if ((SkipMask & 4) == 0) _particles!.Draw(_list);
+        _particles!.Draw(_list);
         _texts.Draw(_list);
         Raylib.EndMode3D();
         Rlgl.SetCullFace(RlUtil.CullBack);
 
         // over the picture
         foreach (var o in _list.Overlays) WeatherPainter.Draw(o, width, height, time);
-        if ((SkipMask & 32) == 0) _minimap.Draw(_list, width, height, time);
+        _minimap.Draw(_list, width, height, time);
         Rlgl.DrawRenderBatchActive();
 
         Stats.DrawCalls += lit.DrawCalls;
+        Stats.TrianglesDrawn = lit.Triangles;
         Stats.Particles = _particles.Drawn;
         Stats.Shadows = shadows;
 
@@ -136,6 +145,38 @@ public sealed class WorldRenderer : IDisposable
             _meshes!.Sweep();
             Stats.GpuMeshes = _meshes.Count;
         }
+    }
+
+    SceneObject? _frontOf;
+    float _front;
+    long _frontFrame = -1000;
+
+    /// <summary>How far the followed vehicle reaches ahead of its origin (where its headlights sit).</summary>
+    float FrontOf(SceneObject o)
+    {
+        if (o == _frontOf && _frame - _frontFrame < 60) return _front;
+        var bounds = MeshBounds.LocalBoundsOf(o);
+        float front = bounds == null ? 1f : MathF.Max(1f, bounds.Value.Max.Z);
+        _frontOf = o; _front = MathF.Min(front, 15f); _frontFrame = _frame;
+        return _front;
+    }
+
+    void DrawFlatShadows(LitPass lit)
+    {
+        var sky = _list.Sky;
+        float strength = Math.Clamp(0.42f * sky.SunIntensity, 0f, 0.5f);
+        bool once = GlExtra.BeginOncePerPixel();
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.DisableDepthMask();
+        lit.BeginPlanarShadows(_list.View, _list.Projection, sky.SunDirection, _list.GroundHeight + 0.12f,
+            _list.ShadowCenter, _list.Quality.ShadowRange, strength);
+        foreach (var it in _list.ShadowCasters)
+            if (it.Center.Y + it.Radius > _list.GroundHeight + 0.13f) lit.Draw(it);
+        lit.EndPass();
+        if (once) GlExtra.EndOncePerPixel();
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableBackfaceCulling();
+        Stats.FlatShadows = true;
     }
 
     public void Dispose()
@@ -154,15 +195,15 @@ public sealed class WorldRenderer : IDisposable
 /// <summary>Counts of the last drawn frame.</summary>
 public sealed class RenderStats
 {
-    public int Meshes, Translucent, ShadowCasters, Texts, Particles, DrawCalls, GpuMeshes, Triangles, ShadowTriangles;
+    public int Meshes, Translucent, ShadowCasters, Texts, Particles, DrawCalls, GpuMeshes, Triangles, ShadowTriangles, TrianglesDrawn;
     public int CulledByDistance, CulledByView, CulledDetails;
-    public bool Shadows;
+    public bool Shadows, FlatShadows;
     public string Quality = "";
 
     internal void Begin(DrawList l)
     {
         Meshes = l.Opaque.Count; Translucent = l.Translucent.Count; ShadowCasters = l.ShadowCasters.Count;
-        Texts = l.Texts.Count; DrawCalls = 0; Particles = 0;
+        Texts = l.Texts.Count; DrawCalls = 0; Particles = 0; FlatShadows = false;
         Triangles = 0; foreach (var i in l.Opaque) Triangles += i.View.Mesh!.TriangleCount;
         foreach (var i in l.Translucent) Triangles += i.View.Mesh!.TriangleCount;
         ShadowTriangles = 0; foreach (var i in l.ShadowCasters) ShadowTriangles += i.View.Mesh!.TriangleCount;
@@ -171,5 +212,5 @@ public sealed class RenderStats
     }
 
     public override string ToString() =>
-        $"{Quality}: {Meshes} meshes, {Translucent} see-through, {ShadowCasters} shadow casters{(Shadows ? "" : " (off)")}, {Particles} particles, {Texts} texts, {DrawCalls} draw calls, {Triangles} triangles (+{ShadowTriangles} shadow); culled {CulledByDistance} far, {CulledByView} outside, {CulledDetails} details";
+        $"{Quality}: {Meshes} meshes, {Translucent} see-through, {ShadowCasters} shadow casters{(Shadows ? " (map)" : FlatShadows ? " (flat)" : " (off)")}, {Particles} particles, {Texts} texts, {DrawCalls} draw calls, {Triangles} triangles (+{ShadowTriangles} shadow), {TrianglesDrawn} sent after facing groups; culled {CulledByDistance} far, {CulledByView} outside, {CulledDetails} details";
 }

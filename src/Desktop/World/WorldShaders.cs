@@ -140,6 +140,37 @@ internal static class WorldShaders
         void main() { finalColor = vec4(1.0); }
         """;
 
+    // Shadows of moving things laid flat on the ground along the sunlight. Every flattened
+    // triangle lies in one plane, so with the depth test "less" a pixel darkens once however many
+    // parts overlap there.
+    public const string PlanarVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        uniform mat4 matModel;
+        uniform mat4 viewProj;
+        uniform vec3 lightDir;
+        uniform vec3 focus;
+        uniform vec2 plane;
+        out float fade;
+        void main()
+        {
+            vec4 wp = matModel * vec4(vertexPosition, 1.0);
+            float h = max(wp.y - plane.x, 0.0);
+            wp.xyz -= lightDir * (h / min(lightDir.y, -0.2));
+            wp.y = plane.x;
+            fade = 1.0 - smoothstep(plane.y * 0.7, plane.y, distance(wp.xz, focus.xz));
+            gl_Position = viewProj * wp;
+        }
+        """;
+
+    public const string PlanarFragment = """
+        #version 330
+        in float fade;
+        uniform vec4 shadowColor;
+        out vec4 finalColor;
+        void main() { finalColor = vec4(shadowColor.rgb, shadowColor.a * fade); }
+        """;
+
     // Vertex colour only: the sky dome and the stars.
     public const string FlatVertex = """
         #version 330

@@ -177,15 +177,15 @@ public sealed class GameHost : IDisposable
             {
                 Time.Accumulator -= GameTime.FixedStep;
                 Time.InPhysicsStep = true;
-                foreach (var b in LiveBehaviours()) if (b.Started) Scene.SafeCall(b, b.OnPhysicsStep);
+                foreach (var b in LiveBehaviours()) if (b.Started) Step(b, Phase.Physics);
                 Physics.Step(GameTime.FixedStep);
                 Time.InPhysicsStep = false;
             }
 
             // 3. start and per-frame steps
             foreach (var b in LiveBehaviours())
-                if (!b.Started) { b.Started = true; Scene.SafeCall(b, b.OnStart); }
-            foreach (var b in LiveBehaviours()) if (b.Started) Scene.SafeCall(b, b.OnFrame);
+                if (!b.Started) { b.Started = true; Step(b, Phase.Start); }
+            foreach (var b in LiveBehaviours()) if (b.Started) Step(b, Phase.Frame);
 
             // 4. timers
             MainThreadQueue.RunAll();
@@ -193,7 +193,7 @@ public sealed class GameHost : IDisposable
             _persistent.Timers.Run();
 
             // 5. after-frame steps
-            foreach (var b in LiveBehaviours()) if (b.Started) Scene.SafeCall(b, b.OnAfterFrame);
+            foreach (var b in LiveBehaviours()) if (b.Started) Step(b, Phase.AfterFrame);
             foreach (var h in _frameHooks) h();
             Audio.Advance(Time.RealDeltaTime);
 
@@ -209,7 +209,25 @@ public sealed class GameHost : IDisposable
         SwitchPending();
     }
 
-    List<Behaviour> _liveScratch = new();
+    enum Phase { Physics, Start, Frame, AfterFrame }
+
+    /// <summary>One lifecycle call; a failing behaviour is logged and the frame goes on.</summary>
+    static void Step(Behaviour b, Phase phase)
+    {
+        try
+        {
+            switch (phase)
+            {
+                case Phase.Physics: b.OnPhysicsStep(); break;
+                case Phase.Start: b.OnStart(); break;
+                case Phase.Frame: b.OnFrame(); break;
+                default: b.OnAfterFrame(); break;
+            }
+        }
+        catch (Exception e) { Log.Error($"{b} failed in its {phase} step: {e}"); }
+    }
+
+    readonly List<Behaviour> _liveScratch = new();
 
     /// <summary>Behaviours that are live now, kept scene first (a snapshot: changes take effect next pass).</summary>
     List<Behaviour> LiveBehaviours()

@@ -46,7 +46,7 @@ public abstract class Collider : Component
     public SceneObject BodyObject => LastBodyObject ?? Object;
 
     /// <summary>True while the collider takes part in the physics world.</summary>
-    public bool IsInWorld => Entry != null || Proxy != null;
+    public bool IsInWorld => Shapes.Count > 0 || Proxy is { InTree: true };
 
     // ---- world bookkeeping ----
     internal PhysicsWorld? World;

@@ -148,7 +148,7 @@ public sealed class PhysicsWorld
 
     static void ResetCollider(Collider c)
     {
-        c.Registered = false; c.Pending = false; c.Entry = null; c.AttachedBody = null; c.World = null;
+        c.Registered = false; c.Pending = false; c.Entry = null; c.AttachedBody = null; c.World = null; c.AttachedAsTrigger = false;
         c.Shapes.Clear();
         if (c.Proxy != null) { c.Proxy.InTree = false; c.Proxy.Body = null; }
     }
@@ -183,7 +183,7 @@ public sealed class PhysicsWorld
 
     internal void MarkChanged(Collider c)
     {
-        if (c.Registered || c.Entry != null || c.Proxy is { InTree: true }) Pend(c);
+        if (c.Registered || c.IsInWorld) Pend(c);
     }
 
     void Pend(Collider c)

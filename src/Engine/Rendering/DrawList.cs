@@ -17,6 +17,8 @@ public sealed class DrawList
     public CameraView? Camera { get; private set; }
     public QualityPreset Quality { get; private set; } = QualityPresets.For(QualityPresets.Medium);
     public SkyMaterial Sky { get; private set; } = SceneEnvironment.Default;
+    /// <summary>Height of the streets (flat shadows lie on it).</summary>
+    public float GroundHeight { get; private set; }
     public Vector3 Eye { get; private set; }
     public Quaternion EyeRotation { get; private set; } = Quaternion.Identity;
     public float Aspect { get; private set; } = 16f / 9f;
@@ -72,6 +74,7 @@ public sealed class DrawList
         if (host.CurrentScene != null) WalkScene(host.CurrentScene);
         WalkScene(host.KeptScene);
         Sky = _env?.Sky ?? SceneEnvironment.Default;
+        GroundHeight = _env?.GroundHeight ?? 0f;
         // near first so the depth test spares the pixels behind; the ground and other huge meshes last
         Opaque.Sort((a, b) => SortKey(a).CompareTo(SortKey(b)));
         Translucent.Sort((a, b) => b.Distance.CompareTo(a.Distance));
@@ -127,7 +130,7 @@ public sealed class DrawList
 
         if (v.IsDetail && (!Quality.DrawDetails || dist - radius > Quality.DetailDistance)) { CulledDetails++; return; }
 
-        if (Quality.Shadows && v.CastsShadow && Vector3.Distance(center, ShadowCenter) - radius < Quality.ShadowRange * 1.4f)
+        if (Quality.Shadows && v.CastsShadow && (Quality.SceneryShadows || !v.Static) && Vector3.Distance(center, ShadowCenter) - radius < Quality.ShadowRange * 1.4f)
             ShadowCasters.Add(item);
 
         if (dist - radius > Far) { CulledByDistance++; return; }

@@ -29,6 +29,16 @@ public sealed class FollowCamera : Behaviour
     bool _placed;
     float _yaw, _height, _distance;
     Vector3 _lastTarget;
+    Vector3? _autoHood;
+
+    // just ahead of the front, at about the driver's eye height (a windscreen is not see-through)
+    static Vector3 AutoHood(SceneObject t)
+    {
+        var b = MeshBounds.LocalBoundsOf(t);
+        if (b == null) return new Vector3(0, 1.6f, 0.5f);
+        var (min, max) = b.Value;
+        return new Vector3((min.X + max.X) / 2, min.Y + (max.Y - min.Y) * 0.62f, max.Z + 0.15f);
+    }
     FollowCameraMode _mode = FollowCameraMode.ThirdPerson;
     FollowCameraModes _modes = FollowCameraModes.All;
 
@@ -36,7 +46,7 @@ public sealed class FollowCamera : Behaviour
     public SceneObject? Target
     {
         get => _target is { IsDestroyed: true } ? null : _target;
-        set { if (_target != value) { _target = value; _placed = false; } }
+        set { if (_target != value) { _target = value; _placed = false; _autoHood = null; } }
     }
     /// <summary>Third-person distance: metres behind the target, measured on the ground.</summary>
     public float Distance { get; set; } = 12f;
@@ -48,8 +58,8 @@ public sealed class FollowCamera : Behaviour
     public float RotationDamping { get; set; } = 3.5f;
     /// <summary>How quickly height and distance changes are followed (per second).</summary>
     public float HeightDamping { get; set; } = 4f;
-    /// <summary>Roof camera position in the target's own axes (hood mode).</summary>
-    public Vector3 HoodOffset { get; set; } = new(0f, 3.4f, 3.2f);
+    /// <summary>Hood view position in the target's own axes; null puts it just ahead of the front at the driver's eye height, by the target's meshes.</summary>
+    public Vector3? HoodOffset { get; set; }
     public float TopDownHeight { get; set; } = 38f;
     /// <summary>Key that cycles the modes; <see cref="Key.None"/> for none.</summary>
     public Key SwitchKey { get; set; } = Key.C;
@@ -146,8 +156,9 @@ public sealed class FollowCamera : Behaviour
         {
             case FollowCameraMode.Hood:
             {
-                Object.Position = t.TransformPoint(HoodOffset);
-                var ahead = t.TransformPoint(HoodOffset + new Vector3(0, -0.9f, 12f));
+                var hood = HoodOffset ?? (_autoHood ??= AutoHood(t));
+                Object.Position = t.TransformPoint(hood);
+                var ahead = t.TransformPoint(hood + new Vector3(0, -0.9f, 12f));
                 Object.Rotation = MathUtil.LookRotation(ahead - Object.Position, t.Up);
                 break;
             }

@@ -5,11 +5,12 @@ namespace BusRoute.Engine;
 /// <param name="DrawDetails">Whether meshes marked IsDetail are drawn at all.</param>
 /// <param name="DetailDistance">Detail meshes farther than this are not drawn (metres).</param>
 /// <param name="Shadows">Sun shadows of the meshes that cast them.</param>
-/// <param name="ShadowMapSize">Side of the shadow map in texels (0 without shadows).</param>
+/// <param name="ShadowMapSize">Side of the sun's shadow map in texels; 0 lays the shadows of moving things flat on the ground instead (cheap).</param>
 /// <param name="ShadowRange">Metres around the followed object that the sun's shadows cover.</param>
+/// <param name="SceneryShadows">Whether the merged still scenery (<see cref="MeshView.Static"/>) casts shadows too, or only what moves (the bus, people, traffic).</param>
 /// <param name="Msaa">4x multisampling. The window's sample count is fixed when it opens, so this applies from the next start.</param>
 public sealed record QualityPreset(int Index, string Name, float DrawDistance, bool DrawDetails, float DetailDistance,
-    bool Shadows, int ShadowMapSize, float ShadowRange, bool Msaa);
+    bool Shadows, int ShadowMapSize, float ShadowRange, bool SceneryShadows, bool Msaa);
 
 /// <summary>
 /// The quality presets by index: 6 low, 7 medium, 8 high. The renderer reads the preset of
@@ -22,9 +23,9 @@ public static class QualityPresets
 
     static readonly QualityPreset[] _table =
     {
-        new(Low, "Low", DrawDistance: 170f, DrawDetails: false, DetailDistance: 0f, Shadows: false, ShadowMapSize: 0, ShadowRange: 0f, Msaa: false),
-        new(Medium, "Medium", DrawDistance: 320f, DrawDetails: true, DetailDistance: 90f, Shadows: true, ShadowMapSize: 1024, ShadowRange: 45f, Msaa: false),
-        new(High, "High", DrawDistance: 600f, DrawDetails: true, DetailDistance: 220f, Shadows: true, ShadowMapSize: 2048, ShadowRange: 70f, Msaa: true),
+        new(Low, "Low", DrawDistance: 170f, DrawDetails: false, DetailDistance: 0f, Shadows: false, ShadowMapSize: 0, ShadowRange: 0f, SceneryShadows: false, Msaa: false),
+        new(Medium, "Medium", DrawDistance: 320f, DrawDetails: true, DetailDistance: 90f, Shadows: true, ShadowMapSize: 0, ShadowRange: 45f, SceneryShadows: false, Msaa: false),
+        new(High, "High", DrawDistance: 600f, DrawDetails: true, DetailDistance: 220f, Shadows: true, ShadowMapSize: 2048, ShadowRange: 70f, SceneryShadows: true, Msaa: true),
     };
 
     public static IReadOnlyList<QualityPreset> All => _table;

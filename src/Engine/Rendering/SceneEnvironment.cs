@@ -92,6 +92,8 @@ public sealed class SkyMaterial
 public sealed class SceneEnvironment : Component
 {
     public SkyMaterial Sky { get; set; } = SkyMaterial.Sunny();
+    /// <summary>Height of the streets: flat shadows of moving things lie on it.</summary>
+    public float GroundHeight { get; set; }
 
     public static readonly SkyMaterial Default = SkyMaterial.Sunny();
 

@@ -11,6 +11,8 @@ public enum TextVAlign { Top, Middle, Bottom }
 public interface ITextMeasurer
 {
     float Width(string text, float fontSize, bool bold);
+    /// <summary>Changes when the measurements change (a font gained characters).</summary>
+    int Version => 0;
 }
 
 /// <summary>Estimate used headless: average glyph width of a sans font.</summary>
@@ -46,7 +48,7 @@ public sealed class UiText : UiElement
     public (IReadOnlyList<string> Lines, float FontSize) Layout(ITextMeasurer m)
     {
         var r = Rect;
-        string key = $"{_text}\u0001{r.W:0.#}\u0001{r.H:0.#}\u0001{FontSize}\u0001{Wrap}\u0001{Bold}";
+        string key = $"{_text}\u0001{r.W:0.#}\u0001{r.H:0.#}\u0001{FontSize}\u0001{Wrap}\u0001{Bold}\u0001{m.Version}";
         if (key == _layoutKey && _lines != null) return (_lines, _fit);
         _layoutKey = key;
         float size = FontSize;

@@ -17,6 +17,16 @@ public static class GameScenes
         .Add(SceneNames.LevelSelection, PlaceholderScenes.LevelSelection)
         .Add(SceneNames.GamePlay, GamePlayScene.Build);
 
+    /// <summary>The rendering preset of the stored quality (medium before the first start has chosen one).</summary>
+    public static int QualityPresetAtLaunch(GameHost host) =>
+        host.Prefs.GetInt(PrefKeys.FirstStart) == 0 ? 7 : 6 + Math.Clamp(host.Prefs.GetInt(PrefKeys.GameQuality), 0, 2);
+
+    /// <summary>Lets the bus drive itself in the driving scene.</summary>
+    public static void AddAutopilot(Scene scene)
+    {
+        if (scene.Name == SceneNames.GamePlay) scene.CreateObject("Autopilot").AddComponent(new Gameplay.Autopilot());
+    }
+
     /// <summary>
     /// Stores a mode (0 to 2) and its chosen level (0 to 29) as the level screen would, for
     /// <c>--mode M --level L</c>. Returns null when stored, else the text that says why not (nothing stored).

@@ -82,7 +82,7 @@ public static partial class CityBuilder
                     b.Push(pos, yaw);
                     var fp = make(b, ww, d, ref ctx.Rng);
                     b.Pop();
-                    ctx.Taken.Add(Outline.Rect(ctr, fp.Width, fp.Depth, yaw));
+                    ctx.Take(Outline.Rect(ctr, fp.Width, fp.Depth, yaw));
                     ctx.Box(pos + new Vector3(0, fp.Height / 2, 0), new Vector3(ww, fp.Height, d), yaw, $"{label} {ctx.Boxes.Count}");
                     if (label != "House") ctx.Roofs.Add((pos, new Vector2(ww, d), yaw, pos.Y + fp.RoofY));
                     placed.Add((pos, yaw, ww, d, pos.Y + fp.RoofY));
@@ -114,7 +114,7 @@ public static partial class CityBuilder
         b.Push(pos, ctx.Rng.Range(0, 360));
         PropKit.Tree(b, kind, scale, ctx.Rng.Pick(C.Leaves));
         b.Pop();
-        ctx.Taken.Add(Outline.Rect(F(pos), 1.2f, 1.2f, 0));
+        ctx.Take(Outline.Rect(F(pos), 1.2f, 1.2f, 0));
         float radius = kind switch { PropKit.TreeKind.Pine => 1.6f, PropKit.TreeKind.Tall => 1.4f, PropKit.TreeKind.Bush => 0.9f, _ => 2.0f } * scale;
         ctx.TreeTops.Add((pos, PropKit.TreeTop(kind, scale), radius));
         if (kind != PropKit.TreeKind.Bush) ctx.Box(pos + new Vector3(0, 2, 0), new Vector3(0.6f, 4, 0.6f), 0, "Tree");
@@ -140,7 +140,7 @@ public static partial class CityBuilder
             b.Push(edge.Position, yaw + 90);
             if (ctx.Rng.Chance(0.5f)) PropKit.Hedge(b, w - 1.5f, 0.9f); else PropKit.Fence(b, w - 1.5f);
             b.Pop();
-            ctx.Taken.Add(Outline.Rect(F(edge.Position), w - 1.5f, 1.2f, yaw));
+            ctx.Take(Outline.Rect(F(edge.Position), w - 1.5f, 1.2f, yaw));
             var treeAt = front.Offset(-d / 2 - 4f, ctx.Rng.Range(-w / 3, w / 3));
             if (ctx.Quality >= 1 && ctx.IsClear(F(treeAt.Position), 2)) Tree(ctx, b, treeAt.Position, ctx.Rng.Chance(0.4f) ? PropKit.TreeKind.Pine : PropKit.TreeKind.Round, ctx.Rng.Range(0.8f, 1.1f));
             if (ctx.Quality >= 1 && ctx.Rng.Chance(0.45f))
@@ -161,8 +161,10 @@ public static partial class CityBuilder
 
     static void Apartments(Ctx ctx, CityPlan.Block blk, MeshBuilder b)
     {
-        Frontage(ctx, blk, b, () => (ctx.Rng.Range(20f, 30f), ctx.Rng.Range(12f, 14f)), 2.5f, 5f, 9f,
-            (MeshBuilder mb, float w, float d, ref BuildingKit.Rng rng) => BuildingKit.Apartment(mb, w, d, 4 + rng.Int(4), rng.Pick(C.Walls), ref rng, ctx.Quality), "Flats");
+        Maker flats = (MeshBuilder mb, float w, float d, ref BuildingKit.Rng rng) => BuildingKit.Apartment(mb, w, d, 4 + rng.Int(4), rng.Pick(C.Walls), ref rng, ctx.Quality);
+        Frontage(ctx, blk, b, () => (ctx.Rng.Range(20f, 30f), ctx.Rng.Range(12f, 14f)), 2.5f, 5f, 9f, flats, "Flats");
+        // a second row behind, seen between the first
+        if (ctx.Quality >= 1) Frontage(ctx, blk, b, () => (ctx.Rng.Range(18f, 26f), 12f), 26f, 10f, 18f, flats, "Flats");
         Greens(ctx, blk, b, ctx.Quality == 0 ? 8 : 20);
     }
 
@@ -170,13 +172,17 @@ public static partial class CityBuilder
     {
         Frontage(ctx, blk, b, () => (ctx.Rng.Range(10f, 15f), ctx.Rng.Range(12f, 14f)), 0.4f, 0f, 1.2f,
             (MeshBuilder mb, float w, float d, ref BuildingKit.Rng rng) => BuildingKit.Shop(mb, w, d, 1 + rng.Int(3), rng.Pick(C.Walls), rng.Pick(C.Awnings), ref rng, ctx.Quality), "Shop");
+        if (ctx.Quality >= 1)
+            Frontage(ctx, blk, b, () => (ctx.Rng.Range(16f, 24f), 12f), 24f, 12f, 20f,
+                (MeshBuilder mb, float w, float d, ref BuildingKit.Rng rng) => BuildingKit.Apartment(mb, w, d, 3 + rng.Int(4), rng.Pick(C.Walls), ref rng, ctx.Quality), "Flats");
         Greens(ctx, blk, b, ctx.Quality == 0 ? 6 : 16);
     }
 
     static void Offices(Ctx ctx, CityPlan.Block blk, MeshBuilder b, int minFloors, int maxFloors)
     {
-        Frontage(ctx, blk, b, () => (ctx.Rng.Range(18f, 26f), ctx.Rng.Range(16f, 22f)), 3f, 6f, 10f,
-            (MeshBuilder mb, float w, float d, ref BuildingKit.Rng rng) => BuildingKit.Office(mb, w, d, minFloors + rng.Int(maxFloors - minFloors + 1), ref rng, ctx.Quality), "Office");
+        Maker office = (MeshBuilder mb, float w, float d, ref BuildingKit.Rng rng) => BuildingKit.Office(mb, w, d, minFloors + rng.Int(maxFloors - minFloors + 1), ref rng, ctx.Quality);
+        Frontage(ctx, blk, b, () => (ctx.Rng.Range(18f, 26f), ctx.Rng.Range(16f, 22f)), 3f, 6f, 10f, office, "Office");
+        if (ctx.Quality >= 1) Frontage(ctx, blk, b, () => (ctx.Rng.Range(16f, 22f), 16f), 33f, 10f, 16f, office, "Office");
         Greens(ctx, blk, b, ctx.Quality == 0 ? 6 : 14);
     }
 
@@ -204,7 +210,7 @@ public static partial class CityBuilder
             b.Push(Up(p, CityPlan.KerbHeight + 0.04f), ctx.Rng.Int(4) * 90);
             if (placed % 2 == 0) PropKit.Bench(b); else PropKit.FlowerBed(b, 3f, 1.4f, ctx.Rng.Pick(new[] { C.Red, C.Yellow, Rgba.Hex(0xD46A9A), C.White }));
             b.Pop();
-            ctx.Taken.Add(Outline.Rect(p, 3.2f, 1.6f, 0));
+            ctx.Take(Outline.Rect(p, 3.2f, 1.6f, 0));
             placed++;
         }
     }
@@ -220,7 +226,7 @@ public static partial class CityBuilder
         water = water.Select((p, i) => pondC + (p - pondC) * new Vector2(1.25f, 0.9f) * (1 + 0.05f * MathF.Sin(i * 1.7f))).ToList();
         b.Paint(Rgba.Hex(0xD9C89A)).ExtrudeY(rim, y, y + 0.02f);
         b.Paint(C.Water).ExtrudeY(water, y + 0.01f, y + 0.03f);
-        ctx.Taken.Add(Outline.Rect(pondC, 62, 46, 0));
+        ctx.Take(Outline.Rect(pondC, 62, 46, 0));
         b.Paint(Rgba.Hex(0xA8713F)).Box(Up(pondC + new Vector2(24, -4), y + 0.35f), new Vector3(8, 0.15f, 2), 0.02f);
         // gravel paths crossing the park
         b.Paint(Rgba.Hex(0xD8CCB0));
@@ -235,7 +241,7 @@ public static partial class CityBuilder
             for (int i = 0; i + 1 < path.Count; i++)
             {
                 var mid = (path[i] + path[i + 1]) / 2;
-                ctx.Keep.Add((F(mid), 2.5f));
+                ctx.KeepClear(F(mid), 2.5f);
             }
         }
         // a fountain where the paths meet
@@ -246,7 +252,7 @@ public static partial class CityBuilder
         b.Paint(C.Water, 0.3f).Cylinder(fc + new Vector3(0, 2.2f, 0), 1.2f, 0.25f, 10, 0.1f);
         b.Glow = 0;
         ctx.Box(fc + new Vector3(0, 0.4f, 0), new Vector3(8, 0.8f, 8), 0, "Fountain");
-        ctx.Taken.Add(Outline.Rect(F(fc), 10, 10, 0));
+        ctx.Take(Outline.Rect(F(fc), 10, 10, 0));
         // playground
         var pg = new Vector3(-70, y, 220);
         b.Paint(Rgba.Hex(0xC9A36B)).Box(pg + new Vector3(0, 0.01f, 0), new Vector3(16, 0.02f, 12));
@@ -254,8 +260,9 @@ public static partial class CityBuilder
         b.CylinderBetween(pg + new Vector3(-1, 0, -2), pg + new Vector3(-1, 2.6f, -2), 0.08f, 5);
         b.CylinderBetween(pg + new Vector3(-4, 2.6f, -2), pg + new Vector3(-1, 2.6f, -2), 0.07f, 5);
         b.Paint(C.Yellow).Box(pg + new Vector3(3, 1.2f, 1), new Vector3(2, 0.2f, 2), 0.04f);
-        b.Paint(C.Teal).ExtrudeX(new[] { new Vector2(0, 1.3f), new Vector2(0, 1.1f), new Vector2(4, 0.1f), new Vector2(4, 0.3f) }, pg.X + 2.6f, pg.X + 3.4f);
-        ctx.Taken.Add(Outline.Rect(F(pg), 17, 13, 0));
+        // the slide: a side profile (z, y) around the playground, extruded across
+        b.Paint(C.Teal).ExtrudeX(new[] { new Vector2(pg.Z + 2, y + 1.3f), new Vector2(pg.Z + 2, y + 1.1f), new Vector2(pg.Z + 6, y + 0.05f), new Vector2(pg.Z + 6, y + 0.25f) }, pg.X + 2.6f, pg.X + 3.4f);
+        ctx.Take(Outline.Rect(F(pg), 17, 13, 0));
         Courtyard(ctx, blk, b, ctx.Quality == 0 ? 30 : 90, 0.5f);
         Greens(ctx, blk, b, 0);
     }
@@ -297,7 +304,7 @@ public static partial class CityBuilder
                     b.Pop();
                     ctx.LampHeads.Add(pos - sideV * 2.1f + new Vector3(0, 6.85f, 0));
                     ctx.Box(pos + new Vector3(0, 3.5f, 0), new Vector3(0.3f, 7, 0.3f), 0, "Lamp");
-                    ctx.Taken.Add(Outline.Rect(F(pos), 0.8f, 0.8f, 0));
+                    ctx.Take(Outline.Rect(F(pos), 0.8f, 0.8f, 0));
                     // a bin by some lamps
                     if (ctx.Quality >= 1 && ctx.Rng.Chance(0.3f))
                     {

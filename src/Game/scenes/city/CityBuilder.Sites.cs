@@ -83,9 +83,10 @@ public static partial class CityBuilder
             var t = sign.AddComponent<Text3D>();
             t.Text = name.ToUpperInvariant(); t.Height = 0.14f; t.MaxWidth = 3.8f; t.Color = C.White;
             ctx.Box(shelter.Position + shelter.Forward * -0.75f + new Vector3(0, 1.3f, 0), new Vector3(4.4f, 2.6f, 0.3f), shelter.Heading, $"Shelter {name}");
-            ctx.Taken.Add(Outline.Rect(F(shelter.Position), 5.2f, 2.4f, shelter.Heading));
-            ctx.Keep.Add((F(lane.Offset(4.5f, kerb + 1.5f).Position), 3.2f));
-            ctx.Keep.Add((F(shelter.Position), 3.4f));
+            ctx.Take(Outline.Rect(F(shelter.Position), 5.2f, 2.4f, shelter.Heading));
+            ctx.KeepClear(F(lane.Offset(4.5f, kerb + 1.5f).Position), 3.2f);
+            ctx.KeepClear(F(shelter.Position), 3.4f);
+            ctx.KeepClear(F(camPos), 2.2f);
 
             // the bus bay: a yellow box on the road
             var m = ctx.At(bus.Position);
@@ -130,7 +131,8 @@ public static partial class CityBuilder
         }
         b.Paint(C.White).Box(new Vector3(cx, 5.6f, cz - 2.2f), new Vector3(27, 0.5f, 13), 0.08f);
         b.Paint(C.Teal).Box(new Vector3(cx, 5.25f, cz - 2.2f), new Vector3(27.4f, 0.45f, 13.4f), 0.05f);
-        b.Paint(C.Yellow).Box(new Vector3(cx, 5.0f, cz - 2.2f), new Vector3(27.5f, 0.12f, 13.5f));
+        b.Paint(C.Yellow).Box(new Vector3(cx, 5.01f, cz - 2.2f), new Vector3(27.3f, 0.1f, 13.3f));
+        b.Paint(Rgba.Hex(0xE9ECEF)).Box(new Vector3(cx, 4.95f, cz - 2.2f), new Vector3(27.0f, 0.04f, 13.0f));
         b.Paint(C.LampLight, 1f, true);
         for (int i = -2; i <= 2; i++) b.Box(new Vector3(cx + i * 5, 4.98f, cz - 2.2f), new Vector3(2.5f, 0.06f, 0.5f));
         b.Glow = 0; b.Unlit = false;
@@ -150,7 +152,7 @@ public static partial class CityBuilder
         col.Push(new Vector3(cx, CityPlan.KerbHeight, cz - 16), 0);
         col.Box(new Vector3(0, 2.1f, 0), new Vector3(16, 4.2f, 8));
         col.Pop();
-        ctx.Taken.Add(Outline.Rect(new Vector2(cx, cz - 16), 17, 9, 0));
+        ctx.Take(Outline.Rect(new Vector2(cx, cz - 16), 17, 9, 0));
         // price totem at the entrance
         var tp = new Vector3(cx - 37, CityPlan.KerbHeight, cz + 4.6f);
         b.Paint(C.White).Box(tp + new Vector3(0, 2.6f, 0), new Vector3(1.6f, 5.2f, 0.5f), 0.05f);
@@ -171,7 +173,7 @@ public static partial class CityBuilder
         return new FuelStationSite
         {
             Root = root, BayPose = bay, WorkerSpot = new CityPose(new Vector3(cx + 1.5f, 0, cz - 3.6f), 0),
-            Camera = new CameraSpot(new Vector3(cx + 14, 4.2f, cz + 7), new Vector3(cx, 1.4f, cz - 1.5f)), ColliderObject = colObj,
+            Camera = new CameraSpot(new Vector3(cx + 19, 3.0f, cz + 6.5f), new Vector3(cx + 1, 1.3f, cz - 2.5f)), ColliderObject = colObj,
         };
     }
 
@@ -214,7 +216,7 @@ public static partial class CityBuilder
         b.Paint(C.Metal);
         for (int s = -1; s <= 1; s += 2) b.Box(new Vector3(s * 1.6f, 0.06f, 0), new Vector3(0.12f, 0.12f, len - 1));
         b.Pop(); col.Pop();
-        ctx.Taken.Add(Outline.Rect(F(bayPt), 2 * halfIn + 2, len + 2, 180));
+        ctx.Take(Outline.Rect(F(bayPt), 2 * halfIn + 2, len + 2, 180));
 
         // the gantry with its brushes: moving parts
         var gantry = ctx.Scene.CreateObject("Gantry", root);
@@ -321,7 +323,7 @@ public static partial class CityBuilder
         var fwd = pose.Forward; var rgt = pose.Right;
         ctx.Box(bayPt - rgt * (halfW + 0.15f) + new Vector3(0, h / 2, 0), new Vector3(0.3f, h, 2 * halfL), 180, "Workshop Wall L");
         ctx.Box(bayPt + rgt * (halfW + 0.15f) + new Vector3(0, h / 2, 0), new Vector3(0.3f, h, 2 * halfL), 180, "Workshop Wall R");
-        ctx.Taken.Add(Outline.Rect(F(bayPt), 2 * halfW + 2, 2 * halfL + 2, 180));
+        ctx.Take(Outline.Rect(F(bayPt), 2 * halfW + 2, 2 * halfL + 2, 180));
 
         // sliding doors: closed over the opening, open beside it (built open so traffic can pass)
         var doorMesh = GarageDoor(doorW, doorH);
@@ -375,13 +377,13 @@ public static partial class CityBuilder
         b.Pop();
         ctx.Roofs.Add((bc, new Vector2(64, 30), 0, bc.Y + fp.RoofY));
         ctx.Box(bc + new Vector3(0, fp.Height / 2, 0), new Vector3(64, fp.Height, 30), 0, "Hospital");
-        ctx.Taken.Add(Outline.Rect(F(bc), 66, 32, 0));
+        ctx.Take(Outline.Rect(F(bc), 66, 32, 0));
         // a lower wing
         b.Push(bc + new Vector3(-44, 0, -2), 0);
         var fw = BuildingKit.Apartment(b, 22, 24, 3, Rgba.Hex(0xE8ECEE), ref rng, ctx.Quality);
         b.Pop();
         ctx.Box(bc + new Vector3(-44, fw.Height / 2, -2), new Vector3(22, fw.Height, 24), 0, "Hospital Wing");
-        ctx.Taken.Add(Outline.Rect(F(bc + new Vector3(-44, 0, -2)), 23, 27, 0));
+        ctx.Take(Outline.Rect(F(bc + new Vector3(-44, 0, -2)), 23, 27, 0));
         // entrance canopy over the drop-off lane
         float cz = ent.Z;
         b.Paint(C.White);
@@ -400,7 +402,7 @@ public static partial class CityBuilder
         var sign = ctx.Scene.CreateObject("Sign", root);
         sign.SetPositionAndRotation(new Vector3(ent.X, 4.85f, cz + 4.66f), Quaternion.Identity);
         var t = sign.AddComponent<Text3D>();
-        t.Text = "CITY HOSPITAL"; t.Height = 0.32f; t.MaxWidth = 9; t.Color = C.Red;
+        t.Text = "CITY HOSPITAL"; t.Height = 0.42f; t.MaxWidth = 12; t.Color = C.Red;
         return new HospitalSite
         {
             Root = root, EntrancePose = new CityPose(ent, 90), DoorSpot = new CityPose(new Vector3(ent.X, CityPlan.KerbHeight, bc.Z + 15.6f), 180),
@@ -510,7 +512,7 @@ public static partial class CityBuilder
         b.Box(booth + new Vector3(0, 1.5f, 1.31f), new Vector3(1.8f, 1.0f, 0.02f));
         b.Box(booth + new Vector3(0, 1.5f, -1.31f), new Vector3(1.8f, 1.0f, 0.02f));
         ctx.Box(booth + new Vector3(0, 1.4f, 0), new Vector3(2.6f, 2.8f, 2.6f), 0, "Police Booth");
-        ctx.Taken.Add(Outline.Rect(F(booth), 3.2f, 3.2f, 0));
+        ctx.Take(Outline.Rect(F(booth), 3.2f, 3.2f, 0));
         // barrier post and cones
         b.Paint(C.MetalDark).Box(pivot + new Vector3(0.2f, kh + 0.55f, 0), new Vector3(0.45f, 1.1f, 0.45f), 0.05f);
         b.Paint(C.Red).Box(pivot + new Vector3(0.2f, kh + 1.12f, 0), new Vector3(0.5f, 0.06f, 0.5f));
@@ -528,10 +530,10 @@ public static partial class CityBuilder
         for (int i = 0; i < 8; i++)
         {
             am.Paint(i % 2 == 0 ? C.Red : C.White);
-            am.BoxMinMax(new Vector3(-7.7f + i * 0.96f, -0.07f, -0.06f), new Vector3(-7.7f + (i + 1) * 0.96f, 0.07f, 0.06f));
+            am.BoxMinMax(new Vector3(-6.2f + i * 0.775f, -0.07f, -0.06f), new Vector3(-6.2f + (i + 1) * 0.775f, 0.07f, 0.06f));
         }
         am.Paint(C.MetalDark).Box(new Vector3(0.5f, 0, 0), new Vector3(0.9f, 0.3f, 0.3f));
-        am.Paint(C.Taillight, 1f, true).Box(new Vector3(-7.6f, 0.1f, 0), new Vector3(0.12f, 0.08f, 0.14f));
+        am.Paint(C.Taillight, 1f, true).Box(new Vector3(-6.1f, 0.1f, 0), new Vector3(0.12f, 0.08f, 0.14f));
         View(ctx, "Arm", am.ToMesh("barrier arm"), arm);
         var sign = ctx.Scene.CreateObject("Sign", root);
         sign.SetPositionAndRotation(booth + new Vector3(-1.33f, 2.22f, 0), MathUtil.Yaw(270));

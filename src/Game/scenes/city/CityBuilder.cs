@@ -23,8 +23,6 @@ public static partial class CityBuilder
         public readonly Dictionary<string, MeshBuilder> Batches = new();
         public readonly MeshBuilder Kerbs = new();
         public readonly List<(Vector3 Center, Vector3 Size, float Yaw, string Name)> Boxes = new();
-        public readonly List<Vector2[]> Taken = new();
-        public readonly List<(Vector2 Center, float Radius)> Keep = new();
         public readonly List<(Vector3 Pos, float Top, float Radius)> TreeTops = new();
         public readonly List<(Vector3 Center, Vector2 Size, float Yaw, float Top)> Roofs = new();
         public readonly List<Vector3> LampHeads = new();
@@ -49,21 +47,68 @@ public static partial class CityBuilder
 
         public void Box(Vector3 center, Vector3 size, float yaw, string name) => Boxes.Add((center, size, yaw, name));
 
+        // taken ground and kept-clear spots, bucketed in 16 m cells for quick look-ups
+        const float Cell = 16f;
+        readonly Dictionary<(int, int), List<Vector2[]>> _taken = new();
+        readonly Dictionary<(int, int), List<(Vector2, float)>> _keep = new();
+
+        static (int, int, int, int) CellsOf(Vector2 min, Vector2 max) =>
+            ((int)MathF.Floor(min.X / Cell), (int)MathF.Floor(min.Y / Cell), (int)MathF.Floor(max.X / Cell), (int)MathF.Floor(max.Y / Cell));
+
+        static (Vector2, Vector2) Bounds(Vector2[] r)
+        {
+            var min = r[0]; var max = r[0];
+            foreach (var p in r) { min = Vector2.Min(min, p); max = Vector2.Max(max, p); }
+            return (min, max);
+        }
+
+        public void Take(Vector2[] rect)
+        {
+            var (min, max) = Bounds(rect);
+            var (x0, z0, x1, z1) = CellsOf(min, max);
+            for (int x = x0; x <= x1; x++)
+                for (int z = z0; z <= z1; z++)
+                {
+                    if (!_taken.TryGetValue((x, z), out var l)) _taken[(x, z)] = l = new List<Vector2[]>();
+                    l.Add(rect);
+                }
+        }
+
+        public void KeepClear(Vector2 c, float r)
+        {
+            var (x0, z0, x1, z1) = CellsOf(c - new Vector2(r), c + new Vector2(r));
+            for (int x = x0; x <= x1; x++)
+                for (int z = z0; z <= z1; z++)
+                {
+                    if (!_keep.TryGetValue((x, z), out var l)) _keep[(x, z)] = l = new List<(Vector2, float)>();
+                    l.Add((c, r));
+                }
+        }
+
         public bool IsFree(Vector2[] rect)
         {
-            foreach (var t in Taken) if (Outline.Overlap(t, rect)) return false;
-            foreach (var (c, r) in Keep)
-            {
-                if (Outline.Inside(c, rect)) return false;
-                if (Outline.EdgeDistance(c, rect) < r) return false;
-            }
+            var (min, max) = Bounds(rect);
+            var (x0, z0, x1, z1) = CellsOf(min, max);
+            for (int x = x0; x <= x1; x++)
+                for (int z = z0; z <= z1; z++)
+                {
+                    if (_taken.TryGetValue((x, z), out var tl)) foreach (var t in tl) if (Outline.Overlap(t, rect)) return false;
+                    if (_keep.TryGetValue((x, z), out var kl))
+                        foreach (var (c, r) in kl)
+                            if (Outline.Inside(c, rect) || Outline.EdgeDistance(c, rect) < r) return false;
+                }
             return true;
         }
 
         public bool IsClear(Vector2 p, float radius)
         {
-            foreach (var (c, r) in Keep) if (Vector2.Distance(c, p) < r + radius) return false;
-            foreach (var t in Taken) if (Outline.Inside(p, t) || Outline.EdgeDistance(p, t) < radius) return false;
+            var (x0, z0, x1, z1) = CellsOf(p - new Vector2(radius), p + new Vector2(radius));
+            for (int x = x0; x <= x1; x++)
+                for (int z = z0; z <= z1; z++)
+                {
+                    if (_keep.TryGetValue((x, z), out var kl)) foreach (var (c, r) in kl) if (Vector2.Distance(c, p) < r + radius) return false;
+                    if (_taken.TryGetValue((x, z), out var tl)) foreach (var t in tl) if (Outline.Inside(p, t) || Outline.EdgeDistance(p, t) < radius) return false;
+                }
             return true;
         }
     }
@@ -97,7 +142,6 @@ public static partial class CityBuilder
         var hurdles = HurdleCourseOf(ctx);
         int tris = FlushBatches(ctx);
         int colliders = FlushColliders(ctx);
-
         sw.Stop();
         var layout = new CityLayout
         {
@@ -289,7 +333,7 @@ public static partial class CityBuilder
                     b.Quad(p0 + Vector3.UnitY * lift, p1 + Vector3.UnitY * lift, p2 + Vector3.UnitY * lift, p3 + Vector3.UnitY * lift, Vector3.UnitY);
                 }
                 // keep props off the crossing's kerbs
-                ctx.Keep.Add((F(end + inward * 2), hw + 2.5f));
+                ctx.KeepClear(F(end + inward * 2), hw + 2.5f);
             }
     }
 

@@ -32,7 +32,7 @@ public static class BuildingKit
     /// <paramref name="right"/> runs along the face, <paramref name="outward"/> is its normal.
     /// </summary>
     public static void Windows(MeshBuilder b, Vector3 origin, Vector3 right, Vector3 outward, float width, int floors, float floorH, float firstY,
-        float winW, float winH, float spacing, ref Rng rng, float litShare = 0.4f, Rgba? frame = null, float glass = 0)
+        float winW, float winH, float spacing, ref Rng rng, float litShare = 0.4f, Rgba? frame = null, float glass = 0, bool frames = true)
     {
         int cols = Math.Max(1, (int)MathF.Floor((width - 0.8f) / spacing));
         float used = cols * spacing;
@@ -44,10 +44,13 @@ public static class BuildingKit
             {
                 var mid = origin + right * (x0 + c * spacing) + up * (firstY + f * floorH + winH / 2);
                 var hw = right * (winW / 2); var hh = up * (winH / 2);
-                b.Paint(fr);
-                var p = mid + outward * 0.04f;
-                var fw = right * 0.1f; var fh = up * 0.1f;
-                b.Quad(p - hw - hh - fw - fh, p + hw - hh + fw - fh, p + hw + hh + fw + fh, p - hw + hh - fw + fh, outward);
+                if (frames)
+                {
+                    b.Paint(fr);
+                    var p = mid + outward * 0.04f;
+                    var fw = right * 0.1f; var fh = up * 0.1f;
+                    b.Quad(p - hw - hh - fw - fh, p + hw - hh + fw - fh, p + hw + hh + fw + fh, p - hw + hh - fw + fh, outward);
+                }
                 bool lit = rng.Chance(litShare);
                 var gc = lit ? Lerp(C.WindowDay, C.WindowLit, 0.22f) : C.WindowDay;
                 if (glass > 0) gc = Lerp(gc, C.GlassLight, glass);
@@ -61,12 +64,14 @@ public static class BuildingKit
     static Rgba Lerp(Rgba a, Rgba c, float t) => new(a.R + (c.R - a.R) * t, a.G + (c.G - a.G) * t, a.B + (c.B - a.B) * t, 1);
 
     /// <summary>Windows on all four faces of a box w (x) by d (z).</summary>
-    static void AllFaces(MeshBuilder b, float w, float d, int floors, float floorH, float firstY, float winW, float winH, float spacing, ref Rng rng, float lit, bool skipFront = false, float glass = 0)
+    /// <summary>Windows on all four faces of a box w (x) by d (z); frames round the back ones only at high quality.</summary>
+    static void AllFaces(MeshBuilder b, float w, float d, int floors, float floorH, float firstY, float winW, float winH, float spacing, ref Rng rng, float lit, int quality, float glass = 0)
     {
-        if (!skipFront) Windows(b, new Vector3(-w / 2, 0, d / 2), Vector3.UnitX, Vector3.UnitZ, w, floors, floorH, firstY, winW, winH, spacing, ref rng, lit, null, glass);
-        Windows(b, new Vector3(w / 2, 0, -d / 2), -Vector3.UnitX, -Vector3.UnitZ, w, floors, floorH, firstY, winW, winH, spacing, ref rng, lit, null, glass);
-        Windows(b, new Vector3(w / 2, 0, d / 2), -Vector3.UnitZ, Vector3.UnitX, d, floors, floorH, firstY, winW, winH, spacing, ref rng, lit, null, glass);
-        Windows(b, new Vector3(-w / 2, 0, -d / 2), Vector3.UnitZ, -Vector3.UnitX, d, floors, floorH, firstY, winW, winH, spacing, ref rng, lit, null, glass);
+        bool backFrames = quality >= 2;
+        Windows(b, new Vector3(-w / 2, 0, d / 2), Vector3.UnitX, Vector3.UnitZ, w, floors, floorH, firstY, winW, winH, spacing, ref rng, lit, null, glass);
+        Windows(b, new Vector3(w / 2, 0, -d / 2), -Vector3.UnitX, -Vector3.UnitZ, w, floors, floorH, firstY, winW, winH, spacing, ref rng, lit, null, glass, backFrames);
+        Windows(b, new Vector3(w / 2, 0, d / 2), -Vector3.UnitZ, Vector3.UnitX, d, floors, floorH, firstY, winW, winH, spacing, ref rng, lit, null, glass, backFrames);
+        Windows(b, new Vector3(-w / 2, 0, -d / 2), Vector3.UnitZ, -Vector3.UnitX, d, floors, floorH, firstY, winW, winH, spacing, ref rng, lit, null, glass, backFrames);
     }
 
     static void Parapet(MeshBuilder b, float w, float d, float y, float h, Rgba c)
@@ -108,7 +113,7 @@ public static class BuildingKit
         b.Paint(C.Lighten(wall, 0.5f)).BoxMinMax(new Vector3(-w / 2 - 0.25f, h - 0.1f, -d / 2 - 0.25f), new Vector3(w / 2 + 0.25f, h + 0.25f, d / 2 + 0.25f));
         b.Paint(C.RoofFlat).BoxMinMax(new Vector3(-w / 2 + 0.2f, h + 0.25f, -d / 2 + 0.2f), new Vector3(w / 2 - 0.2f, h + 0.3f, d / 2 - 0.2f));
         Parapet(b, w + 0.5f, d + 0.5f, h + 0.25f, 0.6f, C.Lighten(wall, 0.5f));
-        AllFaces(b, w, d, floors, fh, 1.3f, 1.3f, 1.5f, 3.2f, ref rng, 0.38f);
+        AllFaces(b, w, d, floors, fh, 1.3f, 1.3f, 1.5f, 3.2f, ref rng, 0.38f, quality);
         // entrance
         b.Paint(C.Door).BoxMinMax(new Vector3(-0.9f, 0, d / 2 - 0.05f), new Vector3(0.9f, 2.4f, d / 2 + 0.12f));
         b.Paint(C.GlassLight, 1f).BoxMinMax(new Vector3(-0.7f, 0.2f, d / 2 + 0.12f), new Vector3(0.7f, 2.2f, d / 2 + 0.14f));
@@ -124,8 +129,8 @@ public static class BuildingKit
                 for (int c = 1; c < cols; c += 2)
                 {
                     float x = x0 + c * 3.2f;
-                    b.Paint(C.Concrete).BoxMinMax(new Vector3(x - 1.3f, f * fh + 0.1f, d / 2), new Vector3(x + 1.3f, f * fh + 0.3f, d / 2 + 1.1f));
-                    b.Paint(rail).BoxMinMax(new Vector3(x - 1.3f, f * fh + 0.3f, d / 2 + 1.0f), new Vector3(x + 1.3f, f * fh + 1.2f, d / 2 + 1.1f));
+                    // slab and parapet as one block: the front face shows the rail colour
+                    b.Paint(rail).BoxMinMax(new Vector3(x - 1.3f, f * fh + 0.1f, d / 2), new Vector3(x + 1.3f, f * fh + 1.0f, d / 2 + 1.0f), 0, C.Concrete);
                 }
         }
         RoofClutter(b, w, d, h + 0.3f, ref rng, quality);
@@ -162,9 +167,10 @@ public static class BuildingKit
         if (upperFloors > 0)
         {
             Windows(b, new Vector3(-w / 2, 0, d / 2), Vector3.UnitX, Vector3.UnitZ, w, upperFloors, fh, gh + 0.6f, 1.2f, 1.6f, 3f, ref rng, 0.45f);
-            Windows(b, new Vector3(w / 2, 0, -d / 2), -Vector3.UnitX, -Vector3.UnitZ, w, upperFloors, fh, gh + 0.6f, 1.2f, 1.6f, 3f, ref rng, 0.35f);
-            Windows(b, new Vector3(w / 2, 0, d / 2), -Vector3.UnitZ, Vector3.UnitX, d, upperFloors, fh, gh + 0.6f, 1.2f, 1.6f, 3f, ref rng, 0.35f);
-            Windows(b, new Vector3(-w / 2, 0, -d / 2), Vector3.UnitZ, -Vector3.UnitX, d, upperFloors, fh, gh + 0.6f, 1.2f, 1.6f, 3f, ref rng, 0.35f);
+            bool bf = quality >= 2;
+            Windows(b, new Vector3(w / 2, 0, -d / 2), -Vector3.UnitX, -Vector3.UnitZ, w, upperFloors, fh, gh + 0.6f, 1.2f, 1.6f, 3f, ref rng, 0.35f, null, 0, bf);
+            Windows(b, new Vector3(w / 2, 0, d / 2), -Vector3.UnitZ, Vector3.UnitX, d, upperFloors, fh, gh + 0.6f, 1.2f, 1.6f, 3f, ref rng, 0.35f, null, 0, bf);
+            Windows(b, new Vector3(-w / 2, 0, -d / 2), Vector3.UnitZ, -Vector3.UnitX, d, upperFloors, fh, gh + 0.6f, 1.2f, 1.6f, 3f, ref rng, 0.35f, null, 0, bf);
         }
         b.Paint(C.Lighten(wall, 0.4f)).BoxMinMax(new Vector3(-w / 2 - 0.15f, h, -d / 2 - 0.15f), new Vector3(w / 2 + 0.15f, h + 0.2f, d / 2 + 0.15f));
         Parapet(b, w + 0.3f, d + 0.3f, h + 0.2f, 0.5f, C.Lighten(wall, 0.4f));
@@ -259,7 +265,7 @@ public static class BuildingKit
         b.Paint(Rgba.Hex(0xB9C6CC)).BoxMinMax(new Vector3(-w / 2, 0, -d / 2), new Vector3(w / 2, 1.2f, d / 2));
         b.Paint(wall).BoxMinMax(new Vector3(-w / 2, 1.2f, -d / 2), new Vector3(w / 2, h, d / 2));
         b.Paint(Rgba.Hex(0x9FC3D6)).BoxMinMax(new Vector3(-w / 2 - 0.1f, h - 0.6f, -d / 2 - 0.1f), new Vector3(w / 2 + 0.1f, h, d / 2 + 0.1f));
-        AllFaces(b, w, d, floors, fh, 1.6f, 1.8f, 1.6f, 3.4f, ref rng, 0.55f, false, 0.15f);
+        AllFaces(b, w, d, floors, fh, 1.6f, 1.8f, 1.6f, 3.4f, ref rng, 0.55f, quality, 0.15f);
         // entrance hall
         b.Paint(Lerp(C.GlassLight, C.WindowLit, 0.3f), 1f).BoxMinMax(new Vector3(-6, 0, d / 2), new Vector3(6, 4.4f, d / 2 + 0.12f));
         b.Glow = 0;

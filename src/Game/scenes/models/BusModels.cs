@@ -13,23 +13,27 @@ public static class BusModels
     public sealed record BusStyle(
         string Name, BusKind Kind, Rgba Paint, Rgba Accent, Rgba Roof, Rgba Skirt, Rgba Frame, Rgba SeatColor,
         float FloorY, float WindowBottom, float WindowTop, float[] Axles, float DoorZ0, float DoorZ1, string Route,
-        float WheelRadius = 0.5f, float BodyFront = 6f);
+        float WheelRadius = 0.5f, float BodyFront = 6f, bool MiddleDoor = false, bool FoldingDoor = false)
+    {
+        /// <summary>The fixed centre door of the longer city buses (right side).</summary>
+        public (float Z0, float Z1) MiddleDoorSpan => Kind == BusKind.Articulated ? (1.25f, 2.45f) : (-0.65f, 0.55f);
+    }
 
     /// <summary>The models in garage order.</summary>
     public static readonly IReadOnlyList<BusStyle> Styles = new BusStyle[]
     {
         new("City Yellow", BusKind.City, C.Yellow, C.White, Rgba.Hex(0xECECE8), Rgba.Hex(0x3A3F47), C.Black, C.Seat,
-            0.45f, 1.18f, 2.55f, new[] { 3.55f, -2.75f }, 3.95f, 5.15f, "12 CENTRAL"),
+            0.45f, 1.18f, 2.55f, new[] { 3.45f, -2.75f }, 4.25f, 5.45f, "12 CENTRAL"),
         new("Metro Red", BusKind.City, Rgba.Hex(0xD8323C), Rgba.Hex(0xD9DEE3), Rgba.Hex(0xDADDE0), Rgba.Hex(0x2F3238), C.Black, C.SeatAlt,
-            0.45f, 1.12f, 2.6f, new[] { 3.55f, -2.75f }, 3.95f, 5.15f, "7 MARKET"),
+            0.45f, 1.12f, 2.6f, new[] { 3.45f, -2.75f }, 4.25f, 5.45f, "7 MARKET", MiddleDoor: true),
         new("Blue Coach", BusKind.Coach, Rgba.Hex(0x2D5DA8), Rgba.Hex(0xF2F2F2), Rgba.Hex(0xF0F1F3), Rgba.Hex(0x1F3E73), Rgba.Hex(0x14161A), Rgba.Hex(0x3B3F4A),
-            0.85f, 1.45f, 2.7f, new[] { 3.75f, -2.25f, -3.55f }, 4.1f, 5.25f, "EXPRESS", 0.52f),
+            0.85f, 1.45f, 2.7f, new[] { 3.55f, -2.25f, -3.55f }, 4.35f, 5.45f, "EXPRESS", 0.52f),
         new("Green Link", BusKind.Articulated, Rgba.Hex(0x2E9E5B), C.MarkingYellow, Rgba.Hex(0xE6E8E4), Rgba.Hex(0x23402E), C.Black, Rgba.Hex(0x2F6B4A),
-            0.45f, 1.15f, 2.58f, new[] { 3.85f, -0.95f, -4.55f }, 4.1f, 5.3f, "3 PARK"),
+            0.45f, 1.15f, 2.58f, new[] { 3.45f, -0.95f, -4.55f }, 4.25f, 5.45f, "3 PARK", MiddleDoor: true),
         new("Eco Electric", BusKind.Electric, C.White, C.Teal, C.TealDark, Rgba.Hex(0x33454F), Rgba.Hex(0x1A2026), Rgba.Hex(0x1F6F69),
-            0.42f, 1.05f, 2.62f, new[] { 3.55f, -2.75f }, 3.95f, 5.15f, "E1 HOSPITAL"),
+            0.42f, 1.05f, 2.62f, new[] { 3.45f, -2.75f }, 4.25f, 5.45f, "E1 HOSPITAL"),
         new("School Orange", BusKind.School, Rgba.Hex(0xF5A019), C.Black, Rgba.Hex(0xF2B544), C.Black, Rgba.Hex(0xF5A019), Rgba.Hex(0x6B4A35),
-            0.62f, 1.42f, 2.3f, new[] { 4.9f, -2.6f }, 3.45f, 4.5f, "SCHOOL", 0.5f, 4.65f),
+            0.62f, 1.42f, 2.3f, new[] { 4.9f, -2.6f }, 3.45f, 4.5f, "SCHOOL", 0.5f, 4.65f, FoldingDoor: true),
     };
 
     public static int Count => Styles.Count;
@@ -109,10 +113,21 @@ public static class BusModels
         {
             float dirSign = i == 0 ? 1 : -1; // 0: front leaf
             var leaf = View(i == 0 ? "DoorLeafFront" : "DoorLeafRear", i == 0 ? m.LeafFront : m.LeafRear, door);
-            var closed = new Vector3(-0.035f, leafY, dirSign * leafLen / 2);
-            var open = new Vector3(0.12f, leafY, dirSign * (leafLen / 2 + leafLen * 0.92f));
-            leaf.LocalPosition = closed;
-            leaves.Add(new DoorLeaf(leaf, closed, Quaternion.Identity, open, Quaternion.Identity));
+            DoorLeaf d;
+            if (st.FoldingDoor)
+            {
+                // hinged at the outer edge, folding in
+                var hinge = new Vector3(-0.035f, leafY, dirSign * leafLen);
+                d = new DoorLeaf(leaf, hinge, Quaternion.Identity, hinge + new Vector3(-0.04f, 0, 0), MathUtil.Yaw(dirSign * 80));
+            }
+            else
+            {
+                // plug door: out a little, then along the body
+                var closed = new Vector3(-0.035f, leafY, dirSign * leafLen / 2);
+                d = new DoorLeaf(leaf, closed, Quaternion.Identity, new Vector3(0.12f, leafY, dirSign * (leafLen / 2 + leafLen * 0.92f)), Quaternion.Identity);
+            }
+            leaf.LocalPosition = d.ClosedPosition; leaf.LocalRotation = d.ClosedRotation;
+            leaves.Add(d);
         }
 
         // seats and walking paths
@@ -181,7 +196,7 @@ public static class BusModels
         return v.LengthSquared() < 1e-6f ? fallback : Vector3.Normalize(v);
     }
 
-    static float NamePlateY(BusStyle st) => st.Kind == BusKind.School ? 1.05f : (Bottom + st.WindowBottom) / 2 + 0.12f;
+    static float NamePlateY(BusStyle st) => (st.WindowTop + RoofY(st)) / 2 + (st.Kind == BusKind.School ? 0.06f : 0);
 
     static Vector3 RouteSignSpot(BusStyle st) => st.Kind == BusKind.School
         ? new Vector3(0, (st.WindowTop + RoofY(st)) / 2 + 0.02f, st.BodyFront + 0.02f)
@@ -197,6 +212,7 @@ public static class BusModels
         {
             BusKind.School => new[] { new Vector3(0.55f, y, 1.9f), new Vector3(-0.55f, y, 0.9f), new Vector3(0.55f, y, -0.9f) },
             BusKind.Coach => new[] { new Vector3(0.5f, y, 2.2f), new Vector3(-0.5f, y, 1.3f), new Vector3(0.5f, y, 0.4f) },
+            BusKind.Articulated => new[] { new Vector3(0.5f, y, 0.4f), new Vector3(-0.5f, y, 1.6f), new Vector3(0.5f, y, -2.3f) },
             _ => new[] { new Vector3(0.5f, y, 1.5f), new Vector3(-0.5f, y, 0.7f), new Vector3(0.5f, y, -0.9f) },
         };
     }
@@ -283,6 +299,8 @@ public static class BusModels
     {
         var b = new MeshBuilder();
         float len = (st.DoorZ1 - st.DoorZ0) / 2 - 0.02f;
+        // a folding leaf turns about its outer edge: its origin sits on that edge
+        if (st.FoldingDoor) b.Push(new Vector3(0, 0, front ? -(len + 0.02f) / 2 : (len + 0.02f) / 2));
         float h = st.WindowTop - 0.04f - (st.FloorY - 0.08f);
         var frame = st.Kind == BusKind.School ? st.Paint : st.Frame;
         // frame: two stiles and three rails, glass in between
@@ -298,6 +316,7 @@ public static class BusModels
         // rubber seal on the meeting edge and a grab rail inside
         b.Paint(C.Rubber).Box(new Vector3(0, 0, front ? -len / 2 - 0.005f : len / 2 + 0.005f), new Vector3(0.06f, h, 0.02f));
         b.Paint(C.Chrome).Box(new Vector3(-0.05f, 0, front ? -len / 2 + 0.12f : len / 2 - 0.12f), new Vector3(0.03f, h * 0.5f, 0.03f));
+        if (st.FoldingDoor) b.Pop();
         return b.ToMesh(front ? "door leaf front" : "door leaf rear");
     }
 
@@ -327,6 +346,7 @@ public static class BusModels
             float xMin = MathF.Min(xo, xi), xMax = MathF.Max(xo, xi);
             var cuts = new List<(float, float)>(arches);
             if (s > 0) cuts.Add((st.DoorZ0, st.DoorZ1));
+            if (s > 0 && st.MiddleDoor) cuts.Add(st.MiddleDoorSpan);
             // lower wall between arches (and the door)
             foreach (var (z0, z1) in Gaps(Rear, front, cuts))
             {
@@ -347,7 +367,9 @@ public static class BusModels
             }
             // window band: pillars and panes
             float run0 = Rear + 0.3f, run1 = front - (school ? 0.25f : 0.45f);
-            var runs = s > 0 ? Gaps(run0, run1, new List<(float, float)> { (st.DoorZ0 - 0.1f, st.DoorZ1 + 0.1f) }) : new List<(float, float)> { (run0, run1) };
+            var doorCuts = new List<(float, float)> { (st.DoorZ0 - 0.1f, st.DoorZ1 + 0.1f) };
+            if (st.MiddleDoor) doorCuts.Add((st.MiddleDoorSpan.Z0 - 0.1f, st.MiddleDoorSpan.Z1 + 0.1f));
+            var runs = s > 0 ? Gaps(run0, run1, doorCuts) : new List<(float, float)> { (run0, run1) };
             b.Paint(st.Paint).BoxMinMax(new Vector3(xMin, wb, Rear), new Vector3(xMax, wt, run0));
             if (s < 0 || front - run1 > 0.01f) b.BoxMinMax(new Vector3(xMin, wb, run1), new Vector3(xMax, wt, front));
             if (s > 0)
@@ -359,6 +381,21 @@ public static class BusModels
                 b.BoxMinMax(new Vector3(xMin, Bottom, st.DoorZ1), new Vector3(xMax + 0.01f, wb, st.DoorZ1 + 0.06f));
                 // step
                 b.Paint(C.MetalDark).BoxMinMax(new Vector3(HalfW - 0.45f, Bottom, st.DoorZ0), new Vector3(HalfW - 0.02f, fy - (fy > 0.6f ? 0.35f : 0.02f), st.DoorZ1));
+                if (st.MiddleDoor)
+                {
+                    // the centre door stays shut: frame and two fixed leaves
+                    var (m0, m1) = st.MiddleDoorSpan;
+                    b.Paint(st.Frame).BoxMinMax(new Vector3(xMin, wb, m0 - 0.1f), new Vector3(xMax + 0.005f, wt, m0));
+                    b.BoxMinMax(new Vector3(xMin, wb, m1), new Vector3(xMax + 0.005f, wt, m1 + 0.1f));
+                    b.BoxMinMax(new Vector3(xMin, Bottom, m0 - 0.06f), new Vector3(xMax + 0.01f, wb, m0));
+                    b.BoxMinMax(new Vector3(xMin, Bottom, m1), new Vector3(xMax + 0.01f, wb, m1 + 0.06f));
+                    b.Paint(C.MetalDark).BoxMinMax(new Vector3(HalfW - 0.45f, Bottom, m0), new Vector3(HalfW - 0.02f, fy - 0.02f, m1));
+                    var leafSt = st with { DoorZ0 = m0, DoorZ1 = m1, FoldingDoor = false };
+                    float ly = (st.FloorY - 0.08f + st.WindowTop - 0.04f) / 2;
+                    float ll = (m1 - m0) / 2;
+                    b.Append(DoorLeafMesh(leafSt, true), Matrix4x4.CreateTranslation(HalfW - 0.035f, ly, (m0 + m1) / 2 + ll / 2));
+                    b.Append(DoorLeafMesh(leafSt, false), Matrix4x4.CreateTranslation(HalfW - 0.035f, ly, (m0 + m1) / 2 - ll / 2));
+                }
             }
             foreach (var (z0, z1) in runs)
             {
@@ -713,6 +750,7 @@ public static class BusModels
             foreach (float x in new[] { -0.95f, -0.5f, 0.5f, 0.95f })
             {
                 if (x > 0 && z > st.DoorZ0 - 0.6f) continue;
+                if (x > 0 && st.MiddleDoor && z > st.MiddleDoorSpan.Z0 - 0.4f && z < st.MiddleDoorSpan.Z1 + 0.4f) continue;
                 if (used.Any(u => MathF.Abs(u.X - x) < 0.1f && MathF.Abs(u.Z - z) < 0.3f)) continue;
                 if (used.Any(u => MathF.Abs(u.Z - z) < 0.3f && MathF.Abs(u.X - x) < 0.6f && MathF.Abs(u.Z - z) < 0.05f && MathF.Abs(u.X - x) < 0.05f)) continue;
                 bool overArch = st.Axles.Any(a => MathF.Abs(a - z) < 0.75f) && MathF.Abs(x) > 0.7f && archTop > fy + 0.05f;

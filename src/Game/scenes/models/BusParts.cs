@@ -63,6 +63,8 @@ public sealed class BusParts
     /// <summary>Collision box of the body, local.</summary>
     public Vector3 ColliderCenter => (BoundsMin + BoundsMax) / 2 + new Vector3(0, 0.1f, 0);
     public Vector3 ColliderSize => BoundsMax - BoundsMin - new Vector3(0, 0.2f, 0);
+    /// <summary>Ray-cast wheels for a <see cref="VehicleController"/>, drawn by this bus's wheel objects.</summary>
+    public List<Wheel> VehicleWheels() => Wheels.Select(w => new Wheel(w.LocalPosition, w.Radius, w.Steers, w.Driven, w.Object)).ToList();
     /// <summary>Opens (1) or closes (0) the door leaves at once.</summary>
     public void SetDoorOpen(float open) { foreach (var l in DoorLeaves) l.Apply(open); }
 }

@@ -14,6 +14,8 @@ public sealed class CarParts
     public required IReadOnlyList<WheelInfo> Wheels { get; init; }
     public required float WheelRadius { get; init; }
     public required Vector3 Size { get; init; }
+    /// <summary>Ray-cast wheels for a <see cref="VehicleController"/>, drawn by this car's wheel objects.</summary>
+    public List<Wheel> VehicleWheels() => Wheels.Select(w => new Wheel(w.LocalPosition, w.Radius, w.Steers, w.Driven, w.Object)).ToList();
     /// <summary>Collision box of the body, local.</summary>
     public Vector3 ColliderCenter => new(0, Size.Y / 2 + 0.1f, 0);
     public Vector3 ColliderSize => new(Size.X, Size.Y - 0.2f, Size.Z);

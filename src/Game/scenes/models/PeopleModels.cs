@@ -157,11 +157,11 @@ public static class PeopleModels
         b.Append(m.Hair, head);
         var armL = L(pose.ArmL) * torso; var armR = L(pose.ArmR) * torso;
         // the driver's hands reach for the wheel
-        var reach = Matrix4x4.CreateRotationX(-0.9f);
+        var reach = Matrix4x4.CreateRotationX(-0.55f);
         armL = reach * armL; armR = reach * armR;
         b.Append(m.UpperArm, armL); b.Append(m.UpperArm, armR);
-        b.Append(m.Forearm, Matrix4x4.CreateRotationX(-0.5f) * L(pose.ForearmL) * armL);
-        b.Append(m.Forearm, Matrix4x4.CreateRotationX(-0.5f) * L(pose.ForearmR) * armR);
+        b.Append(m.Forearm, Matrix4x4.CreateRotationX(0.55f) * L(pose.ForearmL) * armL);
+        b.Append(m.Forearm, Matrix4x4.CreateRotationX(0.55f) * L(pose.ForearmR) * armR);
         var legL = L(pose.LegL) * pelvis; var legR = L(pose.LegR) * pelvis;
         b.Append(m.Thigh, legL); b.Append(m.Thigh, legR);
         b.Append(m.Shin, L(pose.ShinL) * legL); b.Append(m.Shin, L(pose.ShinR) * legR);

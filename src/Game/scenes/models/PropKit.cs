@@ -15,26 +15,25 @@ public static class PropKit
         switch (kind)
         {
             case TreeKind.Pine:
-                b.Paint(C.Trunk).Cylinder(Vector3.Zero, 0.22f * s, 1.4f * s, 5);
+                b.Paint(C.Trunk).Cylinder(Vector3.Zero, 0.22f * s, 1.4f * s, 5, -1, false);
                 b.Paint(C.Pine).Cylinder(new Vector3(0, 1.1f * s, 0), 2.1f * s, 2.6f * s, 7, 0.9f * s);
                 b.Paint(C.Shade(C.Pine, 1.12f)).Cylinder(new Vector3(0, 3.2f * s, 0), 1.6f * s, 2.4f * s, 7, 0.4f * s, true, 20);
-                b.Paint(C.Shade(C.Pine, 1.22f)).Cylinder(new Vector3(0, 5.1f * s, 0), 1.0f * s, 2.0f * s, 7, 0f, true, 40);
+                b.Paint(C.Shade(C.Pine, 1.22f)).Cylinder(new Vector3(0, 5.1f * s, 0), 1.0f * s, 2.0f * s, 6, 0f, true, 40);
                 break;
             case TreeKind.Tall:
-                b.Paint(C.Trunk).Cylinder(Vector3.Zero, 0.2f * s, 3.2f * s, 5, 0.14f * s);
-                b.Paint(leaves).Sphere(new Vector3(0, 4.6f * s, 0), new Vector3(1.5f, 2.3f, 1.5f) * s, 4, 7);
-                b.Paint(C.Shade(leaves, 1.12f)).Sphere(new Vector3(0.3f * s, 6.0f * s, 0.2f * s), new Vector3(1.0f, 1.3f, 1.0f) * s, 3, 6);
+                b.Paint(C.Trunk).Cylinder(Vector3.Zero, 0.2f * s, 3.2f * s, 5, 0.14f * s, false);
+                b.Paint(leaves).Sphere(new Vector3(0, 4.6f * s, 0), new Vector3(1.5f, 2.3f, 1.5f) * s, 3, 6);
+                b.Paint(C.Shade(leaves, 1.12f)).Sphere(new Vector3(0.3f * s, 6.0f * s, 0.2f * s), new Vector3(1.0f, 1.3f, 1.0f) * s, 2, 5);
                 break;
             case TreeKind.Bush:
                 b.Paint(leaves).Sphere(new Vector3(0, 0.55f * s, 0), new Vector3(0.9f, 0.6f, 0.9f) * s, 3, 6);
-                b.Paint(C.Shade(leaves, 1.1f)).Sphere(new Vector3(0.5f * s, 0.45f * s, 0.3f * s), new Vector3(0.6f, 0.45f, 0.6f) * s, 3, 5);
+                b.Paint(C.Shade(leaves, 1.1f)).Sphere(new Vector3(0.5f * s, 0.45f * s, 0.3f * s), new Vector3(0.6f, 0.45f, 0.6f) * s, 2, 5);
                 break;
             default:
-                b.Paint(C.Trunk).Cylinder(Vector3.Zero, 0.24f * s, 2.4f * s, 5, 0.17f * s);
-                b.CylinderBetween(new Vector3(0, 1.8f * s, 0), new Vector3(0.7f * s, 2.8f * s, 0.2f * s), 0.1f * s, 4);
-                b.Paint(leaves).Sphere(new Vector3(0, 3.6f * s, 0), new Vector3(2.2f, 1.8f, 2.2f) * s, 4, 7);
-                b.Paint(C.Shade(leaves, 1.15f)).Sphere(new Vector3(0.8f * s, 4.3f * s, 0.4f * s), new Vector3(1.3f, 1.1f, 1.3f) * s, 3, 6);
-                b.Paint(C.Shade(leaves, 0.88f)).Sphere(new Vector3(-0.9f * s, 3.2f * s, -0.5f * s), new Vector3(1.2f, 1.0f, 1.2f) * s, 3, 6);
+                b.Paint(C.Trunk).Cylinder(Vector3.Zero, 0.24f * s, 2.4f * s, 5, 0.17f * s, false);
+                b.Paint(leaves).Sphere(new Vector3(0, 3.6f * s, 0), new Vector3(2.2f, 1.8f, 2.2f) * s, 3, 7);
+                b.Paint(C.Shade(leaves, 1.15f)).Sphere(new Vector3(0.8f * s, 4.3f * s, 0.4f * s), new Vector3(1.3f, 1.1f, 1.3f) * s, 2, 6);
+                b.Paint(C.Shade(leaves, 0.88f)).Sphere(new Vector3(-0.9f * s, 3.2f * s, -0.5f * s), new Vector3(1.2f, 1.0f, 1.2f) * s, 2, 5);
                 break;
         }
     }
@@ -45,11 +44,10 @@ public static class PropKit
     /// <summary>A street light: pole at the origin, arm reaching over the road along +z, a glowing head.</summary>
     public static void StreetLight(MeshBuilder b, float reach = 1.8f)
     {
-        b.Paint(C.MetalDark).Cylinder(Vector3.Zero, 0.14f, 0.5f, 6);
-        b.Paint(Rgba.Hex(0x5A616B)).Cylinder(new Vector3(0, 0.5f, 0), 0.09f, 6.2f, 6, 0.07f);
-        b.CylinderBetween(new Vector3(0, 6.4f, 0), new Vector3(0, 6.9f, reach * 0.45f), 0.06f, 5);
-        b.CylinderBetween(new Vector3(0, 6.9f, reach * 0.45f), new Vector3(0, 6.95f, reach), 0.06f, 5);
-        b.Paint(C.MetalDark).Box(new Vector3(0, 6.95f, reach + 0.2f), new Vector3(0.36f, 0.16f, 0.75f), 0.05f);
+        b.Paint(C.MetalDark).Cylinder(Vector3.Zero, 0.14f, 0.5f, 5, 0.11f, false);
+        b.Paint(Rgba.Hex(0x5A616B)).Cylinder(new Vector3(0, 0.5f, 0), 0.09f, 6.45f, 5, 0.07f, false);
+        b.Box(new Vector3(0, 6.85f, reach * 0.5f), new Vector3(0.1f, 0.1f, reach + 0.1f));
+        b.Paint(C.MetalDark).Box(new Vector3(0, 6.95f, reach + 0.2f), new Vector3(0.36f, 0.16f, 0.75f));
         b.Paint(C.LampLight, 1f, true).Box(new Vector3(0, 6.86f, reach + 0.2f), new Vector3(0.28f, 0.04f, 0.6f));
         b.Glow = 0; b.Unlit = false;
     }
@@ -63,8 +61,8 @@ public static class PropKit
             b.Box(new Vector3(x, 0.62f, -0.22f), new Vector3(0.06f, 0.5f, 0.06f));
         }
         b.Paint(Rgba.Hex(0xA8713F));
-        for (int i = 0; i < 3; i++) b.Box(new Vector3(0, 0.46f, -0.15f + i * 0.15f), new Vector3(1.9f, 0.05f, 0.12f), 0.01f);
-        for (int i = 0; i < 2; i++) b.Box(new Vector3(0, 0.65f + i * 0.16f, -0.24f), new Vector3(1.9f, 0.11f, 0.04f), 0.01f);
+        b.Box(new Vector3(0, 0.46f, 0), new Vector3(1.9f, 0.06f, 0.44f));
+        for (int i = 0; i < 2; i++) b.Box(new Vector3(0, 0.65f + i * 0.16f, -0.24f), new Vector3(1.9f, 0.11f, 0.04f));
     }
 
     public static void Bin(MeshBuilder b)

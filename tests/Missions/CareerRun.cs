@@ -1,0 +1,132 @@
+using BusRoute.Engine;
+using BusRoute.Game.Gameplay;
+using BusRoute.Game.Missions;
+using BusRoute.Game.Scenes;
+using BusRoute.Game.State;
+
+namespace BusRoute.Tests.Missions;
+
+/// <summary>What the seated-passenger levels are, by index, as the level table gives them.</summary>
+internal static class SeatedLevels
+{
+    public static readonly int[] Indices = { 2, 3, 6, 8, 9, 13, 14, 17, 18, 21, 23, 24, 25, 26, 27, 28, 29 };
+
+    public static IEnumerable<object[]> All => Indices.Select(i => new object[] { i });
+
+    public static Type ScriptOf(int index) => index switch
+    {
+        2 or 8 or 13 or 23 or 26 => typeof(LevelNumber3),
+        3 or 18 => typeof(LevelNumber4),
+        6 or 21 => typeof(LevelNumber7),
+        9 or 24 => typeof(LevelNumber10),
+        14 or 17 or 25 or 27 or 28 or 29 => typeof(LevelNumber15),
+        _ => throw new ArgumentOutOfRangeException(nameof(index)),
+    };
+
+    /// <summary>The triggers in the order the level serves them, with their field names.</summary>
+    public static IReadOnlyList<(string Field, SceneObject? Trigger)> Triggers(LevelScript l) => l switch
+    {
+        LevelNumber7 => new[] { ("pickCollider", l.pickCollider), ("pickCollider1", l.pickCollider1), ("dropCollider", l.dropCollider) },
+        LevelNumber10 => new[] { ("pickCollider", l.pickCollider), ("dropCollider", l.dropCollider), ("dropCollider1", l.dropCollider1), ("dropCollider2", l.dropCollider2) },
+        LevelNumber15 => new[] { ("pickCollider", l.pickCollider), ("dropCollider", l.dropCollider), ("dropCollider1", l.dropCollider1) },
+        _ => new[] { ("pickCollider", l.pickCollider), ("dropCollider", l.dropCollider) },
+    };
+
+    /// <summary>The stop camera that goes with each trigger, in the same order.</summary>
+    public static IReadOnlyList<(string Field, SceneObject? Camera)> Cameras(LevelScript l) => l switch
+    {
+        LevelNumber7 => new[] { ("pickCamera", l.pickCamera), ("pickCamera1", l.pickCamera1), ("dropCamera", l.dropCamera) },
+        LevelNumber10 => new[] { ("pickCamera", l.pickCamera), ("dropCamera", l.dropCamera), ("dropCamera1", l.dropCamera1), ("dropCamera2", l.dropCamera2) },
+        LevelNumber15 => new[] { ("pickCamera", l.pickCamera), ("dropCamera", l.dropCamera), ("dropCamera1", l.dropCamera1) },
+        _ => new[] { ("pickCamera", l.pickCamera), ("dropCamera", l.dropCamera) },
+    };
+
+    public static string Briefing(int index) => ScriptOf(index).Name switch
+    {
+        nameof(LevelNumber3) => "Pick up passengers from the Bus Stop. And Drop Them to the Destination.Drive carefully..",
+        nameof(LevelNumber4) => "Pick up passengers from the Bus Stop And Drop Them to the Destination and enjoy the ride..",
+        nameof(LevelNumber7) => "Pick up passengers from 2 different Bus Stations. And Drop Them to the Destination..",
+        nameof(LevelNumber10) => " Drive Bus Pick up passengers from the Bus Stop And Drop Them to 3 different Destination points..",
+        _ => "Pick up passengers from the Bus Stop. And Drop Them to 2 different Destination point..",
+    };
+}
+
+/// <summary>
+/// The real driving scene with one career level loaded, driven the way a player would at the stops:
+/// the bus is put into a trigger as if driven there, the door button is pressed when it shows.
+/// </summary>
+internal sealed class CareerRun : IDisposable
+{
+    /// <summary>Frame time of these runs (two physics steps every three frames).</summary>
+    public const float Dt = 1f / 30f;
+    public const string DoorButton = "ACTION";
+
+    public readonly GameHost Host;
+    public readonly int Index;
+
+    public CareerRun(int index, int bus = 0)
+    {
+        Log.ToStandardError = false;
+        Index = index;
+        Host = new GameHost(new HostOptions { Catalog = GameScenes.Create(), Seed = 7 });
+        Assert.Null(GameScenes.ApplyLaunchChoice(Host, 0, index));
+        // a first win of the newest level: the win panel opens
+        Host.Prefs.SetInt(PrefKeys.Levels, index);
+        Host.Prefs.SetInt(PrefKeys.Bike, bus);
+        Host.LoadScene(SceneNames.GamePlay);
+        Host.RunFrames(2, Dt);
+    }
+
+    public Gamebus_Simulator Sim => Gamebus_Simulator.ins!;
+    public SeatedPassengerLevel Level => (SeatedPassengerLevel)Sim.Level!;
+    public SceneObject Bus => Sim.activeCar!;
+    public PhysicsBody Body => Sim.BusBody!;
+    public ComponentsInBus Parts => Sim.BusParts!;
+    public float Now => Host.Time.TimeSinceSceneLoad;
+
+    public IEnumerable<SceneObject> People => new[] { Level.person1!, Level.person2!, Level.person3! };
+
+    public void Frame() => Host.Frame(Dt);
+
+    public bool RunUntil(Func<bool> condition, float maxSeconds) => Host.RunUntil(condition, maxSeconds, Dt);
+
+    /// <summary>Puts the bus into a trigger as driving into it would: there, at rest.</summary>
+    public void DriveInto(SceneObject trigger)
+    {
+        Bus.SetPositionAndRotation(trigger.Position, trigger.Rotation);
+        Body.ResetMotion();
+    }
+
+    public bool DoorButtonShown => Sim.actionButton!.ActiveInHierarchy;
+
+    /// <summary>Drives into the trigger and waits for the door button; false if the level was won first (the patient's hospital).</summary>
+    public bool ArriveAt(SceneObject trigger)
+    {
+        DriveInto(trigger);
+        Assert.True(RunUntil(() => DoorButtonShown || Won, 8f), $"no door button at {trigger.Name}");
+        return DoorButtonShown;
+    }
+
+    /// <summary>Presses the door button as soon as a player can reach it.</summary>
+    public void PressDoors()
+    {
+        for (int tries = 0; ; tries++)
+        {
+            try { Host.PressButton(DoorButton, Dt); return; }
+            catch (InvalidOperationException) when (tries < 300) { Frame(); }
+        }
+    }
+
+    static Game_Controllerbus Outcome => Game_Controllerbus.instance!;
+
+    public SceneObject? WinPanelObject => Outcome.GameWin;
+
+    public bool Failed => Game_Controllerbus.isGameFail || Outcome.GameFail?.ActiveInHierarchy == true;
+
+    /// <summary>The level is won: the report is up, or the outcome controller has taken it (reward paid, win panel open).</summary>
+    public bool Won => Game_Controllerbus.isGameOver || (Outcome.LevelOver && !Failed);
+
+    public int PlaysOf(AudioClip? clip) => Host.Audio.Played.Count(n => n == clip!.Name);
+
+    public void Dispose() => Host.Dispose();
+}
