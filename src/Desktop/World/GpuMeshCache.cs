@@ -15,15 +15,24 @@ namespace BusRoute.Desktop.World;
 internal sealed unsafe class GpuMeshCache : IDisposable
 {
     /// <summary>
-    /// One uploaded mesh, its triangles grouped by facing: -y, +x, +z, +y, slanted, -z, -x. A group
-    /// whose bounds lie wholly behind the eye (all its faces turned away) is skipped when drawing.
+    /// One uploaded mesh. Its triangles are sorted into clusters (ground cells of a big mesh, so the
+    /// parts out of view or too far can be skipped) and, inside each cluster, into facing groups:
+    /// -y, +x, +z, +y, slanted, -z, -x. A group whose faces all turn away from the eye is skipped.
     /// </summary>
     internal sealed class Part
     {
         public RlMesh Mesh;
-        public readonly int[] Offset = new int[Groups], Count = new int[Groups];
-        public readonly Vector3[] Min = new Vector3[Groups], Max = new Vector3[Groups];
+        public int Clusters;
+        /// <summary>Per cluster: local bounds.</summary>
+        public Vector3[] ClusterMin = Array.Empty<Vector3>(), ClusterMax = Array.Empty<Vector3>();
+        /// <summary>Per cluster and group (cluster * Groups + group): index range and local bounds.</summary>
+        public int[] Offset = Array.Empty<int>(), Count = Array.Empty<int>();
+        public Vector3[] Min = Array.Empty<Vector3>(), Max = Array.Empty<Vector3>();
+        public int IndexCount;
     }
+
+    /// <summary>Side of the ground cells big meshes are cut into for culling, metres.</summary>
+    public const float ClusterSize = 48f;
 
     public const int Groups = 7;
     // group of each axis direction: -y 0, +x 1, +z 2, +y 3, slanted 4, -z 5, -x 6
@@ -125,31 +134,54 @@ internal sealed unsafe class GpuMeshCache : IDisposable
     {
         int vc = vertexMap?.Length ?? m.Positions.Length;
         var part = new Part();
-        // sort the triangles into facing groups, each contiguous in the index buffer
         int tris = indices.Length / 3;
-        var group = new int[tris];
+        Vector3 P(int li) => m.Positions[vertexMap?[li] ?? li];
+        // clusters: ground cells of the triangles' centres, for meshes larger than two cells
+        var lo = new Vector3(float.MaxValue); var hi = new Vector3(float.MinValue);
+        for (int i = 0; i < indices.Length; i++) { var p = P(indices[i]); lo = Vector3.Min(lo, p); hi = Vector3.Max(hi, p); }
+        bool split = hi.X - lo.X > 2 * ClusterSize || hi.Z - lo.Z > 2 * ClusterSize;
+        var cellIds = new Dictionary<(int, int), int>();
+        var key = new int[tris];
         for (int t = 0; t < tris; t++)
         {
-            Vector3 P(int k) => m.Positions[vertexMap?[indices[t * 3 + k]] ?? indices[t * 3 + k]];
-            var a = P(0); var f = Vector3.Cross(P(1) - a, P(2) - a);
-            group[t] = f.LengthSquared() > 1e-20f ? GroupOf(Vector3.Normalize(f)) : 4;
-            part.Count[group[t]] += 3;
+            var a = P(indices[t * 3]); var b = P(indices[t * 3 + 1]); var c = P(indices[t * 3 + 2]);
+            int cluster = 0;
+            if (split)
+            {
+                var centre = (a + b + c) / 3f;
+                var cell = ((int)MathF.Floor((centre.X - lo.X) / ClusterSize), (int)MathF.Floor((centre.Z - lo.Z) / ClusterSize));
+                if (!cellIds.TryGetValue(cell, out cluster)) { cluster = cellIds.Count; cellIds[cell] = cluster; }
+            }
+            var f = Vector3.Cross(b - a, c - a);
+            int g = f.LengthSquared() > 1e-20f ? GroupOf(Vector3.Normalize(f)) : 4;
+            key[t] = cluster * Groups + g;
         }
-        for (int g = 1; g < Groups; g++) part.Offset[g] = part.Offset[g - 1] + part.Count[g - 1];
+        int clusters = Math.Max(1, cellIds.Count);
+        part.Clusters = clusters;
+        int slots = clusters * Groups;
+        part.Offset = new int[slots]; part.Count = new int[slots];
+        part.Min = new Vector3[slots]; part.Max = new Vector3[slots];
+        part.ClusterMin = new Vector3[clusters]; part.ClusterMax = new Vector3[clusters];
+        for (int k = 0; k < slots; k++) { part.Min[k] = new Vector3(float.MaxValue); part.Max[k] = new Vector3(float.MinValue); }
+        for (int k = 0; k < clusters; k++) { part.ClusterMin[k] = new Vector3(float.MaxValue); part.ClusterMax[k] = new Vector3(float.MinValue); }
+        for (int t = 0; t < tris; t++) part.Count[key[t]] += 3;
+        for (int k = 1; k < slots; k++) part.Offset[k] = part.Offset[k - 1] + part.Count[k - 1];
         var sorted = new int[indices.Length];
         var fill = (int[])part.Offset.Clone();
-        for (int g = 0; g < Groups; g++) { part.Min[g] = new Vector3(float.MaxValue); part.Max[g] = new Vector3(float.MinValue); }
         for (int t = 0; t < tris; t++)
         {
-            int g = group[t];
-            for (int k = 0; k < 3; k++)
+            int k = key[t];
+            for (int j = 0; j < 3; j++)
             {
-                int li = indices[t * 3 + k];
-                sorted[fill[g]++] = li;
-                var p = m.Positions[vertexMap?[li] ?? li];
-                part.Min[g] = Vector3.Min(part.Min[g], p); part.Max[g] = Vector3.Max(part.Max[g], p);
+                int li = indices[t * 3 + j];
+                sorted[fill[k]++] = li;
+                var p = P(li);
+                part.Min[k] = Vector3.Min(part.Min[k], p); part.Max[k] = Vector3.Max(part.Max[k], p);
+                int c = k / Groups;
+                part.ClusterMin[c] = Vector3.Min(part.ClusterMin[c], p); part.ClusterMax[c] = Vector3.Max(part.ClusterMax[c], p);
             }
         }
+        part.IndexCount = indices.Length;
         indices = sorted;
         var mesh = new RlMesh(vc, indices.Length / 3);
         mesh.AllocVertices(); mesh.AllocNormals(); mesh.AllocColors(); mesh.AllocTexCoords(); mesh.AllocIndices();

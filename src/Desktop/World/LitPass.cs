@@ -101,10 +101,12 @@ internal sealed unsafe class LitPass : IDisposable
     /// and <see cref="EndPass"/> nothing else may draw: the shader and meshes stay bound for speed.
     /// </summary>
     /// <param name="eye">Eye for skipping turned-away triangle groups; null for views without one (orthographic).</param>
-    public void BeginPass(Matrix4x4 view, Matrix4x4 proj, Vector3? eye, bool depth = false)
+    /// <param name="visible">Test of a world sphere (centre, radius) for the clusters of big meshes; null draws them all.</param>
+    public void BeginPass(Matrix4x4 view, Matrix4x4 proj, Vector3? eye, bool depth = false, Func<Vector3, float, bool>? visible = null)
     {
         Rlgl.DrawRenderBatchActive();
         _planar = false;
+        _visible = visible;
         _viewProj = view * proj;
         _cullGroups = eye.HasValue;
         _eye = eye ?? Vector3.Zero;
@@ -117,6 +119,7 @@ internal sealed unsafe class LitPass : IDisposable
     }
 
     bool _depthPass, _planar;
+    Func<Vector3, float, bool>? _visible;
 
     /// <summary>Starts laying shadows flat on the ground plane (see <see cref="BeginPass"/> for the rules).</summary>
     public void BeginPlanarShadows(Matrix4x4 view, Matrix4x4 proj, Vector3 lightDir, float groundY, Vector3 focus, float range, float strength)
@@ -132,6 +135,7 @@ internal sealed unsafe class LitPass : IDisposable
         var c = new Vector4(0.05f, 0.07f, 0.12f, strength);
         Rlgl.SetUniform(_plColor, &c, (int)ShaderUniformDataType.Vec4, 1);
         _planar = true;
+        _visible = null;
         _depthPass = false;
         _cullGroups = false;
         _inPass = true;
@@ -154,7 +158,7 @@ internal sealed unsafe class LitPass : IDisposable
         {
             Rlgl.SetUniformMatrix(_plModel, RlUtil.ToRl(w));
             for (int i = 0; i < parts.Length; i++)
-                if (Rlgl.EnableVertexArray(parts[i].Mesh.VaoId)) Emit(0, parts[i].Offset[GpuMeshCache.Groups - 1] + parts[i].Count[GpuMeshCache.Groups - 1]);
+                if (Rlgl.EnableVertexArray(parts[i].Mesh.VaoId)) Emit(0, parts[i].IndexCount);
             return;
         }
         var mvp = RlUtil.ToRl(w * _viewProj);
@@ -181,21 +185,39 @@ internal sealed unsafe class LitPass : IDisposable
             Matrix4x4.Invert(w, out var toLocal);
             eye = Vector3.Transform(_eye, toLocal);
         }
+        float scale = 0;
+        if (_visible != null)
+            scale = MathF.Sqrt(MathF.Max(new Vector3(w.M11, w.M12, w.M13).LengthSquared(),
+                MathF.Max(new Vector3(w.M21, w.M22, w.M23).LengthSquared(), new Vector3(w.M31, w.M32, w.M33).LengthSquared())));
         for (int i = 0; i < parts.Length; i++)
         {
             var part = parts[i];
             if (!Rlgl.EnableVertexArray(part.Mesh.VaoId)) continue;
             int start = -1, end = -1;
-            for (int g = 0; g < GpuMeshCache.Groups; g++)
+            for (int c = 0; c < part.Clusters; c++)
             {
-                if (part.Count[g] == 0) continue;
-                if (_cullGroups && TurnedAway(g, part.Min[g], part.Max[g], eye))
+                if (_visible != null && part.Clusters > 1)
                 {
-                    if (start >= 0) { Emit(start, end); start = -1; }
-                    continue;
+                    var lo = part.ClusterMin[c]; var hi = part.ClusterMax[c];
+                    var centre = Vector3.Transform((lo + hi) * 0.5f, w);
+                    if (!_visible(centre, (hi - lo).Length() * 0.5f * scale))
+                    {
+                        if (start >= 0) { Emit(start, end); start = -1; }
+                        continue;
+                    }
                 }
-                if (start < 0) start = part.Offset[g];
-                end = part.Offset[g] + part.Count[g];
+                for (int g = 0; g < GpuMeshCache.Groups; g++)
+                {
+                    int k = c * GpuMeshCache.Groups + g;
+                    if (part.Count[k] == 0) continue;
+                    if (_cullGroups && TurnedAway(g, part.Min[k], part.Max[k], eye))
+                    {
+                        if (start >= 0) { Emit(start, end); start = -1; }
+                        continue;
+                    }
+                    if (start < 0) start = part.Offset[k];
+                    end = part.Offset[k] + part.Count[k];
+                }
             }
             if (start >= 0) Emit(start, end);
         }

@@ -88,7 +88,9 @@ internal sealed class ShadowMap : IDisposable
         Rlgl.EnableDepthTest();
         Rlgl.ColorMask(false, false, false, false);
         Rlgl.SetCullFace(RlUtil.CullFront);
-        lit.BeginPass(view, proj, null, depth: true);
+        var around = list.ShadowCenter;
+        float reach = range * 1.45f;
+        lit.BeginPass(view, proj, null, depth: true, visible: (c, r) => Vector3.Distance(c, around) - r < reach);
         foreach (var it in list.ShadowCasters) lit.Draw(it);
         lit.EndPass();
         Rlgl.DrawRenderBatchActive();

@@ -31,6 +31,13 @@ public sealed class WorldRenderer : IDisposable
     /// <summary>The draw list of the last frame.</summary>
     public DrawList LastFrame => _list;
 
+    readonly Func<Vector3, float, bool> _inView;
+
+    public WorldRenderer()
+    {
+        _inView = (c, r) => Vector3.Distance(c, _list.Eye) - r <= _list.Far && _list.InView(c, r);
+    }
+
     void Init()
     {
         _meshes = new GpuMeshCache();
@@ -102,7 +109,7 @@ public sealed class WorldRenderer : IDisposable
         // opaque, near first; blending off saves the software renderer a read per pixel
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableColorBlend();
-        lit.BeginPass(_list.View, _list.Projection, _list.Eye);
+        lit.BeginPass(_list.View, _list.Projection, _list.Eye, visible: _inView);
         foreach (var it in _list.Opaque) lit.Draw(it);
         lit.EndPass();
         Rlgl.DrawRenderBatchActive();
@@ -113,7 +120,7 @@ public sealed class WorldRenderer : IDisposable
         {
             Rlgl.DrawRenderBatchActive();
             Rlgl.DisableDepthMask();
-            lit.BeginPass(_list.View, _list.Projection, _list.Eye);
+            lit.BeginPass(_list.View, _list.Projection, _list.Eye, visible: _inView);
             foreach (var it in _list.Translucent) lit.Draw(it);
             lit.EndPass();
             Rlgl.DrawRenderBatchActive();
@@ -140,6 +147,7 @@ public sealed class WorldRenderer : IDisposable
         Stats.Particles = _particles.Drawn;
         Stats.Shadows = shadows;
 
+        if (_frame == 300 || _frame % 3600 == 0) Log.Info($"world: {Stats} ({width}x{height})");
         if (_frame % 240 == 0)
         {
             _meshes!.Sweep();

@@ -140,7 +140,7 @@ public sealed class HudGauges : Behaviour
         if (speedText != null && speedKmh != null)
         {
             int kmh = (int)MathF.Round(MathF.Abs(SafeSpeed()));
-            if (kmh != _shownSpeed) { _shownSpeed = kmh; speedText.Text = kmh.ToString(System.Globalization.CultureInfo.InvariantCulture); }
+            if (kmh != _shownSpeed) { _shownSpeed = kmh; speedText.Text = BusRoute.Game.Fx.NumberText.Of(kmh); }
         }
         if (fuelFill != null)
         {

@@ -154,7 +154,14 @@ public static class GamePlayScene
             AngularDrag = 0.5f,
             Friction = 0.2f,
         });
-        root.AddComponent(new BoxCollider { Center = parts.ColliderCenter, Size = parts.ColliderSize });
+        // the hull starts above kerb height: kerbs and islands meet the wheels, not the body
+        const float hullBottom = 0.55f;
+        float top = parts.ColliderCenter.Y + parts.ColliderSize.Y / 2;
+        root.AddComponent(new BoxCollider
+        {
+            Center = new Vector3(parts.ColliderCenter.X, (hullBottom + top) / 2, parts.ColliderCenter.Z),
+            Size = new Vector3(parts.ColliderSize.X, top - hullBottom, parts.ColliderSize.Z),
+        });
         var v = new VehicleController { UseFuel = true, FuelTank = 100f, FuelLeft = 100f, FuelConsumptionRate = 0.35f };
         foreach (var w in parts.Wheels)
             v.Wheels.Add(new Wheel(w.LocalPosition, w.Radius, w.Steers, w.Driven, w.Object));

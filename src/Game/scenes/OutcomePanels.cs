@@ -119,7 +119,7 @@ public static class OutcomePanels
             () => loader.load_screen(SceneNames.MainMenu));
         Bind(UiKit.Button(card, "RESTARTWIN", "REPLAY", Spot.Bottom(-35, y, 210, h), ButtonStyle.Secondary, GameArt.Restart, 28), c,
             () => loader.load_screen(SceneNames.GamePlay));
-        var next = UiKit.Button(card, "NEXT", "NEXT", Spot.Bottom(240, y, 260, h), ButtonStyle.Primary, GameArt.Next, 34);
+        var next = UiKit.Button(card, "NEXT", "NEXT", Spot.Bottom(220, y, 260, h), ButtonStyle.Primary, GameArt.Next, 34);
         next.Object.AddComponent(new ScaleAnimation { From = 1f, To = 1.05f, Duration = 0.7f });
         Bind(next, c, loader.load_screen_For_Next);
 

@@ -193,6 +193,9 @@ public static partial class CityBuilder
             (MeshBuilder mb, float w, float d, ref BuildingKit.Rng rng) => shop
                 ? BuildingKit.Shop(mb, w, d, 2 + rng.Int(2), rng.Pick(C.Walls), rng.Pick(C.Awnings), ref rng, ctx.Quality)
                 : BuildingKit.Office(mb, w, d, 4 + rng.Int(4), ref rng, ctx.Quality), "Mixed");
+        if (ctx.Quality >= 1)
+            Frontage(ctx, blk, b, () => (ctx.Rng.Range(16f, 22f), 14f), 26f, 10f, 16f,
+                (MeshBuilder mb, float w, float d, ref BuildingKit.Rng rng) => BuildingKit.Office(mb, w, d, 5 + rng.Int(5), ref rng, ctx.Quality), "Office");
         Greens(ctx, blk, b, ctx.Quality == 0 ? 6 : 14);
     }
 

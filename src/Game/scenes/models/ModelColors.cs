@@ -22,7 +22,7 @@ public static class ModelColors
     public static readonly Rgba GrassHill = H(0x6E9F52);
     public static readonly Rgba GrassFar = H(0x86A874);
     public static readonly Rgba Dirt = H(0x9C7F5C);
-    public static readonly Rgba Plaza = H(0xBFB39C);
+    public static readonly Rgba Plaza = H(0xA99F8C);
     public static readonly Rgba Water = H(0x4F8FB8);
     public static readonly Rgba Hedge = H(0x4A8A3C);
 
