@@ -24,6 +24,8 @@ public sealed class WorldRenderer : IDisposable
     ShadowMap? _shadows;
     bool _failed;
     long _frame;
+    double _collectMs, _drawMs;
+    int _window;
 
     /// <summary>What the last frame drew (for the frame-rate display and benchmarks).</summary>
     public RenderStats Stats { get; } = new();
@@ -72,7 +74,9 @@ public sealed class WorldRenderer : IDisposable
         var lit = _lit!;
         lit.DrawCalls = 0; lit.Triangles = 0;
         float time = host.Time.RealTime;
+        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         bool any = _list.Collect(host, width / (float)height);
+        _collectMs += System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
         Stats.Begin(_list);
         if (!any)
         {
@@ -147,7 +151,15 @@ public sealed class WorldRenderer : IDisposable
         Stats.Particles = _particles.Drawn;
         Stats.Shadows = shadows;
 
-        if (_frame == 300 || _frame % 3600 == 0) Log.Info($"world: {Stats} ({width}x{height})");
+        _drawMs += System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+        // a line for the diagnostic log now and then: what a frame costs on this machine
+        _window++;
+        if (_frame == 120) { _collectMs = 0; _drawMs = 0; _window = 0; }
+        if (_frame == 420 || (_frame > 420 && _frame % 3600 == 420))
+        {
+            Log.Info($"world: {Stats} ({width}x{height}); per frame: collect {_collectMs / _window:0.00} ms, draw calls issued in {_drawMs / _window:0.00} ms");
+            _collectMs = 0; _drawMs = 0; _window = 0;
+        }
         if (_frame % 240 == 0)
         {
             _meshes!.Sweep();

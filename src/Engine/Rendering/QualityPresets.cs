@@ -24,8 +24,8 @@ public static class QualityPresets
     static readonly QualityPreset[] _table =
     {
         new(Low, "Low", DrawDistance: 170f, DrawDetails: false, DetailDistance: 0f, Shadows: false, ShadowMapSize: 0, ShadowRange: 0f, SceneryShadows: false, Msaa: false),
-        new(Medium, "Medium", DrawDistance: 320f, DrawDetails: true, DetailDistance: 90f, Shadows: true, ShadowMapSize: 0, ShadowRange: 45f, SceneryShadows: false, Msaa: false),
-        new(High, "High", DrawDistance: 600f, DrawDetails: true, DetailDistance: 220f, Shadows: true, ShadowMapSize: 2048, ShadowRange: 70f, SceneryShadows: true, Msaa: true),
+        new(Medium, "Medium", DrawDistance: 260f, DrawDetails: true, DetailDistance: 80f, Shadows: true, ShadowMapSize: 0, ShadowRange: 35f, SceneryShadows: false, Msaa: false),
+        new(High, "High", DrawDistance: 500f, DrawDetails: true, DetailDistance: 200f, Shadows: true, ShadowMapSize: 2048, ShadowRange: 60f, SceneryShadows: true, Msaa: true),
     };
 
     public static IReadOnlyList<QualityPreset> All => _table;

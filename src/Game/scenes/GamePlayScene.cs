@@ -110,6 +110,7 @@ public static class GamePlayScene
         });
         sim.mapComponent = map;
         StoryPanels.Build(s);
+        OutcomePanels.Build(s);
         s.CreateObject("Fps").AddComponent(new ShowFps());
 
         // level containers

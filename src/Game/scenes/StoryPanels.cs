@@ -11,7 +11,7 @@ public static class StoryPanels
         var canvas = UiKit.Canvas(s, "StoryCanvas", 20);
 
         var brief = s.CreateObject("Briefing");
-        var briefPanel = UiKit.Panel(canvas.Object, "BriefingPanel", Spot.Top(0, 90, 640, 170));
+        var briefPanel = UiKit.Panel(canvas.Object, "BriefingPanel", Spot.Center(0, -70, 600, 170));
         var briefText = UiKit.Label(briefPanel.Object, "BriefingText", "", Spot.Fill(24, 18, 24, 56), 24f);
         briefText.Wrap = true;
         briefText.Align = TextAlign.Left;
