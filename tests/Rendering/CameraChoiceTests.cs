@@ -24,9 +24,9 @@ public class CameraChoiceTests
         var views = new Dictionary<string, CameraView>();
         var host = TestScenes.Loaded(s =>
         {
-            foreach (var spec in cameras.Split(' '))
+            foreach (var entry in cameras.Split(' '))
             {
-                var parts = spec.Split(':');
+                var parts = entry.Split(':');
                 var rig = s.CreateObject("Rig " + parts[0]);
                 var o = s.CreateObject(parts[0], rig);
                 views[parts[0]] = o.AddComponent(new CameraView { Priority = int.Parse(parts[1]) });

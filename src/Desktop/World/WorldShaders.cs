@@ -33,7 +33,7 @@ internal static class WorldShaders
         out vec4 fragColor;
         out vec3 fragLight;
         out vec3 fragSun;
-        out vec3 fragSpec;
+        out vec3 fragShine;
         out float fragDepth;
         #ifdef SHADOWS
         uniform mat4 lightVP;
@@ -59,7 +59,7 @@ internal static class WorldShaders
             float lit = 1.0 - self;
             fragSun = sunColor * (ndl * lit);
             fragLight = amb * lit + fragSun + vec3(self + max(glow - 1.0, 0.0) * 0.35);
-            fragSpec = sunColor * (sp * 0.16 * lit * step(0.001, ndl));
+            fragShine = sunColor * (sp * 0.16 * lit * step(0.001, ndl));
             fragColor = vertexColor;
         #ifdef SHADOWS
             fragShadowPos = lightVP * wp;
@@ -77,7 +77,7 @@ internal static class WorldShaders
         in vec4 fragColor;
         in vec3 fragLight;
         in vec3 fragSun;
-        in vec3 fragSpec;
+        in vec3 fragShine;
         in float fragDepth;
         uniform vec4 colDiffuse;
         uniform vec3 fogColor;
@@ -99,7 +99,7 @@ internal static class WorldShaders
         {
             vec4 base = fragColor * colDiffuse;
             vec3 light = fragLight;
-            vec3 spec = fragSpec;
+            vec3 shine = fragShine;
         #ifdef SHADOWS
             vec3 p = fragShadowPos.xyz / fragShadowPos.w * 0.5 + 0.5;
             vec2 e = abs(p.xy - 0.5) * 2.0;
@@ -110,7 +110,7 @@ internal static class WorldShaders
                 float s = texture(shadowMap, vec3(p.xy, p.z - 0.0012));
                 s = mix(s, 1.0, smoothstep(0.8, 1.0, edge));
                 light -= fragSun * (1.0 - s);
-                spec *= s;
+                shine *= s;
             }
         #endif
         #ifdef HEADLIGHTS
@@ -120,7 +120,7 @@ internal static class WorldShaders
             float cone = smoothstep(0.80, 0.94, dot(L, headDir));
             light += vec3(1.0, 0.92, 0.72) * (cone * max(dot(fragNormal, -L), 0.0) * 2.4 / (1.0 + 0.012 * dl * dl));
         #endif
-            vec3 col = (base.rgb * light + spec) * exposure;
+            vec3 col = (base.rgb * light + shine) * exposure;
             float d = fragDepth;
             float fog = max(1.0 - exp2(-fogParams.x * max(d - fogParams.y, 0.0)), clamp((d - fogParams.z) / (fogParams.w - fogParams.z), 0.0, 1.0));
             finalColor = vec4(mix(col, fogColor, fog), base.a);

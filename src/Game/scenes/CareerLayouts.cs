@@ -92,11 +92,20 @@ public static class CareerLayouts
             script.dropCamera2 = StopCamera(s, level, "DropCamera2", drops[2].Camera);
         }
 
-        // three passengers wait at the shelter; with two stops the third waits at the second one
-        var third = picks.Count > 1 ? picks[1].Waiting![1] : picks[0].Waiting![2];
-        script.person1 = Passenger(s, level, "Passenger1", index * 3 + 11, picks[0].Waiting![0]);
-        script.person2 = Passenger(s, level, "Passenger2", index * 3 + 12, picks[0].Waiting![1]);
-        script.person3 = Passenger(s, level, "Passenger3", index * 3 + 13, third);
+        // the passengers queue at the shelter, the one for the rearmost seat nearest the door, so
+        // they reach the door one after another; with two stops the third waits alone at the second
+        if (picks.Count > 1)
+        {
+            script.person2 = Passenger(s, level, "Passenger2", index * 3 + 12, QueueSpot(picks[0], 0));
+            script.person1 = Passenger(s, level, "Passenger1", index * 3 + 11, QueueSpot(picks[0], 1));
+            script.person3 = Passenger(s, level, "Passenger3", index * 3 + 13, QueueSpot(picks[1], 0));
+        }
+        else
+        {
+            script.person3 = Passenger(s, level, "Passenger3", index * 3 + 13, QueueSpot(picks[0], 0));
+            script.person2 = Passenger(s, level, "Passenger2", index * 3 + 12, QueueSpot(picks[0], 1));
+            script.person1 = Passenger(s, level, "Passenger1", index * 3 + 11, QueueSpot(picks[0], 2));
+        }
 
         var legs = new List<Vector3> { start.Position };
         legs.AddRange(picks.Select(h => h.BusPose.Position));
@@ -117,6 +126,12 @@ public static class CareerLayouts
         var stop = city.Stop(name);
         return new Halt(stop.BusPose, DoorCamera(stop), stop.WaitingSpots);
     }
+
+    /// <summary>Spacing of the queue at a stop, metres.</summary>
+    public const float QueueGap = 1.4f;
+
+    /// <summary>Place <paramref name="place"/> of the queue: the first at the stop's waiting place nearest the door, the others behind it along the kerb, all facing the road.</summary>
+    static CityPose QueueSpot(Halt stop, int place) => stop.Waiting![0].Offset(0, -QueueGap * place);
 
     /// <summary>
     /// A camera on the sidewalk ahead of the bus, looking back at the door: the passengers walk
