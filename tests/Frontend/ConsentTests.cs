@@ -165,7 +165,7 @@ public class ConsentTests
         if (loads)
         {
             Assert.Equal(12, splash!.Width);
-            Assert.Empty(FrontendRig.LogLines("filenotfound").Where(l => l.Contains("UserSplash")));
+            Assert.DoesNotContain(FrontendRig.LogLines("filenotfound"), l => l.Contains("UserSplash"));
         }
         else
         {

@@ -10,7 +10,6 @@ public sealed class UiSystem
     readonly GameHost _host;
     readonly List<Canvas> _canvases = new();
     readonly List<UiElement> _drawList = new();
-    bool _drawDirty = true;
     UiElement? _hover;
     UiElement? _pressed;
     UiInputField? _focus;

@@ -25,15 +25,7 @@ public static class BusRig
         var root = scene.CreateObject(name, parent);
         root.Position = position;
         root.Rotation = MathUtil.Yaw(yawDegrees);
-        root.AddComponent(new PhysicsBody
-        {
-            Mass = 12000f,
-            CenterOfMass = new Vector3(0f, 0.75f, -0.4f),
-            NeverSleep = true,
-            ContinuousCollision = true,
-            AngularDrag = 0.5f,
-            Friction = 0.2f,
-        });
+        AddBody(root);
         float hullHeight = Height - GroundClearance;
         root.AddComponent(new BoxCollider
         {
@@ -48,6 +40,17 @@ public static class BusRig
         root.AddComponent(v);
         return v;
     }
+
+    /// <summary>The body of a 12 t bus: low centre of mass, never sleeps.</summary>
+    public static PhysicsBody AddBody(SceneObject root) => root.AddComponent(new PhysicsBody
+    {
+        Mass = 12000f,
+        CenterOfMass = new Vector3(0f, 0.75f, -0.4f),
+        NeverSleep = true,
+        ContinuousCollision = true,
+        AngularDrag = 0.5f,
+        Friction = 0.2f,
+    });
 
     static void AddWheel(Scene scene, SceneObject root, VehicleController v, string name, Vector3 at, bool steer, bool drive)
     {

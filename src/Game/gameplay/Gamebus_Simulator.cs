@@ -341,8 +341,6 @@ public sealed partial class Gamebus_Simulator : Behaviour
         // ins keeps pointing at this controller until the driving scene is created again
     }
 
-    /// <summary>True while this controller's scene is the running one.</summary>
-    public static bool IsLive => ins != null && !ins.Object.IsDestroyed;
 
     /// <summary>Level is won (the outcome flow pays and advances).</summary>
     public void Success()

@@ -146,15 +146,7 @@ public static class GamePlayScene
     {
         var root = parts.Root;
         root.Tag = "Player";
-        root.AddComponent(new PhysicsBody
-        {
-            Mass = 12000f,
-            CenterOfMass = new Vector3(0f, 0.75f, -0.4f),
-            NeverSleep = true,
-            ContinuousCollision = true,
-            AngularDrag = 0.5f,
-            Friction = 0.2f,
-        });
+        BusRig.AddBody(root);
         // the hull starts above kerb height: kerbs and islands meet the wheels, not the body
         const float hullBottom = 0.55f;
         float top = parts.ColliderCenter.Y + parts.ColliderSize.Y / 2;
