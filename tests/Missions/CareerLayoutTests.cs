@@ -139,6 +139,17 @@ public class CareerLayoutTests : IClassFixture<CareerSceneFixture>
                 points.Add(($"{path.Object.Name} door step", door + Vector3.UnitY * 0.4f));
                 points.Add(($"{path.Object.Name} door step head", door + Vector3.UnitY * 1.6f));
             }
+            // the bus itself, front to back
+            foreach (float z in new[] { -5f, 0f, 5f })
+                points.Add(($"the bus at {z:+0;-0;0} m", stop.TransformPoint(new Vector3(0, 1.6f, z))));
+            // passengers get on and off on the door side: the camera must stand on that side
+            bool alighting = !(script is LevelNumber4 && triggers[k].Field == "dropCollider");
+            var doorSide = stop.TransformDirection(Vector3.UnitX);
+            if (alighting)
+                Assert.True(Vector3.Dot(view.EyePosition - stop.Position, doorSide) > 2f,
+                    $"{LevelName(index)}: {cameras[k].Field} films the side of the bus without the door");
+            else points.RemoveAll(p => p.What.Contains("door step"));
+
             // and the passengers waiting here
             var waiting = people.Where(p => Vector3.Distance(p.Position, stop.Position) < 15f).ToList();
             int expect = triggers[k].Field switch { "pickCollider" => script is LevelNumber7 ? 2 : 3, "pickCollider1" => 1, _ => 0 };

@@ -116,6 +116,8 @@ internal static unsafe class GlExtra
 {
     static delegate* unmanaged<uint, uint, int, void> _texParameteri;
     static delegate* unmanaged<uint, void> _depthFunc, _enable, _disable, _clear;
+    static delegate* unmanaged<void> _finish;
+    public static void Finish() { Load(); if (_finish != null) _finish(); }
     static delegate* unmanaged<uint, int, uint, void> _stencilFunc;
     static delegate* unmanaged<uint, uint, uint, void> _stencilOp;
     static bool _tried;
@@ -133,6 +135,7 @@ internal static unsafe class GlExtra
                 _depthFunc = (delegate* unmanaged<uint, void>)d;
             if (System.Runtime.InteropServices.NativeLibrary.TryGetExport(lib, "glEnable", out var en)) _enable = (delegate* unmanaged<uint, void>)en;
             if (System.Runtime.InteropServices.NativeLibrary.TryGetExport(lib, "glDisable", out var di)) _disable = (delegate* unmanaged<uint, void>)di;
+            if (System.Runtime.InteropServices.NativeLibrary.TryGetExport(lib, "glFinish", out var fi)) _finish = (delegate* unmanaged<void>)fi;
             if (System.Runtime.InteropServices.NativeLibrary.TryGetExport(lib, "glClear", out var cl)) _clear = (delegate* unmanaged<uint, void>)cl;
             if (System.Runtime.InteropServices.NativeLibrary.TryGetExport(lib, "glStencilFunc", out var sf)) _stencilFunc = (delegate* unmanaged<uint, int, uint, void>)sf;
             if (System.Runtime.InteropServices.NativeLibrary.TryGetExport(lib, "glStencilOp", out var so)) _stencilOp = (delegate* unmanaged<uint, uint, uint, void>)so;

@@ -26,6 +26,8 @@ public sealed class WorldRenderer : IDisposable
     long _frame;
     double _collectMs, _drawMs;
     int _window;
+    static readonly bool s_prof = Environment.GetEnvironmentVariable("BR_PROF") != null;
+    double _pIssue, _pFin; long _pTris; int _pN;
 
     /// <summary>What the last frame drew (for the frame-rate display and benchmarks).</summary>
     public RenderStats Stats { get; } = new();
@@ -114,10 +116,17 @@ public sealed class WorldRenderer : IDisposable
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableColorBlend();
         lit.BeginPass(_list.View, _list.Projection, _list.Eye, visible: _inView);
-        foreach (var it in _list.Opaque) lit.Draw(it);
+        bool dump = _frame == 420 && Environment.GetEnvironmentVariable("BR_DUMP") != null;
+        foreach (var it in _list.Opaque)
+        {
+            int t0d = lit.Triangles;
+            lit.Draw(it);
+            if (dump) Console.Error.WriteLine($"DUMP {it.View.Object.Name,-30} {it.View.Mesh!.Name,-24} d={it.Distance,6:0} r={it.Radius,6:0} tris={it.View.Mesh!.TriangleCount,7} sent={lit.Triangles - t0d,7} detail={it.View.IsDetail} static={it.View.Static} shadow={it.View.CastsShadow}");
+        }
         lit.EndPass();
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableColorBlend();
+        if (dump) foreach (var it in _list.ShadowCasters) Console.Error.WriteLine($"DUMPSH {it.View.Object.Name,-30} {it.View.Mesh!.Name,-24} tris={it.View.Mesh!.TriangleCount,7}");
         if (planar) DrawFlatShadows(lit);
         Stats.DrawCalls += _sky!.Draw(_list, time);
         if (_list.Translucent.Count > 0)
@@ -152,6 +161,18 @@ public sealed class WorldRenderer : IDisposable
         Stats.Shadows = shadows;
 
         _drawMs += System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+        if (s_prof)
+        {
+            double issued = System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+            GlExtra.Finish();
+            double fin = System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+            _pIssue += issued; _pFin += fin - issued; _pTris += lit.Triangles; _pN++;
+            if (_pN == 100)
+            {
+                Console.Error.WriteLine($"PROF f={_frame} issue={_pIssue / _pN:0.00} raster={_pFin / _pN:0.00} sent={_pTris / _pN} calls={Stats.DrawCalls} list={Stats.Triangles} shadowTris={Stats.ShadowTriangles}");
+                _pIssue = _pFin = 0; _pTris = 0; _pN = 0;
+            }
+        }
         // a line for the diagnostic log now and then: what a frame costs on this machine
         _window++;
         if (_frame == 120) { _collectMs = 0; _drawMs = 0; _window = 0; }

@@ -6,16 +6,20 @@ namespace BusRoute.Game.Gameplay;
 
 /// <summary>
 /// Drives the active bus as a careful driver would: along the town's lanes toward the level's open
-/// trigger (or around the town when none is open), slowing for bends, swinging out before tight right
-/// turns so the rear clears the corner, keeping behind the traffic and pulling into the stop.
+/// trigger (or around the town when none is open), slowing for bends, keeping the rear clear of the
+/// corners, waiting at the junction's edge for crossing and oncoming cars, keeping behind the car
+/// ahead and pulling into the stop.
 /// </summary>
 /// <remarks>
 /// The bus follows a reference path for its rear axle, resampled every metre from the lanes of the
-/// route. Each point carries the path's curvature and the speed it allows (lane limit, sideways
-/// acceleration in the bend); the steering is the bend's own curvature plus corrections for the
-/// rear axle's sideways and heading error, so it neither cuts corners nor swings wide. The route is
-/// planned when the target changes, after a recovery or when the bus leaves it; wandering adds lanes
-/// one by one as the bus goes. Nothing is allocated per physics step while it drives.
+/// route. Each point carries the path's curvature, the speed it allows (lane limit, sideways
+/// acceleration in the bend) and how far the bus's body sweeps past its half width there. The
+/// steering is the bend's own curvature plus corrections for the rear axle's sideways and heading
+/// error, so the rear axle stays on the lane line and the front swings out as a bus driver's does.
+/// Traffic cars are followed along their lanes a few seconds ahead; one that would be in the swept
+/// area while the bus is there makes it stop at the junction's edge. The route is planned when the
+/// target changes, after a recovery or when the bus has left it; wandering adds lanes one by one.
+/// Nothing is allocated per physics step while it drives.
 /// </remarks>
 public sealed class Autopilot : Behaviour
 {
@@ -26,23 +30,27 @@ public sealed class Autopilot : Behaviour
     /// <summary>Planned braking before bends and stops, m/s².</summary>
     public float Deceleration = 1.5f;
     /// <summary>How far the rear axle swings out (toward the road's centre) for a tight right turn, m.</summary>
-    public float TurnSwing = 0.9f;
+    public float TurnSwing = 0.4f;
 
     const float Spacing = 1f;
-    const float HoldTime = 2.0f;
+    const float StuckTime = 2.0f;
+    const float Lookout = 7f;          // seconds of traffic foreseen
+    const float SideMargin = 0.35f;    // kept clear beside the swept body, m
 
-    // the reference path of the rear axle
+    // the reference path of the rear axle, one entry per metre
     Vector2[] _base = new Vector2[1024];
     float[] _limit = new float[1024];
+    byte[] _kind = new byte[1024];
     Vector2[] _pts = new Vector2[1024];
     float[] _s = new float[1024];
     float[] _k = new float[1024];
     float[] _v = new float[1024];
-    float[] _tmp = new float[1024];
-    float[] _tmp2 = new float[1024];
+    float[] _wideL = new float[1024], _wideR = new float[1024];
+    float[] _tmp = new float[1024], _tmp2 = new float[1024];
     int _n;
     int _cursor;
     float _sNow;
+    float _headingError;
     float _sStop = float.PositiveInfinity;
     float _stopLateral;
     LaneEdge? _tail;
@@ -52,27 +60,33 @@ public sealed class Autopilot : Behaviour
     SceneObject? _goalObject;
     Vector3 _goal;
     bool _hasGoal;
+    float _sinceNoTarget;
 
     // the bus, read when it changes
     SceneObject? _bus;
-    float _rearZ, _frontZ, _wheelbase = 6.2f, _halfWidth = 1.25f;
+    float _rearZ, _frontZ = 6f, _backZ = -6f, _wheelbase = 6.2f, _halfWidth = 1.25f;
 
     // traffic
-    readonly List<SceneObject> _cars = new();
-    Vector2[] _carPrev = Array.Empty<Vector2>();
-    bool[] _carSeen = Array.Empty<bool>();
-    float[] _carHalfW = Array.Empty<float>(), _carHalfL = Array.Empty<float>();
+    sealed class Car
+    {
+        public required SceneObject Object;
+        public TrafficDriver? Driver;
+        public Vector2 Prev;
+        public bool Seen;
+        public float Speed, HalfW, HalfL;
+    }
+    Car[] _cars = Array.Empty<Car>();
     bool _carsFound;
+    Vector2 _boxMin, _boxMax;
 
     // the goal triggers of the running level
     readonly List<SceneObject> _triggers = new();
     SceneObject? _triggersOf;
 
-    // state
+    // recovery
     float _stuck, _wait, _offRoute, _reversing;
     Vector3 _reverseFrom;
     float _reverseSteer, _lastSteer;
-    float _sinceNoTarget;
 
     static readonly string[] GoalTags = { "Pickup", "Drop", "FuelRefill", "WorkShop", "CarWash", "Success", "CheckPost", "Parking" };
 
@@ -125,7 +139,7 @@ public sealed class Autopilot : Behaviour
             if (_reversing <= 0f || Vector3.Distance(bus.Position, _reverseFrom) > 4.5f)
             {
                 _reversing = 0f;
-                Plan(graph, rear, fwd);
+                Plan(graph, rear, fwd, OpenTarget(sim));
             }
             else { v.SetInputs(0f, 1f, _reverseSteer); return; }
         }
@@ -152,10 +166,10 @@ public sealed class Autopilot : Behaviour
         float limitDeg = MathUtil.Lerp(v.MaxSteerAngle, v.SteerAngleAtTopSpeed, Math.Clamp(MathF.Abs(speed) / top, 0f, 1f));
         float steer = Math.Clamp(-deltaLeft / MathF.Max(1f, limitDeg), -1f, 1f);
 
-        // speed: the slowest of what the bends, the stop and the traffic ahead allow
+        // speed: the slowest of what the bends, the stop and the traffic allow
         float want = SpeedProfile();
         float sFront = _sNow + (_frontZ - _rearZ);
-        float traffic = TrafficLimit(rear, speed, sFront, dt);
+        float traffic = TrafficLimit(graph, rear, speed, sFront, dt);
         WaitingForTraffic = traffic < want && traffic < 1.0f;
         want = MathF.Min(want, traffic);
         // off the line (after a stop or a recovery): take it slowly until back on it
@@ -174,10 +188,10 @@ public sealed class Autopilot : Behaviour
         else if (err < -0.4f && speed > 0.65f) brake = Math.Clamp(-err * 0.16f, 0f, 1f);
         if (speed < -0.3f && want > 0.05f) { throttle = MathF.Max(throttle, 0.4f); brake = 0f; }
 
-        // stuck against something: back off a few metres with the wheels turned the other way
+        // stuck against something (or waiting on a car that waits on the bus): back off a few metres
         if (throttle > 0.3f && MathF.Abs(speed) < 0.3f) _stuck += dt; else _stuck = MathF.Max(0f, _stuck - dt);
         if (WaitingForTraffic && MathF.Abs(speed) < 0.3f) _wait += dt; else _wait = 0f;
-        if (_stuck > HoldTime || _wait > 12f)
+        if ((_stuck > StuckTime || _wait > 15f) && ClearBehind(bus))
         {
             _stuck = 0f; _wait = 0f;
             _reversing = 3f;
@@ -216,9 +230,10 @@ public sealed class Autopilot : Behaviour
         if (box != null)
         {
             _frontZ = box.Center.Z + box.Size.Z / 2;
+            _backZ = box.Center.Z - box.Size.Z / 2;
             _halfWidth = box.Size.X / 2;
         }
-        else _frontZ = _rearZ + _wheelbase + 2.5f;
+        else { _frontZ = _rearZ + _wheelbase + 2.5f; _backZ = _rearZ - 3f; }
         _n = 0;
     }
 
@@ -260,7 +275,7 @@ public sealed class Autopilot : Behaviour
 
     // ------------------------------------------------------------ planning
 
-    void Plan(RoadGraph graph, Vector2 rear, Vector2 fwd, SceneObject? target = null)
+    void Plan(RoadGraph graph, Vector2 rear, Vector2 fwd, SceneObject? target)
     {
         Plans++;
         _n = 0; _cursor = 0; _sNow = 0; _offRoute = 0;
@@ -268,8 +283,7 @@ public sealed class Autopilot : Behaviour
         _goalObject = target;
         _hasGoal = target != null;
         if (target != null) _goal = target.Position;
-        var heading = new Vector3(fwd.X, 0, fwd.Y);
-        var from = graph.NearestLane(new Vector3(rear.X, 0, rear.Y), heading);
+        var from = graph.NearestLane(new Vector3(rear.X, 0, rear.Y), new Vector3(fwd.X, 0, fwd.Y));
         if (from == null) return;
         var (edge, along, _, _) = from.Value;
 
@@ -287,21 +301,18 @@ public sealed class Autopilot : Behaviour
         var hit = graph.NearestLane(tp, target.Forward) ?? graph.NearestLane(tp);
         if (hit == null) return false;
         var (goalEdge, goalAlong, lanePoint, gap) = hit.Value;
-        if (goalEdge == edge && goalAlong > along + 6f)
-        {
-            AppendEdge(edge, along - 2f, Math.Min(edge.Length, goalAlong + 15f));
-        }
+        float end = Math.Min(goalEdge.Length, goalAlong + 15f);
+        if (goalEdge == edge && goalAlong > along + 4f) AppendEdge(edge, along - 2f, end);
         else
         {
             var route = graph.ShortestPath(edge.To, goalEdge.From);
             if (route == null) return false;
             AppendEdge(edge, along - 2f, edge.Length);
             foreach (var e in route.Edges) AppendEdge(e, 0f, e.Length);
-            AppendEdge(goalEdge, 0f, Math.Min(goalEdge.Length, goalAlong + 15f));
+            AppendEdge(goalEdge, 0f, end);
         }
         // where the rear axle stops: the bus's centre on the trigger's centre
-        float sGoal = SAlong(new Vector2(lanePoint.X, lanePoint.Z));
-        _sStop = sGoal + _rearZ;
+        _sStop = _s[_n - 1] - (end - goalAlong) + _rearZ;
         var (_, dir) = goalEdge.At(goalAlong);
         var left = new Vector2(-dir.Z, dir.X);
         _stopLateral = gap < 6f ? Vector2.Dot(new Vector2(tp.X - lanePoint.X, tp.Z - lanePoint.Z), left) : 0f;
@@ -321,12 +332,11 @@ public sealed class Autopilot : Behaviour
             if (outs.Count == 0) break;
             int roads = 0;
             for (int i = 0; i < outs.Count; i++) if (outs[i].Kind != LaneKind.Service) roads++;
-            LaneEdge next;
+            LaneEdge next = outs[0];
             if (roads == 0) next = outs[Random.Range(0, outs.Count)];
             else
             {
                 int pick = Random.Range(0, roads);
-                next = outs[0];
                 for (int i = 0; i < outs.Count; i++)
                 {
                     if (outs[i].Kind == LaneKind.Service) continue;
@@ -341,7 +351,7 @@ public sealed class Autopilot : Behaviour
         if (added) Derive();
     }
 
-    /// <summary>Drops the path behind the bus, keeping a few metres.</summary>
+    /// <summary>Drops the path behind the bus, keeping a few metres; distances start again from there.</summary>
     void Compact()
     {
         int drop = _cursor - 20;
@@ -350,7 +360,7 @@ public sealed class Autopilot : Behaviour
         float s0 = _s[drop];
         Array.Copy(_base, drop, _base, 0, keep);
         Array.Copy(_limit, drop, _limit, 0, keep);
-        Array.Copy(_pts, drop, _pts, 0, keep);
+        Array.Copy(_kind, drop, _kind, 0, keep);
         Array.Copy(_s, drop, _s, 0, keep);
         for (int i = 0; i < keep; i++) _s[i] -= s0;
         _n = keep;
@@ -363,21 +373,23 @@ public sealed class Autopilot : Behaviour
     {
         a = Math.Clamp(a, 0f, e.Length);
         b = Math.Clamp(b, 0f, e.Length);
+        byte kind = (byte)e.Kind;
         for (float t = a; t < b; t += Spacing)
         {
             var (p, _) = e.At(t);
-            Add(new Vector2(p.X, p.Z), e.SpeedLimit);
+            Add(new Vector2(p.X, p.Z), e.SpeedLimit, kind);
         }
         var (end, _) = e.At(b);
-        Add(new Vector2(end.X, end.Z), e.SpeedLimit);
+        Add(new Vector2(end.X, end.Z), e.SpeedLimit, kind);
     }
 
-    void Add(Vector2 p, float limit)
+    void Add(Vector2 p, float limit, byte kind)
     {
         if (_n > 0 && Vector2.DistanceSquared(_base[_n - 1], p) < 0.35f * 0.35f) return;
         if (_n == _base.Length) Grow();
         _base[_n] = p;
         _limit[_n] = limit;
+        _kind[_n] = kind;
         _s[_n] = _n == 0 ? 0f : _s[_n - 1] + Vector2.Distance(_base[_n - 1], p);
         _n++;
     }
@@ -385,41 +397,31 @@ public sealed class Autopilot : Behaviour
     void Grow()
     {
         int size = _base.Length * 2;
-        Array.Resize(ref _base, size); Array.Resize(ref _limit, size); Array.Resize(ref _pts, size);
-        Array.Resize(ref _s, size); Array.Resize(ref _k, size); Array.Resize(ref _v, size);
+        Array.Resize(ref _base, size); Array.Resize(ref _limit, size); Array.Resize(ref _kind, size);
+        Array.Resize(ref _pts, size); Array.Resize(ref _s, size); Array.Resize(ref _k, size); Array.Resize(ref _v, size);
+        Array.Resize(ref _wideL, size); Array.Resize(ref _wideR, size);
         Array.Resize(ref _tmp, size); Array.Resize(ref _tmp2, size);
     }
 
-    /// <summary>Distance along the path of the point nearest to <paramref name="p"/>.</summary>
-    float SAlong(Vector2 p)
-    {
-        float best = float.MaxValue, s = 0;
-        for (int i = 0; i + 1 < _n; i++)
-        {
-            var a = _base[i]; var ab = _base[i + 1] - a;
-            float l2 = ab.LengthSquared();
-            float t = l2 < 1e-9f ? 0 : Math.Clamp(Vector2.Dot(p - a, ab) / l2, 0, 1);
-            float d = Vector2.DistanceSquared(a + ab * t, p);
-            if (d < best) { best = d; s = _s[i] + (_s[i + 1] - _s[i]) * t; }
-        }
-        return s;
-    }
-
     /// <summary>
-    /// From the lane points: the swing out before tight right turns (and a little toward the inside in
+    /// From the lane points: the swing out before tight right turns (and a little toward the inside of
     /// left bends, away from the far kerb), the pull toward the stop's kerb, then the final points, their
-    /// curvature and the speed each allows.
+    /// curvature, the speed each allows and the body's sweep past its half width.
     /// </summary>
     void Derive()
     {
         int n = _n;
-        if (n < 2) { for (int i = 0; i < n; i++) { _pts[i] = _base[i]; _k[i] = 0; _v[i] = 0; } return; }
+        if (n < 2)
+        {
+            for (int i = 0; i < n; i++) { _pts[i] = _base[i]; _k[i] = 0; _v[i] = 2.5f; _wideL[i] = _wideR[i] = 0; }
+            return;
+        }
         Curvature(_base, _tmp);
         // raw swing, positive to the left
         for (int i = 0; i < n; i++)
         {
             float k = _tmp[i];
-            _tmp2[i] = k < 0 ? MathF.Min(TurnSwing, -k * TurnSwing * 15f) : MathF.Min(0.4f, k * 6f);
+            _tmp2[i] = k < 0 ? TurnSwing * MathF.Min(1f, -k * 15f) : MathF.Min(0.4f, k * 6f);
         }
         // start the swing before the bend and hold it through, then smooth it
         for (int i = 0; i < n; i++)
@@ -442,13 +444,9 @@ public sealed class Autopilot : Behaviour
                 float w = SmoothStep((_s[i] - (_sStop - 30f)) / 24f);
                 o = o * (1f - w) + _stopLateral * w;
             }
-            var a = _base[Math.Max(0, i - 1)]; var b = _base[Math.Min(n - 1, i + 1)];
-            var t = b - a;
-            if (t.LengthSquared() < 1e-9f) { _pts[i] = _base[i]; continue; }
-            t = Vector2.Normalize(t);
+            var t = Tangent(_base, i);
             _pts[i] = _base[i] + new Vector2(-t.Y, t.X) * o;
         }
-        _pts[0] = _base[0];
         Curvature(_pts, _k);
         float cruise = CruiseKmh / 3.6f;
         for (int i = 0; i < n; i++)
@@ -458,6 +456,58 @@ public sealed class Autopilot : Behaviour
             if (k > 1e-4f) vmax = MathF.Min(vmax, MathF.Sqrt(BendAcceleration / k));
             _v[i] = MathF.Max(2.5f, vmax);
         }
+        Sweep();
+    }
+
+    /// <summary>
+    /// How far the body reaches past its half width on either side of each path point: with the rear
+    /// axle on the path the nose swings out and the middle cuts in.
+    /// </summary>
+    void Sweep()
+    {
+        int n = _n;
+        Array.Clear(_wideL, 0, n);
+        Array.Clear(_wideR, 0, n);
+        float ahead = _frontZ - _rearZ, behind = _backZ - _rearZ;
+        for (int i = 0; i < n; i++)
+        {
+            var t = Tangent(_pts, i);
+            var nl = new Vector2(-t.Y, t.X);
+            for (int q = 0; q < 4; q++)
+            {
+                float lon = q switch { 0 => ahead, 1 => ahead * 0.5f, 2 => 0f, _ => behind };
+                for (int side = -1; side <= 1; side += 2)
+                {
+                    var c = _pts[i] + t * lon + nl * (side * _halfWidth);
+                    int j0 = Math.Clamp(i + (int)MathF.Round(lon / Spacing), 0, n - 1);
+                    float best = float.MaxValue; int bj = j0;
+                    for (int j = Math.Max(0, j0 - 5); j <= Math.Min(n - 1, j0 + 5); j++)
+                    {
+                        float dd = Vector2.DistanceSquared(_pts[j], c);
+                        if (dd < best) { best = dd; bj = j; }
+                    }
+                    var tj = Tangent(_pts, bj);
+                    float lat = Vector2.Dot(c - _pts[bj], new Vector2(-tj.Y, tj.X));
+                    if (lat > _halfWidth) _wideL[bj] = MathF.Max(_wideL[bj], lat - _halfWidth);
+                    else if (lat < -_halfWidth) _wideR[bj] = MathF.Max(_wideR[bj], -lat - _halfWidth);
+                }
+            }
+        }
+        // spread over the neighbours so no gap is left between samples
+        for (int i = 0; i < n; i++)
+        {
+            float l = 0, r = 0;
+            for (int j = Math.Max(0, i - 2); j <= Math.Min(n - 1, i + 2); j++) { l = MathF.Max(l, _wideL[j]); r = MathF.Max(r, _wideR[j]); }
+            _tmp[i] = l; _tmp2[i] = r;
+        }
+        Array.Copy(_tmp, _wideL, n);
+        Array.Copy(_tmp2, _wideR, n);
+    }
+
+    Vector2 Tangent(Vector2[] p, int i)
+    {
+        var t = p[Math.Min(_n - 1, i + 1)] - p[Math.Max(0, i - 1)];
+        return t.LengthSquared() < 1e-9f ? Vector2.UnitY : Vector2.Normalize(t);
     }
 
     /// <summary>Signed curvature (left positive) of a polyline, smoothed over a few metres.</summary>
@@ -484,8 +534,6 @@ public sealed class Autopilot : Behaviour
 
     // ------------------------------------------------------------ following
 
-    float _headingError;
-
     /// <summary>Finds the rear axle on the path: distance along, sideways and heading errors.</summary>
     void Track(Vector2 rear, Vector2 fwd)
     {
@@ -508,7 +556,7 @@ public sealed class Autopilot : Behaviour
         _sNow = _s[bi] + (_s[bi + 1] - _s[bi]) * bt;
         var left = new Vector2(-tan.Y, tan.X);
         CrossTrackError = Vector2.Dot(rear - proj, left);
-        // past the end of the path: the error along it counts too
+        // past the end of the path the distance beyond it counts too
         if (bi == _n - 2 && bt >= 1f) _sNow += Vector2.Dot(rear - proj, tan);
         _headingError = MathF.Atan2(tan.X * fwd.Y - tan.Y * fwd.X, Vector2.Dot(tan, fwd));
         bool off = MathF.Abs(CrossTrackError) > 5f || MathF.Abs(_headingError) > 1.1f;
@@ -524,7 +572,7 @@ public sealed class Autopilot : Behaviour
         return MathUtil.Lerp(_k[i], _k[i + 1], t);
     }
 
-    /// <summary>The last path index at or before distance <paramref name="s"/>, searching forward from <paramref name="from"/>.</summary>
+    /// <summary>The last path index at or before distance <paramref name="s"/>, searching from <paramref name="from"/>.</summary>
     int IndexAt(float s, int from)
     {
         int i = Math.Clamp(from, 0, Math.Max(0, _n - 1));
@@ -560,73 +608,204 @@ public sealed class Autopilot : Behaviour
     void FindCars()
     {
         _carsFound = true;
-        _cars.Clear();
-        _cars.AddRange(Scene.FindAllWithTag("TrafficCar"));
-        int n = _cars.Count;
-        _carPrev = new Vector2[n]; _carSeen = new bool[n]; _carHalfW = new float[n]; _carHalfL = new float[n];
-        for (int i = 0; i < n; i++)
+        var found = Scene.FindAllWithTag("TrafficCar");
+        _cars = new Car[found.Count];
+        for (int i = 0; i < found.Count; i++)
         {
-            var box = _cars[i].GetComponent<BoxCollider>();
-            _carHalfW[i] = box != null ? box.Size.X / 2 : 1f;
-            _carHalfL[i] = box != null ? box.Size.Z / 2 : 2.3f;
+            var box = found[i].GetComponent<BoxCollider>();
+            _cars[i] = new Car
+            {
+                Object = found[i],
+                Driver = found[i].GetComponent<TrafficDriver>(),
+                HalfW = box != null ? box.Size.X / 2 : 1f,
+                HalfL = box != null ? box.Size.Z / 2 : 2.3f,
+            };
         }
     }
 
     /// <summary>
-    /// The speed that keeps a safe gap to the cars in the bus's path: the car ahead in the lane now, or a
-    /// car that will cross the path by the time the bus gets there.
+    /// The speed that keeps the bus clear of the traffic: a safe gap to the car ahead in its path, a halt
+    /// before a car that stands in it, and a halt at the junction's edge for a car that will be in the
+    /// swept area (crossing, or oncoming where the nose swings out) while the bus is there.
     /// </summary>
-    float TrafficLimit(Vector2 rear, float speed, float sFront, float dt)
+    float TrafficLimit(RoadGraph graph, Vector2 rear, float speed, float sFront, float dt)
     {
         float limit = float.MaxValue;
-        if (_n < 2) return limit;
-        int i0 = IndexAt(sFront - 2f, _cursor);
-        int i1 = IndexAt(sFront + 45f + 2.5f * MathF.Max(0f, speed), i0);
-        float vNow = MathF.Max(speed, 1.5f);
-        for (int c = 0; c < _cars.Count; c++)
+        if (_n < 2 || _cars.Length == 0) return limit;
+        int i0 = IndexAt(sFront - 4f, _cursor);
+        int i1 = IndexAt(sFront + 55f + 3f * MathF.Max(0f, speed), i0);
+        _boxMin = new Vector2(float.MaxValue); _boxMax = new Vector2(float.MinValue);
+        for (int j = i0; j <= i1; j++) { _boxMin = Vector2.Min(_boxMin, _pts[j]); _boxMax = Vector2.Max(_boxMax, _pts[j]); }
+        _boxMin -= new Vector2(8f); _boxMax += new Vector2(8f);
+
+        for (int c = 0; c < _cars.Length; c++)
         {
             var car = _cars[c];
-            if (!car.ActiveInHierarchy) { _carSeen[c] = false; continue; }
-            var cp = Flat(car.Position);
-            var vel = _carSeen[c] ? (cp - _carPrev[c]) / dt : Vector2.Zero;
-            if (vel.LengthSquared() > 30f * 30f) vel = Vector2.Zero; // moved by a level, not driven
-            _carPrev[c] = cp; _carSeen[c] = true;
-            if (Vector2.DistanceSquared(cp, rear) > 90f * 90f) continue;
-            var cf = Flat(car.Forward);
+            var obj = car.Object;
+            if (!obj.ActiveInHierarchy) { car.Seen = false; continue; }
+            var cp = Flat(obj.Position);
+            if (car.Seen)
+            {
+                float moved = Vector2.Distance(cp, car.Prev) / dt;
+                car.Speed = moved < 40f ? moved : car.Speed;
+            }
+            car.Prev = cp; car.Seen = true;
+            if (Vector2.DistanceSquared(cp, rear) > 110f * 110f) continue;
+            if (BoxGap(cp) > car.Speed * Lookout + 5f) continue;
+            var cf = Flat(obj.Forward);
             if (cf.LengthSquared() < 1e-6f) continue;
             cf = Vector2.Normalize(cf);
-            var cr = new Vector2(cf.Y, -cf.X);
-            for (int k = 0; k < 4; k++)
+
+            // in the way now: follow it, or halt before it
+            if (InCorridor(cp, cf, car, i0, i1, sFront, out int j, out float gap))
             {
-                float tk = k * 0.8f;
-                var q = cp + vel * tk;
-                float best = 36f; int bj = -1;
-                for (int j = i0; j <= i1 && j + 1 < _n; j++)
+                if (gap < -2f) continue;
+                var t = Tangent(_pts, j);
+                float along = Vector2.Dot(cf, t);
+                float lead = along > 0.5f ? car.Speed * along : 0f;
+                limit = MathF.Min(limit, Approach(gap - 5f, lead));
+                continue;
+            }
+            if (car.Speed < 0.3f) continue;
+
+            // in the way soon: follow it along its lanes
+            var lane = car.Driver?.Lane;
+            float a0 = car.Driver?.Along ?? 0f;
+            for (float tau = 0.5f; tau <= Lookout; tau += 0.5f)
+            {
+                float a = a0 + car.Speed * tau;
+                bool hit = false;
+                if (lane == null) hit = Conflict(cp + cf * (car.Speed * tau), cf, car, tau, i0, i1, sFront, speed, ref limit);
+                else if (a <= lane.Length)
                 {
-                    float dd = Vector2.DistanceSquared(_pts[j], q);
-                    if (dd < best) { best = dd; bj = j; }
+                    var (p, h) = lane.At(a);
+                    hit = Conflict(Flat(p), Flat(h), car, tau, i0, i1, sFront, speed, ref limit);
                 }
-                if (bj < 0) continue;
-                var seg = _pts[bj + 1] - _pts[bj];
-                if (seg.LengthSquared() < 1e-8f) continue;
-                var t = Vector2.Normalize(seg);
-                var nrm = new Vector2(-t.Y, t.X);
-                var dq = q - _pts[bj];
-                float lat = MathF.Abs(Vector2.Dot(dq, nrm));
-                float extLat = MathF.Abs(Vector2.Dot(cf, nrm)) * _carHalfL[c] + MathF.Abs(Vector2.Dot(cr, nrm)) * _carHalfW[c];
-                if (lat > _halfWidth + extLat + 0.3f) continue;
-                float extLon = MathF.Abs(Vector2.Dot(cf, t)) * _carHalfL[c] + MathF.Abs(Vector2.Dot(cr, t)) * _carHalfW[c];
-                float gap = _s[bj] + Vector2.Dot(dq, t) - extLon - sFront;
-                if (gap < -1.5f) continue;
-                if (k > 0 && gap > vNow * tk + 6f) continue;
-                float lead = k == 0 ? MathF.Max(0f, Vector2.Dot(vel, t)) : 0f;
-                float room = gap - 5f;
-                float allowed = room <= 0f ? 0f : MathF.Min(lead + room / 1.3f, lead + MathF.Sqrt(6f * room));
-                limit = MathF.Min(limit, allowed);
-                break;
+                else
+                {
+                    // past its lane's end it may take any of the next ones
+                    var outs = graph.OutEdges(lane.To);
+                    for (int e = 0; e < outs.Count && !hit; e++)
+                    {
+                        float b = a - lane.Length;
+                        if (b > outs[e].Length) continue;
+                        var (p, h) = outs[e].At(b);
+                        hit = Conflict(Flat(p), Flat(h), car, tau, i0, i1, sFront, speed, ref limit);
+                    }
+                }
+                if (hit) break;
             }
         }
         return limit;
+    }
+
+    float BoxGap(Vector2 p)
+    {
+        float dx = MathF.Max(0f, MathF.Max(_boxMin.X - p.X, p.X - _boxMax.X));
+        float dy = MathF.Max(0f, MathF.Max(_boxMin.Y - p.Y, p.Y - _boxMax.Y));
+        return MathF.Sqrt(dx * dx + dy * dy);
+    }
+
+    /// <summary>A car at <paramref name="q"/> foreseen <paramref name="tau"/> seconds ahead: true (and the limit lowered) when the bus would meet it there.</summary>
+    bool Conflict(Vector2 q, Vector2 heading, Car car, float tau, int i0, int i1, float sFront, float speed, ref float limit)
+    {
+        if (BoxGap(q) > 0f) return false;
+        if (heading.LengthSquared() < 1e-6f) return false;
+        heading = Vector2.Normalize(heading);
+        if (!InCorridor(q, heading, car, i0, i1, sFront, out int j, out float gap) || gap < -2f) return false;
+        // when the bus's nose gets there and when its tail has passed, at the pace it could drive
+        float pace = Math.Clamp(_v[j], 3f, CruiseKmh / 3.6f);
+        float tIn = Eta(MathF.Max(0f, gap), speed, pace);
+        float tOut = Eta(MathF.Max(0f, gap) + (_frontZ - _backZ) + 2f * car.HalfL, speed, pace);
+        float spread = 0.3f + car.HalfL / MathF.Max(car.Speed, 1f) + 1.0f;
+        if (tau + spread < tIn || tau - spread > tOut) return false;
+        limit = MathF.Min(limit, Approach(HaltPoint(j, sFront) - sFront, 0f));
+        return true;
+    }
+
+    /// <summary>
+    /// Where the nose should halt for a meeting at path point <paramref name="j"/>: at the edge of the
+    /// junction that holds it (or that the bus has just left when it meets it), else a few metres short of it.
+    /// </summary>
+    float HaltPoint(int j, float sFront)
+    {
+        int k = j;
+        // a meeting just past a junction (the nose swinging into the oncoming lane) halts before the junction
+        while (k > 0 && !InJunction(k) && _s[j] - _s[k] < 25f) k--;
+        if (InJunction(k))
+        {
+            while (k > 0 && InJunction(k - 1)) k--;
+            float edge = _s[k] - 1f;
+            if (edge > sFront - 0.5f) return edge;
+        }
+        return _s[j] - 4f;
+    }
+
+    bool InJunction(int i) => _kind[i] is (byte)LaneKind.Turn or (byte)LaneKind.Roundabout;
+
+    /// <summary>
+    /// True when a car (centre <paramref name="q"/>, heading <paramref name="cf"/>) overlaps the area the bus
+    /// sweeps along its path ahead; <paramref name="gap"/> is from the bus's nose to the car's near side.
+    /// </summary>
+    bool InCorridor(Vector2 q, Vector2 cf, Car car, int i0, int i1, float sFront, out int j, out float gap)
+    {
+        j = -1; gap = 0f;
+        float best = 144f;
+        for (int i = i0; i <= i1; i += 2)
+        {
+            float dd = Vector2.DistanceSquared(_pts[i], q);
+            if (dd < best) { best = dd; j = i; }
+        }
+        if (j < 0) return false;
+        int lo = Math.Max(i0, j - 2), hi = Math.Min(i1, j + 2);
+        for (int i = lo; i <= hi; i++)
+        {
+            float dd = Vector2.DistanceSquared(_pts[i], q);
+            if (dd < best) { best = dd; j = i; }
+        }
+        var t = Tangent(_pts, j);
+        var nl = new Vector2(-t.Y, t.X);
+        var cr = new Vector2(cf.Y, -cf.X);
+        var dq = q - _pts[j];
+        float lat = Vector2.Dot(dq, nl);
+        float extLat = MathF.Abs(Vector2.Dot(cf, nl)) * car.HalfL + MathF.Abs(Vector2.Dot(cr, nl)) * car.HalfW;
+        if (lat - extLat > _halfWidth + _wideL[j] + SideMargin) return false;
+        if (lat + extLat < -(_halfWidth + _wideR[j] + SideMargin)) return false;
+        float extLon = MathF.Abs(Vector2.Dot(cf, t)) * car.HalfL + MathF.Abs(Vector2.Dot(cr, t)) * car.HalfW;
+        gap = _s[j] + Vector2.Dot(dq, t) - extLon - sFront;
+        return true;
+    }
+
+    /// <summary>Seconds to cover <paramref name="d"/> metres from <paramref name="v"/>, speeding up gently to <paramref name="pace"/>.</summary>
+    static float Eta(float d, float v, float pace)
+    {
+        const float a = 1.0f;
+        v = MathF.Max(0f, v);
+        if (v >= pace) return d / MathF.Max(0.5f, 0.5f * (v + pace));
+        float tAcc = (pace - v) / a;
+        float dAcc = 0.5f * (v + pace) * tAcc;
+        if (d <= dAcc) return (-v + MathF.Sqrt(v * v + 2f * a * d)) / a;
+        return tAcc + (d - dAcc) / pace;
+    }
+
+    /// <summary>Speed that closes <paramref name="room"/> metres to a halt (or to the pace of a car ahead).</summary>
+    static float Approach(float room, float lead)
+    {
+        if (room <= 0f) return MathF.Min(lead, MathF.Max(0f, lead + room));
+        return lead + MathF.Min(room / 1.3f, MathF.Sqrt(5f * room));
+    }
+
+    /// <summary>No car close behind the bus, so it may back off.</summary>
+    bool ClearBehind(SceneObject bus)
+    {
+        for (int c = 0; c < _cars.Length; c++)
+        {
+            var o = _cars[c].Object;
+            if (!o.ActiveInHierarchy) continue;
+            var local = bus.InverseTransformPoint(o.Position);
+            if (local.Z < _backZ && local.Z > _backZ - 14f && MathF.Abs(local.X) < _halfWidth + 2f) return false;
+        }
+        return true;
     }
 
     static Vector2 Flat(Vector3 v) => new(v.X, v.Z);

@@ -122,9 +122,10 @@ public static class CareerLayouts
 
     static Halt HaltOf(CityLayout city, string name)
     {
-        if (name == HospitalEntrance) return new Halt(city.Hospital.EntrancePose, city.Hospital.Camera, null);
+        if (name == HospitalEntrance) return new Halt(city.Hospital.EntrancePose, CanopyCamera(city.Hospital.EntrancePose), null);
+        // the stop's own camera stands on the sidewalk ahead of the bus, looking back at the door
         var stop = city.Stop(name);
-        return new Halt(stop.BusPose, DoorCamera(stop), stop.WaitingSpots);
+        return new Halt(stop.BusPose, stop.Camera, stop.WaitingSpots);
     }
 
     /// <summary>Spacing of the queue at a stop, metres.</summary>
@@ -134,10 +135,12 @@ public static class CareerLayouts
     static CityPose QueueSpot(Halt stop, int place) => stop.Waiting![0].Offset(0, -QueueGap * place);
 
     /// <summary>
-    /// A camera on the sidewalk ahead of the bus, looking back at the door: the passengers walk
-    /// across the middle of the picture between their waiting places and the door.
+    /// The patient's arrival: the bus under the hospital canopy seen broadside from the road, between
+    /// the canopy's posts, with the hospital's name above it.
     /// </summary>
-    internal static CameraSpot DoorCamera(StopSite stop) => stop.Camera;
+    static CameraSpot CanopyCamera(CityPose bus) =>
+        new(bus.Position + bus.Forward * 3f - bus.Right * 11f + new Vector3(0, 3f, 0),
+            bus.Position + bus.Forward * 0.5f + new Vector3(0, 1.6f, 0));
 
     static SceneObject Marker(Scene s, SceneObject level, string name, CityPose pose)
     {
@@ -181,6 +184,9 @@ public static class CareerLayouts
     /// <summary>Walking pace of the passengers, metres per second.</summary>
     public const float WalkSpeed = 1.3f;
 
+    /// <summary>Ground covered by one cycle of the "Walk" clip, metres.</summary>
+    const float StridePerCycle = 1.55f;
+
     /// <summary>A waiting passenger: standing at its place facing the road, ready to walk and sit.</summary>
     static SceneObject Passenger(Scene s, SceneObject level, string name, int variant, CityPose spot)
     {
@@ -189,7 +195,8 @@ public static class CareerLayouts
         root.Name = name;
         spot.ApplyTo(root);
         root.AddComponent(new PathFollower { Speed = WalkSpeed, Enabled = false });
-        var anim = root.AddComponent(new AnimationPlayer());
+        // the walk cycle covers about 1.55 m: played slower, the feet keep pace with the walk
+        var anim = root.AddComponent(new AnimationPlayer { Speed = WalkSpeed / StridePerCycle });
         foreach (var clip in PersonPose.Clips(parts)) anim.Add(clip);
         anim.Play("Idle");
         return root;

@@ -27,6 +27,8 @@ public static class LevelLayouts
     public static SceneObject BuildCareer(Scene s, CityLayout city, SceneObject container, int index)
     {
         var level = s.CreateObject("Level" + (index + 1), container);
+        // levels with their mission written lay themselves out; the rest are driven freely
+        if (CareerLayouts.TryBuild(s, city, level, index)) return level;
         var route = CareerRoute(city, index);
         var script = new FreeDriveLevel();
         script.startPosition = Marker(s, level, "StartPosition", route.Start);

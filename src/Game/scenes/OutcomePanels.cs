@@ -43,11 +43,11 @@ public static class OutcomePanels
     public static readonly IReadOnlyList<int> CareerTimes = new[]
     {
         //  1    2    3    4    5    6    7    8    9   10
-            0,   0,   0,   0,   0,   0,   0,   0, 230,   0,
+            0,   0,   0,   0,   0,   0,   0,   0, 180,   0,
         // 11   12   13   14   15   16   17   18   19   20
-            0,   0, 210, 220,   0,   0,   0, 230, 220, 230,
+            0,   0, 220, 190,   0,   0,   0, 250, 200, 230,
         // 21   22   23   24   25   26   27   28   29   30
-            0,   0,   0, 210,   0, 270, 230, 220, 230, 200,
+            0,   0,   0, 250,   0, 290, 230, 240, 290, 320,
     };
 
     static readonly Rgba Glass = UiKit.Navy.WithAlpha(0.86f);
