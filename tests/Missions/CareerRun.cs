@@ -99,18 +99,22 @@ internal sealed class CareerRun : IDisposable
 
     public bool DoorButtonShown => Sim.actionButton!.ActiveInHierarchy;
 
-    /// <summary>Drives into the trigger and waits for the door button; false if the level was won first (the patient's hospital).</summary>
+    /// <summary>Seconds the drive to the next stop takes at the least: nothing of the last stop is still running then.</summary>
+    public const float DriveTime = 2f;
+
+    /// <summary>Drives on to the trigger and waits for the door button; false if the level was won first (the patient's hospital).</summary>
     public bool ArriveAt(SceneObject trigger)
     {
+        Host.RunSeconds(DriveTime, Dt);
         DriveInto(trigger);
         Assert.True(RunUntil(() => DoorButtonShown || Won, 8f), $"no door button at {trigger.Name}");
         return DoorButtonShown;
     }
 
-    /// <summary>Presses the door button as soon as a player can reach it.</summary>
+    /// <summary>Presses the door button as soon as a player can reach it (not at all once the level is won).</summary>
     public void PressDoors()
     {
-        for (int tries = 0; ; tries++)
+        for (int tries = 0; !Won; tries++)
         {
             try { Host.PressButton(DoorButton, Dt); return; }
             catch (InvalidOperationException) when (tries < 300) { Frame(); }

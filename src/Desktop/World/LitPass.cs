@@ -41,7 +41,9 @@ internal sealed unsafe class LitPass : IDisposable
 
     static Variant Load(bool shadows, bool headlights)
     {
-        var s = Raylib.LoadShaderFromMemory(WorldShaders.LitVertex(shadows, headlights), WorldShaders.LitFragment(shadows, headlights));
+        var s = Environment.GetEnvironmentVariable("BR_TRIVIAL") != null
+            ? Raylib.LoadShaderFromMemory(WorldShaders.TrivialVertex, WorldShaders.LitFragment(false, false))
+            : Raylib.LoadShaderFromMemory(WorldShaders.LitVertex(shadows, headlights), WorldShaders.LitFragment(shadows, headlights));
         int L(string n) => Raylib.GetShaderLocation(s, n);
         return new Variant
         {

@@ -127,8 +127,8 @@ public sealed class WorldRenderer : IDisposable
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableColorBlend();
         if (dump) foreach (var it in _list.ShadowCasters) Console.Error.WriteLine($"DUMPSH {it.View.Object.Name,-30} {it.View.Mesh!.Name,-24} tris={it.View.Mesh!.TriangleCount,7}");
-        if (planar) DrawFlatShadows(lit);
-        Stats.DrawCalls += _sky!.Draw(_list, time);
+        if (planar && Environment.GetEnvironmentVariable("BR_NOFLAT") == null) DrawFlatShadows(lit);
+        if (Environment.GetEnvironmentVariable("BR_NOSKY") == null) Stats.DrawCalls += _sky!.Draw(_list, time);
         if (_list.Translucent.Count > 0)
         {
             Rlgl.DrawRenderBatchActive();

@@ -5,7 +5,9 @@ internal static class WorldShaders
 {
     // Lighting is worked out per vertex: the town is flat-shaded low-poly, so a directional sun and
     // a hemisphere ambient are exact per face, and the software renderer pays per pixel for
-    // everything else. Per pixel only fog, sun shadows and headlights remain.
+    // everything else. The vertex hands over a finished colour (and, with shadows, the part of it
+    // the sun adds); per pixel only fog, sun shadows and headlights remain. Few varyings keep the
+    // software rasteriser's per-pixel interpolation cheap.
     public static string LitVertex(bool shadows, bool headlights) =>
         "#version 330\n" + Defines(shadows, headlights) + LitVertexBody;
 
@@ -24,22 +26,23 @@ internal static class WorldShaders
         uniform mat4 matModel;
         uniform mat4 matNormal;
         uniform vec2 matParams;
+        uniform vec4 colDiffuse;
         uniform vec3 viewPos;
         uniform vec3 sunDir;
         uniform vec3 sunColor;
         uniform vec3 ambSky;
         uniform vec3 ambGround;
         uniform float glowScale;
+        uniform float exposure;
         out vec4 fragColor;
-        out vec3 fragLight;
-        out vec3 fragSun;
-        out vec3 fragShine;
         out float fragDepth;
         #ifdef SHADOWS
         uniform mat4 lightVP;
+        out vec3 fragSun;
         out vec4 fragShadowPos;
         #endif
         #ifdef HEADLIGHTS
+        out vec3 fragBase;
         out vec3 fragPos;
         out vec3 fragNormal;
         #endif
@@ -57,14 +60,19 @@ internal static class WorldShaders
             // lamps and lit windows show their own colour; glow above 1 brightens a little more
             float self = max(unlit, min(glow, 1.0));
             float lit = 1.0 - self;
-            fragSun = sunColor * (ndl * lit);
-            fragLight = amb * lit + fragSun + vec3(self + max(glow - 1.0, 0.0) * 0.35);
-            fragShine = sunColor * (sp * 0.16 * lit * step(0.001, ndl));
-            fragColor = vertexColor;
+            vec4 base = vertexColor * colDiffuse;
+            vec3 sun = sunColor * (ndl * lit);
+            vec3 shine = sunColor * (sp * 0.16 * lit * step(0.001, ndl));
+            vec3 rest = amb * lit + vec3(self + max(glow - 1.0, 0.0) * 0.35);
         #ifdef SHADOWS
+            fragColor = vec4(base.rgb * rest * exposure, base.a);
+            fragSun = (base.rgb * sun + shine) * exposure;
             fragShadowPos = lightVP * wp;
+        #else
+            fragColor = vec4((base.rgb * (rest + sun) + shine) * exposure, base.a);
         #endif
         #ifdef HEADLIGHTS
+            fragBase = base.rgb * exposure;
             fragPos = wp.xyz;
             fragNormal = n * lit;
         #endif
@@ -75,19 +83,16 @@ internal static class WorldShaders
 
     const string LitFragmentBody = """
         in vec4 fragColor;
-        in vec3 fragLight;
-        in vec3 fragSun;
-        in vec3 fragShine;
         in float fragDepth;
-        uniform vec4 colDiffuse;
         uniform vec3 fogColor;
         uniform vec4 fogParams;
-        uniform float exposure;
         #ifdef SHADOWS
+        in vec3 fragSun;
         in vec4 fragShadowPos;
         uniform sampler2DShadow shadowMap;
         #endif
         #ifdef HEADLIGHTS
+        in vec3 fragBase;
         in vec3 fragPos;
         in vec3 fragNormal;
         uniform vec4 headPos;
@@ -97,34 +102,41 @@ internal static class WorldShaders
 
         void main()
         {
-            vec4 base = fragColor * colDiffuse;
-            vec3 light = fragLight;
-            vec3 shine = fragShine;
+            vec3 col = fragColor.rgb;
         #ifdef SHADOWS
             vec3 p = fragShadowPos.xyz / fragShadowPos.w * 0.5 + 0.5;
             vec2 e = abs(p.xy - 0.5) * 2.0;
             float edge = max(e.x, e.y);
+            float s = 1.0;
             if (edge < 1.0 && p.z < 1.0)
             {
                 // one filtered comparison; fades out toward the rim of the shadowed area
-                float s = texture(shadowMap, vec3(p.xy, p.z - 0.0012));
+                s = texture(shadowMap, vec3(p.xy, p.z - 0.0012));
                 s = mix(s, 1.0, smoothstep(0.8, 1.0, edge));
-                light -= fragSun * (1.0 - s);
-                shine *= s;
             }
+            col += fragSun * s;
         #endif
         #ifdef HEADLIGHTS
             vec3 L = fragPos - headPos.xyz;
             float dl = length(L);
             L /= max(dl, 0.0001);
             float cone = smoothstep(0.80, 0.94, dot(L, headDir));
-            light += vec3(1.0, 0.92, 0.72) * (cone * max(dot(fragNormal, -L), 0.0) * 2.4 / (1.0 + 0.012 * dl * dl));
+            col += fragBase * vec3(1.0, 0.92, 0.72) * (cone * max(dot(fragNormal, -L), 0.0) * 2.4 / (1.0 + 0.012 * dl * dl));
         #endif
-            vec3 col = (base.rgb * light + shine) * exposure;
             float d = fragDepth;
             float fog = max(1.0 - exp2(-fogParams.x * max(d - fogParams.y, 0.0)), clamp((d - fogParams.z) / (fogParams.w - fogParams.z), 0.0, 1.0));
-            finalColor = vec4(mix(col, fogColor, fog), base.a);
+            finalColor = vec4(mix(col, fogColor, fog), fragColor.a);
         }
+        """;
+
+    public const string TrivialVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        out vec4 fragColor;
+        out float fragDepth;
+        void main() { fragColor = vertexColor; gl_Position = mvp * vec4(vertexPosition, 1.0); fragDepth = gl_Position.w; }
         """;
 
     public const string DepthVertex = """

@@ -29,8 +29,8 @@ public sealed class Autopilot : Behaviour
     public float BendAcceleration = 1.7f;
     /// <summary>Planned braking before bends and stops, m/s².</summary>
     public float Deceleration = 1.5f;
-    /// <summary>How far the rear axle swings out (toward the road's centre) for a tight right turn, m.</summary>
-    public float TurnSwing = 0.4f;
+    /// <summary>Most the rear axle's line moves toward the inside of a bend, m.</summary>
+    public float BendShift = 0.8f;
 
     const float Spacing = 1f;
     const float StuckTime = 2.0f;
@@ -98,6 +98,8 @@ public sealed class Autopilot : Behaviour
     public float CrossTrackError { get; private set; }
     /// <summary>True while it holds back for a car in its way.</summary>
     public bool WaitingForTraffic { get; private set; }
+    /// <summary>The car it slows or waits for now, if any.</summary>
+    public SceneObject? Blocker { get; private set; }
     /// <summary>Times it had to back off something and plan again.</summary>
     public int Recoveries { get; private set; }
     /// <summary>Routes planned so far.</summary>
@@ -169,7 +171,7 @@ public sealed class Autopilot : Behaviour
         // speed: the slowest of what the bends, the stop and the traffic allow
         float want = SpeedProfile();
         float sFront = _sNow + (_frontZ - _rearZ);
-        float traffic = TrafficLimit(graph, rear, speed, sFront, dt);
+        float traffic = TrafficLimit(graph, rear, fwd, speed, sFront, dt);
         WaitingForTraffic = traffic < want && traffic < 1.0f;
         want = MathF.Min(want, traffic);
         // off the line (after a stop or a recovery): take it slowly until back on it
@@ -190,8 +192,10 @@ public sealed class Autopilot : Behaviour
 
         // stuck against something (or waiting on a car that waits on the bus): back off a few metres
         if (throttle > 0.3f && MathF.Abs(speed) < 0.3f) _stuck += dt; else _stuck = MathF.Max(0f, _stuck - dt);
-        if (WaitingForTraffic && MathF.Abs(speed) < 0.3f) _wait += dt; else _wait = 0f;
-        if ((_stuck > StuckTime || _wait > 15f) && ClearBehind(bus))
+        // a car that stands still in the way may itself be waiting for the bus
+        bool standing = Blocker != null && BlockerSpeed() < 0.3f;
+        if (WaitingForTraffic && MathF.Abs(speed) < 0.3f) _wait += standing ? dt : dt * 0.4f; else _wait = 0f;
+        if ((_stuck > StuckTime || _wait > 6f) && ClearBehind(bus))
         {
             _stuck = 0f; _wait = 0f;
             _reversing = 3f;
@@ -417,17 +421,21 @@ public sealed class Autopilot : Behaviour
             return;
         }
         Curvature(_base, _tmp);
-        // raw swing, positive to the left
+        // with the rear axle on the line the nose sweeps out of the bend: move the line in by half that
+        // sweep (positive to the left), so the body sweeps an even strip about the lane's centre
+        float ahead = _frontZ - _rearZ;
         for (int i = 0; i < n; i++)
         {
             float k = _tmp[i];
-            _tmp2[i] = k < 0 ? TurnSwing * MathF.Min(1f, -k * 15f) : MathF.Min(0.4f, k * 6f);
+            float r = 1f / MathF.Max(MathF.Abs(k), 1e-3f);
+            float sweep = MathF.Sqrt((r + _halfWidth) * (r + _halfWidth) + ahead * ahead) - (r + _halfWidth);
+            _tmp2[i] = MathF.Sign(k) * MathF.Min(BendShift, 0.5f * sweep);
         }
-        // start the swing before the bend and hold it through, then smooth it
+        // start the shift before the bend and hold it through, then smooth it
         for (int i = 0; i < n; i++)
         {
             float m = 0;
-            for (int j = Math.Max(0, i - 4); j <= Math.Min(n - 1, i + 10); j++) m = MathF.Max(m, _tmp2[j]);
+            for (int j = Math.Max(0, i - 4); j <= Math.Min(n - 1, i + 10); j++) if (MathF.Abs(_tmp2[j]) > MathF.Abs(m)) m = _tmp2[j];
             _tmp[i] = m;
         }
         for (int i = 0; i < n; i++)
@@ -628,9 +636,10 @@ public sealed class Autopilot : Behaviour
     /// before a car that stands in it, and a halt at the junction's edge for a car that will be in the
     /// swept area (crossing, or oncoming where the nose swings out) while the bus is there.
     /// </summary>
-    float TrafficLimit(RoadGraph graph, Vector2 rear, float speed, float sFront, float dt)
+    float TrafficLimit(RoadGraph graph, Vector2 rear, Vector2 fwd, float speed, float sFront, float dt)
     {
         float limit = float.MaxValue;
+        Blocker = null;
         if (_n < 2 || _cars.Length == 0) return limit;
         int i0 = IndexAt(sFront - 4f, _cursor);
         int i1 = IndexAt(sFront + 55f + 3f * MathF.Max(0f, speed), i0);
@@ -657,13 +666,14 @@ public sealed class Autopilot : Behaviour
             cf = Vector2.Normalize(cf);
 
             // in the way now: follow it, or halt before it
-            if (InCorridor(cp, cf, car, i0, i1, sFront, out int j, out float gap))
+            if (InCorridor(cp, cf, car, i0, i1, sFront, false, out int j, out float gap))
             {
                 if (gap < -2f) continue;
                 var t = Tangent(_pts, j);
                 float along = Vector2.Dot(cf, t);
                 float lead = along > 0.5f ? car.Speed * along : 0f;
-                limit = MathF.Min(limit, Approach(gap - 5f, lead));
+                float follow = Approach(gap - 5f, lead);
+                if (follow < limit) { limit = follow; Blocker = obj; }
                 continue;
             }
             if (car.Speed < 0.3f) continue;
@@ -671,29 +681,29 @@ public sealed class Autopilot : Behaviour
             // in the way soon: follow it along its lanes
             var lane = car.Driver?.Lane;
             float a0 = car.Driver?.Along ?? 0f;
-            for (float tau = 0.5f; tau <= Lookout; tau += 0.5f)
+            for (float tau = 0f; tau <= Lookout; tau += 0.5f)
             {
                 float a = a0 + car.Speed * tau;
-                bool hit = false;
-                if (lane == null) hit = Conflict(cp + cf * (car.Speed * tau), cf, car, tau, i0, i1, sFront, speed, ref limit);
+                int hit = 0;
+                if (lane == null) hit = Conflict(cp + cf * (car.Speed * tau), cf, car, tau, rear, fwd, i0, i1, sFront, speed, ref limit);
                 else if (a <= lane.Length)
                 {
                     var (p, h) = lane.At(a);
-                    hit = Conflict(Flat(p), Flat(h), car, tau, i0, i1, sFront, speed, ref limit);
+                    hit = Conflict(Flat(p), Flat(h), car, tau, rear, fwd, i0, i1, sFront, speed, ref limit);
                 }
                 else
                 {
                     // past its lane's end it may take any of the next ones
                     var outs = graph.OutEdges(lane.To);
-                    for (int e = 0; e < outs.Count && !hit; e++)
+                    for (int e = 0; e < outs.Count && hit == 0; e++)
                     {
                         float b = a - lane.Length;
                         if (b > outs[e].Length) continue;
                         var (p, h) = outs[e].At(b);
-                        hit = Conflict(Flat(p), Flat(h), car, tau, i0, i1, sFront, speed, ref limit);
+                        hit = Conflict(Flat(p), Flat(h), car, tau, rear, fwd, i0, i1, sFront, speed, ref limit);
                     }
                 }
-                if (hit) break;
+                if (hit != 0) break;
             }
         }
         return limit;
@@ -706,21 +716,29 @@ public sealed class Autopilot : Behaviour
         return MathF.Sqrt(dx * dx + dy * dy);
     }
 
-    /// <summary>A car at <paramref name="q"/> foreseen <paramref name="tau"/> seconds ahead: true (and the limit lowered) when the bus would meet it there.</summary>
-    bool Conflict(Vector2 q, Vector2 heading, Car car, float tau, int i0, int i1, float sFront, float speed, ref float limit)
+    /// <summary>
+    /// A car at <paramref name="q"/> foreseen <paramref name="tau"/> seconds ahead: 1 (and the limit lowered)
+    /// when the bus would meet it there, -1 when it would first run into the bus where it stands (it is
+    /// behind the bus and keeps behind it), else 0.
+    /// </summary>
+    int Conflict(Vector2 q, Vector2 heading, Car car, float tau, Vector2 rear, Vector2 fwd, int i0, int i1, float sFront, float speed, ref float limit)
     {
-        if (BoxGap(q) > 0f) return false;
-        if (heading.LengthSquared() < 1e-6f) return false;
+        var rel = q - rear;
+        float lon = Vector2.Dot(rel, fwd), lat = MathF.Abs(rel.X * fwd.Y - rel.Y * fwd.X);
+        if (lon > _backZ - _rearZ - 1f && lon < _frontZ - _rearZ && lat < _halfWidth + car.HalfW + 0.8f) return -1;
+        if (BoxGap(q) > 0f) return 0;
+        if (heading.LengthSquared() < 1e-6f) return 0;
         heading = Vector2.Normalize(heading);
-        if (!InCorridor(q, heading, car, i0, i1, sFront, out int j, out float gap) || gap < -2f) return false;
+        if (!InCorridor(q, heading, car, i0, i1, sFront, true, out int j, out float gap) || gap < -2f) return 0;
         // when the bus's nose gets there and when its tail has passed, at the pace it could drive
         float pace = Math.Clamp(_v[j], 3f, CruiseKmh / 3.6f);
         float tIn = Eta(MathF.Max(0f, gap), speed, pace);
         float tOut = Eta(MathF.Max(0f, gap) + (_frontZ - _backZ) + 2f * car.HalfL, speed, pace);
         float spread = 0.3f + car.HalfL / MathF.Max(car.Speed, 1f) + 1.0f;
-        if (tau + spread < tIn || tau - spread > tOut) return false;
-        limit = MathF.Min(limit, Approach(HaltPoint(j, sFront) - sFront, 0f));
-        return true;
+        if (tau + spread < tIn || tau - spread > tOut) return 0;
+        float halt = Approach(HaltPoint(j, sFront) - sFront, 0f);
+        if (halt < limit) { limit = halt; Blocker = car.Object; }
+        return 1;
     }
 
     /// <summary>
@@ -747,7 +765,7 @@ public sealed class Autopilot : Behaviour
     /// True when a car (centre <paramref name="q"/>, heading <paramref name="cf"/>) overlaps the area the bus
     /// sweeps along its path ahead; <paramref name="gap"/> is from the bus's nose to the car's near side.
     /// </summary>
-    bool InCorridor(Vector2 q, Vector2 cf, Car car, int i0, int i1, float sFront, out int j, out float gap)
+    bool InCorridor(Vector2 q, Vector2 cf, Car car, int i0, int i1, float sFront, bool sweep, out int j, out float gap)
     {
         j = -1; gap = 0f;
         float best = 144f;
@@ -769,8 +787,9 @@ public sealed class Autopilot : Behaviour
         var dq = q - _pts[j];
         float lat = Vector2.Dot(dq, nl);
         float extLat = MathF.Abs(Vector2.Dot(cf, nl)) * car.HalfL + MathF.Abs(Vector2.Dot(cr, nl)) * car.HalfW;
-        if (lat - extLat > _halfWidth + _wideL[j] + SideMargin) return false;
-        if (lat + extLat < -(_halfWidth + _wideR[j] + SideMargin)) return false;
+        float wl = sweep ? _wideL[j] : 0f, wr = sweep ? _wideR[j] : 0f;
+        if (lat - extLat > _halfWidth + wl + SideMargin) return false;
+        if (lat + extLat < -(_halfWidth + wr + SideMargin)) return false;
         float extLon = MathF.Abs(Vector2.Dot(cf, t)) * car.HalfL + MathF.Abs(Vector2.Dot(cr, t)) * car.HalfW;
         gap = _s[j] + Vector2.Dot(dq, t) - extLon - sFront;
         return true;
@@ -793,6 +812,12 @@ public sealed class Autopilot : Behaviour
     {
         if (room <= 0f) return MathF.Min(lead, MathF.Max(0f, lead + room));
         return lead + MathF.Min(room / 1.3f, MathF.Sqrt(5f * room));
+    }
+
+    float BlockerSpeed()
+    {
+        for (int c = 0; c < _cars.Length; c++) if (_cars[c].Object == Blocker) return _cars[c].Speed;
+        return 0f;
     }
 
     /// <summary>No car close behind the bus, so it may back off.</summary>

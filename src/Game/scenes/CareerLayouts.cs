@@ -92,20 +92,11 @@ public static class CareerLayouts
             script.dropCamera2 = StopCamera(s, level, "DropCamera2", drops[2].Camera);
         }
 
-        // the passengers queue at the shelter, the one for the rearmost seat nearest the door, so
-        // they reach the door one after another; with two stops the third waits alone at the second
-        if (picks.Count > 1)
-        {
-            script.person2 = Passenger(s, level, "Passenger2", index * 3 + 12, QueueSpot(picks[0], 0));
-            script.person1 = Passenger(s, level, "Passenger1", index * 3 + 11, QueueSpot(picks[0], 1));
-            script.person3 = Passenger(s, level, "Passenger3", index * 3 + 13, QueueSpot(picks[1], 0));
-        }
-        else
-        {
-            script.person3 = Passenger(s, level, "Passenger3", index * 3 + 13, QueueSpot(picks[0], 0));
-            script.person2 = Passenger(s, level, "Passenger2", index * 3 + 12, QueueSpot(picks[0], 1));
-            script.person1 = Passenger(s, level, "Passenger1", index * 3 + 11, QueueSpot(picks[0], 2));
-        }
+        // the passengers queue at the shelter, the one for the front seat nearest the door, so they
+        // walk in one after another and sit down well apart; with two stops the third waits alone at the second
+        script.person1 = Passenger(s, level, "Passenger1", index * 3 + 11, QueueSpot(picks[0], 0));
+        script.person2 = Passenger(s, level, "Passenger2", index * 3 + 12, QueueSpot(picks[0], 1));
+        script.person3 = Passenger(s, level, "Passenger3", index * 3 + 13, picks.Count > 1 ? QueueSpot(picks[1], 0) : QueueSpot(picks[0], 2));
 
         var legs = new List<Vector3> { start.Position };
         legs.AddRange(picks.Select(h => h.BusPose.Position));
@@ -139,8 +130,8 @@ public static class CareerLayouts
     /// the canopy's posts, with the hospital's name above it.
     /// </summary>
     static CameraSpot CanopyCamera(CityPose bus) =>
-        new(bus.Position + bus.Forward * 3f - bus.Right * 11f + new Vector3(0, 3f, 0),
-            bus.Position + bus.Forward * 0.5f + new Vector3(0, 1.6f, 0));
+        new(bus.Position + bus.Forward * 3f - bus.Right * 13f + new Vector3(0, 3.2f, 0),
+            bus.Position + bus.Forward * 0.5f + new Vector3(0, 1.8f, 0));
 
     static SceneObject Marker(Scene s, SceneObject level, string name, CityPose pose)
     {
