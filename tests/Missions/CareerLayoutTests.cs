@@ -106,6 +106,21 @@ public class CareerLayoutTests : IClassFixture<CareerSceneFixture>
 
     [Theory]
     [MemberData(nameof(SeatedLevels.All), MemberType = typeof(SeatedLevels))]
+    public void Coins_a_gift_and_a_fuel_can_lie_along_the_route(int index)
+    {
+        var level = _f.LevelObject(index);
+        var g = _f.Graph;
+        var tags = level.Descendants().Select(o => o.Tag).ToList();
+        Assert.True(tags.Count(t => t is "Coin" or "Coin1") >= 4, $"{LevelName(index)} has {tags.Count(t => t is "Coin" or "Coin1")} coins");
+        Assert.Contains("Gift", tags);
+        Assert.Contains("Fuel", tags);
+        // on the roads the level is driven along, not somewhere else in the town
+        foreach (var o in level.Descendants().Where(o => o.Tag is "Coin" or "Coin1" or "Gift" or "Fuel"))
+            Assert.True(g.NearestLane(o.Position) is { Distance: < 2f }, $"{LevelName(index)}: {o.Tag} at {o.Position} is off the road");
+    }
+
+    [Theory]
+    [MemberData(nameof(SeatedLevels.All), MemberType = typeof(SeatedLevels))]
     public void No_hazard_stands_by_a_stop_or_the_start(int index)
     {
         var level = _f.LevelObject(index);
@@ -121,8 +136,6 @@ public class CareerLayoutTests : IClassFixture<CareerSceneFixture>
     public void Each_stop_camera_sees_the_door_and_the_passengers_walking_to_it(int index)
     {
         var script = _f.Script(index)!;
-        var bus = _f.Sim.buses[0];
-        var parts = bus.GetComponent<ComponentsInBus>()!;
         var world = _f.Run.Host.Physics;
         var triggers = SeatedLevels.Triggers(script);
         var cameras = SeatedLevels.Cameras(script);
@@ -133,11 +146,15 @@ public class CareerLayoutTests : IClassFixture<CareerSceneFixture>
             var view = cameras[k].Camera!.GetComponent<CameraView>()!;
             // where passengers get on and off beside the door, with the bus standing at this stop
             var points = new List<(string What, Vector3 At)>();
-            foreach (var path in new[] { parts.path1!, parts.path2!, parts.path3! })
+            foreach (var bus in _f.Sim.buses)
             {
-                var door = stop.TransformPoint(bus.InverseTransformPoint(path.First.Position));
-                points.Add(($"{path.Object.Name} door step", door + Vector3.UnitY * 0.4f));
-                points.Add(($"{path.Object.Name} door step head", door + Vector3.UnitY * 1.6f));
+                var parts = bus.GetComponent<ComponentsInBus>()!;
+                foreach (var path in new[] { parts.path1!, parts.path2!, parts.path3! })
+                {
+                    var door = stop.TransformPoint(bus.InverseTransformPoint(path.First.Position));
+                    points.Add(($"{bus.Name} {path.Object.Name} door step", door + Vector3.UnitY * 0.4f));
+                    points.Add(($"{bus.Name} {path.Object.Name} door step head", door + Vector3.UnitY * 1.6f));
+                }
             }
             // the bus itself, front to back
             foreach (float z in new[] { -5f, 0f, 5f })

@@ -62,12 +62,10 @@ internal sealed class CareerRun : IDisposable
     public const string DoorButton = "ACTION";
 
     public readonly GameHost Host;
-    public readonly int Index;
 
     public CareerRun(int index, int bus = 0)
     {
         Log.ToStandardError = false;
-        Index = index;
         Host = new GameHost(new HostOptions { Catalog = GameScenes.Create(), Seed = 7 });
         Assert.Null(GameScenes.ApplyLaunchChoice(Host, 0, index));
         // a first win of the newest level: the win panel opens

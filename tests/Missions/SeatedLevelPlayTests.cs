@@ -1,6 +1,7 @@
 using System.Numerics;
 using BusRoute.Engine;
 using BusRoute.Game.Missions;
+using BusRoute.Game.Scenes.Models;
 using BusRoute.Game.Story;
 
 namespace BusRoute.Tests.Missions;
@@ -23,9 +24,11 @@ public class SeatedLevelPlayTests
     [MemberData(nameof(SeatedLevels.All), MemberType = typeof(SeatedLevels))]
     public void The_level_plays_from_its_start_marker_through_its_stops_to_the_win(int index)
     {
-        using var run = new CareerRun(index);
+        // each level with another of the garage's buses: their doors, steps and seats differ
+        using var run = new CareerRun(index, bus: index % BusModels.Count);
         var level = run.Level;
         Assert.IsType(SeatedLevels.ScriptOf(index), level);
+        Assert.Same(run.Sim.buses[index % BusModels.Count], run.Bus);
 
         // the standard start: bus on the marker, driving view up, briefing typed into this level's slot
         Assert.True(Vector3.Distance(level.startPosition!.Position, run.Bus.Position) < 0.5f);

@@ -15,24 +15,28 @@ namespace BusRoute.Desktop.World;
 internal sealed unsafe class GpuMeshCache : IDisposable
 {
     /// <summary>
-    /// One uploaded mesh. Its triangles are sorted into clusters (ground cells of a big mesh, so the
-    /// parts out of view or too far can be skipped) and, inside each cluster, into facing groups:
-    /// -y, +x, +z, +y, slanted, -z, -x. A group whose faces all turn away from the eye is skipped.
+    /// One uploaded mesh. Its triangles are sorted into facing groups (-y, +x, +z, +y, slanted, -z,
+    /// -x) and, inside each group, into sections: the areas the scenery was built in, or ground
+    /// cells of a big mesh, so the parts out of view, too far, or shown at another level of detail
+    /// can be skipped. A group of a section whose faces all turn away from the eye is skipped too.
+    /// Group-major order lets neighbouring sections of one group go out in a single draw call.
     /// </summary>
     internal sealed class Part
     {
         public RlMesh Mesh;
-        public int Clusters;
-        /// <summary>Per cluster: local bounds.</summary>
-        public Vector3[] ClusterMin = Array.Empty<Vector3>(), ClusterMax = Array.Empty<Vector3>();
-        /// <summary>Per cluster and group (cluster * Groups + group): index range and local bounds.</summary>
+        public int Sections;
+        /// <summary>Per section: local bounds and the centre of its ground area (x, z) for the level of detail.</summary>
+        public Vector3[] SectionMin = Array.Empty<Vector3>(), SectionMax = Array.Empty<Vector3>();
+        public Vector2[] AreaCenter = Array.Empty<Vector2>();
+        /// <summary>Per group and section (group * Sections + section): index range and local bounds.</summary>
         public int[] Offset = Array.Empty<int>(), Count = Array.Empty<int>();
         public Vector3[] Min = Array.Empty<Vector3>(), Max = Array.Empty<Vector3>();
         public int IndexCount;
+        public SceneryLevel Level;
     }
 
-    /// <summary>Side of the ground cells big meshes are cut into for culling, metres.</summary>
-    public const float ClusterSize = 48f;
+    /// <summary>Side of the ground cells big meshes without areas of their own are cut into, metres.</summary>
+    public const float ClusterSize = 40f;
 
     public const int Groups = 7;
     // group of each axis direction: -y 0, +x 1, +z 2, +y 3, slanted 4, -z 5, -x 6
@@ -90,19 +94,23 @@ internal sealed unsafe class GpuMeshCache : IDisposable
     {
         var idx = (int[])m.Indices.Clone();
         FixWinding(m, idx);
+        var level = StaticBatch.LevelOf(m);
+        var (sectionOf, centres) = Sections(m, idx, level);
         if (m.Positions.Length <= StaticBatch.MaxVertices)
-            return new[] { UploadPart(m, null, idx) };
+            return new[] { UploadPart(m, null, idx, sectionOf, centres, level, 0) };
         // split: remap vertices per part
         var parts = new List<Part>();
         var remap = new Dictionary<int, int>();
         var verts = new List<int>();
         var local = new List<int>();
+        int first = 0;
         for (int t = 0; t + 2 < idx.Length; t += 3)
         {
             if (verts.Count + 3 > StaticBatch.MaxVertices)
             {
-                parts.Add(UploadPart(m, verts.ToArray(), local.ToArray()));
+                parts.Add(UploadPart(m, verts.ToArray(), local.ToArray(), sectionOf, centres, level, first));
                 remap.Clear(); verts.Clear(); local.Clear();
+                first = t / 3;
             }
             for (int k = 0; k < 3; k++)
             {
@@ -111,8 +119,52 @@ internal sealed unsafe class GpuMeshCache : IDisposable
                 local.Add(li);
             }
         }
-        if (local.Count > 0) parts.Add(UploadPart(m, verts.ToArray(), local.ToArray()));
+        if (local.Count > 0) parts.Add(UploadPart(m, verts.ToArray(), local.ToArray(), sectionOf, centres, level, first));
         return parts.ToArray();
+    }
+
+    /// <summary>
+    /// The section of every triangle and the centre of each section's ground area: the mesh's own
+    /// areas when it has them, else ground cells for big meshes and meshes with a level of detail
+    /// (cells on a fixed grid, so near and far meshes agree), else one section.
+    /// </summary>
+    static (int[] SectionOf, List<Vector2> Centres) Sections(EngineMesh m, int[] idx, SceneryLevel level)
+    {
+        int tris = idx.Length / 3;
+        var of = new int[tris];
+        var centres = new List<Vector2>();
+        var areas = StaticBatch.AreasOf(m);
+        if (areas != null && areas.Count > 0)
+        {
+            int t = 0;
+            for (int a = 0; a < areas.Count; a++)
+            {
+                centres.Add(areas[a].Center);
+                for (int k = 0; k < areas[a].TriangleCount && t < tris; k++) of[t++] = a;
+            }
+            return (of, centres);
+        }
+        var (lo, hi) = m.Bounds;
+        bool split = level != SceneryLevel.Always || hi.X - lo.X > 2 * ClusterSize || hi.Z - lo.Z > 2 * ClusterSize;
+        if (!split)
+        {
+            centres.Add(new Vector2((lo.X + hi.X) / 2, (lo.Z + hi.Z) / 2));
+            return (of, centres);
+        }
+        var ids = new Dictionary<(int, int), int>();
+        var p = m.Positions;
+        for (int t = 0; t < tris; t++)
+        {
+            var c = (p[idx[t * 3]] + p[idx[t * 3 + 1]] + p[idx[t * 3 + 2]]) / 3f;
+            var cell = ((int)MathF.Floor(c.X / ClusterSize), (int)MathF.Floor(c.Z / ClusterSize));
+            if (!ids.TryGetValue(cell, out int id))
+            {
+                id = ids.Count; ids[cell] = id;
+                centres.Add(new Vector2((cell.Item1 + 0.5f) * ClusterSize, (cell.Item2 + 0.5f) * ClusterSize));
+            }
+            of[t] = id;
+        }
+        return (of, centres);
     }
 
     void FixWinding(EngineMesh m, int[] idx)
@@ -130,40 +182,40 @@ internal sealed unsafe class GpuMeshCache : IDisposable
         }
     }
 
-    static Part UploadPart(EngineMesh m, int[]? vertexMap, int[] indices)
+    /// <param name="firstTriangle">Index in the whole mesh of this part's first triangle (for its sections).</param>
+    static Part UploadPart(EngineMesh m, int[]? vertexMap, int[] indices, int[] sectionOf, List<Vector2> centres, SceneryLevel level, int firstTriangle)
     {
         int vc = vertexMap?.Length ?? m.Positions.Length;
-        var part = new Part();
+        var part = new Part { Level = level };
         int tris = indices.Length / 3;
         Vector3 P(int li) => m.Positions[vertexMap?[li] ?? li];
-        // clusters: ground cells of the triangles' centres, for meshes larger than two cells
-        var lo = new Vector3(float.MaxValue); var hi = new Vector3(float.MinValue);
-        for (int i = 0; i < indices.Length; i++) { var p = P(indices[i]); lo = Vector3.Min(lo, p); hi = Vector3.Max(hi, p); }
-        bool split = hi.X - lo.X > 2 * ClusterSize || hi.Z - lo.Z > 2 * ClusterSize;
-        var cellIds = new Dictionary<(int, int), int>();
+        // this part's sections, numbered in the order they first appear
+        var localId = new Dictionary<int, int>();
+        var secOf = new int[tris];
+        for (int t = 0; t < tris; t++)
+        {
+            int g = sectionOf[firstTriangle + t];
+            if (!localId.TryGetValue(g, out int l)) { l = localId.Count; localId[g] = l; }
+            secOf[t] = l;
+        }
+        int sections = Math.Max(1, localId.Count);
+        part.Sections = sections;
+        part.AreaCenter = new Vector2[sections];
+        foreach (var (g, l) in localId) part.AreaCenter[l] = centres[g];
         var key = new int[tris];
         for (int t = 0; t < tris; t++)
         {
             var a = P(indices[t * 3]); var b = P(indices[t * 3 + 1]); var c = P(indices[t * 3 + 2]);
-            int cluster = 0;
-            if (split)
-            {
-                var centre = (a + b + c) / 3f;
-                var cell = ((int)MathF.Floor((centre.X - lo.X) / ClusterSize), (int)MathF.Floor((centre.Z - lo.Z) / ClusterSize));
-                if (!cellIds.TryGetValue(cell, out cluster)) { cluster = cellIds.Count; cellIds[cell] = cluster; }
-            }
             var f = Vector3.Cross(b - a, c - a);
             int g = f.LengthSquared() > 1e-20f ? GroupOf(Vector3.Normalize(f)) : 4;
-            key[t] = cluster * Groups + g;
+            key[t] = g * sections + secOf[t];
         }
-        int clusters = Math.Max(1, cellIds.Count);
-        part.Clusters = clusters;
-        int slots = clusters * Groups;
+        int slots = sections * Groups;
         part.Offset = new int[slots]; part.Count = new int[slots];
         part.Min = new Vector3[slots]; part.Max = new Vector3[slots];
-        part.ClusterMin = new Vector3[clusters]; part.ClusterMax = new Vector3[clusters];
+        part.SectionMin = new Vector3[sections]; part.SectionMax = new Vector3[sections];
         for (int k = 0; k < slots; k++) { part.Min[k] = new Vector3(float.MaxValue); part.Max[k] = new Vector3(float.MinValue); }
-        for (int k = 0; k < clusters; k++) { part.ClusterMin[k] = new Vector3(float.MaxValue); part.ClusterMax[k] = new Vector3(float.MinValue); }
+        for (int k = 0; k < sections; k++) { part.SectionMin[k] = new Vector3(float.MaxValue); part.SectionMax[k] = new Vector3(float.MinValue); }
         for (int t = 0; t < tris; t++) part.Count[key[t]] += 3;
         for (int k = 1; k < slots; k++) part.Offset[k] = part.Offset[k - 1] + part.Count[k - 1];
         var sorted = new int[indices.Length];
@@ -171,14 +223,14 @@ internal sealed unsafe class GpuMeshCache : IDisposable
         for (int t = 0; t < tris; t++)
         {
             int k = key[t];
+            int sec = secOf[t];
             for (int j = 0; j < 3; j++)
             {
                 int li = indices[t * 3 + j];
                 sorted[fill[k]++] = li;
                 var p = P(li);
                 part.Min[k] = Vector3.Min(part.Min[k], p); part.Max[k] = Vector3.Max(part.Max[k], p);
-                int c = k / Groups;
-                part.ClusterMin[c] = Vector3.Min(part.ClusterMin[c], p); part.ClusterMax[c] = Vector3.Max(part.ClusterMax[c], p);
+                part.SectionMin[sec] = Vector3.Min(part.SectionMin[sec], p); part.SectionMax[sec] = Vector3.Max(part.SectionMax[sec], p);
             }
         }
         part.IndexCount = indices.Length;

@@ -225,8 +225,15 @@ internal sealed unsafe class LitPass : IDisposable
         }
     }
 
+    static readonly int s_split = int.Parse(Environment.GetEnvironmentVariable("BR_SPLIT") ?? "1");
     void Emit(int start, int end)
     {
+        if (s_split > 1 && end - start >= 3 * s_split)
+        {
+            int tri = (end - start) / 3;
+            int per = tri / s_split;
+            for (int k = 0; k < s_split - 1; k++) { Rlgl.DrawVertexArrayElements(start, per * 3, null); start += per * 3; }
+        }
         Rlgl.DrawVertexArrayElements(start, end - start, null);
         DrawCalls++;
         Triangles += (end - start) / 3;

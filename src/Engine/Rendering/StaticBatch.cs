@@ -1,6 +1,25 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace BusRoute.Engine;
+
+/// <summary>
+/// At which distances a merged scenery mesh shows. Near meshes carry the details (windows, lamps,
+/// benches), far meshes their cheap stand-ins; the renderer decides per area of the ground, so an
+/// area shows either its near or its far version, never both: near where the area's centre lies
+/// within the preset's <see cref="QualityPreset.DetailDistance"/> of the eye (and the preset draws
+/// details), far everywhere else.
+/// </summary>
+public enum SceneryLevel { Always, Near, Far }
+
+/// <summary>
+/// A run of a mesh's triangles that belongs to one area of the ground (x, z in the mesh's own
+/// axes): drawn or skipped together, and switched between near and far by the area's centre.
+/// </summary>
+public readonly record struct SceneryArea(int FirstTriangle, int TriangleCount, Vector2 Min, Vector2 Max)
+{
+    public Vector2 Center => (Min + Max) * 0.5f;
+}
 
 /// <summary>
 /// Merges the still scenery under one object into a few big meshes, so the town costs tens of
@@ -20,6 +39,52 @@ namespace BusRoute.Engine;
 public static class StaticBatch
 {
     public const int MaxVertices = 65535;
+
+    sealed class Levels
+    {
+        public SceneryLevel Level;
+        public SceneryArea[]? Areas;
+    }
+
+    static readonly ConditionalWeakTable<Mesh, Levels> _levels = new();
+
+    /// <summary>
+    /// Marks a scenery mesh as shown always, near or far, optionally cut into areas (runs of its
+    /// triangles in order, each with its ground rectangle). Set it before the mesh is first drawn.
+    /// </summary>
+    public static void SetLevel(Mesh mesh, SceneryLevel level, IReadOnlyList<SceneryArea>? areas = null)
+    {
+        if (areas != null)
+        {
+            int next = 0;
+            foreach (var a in areas)
+            {
+                if (a.FirstTriangle != next || a.TriangleCount < 0) throw new ArgumentException($"mesh '{mesh.Name}': areas must follow each other without gaps");
+                next += a.TriangleCount;
+            }
+            if (next != mesh.TriangleCount) throw new ArgumentException($"mesh '{mesh.Name}': areas cover {next} of {mesh.TriangleCount} triangles");
+        }
+        var l = _levels.GetOrCreateValue(mesh);
+        l.Level = level;
+        l.Areas = areas?.ToArray();
+    }
+
+    /// <summary>The level a mesh was marked with (<see cref="SceneryLevel.Always"/> when none).</summary>
+    public static SceneryLevel LevelOf(Mesh mesh) => _levels.TryGetValue(mesh, out var l) ? l.Level : SceneryLevel.Always;
+
+    /// <summary>The areas a mesh was cut into, or null.</summary>
+    public static IReadOnlyList<SceneryArea>? AreasOf(Mesh mesh) => _levels.TryGetValue(mesh, out var l) ? l.Areas : null;
+
+    /// <summary>
+    /// Whether an area of a near (or far) mesh shows for an eye at <paramref name="eye"/> (same axes
+    /// as the area) under <paramref name="quality"/>; always-shown meshes always pass.
+    /// </summary>
+    public static bool Shows(SceneryLevel level, Vector2 areaCenter, Vector2 eye, QualityPreset quality)
+    {
+        if (level == SceneryLevel.Always) return true;
+        bool near = quality.DrawDetails && Vector2.DistanceSquared(areaCenter, eye) <= quality.DetailDistance * quality.DetailDistance;
+        return near == (level == SceneryLevel.Near);
+    }
 
     readonly record struct GroupKey(int CellX, int CellZ, bool Detail, bool Shadow);
 

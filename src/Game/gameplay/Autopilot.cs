@@ -32,6 +32,7 @@ public sealed class Autopilot : Behaviour
     /// <summary>Most the rear axle's line moves toward the inside of a bend, m.</summary>
     public float BendShift = 0.8f;
 
+    public static bool DebugLog;
     const float Spacing = 1f;
     const float StuckTime = 2.0f;
     const float Lookout = 7f;          // seconds of traffic foreseen
@@ -665,8 +666,12 @@ public sealed class Autopilot : Behaviour
             if (cf.LengthSquared() < 1e-6f) continue;
             cf = Vector2.Normalize(cf);
 
-            // in the way now: follow it, or halt before it
-            if (InCorridor(cp, cf, car, i0, i1, sFront, false, out int j, out float gap))
+            // in the way now: follow it, or halt before it (a standing car, or one the nose is about to
+            // sweep past, counts with the sweep; moving ones further on are foreseen below)
+            float sweepTo = car.Speed < 0.5f ? float.MaxValue : sFront + 6f;
+            bool inNow = InCorridor(cp, cf, car, i0, i1, sFront, sweepTo, out int j, out float gap);
+            if (DebugLog && Vector2.Distance(cp, rear) < 25f) Console.WriteLine($"      [{Time.TimeSinceSceneLoad:0.00}] now {car.Object.Name} in={inNow} j={j} gap={gap:0.0} speed={car.Speed:0.0} lat={(j >= 0 ? Vector2.Dot(cp - _pts[j], new Vector2(-Tangent(_pts, j).Y, Tangent(_pts, j).X)) : 0):0.00} wl={(j >= 0 ? _wideL[j] : 0):0.0} wr={(j >= 0 ? _wideR[j] : 0):0.0}");
+            if (inNow)
             {
                 if (gap < -2f) continue;
                 var t = Tangent(_pts, j);
@@ -729,21 +734,26 @@ public sealed class Autopilot : Behaviour
         if (BoxGap(q) > 0f) return 0;
         if (heading.LengthSquared() < 1e-6f) return 0;
         heading = Vector2.Normalize(heading);
-        if (!InCorridor(q, heading, car, i0, i1, sFront, true, out int j, out float gap) || gap < -2f) return 0;
+        if (!InCorridor(q, heading, car, i0, i1, sFront, float.MaxValue, out int j, out float gap) || gap < -2f) return 0;
         // when the bus's nose gets there and when its tail has passed, at the pace it could drive
         float pace = Math.Clamp(_v[j], 3f, CruiseKmh / 3.6f);
         float tIn = Eta(MathF.Max(0f, gap), speed, pace);
         float tOut = Eta(MathF.Max(0f, gap) + (_frontZ - _backZ) + 2f * car.HalfL, speed, pace);
         float spread = 0.3f + car.HalfL / MathF.Max(car.Speed, 1f) + 1.0f;
+        if (DebugLog) Console.WriteLine($"      [{Time.TimeSinceSceneLoad:0.00}] {car.Object.Name} tau={tau:0.0} q=({q.X:0.0},{q.Y:0.0}) j={j} gap={gap:0.0} tIn={tIn:0.0} tOut={tOut:0.0} spread={spread:0.0} wl={_wideL[j]:0.0} kind={_kind[j]}");
         if (tau + spread < tIn || tau - spread > tOut) return 0;
-        float halt = Approach(HaltPoint(j, sFront) - sFront, 0f);
+        float at = HaltPoint(j, sFront);
+        // inside the junction already: halting in a crossing car's way is worse than clearing it
+        if (float.IsNaN(at)) return 0;
+        float halt = Approach(at - sFront, 0f);
         if (halt < limit) { limit = halt; Blocker = car.Object; }
         return 1;
     }
 
     /// <summary>
     /// Where the nose should halt for a meeting at path point <paramref name="j"/>: at the edge of the
-    /// junction that holds it (or that the bus has just left when it meets it), else a few metres short of it.
+    /// junction that holds it (or that the bus has just left when it meets it), else a few metres short of
+    /// it; NaN when the bus is already well into that junction and should clear it instead.
     /// </summary>
     float HaltPoint(int j, float sFront)
     {
@@ -753,8 +763,9 @@ public sealed class Autopilot : Behaviour
         if (InJunction(k))
         {
             while (k > 0 && InJunction(k - 1)) k--;
+            // a nose a few metres over the edge has not turned yet: it still halts there
             float edge = _s[k] - 1f;
-            if (edge > sFront - 0.5f) return edge;
+            return edge > sFront - 4f ? edge : float.NaN;
         }
         return _s[j] - 4f;
     }
@@ -765,7 +776,7 @@ public sealed class Autopilot : Behaviour
     /// True when a car (centre <paramref name="q"/>, heading <paramref name="cf"/>) overlaps the area the bus
     /// sweeps along its path ahead; <paramref name="gap"/> is from the bus's nose to the car's near side.
     /// </summary>
-    bool InCorridor(Vector2 q, Vector2 cf, Car car, int i0, int i1, float sFront, bool sweep, out int j, out float gap)
+    bool InCorridor(Vector2 q, Vector2 cf, Car car, int i0, int i1, float sFront, float sweepTo, out int j, out float gap)
     {
         j = -1; gap = 0f;
         float best = 144f;
@@ -787,6 +798,7 @@ public sealed class Autopilot : Behaviour
         var dq = q - _pts[j];
         float lat = Vector2.Dot(dq, nl);
         float extLat = MathF.Abs(Vector2.Dot(cf, nl)) * car.HalfL + MathF.Abs(Vector2.Dot(cr, nl)) * car.HalfW;
+        bool sweep = _s[j] <= sweepTo;
         float wl = sweep ? _wideL[j] : 0f, wr = sweep ? _wideR[j] : 0f;
         if (lat - extLat > _halfWidth + wl + SideMargin) return false;
         if (lat + extLat < -(_halfWidth + wr + SideMargin)) return false;

@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Reflection;
 using BusRoute.Engine;
 using BusRoute.Game.Gameplay;
 using BusRoute.Game.Missions;
@@ -193,13 +192,6 @@ public static class CareerLayouts
         return root;
     }
 
-    // The scatter of coins, gifts and fuel cans belongs to LevelLayouts, which keeps it private for now.
-    static readonly MethodInfo? ScatterAlong =
-        typeof(LevelLayouts).GetMethod("ScatterAlong", BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic);
-
-    static void Scatter(Scene s, CityLayout city, SceneObject level, int index, Vector3[] legs)
-    {
-        if (ScatterAlong == null) { Log.Warn("no coin scatter for the career levels"); return; }
-        ScatterAlong.Invoke(null, new object[] { s, city, level, index, legs });
-    }
+    static void Scatter(Scene s, CityLayout city, SceneObject level, int index, Vector3[] legs) =>
+        LevelLayouts.ScatterAlong(s, city, level, index, legs);
 }

@@ -94,7 +94,7 @@ public static class LevelLayouts
     }
 
     /// <summary>Coins, a gift, a heart, a fuel can and a road-works hazard along the level's roads.</summary>
-    static void ScatterAlong(Scene s, CityLayout city, SceneObject level, int index, params Vector3[] legs)
+    internal static void ScatterAlong(Scene s, CityLayout city, SceneObject level, int index, params Vector3[] legs)
     {
         var points = new List<Vector3>();
         for (int i = 0; i + 1 < legs.Length; i++)

@@ -137,7 +137,7 @@ public static class BusModels
         for (int p = 0; p < 3; p++)
         {
             var path = scene.CreateObject($"Path{p}", root);
-            var pts = PathPoints(st, seats[p]);
+            var pts = PathPoints(st, seats[p], p);
             for (int k = 0; k < pts.Count; k++)
             {
                 var w = scene.CreateObject($"P{k}", path);
@@ -222,12 +222,14 @@ public static class BusModels
         : new Vector3(-0.62f, st.FloorY, st.BodyFront - 1.15f);
 
     /// <summary>Walk from the kerb outside the door, up the step, down the aisle, into the seat.</summary>
-    static List<Vector3> PathPoints(BusStyle st, Vector3 seat)
+    /// <summary>Path <paramref name="p"/> from the kerb to its seat; each starts at its own spot on the sidewalk,
+    /// so passengers who get off together stand side by side.</summary>
+    static List<Vector3> PathPoints(BusStyle st, Vector3 seat, int p)
     {
         float dz = (st.DoorZ0 + st.DoorZ1) / 2;
         var pts = new List<Vector3>
         {
-            new(HalfW + 1.3f, 0, dz),
+            new(HalfW + 1.1f + 0.3f * p, 0.15f, dz - 1.0f * p),
             new(HalfW + 0.2f, 0, dz),
         };
         if (st.FloorY > 0.6f) pts.Add(new Vector3(HalfW - 0.35f, st.FloorY * 0.55f, dz)); // inner step

@@ -10,14 +10,72 @@ namespace BusRoute.Game.Scenes.Models;
 /// </summary>
 public sealed class MeshBuilder
 {
-    readonly List<Vector3> _pos = new();
-    readonly List<Vector3> _nrm = new();
-    readonly List<Rgba> _col = new();
-    readonly List<float> _glow = new();
-    readonly List<float> _unlit = new();
-    readonly List<int> _idx = new();
+    // one set of triangles per scenery level: what always shows, the near details, the far stand-ins
+    sealed class Layer
+    {
+        public readonly List<Vector3> Pos = new();
+        public readonly List<Vector3> Nrm = new();
+        public readonly List<Rgba> Col = new();
+        public readonly List<float> Glow = new();
+        public readonly List<float> Unlit = new();
+        public readonly List<int> Idx = new();
+        public bool AnyGlow, AnyUnlit;
+
+        public void Clear()
+        {
+            Pos.Clear(); Nrm.Clear(); Col.Clear(); Glow.Clear(); Unlit.Clear(); Idx.Clear();
+            AnyGlow = AnyUnlit = false;
+        }
+    }
+
+    readonly Layer[] _layers = { new(), new(), new() };
+    Layer _l;
+    List<Vector3> _pos, _nrm;
+    List<Rgba> _col;
+    List<float> _glow, _unlit;
+    List<int> _idx;
     readonly Stack<Matrix4x4> _stack = new();
-    bool _anyGlow, _anyUnlit;
+    SceneryLevel _level;
+
+    public MeshBuilder()
+    {
+        _l = _layers[0];
+        _pos = _l.Pos; _nrm = _l.Nrm; _col = _l.Col; _glow = _l.Glow; _unlit = _l.Unlit; _idx = _l.Idx;
+    }
+
+    /// <summary>
+    /// The scenery level the next faces go to (the town's near details and far stand-ins); the
+    /// counts, <see cref="ToMesh"/> and <see cref="ToMeshes"/> speak of this level.
+    /// </summary>
+    public SceneryLevel Level
+    {
+        get => _level;
+        set
+        {
+            _level = value;
+            _l = _layers[(int)value];
+            _pos = _l.Pos; _nrm = _l.Nrm; _col = _l.Col; _glow = _l.Glow; _unlit = _l.Unlit; _idx = _l.Idx;
+        }
+    }
+
+    /// <summary>Sends the next faces to <paramref name="level"/> until the returned scope is disposed.</summary>
+    public LevelScope At(SceneryLevel level)
+    {
+        var keep = _level;
+        Level = level;
+        return new LevelScope(this, keep);
+    }
+
+    public readonly struct LevelScope : IDisposable
+    {
+        readonly MeshBuilder _b;
+        readonly SceneryLevel _keep;
+        internal LevelScope(MeshBuilder b, SceneryLevel keep) { _b = b; _keep = keep; }
+        public void Dispose() => _b.Level = _keep;
+    }
+
+    bool _anyGlow { get => _l.AnyGlow; set => _l.AnyGlow = value; }
+    bool _anyUnlit { get => _l.AnyUnlit; set => _l.AnyUnlit = value; }
 
     /// <summary>Local-to-mesh placement applied to every part appended.</summary>
     public Matrix4x4 Transform { get; set; } = Matrix4x4.Identity;
@@ -31,6 +89,8 @@ public sealed class MeshBuilder
     public int VertexCount => _pos.Count;
     public int TriangleCount => _idx.Count / 3;
     public bool IsEmpty => _idx.Count == 0;
+    /// <summary>Whether a level holds no triangles.</summary>
+    public bool IsEmptyAt(SceneryLevel level) => _layers[(int)level].Idx.Count == 0;
 
     // ---- placement ----
 
@@ -194,8 +254,11 @@ public sealed class MeshBuilder
 
     // ---- solids ----
 
-    /// <summary>An axis-aligned box (in the current placement); a bevel chamfers its edges and corners.</summary>
-    public MeshBuilder Box(Vector3 center, Vector3 size, float bevel = 0, Rgba? top = null)
+    /// <summary>
+    /// An axis-aligned box (in the current placement); a bevel chamfers its edges and corners.
+    /// Without <paramref name="bottom"/> the face underneath is left out (boxes standing on something).
+    /// </summary>
+    public MeshBuilder Box(Vector3 center, Vector3 size, float bevel = 0, Rgba? top = null, bool bottom = true)
     {
         var h = Vector3.Abs(size) / 2;
         float b = Math.Clamp(bevel, 0, MathF.Max(0, MathF.Min(h.X, MathF.Min(h.Y, h.Z)) * 0.95f));
@@ -205,6 +268,7 @@ public sealed class MeshBuilder
             for (int axis = 0; axis < 3; axis++)
                 for (int s = -1; s <= 1; s += 2)
                 {
+                    if (axis == 1 && s == -1 && !bottom) continue;
                     if (axis == 1 && s == 1 && top.HasValue) Color = top.Value;
                     var n = Axis(axis) * s;
                     var u = Axis((axis + 1) % 3); var v = Axis((axis + 2) % 3);
@@ -220,6 +284,7 @@ public sealed class MeshBuilder
         for (int axis = 0; axis < 3; axis++)
             for (int s = -1; s <= 1; s += 2)
             {
+                if (axis == 1 && s == -1 && !bottom) continue;
                 if (axis == 1 && s == 1 && top.HasValue) Color = top.Value;
                 var n = Axis(axis) * s;
                 var u = Axis((axis + 1) % 3); var v = Axis((axis + 2) % 3);
@@ -257,8 +322,8 @@ public sealed class MeshBuilder
     }
 
     /// <summary>A box from its low and high corners.</summary>
-    public MeshBuilder BoxMinMax(Vector3 min, Vector3 max, float bevel = 0, Rgba? top = null) =>
-        Box((min + max) / 2, max - min, bevel, top);
+    public MeshBuilder BoxMinMax(Vector3 min, Vector3 max, float bevel = 0, Rgba? top = null, bool bottom = true) =>
+        Box((min + max) / 2, max - min, bevel, top, bottom);
 
     static Vector3 Axis(int i) => i == 0 ? Vector3.UnitX : i == 1 ? Vector3.UnitY : Vector3.UnitZ;
     static float Comp(Vector3 v, int i) => i == 0 ? v.X : i == 1 ? v.Y : v.Z;
@@ -543,31 +608,34 @@ public sealed class MeshBuilder
         }
     }
 
-    /// <summary>Appends everything another builder holds (already in its own placement) in the current placement.</summary>
+    /// <summary>Appends everything another builder holds (already in its own placement) in the current placement, level by level.</summary>
     public void Append(MeshBuilder other)
     {
         var m = Transform;
-        int b = _pos.Count;
-        for (int i = 0; i < other._pos.Count; i++)
-        {
-            _pos.Add(Vector3.Transform(other._pos[i], m));
-            var n = Vector3.TransformNormal(other._nrm[i], m);
-            _nrm.Add(n.LengthSquared() > 0 ? Vector3.Normalize(n) : n);
-            _col.Add(other._col[i]); _glow.Add(other._glow[i]); _unlit.Add(other._unlit[i]);
-        }
-        _anyGlow |= other._anyGlow; _anyUnlit |= other._anyUnlit;
         bool mirror = m.GetDeterminant() < 0;
-        for (int i = 0; i + 2 < other._idx.Count; i += 3)
+        for (int li = 0; li < _layers.Length; li++)
         {
-            if (mirror) { _idx.Add(b + other._idx[i]); _idx.Add(b + other._idx[i + 2]); _idx.Add(b + other._idx[i + 1]); }
-            else { _idx.Add(b + other._idx[i]); _idx.Add(b + other._idx[i + 1]); _idx.Add(b + other._idx[i + 2]); }
+            var src = other._layers[li]; var dst = _layers[li];
+            int b = dst.Pos.Count;
+            for (int i = 0; i < src.Pos.Count; i++)
+            {
+                dst.Pos.Add(Vector3.Transform(src.Pos[i], m));
+                var n = Vector3.TransformNormal(src.Nrm[i], m);
+                dst.Nrm.Add(n.LengthSquared() > 0 ? Vector3.Normalize(n) : n);
+                dst.Col.Add(src.Col[i]); dst.Glow.Add(src.Glow[i]); dst.Unlit.Add(src.Unlit[i]);
+            }
+            dst.AnyGlow |= src.AnyGlow; dst.AnyUnlit |= src.AnyUnlit;
+            for (int i = 0; i + 2 < src.Idx.Count; i += 3)
+            {
+                if (mirror) { dst.Idx.Add(b + src.Idx[i]); dst.Idx.Add(b + src.Idx[i + 2]); dst.Idx.Add(b + src.Idx[i + 1]); }
+                else { dst.Idx.Add(b + src.Idx[i]); dst.Idx.Add(b + src.Idx[i + 1]); dst.Idx.Add(b + src.Idx[i + 2]); }
+            }
         }
     }
 
     public void Clear()
     {
-        _pos.Clear(); _nrm.Clear(); _col.Clear(); _glow.Clear(); _unlit.Clear(); _idx.Clear();
-        _anyGlow = _anyUnlit = false;
+        foreach (var l in _layers) l.Clear();
     }
 
     /// <summary>The collected triangles as one mesh (glow and unlit per vertex only where used).</summary>
