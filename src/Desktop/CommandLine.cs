@@ -18,6 +18,8 @@ public sealed class LaunchOptions
     public bool Help { get; set; }
     /// <summary>Let the bus drive itself in the driving scene (benchmarks, screenshots of a drive).</summary>
     public bool Autopilot { get; set; }
+    /// <summary>Seed of the game's randomness (repeatable runs); a fresh one when absent.</summary>
+    public int? Seed { get; set; }
 }
 
 /// <summary>A command line that cannot be run; the message is one line for the terminal.</summary>
@@ -42,6 +44,7 @@ public static class CommandLine
         "  --width W --height H  window size in pixels (default 1280x720)\n" +
         "  --fullscreen       start in full screen (F11 switches)\n" +
         "  --autopilot        the bus drives itself (benchmarks and screenshots)\n" +
+        "  --seed N           repeatable randomness (traffic, sounds, weather picks)\n" +
         "  --help             show this text";
 
     /// <summary>Reads the arguments; both "--opt value" and "--opt=value" work.</summary>
@@ -78,6 +81,9 @@ public static class CommandLine
                 case "--fullscreen":
                     if (inline != null) throw new UsageException($"{name} takes no value");
                     o.Fullscreen = true;
+                    break;
+                case "--seed":
+                    o.Seed = Number(name, Value(), 0, int.MaxValue);
                     break;
                 case "--autopilot":
                     if (inline != null) throw new UsageException($"{name} takes no value");

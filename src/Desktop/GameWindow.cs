@@ -39,7 +39,7 @@ public sealed unsafe class GameWindow
             DataDir = _dataDir,
             Platform = platform,
             Catalog = _catalog,
-            Seed = Environment.TickCount,
+            Seed = _options.Seed ?? Environment.TickCount,
         });
 
         if (_options.Mode is int mode && _options.Level is int level)

@@ -182,10 +182,18 @@ internal sealed unsafe class LitPass : IDisposable
             Rlgl.SetUniformMatrix(_v.Normal, inv);
         }
         Vector3 eye = default;
-        if (_cullGroups)
+        Vector2 lodEye = default;
+        bool lod = false;
+        for (int i = 0; i < parts.Length && !lod; i++) lod = parts[i].Level != SceneryLevel.Always;
+        if (_cullGroups || lod)
         {
             Matrix4x4.Invert(w, out var toLocal);
             eye = Vector3.Transform(_eye, toLocal);
+            if (lod)
+            {
+                var le = _lodEye.HasValue ? Vector3.Transform(_lodEye.Value, toLocal) : Vector3.Zero;
+                lodEye = new Vector2(le.X, le.Z);
+            }
         }
         float scale = 0;
         if (_visible != null)
@@ -194,25 +202,30 @@ internal sealed unsafe class LitPass : IDisposable
         for (int i = 0; i < parts.Length; i++)
         {
             var part = parts[i];
-            if (!Rlgl.EnableVertexArray(part.Mesh.VaoId)) continue;
-            int start = -1, end = -1;
-            for (int c = 0; c < part.Clusters; c++)
+            int sections = part.Sections;
+            Span<bool> show = sections <= 256 ? stackalloc bool[sections] : new bool[sections];
+            bool any = false;
+            for (int c = 0; c < sections; c++)
             {
-                if (_visible != null && part.Clusters > 1)
+                bool on = !lod || ShowsLevel(part.Level, part.AreaCenter[c], lodEye);
+                if (on && _visible != null && sections > 1)
                 {
-                    var lo = part.ClusterMin[c]; var hi = part.ClusterMax[c];
+                    var lo = part.SectionMin[c]; var hi = part.SectionMax[c];
                     var centre = Vector3.Transform((lo + hi) * 0.5f, w);
-                    if (!_visible(centre, (hi - lo).Length() * 0.5f * scale))
-                    {
-                        if (start >= 0) { Emit(start, end); start = -1; }
-                        continue;
-                    }
+                    on = _visible(centre, (hi - lo).Length() * 0.5f * scale);
                 }
-                for (int g = 0; g < GpuMeshCache.Groups; g++)
+                show[c] = on;
+                any |= on;
+            }
+            if (!any || !Rlgl.EnableVertexArray(part.Mesh.VaoId)) continue;
+            int start = -1, end = -1;
+            for (int g = 0; g < GpuMeshCache.Groups; g++)
+            {
+                for (int c = 0; c < sections; c++)
                 {
-                    int k = c * GpuMeshCache.Groups + g;
+                    int k = g * sections + c;
                     if (part.Count[k] == 0) continue;
-                    if (_cullGroups && TurnedAway(g, part.Min[k], part.Max[k], eye))
+                    if (!show[c] || (_cullGroups && TurnedAway(g, part.Min[k], part.Max[k], eye)))
                     {
                         if (start >= 0) { Emit(start, end); start = -1; }
                         continue;
@@ -224,6 +237,23 @@ internal sealed unsafe class LitPass : IDisposable
             if (start >= 0) Emit(start, end);
         }
     }
+
+    Vector3? _lodEye;
+    QualityPreset _lodQuality = QualityPresets.For(QualityPresets.Medium);
+
+    /// <summary>
+    /// The eye and preset that pick near or far scenery this frame (the camera's, also for the
+    /// shadow pass, so shadows match what is seen); a null eye draws the near level everywhere
+    /// (the minimap's picture of the town).
+    /// </summary>
+    public void SetDetail(Vector3? eye, QualityPreset quality)
+    {
+        _lodEye = eye;
+        _lodQuality = quality;
+    }
+
+    bool ShowsLevel(SceneryLevel level, Vector2 area, Vector2 eye) =>
+        _lodEye.HasValue ? StaticBatch.Shows(level, area, eye, _lodQuality) : level != SceneryLevel.Far;
 
     static readonly int s_split = int.Parse(Environment.GetEnvironmentVariable("BR_SPLIT") ?? "1");
     void Emit(int start, int end)

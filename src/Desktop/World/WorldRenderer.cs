@@ -88,8 +88,11 @@ public sealed class WorldRenderer : IDisposable
         var sky = _list.Sky;
 
         // passes into textures first: minimap town picture and sun shadows
-        _minimap!.Prepare(_list, host, lit);
         var q = _list.Quality;
+        // the minimap's town picture shows the near scenery everywhere; the view picks by distance
+        lit.SetDetail(null, q);
+        _minimap!.Prepare(_list, host, lit);
+        lit.SetDetail(_list.Eye, q);
         bool casters = q.Shadows && _list.ShadowCasters.Count > 0 && _list.Sky.SunIntensity > 0.05f;
         bool shadows = casters && q.ShadowMapSize > 0 && _shadows!.Render(_list, lit, q.ShadowMapSize);
         // without a shadow map (medium, or none could be made) the moving things get flat shadows
