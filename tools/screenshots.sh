@@ -25,11 +25,17 @@ shot() {
   rm -rf "$dir"
 }
 
-shot level-start    Sunny 1 5  90
-shot driving        Sunny 1 5  900  --autopilot
-shot at-a-stop      Sunny 1 2  2400 --autopilot
-shot night          Night 1 7  600  --autopilot
-shot rain           Rain  1 7  600  --autopilot
-shot snow           Snow  2 7  600  --autopilot
-shot quality-low    Sunny 0 12 600  --autopilot
-shot quality-high   Sunny 2 12 600  --autopilot
+# fixed seeds make every run take the same pictures (traffic and sounds follow the seed)
+shot level-start    Sunny 1 5  90   --seed 5
+shot driving        Sunny 1 5  900  --seed 5 --autopilot
+shot night          Night 1 7  600  --seed 5 --autopilot
+shot rain           Rain  1 7  600  --seed 5 --autopilot
+shot snow           Snow  2 7  600  --seed 5 --autopilot
+shot quality-low    Sunny 0 12 600  --seed 5 --autopilot
+shot quality-high   Sunny 2 12 600  --seed 5 --autopilot
+# level 3 (index 2) played by the autopilot: passengers walk in, sit, walk out, the win
+shot stop-boarding  Sunny 1 2  2700 --seed 5 --autopilot
+shot stop-seated    Sunny 1 2  3150 --seed 5 --autopilot
+shot stop-alighting Sunny 1 2  4720 --seed 5 --autopilot
+shot win-panel      Sunny 1 2  5400 --seed 5 --autopilot
+shot briefing       Sunny 1 2  40   --seed 5

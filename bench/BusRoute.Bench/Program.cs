@@ -13,6 +13,7 @@ int seconds = argv.Contains("--short") ? 15 : 60;
 
 Log.ToStandardError = false;
 var host = new GameHost(new HostOptions { Catalog = GameScenes.Create(), Seed = 5 });
+host.Prefs.SetInt(PrefKeys.FirstStart, 1);
 host.Prefs.SetInt(PrefKeys.GameQuality, 1);
 GameScenes.ApplyLaunchChoice(host, mode: 0, level: 5);
 var buildWatch = Stopwatch.StartNew();
@@ -50,7 +51,7 @@ if (argv.Contains("--window"))
     if (!File.Exists(exe)) { Console.WriteLine($"window: build src/Desktop in Release first ({exe} missing)"); return 1; }
     var dir = Directory.CreateTempSubdirectory("busroute-bench").FullName;
     var psi = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true };
-    foreach (var a in new[] { exe, "--data-dir", dir, "--mode", "0", "--level", "5", "--scene", SceneNames.GamePlay, "--frames", "1500", "--autopilot", "--width", "1280", "--height", "720" })
+    foreach (var a in new[] { exe, "--data-dir", dir, "--mode", "0", "--level", "5", "--scene", SceneNames.GamePlay, "--frames", "1500", "--autopilot", "--seed", "5", "--width", "1280", "--height", "720" })
         psi.ArgumentList.Add(a);
     using var p = Process.Start(psi)!;
     string output = p.StandardOutput.ReadToEnd() + p.StandardError.ReadToEnd();

@@ -87,7 +87,7 @@ public sealed class Autopilot : Behaviour
     // recovery
     float _stuck, _wait, _offRoute, _reversing;
     Vector3 _reverseFrom;
-    float _reverseSteer, _lastSteer;
+    float _reverseSteer, _lastSteer, _reverseRun;
 
     static readonly string[] GoalTags = { "Pickup", "Drop", "FuelRefill", "WorkShop", "CarWash", "Success", "CheckPost", "Parking" };
 
@@ -139,7 +139,7 @@ public sealed class Autopilot : Behaviour
         if (_reversing > 0f)
         {
             _reversing -= dt;
-            if (_reversing <= 0f || Vector3.Distance(bus.Position, _reverseFrom) > 4.5f)
+            if (_reversing <= 0f || Vector3.Distance(bus.Position, _reverseFrom) > _reverseRun)
             {
                 _reversing = 0f;
                 Plan(graph, rear, fwd, OpenTarget(sim));
@@ -196,7 +196,7 @@ public sealed class Autopilot : Behaviour
         // a car that stands still in the way may itself be waiting for the bus
         bool standing = Blocker != null && BlockerSpeed() < 0.3f;
         if (WaitingForTraffic && MathF.Abs(speed) < 0.3f) _wait += standing ? dt : dt * 0.4f; else _wait = 0f;
-        if ((_stuck > StuckTime || _wait > 6f) && ClearBehind(bus))
+        if ((_stuck > StuckTime || _wait > 6f) && (_reverseRun = MathF.Min(4.5f, FreeBehind(bus) - 2f)) > 1f)
         {
             _stuck = 0f; _wait = 0f;
             _reversing = 3f;
@@ -763,9 +763,9 @@ public sealed class Autopilot : Behaviour
         if (InJunction(k))
         {
             while (k > 0 && InJunction(k - 1)) k--;
-            // a nose a few metres over the edge has not turned yet: it still halts there
-            float edge = _s[k] - 1f;
-            return edge > sFront - 4f ? edge : float.NaN;
+            // wait a little back from the edge, clear of the cars turning out of the junction toward
+            // the bus; a nose a few metres over the edge has not turned yet and still halts
+            return sFront < _s[k] + 3f ? _s[k] - 5f : float.NaN;
         }
         return _s[j] - 4f;
     }
@@ -832,17 +832,19 @@ public sealed class Autopilot : Behaviour
         return 0f;
     }
 
-    /// <summary>No car close behind the bus, so it may back off.</summary>
-    bool ClearBehind(SceneObject bus)
+    /// <summary>Room behind the bus up to the nearest car there, m (up to 14).</summary>
+    float FreeBehind(SceneObject bus)
     {
+        float free = 14f;
         for (int c = 0; c < _cars.Length; c++)
         {
             var o = _cars[c].Object;
             if (!o.ActiveInHierarchy) continue;
             var local = bus.InverseTransformPoint(o.Position);
-            if (local.Z < _backZ && local.Z > _backZ - 14f && MathF.Abs(local.X) < _halfWidth + 2f) return false;
+            if (local.Z < _backZ + 1f && MathF.Abs(local.X) < _halfWidth + 2f)
+                free = MathF.Min(free, MathF.Max(0f, _backZ - local.Z - _cars[c].HalfL));
         }
-        return true;
+        return free;
     }
 
     static Vector2 Flat(Vector3 v) => new(v.X, v.Z);
