@@ -50,6 +50,8 @@ if (argv.Contains("--window"))
     string exe = Path.Combine(AppContext.BaseDirectory, "..", "..", "..", "..", "..", "src", "Desktop", "bin", "Release", "net10.0", "busroute.dll");
     if (!File.Exists(exe)) { Console.WriteLine($"window: build src/Desktop in Release first ({exe} missing)"); return 1; }
     var dir = Directory.CreateTempSubdirectory("busroute-bench").FullName;
+    // the medium preset, as a new installation with more than 2000 MB gets
+    File.WriteAllText(Path.Combine(dir, "prefs.json"), "{\"FirstStart\": {\"int\": 1}, \"GameQuality\": {\"int\": 1}}");
     var psi = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true };
     foreach (var a in new[] { exe, "--data-dir", dir, "--mode", "0", "--level", "5", "--scene", SceneNames.GamePlay, "--frames", "1500", "--autopilot", "--seed", "5", "--width", "1280", "--height", "720" })
         psi.ArgumentList.Add(a);

@@ -93,6 +93,10 @@ internal sealed class Timers
 
     void Advance(Sequence s)
     {
+        // a wait that follows a timed wait counts from the moment that wait ended, not from the frame
+        // that noticed it, so a long run of short waits keeps its pace
+        double gameAnchor = s.WakeGame > double.NegativeInfinity && s.WakeGame <= T.TimeSinceSceneLoadPrecise + 1e-9 ? s.WakeGame : T.TimeSinceSceneLoadPrecise;
+        double realAnchor = s.WakeReal > double.NegativeInfinity && s.WakeReal <= T.RealTimePrecise + 1e-9 ? s.WakeReal : T.RealTimePrecise;
         while (s.Stack.Count > 0)
         {
             var it = s.Stack.Peek();
@@ -110,8 +114,8 @@ internal sealed class Timers
             switch (it.Current)
             {
                 case IEnumerator nested: s.Stack.Push(nested); continue;
-                case Wait.GameSeconds g: s.WakeGame = T.TimeSinceSceneLoadPrecise + g.S; s.WakeFrame = 0; if (g.S <= 0) s.WakeFrame = T.FrameCount + 1; return;
-                case Wait.RealSecondsWait r: s.WakeReal = T.RealTimePrecise + r.S; s.WakeFrame = 0; if (r.S <= 0) s.WakeFrame = T.FrameCount + 1; return;
+                case Wait.GameSeconds g: s.WakeGame = gameAnchor + g.S; s.WakeFrame = 0; if (g.S <= 0) s.WakeFrame = T.FrameCount + 1; return;
+                case Wait.RealSecondsWait r: s.WakeReal = realAnchor + r.S; s.WakeFrame = 0; if (r.S <= 0) s.WakeFrame = T.FrameCount + 1; return;
                 case Wait.UntilWait u: s.Until = u.C; return;
                 default: return; // null or one frame
             }

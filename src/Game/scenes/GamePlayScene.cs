@@ -102,6 +102,14 @@ public static class GamePlayScene
 
         // the driving HUD and the panels
         var hud = GamePlayHud.Build(s, sim);
+        // the mission statement types itself onto the HUD's mission strip when the level begins
+        var typing = s.CreateObject("TypingSound", hud.Mission.Object).AddComponent(new AudioSource { Clip = SoundBank.Typing, Loop = true });
+        hud.Mission.Object.Parent!.AddComponent(new Statement
+        {
+            missionhead = hud.Mission,
+            typingSound = typing,
+            headstatements = Enumerable.Range(0, CareerLevels).Select(MissionHead).ToArray(),
+        });
         var minimapObj = s.CreateObject("Minimap");
         var map = minimapObj.AddComponent(new Minimap
         {
@@ -140,6 +148,20 @@ public static class GamePlayScene
             });
         }
     }
+
+    /// <summary>The mission statement of a career level, by the stops its script serves.</summary>
+    internal static string MissionHead(int index) => $"LEVEL {index + 1}: " + Gamebus_Simulator.KindOf(index) switch
+    {
+        Gamebus_Simulator.StopKind.Plain => "pick up three passengers and drive them to their stop",
+        Gamebus_Simulator.StopKind.Hospital => "a patient is waiting: drive to the hospital",
+        Gamebus_Simulator.StopKind.TwoStops => "two stops to serve, then one destination",
+        Gamebus_Simulator.StopKind.ThreeDrops => "three passengers, three destinations",
+        Gamebus_Simulator.StopKind.TwoDrops => "three passengers for two destinations",
+        Gamebus_Simulator.StopKind.SeatedAboard or Gamebus_Simulator.StopKind.AboardTwoDrops => "your passengers are aboard: drive them home",
+        Gamebus_Simulator.StopKind.Maintenance => "the bus needs a check: drive to the workshop",
+        Gamebus_Simulator.StopKind.PickOnly => "pick up the passengers, mind the police checkpoint",
+        _ => "drive through town and collect the coins",
+    };
 
     /// <summary>Physics, wheels, door animation and the rule component of one bus.</summary>
     internal static void RigBus(Scene s, BusParts parts)

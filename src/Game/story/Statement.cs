@@ -23,7 +23,8 @@ public sealed class Statement : Behaviour
     {
         if (missionhead != null) missionhead.Text = "";
         yield return Wait.RealSeconds(0.5f);
-        int at = Prefs.GetInt(PrefKeys.CurrentLevel);
+        // one panel serves every level: its text is the entry of the level being played
+        int at = Gameplay.Gamebus_Simulator.ins is { } sim && sim.Scene == Scene ? sim.currentLevelIndex : Prefs.GetInt(PrefKeys.CurrentLevel);
         string text = at >= 0 && at < headstatements.Length ? headstatements[at] : "";
         typingSound?.Play();
         foreach (char c in text)
