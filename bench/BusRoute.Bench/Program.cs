@@ -28,6 +28,7 @@ var times = new double[frames];
 long allocBefore = GC.GetAllocatedBytesForCurrentThread();
 int gcBefore = GC.CollectionCount(0);
 var sw = new Stopwatch();
+host.Costs.Reset();
 var start = host.CurrentScene.Find("Buses")!;
 for (int i = 0; i < frames; i++)
 {
@@ -42,6 +43,8 @@ var sim = Gamebus_Simulator.ins!;
 Console.WriteLine($"scene build: {buildWatch.Elapsed.TotalMilliseconds:0} ms");
 Console.WriteLine($"headless frames: {frames} ({seconds} s of driving, bus at {sim.Vehicle?.Speed:0} km/h at the end)");
 Console.WriteLine($"frame cost: mean {times.Average():0.000} ms, median {times[frames / 2]:0.000} ms, p99 {times[(int)(frames * 0.99)]:0.000} ms, max {times[^1]:0.000} ms");
+var c = host.Costs;
+Console.WriteLine($"frame parts: input and UI {c.Ms(c.Input):0.000} ms, physics {c.Ms(c.Physics):0.000} ms, per-frame steps {c.Ms(c.Steps):0.000} ms, timers and after-frame {c.Ms(c.Rest):0.000} ms");
 Console.WriteLine($"allocated: {allocated / (double)frames:0.0} bytes per frame ({allocated} bytes in all, {gcs} gen0 collections)");
 
 if (argv.Contains("--window"))

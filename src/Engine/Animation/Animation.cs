@@ -68,6 +68,9 @@ public sealed class AnimationPlayer : Behaviour
     internal void Advance(float dt)
     {
         if (Current == null) return;
+        // a clip that has reached its end holds its last pose without sampling again
+        bool ended = !Current.Loop && ClipTime >= Current.Length;
+        if (ended && _from.Count == 0) return;
         ClipTime += dt * Speed;
         float t = Current.Loop ? ClipTime % Current.Length : Math.Min(ClipTime, Current.Length);
         Current.Sample(Object, t);

@@ -156,6 +156,9 @@ public sealed class GameHost : IDisposable
 
     public event Action<Scene>? SceneLoaded;
 
+    /// <summary>Where the time of the frames went (input and UI, physics, per-frame steps, the rest).</summary>
+    public FrameCosts Costs { get; } = new();
+
     // ---- frames ----
 
     bool _inFrame;
@@ -169,8 +172,10 @@ public sealed class GameHost : IDisposable
             Time.BeginFrame(realDt);
             Time.AdvanceGameTime();
             // 1. input
+            long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
             Input.BeginFrame();
             Ui.ProcessInput();
+            long t1 = System.Diagnostics.Stopwatch.GetTimestamp();
 
             // 2. physics
             while (Time.Accumulator >= GameTime.FixedStep - 1e-7)
@@ -182,11 +187,13 @@ public sealed class GameHost : IDisposable
                 Time.InPhysicsStep = false;
             }
 
+            long t2 = System.Diagnostics.Stopwatch.GetTimestamp();
             // 3. start and per-frame steps
             foreach (var b in LiveBehaviours())
                 if (!b.Started) { b.Started = true; Step(b, Phase.Start); }
             foreach (var b in LiveBehaviours()) if (b.Started) Step(b, Phase.Frame);
 
+            long t3 = System.Diagnostics.Stopwatch.GetTimestamp();
             // 4. timers
             MainThreadQueue.RunAll();
             _current?.Timers.Run();
@@ -200,6 +207,8 @@ public sealed class GameHost : IDisposable
             StepBackgroundLoad();
             _current?.FlushDestroyed();
             _persistent.FlushDestroyed();
+            long t4 = System.Diagnostics.Stopwatch.GetTimestamp();
+            Costs.Add(t1 - t0, t2 - t1, t3 - t2, t4 - t3);
         }
         finally
         {
@@ -280,6 +289,16 @@ public sealed class GameHost : IDisposable
         _persistent.Teardown();
         Physics.Clear();
     }
+}
+
+/// <summary>Accumulated time of the parts of the frame, in stopwatch ticks; the benchmark reads it.</summary>
+public sealed class FrameCosts
+{
+    public long Input, Physics, Steps, Rest, Frames;
+    internal void Add(long input, long physics, long steps, long rest) { Input += input; Physics += physics; Steps += steps; Rest += rest; Frames++; }
+    public void Reset() { Input = Physics = Steps = Rest = Frames = 0; }
+    /// <summary>Mean milliseconds per frame of a part.</summary>
+    public double Ms(long ticks) => Frames == 0 ? 0 : ticks * 1000.0 / System.Diagnostics.Stopwatch.Frequency / Frames;
 }
 
 /// <summary>Drawing settings of the running scene that the desktop applies.</summary>

@@ -38,8 +38,8 @@ public sealed class SceneObject
     public SceneObject? Parent { get; private set; }
     public int ChildCount => _children.Count;
     public SceneObject Child(int index) => _children[index];
-    public IReadOnlyList<SceneObject> Children => _children;
-    public IReadOnlyList<Component> Components => _components;
+    public ReadOnlyItems<SceneObject> Children => new(_children);
+    public ReadOnlyItems<Component> Components => new(_components);
 
     /// <summary>Index among the parent's children (or among the scene's roots).</summary>
     public int SiblingIndex => Parent != null ? Parent._children.IndexOf(this) : Scene.RootIndexOf(this);
@@ -266,4 +266,16 @@ public sealed class SceneObject
     }
 
     public override string ToString() => $"{Name} ({Tag})";
+}
+
+/// <summary>A read-only view of a list whose foreach makes no garbage (the frame loop walks these every frame).</summary>
+public readonly struct ReadOnlyItems<T> : IReadOnlyList<T>
+{
+    readonly List<T> _list;
+    internal ReadOnlyItems(List<T> list) { _list = list; }
+    public int Count => _list.Count;
+    public T this[int index] => _list[index];
+    public List<T>.Enumerator GetEnumerator() => _list.GetEnumerator();
+    IEnumerator<T> IEnumerable<T>.GetEnumerator() => _list.GetEnumerator();
+    System.Collections.IEnumerator System.Collections.IEnumerable.GetEnumerator() => _list.GetEnumerator();
 }

@@ -136,8 +136,9 @@ public sealed class UiSystem
     {
         for (var o = hit?.Object; o != null; o = o.Parent)
         {
-            foreach (var c in o.Components)
-                if (c is UiButton or UiSlider or UiInputField or UiScrollBar) return (UiElement)c;
+            var comps = o.Components;
+            for (int i = 0; i < comps.Count; i++)
+                if (comps[i] is UiButton or UiSlider or UiInputField or UiScrollBar) return (UiElement)comps[i];
             if (o.GetComponent<PointerEvents>() != null) return o.GetComponent<UiElement>();
             if (o.GetComponent<Canvas>() != null) break;
         }

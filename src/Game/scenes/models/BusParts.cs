@@ -66,5 +66,5 @@ public sealed class BusParts
     /// <summary>Ray-cast wheels for a <see cref="VehicleController"/>, drawn by this bus's wheel objects.</summary>
     public List<Wheel> VehicleWheels() => Wheels.Select(w => new Wheel(w.LocalPosition, w.Radius, w.Steers, w.Driven, w.Object)).ToList();
     /// <summary>Opens (1) or closes (0) the door leaves at once.</summary>
-    public void SetDoorOpen(float open) { foreach (var l in DoorLeaves) l.Apply(open); }
+    public void SetDoorOpen(float open) { for (int i = 0; i < DoorLeaves.Count; i++) DoorLeaves[i].Apply(open); }
 }
