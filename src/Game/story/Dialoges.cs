@@ -25,7 +25,8 @@ public sealed class Dialoges_Game : Behaviour
     protected override void OnShown()
     {
         instance = this;
-        index = Gamebus_Simulator.ins?.currentLevelIndex ?? 0;
+        // the controller of this scene only: a stale one of the last drive may still be referenced
+        index = Gamebus_Simulator.ins is { } g && g.Scene == Scene && !g.Object.IsDestroyed ? g.currentLevelIndex : 0;
     }
 
     protected override void OnStart()
