@@ -99,7 +99,6 @@ public sealed unsafe class GameWindow
                 int w = Raylib.GetRenderWidth(), h = Raylib.GetRenderHeight();
                 w0 = w; h0 = h;
                 Raylib.BeginDrawing();
-                Raylib.ClearBackground(Back);
                 world.Draw(host, w, h);
                 ui.Draw(host);
                 // the behaviours' own labels go on top of everything, like a debug layer

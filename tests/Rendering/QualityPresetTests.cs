@@ -15,8 +15,8 @@ public class QualityPresetTests
         {
             cam = RenderTestKit.CameraAt(s, Vector3.Zero);
             RenderTestKit.BoxAt(s, "Near", new Vector3(0, 0, 10));
-            RenderTestKit.BoxAt(s, "Bench", new Vector3(0, 0, 60), detail: true);
-            RenderTestKit.BoxAt(s, "Far", new Vector3(0, 0, 250));
+            RenderTestKit.BoxAt(s, "Bench", new Vector3(0, 0, 50), detail: true);
+            RenderTestKit.BoxAt(s, "Far", new Vector3(0, 0, 210));
             RenderTestKit.BoxAt(s, "Behind", new Vector3(0, 0, -30));
             // merged scenery: still, so it casts the sun's shadow only where the preset says so
             RenderTestKit.BoxAt(s, "Kiosk", new Vector3(3, 0, 15)).GetComponent<MeshView>()!.Static = true;

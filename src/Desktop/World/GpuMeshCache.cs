@@ -15,8 +15,8 @@ namespace BusRoute.Desktop.World;
 internal sealed unsafe class GpuMeshCache : IDisposable
 {
     /// <summary>
-    /// One uploaded mesh. Its triangles are sorted into facing groups (-y, +x, +z, +y, slanted, -z,
-    /// -x) and, inside each group, into sections: the areas the scenery was built in, or ground
+    /// One uploaded mesh. Its triangles are sorted into facing groups (+x, -x, +z, -z, slanted, +y,
+    /// -y) and, inside each group, into sections: the areas the scenery was built in, or ground
     /// cells of a big mesh, so the parts out of view, too far, or shown at another level of detail
     /// can be skipped. A group of a section whose faces all turn away from the eye is skipped too.
     /// Group-major order lets neighbouring sections of one group go out in a single draw call.
@@ -39,15 +39,17 @@ internal sealed unsafe class GpuMeshCache : IDisposable
     public const float ClusterSize = 40f;
 
     public const int Groups = 7;
-    // group of each axis direction: -y 0, +x 1, +z 2, +y 3, slanted 4, -z 5, -x 6
+    // group of each axis direction: +x 0, -x 1, +z 2, -z 3, slanted 4, +y 5, -y 6. The walls go
+    // first, then the ground and the roofs they stand on, so the depth test spares the pixels of
+    // the ground behind the walls (the software renderer pays for every pixel it shades).
     static int GroupOf(Vector3 n)
     {
-        if (n.X > 0.98f) return 1;
-        if (n.X < -0.98f) return 6;
-        if (n.Y > 0.98f) return 3;
-        if (n.Y < -0.98f) return 0;
+        if (n.X > 0.98f) return 0;
+        if (n.X < -0.98f) return 1;
         if (n.Z > 0.98f) return 2;
-        if (n.Z < -0.98f) return 5;
+        if (n.Z < -0.98f) return 3;
+        if (n.Y > 0.98f) return 5;
+        if (n.Y < -0.98f) return 6;
         return 4;
     }
 

@@ -1,6 +1,7 @@
 using System.Numerics;
 using BusRoute.Engine;
 using Raylib_cs;
+using RlMesh = Raylib_cs.Mesh;
 
 namespace BusRoute.Desktop.World;
 
@@ -143,6 +144,23 @@ internal sealed unsafe class LitPass : IDisposable
         _inPass = true;
     }
 
+    RlMesh _box;
+    bool _hasBox;
+
+    /// <summary>
+    /// Lays the flat shadow of a mesh's bounding box instead of the mesh itself (a bus or a car
+    /// body casts nearly the shadow of its box, for a dozen triangles instead of hundreds).
+    /// </summary>
+    public void DrawPlanarBox(in DrawItem item)
+    {
+        if (!_planar) return;
+        if (!_hasBox) { _box = Raylib.GenMeshCube(1, 1, 1); _hasBox = true; }
+        var (lo, hi) = item.View.Mesh!.Bounds;
+        var model = Matrix4x4.CreateScale(Vector3.Max(hi - lo, new Vector3(0.01f))) * Matrix4x4.CreateTranslation((lo + hi) * 0.5f) * item.World;
+        Rlgl.SetUniformMatrix(_plModel, RlUtil.ToRl(model));
+        if (Rlgl.EnableVertexArray(_box.VaoId)) Emit(0, _box.TriangleCount * 3);
+    }
+
     public void EndPass()
     {
         if (!_inPass) return;
@@ -203,7 +221,8 @@ internal sealed unsafe class LitPass : IDisposable
         {
             var part = parts[i];
             int sections = part.Sections;
-            Span<bool> show = sections <= 256 ? stackalloc bool[sections] : new bool[sections];
+            if (_show.Length < sections) _show = new bool[Math.Max(sections, _show.Length * 2)];
+            var show = _show;
             bool any = false;
             for (int c = 0; c < sections; c++)
             {
@@ -238,6 +257,7 @@ internal sealed unsafe class LitPass : IDisposable
         }
     }
 
+    bool[] _show = new bool[64];
     Vector3? _lodEye;
     QualityPreset _lodQuality = QualityPresets.For(QualityPresets.Medium);
 
@@ -276,12 +296,12 @@ internal sealed unsafe class LitPass : IDisposable
         const float eps = 0.01f;
         return g switch
         {
-            0 => e.Y > max.Y + eps,
-            1 => e.X < min.X - eps,
+            0 => e.X < min.X - eps,
+            1 => e.X > max.X + eps,
             2 => e.Z < min.Z - eps,
-            3 => e.Y < min.Y - eps,
-            5 => e.Z > max.Z + eps,
-            6 => e.X > max.X + eps,
+            3 => e.Z > max.Z + eps,
+            5 => e.Y < min.Y - eps,
+            6 => e.Y > max.Y + eps,
             _ => false,
         };
     }
@@ -291,6 +311,7 @@ internal sealed unsafe class LitPass : IDisposable
 
     public void Dispose()
     {
+        if (_hasBox) Raylib.UnloadMesh(_box);
         foreach (var v in _variants) Raylib.UnloadShader(v.Shader);
         Raylib.UnloadShader(_depthShader);
         Raylib.UnloadShader(_planarShader);

@@ -116,8 +116,11 @@ internal static unsafe class GlExtra
 {
     static delegate* unmanaged<uint, uint, int, void> _texParameteri;
     static delegate* unmanaged<uint, void> _depthFunc, _enable, _disable, _clear;
-    static delegate* unmanaged<void> _finish;
+    static delegate* unmanaged<void> _finish, _flush;
     public static void Finish() { Load(); if (_finish != null) _finish(); }
+
+    /// <summary>Hands what is drawn so far to the rasteriser (glFlush), so the software renderer works on it while the rest is issued.</summary>
+    public static void Flush() { Load(); if (_flush != null) _flush(); }
     static delegate* unmanaged<uint, int, uint, void> _stencilFunc;
     static delegate* unmanaged<uint, uint, uint, void> _stencilOp;
     static bool _tried;
@@ -136,6 +139,7 @@ internal static unsafe class GlExtra
             if (System.Runtime.InteropServices.NativeLibrary.TryGetExport(lib, "glEnable", out var en)) _enable = (delegate* unmanaged<uint, void>)en;
             if (System.Runtime.InteropServices.NativeLibrary.TryGetExport(lib, "glDisable", out var di)) _disable = (delegate* unmanaged<uint, void>)di;
             if (System.Runtime.InteropServices.NativeLibrary.TryGetExport(lib, "glFinish", out var fi)) _finish = (delegate* unmanaged<void>)fi;
+            if (System.Runtime.InteropServices.NativeLibrary.TryGetExport(lib, "glFlush", out var fl)) _flush = (delegate* unmanaged<void>)fl;
             if (System.Runtime.InteropServices.NativeLibrary.TryGetExport(lib, "glClear", out var cl)) _clear = (delegate* unmanaged<uint, void>)cl;
             if (System.Runtime.InteropServices.NativeLibrary.TryGetExport(lib, "glStencilFunc", out var sf)) _stencilFunc = (delegate* unmanaged<uint, int, uint, void>)sf;
             if (System.Runtime.InteropServices.NativeLibrary.TryGetExport(lib, "glStencilOp", out var so)) _stencilOp = (delegate* unmanaged<uint, uint, uint, void>)so;
@@ -157,14 +161,28 @@ internal static unsafe class GlExtra
     }
 
     /// <summary>
-    /// Lets each pixel be drawn once until <see cref="EndOncePerPixel"/> (stencil: pass where 0,
-    /// then count up); false when the calls are missing (then overlaps simply add up).
+    /// Clears colour, depth and stencil of the bound framebuffer in one go (the software renderer
+    /// clears them together for almost nothing, a stencil of its own costs a pass over the depth
+    /// buffer); false when the call is missing.
     /// </summary>
-    public static bool BeginOncePerPixel()
+    public static bool ClearAll()
+    {
+        Load();
+        if (_clear == null) return false;
+        _clear(0x00004500);                 // GL_COLOR_BUFFER_BIT | GL_DEPTH_BUFFER_BIT | GL_STENCIL_BUFFER_BIT
+        return true;
+    }
+
+    /// <summary>
+    /// Lets each pixel be drawn once until <see cref="EndOncePerPixel"/> (stencil: pass where 0,
+    /// then count up); false when the calls are missing (then overlaps simply add up). The stencil
+    /// must be clear: <paramref name="cleared"/> says it was cleared with the frame, else it is cleared here.
+    /// </summary>
+    public static bool BeginOncePerPixel(bool cleared = false)
     {
         Load();
         if (_enable == null || _clear == null || _stencilFunc == null || _stencilOp == null) return false;
-        _clear(0x00000400);                 // GL_STENCIL_BUFFER_BIT
+        if (!cleared) _clear(0x00000400);   // GL_STENCIL_BUFFER_BIT
         _enable(0x0B90);                    // GL_STENCIL_TEST
         _stencilFunc(0x0202, 0, 0xFF);      // GL_EQUAL
         _stencilOp(0x1E00, 0x1E00, 0x1E02); // GL_KEEP, GL_KEEP, GL_INCR

@@ -13,8 +13,10 @@ namespace BusRoute.Desktop.World;
 internal sealed unsafe class SkyPainter : IDisposable
 {
     const int Segments = 48;
-    // ring elevations in degrees, dense near the horizon where the gradient changes fastest
-    static readonly float[] Rings = { -90, -30, -12, -5, -2, 0, 1.5f, 4, 8, 13, 19, 26, 34, 43, 53, 64, 76, 90 };
+    // ring elevations in degrees, dense near the horizon where the gradient changes fastest; the
+    // dome stops a little below the horizon, where the ground near the eye always covers the view
+    // (the picture is cleared in the fog colour, which the lowest ring fades to)
+    static readonly float[] Rings = { -12, -5, -2, 0, 1.5f, 4, 8, 13, 19, 26, 34, 43, 53, 64, 76, 90 };
 
     readonly Shader _shader;
     Material _material;
@@ -117,6 +119,7 @@ internal sealed unsafe class SkyPainter : IDisposable
         var col = _dome.ColorsAs<byte>();
         var toSun = -Vector3.Normalize(sky.SunDirection);
         var top = RlUtil.Rgb(sky.SkyTop); var hor = RlUtil.Rgb(sky.SkyHorizon); var gnd = RlUtil.Rgb(sky.SkyGround);
+        var fog = RlUtil.Rgb(sky.FogColor);
         var sun = RlUtil.Rgb(sky.SunColor, sky.SunIntensity);
         var cloudCol = Vector3.Lerp(hor, Vector3.One, sky.Stars ? 0.1f : 0.6f) * (sky.Stars ? 0.45f : 1f);
         float clouds = Math.Clamp(sky.Clouds, 0f, 1f);
@@ -126,6 +129,7 @@ internal sealed unsafe class SkyPainter : IDisposable
             Vector3 c = d.Y >= 0
                 ? Vector3.Lerp(hor, top, MathF.Pow(d.Y, 0.5f))
                 : Vector3.Lerp(hor, gnd, MathF.Pow(MathF.Min(-d.Y * 5f, 1f), 0.7f));
+            if (i < Segments + 1) c = fog;
             float sd = MathF.Max(Vector3.Dot(d, toSun), 0f);
             if (sky.SunDisc) c += sun * (MathF.Pow(sd, 8f) * 0.22f + MathF.Pow(sd, 40f) * 0.25f);
             if (clouds > 0 && d.Y > 0.015f)

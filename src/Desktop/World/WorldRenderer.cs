@@ -26,7 +26,25 @@ public sealed class WorldRenderer : IDisposable
     long _frame;
     double _collectMs, _drawMs;
     int _window;
+    static readonly bool s_flush = Environment.GetEnvironmentVariable("BR_NOFLUSH") == null;
     static readonly bool s_prof = Environment.GetEnvironmentVariable("BR_PROF") != null;
+    static readonly bool s_stages = Environment.GetEnvironmentVariable("BR_STAGES") != null;
+    readonly Dictionary<string, double> _stage = new();
+    long _stageT;
+    void Mark(string name)
+    {
+        if (!s_stages) return;
+        Rlgl.DrawRenderBatchActive();
+        GlExtra.Finish();
+        long now = System.Diagnostics.Stopwatch.GetTimestamp();
+        if (_stageT != 0) _stage[name] = _stage.GetValueOrDefault(name) + System.Diagnostics.Stopwatch.GetElapsedTime(_stageT, now).TotalMilliseconds;
+        _stageT = now;
+        if (name == "over" && _frame % 100 == 0)
+        {
+            Console.Error.WriteLine("STAGES f=" + _frame + " " + string.Join(" ", _stage.Select(kv => $"{kv.Key}={kv.Value / 100:0.00}")));
+            _stage.Clear();
+        }
+    }
     double _pIssue, _pFin; long _pTris; int _pN;
 
     /// <summary>What the last frame drew (for the frame-rate display and benchmarks).</summary>
@@ -54,9 +72,10 @@ public sealed class WorldRenderer : IDisposable
     }
 
     /// <summary>Draws the world; called between BeginDrawing and the UI pass, on the window thread.</summary>
+    /// <remarks>It clears the picture itself, also when it draws no world (no camera, or stopped after a fault).</remarks>
     public void Draw(GameHost host, int width, int height)
     {
-        if (_failed || width <= 0 || height <= 0) return;
+        if (_failed || width <= 0 || height <= 0) { Raylib.ClearBackground(Empty); return; }
         try
         {
             if (_lit == null) Init();
@@ -67,22 +86,44 @@ public sealed class WorldRenderer : IDisposable
             // a broken renderer must not take the game down; the interface still draws
             _failed = true;
             Log.Error($"world renderer stopped: {e}");
+            Raylib.ClearBackground(Empty);
         }
     }
 
+    static readonly Color Empty = new(11, 19, 40, 255);
+
+    long _lastStart, _lastEnd; double _pPeriod, _pInside, _pOutside; int _pN2;
     void DrawFrame(GameHost host, int width, int height)
+    {
+        if (s_period)
+        {
+            long now = System.Diagnostics.Stopwatch.GetTimestamp();
+            if (_lastStart != 0) { _pPeriod += System.Diagnostics.Stopwatch.GetElapsedTime(_lastStart, now).TotalMilliseconds; _pOutside += System.Diagnostics.Stopwatch.GetElapsedTime(_lastEnd, now).TotalMilliseconds; _pN2++; }
+            _lastStart = now;
+            if (_pN2 == 200) { Console.Error.WriteLine($"PERIOD f={_frame} period={_pPeriod / _pN2:0.00} inside={_pInside / _pN2:0.00} outside={_pOutside / _pN2:0.00}"); _pPeriod = _pInside = _pOutside = 0; _pN2 = 0; }
+        }
+        try { DrawFrameInner(host, width, height); }
+        finally
+        {
+            if (s_period) { _lastEnd = System.Diagnostics.Stopwatch.GetTimestamp(); _pInside += System.Diagnostics.Stopwatch.GetElapsedTime(_lastStart, _lastEnd).TotalMilliseconds; }
+        }
+    }
+    static readonly bool s_period = Environment.GetEnvironmentVariable("BR_PERIOD") != null;
+
+    void DrawFrameInner(GameHost host, int width, int height)
     {
         _frame++;
         var lit = _lit!;
         lit.DrawCalls = 0; lit.Triangles = 0;
         float time = host.Time.RealTime;
         long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+        if (s_stages) { GlExtra.Finish(); _stageT = System.Diagnostics.Stopwatch.GetTimestamp(); }
         bool any = _list.Collect(host, width / (float)height);
         _collectMs += System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
         Stats.Begin(_list);
         if (!any)
         {
-            Raylib.ClearBackground(new Color(11, 19, 40, 255));
+            Raylib.ClearBackground(Empty);
             return;
         }
         var sky = _list.Sky;
@@ -98,8 +139,14 @@ public sealed class WorldRenderer : IDisposable
         // without a shadow map (medium, or none could be made) the moving things get flat shadows
         bool planar = casters && !shadows;
         _texts!.Prepare(_list);
+        Mark("prep");
 
-        Raylib.ClearBackground(RlUtil.ToColor(sky.FogColor));
+        // colour, depth and the stencil of the flat shadows at once
+        var fogCol = RlUtil.ToColor(sky.FogColor);
+        Rlgl.ClearColor(fogCol.R, fogCol.G, fogCol.B, fogCol.A);
+        _stencilCleared = GlExtra.ClearAll();
+        if (!_stencilCleared) Raylib.ClearBackground(fogCol);
+        Mark("clear");
 
         // the world
         Raylib.BeginMode3D(new Camera3D(Vector3.Zero, Vector3.UnitZ, Vector3.UnitY, 60f, CameraProjection.Perspective));
@@ -119,8 +166,11 @@ public sealed class WorldRenderer : IDisposable
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableColorBlend();
         lit.BeginPass(_list.View, _list.Projection, _list.Eye, visible: _inView);
+        bool scissor = Environment.GetEnvironmentVariable("BR_SCISSOR") != null;
+        if (scissor) { Rlgl.EnableScissorTest(); Rlgl.Scissor(0, 0, 2, 2); }
         bool dump = _frame == 420 && Environment.GetEnvironmentVariable("BR_DUMP") != null;
-        foreach (var it in _list.Opaque)
+        if (Environment.GetEnvironmentVariable("BR_NOWORLD") == null)
+        foreach (var it in (Environment.GetEnvironmentVariable("BR_OLDORDER") != null ? _list.Opaque : InDrawOrder(_list)))
         {
             int t0d = lit.Triangles;
             lit.Draw(it);
@@ -128,10 +178,16 @@ public sealed class WorldRenderer : IDisposable
         }
         lit.EndPass();
         Rlgl.DrawRenderBatchActive();
+        if (scissor) Rlgl.DisableScissorTest();
+        Mark("opaque");
+        // the software rasteriser starts on the world while the rest of the frame is issued
+        if (s_flush) GlExtra.Flush();
         Rlgl.EnableColorBlend();
         if (dump) foreach (var it in _list.ShadowCasters) Console.Error.WriteLine($"DUMPSH {it.View.Object.Name,-30} {it.View.Mesh!.Name,-24} tris={it.View.Mesh!.TriangleCount,7}");
         if (planar && Environment.GetEnvironmentVariable("BR_NOFLAT") == null) DrawFlatShadows(lit);
+        Mark("flat");
         if (Environment.GetEnvironmentVariable("BR_NOSKY") == null) Stats.DrawCalls += _sky!.Draw(_list, time);
+        Mark("sky");
         if (_list.Translucent.Count > 0)
         {
             Rlgl.DrawRenderBatchActive();
@@ -142,6 +198,7 @@ public sealed class WorldRenderer : IDisposable
             Rlgl.DrawRenderBatchActive();
             Rlgl.EnableDepthMask();
         }
+        Mark("glass");
         if (shadows)
         {
             Rlgl.ActiveTextureSlot(10);
@@ -150,6 +207,7 @@ public sealed class WorldRenderer : IDisposable
         }
         _particles!.Draw(_list);
         _texts.Draw(_list);
+        Mark("fx");
         Raylib.EndMode3D();
         Rlgl.SetCullFace(RlUtil.CullBack);
 
@@ -157,6 +215,8 @@ public sealed class WorldRenderer : IDisposable
         foreach (var o in _list.Overlays) WeatherPainter.Draw(o, width, height, time);
         _minimap.Draw(_list, width, height, time);
         Rlgl.DrawRenderBatchActive();
+        if (s_flush) GlExtra.Flush();
+        Mark("over");
 
         Stats.DrawCalls += lit.DrawCalls;
         Stats.TrianglesDrawn = lit.Triangles;
@@ -191,6 +251,35 @@ public sealed class WorldRenderer : IDisposable
         }
     }
 
+    bool _stencilCleared;
+    readonly List<DrawItem> _order = new();
+    readonly List<(int Class, float Key, int Index)> _keys = new();
+
+    /// <summary>
+    /// The opaque meshes in the order that lets the depth test spare the most pixels: what moves
+    /// near the eye (the bus), then the near details and far stand-ins of the town (windows stand
+    /// in front of the walls they are set in), then the town's walls and ground, the huge ground last;
+    /// near before far inside each.
+    /// </summary>
+    List<DrawItem> InDrawOrder(DrawList list)
+    {
+        _order.Clear(); _keys.Clear();
+        var items = list.Opaque;
+        for (int i = 0; i < items.Count; i++)
+        {
+            var it = items[i];
+            var v = it.View;
+            int cls;
+            if (it.Radius > list.Far * 0.4f) cls = 4;
+            else if (!v.Static) cls = it.Distance < 40f ? 0 : 1;
+            else cls = StaticBatch.LevelOf(v.Mesh!) switch { SceneryLevel.Near => 1, SceneryLevel.Far => 2, _ => 3 };
+            _keys.Add((cls, it.Distance - it.Radius * 0.5f, i));
+        }
+        _keys.Sort((a, b) => a.Class != b.Class ? a.Class.CompareTo(b.Class) : a.Key != b.Key ? a.Key.CompareTo(b.Key) : a.Index.CompareTo(b.Index));
+        foreach (var k in _keys) _order.Add(items[k.Index]);
+        return _order;
+    }
+
     SceneObject? _frontOf;
     float _front;
     long _frontFrame = -1000;
@@ -205,17 +294,24 @@ public sealed class WorldRenderer : IDisposable
         return _front;
     }
 
+    /// <summary>Casters of more triangles than this lay the flat shadow of their box (bodies of buses and cars).</summary>
+    const int BoxShadowAbove = 200;
+
     void DrawFlatShadows(LitPass lit)
     {
         var sky = _list.Sky;
         float strength = Math.Clamp(0.42f * sky.SunIntensity, 0f, 0.5f);
-        bool once = GlExtra.BeginOncePerPixel();
+        bool once = GlExtra.BeginOncePerPixel(_stencilCleared);
         Rlgl.DisableBackfaceCulling();
         Rlgl.DisableDepthMask();
         lit.BeginPlanarShadows(_list.View, _list.Projection, sky.SunDirection, _list.GroundHeight + 0.12f,
             _list.ShadowCenter, _list.Quality.ShadowRange, strength);
         foreach (var it in _list.ShadowCasters)
-            if (it.Center.Y + it.Radius > _list.GroundHeight + 0.13f) lit.Draw(it);
+        {
+            if (it.Center.Y + it.Radius <= _list.GroundHeight + 0.13f) continue;
+            if (it.View.Mesh!.TriangleCount > BoxShadowAbove) lit.DrawPlanarBox(it);
+            else lit.Draw(it);
+        }
         lit.EndPass();
         if (once) GlExtra.EndOncePerPixel();
         Rlgl.EnableDepthMask();

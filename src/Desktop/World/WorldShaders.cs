@@ -3,11 +3,11 @@ namespace BusRoute.Desktop.World;
 /// <summary>GLSL 330 sources of the world, shadow and sky shaders.</summary>
 internal static class WorldShaders
 {
-    // Lighting is worked out per vertex: the town is flat-shaded low-poly, so a directional sun and
-    // a hemisphere ambient are exact per face, and the software renderer pays per pixel for
-    // everything else. The vertex hands over a finished colour (and, with shadows, the part of it
-    // the sun adds); per pixel only fog, sun shadows and headlights remain. Few varyings keep the
-    // software rasteriser's per-pixel interpolation cheap.
+    // Lighting and fog are worked out per vertex: the town is flat-shaded low-poly, so a directional
+    // sun and a hemisphere ambient are exact per face, the fog changes slowly with depth, and the
+    // software renderer pays per pixel for everything else. The vertex hands over a finished,
+    // fogged colour (and, with shadows or headlights, the fogged parts those add); per pixel only
+    // sun shadows and headlights remain. Few varyings keep the rasteriser's interpolation cheap.
     public static string LitVertex(bool shadows, bool headlights) =>
         "#version 330\n" + Defines(shadows, headlights) + LitVertexBody;
 
@@ -34,8 +34,9 @@ internal static class WorldShaders
         uniform vec3 ambGround;
         uniform float glowScale;
         uniform float exposure;
+        uniform vec3 fogColor;
+        uniform vec4 fogParams;
         out vec4 fragColor;
-        out float fragDepth;
         #ifdef SHADOWS
         uniform mat4 lightVP;
         out vec3 fragSun;
@@ -64,28 +65,27 @@ internal static class WorldShaders
             vec3 sun = sunColor * (ndl * lit);
             vec3 shine = sunColor * (sp * 0.16 * lit * step(0.001, ndl));
             vec3 rest = amb * lit + vec3(self + max(glow - 1.0, 0.0) * 0.35);
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+            float d = gl_Position.w;
+            float fog = max(1.0 - exp2(-fogParams.x * max(d - fogParams.y, 0.0)), clamp((d - fogParams.z) / (fogParams.w - fogParams.z), 0.0, 1.0));
+            float clear = 1.0 - fog;
         #ifdef SHADOWS
-            fragColor = vec4(base.rgb * rest * exposure, base.a);
-            fragSun = (base.rgb * sun + shine) * exposure;
+            fragColor = vec4(mix(base.rgb * rest * exposure, fogColor, fog), base.a);
+            fragSun = (base.rgb * sun + shine) * (exposure * clear);
             fragShadowPos = lightVP * wp;
         #else
-            fragColor = vec4((base.rgb * (rest + sun) + shine) * exposure, base.a);
+            fragColor = vec4(mix((base.rgb * (rest + sun) + shine) * exposure, fogColor, fog), base.a);
         #endif
         #ifdef HEADLIGHTS
-            fragBase = base.rgb * exposure;
+            fragBase = base.rgb * (exposure * clear);
             fragPos = wp.xyz;
             fragNormal = n * lit;
         #endif
-            gl_Position = mvp * vec4(vertexPosition, 1.0);
-            fragDepth = gl_Position.w;
         }
         """;
 
     const string LitFragmentBody = """
         in vec4 fragColor;
-        in float fragDepth;
-        uniform vec3 fogColor;
-        uniform vec4 fogParams;
         #ifdef SHADOWS
         in vec3 fragSun;
         in vec4 fragShadowPos;
@@ -123,9 +123,7 @@ internal static class WorldShaders
             float cone = smoothstep(0.80, 0.94, dot(L, headDir));
             col += fragBase * vec3(1.0, 0.92, 0.72) * (cone * max(dot(fragNormal, -L), 0.0) * 2.4 / (1.0 + 0.012 * dl * dl));
         #endif
-            float d = fragDepth;
-            float fog = max(1.0 - exp2(-fogParams.x * max(d - fogParams.y, 0.0)), clamp((d - fogParams.z) / (fogParams.w - fogParams.z), 0.0, 1.0));
-            finalColor = vec4(mix(col, fogColor, fog), fragColor.a);
+            finalColor = vec4(col, fragColor.a);
         }
         """;
 

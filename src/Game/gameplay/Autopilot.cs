@@ -12,14 +12,15 @@ namespace BusRoute.Game.Gameplay;
 /// </summary>
 /// <remarks>
 /// The bus follows a reference path for its rear axle, resampled every metre from the lanes of the
-/// route. Each point carries the path's curvature, the speed it allows (lane limit, sideways
-/// acceleration in the bend) and how far the bus's body sweeps past its half width there. The
-/// steering is the bend's own curvature plus corrections for the rear axle's sideways and heading
-/// error, so the rear axle stays on the lane line and the front swings out as a bus driver's does.
-/// Traffic cars are followed along their lanes a few seconds ahead; one that would be in the swept
-/// area while the bus is there makes it stop at the junction's edge. The route is planned when the
-/// target changes, after a recovery or when the bus has left it; wandering adds lanes one by one.
-/// Nothing is allocated per physics step while it drives.
+/// route. A rear axle on the lane line never cuts the corner, but its nose swings out of the bend; the
+/// line is moved toward the inside by half that swing, so the body sweeps an even strip about the
+/// lane. Each point carries the path's curvature, the speed it allows (lane limit, sideways
+/// acceleration in the bend) and how far the body sweeps past its half width there. The steering is
+/// the bend's own curvature plus corrections for the rear axle's sideways and heading error, so it
+/// neither cuts in nor drifts wide. Traffic cars are followed along their lanes a few seconds ahead;
+/// one that would be in the swept strip while the bus is there makes it wait back from the junction's
+/// edge. The route is planned when the target changes, after a recovery or when the bus has left it;
+/// wandering adds lanes one by one. Nothing is allocated per physics step while it drives.
 /// </remarks>
 public sealed class Autopilot : Behaviour
 {
@@ -32,10 +33,9 @@ public sealed class Autopilot : Behaviour
     /// <summary>Most the rear axle's line moves toward the inside of a bend, m.</summary>
     public float BendShift = 0.8f;
 
-    public static bool DebugLog;
     const float Spacing = 1f;
     const float StuckTime = 2.0f;
-    const float Lookout = 7f;          // seconds of traffic foreseen
+    const float Lookout = 9f;          // seconds of traffic foreseen
     const float SideMargin = 0.35f;    // kept clear beside the swept body, m
 
     // the reference path of the rear axle, one entry per metre
@@ -121,7 +121,8 @@ public sealed class Autopilot : Behaviour
         PressIfShown(sim.actionButton);
         if (Story.Dialoges_Game.instance?.next is { } go && go.IsLive) go.Click();
         if (sim.BusBody is { IsKinematic: true }) { _stuck = 0; _wait = 0; return; }
-        if (Game_Controllerbus.isGameOver || Game_Controllerbus.isGameFail)
+        // the level is decided: pull up and stay
+        if (Game_Controllerbus.isGameFail || Game_Controllerbus.instance is { LevelOver: true })
         {
             v.SetInputs(0, v.ForwardSpeed > 2.3f ? 0.6f : 0f, 0);
             return;
@@ -188,7 +189,7 @@ public sealed class Autopilot : Behaviour
             if (speed > 0.65f) brake = Math.Clamp(0.2f + speed * 0.25f, 0f, 1f);
         }
         else if (err > 0f) throttle = Math.Clamp(0.2f + err * 0.45f, 0f, 1f);
-        else if (err < -0.4f && speed > 0.65f) brake = Math.Clamp(-err * 0.16f, 0f, 1f);
+        else if (err < -0.3f && speed > 0.65f) brake = Math.Clamp(-err * 0.3f, 0f, 1f);
         if (speed < -0.3f && want > 0.05f) { throttle = MathF.Max(throttle, 0.4f); brake = 0f; }
 
         // stuck against something (or waiting on a car that waits on the bus): back off a few metres
@@ -409,9 +410,8 @@ public sealed class Autopilot : Behaviour
     }
 
     /// <summary>
-    /// From the lane points: the swing out before tight right turns (and a little toward the inside of
-    /// left bends, away from the far kerb), the pull toward the stop's kerb, then the final points, their
-    /// curvature, the speed each allows and the body's sweep past its half width.
+    /// From the lane points: the shift toward the inside of bends, the pull toward the stop's kerb, then
+    /// the final points, their curvature, the speed each allows and the body's sweep past its half width.
     /// </summary>
     void Derive()
     {
@@ -430,13 +430,15 @@ public sealed class Autopilot : Behaviour
             float k = _tmp[i];
             float r = 1f / MathF.Max(MathF.Abs(k), 1e-3f);
             float sweep = MathF.Sqrt((r + _halfWidth) * (r + _halfWidth) + ahead * ahead) - (r + _halfWidth);
-            _tmp2[i] = MathF.Sign(k) * MathF.Min(BendShift, 0.5f * sweep);
+            // in a left bend the inside is the oncoming lane: move in less there
+            _tmp2[i] = k < 0 ? -MathF.Min(BendShift, 0.5f * sweep) : MathF.Min(0.5f * BendShift, 0.5f * sweep);
         }
-        // start the shift before the bend and hold it through, then smooth it
+        // start the shift before the bend (well before a right turn) and hold it through, then smooth it
         for (int i = 0; i < n; i++)
         {
             float m = 0;
-            for (int j = Math.Max(0, i - 4); j <= Math.Min(n - 1, i + 10); j++) if (MathF.Abs(_tmp2[j]) > MathF.Abs(m)) m = _tmp2[j];
+            for (int j = Math.Max(0, i - 4); j <= Math.Min(n - 1, i + 10); j++)
+                if (MathF.Abs(_tmp2[j]) > MathF.Abs(m) && (_tmp2[j] < 0f || j <= i + 3)) m = _tmp2[j];
             _tmp[i] = m;
         }
         for (int i = 0; i < n; i++)
@@ -470,7 +472,7 @@ public sealed class Autopilot : Behaviour
 
     /// <summary>
     /// How far the body reaches past its half width on either side of each path point: with the rear
-    /// axle on the path the nose swings out and the middle cuts in.
+    /// axle on the path the nose swings out of a bend and the tail out of the bend before it.
     /// </summary>
     void Sweep()
     {
@@ -647,6 +649,8 @@ public sealed class Autopilot : Behaviour
         _boxMin = new Vector2(float.MaxValue); _boxMax = new Vector2(float.MinValue);
         for (int j = i0; j <= i1; j++) { _boxMin = Vector2.Min(_boxMin, _pts[j]); _boxMax = Vector2.Max(_boxMax, _pts[j]); }
         _boxMin -= new Vector2(8f); _boxMax += new Vector2(8f);
+        // off to the side of its lane (leaving a stop): it looks behind before it pulls out
+        bool pullingOut = MathF.Abs(CrossTrackError) > 0.8f && speed < 4f;
 
         for (int c = 0; c < _cars.Length; c++)
         {
@@ -669,11 +673,8 @@ public sealed class Autopilot : Behaviour
             // in the way now: follow it, or halt before it (a standing car, or one the nose is about to
             // sweep past, counts with the sweep; moving ones further on are foreseen below)
             float sweepTo = car.Speed < 0.5f ? float.MaxValue : sFront + 6f;
-            bool inNow = InCorridor(cp, cf, car, i0, i1, sFront, sweepTo, out int j, out float gap);
-            if (DebugLog && Vector2.Distance(cp, rear) < 25f) Console.WriteLine($"      [{Time.TimeSinceSceneLoad:0.00}] now {car.Object.Name} in={inNow} j={j} gap={gap:0.0} speed={car.Speed:0.0} lat={(j >= 0 ? Vector2.Dot(cp - _pts[j], new Vector2(-Tangent(_pts, j).Y, Tangent(_pts, j).X)) : 0):0.00} wl={(j >= 0 ? _wideL[j] : 0):0.0} wr={(j >= 0 ? _wideR[j] : 0):0.0}");
-            if (inNow)
+            if (InCorridor(cp, cf, car, i0, i1, sFront, sweepTo, out int j, out float gap) && gap >= -2f)
             {
-                if (gap < -2f) continue;
                 var t = Tangent(_pts, j);
                 float along = Vector2.Dot(cf, t);
                 float lead = along > 0.5f ? car.Speed * along : 0f;
@@ -682,6 +683,7 @@ public sealed class Autopilot : Behaviour
                 continue;
             }
             if (car.Speed < 0.3f) continue;
+            if (pullingOut && ComingUpBehind(cp, cf, car, speed)) { limit = 0f; Blocker = obj; continue; }
 
             // in the way soon: follow it along its lanes
             var lane = car.Driver?.Lane;
@@ -714,6 +716,20 @@ public sealed class Autopilot : Behaviour
         return limit;
     }
 
+    /// <summary>A car in (or coming up) the lane the bus is about to pull into, alongside or a few seconds back.</summary>
+    bool ComingUpBehind(Vector2 cp, Vector2 cf, Car car, float speed)
+    {
+        var t = Tangent(_pts, _cursor);
+        if (Vector2.Dot(cf, t) < 0.7f) return false;
+        var rel = cp - _pts[_cursor];
+        float lon = Vector2.Dot(rel, t);
+        if (MathF.Abs(Vector2.Dot(rel, new Vector2(-t.Y, t.X))) > _halfWidth + car.HalfW + 0.5f) return false;
+        // from alongside (passing the bus's side) to a few seconds back
+        float behind = (_backZ - _rearZ) - lon - car.HalfL;
+        if (behind < -(_frontZ - _backZ) || behind > 60f) return false;
+        return behind < 4f + MathF.Max(0f, car.Speed - speed) * 4f;
+    }
+
     float BoxGap(Vector2 p)
     {
         float dx = MathF.Max(0f, MathF.Max(_boxMin.X - p.X, p.X - _boxMax.X));
@@ -740,11 +756,16 @@ public sealed class Autopilot : Behaviour
         float tIn = Eta(MathF.Max(0f, gap), speed, pace);
         float tOut = Eta(MathF.Max(0f, gap) + (_frontZ - _backZ) + 2f * car.HalfL, speed, pace);
         float spread = 0.3f + car.HalfL / MathF.Max(car.Speed, 1f) + 1.0f;
-        if (DebugLog) Console.WriteLine($"      [{Time.TimeSinceSceneLoad:0.00}] {car.Object.Name} tau={tau:0.0} q=({q.X:0.0},{q.Y:0.0}) j={j} gap={gap:0.0} tIn={tIn:0.0} tOut={tOut:0.0} spread={spread:0.0} wl={_wideL[j]:0.0} kind={_kind[j]}");
         if (tau + spread < tIn || tau - spread > tOut) return 0;
         float at = HaltPoint(j, sFront);
-        // inside the junction already: halting in a crossing car's way is worse than clearing it
-        if (float.IsNaN(at)) return 0;
+        if (float.IsNaN(at))
+        {
+            // well inside the junction: halt short of the meeting if that is still a gentle stop,
+            // else clear the junction (halting in a crossing car's way is worse)
+            at = _s[j] - 4f;
+            float v = MathF.Max(speed, 0f);
+            if (at - sFront < v * v / 8f) return 0;
+        }
         float halt = Approach(at - sFront, 0f);
         if (halt < limit) { limit = halt; Blocker = car.Object; }
         return 1;
@@ -823,7 +844,7 @@ public sealed class Autopilot : Behaviour
     static float Approach(float room, float lead)
     {
         if (room <= 0f) return MathF.Min(lead, MathF.Max(0f, lead + room));
-        return lead + MathF.Min(room / 1.3f, MathF.Sqrt(5f * room));
+        return lead + MathF.Min(room / 1.3f, MathF.Sqrt(4f * room));
     }
 
     float BlockerSpeed()

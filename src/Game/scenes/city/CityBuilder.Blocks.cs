@@ -17,17 +17,19 @@ public static partial class CityBuilder
         {
             var centre = new Vector3(blk.Center.X, 0, blk.Center.Y);
             var b = ctx.At(centre);
-            // raised slab: kerb faces, paving, a kerb stone band along the edge
-            b.Paint(C.Sidewalk);
-            b.ExtrudeY(blk.Outline, 0, kh, false, C.Kerb);
-            ctx.Kerbs.ExtrudeY(blk.Outline, 0, kh);
-            b.Paint(C.Kerb);
-            b.Band(blk.Outline, Outline.Offset(blk.Outline, 0.32f), kh + 0.003f);
+            // raised slab: kerb faces, paving, a kerb stone band along the edge; what lies on top
+            // goes first, so the slab under it is not shaded in vain
             var inner = Outline.Offset(blk.Outline, CityPlan.SidewalkWidth);
             bool paved = blk.Kind is CityPlan.BlockKind.Shops or CityPlan.BlockKind.Downtown or CityPlan.BlockKind.Offices or CityPlan.BlockKind.Mixed;
             b.Paint(paved ? C.Plaza : C.Grass);
             b.ExtrudeY(inner, kh, kh + 0.04f, false, C.SidewalkDark);
             if (!paved) ctx.Lawns.Add(inner);
+            b.Paint(C.Kerb);
+            b.Band(blk.Outline, Outline.Offset(blk.Outline, 0.32f), kh + 0.003f);
+            b.Paint(C.Sidewalk);
+            b.ExtrudeY(blk.Outline, 0, kh, false, C.Kerb);
+            ctx.Kerbs.ExtrudeY(blk.Outline, 0, kh);
+            TmpStat(ctx, "slab");
 
             switch (blk.Kind)
             {
@@ -42,6 +44,7 @@ public static partial class CityBuilder
                 case CityPlan.BlockKind.Hospital: Greens(ctx, blk, b, 40); break;
                 case CityPlan.BlockKind.Park: Park(ctx, blk, b); break;
             }
+            TmpStat(ctx, blk.Kind.ToString());
         }
     }
 
@@ -79,9 +82,10 @@ public static partial class CityBuilder
                     if (!rect.All(p => Outline.Inside(p, inside))) continue;
                     if (!ctx.IsFree(Outline.Rect(ctr, ww + 1.5f, d + 1.5f, yaw))) continue;
                     var pos = new Vector3(ctr.X, CityPlan.KerbHeight + 0.04f, ctr.Y);
-                    b.Push(pos, yaw);
-                    var fp = make(b, ww, d, ref ctx.Rng);
-                    b.Pop();
+                    var bb = ctx.At(pos);
+                    bb.Push(pos, yaw);
+                    var fp = make(bb, ww, d, ref ctx.Rng);
+                    bb.Pop();
                     ctx.Take(Outline.Rect(ctr, fp.Width, fp.Depth, yaw));
                     ctx.Box(pos + new Vector3(0, fp.Height / 2, 0), new Vector3(ww, fp.Height, d), yaw, $"{label} {ctx.Boxes.Count}");
                     if (label != "House") ctx.Roofs.Add((pos, new Vector2(ww, d), yaw, pos.Y + fp.RoofY));
@@ -104,15 +108,19 @@ public static partial class CityBuilder
             var p = new Vector2(ctx.Rng.Range(blk.MinX, blk.MaxX), ctx.Rng.Range(blk.MinZ, blk.MaxZ));
             if (!Outline.Inside(p, inside) || !ctx.IsClear(p, 2.6f)) continue;
             var kind = ctx.Rng.Chance(0.2f) ? PropKit.TreeKind.Pine : ctx.Rng.Chance(0.3f) ? PropKit.TreeKind.Tall : ctx.Rng.Chance(0.15f) ? PropKit.TreeKind.Bush : PropKit.TreeKind.Round;
-            Tree(ctx, b, Up(p, CityPlan.KerbHeight + 0.04f), kind, ctx.Rng.Range(0.8f, 1.2f));
+            Tree(ctx, Up(p, CityPlan.KerbHeight + 0.04f), kind, ctx.Rng.Range(0.8f, 1.2f));
             placed++;
         }
     }
 
-    static void Tree(Ctx ctx, MeshBuilder b, Vector3 pos, PropKit.TreeKind kind, float scale)
+    /// <summary>A tree in its cell: the full one near, a simple one far away.</summary>
+    static void Tree(Ctx ctx, Vector3 pos, PropKit.TreeKind kind, float scale)
     {
+        var b = ctx.At(pos);
         b.Push(pos, ctx.Rng.Range(0, 360));
-        PropKit.Tree(b, kind, scale, ctx.Rng.Pick(C.Leaves));
+        var leaves = ctx.Rng.Pick(C.Leaves);
+        using (b.At(SceneryLevel.Near)) PropKit.Tree(b, kind, scale, leaves);
+        using (b.At(SceneryLevel.Far)) PropKit.SimpleTree(b, kind, scale, leaves);
         b.Pop();
         ctx.Take(Outline.Rect(F(pos), 1.2f, 1.2f, 0));
         float radius = kind switch { PropKit.TreeKind.Pine => 1.6f, PropKit.TreeKind.Tall => 1.4f, PropKit.TreeKind.Bush => 0.9f, _ => 2.0f } * scale;
@@ -137,20 +145,26 @@ public static partial class CityBuilder
             var front = new CityPose(pos, yaw);
             // front hedge or fence, a garden tree, a car in the drive
             var edge = front.Offset(d / 2 + 4.2f, 0);
-            b.Push(edge.Position, yaw + 90);
-            if (ctx.Rng.Chance(0.5f)) PropKit.Hedge(b, w - 1.5f, 0.9f); else PropKit.Fence(b, w - 1.5f);
-            b.Pop();
+            var eb = ctx.At(pos);
+            eb.Push(edge.Position, yaw + 90);
+            if (ctx.Rng.Chance(0.5f)) PropKit.Hedge(eb, w - 1.5f, 0.9f);
+            else using (eb.At(SceneryLevel.Near)) PropKit.Fence(eb, w - 1.5f);
+            eb.Pop();
             ctx.Take(Outline.Rect(F(edge.Position), w - 1.5f, 1.2f, yaw));
             var treeAt = front.Offset(-d / 2 - 4f, ctx.Rng.Range(-w / 3, w / 3));
-            if (ctx.Quality >= 1 && ctx.IsClear(F(treeAt.Position), 2)) Tree(ctx, b, treeAt.Position, ctx.Rng.Chance(0.4f) ? PropKit.TreeKind.Pine : PropKit.TreeKind.Round, ctx.Rng.Range(0.8f, 1.1f));
+            if (ctx.Quality >= 1 && ctx.IsClear(F(treeAt.Position), 2)) Tree(ctx, treeAt.Position, ctx.Rng.Chance(0.4f) ? PropKit.TreeKind.Pine : PropKit.TreeKind.Round, ctx.Rng.Range(0.8f, 1.1f));
             if (ctx.Quality >= 1 && ctx.Rng.Chance(0.45f))
             {
                 var car = front.Offset(d / 2 + 2.3f, w / 2 + 1.8f);
                 if (ctx.IsClear(F(car.Position), 1.5f))
                 {
-                    b.Push(car.Position, yaw + 180);
-                    CarModels.AppendParked(b, ctx.Rng.Chance(0.3f) ? CarModels.CarKind.Hatchback : CarModels.CarKind.Sedan, ctx.Rng.Int(10));
-                    b.Pop();
+                    var cb = ctx.At(pos);
+                    cb.Push(car.Position, yaw + 180);
+                    var kind = ctx.Rng.Chance(0.3f) ? CarModels.CarKind.Hatchback : CarModels.CarKind.Sedan;
+                    int paint = ctx.Rng.Int(10);
+                    using (cb.At(SceneryLevel.Near)) CarModels.AppendParked(cb, kind, paint);
+                    using (cb.At(SceneryLevel.Far)) CarModels.AppendParkedFar(cb, kind, paint);
+                    cb.Pop();
                     ctx.Box(car.Position + new Vector3(0, 0.75f, 0), new Vector3(1.8f, 1.5f, 4.4f), yaw, "Parked Car");
                 }
             }
@@ -210,9 +224,11 @@ public static partial class CityBuilder
         {
             var p = new Vector2(ctx.Rng.Range(blk.MinX, blk.MaxX), ctx.Rng.Range(blk.MinZ, blk.MaxZ));
             if (!Outline.Inside(p, inside) || !ctx.IsClear(p, 2.2f)) continue;
-            b.Push(Up(p, CityPlan.KerbHeight + 0.04f), ctx.Rng.Int(4) * 90);
-            if (placed % 2 == 0) PropKit.Bench(b); else PropKit.FlowerBed(b, 3f, 1.4f, ctx.Rng.Pick(new[] { C.Red, C.Yellow, Rgba.Hex(0xD46A9A), C.White }));
-            b.Pop();
+            var gb = ctx.At(Up(p));
+            gb.Push(Up(p, CityPlan.KerbHeight + 0.04f), ctx.Rng.Int(4) * 90);
+            using (gb.At(SceneryLevel.Near))
+                if (placed % 2 == 0) PropKit.Bench(gb); else PropKit.FlowerBed(gb, 3f, 1.4f, ctx.Rng.Pick(new[] { C.Red, C.Yellow, Rgba.Hex(0xD46A9A), C.White }));
+            gb.Pop();
             ctx.Take(Outline.Rect(p, 3.2f, 1.6f, 0));
             placed++;
         }
@@ -302,6 +318,7 @@ public static partial class CityBuilder
                     if (!OnSidewalk(ctx, F(p)) || !ctx.IsClear(F(p), 1.2f)) continue;
                     var pos = p + new Vector3(0, CityPlan.KerbHeight, 0);
                     var b = ctx.At(pos);
+                    using var near = b.At(SceneryLevel.Near);
                     b.Push(pos, CityPose.HeadingOf(-sideV));
                     PropKit.StreetLight(b, 1.9f);
                     b.Pop();
@@ -326,8 +343,8 @@ public static partial class CityBuilder
                     if (!OnSidewalk(ctx, F(p)) || !OnSidewalk(ctx, F(p + sideV * 1.5f)) || !ctx.IsClear(F(p), 2.0f)) continue;
                     var pos = p + new Vector3(0, CityPlan.KerbHeight, 0);
                     var b = ctx.At(pos);
-                    b.Paint(C.Dirt).Box(pos + new Vector3(0, 0.01f, 0), new Vector3(1.4f, 0.03f, 1.4f));
-                    Tree(ctx, b, pos, road.Avenue ? PropKit.TreeKind.Tall : PropKit.TreeKind.Round, ctx.Rng.Range(0.75f, 0.95f));
+                    b.Paint(C.Dirt).FlatRect(pos + new Vector3(0, 0.025f, 0), 1.4f, 1.4f);
+                    Tree(ctx, pos, road.Avenue ? PropKit.TreeKind.Tall : PropKit.TreeKind.Round, ctx.Rng.Range(0.75f, 0.95f));
                 }
             }
         }
@@ -344,6 +361,7 @@ public static partial class CityBuilder
                 if (!OnSidewalk(ctx, F(p)) || !ctx.IsClear(F(p), 1.0f)) continue;
                 var pos = p + new Vector3(0, CityPlan.KerbHeight, 0);
                 var b = ctx.At(pos);
+                using var near = b.At(SceneryLevel.Near);
                 b.Push(pos, 0); PropKit.Hydrant(b); b.Pop();
             }
         }
@@ -364,11 +382,19 @@ public static partial class CityBuilder
             Vector3 T(Vector3 v) => Vector3.Transform(v, q);
             var b = far;
             b.Push(Vector3.Zero, side * 90);
-            b.Paint(Rgba.Hex(0xB5A58A)).Box(new Vector3(0, kh + 0.6f, w), new Vector3(2 * w + 0.6f, 1.2f, 0.6f), 0.05f);
-            b.Paint(Rgba.Hex(0xCFC2A8)).Box(new Vector3(0, kh + 1.25f, w), new Vector3(2 * w + 0.8f, 0.12f, 0.75f), 0.03f);
-            for (float x = -w; x <= w; x += 12)
-                b.Paint(Rgba.Hex(0xA39378)).Box(new Vector3(x, kh + 0.8f, w), new Vector3(0.9f, 1.6f, 0.9f), 0.06f);
+            b.Paint(Rgba.Hex(0xB5A58A)).Box(new Vector3(0, kh + 0.6f, w), new Vector3(2 * w + 0.6f, 1.2f, 0.6f), 0, null, false);
+            b.Paint(Rgba.Hex(0xCFC2A8)).Box(new Vector3(0, kh + 1.25f, w), new Vector3(2 * w + 0.8f, 0.12f, 0.75f));
             b.Pop();
+            // pillars along the wall, near only
+            for (float x = -w; x <= w; x += 12)
+            {
+                var at = T(new Vector3(x, 0, w));
+                var pb = ctx.At(at);
+                using var near = pb.At(SceneryLevel.Near);
+                pb.Push(Vector3.Zero, side * 90);
+                pb.Paint(Rgba.Hex(0xA39378)).Box(new Vector3(x, kh + 0.8f, w), new Vector3(0.9f, 1.6f, 0.9f), 0, null, false);
+                pb.Pop();
+            }
             ctx.Box(T(new Vector3(0, 2, w + 0.2f)), new Vector3(2 * w + 2, 4, 1.2f), side * 90, $"Boundary {side}");
         }
         // a belt of trees beyond the wall
@@ -384,7 +410,7 @@ public static partial class CityBuilder
             far.Push(pos, ctx.Rng.Range(0, 360));
             var kind = ctx.Rng.Chance(0.6f) ? PropKit.TreeKind.Pine : PropKit.TreeKind.Round;
             float sc = ctx.Rng.Range(1.1f, 1.8f);
-            PropKit.Tree(far, kind, sc, ctx.Rng.Pick(C.Leaves));
+            PropKit.SimpleTree(far, kind, sc, ctx.Rng.Pick(C.Leaves));
             far.Pop();
             ctx.TreeTops.Add((pos, PropKit.TreeTop(kind, sc), (kind == PropKit.TreeKind.Pine ? 1.6f : 2f) * sc));
         }

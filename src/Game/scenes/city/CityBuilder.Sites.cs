@@ -120,22 +120,23 @@ public static partial class CityBuilder
             mb.Paint(C.White);
             foreach (float px in new[] { cx - 12, cx + 12 })
                 foreach (float pz in new[] { cz + 3.2f, cz - 7.6f })
-                    mb.Box(new Vector3(px, 2.6f, pz), new Vector3(0.5f, 5.2f, 0.5f), 0.05f);
+                    mb.Box(new Vector3(px, 2.6f, pz), new Vector3(0.5f, 5.2f, 0.5f), 0, null, false);
             // pump islands
             foreach (float px in new[] { cx - 10, cx, cx + 10 })
             {
-                mb.Paint(C.Concrete).Box(new Vector3(px, 0.1f, cz - 4.8f), new Vector3(6f, 0.2f, 1.6f), 0.05f);
-                mb.Paint(C.White).Box(new Vector3(px - 1.2f, 0.95f, cz - 4.8f), new Vector3(0.9f, 1.5f, 0.6f), 0.06f);
-                mb.Box(new Vector3(px + 1.2f, 0.95f, cz - 4.8f), new Vector3(0.9f, 1.5f, 0.6f), 0.06f);
+                mb.Paint(C.Concrete).Box(new Vector3(px, 0.1f, cz - 4.8f), new Vector3(6f, 0.2f, 1.6f), 0, null, false);
+                mb.Paint(C.White).Box(new Vector3(px - 1.2f, 0.95f, cz - 4.8f), new Vector3(0.9f, 1.5f, 0.6f), 0, null, false);
+                mb.Box(new Vector3(px + 1.2f, 0.95f, cz - 4.8f), new Vector3(0.9f, 1.5f, 0.6f), 0, null, false);
             }
         }
-        b.Paint(C.White).Box(new Vector3(cx, 5.6f, cz - 2.2f), new Vector3(27, 0.5f, 13), 0.08f);
-        b.Paint(C.Teal).Box(new Vector3(cx, 5.25f, cz - 2.2f), new Vector3(27.4f, 0.45f, 13.4f), 0.05f);
+        b.Paint(C.White).Box(new Vector3(cx, 5.6f, cz - 2.2f), new Vector3(27, 0.5f, 13), 0, null, false);
+        b.Paint(C.Teal).Box(new Vector3(cx, 5.25f, cz - 2.2f), new Vector3(27.4f, 0.45f, 13.4f), 0, null, false);
         b.Paint(C.Yellow).Box(new Vector3(cx, 5.01f, cz - 2.2f), new Vector3(27.3f, 0.1f, 13.3f));
         b.Paint(Rgba.Hex(0xE9ECEF)).Box(new Vector3(cx, 4.95f, cz - 2.2f), new Vector3(27.0f, 0.04f, 13.0f));
         b.Paint(C.LampLight, 1f, true);
         for (int i = -2; i <= 2; i++) b.Box(new Vector3(cx + i * 5, 4.98f, cz - 2.2f), new Vector3(2.5f, 0.06f, 0.5f));
         b.Glow = 0; b.Unlit = false;
+        using (b.At(SceneryLevel.Near))
         foreach (float px in new[] { cx - 10, cx, cx + 10 })
             foreach (float dx in new[] { -1.2f, 1.2f })
             {
@@ -155,8 +156,8 @@ public static partial class CityBuilder
         ctx.Take(Outline.Rect(new Vector2(cx, cz - 16), 17, 9, 0));
         // price totem at the entrance
         var tp = new Vector3(cx - 37, CityPlan.KerbHeight, cz + 4.6f);
-        b.Paint(C.White).Box(tp + new Vector3(0, 2.6f, 0), new Vector3(1.6f, 5.2f, 0.5f), 0.05f);
-        b.Paint(C.Teal).Box(tp + new Vector3(0, 4.6f, 0), new Vector3(1.7f, 1.0f, 0.55f), 0.05f);
+        b.Paint(C.White).Box(tp + new Vector3(0, 2.6f, 0), new Vector3(1.6f, 5.2f, 0.5f), 0, null, false);
+        b.Paint(C.Teal).Box(tp + new Vector3(0, 4.6f, 0), new Vector3(1.7f, 1.0f, 0.55f));
         b.Paint(C.SignLed, 1f, true);
         for (int i = 0; i < 3; i++) b.Box(tp + new Vector3(0, 1.4f + i * 0.9f, 0), new Vector3(1.2f, 0.5f, 0.56f));
         b.Glow = 0; b.Unlit = false;
@@ -196,7 +197,7 @@ public static partial class CityBuilder
         foreach (var mb in new[] { b, col })
             for (int s = -1; s <= 1; s += 2)
                 mb.Paint(Rgba.Hex(0xE9ECEF)).BoxMinMax(new Vector3(s > 0 ? halfIn : -halfIn - 0.4f, 0, -len / 2), new Vector3(s > 0 ? halfIn + 0.4f : -halfIn, h, len / 2));
-        b.Paint(Rgba.Hex(0x3F7CC4)).Box(new Vector3(0, h + 0.3f, 0), new Vector3(2 * halfIn + 1.2f, 0.6f, len + 0.4f), 0.05f);
+        b.Paint(Rgba.Hex(0x3F7CC4)).Box(new Vector3(0, h + 0.3f, 0), new Vector3(2 * halfIn + 1.2f, 0.6f, len + 0.4f));
         b.Paint(C.White).Box(new Vector3(0, h + 0.05f, 0), new Vector3(2 * halfIn + 0.8f, 0.1f, len));
         // blue and white bands on the walls, and frames at both mouths
         for (int s = -1; s <= 1; s += 2)
@@ -208,13 +209,17 @@ public static partial class CityBuilder
         foreach (float z in new[] { -len / 2, len / 2 })
         {
             b.Paint(Rgba.Hex(0x3F7CC4)).Box(new Vector3(0, h - 0.3f, z), new Vector3(2 * halfIn, 0.6f, 0.3f));
+            using var near = b.At(SceneryLevel.Near);
             b.Paint(C.Indicator, 1f, true);
             for (int i = -2; i <= 2; i++) b.Box(new Vector3(i * 1.2f, h - 0.65f, z), new Vector3(0.4f, 0.1f, 0.32f));
             b.Glow = 0; b.Unlit = false;
         }
         // guide rails on the floor
-        b.Paint(C.Metal);
-        for (int s = -1; s <= 1; s += 2) b.Box(new Vector3(s * 1.6f, 0.06f, 0), new Vector3(0.12f, 0.12f, len - 1));
+        using (b.At(SceneryLevel.Near))
+        {
+            b.Paint(C.Metal);
+            for (int s = -1; s <= 1; s += 2) b.Box(new Vector3(s * 1.6f, 0.06f, 0), new Vector3(0.12f, 0.12f, len - 1), 0, null, false);
+        }
         b.Pop(); col.Pop();
         ctx.Take(Outline.Rect(F(bayPt), 2 * halfIn + 2, len + 2, 180));
 
@@ -225,7 +230,7 @@ public static partial class CityBuilder
         for (int s = -1; s <= 1; s += 2) gm.Box(new Vector3(s * 3.0f, 2.2f, 0), new Vector3(0.25f, 4.4f, 0.4f), 0.04f);
         gm.Box(new Vector3(0, 4.35f, 0), new Vector3(6.2f, 0.3f, 0.45f), 0.04f);
         gm.Paint(C.Indicator, 1f).Box(new Vector3(0, 4.55f, 0), new Vector3(0.3f, 0.15f, 0.3f));
-        View(ctx, "Frame", gm.ToMesh("car wash gantry"), gantry);
+        Detail(View(ctx, "Frame", gm.ToMesh("car wash gantry"), gantry));
         var brushMesh = BrushMesh(3.6f, 0.6f);
         var topBrush = BrushMesh(4.6f, 0.5f);
         var brushes = new List<SceneObject>();
@@ -236,7 +241,7 @@ public static partial class CityBuilder
             ("Brush Top", new Vector3(-2.3f, 3.65f, 0), Quaternion.CreateFromAxisAngle(Vector3.UnitZ, -MathF.PI / 2), topBrush),
         })
         {
-            var br = View(ctx, name, mesh, gantry);
+            var br = Detail(View(ctx, name, mesh, gantry));
             br.LocalPosition = pos; br.LocalRotation = rot;
             brushes.Add(br);
         }
@@ -257,6 +262,14 @@ public static partial class CityBuilder
         };
     }
 
+    /// <summary>Marks a moving part's view as a detail that casts no shadow (small, near only).</summary>
+    static SceneObject Detail(SceneObject o)
+    {
+        var v = o.GetComponent<MeshView>()!;
+        v.IsDetail = true; v.CastsShadow = false;
+        return o;
+    }
+
     /// <summary>A wash brush standing on its base along +y: a core with fluffy rings.</summary>
     static Mesh BrushMesh(float length, float radius)
     {
@@ -266,7 +279,7 @@ public static partial class CityBuilder
         for (int i = 0; i < rings; i++)
         {
             b.Paint(i % 2 == 0 ? Rgba.Hex(0x3F7CC4) : Rgba.Hex(0x2EC4B6));
-            b.Cylinder(new Vector3(0, 0.1f + i * 0.3f, 0), radius, 0.24f, 9, radius * 0.85f, true, i * 13);
+            b.Cylinder(new Vector3(0, 0.1f + i * 0.3f, 0), radius, 0.24f, 8, radius * 0.85f, true, i * 13);
         }
         return b.ToMesh("wash brush");
     }
@@ -304,20 +317,23 @@ public static partial class CityBuilder
         b.Paint(Rgba.Hex(0x6B6E73)).Box(new Vector3(0, 0.01f, 0), new Vector3(2 * halfW, 0.02f, 2 * halfL - 0.6f));
         b.Paint(C.MarkingYellow);
         foreach (float x in new[] { -1.9f, 1.9f }) b.Box(new Vector3(x, 0.025f, 0), new Vector3(0.12f, 0.02f, 12));
-        if (ctx.Quality >= 1)
+        using (b.At(SceneryLevel.Near))
         {
-            b.Paint(C.Red);
-            foreach (float x in new[] { -3.2f, 3.2f }) foreach (float z in new[] { -4.5f, 4.5f }) b.Box(new Vector3(x, 1.3f, z), new Vector3(0.4f, 2.6f, 0.4f), 0.05f);
-            b.Paint(C.MetalDark).Box(new Vector3(-4.4f, 0.5f, 6.5f), new Vector3(0.9f, 1.0f, 3.5f), 0.04f);
-            b.Paint(C.Red).Box(new Vector3(4.4f, 0.9f, -7f), new Vector3(0.8f, 1.8f, 1.2f), 0.04f);
-            b.Paint(C.Rubber);
-            for (int i = 0; i < 4; i++) b.Cylinder(new Vector3(-4.2f, i * 0.28f, -8.2f), 0.42f, 0.26f, 10);
-            b.Paint(C.MetalDark);
-            for (int i = 0; i < 3; i++) b.Cylinder(new Vector3(4.3f, 0, 7.8f - i * 0.7f), 0.3f, 0.9f, 8);
+            if (ctx.Quality >= 1)
+            {
+                b.Paint(C.Red);
+                foreach (float x in new[] { -3.2f, 3.2f }) foreach (float z in new[] { -4.5f, 4.5f }) b.Box(new Vector3(x, 1.3f, z), new Vector3(0.4f, 2.6f, 0.4f), 0, null, false);
+                b.Paint(C.MetalDark).Box(new Vector3(-4.4f, 0.5f, 6.5f), new Vector3(0.9f, 1.0f, 3.5f), 0, null, false);
+                b.Paint(C.Red).Box(new Vector3(4.4f, 0.9f, -7f), new Vector3(0.8f, 1.8f, 1.2f), 0, null, false);
+                b.Paint(C.Rubber);
+                for (int i = 0; i < 4; i++) b.Cylinder(new Vector3(-4.2f, i * 0.28f, -8.2f), 0.42f, 0.26f, 8);
+                b.Paint(C.MetalDark);
+                for (int i = 0; i < 3; i++) b.Cylinder(new Vector3(4.3f, 0, 7.8f - i * 0.7f), 0.3f, 0.9f, 6);
+            }
+            b.Paint(C.LampLight, 1f, true);
+            for (int i = -1; i <= 1; i++) b.Box(new Vector3(0, h - 0.1f, i * 6), new Vector3(0.3f, 0.08f, 2.5f));
+            b.Glow = 0; b.Unlit = false;
         }
-        b.Paint(C.LampLight, 1f, true);
-        for (int i = -1; i <= 1; i++) b.Box(new Vector3(0, h - 0.1f, i * 6), new Vector3(0.3f, 0.08f, 2.5f));
-        b.Glow = 0; b.Unlit = false;
         b.Pop();
         // colliders: walls only; the drive lane stays open
         var fwd = pose.Forward; var rgt = pose.Right;
@@ -390,15 +406,15 @@ public static partial class CityBuilder
         foreach (float px in new[] { ent.X - 8, ent.X + 8 })
             foreach (float pz in new[] { cz + 3.9f, cz - 5.6f })
             {
-                b.Cylinder(new Vector3(px, 0, pz), 0.25f, 4.6f, 8);
+                b.Cylinder(new Vector3(px, 0, pz), 0.25f, 4.6f, 6, -1, false);
                 ctx.Box(new Vector3(px, 2.3f, pz), new Vector3(0.5f, 4.6f, 0.5f), 0, "Canopy Post");
             }
-        b.Paint(Rgba.Hex(0x9FC3D6)).Box(new Vector3(ent.X, 4.85f, cz - 0.85f), new Vector3(19, 0.5f, 11), 0.06f);
-        b.Paint(C.White).Box(new Vector3(ent.X, 5.2f, cz - 0.85f), new Vector3(19.2f, 0.2f, 11.2f), 0.03f);
+        b.Paint(Rgba.Hex(0x9FC3D6)).Box(new Vector3(ent.X, 4.85f, cz - 0.85f), new Vector3(19, 0.5f, 11));
+        b.Paint(C.White).Box(new Vector3(ent.X, 5.2f, cz - 0.85f), new Vector3(19.2f, 0.2f, 11.2f), 0, null, false);
         b.Paint(C.LampLight, 1f, true).Box(new Vector3(ent.X, 4.58f, cz - 0.85f), new Vector3(12, 0.04f, 1));
         b.Glow = 0; b.Unlit = false;
         // path from the lane to the doors
-        b.Paint(C.Plaza).Box(new Vector3(ent.X, CityPlan.KerbHeight + 0.01f, -20f), new Vector3(14, 0.02f, 8));
+        b.Paint(C.Plaza).FlatRect(new Vector3(ent.X, CityPlan.KerbHeight + 0.02f, -20f), 14, 8);
         var sign = ctx.Scene.CreateObject("Sign", root);
         sign.SetPositionAndRotation(new Vector3(ent.X, 4.85f, cz + 4.66f), Quaternion.Identity);
         var t = sign.AddComponent<Text3D>();
@@ -452,6 +468,7 @@ public static partial class CityBuilder
                 b.Paint(C.White);
                 b.FlatRect(c + new Vector3(0, 0.012f, 0), 0.15f, 14, bayHeading);
                 var o = View(ctx, $"Divider {i}", railMesh, barrierRoot);
+                var ov = o.GetComponent<MeshView>()!; ov.IsDetail = true; ov.CastsShadow = false;
                 o.SetPositionAndRotation(c, MathUtil.Yaw(bayHeading));
                 var bc = o.AddComponent<BoxCollider>();
                 bc.Center = new Vector3(0, 0.45f, 0); bc.Size = new Vector3(0.25f, 0.9f, 12.6f);
@@ -463,15 +480,18 @@ public static partial class CityBuilder
             var back = ctx.Scene.CreateObject("Back Rail", barrierRoot);
             back.SetPositionAndRotation(backC, MathUtil.Yaw(bayHeading + 90));
             var bm = new MeshBuilder(); PropKit.Rail(bm, span);
-            var bv = back.AddComponent<MeshView>(); bv.Mesh = bm.ToMesh("back rail"); ctx.MeshViews++;
+            var bv = back.AddComponent<MeshView>(); bv.Mesh = bm.ToMesh("back rail"); bv.IsDetail = true; bv.CastsShadow = false; ctx.MeshViews++;
             var bcol = back.AddComponent<BoxCollider>(); bcol.Center = new Vector3(0, 0.45f, 0); bcol.Size = new Vector3(0.25f, 0.9f, span);
             barriers.Add(back);
             // entrance sign
             var sp = Outline.PointAt(loop.Path, 10);
             var signAt = sp.Point + RightOf(sp.Dir) * 3.2f + new Vector3(0, CityPlan.KerbHeight, 0);
-            b.Push(signAt, CityPose.HeadingOf(-sp.Dir));
-            PropKit.SignPost(b, Rgba.Hex(0x2D5DA8), C.White);
-            b.Pop();
+            using (b.At(SceneryLevel.Near))
+            {
+                b.Push(signAt, CityPose.HeadingOf(-sp.Dir));
+                PropKit.SignPost(b, Rgba.Hex(0x2D5DA8), C.White);
+                b.Pop();
+            }
             var centre = (area.Min + area.Max) / 2;
             lots.Add(new ParkingLotSite
             {
@@ -502,9 +522,9 @@ public static partial class CityBuilder
         float kh = CityPlan.KerbHeight;
         // booth
         var booth = new Vector3(270.5f, kh, 64);
-        b.Paint(C.White).Box(booth + new Vector3(0, 1.4f, 0), new Vector3(2.6f, 2.8f, 2.6f), 0.06f);
+        b.Paint(C.White).Box(booth + new Vector3(0, 1.4f, 0), new Vector3(2.6f, 2.8f, 2.6f), 0, null, false);
         b.Paint(Rgba.Hex(0x2D5DA8)).Box(booth + new Vector3(0, 2.2f, 0), new Vector3(2.64f, 0.35f, 2.64f));
-        b.Paint(C.MetalDark).Box(booth + new Vector3(0, 2.95f, 0), new Vector3(3.0f, 0.2f, 3.0f), 0.04f);
+        b.Paint(C.MetalDark).Box(booth + new Vector3(0, 2.95f, 0), new Vector3(3.0f, 0.2f, 3.0f));
         b.Paint(Rgba.Hex(0x3F7CC4), 1f, true).Box(booth + new Vector3(0, 3.15f, 0), new Vector3(1.2f, 0.2f, 0.3f));
         b.Glow = 0; b.Unlit = false;
         b.Paint(Rgba.Hex(0x8FB3CF));
@@ -514,16 +534,19 @@ public static partial class CityBuilder
         ctx.Box(booth + new Vector3(0, 1.4f, 0), new Vector3(2.6f, 2.8f, 2.6f), 0, "Police Booth");
         ctx.Take(Outline.Rect(F(booth), 3.2f, 3.2f, 0));
         // barrier post and cones
-        b.Paint(C.MetalDark).Box(pivot + new Vector3(0.2f, kh + 0.55f, 0), new Vector3(0.45f, 1.1f, 0.45f), 0.05f);
+        b.Paint(C.MetalDark).Box(pivot + new Vector3(0.2f, kh + 0.55f, 0), new Vector3(0.45f, 1.1f, 0.45f), 0, null, false);
         b.Paint(C.Red).Box(pivot + new Vector3(0.2f, kh + 1.12f, 0), new Vector3(0.5f, 0.06f, 0.5f));
         ctx.Box(pivot + new Vector3(0.2f, kh + 0.55f, 0), new Vector3(0.45f, 1.1f, 0.45f), 0, "Barrier Post");
-        foreach (float dz in new[] { -14f, -10f, -6f })
+        using (b.At(SceneryLevel.Near))
         {
-            b.Push(new Vector3(260.3f, 0, pivot.Z + dz), 0); PropKit.Cone(b); b.Pop();
+            foreach (float dz in new[] { -14f, -10f, -6f })
+            {
+                b.Push(new Vector3(260.3f, 0, pivot.Z + dz), 0); PropKit.Cone(b); b.Pop();
+            }
+            b.Push(new Vector3(267.3f, kh, 58), 270);
+            PropKit.SignPost(b, C.Red, C.White, 2.2f);
+            b.Pop();
         }
-        b.Push(new Vector3(267.3f, kh, 58), 270);
-        PropKit.SignPost(b, C.Red, C.White, 2.2f);
-        b.Pop();
         var arm = ctx.Scene.CreateObject("Barrier Arm", root);
         arm.LocalPosition = new Vector3(0, kh + 1.0f, 0);
         var am = new MeshBuilder();

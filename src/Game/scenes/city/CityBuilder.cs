@@ -14,6 +14,11 @@ namespace BusRoute.Game.Scenes.City;
 /// </summary>
 public static partial class CityBuilder
 {
+    /// <summary>Side of the ground cells the scenery is built in (the areas that switch between near and far), metres.</summary>
+    public const float CellSize = 40f;
+    /// <summary>Cells per side of the tiles whose cells are merged into one mesh per level.</summary>
+    const int TileCells = 4;
+
     sealed class Ctx
     {
         public Scene Scene = null!;
@@ -32,12 +37,18 @@ public static partial class CityBuilder
         public BuildingKit.Rng Rng = new(20240611);
         public int MeshViews, StaticViews;
 
+        /// <summary>
+        /// The builder of the ground cell a thing stands in (by the point given, so a building's
+        /// near details and far stand-ins always share one cell and switch together).
+        /// </summary>
         public MeshBuilder At(Vector3 p)
         {
-            int tx = Math.Clamp((int)MathF.Floor((p.X + 300) / 150), 0, 3);
-            int tz = Math.Clamp((int)MathF.Floor((p.Z + 300) / 150), 0, 3);
-            return Batch($"Tile {tx}{tz}");
+            var key = ((int)MathF.Floor(p.X / CellSize), (int)MathF.Floor(p.Z / CellSize));
+            if (!Cells.TryGetValue(key, out var b)) { b = new MeshBuilder(); Cells[key] = b; }
+            return b;
         }
+
+        public readonly Dictionary<(int X, int Z), MeshBuilder> Cells = new();
 
         public MeshBuilder Batch(string name)
         {
@@ -124,19 +135,19 @@ public static partial class CityBuilder
         ctx.ColliderRoot = scene.CreateObject("Colliders", ctx.Root);
         ctx.Sites = scene.CreateObject("Sites", ctx.Root);
 
-        BuildGround(ctx);
-        BuildRoadMarkings(ctx);
-        BuildRoundabout(ctx);
-        var stops = BuildStops(ctx);
+        BuildGround(ctx); TmpStat(ctx, "ground");
+        BuildRoadMarkings(ctx); TmpStat(ctx, "markings");
+        BuildRoundabout(ctx); TmpStat(ctx, "roundabout");
+        var stops = BuildStops(ctx); TmpStat(ctx, "stops");
         var fuel = BuildFuelStation(ctx);
         var wash = BuildCarWash(ctx);
         var workshop = BuildWorkshop(ctx);
         var hospital = BuildHospital(ctx);
         var lots = BuildParkingLots(ctx);
-        var checkpoint = BuildCheckpoint(ctx);
-        BuildBlocks(ctx);
-        BuildStreetFurniture(ctx);
-        BuildBoundary(ctx);
+        var checkpoint = BuildCheckpoint(ctx); TmpStat(ctx, "sites");
+        BuildBlocks(ctx); TmpStat(ctx, "blocks");
+        BuildStreetFurniture(ctx); TmpStat(ctx, "furniture");
+        BuildBoundary(ctx); TmpStat(ctx, "boundary");
         var envs = BuildEnvironments(ctx);
         var markers = BuildMarkers(ctx);
         var hurdles = HurdleCourseOf(ctx);
@@ -168,6 +179,18 @@ public static partial class CityBuilder
         return o;
     }
 
+    static readonly long[] s_tmp = new long[3];
+    static void TmpStat(Ctx ctx, string phase)
+    {
+        if (Environment.GetEnvironmentVariable("BR_CITYSTATS") == null) return;
+        var now = new long[3];
+        foreach (var b in ctx.Cells.Values)
+            foreach (var l in new[] { SceneryLevel.Always, SceneryLevel.Near, SceneryLevel.Far })
+            { var k = b.Level; b.Level = l; now[(int)l] += b.TriangleCount; b.Level = k; }
+        Console.Error.WriteLine($"CITY {phase,-12} always {now[0] - s_tmp[0],7} near {now[1] - s_tmp[1],7} far {now[2] - s_tmp[2],7}");
+        s_tmp[0] = now[0]; s_tmp[1] = now[1]; s_tmp[2] = now[2];
+    }
+
     static int FlushBatches(Ctx ctx)
     {
         int tris = 0;
@@ -178,6 +201,25 @@ public static partial class CityBuilder
             {
                 View(ctx, mesh.Name, mesh, ctx.StaticRoot, true);
                 tris += mesh.TriangleCount;
+            }
+        }
+        // the cells, a tile of them per mesh and level; each cell one area of the mesh
+        var tiles = ctx.Cells.GroupBy(c => ((int)MathF.Floor(c.Key.X / (float)TileCells), (int)MathF.Floor(c.Key.Z / (float)TileCells)))
+            .OrderBy(t => t.Key.Item1).ThenBy(t => t.Key.Item2);
+        foreach (var tile in tiles)
+        {
+            var cells = tile.OrderBy(c => c.Key.X).ThenBy(c => c.Key.Z)
+                .Select(c => (c.Value, new Vector2(c.Key.X * CellSize, c.Key.Z * CellSize), new Vector2((c.Key.X + 1) * CellSize, (c.Key.Z + 1) * CellSize)))
+                .ToList();
+            foreach (var level in new[] { SceneryLevel.Always, SceneryLevel.Near, SceneryLevel.Far })
+            {
+                string name = $"Tile {tile.Key.Item1},{tile.Key.Item2}{(level == SceneryLevel.Always ? "" : level == SceneryLevel.Near ? " near" : " far")}";
+                foreach (var (mesh, areas) in MeshBuilder.Gather(name, level, cells))
+                {
+                    StaticBatch.SetLevel(mesh, level, areas);
+                    View(ctx, mesh.Name, mesh, ctx.StaticRoot, true);
+                    tris += mesh.TriangleCount;
+                }
             }
         }
         return tris;
@@ -339,7 +381,7 @@ public static partial class CityBuilder
 
     static void BuildRoundabout(Ctx ctx)
     {
-        var b = ctx.Batch("Tile 11");
+        var b = ctx.At(Vector3.Zero);
         var isle = Outline.Arc(Vector2.Zero, CityPlan.RoundaboutIsland, 0, 360, 10);
         isle.RemoveAt(isle.Count - 1);
         var apron = Outline.Arc(Vector2.Zero, CityPlan.RoundaboutIsland + 1.5f, 0, 360, 10);
@@ -352,31 +394,35 @@ public static partial class CityBuilder
         ctx.Kerbs.ExtrudeY(apron, 0, 0.08f);
         ctx.Kerbs.ExtrudeY(isle, 0.08f, 0.35f);
         // a clock tower on the island with flower beds around it
-        b.Paint(Rgba.Hex(0xCFC6B3)).Box(new Vector3(0, 0.85f, 0), new Vector3(3.4f, 1.0f, 3.4f), 0.1f);
-        b.Paint(Rgba.Hex(0xB9AE98)).Box(new Vector3(0, 5.3f, 0), new Vector3(2.2f, 8.0f, 2.2f), 0.08f);
-        b.Paint(Rgba.Hex(0xCFC6B3)).Box(new Vector3(0, 9.7f, 0), new Vector3(2.8f, 0.8f, 2.8f), 0.08f);
-        b.Paint(C.Roofs[0]).Cylinder(new Vector3(0, 10.1f, 0), 2.0f, 2.4f, 4, 0, true, 45);
+        b.Paint(Rgba.Hex(0xCFC6B3)).Box(new Vector3(0, 0.85f, 0), new Vector3(3.4f, 1.0f, 3.4f), 0, null, false);
+        b.Paint(Rgba.Hex(0xB9AE98)).Box(new Vector3(0, 5.3f, 0), new Vector3(2.2f, 8.0f, 2.2f), 0, null, false);
+        b.Paint(Rgba.Hex(0xCFC6B3)).Box(new Vector3(0, 9.7f, 0), new Vector3(2.8f, 0.8f, 2.8f));
+        b.Paint(C.Roofs[0]).Cylinder(new Vector3(0, 10.1f, 0), 2.0f, 2.4f, 4, 0, false, 45);
         foreach (var (n, r) in new[] { (Vector3.UnitZ, 0f), (-Vector3.UnitZ, 180f), (Vector3.UnitX, 90f), (-Vector3.UnitX, 270f) })
         {
-            b.Push(n * 1.11f + new Vector3(0, 8.2f, 0), r);
-            b.Paint(C.White, 0.6f).Cylinder(Vector3.Zero, 0.75f, 0.04f, 12, -1, true);
-            b.Glow = 0;
-            b.Pop();
+            // the dial is seen from afar; the rim and the hands only near
             b.Push(n * 1.11f + new Vector3(0, 8.2f, 0), r);
             b.Push(Matrix4x4.CreateRotationX(MathF.PI / 2));
-            b.Paint(C.White, 0.6f).Cylinder(Vector3.Zero, 0.75f, 0.05f, 12);
-            b.Paint(C.Black).Box(new Vector3(0, 0.06f, 0.2f), new Vector3(0.06f, 0.02f, 0.5f));
-            b.Box(new Vector3(0.15f, 0.06f, 0), new Vector3(0.35f, 0.02f, 0.06f));
+            b.Paint(C.White, 0.6f);
+            b.Face(Enumerable.Range(0, 10).Select(i => new Vector3(0.75f * MathF.Cos(i * MathF.Tau / 10), 0.05f, 0.75f * MathF.Sin(i * MathF.Tau / 10))).ToArray(), Vector3.UnitY);
             b.Glow = 0;
+            using (b.At(SceneryLevel.Near))
+            {
+                b.Paint(C.White, 0.6f).Cylinder(Vector3.Zero, 0.75f, 0.05f, 10, -1, false);
+                b.Paint(C.Black).Box(new Vector3(0, 0.06f, 0.2f), new Vector3(0.06f, 0.02f, 0.5f), 0, null, false);
+                b.Box(new Vector3(0.15f, 0.06f, 0), new Vector3(0.35f, 0.02f, 0.06f), 0, null, false);
+                b.Glow = 0;
+            }
             b.Pop(); b.Pop();
         }
-        for (int k = 0; k < 4; k++)
-        {
-            float a = k * MathF.PI / 2 + MathF.PI / 4;
-            b.Push(new Vector3(MathF.Cos(a) * 4.8f, 0.35f, MathF.Sin(a) * 4.8f), -k * 90 - 45);
-            PropKit.FlowerBed(b, 2.6f, 1.2f, k % 2 == 0 ? Rgba.Hex(0xE25A4F) : Rgba.Hex(0xF2C230));
-            b.Pop();
-        }
+        using (b.At(SceneryLevel.Near))
+            for (int k = 0; k < 4; k++)
+            {
+                float a = k * MathF.PI / 2 + MathF.PI / 4;
+                b.Push(new Vector3(MathF.Cos(a) * 4.8f, 0.35f, MathF.Sin(a) * 4.8f), -k * 90 - 45);
+                PropKit.FlowerBed(b, 2.6f, 1.2f, k % 2 == 0 ? Rgba.Hex(0xE25A4F) : Rgba.Hex(0xF2C230));
+                b.Pop();
+            }
         ctx.Box(new Vector3(0, 5, 0), new Vector3(3.4f, 10, 3.4f), 0, "Clock Tower");
         // the circulating road's inner edge line
         b.Paint(C.Marking);

@@ -58,6 +58,12 @@ public static class BuildingKit
             {
                 var mid = origin + right * (x0 + c * spacing) + up * (firstY + f * floorH + winH / 2);
                 var hw = right * (winW / 2); var hh = up * (winH / 2);
+                // the pane first: drawn in this order, the frame behind it is only shaded round its rim
+                bool lit = rng.Chance(litShare);
+                b.Paint(Pane(lit, glass), lit ? 1f : 0f);
+                var g = mid + outward * 0.06f;
+                b.Quad(g - hw - hh, g + hw - hh, g + hw + hh, g - hw + hh, outward);
+                b.Glow = 0;
                 if (frames)
                 {
                     b.Paint(fr);
@@ -65,24 +71,12 @@ public static class BuildingKit
                     var fw = right * 0.1f; var fh = up * 0.1f;
                     b.Quad(p - hw - hh - fw - fh, p + hw - hh + fw - fh, p + hw + hh + fw + fh, p - hw + hh - fw + fh, outward);
                 }
-                bool lit = rng.Chance(litShare);
-                b.Paint(Pane(lit, glass), lit ? 1f : 0f);
-                var g = mid + outward * 0.06f;
-                b.Quad(g - hw - hh, g + hw - hh, g + hw + hh, g - hw + hh, outward);
-                b.Glow = 0;
             }
 
         b.Level = SceneryLevel.Far;
         if (wall is { } wc && cols >= 2 && floors >= 2)
         {
-            float left = x0 - winW / 2, rightEdge = x0 + (cols - 1) * spacing + winW / 2;
-            for (int f = 0; f < floors; f++)
-            {
-                bool lit = far.Chance(litShare);
-                b.Paint(Pane(lit, glass), lit ? 1f : 0f);
-                var o = origin + outward * 0.05f + up * (firstY + f * floorH);
-                b.Quad(o + right * left, o + right * rightEdge, o + right * rightEdge + up * winH, o + right * left + up * winH, outward);
-            }
+            // the piers in front first, then the strips behind them
             b.Paint(wc);
             float bottom = firstY, top = firstY + (floors - 1) * floorH + winH;
             for (int c = 0; c + 1 < cols; c++)
@@ -90,6 +84,14 @@ public static class BuildingKit
                 float a = x0 + c * spacing + winW / 2, e = x0 + (c + 1) * spacing - winW / 2;
                 var o = origin + outward * 0.08f;
                 b.Quad(o + right * a + up * bottom, o + right * e + up * bottom, o + right * e + up * top, o + right * a + up * top, outward);
+            }
+            float left = x0 - winW / 2, rightEdge = x0 + (cols - 1) * spacing + winW / 2;
+            for (int f = 0; f < floors; f++)
+            {
+                bool lit = far.Chance(litShare);
+                b.Paint(Pane(lit, glass), lit ? 1f : 0f);
+                var o = origin + outward * 0.05f + up * (firstY + f * floorH);
+                b.Quad(o + right * left, o + right * rightEdge, o + right * rightEdge + up * winH, o + right * left + up * winH, outward);
             }
         }
         else
@@ -166,7 +168,7 @@ public static class BuildingKit
             using var near = b.At(SceneryLevel.Near);
             var band = C.Lighten(wall, 0.35f);
             for (int f = 1; f < floors; f++)
-                b.Paint(band).BoxMinMax(new Vector3(-w / 2 - 0.05f, f * fh + 0.45f, -d / 2 - 0.05f), new Vector3(w / 2 + 0.05f, f * fh + 0.6f, d / 2 + 0.05f));
+                Band(b.Paint(band), w + 0.1f, d + 0.1f, f * fh + 0.45f, f * fh + 0.6f);
         }
         b.Paint(C.Lighten(wall, 0.5f)).BoxMinMax(new Vector3(-w / 2 - 0.25f, h - 0.1f, -d / 2 - 0.25f), new Vector3(w / 2 + 0.25f, h + 0.25f, d / 2 + 0.25f));
         float roof = Parapet(b, w + 0.3f, d + 0.3f, h + 0.25f, 0.6f, C.Lighten(wall, 0.5f));

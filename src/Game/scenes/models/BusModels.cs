@@ -80,6 +80,7 @@ public static class BusModels
         var glass = View("Glass", m.Glass, root, false, new Rgba(1, 1, 1, 0.99f));
         glass.GetComponent<MeshView>()!.CastsShadow = false;
         var interior = View("Interior", m.Interior, root);
+        interior.GetComponent<MeshView>()!.CastsShadow = false;
 
         // wheels: own objects so the vehicle controller can steer and roll them
         var wheels = new List<WheelInfo>();
@@ -95,6 +96,7 @@ public static class BusModels
                 string nm = $"Wheel{(front ? "F" : a == st.Axles.Length - 1 ? "R" : "M")}{(left ? "L" : "R")}";
                 var mesh = dual ? (left ? m.WheelLeftDual : m.WheelRightDual) : (left ? m.WheelLeft : m.WheelRight);
                 var o = View(nm, mesh, root);
+                o.GetComponent<MeshView>()!.CastsShadow = false;
                 var pos = new Vector3(s * (HalfW - width / 2 - 0.03f), r, st.Axles[a]);
                 o.LocalPosition = pos;
                 bool driven = st.Kind == BusKind.Articulated ? a == st.Axles.Length - 1 : a == 1;
@@ -113,6 +115,7 @@ public static class BusModels
         {
             float dirSign = i == 0 ? 1 : -1; // 0: front leaf
             var leaf = View(i == 0 ? "DoorLeafFront" : "DoorLeafRear", i == 0 ? m.LeafFront : m.LeafRear, door);
+            leaf.GetComponent<MeshView>()!.CastsShadow = false;
             DoorLeaf d;
             if (st.FoldingDoor)
             {
@@ -177,6 +180,7 @@ public static class BusModels
             View("RoofUnits", m.Roof, root, true),
             View("InteriorExtras", m.Extras, root, true),
         };
+        foreach (var d in details) d.GetComponent<MeshView>()!.CastsShadow = false;
 
         float roofTop = m.RoofTop;
         return new BusParts
@@ -274,27 +278,40 @@ public static class BusModels
         if (dual)
         {
             float w = width / 2 - 0.02f;
-            b.CylinderX(new Vector3(-width / 2 + w / 2, 0, 0), radius, w, 14);
-            b.CylinderX(new Vector3(width / 2 - w / 2, 0, 0), radius, w, 14);
-            b.Paint(C.MetalDark).CylinderX(Vector3.Zero, radius * 0.7f, width - 0.02f, 10);
+            b.CylinderX(new Vector3(-width / 2 + w / 2, 0, 0), radius, w, 12);
+            b.CylinderX(new Vector3(width / 2 - w / 2, 0, 0), radius, w, 12);
         }
-        else b.CylinderX(Vector3.Zero, radius, width, 14);
+        else b.CylinderX(Vector3.Zero, radius, width, 12);
         float face = width / 2;
-        b.Paint(ModelColors.Shade(C.Rubber, 1.25f)).CylinderX(new Vector3(face + 0.005f, 0, 0), radius * 0.82f, 0.01f, 14);
-        b.Paint(rim).CylinderX(new Vector3(face + 0.015f, 0, 0), radius * 0.62f, 0.02f, 10, 18);
-        b.Paint(C.MetalDark).CylinderX(new Vector3(face + 0.03f, 0, 0), radius * 0.24f, 0.03f, 8);
-        // five spokes / lug bosses make the roll visible
+        // the outer face: sidewall ring, rim and hub as discs standing proud of the tyre
+        Disc(b, face + 0.005f, radius * 0.82f, 12, 0, ModelColors.Shade(C.Rubber, 1.25f));
+        Disc(b, face + 0.015f, radius * 0.62f, 10, 18, rim);
+        Disc(b, face + 0.03f, radius * 0.24f, 6, 0, C.MetalDark);
+        // five spokes make the roll visible
         b.Paint(ModelColors.Shade(rim, 0.8f));
         for (int i = 0; i < 5; i++)
         {
             float a = i * MathF.PI * 2 / 5;
             var dir = new Vector3(0, MathF.Cos(a), MathF.Sin(a));
-            b.Push(Matrix4x4.CreateRotationX(-a) * Matrix4x4.CreateTranslation(new Vector3(face + 0.035f, 0, 0) + dir * radius * 0.42f));
-            b.Box(Vector3.Zero, new Vector3(0.03f, radius * 0.28f, radius * 0.12f));
-            b.Pop();
+            var side = new Vector3(0, -MathF.Sin(a), MathF.Cos(a)) * (radius * 0.06f);
+            var c = new Vector3(face + 0.025f, 0, 0) + dir * radius * 0.42f;
+            var along = dir * (radius * 0.14f);
+            b.Quad(c - along - side, c - along + side, c + along + side, c + along - side, Vector3.UnitX);
         }
         if (left) b.Pop();
         return b.ToMesh(left ? "wheel L" : "wheel R");
+    }
+
+    /// <summary>A flat round face across x at <paramref name="x"/>, facing +x.</summary>
+    static void Disc(MeshBuilder b, float x, float radius, int segments, float phaseDegrees, Rgba color)
+    {
+        Span<Vector3> ring = stackalloc Vector3[segments];
+        for (int i = 0; i < segments; i++)
+        {
+            float a = (i * 360f / segments + phaseDegrees) * MathUtil.Deg2Rad;
+            ring[i] = new Vector3(x, MathF.Cos(a) * radius, MathF.Sin(a) * radius);
+        }
+        b.Paint(color).Face(ring, Vector3.UnitX);
     }
 
     static Mesh DoorLeafMesh(BusStyle st, bool front)
@@ -468,7 +485,7 @@ public static class BusModels
         }
 
         // roof
-        b.Paint(st.Roof).Box(new Vector3(0, roof + 0.04f, (Rear + front) / 2), new Vector3(Width, 0.1f, front - Rear), 0.05f);
+        b.Paint(st.Roof).Box(new Vector3(0, roof + 0.04f, (Rear + front) / 2), new Vector3(Width, 0.1f, front - Rear));
         if (st.Kind == BusKind.Articulated)
             b.Paint(Rgba.Hex(0x2A2C30)).BoxMinMax(new Vector3(-HalfW - 0.01f, roof, 0.1f), new Vector3(HalfW + 0.01f, roof + 0.1f, 0.87f));
 
@@ -678,15 +695,17 @@ public static class BusModels
     // ---- interior ----
 
     /// <summary>A seat facing +z: cushion, backrest, pedestal. <paramref name="spot"/> is the floor under the hips.</summary>
-    internal static void Seat(MeshBuilder b, Vector3 spot, Rgba cloth, bool highBack = false)
+    /// <param name="plain">Without pedestal and top trim: the rows of seats further back, seen through the windows only.</param>
+    internal static void Seat(MeshBuilder b, Vector3 spot, Rgba cloth, bool highBack = false, bool plain = false)
     {
         float cushion = 0.42f;
-        b.Paint(C.MetalDark).Box(spot + new Vector3(0, cushion / 2 - 0.05f, 0.08f), new Vector3(0.08f, cushion - 0.1f, 0.08f));
-        b.Paint(cloth).Box(spot + new Vector3(0, cushion - 0.04f, 0.08f), new Vector3(0.44f, 0.09f, 0.44f), 0.03f);
+        if (!plain) b.Paint(C.MetalDark).Box(spot + new Vector3(0, cushion / 2 - 0.05f, 0.08f), new Vector3(0.08f, cushion - 0.1f, 0.08f), 0, null, false);
+        b.Paint(cloth).Box(spot + new Vector3(0, cushion - 0.04f, 0.08f), new Vector3(0.44f, 0.09f, 0.44f));
         float backH = highBack ? 0.75f : 0.55f;
-        b.Box(spot + new Vector3(0, cushion + backH / 2 - 0.02f, -0.17f), new Vector3(0.44f, backH, 0.08f), 0.03f);
-        b.Paint(ModelColors.Shade(cloth, 0.7f)).Box(spot + new Vector3(0, cushion + backH - 0.04f, -0.2f), new Vector3(0.46f, 0.06f, 0.05f), 0.02f);
-        if (highBack) b.Paint(C.White).Box(spot + new Vector3(0, cushion + backH - 0.14f, -0.125f), new Vector3(0.3f, 0.12f, 0.01f));
+        b.Box(spot + new Vector3(0, cushion + backH / 2 - 0.02f, -0.17f), new Vector3(0.44f, backH, 0.08f), 0, null, false);
+        if (!plain) b.Paint(ModelColors.Shade(cloth, 0.7f)).Box(spot + new Vector3(0, cushion + backH - 0.04f, -0.2f), new Vector3(0.46f, 0.06f, 0.05f), 0, null, false);
+        if (highBack) b.Paint(C.White).Quad(spot + new Vector3(-0.15f, cushion + backH - 0.2f, -0.125f), spot + new Vector3(0.15f, cushion + backH - 0.2f, -0.125f),
+            spot + new Vector3(0.15f, cushion + backH - 0.08f, -0.125f), spot + new Vector3(-0.15f, cushion + backH - 0.08f, -0.125f), Vector3.UnitZ);
     }
 
     static void BuildInterior(BusStyle st, MeshBuilder b)
@@ -758,12 +777,12 @@ public static class BusModels
                 bool overArch = st.Axles.Any(a => MathF.Abs(a - z) < 0.75f) && MathF.Abs(x) > 0.7f && archTop > fy + 0.05f;
                 var spot = new Vector3(x, overArch ? archTop - 0.25f : fy, z);
                 if (overArch) continue;
-                Seat(b, spot, st.SeatColor, st.Kind == BusKind.Coach);
+                Seat(b, spot, st.SeatColor, st.Kind == BusKind.Coach, true);
             }
         }
         // back bench
         foreach (float x in new[] { -0.95f, -0.48f, 0f, 0.48f, 0.95f })
-            Seat(b, new Vector3(x, fy + 0.15f, Rear + 0.55f), st.SeatColor, st.Kind == BusKind.Coach);
+            Seat(b, new Vector3(x, fy + 0.15f, Rear + 0.55f), st.SeatColor, st.Kind == BusKind.Coach, true);
         b.Paint(C.MetalDark).BoxMinMax(new Vector3(-HalfW + Wall, fy, Rear + 0.25f), new Vector3(HalfW - Wall, fy + 0.15f, Rear + 0.9f));
         if (st.Kind is BusKind.City or BusKind.Articulated or BusKind.Electric)
         {

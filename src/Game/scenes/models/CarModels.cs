@@ -83,9 +83,33 @@ public static class CarModels
         }
         var d = Dims(kind);
         b.Append(body, Matrix4x4.Identity);
+        // parked, the wheels never turn: a tread and the outer face with its rim
         foreach (float z in new[] { d.FrontAxle, d.RearAxle })
             for (int s = -1; s <= 1; s += 2)
-                b.Append(s < 0 ? s_wheelL! : s_wheelR!, Matrix4x4.CreateTranslation(s * (d.Width / 2 - 0.14f), 0.33f, z));
+            {
+                float x = s * (d.Width / 2 - 0.14f);
+                b.Push(Matrix4x4.CreateRotationZ(-MathF.PI / 2) * Matrix4x4.CreateTranslation(x - 0.11f, 0.33f, z));
+                b.Paint(C.Rubber).Cylinder(Vector3.Zero, 0.33f, 0.22f, 8, -1, false);
+                b.Pop();
+                var face = new Vector3[8]; var rim = new Vector3[6];
+                for (int i = 0; i < 8; i++) face[i] = new Vector3(x + s * 0.11f, 0.33f + 0.33f * MathF.Cos(i * MathF.Tau / 8), z + 0.33f * MathF.Sin(i * MathF.Tau / 8));
+                for (int i = 0; i < 6; i++) rim[i] = new Vector3(x + s * 0.115f, 0.33f + 0.2f * MathF.Cos(i * MathF.Tau / 6), z + 0.2f * MathF.Sin(i * MathF.Tau / 6));
+                b.Paint(C.Rubber).Face(face, new Vector3(s, 0, 0));
+                b.Paint(C.Metal).Face(rim, new Vector3(s, 0, 0));
+            }
+    }
+
+    /// <summary>The far stand-in of a parked car: boxes for the wheels' shadow line, the body and the cabin.</summary>
+    public static void AppendParkedFar(MeshBuilder b, CarKind kind, int paint)
+    {
+        int pi = ((paint % Paints.Length) + Paints.Length) % Paints.Length;
+        var d = Dims(kind);
+        var col = kind == CarKind.Taxi ? C.Yellow : Paints[pi];
+        float hl = d.Length / 2, hw = d.Width / 2, belt = kind == CarKind.Van ? 1.05f : 0.86f;
+        b.Paint(C.Black).BoxMinMax(new Vector3(-hw + 0.05f, 0.02f, -hl + 0.25f), new Vector3(hw - 0.05f, 0.3f, hl - 0.25f), bottom: false);
+        b.Paint(col).BoxMinMax(new Vector3(-hw, 0.3f, -hl), new Vector3(hw, belt, hl), bottom: false);
+        float c0 = kind == CarKind.Van ? -hl + 0.02f : -hl + 0.5f, c1 = kind == CarKind.Van ? hl - 0.6f : hl - 1.4f;
+        b.Paint(new Rgba(0.18f, 0.25f, 0.33f, 1f)).BoxMinMax(new Vector3(-hw + 0.1f, belt, c0), new Vector3(hw - 0.1f, d.Height, c1), 0, col, false);
     }
 
     readonly record struct CarDims(float Length, float Width, float Height, float FrontAxle, float RearAxle);
@@ -124,12 +148,12 @@ public static class CarModels
         b.ExtrudeX(cabin, -hw + 0.1f, hw - 0.1f);
         // roof panel
         float r0 = cabin[2].X, r1 = cabin[3].X;
-        b.Paint(paint).Box(new Vector3(0, roofY - 0.02f, (r0 + r1) / 2), new Vector3(d.Width - 0.22f, 0.06f, r1 - r0 + 0.06f), 0.02f);
+        b.Paint(paint).Box(new Vector3(0, roofY - 0.02f, (r0 + r1) / 2), new Vector3(d.Width - 0.22f, 0.06f, r1 - r0 + 0.06f), 0, null, false);
         // pillars
         void Pillar(Vector2 a, Vector2 c)
         {
             for (int s = -1; s <= 1; s += 2)
-                b.CylinderBetween(new Vector3(s * (hw - 0.12f), a.Y, a.X), new Vector3(s * (hw - 0.12f), c.Y, c.X), 0.045f, 4);
+                b.CylinderBetween(new Vector3(s * (hw - 0.12f), a.Y, a.X), new Vector3(s * (hw - 0.12f), c.Y, c.X), 0.045f, 4, false);
         }
         Pillar(cabin[0], cabin[3]);
         Pillar(cabin[1], cabin[2]);
@@ -140,35 +164,44 @@ public static class CarModels
             // cargo van: the back half of the glass house is panelled
             b.Paint(paint).BoxMinMax(new Vector3(-hw + 0.09f, belt, -hl + 0.02f), new Vector3(hw - 0.09f, roofY - 0.06f, hl - 1.25f));
         }
-        // arches, sills, bumpers
+        // arches (flat on the sides), sills, bumpers
         b.Paint(C.Black);
         foreach (float z in new[] { d.FrontAxle, d.RearAxle })
             for (int s = -1; s <= 1; s += 2)
-                b.BoxMinMax(new Vector3(s > 0 ? hw - 0.02f : -hw - 0.01f, 0.55f, z - 0.45f), new Vector3(s > 0 ? hw + 0.01f : -hw + 0.02f, 0.72f, z + 0.45f));
+            {
+                float x = s * (hw + 0.01f);
+                b.Quad(new Vector3(x, 0.55f, z - 0.45f), new Vector3(x, 0.55f, z + 0.45f), new Vector3(x, 0.72f, z + 0.45f), new Vector3(x, 0.72f, z - 0.45f), new Vector3(s, 0, 0));
+            }
         b.Paint(ModelColors.Shade(paint, 0.55f));
-        b.Box(new Vector3(0, 0.38f, hl + 0.03f), new Vector3(d.Width - 0.04f, 0.2f, 0.1f), 0.04f);
-        b.Box(new Vector3(0, 0.38f, -hl - 0.03f), new Vector3(d.Width - 0.04f, 0.2f, 0.1f), 0.04f);
-        b.Paint(C.Black).Box(new Vector3(0, 0.2f, 0), new Vector3(d.Width - 0.2f, 0.12f, d.Length - 0.3f));
-        b.Paint(C.MetalDark).BoxMinMax(new Vector3(-0.4f, 0.5f, hl - 0.005f), new Vector3(0.4f, 0.6f, hl + 0.01f));
-        // lights
+        b.Box(new Vector3(0, 0.38f, hl + 0.03f), new Vector3(d.Width - 0.04f, 0.2f, 0.1f), 0, null, false);
+        b.Box(new Vector3(0, 0.38f, -hl - 0.03f), new Vector3(d.Width - 0.04f, 0.2f, 0.1f), 0, null, false);
+        b.Paint(C.Black).Box(new Vector3(0, 0.2f, 0), new Vector3(d.Width - 0.2f, 0.12f, d.Length - 0.3f), 0, null, false);
+        // grille and lights: flat on the front and the back
+        void Front(float x0, float y0, float x1, float y1, float z, float facing) =>
+            b.Quad(new Vector3(x0, y0, z), new Vector3(x1, y0, z), new Vector3(x1, y1, z), new Vector3(x0, y1, z), new Vector3(0, 0, facing));
+        b.Paint(C.MetalDark); Front(-0.4f, 0.5f, 0.4f, 0.6f, hl + 0.01f, 1);
         b.Paint(C.Headlight, 1f, true);
-        b.BoxMinMax(new Vector3(-hw + 0.1f, 0.58f, hl - 0.02f), new Vector3(-hw + 0.45f, 0.68f, hl + 0.01f));
-        b.BoxMinMax(new Vector3(hw - 0.45f, 0.58f, hl - 0.02f), new Vector3(hw - 0.1f, 0.68f, hl + 0.01f));
+        Front(-hw + 0.1f, 0.58f, -hw + 0.45f, 0.68f, hl + 0.01f, 1);
+        Front(hw - 0.45f, 0.58f, hw - 0.1f, 0.68f, hl + 0.01f, 1);
         b.Paint(C.Taillight, 1f);
         float tailY = kind == CarKind.Van ? 0.8f : 0.62f;
-        b.BoxMinMax(new Vector3(-hw + 0.08f, tailY, -hl - 0.01f), new Vector3(-hw + 0.4f, tailY + 0.12f, -hl + 0.02f));
-        b.BoxMinMax(new Vector3(hw - 0.4f, tailY, -hl - 0.01f), new Vector3(hw - 0.08f, tailY + 0.12f, -hl + 0.02f));
+        Front(-hw + 0.08f, tailY, -hw + 0.4f, tailY + 0.12f, -hl - 0.01f, -1);
+        Front(hw - 0.4f, tailY, hw - 0.08f, tailY + 0.12f, -hl - 0.01f, -1);
         // mirrors and handles
         b.Paint(paint);
         for (int s = -1; s <= 1; s += 2)
-            b.Box(new Vector3(s * (hw + 0.07f), belt + 0.08f, cabin[0].X - 0.15f), new Vector3(0.14f, 0.1f, 0.16f), 0.02f);
+            b.Box(new Vector3(s * (hw + 0.07f), belt + 0.08f, cabin[0].X - 0.15f), new Vector3(0.14f, 0.1f, 0.16f), 0, null, false);
         if (kind == CarKind.Taxi)
         {
             b.Paint(C.Black);
             for (int s = -1; s <= 1; s += 2)
                 for (int k = 0; k < 8; k++)
-                    if (k % 2 == 0) b.BoxMinMax(new Vector3(s > 0 ? hw : -hw - 0.005f, 0.62f, -1.2f + k * 0.3f), new Vector3(s > 0 ? hw + 0.005f : -hw, 0.72f, -0.9f + k * 0.3f));
-            b.Paint(C.White, 0.8f, true).Box(new Vector3(0, roofY + 0.1f, (r0 + r1) / 2), new Vector3(0.6f, 0.16f, 0.22f), 0.03f);
+                    if (k % 2 == 0)
+                    {
+                        float x = s * (hw + 0.005f), z0 = -1.2f + k * 0.3f, z1 = -0.9f + k * 0.3f;
+                        b.Quad(new Vector3(x, 0.62f, z0), new Vector3(x, 0.62f, z1), new Vector3(x, 0.72f, z1), new Vector3(x, 0.72f, z0), new Vector3(s, 0, 0));
+                    }
+            b.Paint(C.White, 0.8f, true).Box(new Vector3(0, roofY + 0.1f, (r0 + r1) / 2), new Vector3(0.6f, 0.16f, 0.22f), 0, null, false);
         }
         return b.ToMesh($"{kind} body");
     }

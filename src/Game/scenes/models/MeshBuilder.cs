@@ -682,6 +682,63 @@ public sealed class MeshBuilder
         return result;
     }
 
+    /// <summary>
+    /// One level of many builders as meshes of at most <paramref name="maxVertices"/> vertices, each
+    /// builder's triangles an area of its own (the ground rectangle given with it), in the order given.
+    /// </summary>
+    public static List<(Mesh Mesh, SceneryArea[] Areas)> Gather(string name, SceneryLevel level,
+        IEnumerable<(MeshBuilder Builder, Vector2 Min, Vector2 Max)> parts, int maxVertices = 65000)
+    {
+        var result = new List<(Mesh, SceneryArea[])>();
+        var p = new List<Vector3>(); var n = new List<Vector3>(); var c = new List<Rgba>(); var g = new List<float>(); var u = new List<float>(); var ix = new List<int>();
+        var areas = new List<SceneryArea>();
+        bool anyGlow = false, anyUnlit = false;
+        int areaStart = 0;
+        Vector2 min = default, max = default;
+        void CloseArea()
+        {
+            int tris = ix.Count / 3;
+            if (tris > areaStart) areas.Add(new SceneryArea(areaStart, tris - areaStart, min, max));
+            areaStart = tris;
+        }
+        void Flush()
+        {
+            CloseArea();
+            if (ix.Count > 0)
+                result.Add((new Mesh($"{name}#{result.Count}", p.ToArray(), n.ToArray(), c.ToArray(), ix.ToArray(),
+                    anyGlow ? g.ToArray() : null, anyUnlit ? u.ToArray() : null), areas.ToArray()));
+            p.Clear(); n.Clear(); c.Clear(); g.Clear(); u.Clear(); ix.Clear(); areas.Clear();
+            anyGlow = anyUnlit = false;
+            areaStart = 0;
+        }
+        var map = new Dictionary<int, int>();
+        foreach (var (builder, lo, hi) in parts)
+        {
+            var l = builder._layers[(int)level];
+            if (l.Idx.Count == 0) continue;
+            min = lo; max = hi;
+            map.Clear();
+            for (int t = 0; t + 2 < l.Idx.Count; t += 3)
+            {
+                if (p.Count + 3 > maxVertices) { Flush(); map.Clear(); }
+                for (int k = 0; k < 3; k++)
+                {
+                    int src = l.Idx[t + k];
+                    if (!map.TryGetValue(src, out int dst))
+                    {
+                        dst = p.Count; map[src] = dst;
+                        p.Add(l.Pos[src]); n.Add(l.Nrm[src]); c.Add(l.Col[src]); g.Add(l.Glow[src]); u.Add(l.Unlit[src]);
+                        anyGlow |= l.Glow[src] != 0; anyUnlit |= l.Unlit[src] != 0;
+                    }
+                    ix.Add(dst);
+                }
+            }
+            CloseArea();
+        }
+        Flush();
+        return result;
+    }
+
     // ---- 2D helpers ----
 
     public static bool PointInPolygon(Vector2 p, IReadOnlyList<Vector2> poly)

@@ -119,14 +119,15 @@ public static class PeopleModels
             o.AddComponent<MeshView>().Mesh = mesh;
             return o;
         }
+        SceneObject Quiet(SceneObject o) { o.GetComponent<MeshView>()!.CastsShadow = false; return o; }
         var pelvis = Part("Pelvis", root, m.Pelvis);
         var torso = Part("Torso", pelvis, m.Torso);
         var head = Part("Head", torso, m.Head);
-        var hair = Part("Hair", head, m.Hair);
-        var armL = Part("ArmL", torso, m.UpperArm);
-        var armR = Part("ArmR", torso, m.UpperArm);
-        var foreL = Part("ForearmL", armL, m.Forearm);
-        var foreR = Part("ForearmR", armR, m.Forearm);
+        var hair = Quiet(Part("Hair", head, m.Hair));
+        var armL = Quiet(Part("ArmL", torso, m.UpperArm));
+        var armR = Quiet(Part("ArmR", torso, m.UpperArm));
+        var foreL = Quiet(Part("ForearmL", armL, m.Forearm));
+        var foreR = Quiet(Part("ForearmR", armR, m.Forearm));
         var legL = Part("LegL", pelvis, m.Thigh);
         var legR = Part("LegR", pelvis, m.Thigh);
         var shinL = Part("ShinL", legL, m.Shin);
@@ -176,7 +177,7 @@ public static class PeopleModels
         var b = new MeshBuilder();
 
         // pelvis (belt line); a skirt flares below it
-        b.Paint(k.Trousers).Box(new Vector3(0, -0.03f, 0) * s, new Vector3(0.33f, 0.16f, 0.2f) * s, 0.03f * s);
+        b.Paint(k.Trousers).Box(new Vector3(0, -0.03f, 0) * s, new Vector3(0.33f, 0.16f, 0.2f) * s);
         b.Paint(ModelColors.Shade(k.Trousers, 0.7f)).Box(new Vector3(0, 0.045f, 0) * s, new Vector3(0.335f, 0.03f, 0.205f) * s);
         if (k.Skirt)
         {
@@ -188,21 +189,28 @@ public static class PeopleModels
         // torso: tapered from the waist to the shoulders, with a collar
         b.Paint(k.Shirt);
         Tapered(b, Vector3.Zero, new Vector2(0.31f, 0.19f) * s, new Vector2(0.4f, 0.22f) * s, 0.48f * s);
-        b.Box(new Vector3(0, 0.47f, 0) * s, new Vector3(0.36f, 0.06f, 0.2f) * s, 0.02f * s);
-        b.Paint(ModelColors.Shade(k.Shirt, 0.8f)).Box(new Vector3(0, 0.5f, 0.02f) * s, new Vector3(0.14f, 0.03f, 0.12f) * s);
+        b.Box(new Vector3(0, 0.47f, 0) * s, new Vector3(0.36f, 0.06f, 0.2f) * s);
+        b.Paint(ModelColors.Shade(k.Shirt, 0.8f)).Box(new Vector3(0, 0.5f, 0.02f) * s, new Vector3(0.14f, 0.03f, 0.12f) * s, 0, null, false);
         m.Torso = b.ToMesh("torso"); b.Clear();
 
         // head with neck, nose, eyes and ears
         b.Paint(k.Skin);
-        b.Cylinder(Vector3.Zero, 0.055f * s, 0.07f * s, 6);
+        b.Cylinder(Vector3.Zero, 0.055f * s, 0.07f * s, 5, -1, false);
         b.Box(new Vector3(0, 0.17f, 0.005f) * s, new Vector3(0.19f, 0.23f, 0.21f) * s, 0.045f * s);
-        b.Box(new Vector3(0, 0.15f, 0.115f) * s, new Vector3(0.035f, 0.05f, 0.03f) * s, 0.008f * s);
-        b.Box(new Vector3(-0.1f, 0.16f, 0) * s, new Vector3(0.02f, 0.05f, 0.04f) * s);
-        b.Box(new Vector3(0.1f, 0.16f, 0) * s, new Vector3(0.02f, 0.05f, 0.04f) * s);
+        b.Box(new Vector3(0, 0.15f, 0.115f) * s, new Vector3(0.035f, 0.05f, 0.03f) * s, 0, null, false);
+        b.Box(new Vector3(-0.1f, 0.16f, 0) * s, new Vector3(0.02f, 0.05f, 0.04f) * s, 0, null, false);
+        b.Box(new Vector3(0.1f, 0.16f, 0) * s, new Vector3(0.02f, 0.05f, 0.04f) * s, 0, null, false);
+        // eyes and mouth: flat on the face
+        void OnFace(float x, float y, float w, float h)
+        {
+            const float z = 0.116f;
+            b.Quad(new Vector3(x - w / 2, y - h / 2, z) * s, new Vector3(x + w / 2, y - h / 2, z) * s, new Vector3(x + w / 2, y + h / 2, z) * s, new Vector3(x - w / 2, y + h / 2, z) * s, Vector3.UnitZ);
+        }
         b.Paint(Rgba.Hex(0x1B1D22));
-        b.Box(new Vector3(-0.045f, 0.195f, 0.111f) * s, new Vector3(0.028f, 0.022f, 0.01f) * s);
-        b.Box(new Vector3(0.045f, 0.195f, 0.111f) * s, new Vector3(0.028f, 0.022f, 0.01f) * s);
-        b.Paint(ModelColors.Shade(k.Skin, 0.75f)).Box(new Vector3(0, 0.1f, 0.111f) * s, new Vector3(0.06f, 0.012f, 0.01f) * s);
+        OnFace(-0.045f, 0.195f, 0.028f, 0.022f);
+        OnFace(0.045f, 0.195f, 0.028f, 0.022f);
+        b.Paint(ModelColors.Shade(k.Skin, 0.75f));
+        OnFace(0, 0.1f, 0.06f, 0.012f);
         m.Head = b.ToMesh("head"); b.Clear();
 
         // hair (child of the head)
@@ -210,50 +218,50 @@ public static class PeopleModels
         switch (k.Style)
         {
             case HairStyle.Short:
-                b.Box(new Vector3(0, 0.27f, -0.005f) * s, new Vector3(0.205f, 0.06f, 0.225f) * s, 0.025f * s);
-                b.Box(new Vector3(0, 0.2f, -0.08f) * s, new Vector3(0.205f, 0.14f, 0.07f) * s, 0.02f * s);
+                b.Box(new Vector3(0, 0.27f, -0.005f) * s, new Vector3(0.205f, 0.06f, 0.225f) * s);
+                b.Box(new Vector3(0, 0.2f, -0.08f) * s, new Vector3(0.205f, 0.14f, 0.07f) * s);
                 break;
             case HairStyle.Long:
-                b.Box(new Vector3(0, 0.27f, -0.005f) * s, new Vector3(0.215f, 0.07f, 0.23f) * s, 0.03f * s);
-                b.Box(new Vector3(0, 0.12f, -0.07f) * s, new Vector3(0.22f, 0.3f, 0.1f) * s, 0.03f * s);
+                b.Box(new Vector3(0, 0.27f, -0.005f) * s, new Vector3(0.215f, 0.07f, 0.23f) * s);
+                b.Box(new Vector3(0, 0.12f, -0.07f) * s, new Vector3(0.22f, 0.3f, 0.1f) * s);
                 b.Box(new Vector3(-0.1f, 0.17f, 0.0f) * s, new Vector3(0.03f, 0.17f, 0.14f) * s);
                 b.Box(new Vector3(0.1f, 0.17f, 0.0f) * s, new Vector3(0.03f, 0.17f, 0.14f) * s);
                 break;
             case HairStyle.Bun:
-                b.Box(new Vector3(0, 0.27f, -0.005f) * s, new Vector3(0.205f, 0.06f, 0.225f) * s, 0.025f * s);
-                b.Box(new Vector3(0, 0.2f, -0.08f) * s, new Vector3(0.205f, 0.14f, 0.07f) * s, 0.02f * s);
-                b.Sphere(new Vector3(0, 0.3f, -0.1f) * s, new Vector3(0.06f) * s, 3, 6);
+                b.Box(new Vector3(0, 0.27f, -0.005f) * s, new Vector3(0.205f, 0.06f, 0.225f) * s);
+                b.Box(new Vector3(0, 0.2f, -0.08f) * s, new Vector3(0.205f, 0.14f, 0.07f) * s);
+                b.Sphere(new Vector3(0, 0.3f, -0.1f) * s, new Vector3(0.06f) * s, 2, 5);
                 break;
             case HairStyle.Curly:
-                b.Sphere(new Vector3(0, 0.25f, -0.01f) * s, new Vector3(0.135f, 0.09f, 0.14f) * s, 3, 7);
+                b.Sphere(new Vector3(0, 0.25f, -0.01f) * s, new Vector3(0.135f, 0.09f, 0.14f) * s, 3, 6);
                 break;
             case HairStyle.Cap:
-                b.Box(new Vector3(0, 0.2f, -0.08f) * s, new Vector3(0.2f, 0.1f, 0.07f) * s, 0.02f * s);
-                b.Paint(k.Cap ?? k.Shirt).Box(new Vector3(0, 0.275f, -0.005f) * s, new Vector3(0.21f, 0.07f, 0.225f) * s, 0.03f * s);
+                b.Box(new Vector3(0, 0.2f, -0.08f) * s, new Vector3(0.2f, 0.1f, 0.07f) * s);
+                b.Paint(k.Cap ?? k.Shirt).Box(new Vector3(0, 0.275f, -0.005f) * s, new Vector3(0.21f, 0.07f, 0.225f) * s);
                 b.Box(new Vector3(0, 0.25f, 0.13f) * s, new Vector3(0.17f, 0.015f, 0.09f) * s);
                 break;
             case HairStyle.Bald:
-                b.Box(new Vector3(0, 0.16f, -0.09f) * s, new Vector3(0.195f, 0.06f, 0.05f) * s, 0.01f * s);
+                b.Box(new Vector3(0, 0.16f, -0.09f) * s, new Vector3(0.195f, 0.06f, 0.05f) * s);
                 break;
         }
         m.Hair = b.ToMesh("hair"); b.Clear();
 
         // upper arm (sleeve) hanging from the shoulder joint
-        b.Paint(k.Shirt).Box(new Vector3(0, -0.13f, 0) * s, new Vector3(0.1f, 0.3f, 0.11f) * s, 0.025f * s);
+        b.Paint(k.Shirt).Box(new Vector3(0, -0.13f, 0) * s, new Vector3(0.1f, 0.3f, 0.11f) * s);
         m.UpperArm = b.ToMesh("upper arm"); b.Clear();
 
         // forearm and hand
-        b.Paint(k.ShortSleeves ? k.Skin : k.Shirt).Box(new Vector3(0, -0.12f, 0) * s, new Vector3(0.085f, 0.26f, 0.09f) * s, 0.02f * s);
-        b.Paint(k.Skin).Box(new Vector3(0, -0.29f, 0.005f) * s, new Vector3(0.075f, 0.1f, 0.05f) * s, 0.015f * s);
+        b.Paint(k.ShortSleeves ? k.Skin : k.Shirt).Box(new Vector3(0, -0.12f, 0) * s, new Vector3(0.085f, 0.26f, 0.09f) * s);
+        b.Paint(k.Skin).Box(new Vector3(0, -0.29f, 0.005f) * s, new Vector3(0.075f, 0.1f, 0.05f) * s);
         m.Forearm = b.ToMesh("forearm"); b.Clear();
 
         // thigh
-        b.Paint(k.Skirt ? k.Skin : k.Trousers).Box(new Vector3(0, -0.22f, 0) * s, new Vector3(0.14f, 0.46f, 0.16f) * s, 0.03f * s);
+        b.Paint(k.Skirt ? k.Skin : k.Trousers).Box(new Vector3(0, -0.22f, 0) * s, new Vector3(0.14f, 0.46f, 0.16f) * s);
         m.Thigh = b.ToMesh("thigh"); b.Clear();
 
         // shin and shoe
-        b.Paint(k.Skirt ? k.Skin : k.Trousers).Box(new Vector3(0, -0.18f, 0) * s, new Vector3(0.12f, 0.36f, 0.13f) * s, 0.025f * s);
-        b.Paint(k.Shoes).Box(new Vector3(0, -0.385f, 0.04f) * s, new Vector3(0.12f, 0.07f, 0.25f) * s, 0.02f * s);
+        b.Paint(k.Skirt ? k.Skin : k.Trousers).Box(new Vector3(0, -0.18f, 0) * s, new Vector3(0.12f, 0.36f, 0.13f) * s);
+        b.Paint(k.Shoes).Box(new Vector3(0, -0.385f, 0.04f) * s, new Vector3(0.12f, 0.07f, 0.25f) * s);
         m.Shin = b.ToMesh("shin"); b.Clear();
         return m;
     }

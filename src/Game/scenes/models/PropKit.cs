@@ -4,7 +4,10 @@ using C = BusRoute.Game.Scenes.Models.ModelColors;
 
 namespace BusRoute.Game.Scenes.Models;
 
-/// <summary>Street furniture and greenery, appended to a builder in its current placement (front towards +z).</summary>
+/// <summary>
+/// Street furniture and greenery, appended to a builder in its current placement (front towards +z)
+/// and its current level; only the bus shelter sends its small parts to <see cref="SceneryLevel.Near"/> itself.
+/// </summary>
 public static class PropKit
 {
     public enum TreeKind { Round, Tall, Pine, Bush }
@@ -15,13 +18,13 @@ public static class PropKit
         switch (kind)
         {
             case TreeKind.Pine:
-                b.Paint(C.Trunk).Cylinder(Vector3.Zero, 0.22f * s, 1.4f * s, 5, -1, false);
+                b.Paint(C.Trunk).Cylinder(Vector3.Zero, 0.22f * s, 1.4f * s, 4, -1, false);
                 b.Paint(C.Pine).Cylinder(new Vector3(0, 1.1f * s, 0), 2.1f * s, 2.6f * s, 7, 0.9f * s);
                 b.Paint(C.Shade(C.Pine, 1.12f)).Cylinder(new Vector3(0, 3.2f * s, 0), 1.6f * s, 2.4f * s, 7, 0.4f * s, true, 20);
                 b.Paint(C.Shade(C.Pine, 1.22f)).Cylinder(new Vector3(0, 5.1f * s, 0), 1.0f * s, 2.0f * s, 6, 0f, true, 40);
                 break;
             case TreeKind.Tall:
-                b.Paint(C.Trunk).Cylinder(Vector3.Zero, 0.2f * s, 3.2f * s, 5, 0.14f * s, false);
+                b.Paint(C.Trunk).Cylinder(Vector3.Zero, 0.2f * s, 3.2f * s, 4, 0.14f * s, false);
                 b.Paint(leaves).Sphere(new Vector3(0, 4.6f * s, 0), new Vector3(1.5f, 2.3f, 1.5f) * s, 3, 6);
                 b.Paint(C.Shade(leaves, 1.12f)).Sphere(new Vector3(0.3f * s, 6.0f * s, 0.2f * s), new Vector3(1.0f, 1.3f, 1.0f) * s, 2, 5);
                 break;
@@ -30,10 +33,34 @@ public static class PropKit
                 b.Paint(C.Shade(leaves, 1.1f)).Sphere(new Vector3(0.5f * s, 0.45f * s, 0.3f * s), new Vector3(0.6f, 0.45f, 0.6f) * s, 2, 5);
                 break;
             default:
-                b.Paint(C.Trunk).Cylinder(Vector3.Zero, 0.24f * s, 2.4f * s, 5, 0.17f * s, false);
-                b.Paint(leaves).Sphere(new Vector3(0, 3.6f * s, 0), new Vector3(2.2f, 1.8f, 2.2f) * s, 3, 7);
+                b.Paint(C.Trunk).Cylinder(Vector3.Zero, 0.24f * s, 2.4f * s, 4, 0.17f * s, false);
+                b.Paint(leaves).Sphere(new Vector3(0, 3.6f * s, 0), new Vector3(2.2f, 1.8f, 2.2f) * s, 3, 6);
                 b.Paint(C.Shade(leaves, 1.15f)).Sphere(new Vector3(0.8f * s, 4.3f * s, 0.4f * s), new Vector3(1.3f, 1.1f, 1.3f) * s, 2, 6);
                 b.Paint(C.Shade(leaves, 0.88f)).Sphere(new Vector3(-0.9f * s, 3.2f * s, -0.5f * s), new Vector3(1.2f, 1.0f, 1.2f) * s, 2, 5);
+                break;
+        }
+    }
+
+    /// <summary>The far stand-in of a tree: a trunk and one faceted crown of about the same size.</summary>
+    public static void SimpleTree(MeshBuilder b, TreeKind kind, float scale, Rgba leaves)
+    {
+        float s = scale;
+        switch (kind)
+        {
+            case TreeKind.Pine:
+                b.Paint(C.Trunk).Cylinder(Vector3.Zero, 0.22f * s, 1.4f * s, 3, -1, false);
+                b.Paint(C.Shade(C.Pine, 1.1f)).Cylinder(new Vector3(0, 1.1f * s, 0), 2.0f * s, 6.0f * s, 5, 0f, false, 20);
+                break;
+            case TreeKind.Tall:
+                b.Paint(C.Trunk).Cylinder(Vector3.Zero, 0.2f * s, 3.4f * s, 3, 0.14f * s, false);
+                b.Paint(leaves).Sphere(new Vector3(0, 5.0f * s, 0), new Vector3(1.5f, 2.6f, 1.5f) * s, 2, 5);
+                break;
+            case TreeKind.Bush:
+                b.Paint(leaves).Sphere(new Vector3(0, 0.55f * s, 0), new Vector3(1.0f, 0.65f, 1.0f) * s, 2, 5);
+                break;
+            default:
+                b.Paint(C.Trunk).Cylinder(Vector3.Zero, 0.24f * s, 2.5f * s, 3, 0.17f * s, false);
+                b.Paint(leaves).Sphere(new Vector3(0, 3.8f * s, 0), new Vector3(2.4f, 2.0f, 2.4f) * s, 2, 6);
                 break;
         }
     }
@@ -44,11 +71,13 @@ public static class PropKit
     /// <summary>A street light: pole at the origin, arm reaching over the road along +z, a glowing head.</summary>
     public static void StreetLight(MeshBuilder b, float reach = 1.8f)
     {
-        b.Paint(C.MetalDark).Cylinder(Vector3.Zero, 0.14f, 0.5f, 5, 0.11f, false);
-        b.Paint(Rgba.Hex(0x5A616B)).Cylinder(new Vector3(0, 0.5f, 0), 0.09f, 6.45f, 5, 0.07f, false);
+        b.Paint(C.MetalDark).Cylinder(Vector3.Zero, 0.14f, 0.5f, 4, 0.11f, false, 45);
+        b.Paint(Rgba.Hex(0x5A616B)).Cylinder(new Vector3(0, 0.5f, 0), 0.09f, 6.45f, 4, 0.07f, false, 45);
         b.Box(new Vector3(0, 6.85f, reach * 0.5f), new Vector3(0.1f, 0.1f, reach + 0.1f));
-        b.Paint(C.MetalDark).Box(new Vector3(0, 6.95f, reach + 0.2f), new Vector3(0.36f, 0.16f, 0.75f));
-        b.Paint(C.LampLight, 1f, true).Box(new Vector3(0, 6.86f, reach + 0.2f), new Vector3(0.28f, 0.04f, 0.6f));
+        b.Paint(C.MetalDark).Box(new Vector3(0, 6.95f, reach + 0.2f), new Vector3(0.36f, 0.16f, 0.75f), 0, null, false);
+        // the lit glass under the head
+        float lz = reach + 0.2f;
+        b.Paint(C.LampLight, 1f, true).Quad(new Vector3(-0.14f, 6.86f, lz - 0.3f), new Vector3(0.14f, 6.86f, lz - 0.3f), new Vector3(0.14f, 6.86f, lz + 0.3f), new Vector3(-0.14f, 6.86f, lz + 0.3f), -Vector3.UnitY);
         b.Glow = 0; b.Unlit = false;
     }
 
@@ -78,34 +107,40 @@ public static class PropKit
         b.Box(new Vector3(0, 0.42f, 0), new Vector3(0.42f, 0.1f, 0.1f));
     }
 
-    /// <summary>A bus shelter facing +z (the road): roof, glass back and side, bench, sign pole at the kerb.</summary>
+    /// <summary>
+    /// A bus shelter facing +z (the road): roof, glass back and side, bench, sign pole at the kerb. The
+    /// map panel, the bench and the sign's letter go to the near level.
+    /// </summary>
     public static void Shelter(MeshBuilder b, Rgba accent)
     {
         const float w = 4.2f, d = 1.7f, h = 2.6f;
-        b.Paint(C.Plaza).Box(new Vector3(0, 0.03f, 0), new Vector3(w + 0.6f, 0.06f, d + 0.6f));
+        b.Paint(C.Plaza).Box(new Vector3(0, 0.03f, 0), new Vector3(w + 0.6f, 0.06f, d + 0.6f), 0, null, false);
         b.Paint(C.MetalDark);
         foreach (float x in new[] { -w / 2 + 0.1f, w / 2 - 0.1f })
         {
-            b.Box(new Vector3(x, h / 2, -d / 2 + 0.1f), new Vector3(0.12f, h, 0.12f));
-            b.Box(new Vector3(x, h / 2, d / 2 - 0.15f), new Vector3(0.1f, h, 0.1f));
+            b.Box(new Vector3(x, h / 2, -d / 2 + 0.1f), new Vector3(0.12f, h, 0.12f), 0, null, false);
+            b.Box(new Vector3(x, h / 2, d / 2 - 0.15f), new Vector3(0.1f, h, 0.1f), 0, null, false);
         }
-        b.Paint(accent).Box(new Vector3(0, h + 0.1f, 0.05f), new Vector3(w + 0.3f, 0.2f, d + 0.5f), 0.05f);
-        b.Paint(C.White).Box(new Vector3(0, h + 0.22f, 0.05f), new Vector3(w + 0.1f, 0.06f, d + 0.3f));
-        // glass back and one side, with a map panel
+        b.Paint(accent).Box(new Vector3(0, h + 0.1f, 0.05f), new Vector3(w + 0.3f, 0.2f, d + 0.5f));
+        b.Paint(C.White).Box(new Vector3(0, h + 0.22f, 0.05f), new Vector3(w + 0.1f, 0.06f, d + 0.3f), 0, null, false);
+        // glass back and one side
         b.Paint(new Rgba(0.62f, 0.76f, 0.85f, 1f));
         b.Box(new Vector3(0, 1.35f, -d / 2 + 0.1f), new Vector3(w - 0.3f, 2.1f, 0.04f));
         b.Box(new Vector3(-w / 2 + 0.1f, 1.35f, 0), new Vector3(0.04f, 2.1f, d - 0.4f));
+        // sign pole by the kerb
+        var pole = new Vector3(-w / 2 - 0.5f, 0, d / 2 + 0.6f);
+        b.Paint(C.MetalDark).Cylinder(pole, 0.05f, 2.9f, 4, -1, false, 45);
+        b.Paint(accent).Cylinder(pole + new Vector3(-0.03f, 2.5f, 0), 0.32f, 0.06f, 10);
+        b.Paint(C.White).Box(pole + new Vector3(0, 2.4f, 0), new Vector3(0.5f, 0.5f, 0.08f));
+        using var near = b.At(SceneryLevel.Near);
+        // map panel
         b.Paint(C.White, 0.8f, true).Box(new Vector3(w / 2 - 0.75f, 1.4f, -d / 2 + 0.14f), new Vector3(0.9f, 1.5f, 0.04f));
         b.Glow = 0; b.Unlit = false;
         // bench
-        b.Paint(C.MetalDark).Box(new Vector3(-0.4f, 0.25f, -d / 2 + 0.4f), new Vector3(0.05f, 0.5f, 0.3f));
-        b.Box(new Vector3(0.9f, 0.25f, -d / 2 + 0.4f), new Vector3(0.05f, 0.5f, 0.3f));
-        b.Paint(Rgba.Hex(0xA8713F)).Box(new Vector3(0.25f, 0.5f, -d / 2 + 0.4f), new Vector3(2.4f, 0.06f, 0.4f), 0.01f);
-        // sign pole by the kerb
-        var pole = new Vector3(-w / 2 - 0.5f, 0, d / 2 + 0.6f);
-        b.Paint(C.MetalDark).Cylinder(pole, 0.05f, 2.9f, 6);
-        b.Paint(accent).Cylinder(pole + new Vector3(-0.03f, 2.5f, 0), 0.32f, 0.06f, 12);
-        b.Paint(C.White).Box(pole + new Vector3(0, 2.4f, 0), new Vector3(0.5f, 0.5f, 0.08f));
+        b.Paint(C.MetalDark).Box(new Vector3(-0.4f, 0.25f, -d / 2 + 0.4f), new Vector3(0.05f, 0.5f, 0.3f), 0, null, false);
+        b.Box(new Vector3(0.9f, 0.25f, -d / 2 + 0.4f), new Vector3(0.05f, 0.5f, 0.3f), 0, null, false);
+        b.Paint(Rgba.Hex(0xA8713F)).Box(new Vector3(0.25f, 0.5f, -d / 2 + 0.4f), new Vector3(2.4f, 0.06f, 0.4f));
+        // the bus letter on the sign
         b.Paint(accent);
         b.Box(pole + new Vector3(-0.08f, 2.4f, 0.045f), new Vector3(0.08f, 0.34f, 0.01f));
         b.Box(pole + new Vector3(0.08f, 2.4f, 0.045f), new Vector3(0.08f, 0.34f, 0.01f));
@@ -150,42 +185,51 @@ public static class PropKit
         for (int i = 0; i < posts; i++)
         {
             float z = -length / 2 + length * i / (posts - 1);
-            b.Box(new Vector3(0, 0.4f, z), new Vector3(0.1f, 0.8f, 0.1f));
+            b.Box(new Vector3(0, 0.4f, z), new Vector3(0.1f, 0.8f, 0.1f), 0, null, false);
         }
         int stripes = Math.Max(2, (int)(length / 0.8f));
         for (int i = 0; i < stripes; i++)
         {
             float z0 = -length / 2 + length * i / stripes, z1 = -length / 2 + length * (i + 1) / stripes;
             b.Paint(i % 2 == 0 ? C.Yellow : C.Black);
-            b.BoxMinMax(new Vector3(-0.06f, 0.55f, z0), new Vector3(0.06f, 0.75f, z1));
+            // the stripes touch end to end: their top and two sides show
+            b.Quad(new Vector3(-0.06f, 0.75f, z0), new Vector3(0.06f, 0.75f, z0), new Vector3(0.06f, 0.75f, z1), new Vector3(-0.06f, 0.75f, z1), Vector3.UnitY);
+            b.Quad(new Vector3(0.06f, 0.55f, z0), new Vector3(0.06f, 0.55f, z1), new Vector3(0.06f, 0.75f, z1), new Vector3(0.06f, 0.75f, z0), Vector3.UnitX);
+            b.Quad(new Vector3(-0.06f, 0.55f, z1), new Vector3(-0.06f, 0.55f, z0), new Vector3(-0.06f, 0.75f, z0), new Vector3(-0.06f, 0.75f, z1), -Vector3.UnitX);
         }
     }
 
     public static void Hedge(MeshBuilder b, float length, float height = 1.1f)
     {
-        b.Paint(C.Hedge).Box(new Vector3(0, height / 2, 0), new Vector3(0.9f, height, length), 0.2f);
+        b.Paint(C.Hedge).Box(new Vector3(0, height / 2, 0), new Vector3(0.9f, height, length), 0, null, false);
     }
 
     public static void Fence(MeshBuilder b, float length)
     {
         b.Paint(C.White);
         int n = Math.Max(2, (int)(length / 0.4f));
-        for (int i = 0; i <= n; i++) b.Box(new Vector3(0, 0.45f, -length / 2 + length * i / n), new Vector3(0.06f, 0.9f, 0.1f));
+        // pickets: their two broad sides
+        for (int i = 0; i <= n; i++)
+        {
+            float z = -length / 2 + length * i / n;
+            foreach (float x in new[] { 0.03f, -0.03f })
+                b.Quad(new Vector3(x, 0, z - 0.05f), new Vector3(x, 0, z + 0.05f), new Vector3(x, 0.9f, z + 0.05f), new Vector3(x, 0.9f, z - 0.05f), new Vector3(x, 0, 0));
+        }
         b.Box(new Vector3(0, 0.7f, 0), new Vector3(0.04f, 0.08f, length));
         b.Box(new Vector3(0, 0.3f, 0), new Vector3(0.04f, 0.08f, length));
     }
 
     public static void FlowerBed(MeshBuilder b, float w, float d, Rgba flowers)
     {
-        b.Paint(C.Kerb).Box(new Vector3(0, 0.15f, 0), new Vector3(w, 0.3f, d));
-        b.Paint(C.Dirt).Box(new Vector3(0, 0.31f, 0), new Vector3(w - 0.2f, 0.02f, d - 0.2f));
+        b.Paint(C.Kerb).Box(new Vector3(0, 0.15f, 0), new Vector3(w, 0.3f, d), 0, null, false);
+        b.Paint(C.Dirt).FlatRect(new Vector3(0, 0.31f, 0), w - 0.2f, d - 0.2f);
         var rng = new BuildingKit.Rng((int)(w * 100 + d * 10));
         b.Paint(flowers);
         for (int i = 0; i < (int)(w * d); i++)
-            b.Box(new Vector3(rng.Range(-w / 2 + 0.2f, w / 2 - 0.2f), 0.4f, rng.Range(-d / 2 + 0.2f, d / 2 - 0.2f)), new Vector3(0.18f, 0.14f, 0.18f));
+            b.Box(new Vector3(rng.Range(-w / 2 + 0.2f, w / 2 - 0.2f), 0.4f, rng.Range(-d / 2 + 0.2f, d / 2 - 0.2f)), new Vector3(0.18f, 0.14f, 0.18f), 0, null, false);
         b.Paint(C.GrassDark);
         for (int i = 0; i < (int)(w * d); i++)
-            b.Box(new Vector3(rng.Range(-w / 2 + 0.2f, w / 2 - 0.2f), 0.36f, rng.Range(-d / 2 + 0.2f, d / 2 - 0.2f)), new Vector3(0.22f, 0.1f, 0.22f));
+            b.Box(new Vector3(rng.Range(-w / 2 + 0.2f, w / 2 - 0.2f), 0.36f, rng.Range(-d / 2 + 0.2f, d / 2 - 0.2f)), new Vector3(0.22f, 0.1f, 0.22f), 0, null, false);
     }
 
     /// <summary>A square road sign on a pole (parking "P", police), board facing +z.</summary>
