@@ -546,12 +546,12 @@ internal sealed class CityPlan
     static void AddCorner(List<Vector2> pts, Block b, int k, Vector2[] corner)
     {
         var c = corner[k];
-        var spec = b.Corners[k];
+        var rounding = b.Corners[k];
         var prev = corner[(k + 3) % 4]; var next = corner[(k + 1) % 4];
         var dIn = Vector2.Normalize(c - prev); var dOut = Vector2.Normalize(next - c);
-        if (spec.Kind == CornerKind.Fillet)
+        if (rounding.Kind == CornerKind.Fillet)
         {
-            float r = spec.Radius;
+            float r = rounding.Radius;
             var center = c - dIn * r + dOut * r;
             float a0 = MathF.Atan2((c - dIn * r - center).Y, (c - dIn * r - center).X) * 180 / MathF.PI;
             float a1 = MathF.Atan2((c + dOut * r - center).Y, (c + dOut * r - center).X) * 180 / MathF.PI;
@@ -563,7 +563,7 @@ internal sealed class CityPlan
         else
         {
             // cut by the roundabout's outer kerb circle around the origin
-            float R = spec.Radius;
+            float R = rounding.Radius;
             Vector2 Hit(Vector2 from, Vector2 dir)
             {
                 // point on the edge line from 'from' along dir at distance R from the origin (nearest the corner)
