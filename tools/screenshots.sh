@@ -34,8 +34,8 @@ shot snow           Snow  2 7  600  --seed 5 --autopilot
 shot quality-low    Sunny 0 12 600  --seed 5 --autopilot
 shot quality-high   Sunny 2 12 600  --seed 5 --autopilot
 # level 3 (index 2) played by the autopilot: passengers walk in, sit, walk out, the win
-shot stop-boarding  Sunny 1 2  2700 --seed 5 --autopilot
-shot stop-seated    Sunny 1 2  3150 --seed 5 --autopilot
-shot stop-alighting Sunny 1 2  4720 --seed 5 --autopilot
-shot win-panel      Sunny 1 2  5400 --seed 5 --autopilot
+shot stop-boarding  Sunny 1 2  2800 --seed 5 --autopilot
+shot stop-seated    Sunny 1 2  3250 --seed 5 --autopilot
+shot stop-alighting Sunny 1 2  4920 --seed 5 --autopilot
+shot win-panel      Sunny 1 2  5450 --seed 5 --autopilot
 shot briefing       Sunny 1 2  40   --seed 5
