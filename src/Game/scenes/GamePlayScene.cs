@@ -150,7 +150,7 @@ public static class GamePlayScene
     }
 
     /// <summary>The mission statement of a career level, by the stops its script serves.</summary>
-    internal static string MissionHead(int index) => $"LEVEL {index + 1}: " + Gamebus_Simulator.KindOf(index) switch
+    internal static string MissionHead(int index) => $"LEVEL {index + 1}: " + (CareerLayouts.PlanOf(index) == null ? FreeDriveHead : Gamebus_Simulator.KindOf(index) switch
     {
         Gamebus_Simulator.StopKind.Plain => "pick up three passengers and drive them to their stop",
         Gamebus_Simulator.StopKind.Hospital => "a patient is waiting: drive to the hospital",
@@ -160,8 +160,10 @@ public static class GamePlayScene
         Gamebus_Simulator.StopKind.SeatedAboard or Gamebus_Simulator.StopKind.AboardTwoDrops => "your passengers are aboard: drive them home",
         Gamebus_Simulator.StopKind.Maintenance => "the bus needs a check: drive to the workshop",
         Gamebus_Simulator.StopKind.PickOnly => "pick up the passengers, mind the police checkpoint",
-        _ => "drive through town and collect the coins",
-    };
+        _ => FreeDriveHead,
+    });
+
+    const string FreeDriveHead = "drive to the stop, then on to the destination";
 
     /// <summary>Physics, wheels, door animation and the rule component of one bus.</summary>
     internal static void RigBus(Scene s, BusParts parts)
