@@ -757,14 +757,15 @@ public sealed class Autopilot : Behaviour
         float tOut = Eta(MathF.Max(0f, gap) + (_frontZ - _backZ) + 2f * car.HalfL, speed, pace);
         float spread = 0.3f + car.HalfL / MathF.Max(car.Speed, 1f) + 1.0f;
         if (tau + spread < tIn || tau - spread > tOut) return 0;
-        float at = HaltPoint(j, sFront);
+        float at = HaltPoint(j, sFront, out float entry);
         if (float.IsNaN(at))
         {
-            // well inside the junction: halt short of the meeting if that is still a gentle stop,
-            // else clear the junction (halting in a crossing car's way is worse)
+            // well inside the junction: with the tail still outside it, halt short of the meeting if that
+            // is a gentle stop; else clear the junction (a bus halted across the other lanes is in every
+            // crossing car's way)
             at = _s[j] - 4f;
             float v = MathF.Max(speed, 0f);
-            if (at - sFront < v * v / 8f) return 0;
+            if (_sNow + (_backZ - _rearZ) > entry - 1f || at - sFront < v * v / 8f) return 0;
         }
         float halt = Approach(at - sFront, 0f);
         if (halt < limit) { limit = halt; Blocker = car.Object; }
@@ -776,14 +777,16 @@ public sealed class Autopilot : Behaviour
     /// junction that holds it (or that the bus has just left when it meets it), else a few metres short of
     /// it; NaN when the bus is already well into that junction and should clear it instead.
     /// </summary>
-    float HaltPoint(int j, float sFront)
+    float HaltPoint(int j, float sFront, out float entry)
     {
         int k = j;
+        entry = float.NegativeInfinity;
         // a meeting just past a junction (the nose swinging into the oncoming lane) halts before the junction
         while (k > 0 && !InJunction(k) && _s[j] - _s[k] < 25f) k--;
         if (InJunction(k))
         {
             while (k > 0 && InJunction(k - 1)) k--;
+            entry = _s[k];
             // wait a little back from the edge, clear of the cars turning out of the junction toward
             // the bus; a nose a few metres over the edge has not turned yet and still halts
             return sFront < _s[k] + 3f ? _s[k] - 5f : float.NaN;

@@ -65,7 +65,7 @@ public sealed class TrafficDriver : Behaviour
         var bus = Gamebus_Simulator.ins?.activeCar;
         if (bus != null && bus.ActiveInHierarchy) best = Math.Min(best, Ahead(pos, fwd, bus.Position, 7f));
         foreach (var c in Cars)
-            if (c != this) best = Math.Min(best, Ahead(pos, fwd, c.Object.Position, 2.5f));
+            if (c != this && c.Object.Scene == Scene) best = Math.Min(best, Ahead(pos, fwd, c.Object.Position, 2.5f));
         return best;
     }
 
