@@ -25,6 +25,12 @@ internal sealed unsafe class LitPass : IDisposable
 
     public int DrawCalls, Triangles;
 
+    /// <summary>Starts a frame's counts.</summary>
+    public void BeginFrame()
+    {
+        DrawCalls = 0; Triangles = 0; _handedAt = 0;
+    }
+
     public LitPass(GpuMeshCache meshes)
     {
         _meshes = meshes;
@@ -42,9 +48,7 @@ internal sealed unsafe class LitPass : IDisposable
 
     static Variant Load(bool shadows, bool headlights)
     {
-        var s = Environment.GetEnvironmentVariable("BR_TRIVIAL") != null
-            ? Raylib.LoadShaderFromMemory(WorldShaders.TrivialVertex, WorldShaders.LitFragment(false, false))
-            : Raylib.LoadShaderFromMemory(WorldShaders.LitVertex(shadows, headlights), WorldShaders.LitFragment(shadows, headlights));
+        var s = Raylib.LoadShaderFromMemory(WorldShaders.LitVertex(shadows, headlights), WorldShaders.LitFragment(shadows, headlights));
         int L(string n) => Raylib.GetShaderLocation(s, n);
         return new Variant
         {
@@ -105,7 +109,8 @@ internal sealed unsafe class LitPass : IDisposable
     /// </summary>
     /// <param name="eye">Eye for skipping turned-away triangle groups; null for views without one (orthographic).</param>
     /// <param name="visible">Test of a world sphere (centre, radius) for the clusters of big meshes; null draws them all.</param>
-    public void BeginPass(Matrix4x4 view, Matrix4x4 proj, Vector3? eye, bool depth = false, Func<Vector3, float, bool>? visible = null)
+    /// <param name="light">Direction the light travels, for views without an eye (the sun's): groups facing along it are skipped.</param>
+    public void BeginPass(Matrix4x4 view, Matrix4x4 proj, Vector3? eye, bool depth = false, Func<Vector3, float, bool>? visible = null, Vector3? light = null)
     {
         Rlgl.DrawRenderBatchActive();
         _planar = false;
@@ -113,6 +118,7 @@ internal sealed unsafe class LitPass : IDisposable
         _viewProj = view * proj;
         _cullGroups = eye.HasValue;
         _eye = eye ?? Vector3.Zero;
+        _light = eye.HasValue ? null : light;
         _depthPass = depth;
         Rlgl.EnableShader(depth ? _depthShader.Id : _v.Shader.Id);
         if (depth && _depthMvp < 0) _depthMvp = Raylib.GetShaderLocation(_depthShader, "mvp");
@@ -122,6 +128,7 @@ internal sealed unsafe class LitPass : IDisposable
     }
 
     bool _depthPass, _planar;
+    Vector3? _light;
     Func<Vector3, float, bool>? _visible;
 
     /// <summary>Starts laying shadows flat on the ground plane (see <see cref="BeginPass"/> for the rules).</summary>
@@ -199,14 +206,15 @@ internal sealed unsafe class LitPass : IDisposable
             // the normal matrix is the inverse transpose; in raylib's layout that is the plain inverse
             Rlgl.SetUniformMatrix(_v.Normal, inv);
         }
-        Vector3 eye = default;
+        Vector3 eye = default, light = default;
         Vector2 lodEye = default;
         bool lod = false;
         for (int i = 0; i < parts.Length && !lod; i++) lod = parts[i].Level != SceneryLevel.Always;
-        if (_cullGroups || lod)
+        if (_cullGroups || lod || _light.HasValue)
         {
             Matrix4x4.Invert(w, out var toLocal);
             eye = Vector3.Transform(_eye, toLocal);
+            if (_light.HasValue) light = Vector3.TransformNormal(_light.Value, toLocal);
             if (lod)
             {
                 var le = _lodEye.HasValue ? Vector3.Transform(_lodEye.Value, toLocal) : Vector3.Zero;
@@ -244,7 +252,7 @@ internal sealed unsafe class LitPass : IDisposable
                 {
                     int k = g * sections + c;
                     if (part.Count[k] == 0) continue;
-                    if (!show[c] || (_cullGroups && TurnedAway(g, part.Min[k], part.Max[k], eye)))
+                    if (!show[c] || (_cullGroups && TurnedAway(g, part.Min[k], part.Max[k], eye)) || (_light.HasValue && FacesAlong(g, light)))
                     {
                         if (start >= 0) { Emit(start, end); start = -1; }
                         continue;
@@ -275,18 +283,28 @@ internal sealed unsafe class LitPass : IDisposable
     bool ShowsLevel(SceneryLevel level, Vector2 area, Vector2 eye) =>
         _lodEye.HasValue ? StaticBatch.Shows(level, area, eye, _lodQuality) : level != SceneryLevel.Far;
 
-    static readonly int s_split = int.Parse(Environment.GetEnvironmentVariable("BR_SPLIT") ?? "1");
+    /// <summary>
+    /// Triangles after which the work so far is handed to the rasteriser (0: never). A software
+    /// renderer rasterises on its own threads only what it has been handed, so handing it over in
+    /// small pieces keeps those threads busy while the rest of the frame is still being issued.
+    /// </summary>
+    public int HandOverEvery { get; set; }
+    int _handedAt;
+
+    /// <summary>Hands the work so far to the rasteriser now (see <see cref="HandOverEvery"/>).</summary>
+    public void HandOver()
+    {
+        if (HandOverEvery <= 0) return;
+        GlExtra.Flush();
+        _handedAt = Triangles;
+    }
+
     void Emit(int start, int end)
     {
-        if (s_split > 1 && end - start >= 3 * s_split)
-        {
-            int tri = (end - start) / 3;
-            int per = tri / s_split;
-            for (int k = 0; k < s_split - 1; k++) { Rlgl.DrawVertexArrayElements(start, per * 3, null); start += per * 3; }
-        }
         Rlgl.DrawVertexArrayElements(start, end - start, null);
         DrawCalls++;
         Triangles += (end - start) / 3;
+        if (HandOverEvery > 0 && Triangles - _handedAt >= HandOverEvery) { GlExtra.Flush(); _handedAt = Triangles; }
     }
 
     // every face of a group points the same way; when the eye is behind the plane of the group's
@@ -302,6 +320,22 @@ internal sealed unsafe class LitPass : IDisposable
             3 => e.Z > max.Z + eps,
             5 => e.Y < min.Y - eps,
             6 => e.Y > max.Y + eps,
+            _ => false,
+        };
+    }
+
+    // a group's faces turn away from a light travelling along d when their common normal points along d
+    static bool FacesAlong(int g, Vector3 d)
+    {
+        const float eps = 0.02f;
+        return g switch
+        {
+            0 => d.X > eps,
+            1 => d.X < -eps,
+            2 => d.Z > eps,
+            3 => d.Z < -eps,
+            5 => d.Y > eps,
+            6 => d.Y < -eps,
             _ => false,
         };
     }

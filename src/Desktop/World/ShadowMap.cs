@@ -90,7 +90,7 @@ internal sealed class ShadowMap : IDisposable
         Rlgl.SetCullFace(RlUtil.CullFront);
         var around = list.ShadowCenter;
         float reach = range * 1.45f;
-        lit.BeginPass(view, proj, null, depth: true, visible: (c, r) => Vector3.Distance(c, around) - r < reach);
+        lit.BeginPass(view, proj, null, depth: true, visible: (c, r) => Vector3.Distance(c, around) - r < reach, light: L);
         foreach (var it in list.ShadowCasters) lit.Draw(it);
         lit.EndPass();
         Rlgl.DrawRenderBatchActive();
@@ -116,8 +116,22 @@ internal static unsafe class GlExtra
 {
     static delegate* unmanaged<uint, uint, int, void> _texParameteri;
     static delegate* unmanaged<uint, void> _depthFunc, _enable, _disable, _clear;
-    static delegate* unmanaged<void> _finish, _flush;
-    public static void Finish() { Load(); if (_finish != null) _finish(); }
+    static delegate* unmanaged<void> _flush;
+    static delegate* unmanaged<uint, byte*> _getString;
+    /// <summary>
+    /// Whether the picture is drawn by a software renderer (Mesa's llvmpipe or softpipe), which
+    /// rasterises on its own threads only what has been handed over.
+    /// </summary>
+    public static bool SoftwareRenderer()
+    {
+        Load();
+        if (_getString == null) return false;
+        var p = _getString(0x1F01);   // GL_RENDERER
+        if (p == null) return false;
+        var name = System.Runtime.InteropServices.Marshal.PtrToStringAnsi((nint)p) ?? "";
+        return name.Contains("llvmpipe", StringComparison.OrdinalIgnoreCase) || name.Contains("softpipe", StringComparison.OrdinalIgnoreCase)
+            || name.Contains("swrast", StringComparison.OrdinalIgnoreCase);
+    }
 
     /// <summary>Hands what is drawn so far to the rasteriser (glFlush), so the software renderer works on it while the rest is issued.</summary>
     public static void Flush() { Load(); if (_flush != null) _flush(); }
@@ -138,8 +152,8 @@ internal static unsafe class GlExtra
                 _depthFunc = (delegate* unmanaged<uint, void>)d;
             if (System.Runtime.InteropServices.NativeLibrary.TryGetExport(lib, "glEnable", out var en)) _enable = (delegate* unmanaged<uint, void>)en;
             if (System.Runtime.InteropServices.NativeLibrary.TryGetExport(lib, "glDisable", out var di)) _disable = (delegate* unmanaged<uint, void>)di;
-            if (System.Runtime.InteropServices.NativeLibrary.TryGetExport(lib, "glFinish", out var fi)) _finish = (delegate* unmanaged<void>)fi;
             if (System.Runtime.InteropServices.NativeLibrary.TryGetExport(lib, "glFlush", out var fl)) _flush = (delegate* unmanaged<void>)fl;
+            if (System.Runtime.InteropServices.NativeLibrary.TryGetExport(lib, "glGetString", out var gs)) _getString = (delegate* unmanaged<uint, byte*>)gs;
             if (System.Runtime.InteropServices.NativeLibrary.TryGetExport(lib, "glClear", out var cl)) _clear = (delegate* unmanaged<uint, void>)cl;
             if (System.Runtime.InteropServices.NativeLibrary.TryGetExport(lib, "glStencilFunc", out var sf)) _stencilFunc = (delegate* unmanaged<uint, int, uint, void>)sf;
             if (System.Runtime.InteropServices.NativeLibrary.TryGetExport(lib, "glStencilOp", out var so)) _stencilOp = (delegate* unmanaged<uint, uint, uint, void>)so;
@@ -165,6 +179,13 @@ internal static unsafe class GlExtra
     /// clears them together for almost nothing, a stencil of its own costs a pass over the depth
     /// buffer); false when the call is missing.
     /// </summary>
+    /// <summary>Draws without multisampling (one sample per pixel) from now on, whatever the window has.</summary>
+    public static void SingleSample()
+    {
+        Load();
+        if (_disable != null) _disable(0x809D);   // GL_MULTISAMPLE
+    }
+
     public static bool ClearAll()
     {
         Load();

@@ -26,26 +26,13 @@ public sealed class WorldRenderer : IDisposable
     long _frame;
     double _collectMs, _drawMs;
     int _window;
-    static readonly bool s_flush = Environment.GetEnvironmentVariable("BR_NOFLUSH") == null;
-    static readonly bool s_prof = Environment.GetEnvironmentVariable("BR_PROF") != null;
-    static readonly bool s_stages = Environment.GetEnvironmentVariable("BR_STAGES") != null;
-    readonly Dictionary<string, double> _stage = new();
-    long _stageT;
-    void Mark(string name)
-    {
-        if (!s_stages) return;
-        Rlgl.DrawRenderBatchActive();
-        GlExtra.Finish();
-        long now = System.Diagnostics.Stopwatch.GetTimestamp();
-        if (_stageT != 0) _stage[name] = _stage.GetValueOrDefault(name) + System.Diagnostics.Stopwatch.GetElapsedTime(_stageT, now).TotalMilliseconds;
-        _stageT = now;
-        if (name == "over" && _frame % 100 == 0)
-        {
-            Console.Error.WriteLine("STAGES f=" + _frame + " " + string.Join(" ", _stage.Select(kv => $"{kv.Key}={kv.Value / 100:0.00}")));
-            _stage.Clear();
-        }
-    }
-    double _pIssue, _pFin; long _pTris; int _pN;
+    bool? _software;
+
+    /// <summary>
+    /// On a software renderer the work is handed to its rasteriser threads after this many
+    /// triangles, so they draw while the rest of the frame is still being issued.
+    /// </summary>
+    const int HandOverTriangles = 1500;
 
     /// <summary>What the last frame drew (for the frame-rate display and benchmarks).</summary>
     public RenderStats Stats { get; } = new();
@@ -92,32 +79,17 @@ public sealed class WorldRenderer : IDisposable
 
     static readonly Color Empty = new(11, 19, 40, 255);
 
-    long _lastStart, _lastEnd; double _pPeriod, _pInside, _pOutside; int _pN2;
     void DrawFrame(GameHost host, int width, int height)
-    {
-        if (s_period)
-        {
-            long now = System.Diagnostics.Stopwatch.GetTimestamp();
-            if (_lastStart != 0) { _pPeriod += System.Diagnostics.Stopwatch.GetElapsedTime(_lastStart, now).TotalMilliseconds; _pOutside += System.Diagnostics.Stopwatch.GetElapsedTime(_lastEnd, now).TotalMilliseconds; _pN2++; }
-            _lastStart = now;
-            if (_pN2 == 200) { Console.Error.WriteLine($"PERIOD f={_frame} period={_pPeriod / _pN2:0.00} inside={_pInside / _pN2:0.00} outside={_pOutside / _pN2:0.00}"); _pPeriod = _pInside = _pOutside = 0; _pN2 = 0; }
-        }
-        try { DrawFrameInner(host, width, height); }
-        finally
-        {
-            if (s_period) { _lastEnd = System.Diagnostics.Stopwatch.GetTimestamp(); _pInside += System.Diagnostics.Stopwatch.GetElapsedTime(_lastStart, _lastEnd).TotalMilliseconds; }
-        }
-    }
-    static readonly bool s_period = Environment.GetEnvironmentVariable("BR_PERIOD") != null;
-
-    void DrawFrameInner(GameHost host, int width, int height)
     {
         _frame++;
         var lit = _lit!;
-        lit.DrawCalls = 0; lit.Triangles = 0;
+        lit.BeginFrame();
+        _software ??= GlExtra.SoftwareRenderer();
+        lit.HandOverEvery = _software.Value ? HandOverTriangles : 0;
+        // multisampling costs a software renderer a third of the frame: it draws without
+        if (_software.Value) GlExtra.SingleSample();
         float time = host.Time.RealTime;
         long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
-        if (s_stages) { GlExtra.Finish(); _stageT = System.Diagnostics.Stopwatch.GetTimestamp(); }
         bool any = _list.Collect(host, width / (float)height);
         _collectMs += System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
         Stats.Begin(_list);
@@ -139,14 +111,12 @@ public sealed class WorldRenderer : IDisposable
         // without a shadow map (medium, or none could be made) the moving things get flat shadows
         bool planar = casters && !shadows;
         _texts!.Prepare(_list);
-        Mark("prep");
 
         // colour, depth and the stencil of the flat shadows at once
         var fogCol = RlUtil.ToColor(sky.FogColor);
         Rlgl.ClearColor(fogCol.R, fogCol.G, fogCol.B, fogCol.A);
         _stencilCleared = GlExtra.ClearAll();
         if (!_stencilCleared) Raylib.ClearBackground(fogCol);
-        Mark("clear");
 
         // the world
         Raylib.BeginMode3D(new Camera3D(Vector3.Zero, Vector3.UnitZ, Vector3.UnitY, 60f, CameraProjection.Perspective));
@@ -166,28 +136,14 @@ public sealed class WorldRenderer : IDisposable
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableColorBlend();
         lit.BeginPass(_list.View, _list.Projection, _list.Eye, visible: _inView);
-        bool scissor = Environment.GetEnvironmentVariable("BR_SCISSOR") != null;
-        if (scissor) { Rlgl.EnableScissorTest(); Rlgl.Scissor(0, 0, 2, 2); }
-        bool dump = _frame == 420 && Environment.GetEnvironmentVariable("BR_DUMP") != null;
-        if (Environment.GetEnvironmentVariable("BR_NOWORLD") == null)
-        foreach (var it in (Environment.GetEnvironmentVariable("BR_OLDORDER") != null ? _list.Opaque : InDrawOrder(_list)))
-        {
-            int t0d = lit.Triangles;
-            lit.Draw(it);
-            if (dump) Console.Error.WriteLine($"DUMP {it.View.Object.Name,-30} {it.View.Mesh!.Name,-24} d={it.Distance,6:0} r={it.Radius,6:0} tris={it.View.Mesh!.TriangleCount,7} sent={lit.Triangles - t0d,7} detail={it.View.IsDetail} static={it.View.Static} shadow={it.View.CastsShadow}");
-        }
+        foreach (var it in InDrawOrder(_list)) lit.Draw(it);
         lit.EndPass();
         Rlgl.DrawRenderBatchActive();
-        if (scissor) Rlgl.DisableScissorTest();
-        Mark("opaque");
-        // the software rasteriser starts on the world while the rest of the frame is issued
-        if (s_flush) GlExtra.Flush();
+        // the rasteriser finishes the world while the rest of the frame is issued
+        lit.HandOver();
         Rlgl.EnableColorBlend();
-        if (dump) foreach (var it in _list.ShadowCasters) Console.Error.WriteLine($"DUMPSH {it.View.Object.Name,-30} {it.View.Mesh!.Name,-24} tris={it.View.Mesh!.TriangleCount,7}");
-        if (planar && Environment.GetEnvironmentVariable("BR_NOFLAT") == null) DrawFlatShadows(lit);
-        Mark("flat");
-        if (Environment.GetEnvironmentVariable("BR_NOSKY") == null) Stats.DrawCalls += _sky!.Draw(_list, time);
-        Mark("sky");
+        if (planar) DrawFlatShadows(lit);
+        Stats.DrawCalls += _sky!.Draw(_list, time);
         if (_list.Translucent.Count > 0)
         {
             Rlgl.DrawRenderBatchActive();
@@ -198,7 +154,6 @@ public sealed class WorldRenderer : IDisposable
             Rlgl.DrawRenderBatchActive();
             Rlgl.EnableDepthMask();
         }
-        Mark("glass");
         if (shadows)
         {
             Rlgl.ActiveTextureSlot(10);
@@ -207,7 +162,6 @@ public sealed class WorldRenderer : IDisposable
         }
         _particles!.Draw(_list);
         _texts.Draw(_list);
-        Mark("fx");
         Raylib.EndMode3D();
         Rlgl.SetCullFace(RlUtil.CullBack);
 
@@ -215,8 +169,7 @@ public sealed class WorldRenderer : IDisposable
         foreach (var o in _list.Overlays) WeatherPainter.Draw(o, width, height, time);
         _minimap.Draw(_list, width, height, time);
         Rlgl.DrawRenderBatchActive();
-        if (s_flush) GlExtra.Flush();
-        Mark("over");
+        lit.HandOver();
 
         Stats.DrawCalls += lit.DrawCalls;
         Stats.TrianglesDrawn = lit.Triangles;
@@ -224,18 +177,6 @@ public sealed class WorldRenderer : IDisposable
         Stats.Shadows = shadows;
 
         _drawMs += System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
-        if (s_prof)
-        {
-            double issued = System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
-            GlExtra.Finish();
-            double fin = System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
-            _pIssue += issued; _pFin += fin - issued; _pTris += lit.Triangles; _pN++;
-            if (_pN == 100)
-            {
-                Console.Error.WriteLine($"PROF f={_frame} issue={_pIssue / _pN:0.00} raster={_pFin / _pN:0.00} sent={_pTris / _pN} calls={Stats.DrawCalls} list={Stats.Triangles} shadowTris={Stats.ShadowTriangles}");
-                _pIssue = _pFin = 0; _pTris = 0; _pN = 0;
-            }
-        }
         // a line for the diagnostic log now and then: what a frame costs on this machine
         _window++;
         if (_frame == 120) { _collectMs = 0; _drawMs = 0; _window = 0; }
@@ -256,10 +197,9 @@ public sealed class WorldRenderer : IDisposable
     readonly List<(int Class, float Key, int Index)> _keys = new();
 
     /// <summary>
-    /// The opaque meshes in the order that lets the depth test spare the most pixels: what moves
-    /// near the eye (the bus), then the near details and far stand-ins of the town (windows stand
-    /// in front of the walls they are set in), then the town's walls and ground, the huge ground last;
-    /// near before far inside each.
+    /// The opaque meshes in the order that lets the depth test spare the most pixels: near before
+    /// far, and of a tile of the town its near details and far stand-ins before its walls and ground
+    /// (windows stand in front of the walls they are set in); the huge ground last.
     /// </summary>
     List<DrawItem> InDrawOrder(DrawList list)
     {
@@ -269,11 +209,10 @@ public sealed class WorldRenderer : IDisposable
         {
             var it = items[i];
             var v = it.View;
-            int cls;
-            if (it.Radius > list.Far * 0.4f) cls = 4;
-            else if (!v.Static) cls = it.Distance < 40f ? 0 : 1;
-            else cls = StaticBatch.LevelOf(v.Mesh!) switch { SceneryLevel.Near => 1, SceneryLevel.Far => 2, _ => 3 };
-            _keys.Add((cls, it.Distance - it.Radius * 0.5f, i));
+            int cls = it.Radius > list.Far * 0.4f ? 1 : 0;
+            float key = it.Distance - it.Radius * 0.5f;
+            if (v.Static && StaticBatch.LevelOf(v.Mesh!) != SceneryLevel.Always) key -= 20f;
+            _keys.Add((cls, key, i));
         }
         _keys.Sort((a, b) => a.Class != b.Class ? a.Class.CompareTo(b.Class) : a.Key != b.Key ? a.Key.CompareTo(b.Key) : a.Index.CompareTo(b.Index));
         foreach (var k in _keys) _order.Add(items[k.Index]);

@@ -127,16 +127,6 @@ internal static class WorldShaders
         }
         """;
 
-    public const string TrivialVertex = """
-        #version 330
-        in vec3 vertexPosition;
-        in vec4 vertexColor;
-        uniform mat4 mvp;
-        out vec4 fragColor;
-        out float fragDepth;
-        void main() { fragColor = vertexColor; gl_Position = mvp * vec4(vertexPosition, 1.0); fragDepth = gl_Position.w; }
-        """;
-
     public const string DepthVertex = """
         #version 330
         in vec3 vertexPosition;

@@ -25,7 +25,7 @@ public static class QualityPresets
     {
         new(Low, "Low", DrawDistance: 170f, DrawDetails: false, DetailDistance: 0f, Shadows: false, ShadowMapSize: 0, ShadowRange: 0f, SceneryShadows: false, Msaa: false),
         new(Medium, "Medium", DrawDistance: 220f, DrawDetails: true, DetailDistance: 60f, Shadows: true, ShadowMapSize: 0, ShadowRange: 35f, SceneryShadows: false, Msaa: false),
-        new(High, "High", DrawDistance: 500f, DrawDetails: true, DetailDistance: 200f, Shadows: true, ShadowMapSize: 2048, ShadowRange: 60f, SceneryShadows: true, Msaa: true),
+        new(High, "High", DrawDistance: 400f, DrawDetails: true, DetailDistance: 150f, Shadows: true, ShadowMapSize: 1024, ShadowRange: 50f, SceneryShadows: true, Msaa: true),
     };
 
     public static IReadOnlyList<QualityPreset> All => _table;

@@ -29,7 +29,6 @@ public static partial class CityBuilder
             b.Paint(C.Sidewalk);
             b.ExtrudeY(blk.Outline, 0, kh, false, C.Kerb);
             ctx.Kerbs.ExtrudeY(blk.Outline, 0, kh);
-            TmpStat(ctx, "slab");
 
             switch (blk.Kind)
             {
@@ -44,7 +43,6 @@ public static partial class CityBuilder
                 case CityPlan.BlockKind.Hospital: Greens(ctx, blk, b, 40); break;
                 case CityPlan.BlockKind.Park: Park(ctx, blk, b); break;
             }
-            TmpStat(ctx, blk.Kind.ToString());
         }
     }
 
@@ -318,8 +316,9 @@ public static partial class CityBuilder
                     if (!OnSidewalk(ctx, F(p)) || !ctx.IsClear(F(p), 1.2f)) continue;
                     var pos = p + new Vector3(0, CityPlan.KerbHeight, 0);
                     var b = ctx.At(pos);
-                    using var near = b.At(SceneryLevel.Near);
                     b.Push(pos, CityPose.HeadingOf(-sideV));
+                    using (b.At(SceneryLevel.Far)) PropKit.SimpleStreetLight(b, 1.9f);
+                    using var near = b.At(SceneryLevel.Near);
                     PropKit.StreetLight(b, 1.9f);
                     b.Pop();
                     ctx.LampHeads.Add(pos - sideV * 2.1f + new Vector3(0, 6.85f, 0));

@@ -135,19 +135,19 @@ public static partial class CityBuilder
         ctx.ColliderRoot = scene.CreateObject("Colliders", ctx.Root);
         ctx.Sites = scene.CreateObject("Sites", ctx.Root);
 
-        BuildGround(ctx); TmpStat(ctx, "ground");
-        BuildRoadMarkings(ctx); TmpStat(ctx, "markings");
-        BuildRoundabout(ctx); TmpStat(ctx, "roundabout");
-        var stops = BuildStops(ctx); TmpStat(ctx, "stops");
+        BuildGround(ctx);
+        BuildRoadMarkings(ctx);
+        BuildRoundabout(ctx);
+        var stops = BuildStops(ctx);
         var fuel = BuildFuelStation(ctx);
         var wash = BuildCarWash(ctx);
         var workshop = BuildWorkshop(ctx);
         var hospital = BuildHospital(ctx);
         var lots = BuildParkingLots(ctx);
-        var checkpoint = BuildCheckpoint(ctx); TmpStat(ctx, "sites");
-        BuildBlocks(ctx); TmpStat(ctx, "blocks");
-        BuildStreetFurniture(ctx); TmpStat(ctx, "furniture");
-        BuildBoundary(ctx); TmpStat(ctx, "boundary");
+        var checkpoint = BuildCheckpoint(ctx);
+        BuildBlocks(ctx);
+        BuildStreetFurniture(ctx);
+        BuildBoundary(ctx);
         var envs = BuildEnvironments(ctx);
         var markers = BuildMarkers(ctx);
         var hurdles = HurdleCourseOf(ctx);
@@ -177,18 +177,6 @@ public static partial class CityBuilder
         ctx.MeshViews++;
         if (isStatic) ctx.StaticViews++;
         return o;
-    }
-
-    static readonly long[] s_tmp = new long[3];
-    static void TmpStat(Ctx ctx, string phase)
-    {
-        if (Environment.GetEnvironmentVariable("BR_CITYSTATS") == null) return;
-        var now = new long[3];
-        foreach (var b in ctx.Cells.Values)
-            foreach (var l in new[] { SceneryLevel.Always, SceneryLevel.Near, SceneryLevel.Far })
-            { var k = b.Level; b.Level = l; now[(int)l] += b.TriangleCount; b.Level = k; }
-        Console.Error.WriteLine($"CITY {phase,-12} always {now[0] - s_tmp[0],7} near {now[1] - s_tmp[1],7} far {now[2] - s_tmp[2],7}");
-        s_tmp[0] = now[0]; s_tmp[1] = now[1]; s_tmp[2] = now[2];
     }
 
     static int FlushBatches(Ctx ctx)

@@ -192,6 +192,14 @@ public static class BuildingKit
                         float x = x0 + c * 3.2f;
                         // slab and parapet as one block: the front face shows the rail colour
                         b.Paint(rail).BoxMinMax(new Vector3(x - 1.3f, f * fh + 0.1f, d / 2), new Vector3(x + 1.3f, f * fh + 1.0f, d / 2 + 1.0f), 0, C.Concrete);
+                        // far away its front and the slab's underside are all that show
+                        using (b.At(SceneryLevel.Far))
+                        {
+                            float y0 = f * fh + 0.1f, y1 = f * fh + 1.0f, z = d / 2 + 1.0f;
+                            b.Quad(new Vector3(x - 1.3f, y0, z), new Vector3(x + 1.3f, y0, z), new Vector3(x + 1.3f, y1, z), new Vector3(x - 1.3f, y1, z), Vector3.UnitZ);
+                            b.Paint(C.Concrete).Quad(new Vector3(x - 1.3f, y0, d / 2), new Vector3(x + 1.3f, y0, d / 2), new Vector3(x + 1.3f, y0, z), new Vector3(x - 1.3f, y0, z), -Vector3.UnitY);
+                            b.Paint(rail);
+                        }
                     }
             }
         }

@@ -81,6 +81,17 @@ public static class PropKit
         b.Glow = 0; b.Unlit = false;
     }
 
+    /// <summary>The far stand-in of a street light: a thin pole, the arm and the head with its lit glass.</summary>
+    public static void SimpleStreetLight(MeshBuilder b, float reach = 1.8f)
+    {
+        b.Paint(Rgba.Hex(0x5A616B)).Cylinder(Vector3.Zero, 0.12f, 6.95f, 3, 0.08f, false);
+        b.Box(new Vector3(0, 6.85f, reach * 0.5f), new Vector3(0.1f, 0.1f, reach + 0.1f), 0, null, false);
+        float lz = reach + 0.2f;
+        b.Paint(C.MetalDark).Box(new Vector3(0, 6.95f, lz), new Vector3(0.36f, 0.16f, 0.75f), 0, null, false);
+        b.Paint(C.LampLight, 1f, true).Quad(new Vector3(-0.18f, 6.87f, lz - 0.37f), new Vector3(0.18f, 6.87f, lz - 0.37f), new Vector3(0.18f, 6.87f, lz + 0.37f), new Vector3(-0.18f, 6.87f, lz + 0.37f), -Vector3.UnitY);
+        b.Glow = 0; b.Unlit = false;
+    }
+
     public static void Bench(MeshBuilder b)
     {
         b.Paint(C.MetalDark);
