@@ -1,5 +1,5 @@
 using BusRoute.Engine;
-using BusRoute.Game.Scenes.City;
+using BusRoute.Game.Content.City;
 
 namespace BusRoute.Tests.City;
 

@@ -1,7 +1,7 @@
 using System.Numerics;
 using BusRoute.Engine;
-using BusRoute.Game.Scenes.City;
-using BusRoute.Game.Scenes.Models;
+using BusRoute.Game.Content.City;
+using BusRoute.Game.Content.Models;
 
 namespace BusRoute.Tests.City;
 

@@ -1,6 +1,6 @@
 using System.Numerics;
 using BusRoute.Engine;
-using BusRoute.Game.Scenes.Models;
+using BusRoute.Game.Content.Models;
 
 namespace BusRoute.Tests.City;
 

@@ -1,6 +1,6 @@
 using BusRoute.Engine;
 using BusRoute.Game.Frontend;
-using BusRoute.Game.Scenes.Art;
+using BusRoute.Game.Content.Art;
 using BusRoute.Game.State;
 
 namespace BusRoute.Tests.Frontend;

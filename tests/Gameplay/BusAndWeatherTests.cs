@@ -2,7 +2,7 @@ using System.Numerics;
 using BusRoute.Engine;
 using BusRoute.Game.Gameplay;
 using BusRoute.Game.Scenes;
-using BusRoute.Game.Scenes.Models;
+using BusRoute.Game.Content.Models;
 using BusRoute.Game.State;
 
 namespace BusRoute.Tests.Gameplay;

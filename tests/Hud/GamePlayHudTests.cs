@@ -3,7 +3,7 @@ using System.Reflection;
 using BusRoute.Engine;
 using BusRoute.Game.Gameplay;
 using BusRoute.Game.Scenes;
-using BusRoute.Game.Scenes.Art;
+using BusRoute.Game.Content.Art;
 using BusRoute.Game.State;
 
 namespace BusRoute.Tests.Hud;

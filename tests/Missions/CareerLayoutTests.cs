@@ -1,9 +1,10 @@
+using BusRoute.Game.Content.Levels;
 using System.Numerics;
 using BusRoute.Engine;
 using BusRoute.Game.Gameplay;
 using BusRoute.Game.Missions;
 using BusRoute.Game.Scenes;
-using BusRoute.Game.Scenes.City;
+using BusRoute.Game.Content.City;
 
 namespace BusRoute.Tests.Missions;
 

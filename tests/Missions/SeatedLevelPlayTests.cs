@@ -1,7 +1,7 @@
 using System.Numerics;
 using BusRoute.Engine;
 using BusRoute.Game.Missions;
-using BusRoute.Game.Scenes.Models;
+using BusRoute.Game.Content.Models;
 using BusRoute.Game.Story;
 
 namespace BusRoute.Tests.Missions;

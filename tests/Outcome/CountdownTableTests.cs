@@ -1,7 +1,8 @@
+using BusRoute.Game.Content.Levels;
 using BusRoute.Engine;
 using BusRoute.Game.Gameplay;
 using BusRoute.Game.Scenes;
-using BusRoute.Game.Scenes.City;
+using BusRoute.Game.Content.City;
 
 namespace BusRoute.Tests.Outcome;
 

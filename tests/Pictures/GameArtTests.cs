@@ -1,5 +1,5 @@
 using BusRoute.Engine;
-using BusRoute.Game.Scenes.Art;
+using BusRoute.Game.Content.Art;
 
 namespace BusRoute.Tests.Pictures;
 

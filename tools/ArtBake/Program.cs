@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using BusRoute.ArtBake;
 using BusRoute.Engine;
-using BusRoute.Game.Scenes.Art;
+using BusRoute.Game.Content.Art;
 using StbImageWriteSharp;
 
 // Usage: BusRoute.ArtBake [OUTPUT_DIR] [--preview DIR]

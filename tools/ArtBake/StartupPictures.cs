@@ -1,6 +1,6 @@
 using System.Numerics;
 using BusRoute.Engine;
-using BusRoute.Game.Scenes.Art;
+using BusRoute.Game.Content.Art;
 
 namespace BusRoute.ArtBake;
 

@@ -1,6 +1,6 @@
 using System.Numerics;
 using BusRoute.Engine;
-using BusRoute.Game.Scenes.City;
+using BusRoute.Game.Content.City;
 
 namespace BusRoute.Game.Gameplay;
 

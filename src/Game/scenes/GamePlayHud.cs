@@ -1,7 +1,7 @@
 using BusRoute.Engine;
 using BusRoute.Game.Fx;
 using BusRoute.Game.Gameplay;
-using BusRoute.Game.Scenes.Art;
+using BusRoute.Game.Content.Art;
 using BusRoute.Game.State;
 
 namespace BusRoute.Game.Scenes;

@@ -3,9 +3,10 @@ using BusRoute.Engine;
 using BusRoute.Game.Fx;
 using BusRoute.Game.Gameplay;
 using BusRoute.Game.Missions;
-using BusRoute.Game.Scenes.Art;
-using BusRoute.Game.Scenes.City;
-using BusRoute.Game.Scenes.Models;
+using BusRoute.Game.Content.Levels;
+using BusRoute.Game.Content.Art;
+using BusRoute.Game.Content.City;
+using BusRoute.Game.Content.Models;
 using BusRoute.Game.State;
 using BusRoute.Game.Story;
 

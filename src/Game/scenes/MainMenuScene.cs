@@ -2,7 +2,7 @@ using BusRoute.Engine;
 using BusRoute.Game.Ads;
 using BusRoute.Game.Fx;
 using BusRoute.Game.Frontend;
-using BusRoute.Game.Scenes.Art;
+using BusRoute.Game.Content.Art;
 using BusRoute.Game.State;
 
 namespace BusRoute.Game.Scenes;

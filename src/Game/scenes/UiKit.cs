@@ -1,7 +1,7 @@
 using System.Numerics;
 using BusRoute.Engine;
 using BusRoute.Game.Fx;
-using BusRoute.Game.Scenes.Art;
+using BusRoute.Game.Content.Art;
 
 namespace BusRoute.Game.Scenes;
 

@@ -1,7 +1,7 @@
 using System.Numerics;
 using BusRoute.Engine;
 
-namespace BusRoute.Game.Scenes.Art;
+namespace BusRoute.Game.Content.Art;
 
 /// <summary>The 128x128 icons and the steering wheel, drawn on a 128 grid.</summary>
 static class IconArt

@@ -1,6 +1,6 @@
 using BusRoute.Engine;
 
-namespace BusRoute.Game.Scenes.Art;
+namespace BusRoute.Game.Content.Art;
 
 /// <summary>The game's colours: deep navy, bus yellow, white and greys, teal accents.</summary>
 public static class Palette

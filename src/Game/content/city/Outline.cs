@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace BusRoute.Game.Scenes.City;
+namespace BusRoute.Game.Content.City;
 
 /// <summary>Ground outlines (x, z) for blocks, slabs and kerbs.</summary>
 internal static class Outline

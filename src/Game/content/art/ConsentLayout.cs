@@ -1,4 +1,4 @@
-namespace BusRoute.Game.Scenes.Art;
+namespace BusRoute.Game.Content.Art;
 
 /// <summary>A rectangle in picture pixels, top-left origin.</summary>
 public readonly record struct ArtRect(int X, int Y, int Width, int Height)

@@ -1,7 +1,7 @@
 using System.Numerics;
 using BusRoute.Engine;
 
-namespace BusRoute.Game.Scenes.Art;
+namespace BusRoute.Game.Content.Art;
 
 /// <summary>The four driver portraits: round-cornered 256x256 cards, head and shoulders.</summary>
 static class DriverArt

@@ -1,7 +1,7 @@
 using System.Numerics;
 using BusRoute.Engine;
 
-namespace BusRoute.Game.Scenes.Models;
+namespace BusRoute.Game.Content.Models;
 
 /// <summary>The things that lie on the roads: coins, hearts, gifts, fuel cans, hazards, gates.</summary>
 public static class PickupModels

@@ -1,7 +1,7 @@
 using System.Numerics;
 using BusRoute.Engine;
 
-namespace BusRoute.Game.Scenes.City;
+namespace BusRoute.Game.Content.City;
 
 /// <summary>A place and a heading on the ground; heading in degrees about +y, 0 along +z, 90 along +x.</summary>
 public readonly record struct CityPose(Vector3 Position, float Heading)

@@ -2,10 +2,10 @@ using System.Numerics;
 using BusRoute.Engine;
 using BusRoute.Game.Gameplay;
 using BusRoute.Game.Missions;
-using BusRoute.Game.Scenes.City;
-using BusRoute.Game.Scenes.Models;
+using BusRoute.Game.Content.City;
+using BusRoute.Game.Content.Models;
 
-namespace BusRoute.Game.Scenes;
+namespace BusRoute.Game.Content.Levels;
 
 /// <summary>
 /// The seated-passenger career levels laid out in the town: each has its own start marker, stops with

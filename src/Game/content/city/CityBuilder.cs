@@ -1,10 +1,10 @@
 using System.Diagnostics;
 using System.Numerics;
 using BusRoute.Engine;
-using BusRoute.Game.Scenes.Models;
-using C = BusRoute.Game.Scenes.Models.ModelColors;
+using BusRoute.Game.Content.Models;
+using C = BusRoute.Game.Content.Models.ModelColors;
 
-namespace BusRoute.Game.Scenes.City;
+namespace BusRoute.Game.Content.City;
 
 /// <summary>
 /// Builds the town under a root object "City": ground, roads with markings, blocks with kerbs and

@@ -1,7 +1,7 @@
 using System.Numerics;
 using BusRoute.Engine;
 
-namespace BusRoute.Game.Scenes.Art;
+namespace BusRoute.Game.Content.Art;
 
 /// <summary>The city at dusk and the side view of our yellow bus, shared by the menu backdrop and the start-up pictures.</summary>
 public static class CityScenery

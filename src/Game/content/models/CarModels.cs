@@ -1,8 +1,8 @@
 using System.Numerics;
 using BusRoute.Engine;
-using C = BusRoute.Game.Scenes.Models.ModelColors;
+using C = BusRoute.Game.Content.Models.ModelColors;
 
-namespace BusRoute.Game.Scenes.Models;
+namespace BusRoute.Game.Content.Models;
 
 /// <summary>A built traffic car: body and glass, four wheels as their own objects.</summary>
 public sealed class CarParts

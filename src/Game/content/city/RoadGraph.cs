@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace BusRoute.Game.Scenes.City;
+namespace BusRoute.Game.Content.City;
 
 public enum LaneKind { Road, Turn, Roundabout, Service }
 

@@ -1,7 +1,7 @@
 using System.Numerics;
 using BusRoute.Engine;
 
-namespace BusRoute.Game.Scenes.Models;
+namespace BusRoute.Game.Content.Models;
 
 /// <summary>
 /// Collects flat-shaded, vertex-coloured triangles (every face has its own vertices and normal) and

@@ -1,7 +1,7 @@
 using BusRoute.Engine;
-using BusRoute.Game.Scenes.Art;
+using BusRoute.Game.Content.Art;
 
-namespace BusRoute.Game.Scenes.Models;
+namespace BusRoute.Game.Content.Models;
 
 /// <summary>The town's colours: warm pastels for walls, muted greens, soft asphalt, the game's bus yellow and teal.</summary>
 public static class ModelColors

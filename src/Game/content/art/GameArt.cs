@@ -1,6 +1,6 @@
 using BusRoute.Engine;
 
-namespace BusRoute.Game.Scenes.Art;
+namespace BusRoute.Game.Content.Art;
 
 /// <summary>
 /// Every picture the game draws for itself, made on first use and kept. Pictures hold no text.

@@ -1,9 +1,9 @@
 using System.Numerics;
 using BusRoute.Engine;
-using BusRoute.Game.Scenes.Models;
-using C = BusRoute.Game.Scenes.Models.ModelColors;
+using BusRoute.Game.Content.Models;
+using C = BusRoute.Game.Content.Models.ModelColors;
 
-namespace BusRoute.Game.Scenes.City;
+namespace BusRoute.Game.Content.City;
 
 public static partial class CityBuilder
 {

@@ -1,8 +1,8 @@
 using System.Numerics;
 using BusRoute.Engine;
-using C = BusRoute.Game.Scenes.Models.ModelColors;
+using C = BusRoute.Game.Content.Models.ModelColors;
 
-namespace BusRoute.Game.Scenes.Models;
+namespace BusRoute.Game.Content.Models;
 
 /// <summary>
 /// Buildings as triangles appended to a builder. Each works in the builder's current placement with its

@@ -1,8 +1,8 @@
 using System.Numerics;
 using BusRoute.Engine;
-using C = BusRoute.Game.Scenes.Models.ModelColors;
+using C = BusRoute.Game.Content.Models.ModelColors;
 
-namespace BusRoute.Game.Scenes.Models;
+namespace BusRoute.Game.Content.Models;
 
 /// <summary>The buses of the garage, built in code: body shell with windows, wheels and door leaves as separate objects, interior, paths.</summary>
 public static class BusModels

@@ -1,6 +1,6 @@
 using BusRoute.Engine;
 
-namespace BusRoute.Game.Scenes.Art;
+namespace BusRoute.Game.Content.Art;
 
 /// <summary>Panels, buttons, the menu backdrop, the stop gauge ring and the vignette.</summary>
 static class UiArt

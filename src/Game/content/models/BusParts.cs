@@ -1,7 +1,7 @@
 using System.Numerics;
 using BusRoute.Engine;
 
-namespace BusRoute.Game.Scenes.Models;
+namespace BusRoute.Game.Content.Models;
 
 /// <summary>One wheel of a vehicle: its own object (turned and rolled by the vehicle controller) and where it sits.</summary>
 public sealed record WheelInfo(

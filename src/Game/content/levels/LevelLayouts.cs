@@ -3,10 +3,10 @@ using BusRoute.Engine;
 using BusRoute.Game.Fx;
 using BusRoute.Game.Gameplay;
 using BusRoute.Game.Missions;
-using BusRoute.Game.Scenes.City;
-using BusRoute.Game.Scenes.Models;
+using BusRoute.Game.Content.City;
+using BusRoute.Game.Content.Models;
 
-namespace BusRoute.Game.Scenes;
+namespace BusRoute.Game.Content.Levels;
 
 /// <summary>The level objects of the two containers: their markers, stops, cameras and pick-ups, placed in the town.</summary>
 public static class LevelLayouts

@@ -1,8 +1,8 @@
 using System.Numerics;
 using BusRoute.Engine;
-using C = BusRoute.Game.Scenes.Models.ModelColors;
+using C = BusRoute.Game.Content.Models.ModelColors;
 
-namespace BusRoute.Game.Scenes.Models;
+namespace BusRoute.Game.Content.Models;
 
 /// <summary>The limbs of a built person, each its own object so clips can pose it. The root stands at the feet, facing +z.</summary>
 public sealed class PersonParts

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace BusRoute.Game.Scenes.City;
+namespace BusRoute.Game.Content.City;
 
 /// <summary>
 /// The town on paper: a ring road with round corners around a grid of avenues and streets, a roundabout
