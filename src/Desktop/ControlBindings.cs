@@ -55,12 +55,18 @@ public sealed class ControlBindings
         K(Control.Handbrake, "Space");
         K(Control.Lift, "+R", "-F");
         K(Control.Yaw, "-Q", "+E");
+        K(Control.Engine, "I");
+        K(Control.Camera, "V");
+        K(Control.Horn, "H");
         G(Control.Throttle, "RT");
         G(Control.Brake, "LT");
         G(Control.Steer, "LeftStickX");
         G(Control.Handbrake, "A");
         G(Control.Lift, "+RB", "-LB");
         G(Control.Yaw, "RightStickX");
+        G(Control.Engine, "Y");
+        G(Control.Camera, "Back");
+        G(Control.Horn, "LeftStick");
         return b;
     }
 

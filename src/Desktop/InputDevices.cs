@@ -84,7 +84,7 @@ public sealed class InputDevices
 
         // driving controls
         bool pad = Raylib.IsGamepadAvailable(0);
-        foreach (var c in Enum.GetValues<Control>())
+        foreach (var c in InputState.Controls)
         {
             float key = KeyboardValue(c);
             if (c == Control.Steer) key = RampSteer(key, dt);

@@ -11,8 +11,11 @@ public enum Key
     F1, F2, F3, F4, F5, F6, F7, F8, F9, F10, F11, F12, LeftShift, RightShift, LeftControl, RightControl,
 }
 
-/// <summary>Analog and virtual controls that several devices feed (keyboard, gamepad, on-screen).</summary>
-public enum Control { Throttle, Brake, Steer, Handbrake, Lift, Yaw }
+/// <summary>
+/// Analog and virtual controls that several devices feed (keyboard, gamepad, on-screen). The last
+/// ones are buttons: read them with <see cref="InputState.ControlPressed"/>.
+/// </summary>
+public enum Control { Throttle, Brake, Steer, Handbrake, Lift, Yaw, Engine, Camera, Horn }
 
 /// <summary>
 /// Input of one frame: keys held and pressed, text typed, the pointer in window pixels, gamepad axes.
@@ -25,6 +28,9 @@ public sealed class InputState
     readonly HashSet<Key> _pressedThisFrame = new();
     readonly Dictionary<Control, float> _controls = new();
     readonly Dictionary<Control, float> _virtual = new();
+    /// <summary>Every control, in order (one array for the whole run).</summary>
+    public static readonly Control[] Controls = Enum.GetValues<Control>();
+    readonly float[] _prevControl = new float[Controls.Length];
 
     /// <summary>Pointer position in window pixels.</summary>
     public Vector2 Pointer { get; set; }
@@ -59,6 +65,9 @@ public sealed class InputState
         return MathF.Abs(a) >= MathF.Abs(b) ? a : b;
     }
 
+    /// <summary>Whether a control went from released to held (past half way) this frame.</summary>
+    public bool ControlPressed(Control c) => MathF.Abs(Get(c)) >= 0.5f && MathF.Abs(_prevControl[(int)c]) < 0.5f;
+
     /// <summary>Called by the host at the start of a frame, after the devices set held keys.</summary>
     internal void BeginFrame()
     {
@@ -72,6 +81,7 @@ public sealed class InputState
         _prevHeld.Clear(); foreach (var k in _held) _prevHeld.Add(k);
         _pressedThisFrame.Clear();
         _prevPointerDown = PointerDown;
+        foreach (var c in Controls) _prevControl[(int)c] = Get(c);
         TypedText = ""; Pasted = null; Wheel = 0;
     }
 
