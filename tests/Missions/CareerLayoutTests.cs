@@ -78,7 +78,7 @@ public class CareerLayoutTests : IClassFixture<CareerSceneFixture>
     [Fact]
     public void Only_the_seated_passenger_indices_are_laid_out_here()
     {
-        Assert.Equal(SeatedLevels.Indices.Order(), CareerLayouts.Indices.Order());
+        Assert.Equal(SeatedLevels.Indices.Order(), Enumerable.Range(0, CareerLevels.Count).Where(i => CareerLevels.All[i].Mission != Mission.FreeDrive));
         for (int i = 0; i < 30; i++)
             if (!SeatedLevels.Indices.Contains(i))
                 Assert.False(_f.Script(i) is SeatedPassengerLevel, $"{LevelName(i)} should not carry a seated-passenger script");

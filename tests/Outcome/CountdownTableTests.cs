@@ -23,7 +23,7 @@ public class CountdownTableTests
             var container = s.CreateObject("AllLevels");
             for (int i = 0; i < GamePlayScene.CareerLevels; i++)
             {
-                var level = LevelLayouts.BuildCareer(s, city, container, i);
+                var level = CareerLayouts.Build(s, city, container, i);
                 int time = OutcomePanels.CareerTimes[i];
                 if (time <= 0) continue;
                 var script = level.GetComponent<LevelScript>()!;

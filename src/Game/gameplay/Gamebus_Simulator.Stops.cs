@@ -1,5 +1,6 @@
 using System.Collections;
 using BusRoute.Engine;
+using BusRoute.Game.Content.Levels;
 
 namespace BusRoute.Game.Gameplay;
 
@@ -62,22 +63,7 @@ public sealed partial class Gamebus_Simulator
         BusBody?.ResetMotion();
     }
 
-    /// <summary>The stops of each level family.</summary>
-    internal enum StopKind { None, Plain, Maintenance, Hospital, SeatedAboard, TwoStops, ThreeDrops, PickOnly, AboardTwoDrops, TwoDrops }
-
-    internal static StopKind KindOf(int index) => index switch
-    {
-        0 or 10 or 2 or 8 or 13 or 23 or 26 or 15 or 16 => StopKind.Plain,
-        1 => StopKind.Maintenance,
-        3 or 18 => StopKind.Hospital,
-        4 or 19 => StopKind.SeatedAboard,
-        6 or 21 => StopKind.TwoStops,
-        9 or 24 => StopKind.ThreeDrops,
-        11 => StopKind.PickOnly,
-        12 => StopKind.AboardTwoDrops,
-        14 or 17 or 25 or 27 or 28 or 29 => StopKind.TwoDrops,
-        _ => StopKind.None,
-    };
+    internal static StopKind KindOf(int index) => CareerLevels.StopsOf(index);
 
     /// <summary>Free-drive levels stage every stop the same way: door button, then the level decides.</summary>
     IFreeDriveStops? FreeLevel => Level as IFreeDriveStops;

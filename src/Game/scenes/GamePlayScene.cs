@@ -15,7 +15,8 @@ namespace BusRoute.Game.Scenes;
 /// <summary>The driving scene "GamePlay_BusNew": the town, the buses, the camera, the HUD and the level containers.</summary>
 public static class GamePlayScene
 {
-    public const int CareerLevels = 30;
+    /// <summary>The number of career levels, as the level table has them.</summary>
+    public static int CareerLevels => Content.Levels.CareerLevels.Count;
     public const int ParkingLevels = 30;
     public const int TrafficCars = 14;
 
@@ -109,7 +110,7 @@ public static class GamePlayScene
         {
             missionhead = hud.Mission,
             typingSound = typing,
-            headstatements = Enumerable.Range(0, CareerLevels).Select(MissionHead).ToArray(),
+            headstatements = Enumerable.Range(0, CareerLevels).Select(Content.Levels.CareerLevels.HeadingOf).ToArray(),
         });
         var minimapObj = s.CreateObject("Minimap");
         var map = minimapObj.AddComponent(new Minimap
@@ -124,7 +125,7 @@ public static class GamePlayScene
 
         // level containers
         sim.allLevels = s.CreateObject("AllLevels");
-        for (int i = 0; i < CareerLevels; i++) LevelLayouts.BuildCareer(s, city, sim.allLevels, i);
+        CareerLayouts.BuildAll(s, city, sim.allLevels);
         sim.allParkingLevels = s.CreateObject("AllParkingLevels");
         for (int i = 0; i < ParkingLevels; i++) LevelLayouts.BuildParking(s, city, sim.allParkingLevels, i);
 
@@ -149,22 +150,6 @@ public static class GamePlayScene
             });
         }
     }
-
-    /// <summary>The mission statement of a career level, by the stops its script serves.</summary>
-    internal static string MissionHead(int index) => $"LEVEL {index + 1}: " + (CareerLayouts.PlanOf(index) == null ? FreeDriveHead : Gamebus_Simulator.KindOf(index) switch
-    {
-        Gamebus_Simulator.StopKind.Plain => "pick up three passengers and drive them to their stop",
-        Gamebus_Simulator.StopKind.Hospital => "a patient is waiting: drive to the hospital",
-        Gamebus_Simulator.StopKind.TwoStops => "two stops to serve, then one destination",
-        Gamebus_Simulator.StopKind.ThreeDrops => "three passengers, three destinations",
-        Gamebus_Simulator.StopKind.TwoDrops => "three passengers for two destinations",
-        Gamebus_Simulator.StopKind.SeatedAboard or Gamebus_Simulator.StopKind.AboardTwoDrops => "your passengers are aboard: drive them home",
-        Gamebus_Simulator.StopKind.Maintenance => "the bus needs a check: drive to the workshop",
-        Gamebus_Simulator.StopKind.PickOnly => "pick up the passengers, mind the police checkpoint",
-        _ => FreeDriveHead,
-    });
-
-    const string FreeDriveHead = "drive to the stop, then on to the destination";
 
     /// <summary>Physics, wheels, door animation and the rule component of one bus.</summary>
     internal static void RigBus(Scene s, BusParts parts)

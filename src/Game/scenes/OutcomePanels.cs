@@ -32,23 +32,8 @@ public static class OutcomePanels
     public const int OutcomeOrder = 50;
     public const int LoadingOrder = 60;
 
-    /// <summary>
-    /// Seconds of each career level (index 0 to 29) against the clock; 0 is no countdown. The clock starts
-    /// when the briefing closes. A careful driver makes about 30 km/h through the town and a stop takes
-    /// about 15 s; each time is that driver's time on the level's roads, plus a third, plus 20 s, in
-    /// steps of 10 s. The first levels, the workshop, wash, fuel, hurdle and multi-stop levels are
-    /// untimed; the countdown comes in from level 9 and returns every few levels. Only the career mode
-    /// (mode 0) runs against it; the fly mode has its fuel to watch.
-    /// </summary>
-    public static readonly IReadOnlyList<int> CareerTimes = new[]
-    {
-        //  1    2    3    4    5    6    7    8    9   10
-            0,   0,   0,   0,   0,   0,   0,   0, 180,   0,
-        // 11   12   13   14   15   16   17   18   19   20
-            0,   0, 220, 190,   0,   0,   0, 250, 200, 230,
-        // 21   22   23   24   25   26   27   28   29   30
-            0,   0,   0, 250,   0, 290, 230, 240, 290, 320,
-    };
+    /// <summary>Seconds of each career level against the clock (0: none), from the level table; only mode 0 runs against it.</summary>
+    public static IReadOnlyList<int> CareerTimes => Content.Levels.CareerLevels.Countdowns;
 
     static readonly Rgba Glass = UiKit.Navy.WithAlpha(0.86f);
     static readonly Rgba Well = UiKit.NavyDeep.WithAlpha(0.9f);

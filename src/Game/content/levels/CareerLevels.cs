@@ -1,0 +1,121 @@
+namespace BusRoute.Game.Content.Levels;
+
+/// <summary>What a career level asks of the player: the level script family it carries.</summary>
+public enum Mission
+{
+    /// <summary>No mission script: start marker, one stop, one destination.</summary>
+    FreeDrive,
+    /// <summary>One stop, one destination.</summary>
+    OneDrop,
+    /// <summary>One stop, then a patient: the hospital ends the level with everyone aboard.</summary>
+    Hospital,
+    /// <summary>Two stops, one destination.</summary>
+    TwoStops,
+    /// <summary>One stop, three destinations.</summary>
+    ThreeDrops,
+    /// <summary>One stop, two destinations.</summary>
+    TwoDrops,
+}
+
+/// <summary>How the gameplay controller stages a level's stops (which door button, camera and call).</summary>
+public enum StopKind { None, Plain, Maintenance, Hospital, SeatedAboard, TwoStops, ThreeDrops, PickOnly, AboardTwoDrops, TwoDrops }
+
+/// <summary>A level's route: its start marker, the stops where passengers wait and the destinations, in the order they are served.</summary>
+public sealed record Route(string Start, IReadOnlyList<string> Picks, IReadOnlyList<string> Drops)
+{
+    public static Route Of(string start, string pick, params string[] drops) => new(start, new[] { pick }, drops);
+}
+
+/// <summary>
+/// One career level: its mission, its route through the town, its countdown in seconds (0: none) and
+/// the heading typed on the mission strip.
+/// </summary>
+/// <remarks>
+/// The countdown starts when the briefing closes. A careful driver makes about 30 km/h through the
+/// town and a stop takes about 15 s; each time is that driver's time on the level's roads, plus a
+/// third, plus 20 s, in steps of 10 s. The first levels, the workshop, wash, fuel, hurdle and
+/// multi-stop levels are untimed; the countdown comes in from level 9 and returns every few levels.
+/// </remarks>
+public sealed record CareerLevel(Mission Mission, Route Route, int Countdown, string Heading)
+{
+    /// <summary>How the stops of this level are staged.</summary>
+    public StopKind Stops => Mission switch
+    {
+        Mission.OneDrop => StopKind.Plain,
+        Mission.Hospital => StopKind.Hospital,
+        Mission.TwoStops => StopKind.TwoStops,
+        Mission.ThreeDrops => StopKind.ThreeDrops,
+        Mission.TwoDrops => StopKind.TwoDrops,
+        _ => StopKind.None,
+    };
+}
+
+/// <summary>
+/// The 30 career levels, one row each. The stop dispatch, the countdowns, the mission headings and the
+/// level count all come from here. Routes grow longer through the career; no stop is used twice in one
+/// level, and the road works the scatter puts midway stay clear of the stops.
+/// </summary>
+public static class CareerLevels
+{
+    /// <summary>The hospital's entrance canopy, the patient level's destination.</summary>
+    public const string HospitalEntrance = "Hospital Entrance";
+
+    const string OneDrop = "pick up three passengers and drive them to their stop";
+    const string Patient = "a patient is waiting: drive to the hospital";
+    const string TwoStops = "two stops to serve, then one destination";
+    const string ThreeDrops = "three passengers, three destinations";
+    const string TwoDrops = "three passengers for two destinations";
+    const string Free = "drive to the stop, then on to the destination";
+
+    static CareerLevel L(Mission m, Route r, string heading, int countdown = 0) => new(m, r, countdown, heading);
+    static Route R(string start, string pick, params string[] drops) => Route.Of(start, pick, drops);
+
+    public static readonly IReadOnlyList<CareerLevel> All = new[]
+    {
+        /*  1 */ L(Mission.FreeDrive, R("Depot", "Market Street", "Hospital"), Free),
+        /*  2 */ L(Mission.FreeDrive, R("Central", "Old Town", "North Gate"), Free),
+        /*  3 */ L(Mission.OneDrop, R("Central", "Market Street", "Park Gate"), OneDrop),
+        /*  4 */ L(Mission.Hospital, R("School", "Central Square", HospitalEntrance), Patient),
+        /*  5 */ L(Mission.FreeDrive, R("West Ring", "Old Town", "North Gate"), Free),
+        /*  6 */ L(Mission.FreeDrive, R("Station", "North Gate", "Park Gate"), Free),
+        /*  7 */ L(Mission.TwoStops, new Route("Depot", new[] { "Park Gate", "Market Street" }, new[] { "Central Square" }), TwoStops),
+        /*  8 */ L(Mission.FreeDrive, R("Office", "Old Town", "North Gate"), Free),
+        /*  9 */ L(Mission.OneDrop, R("Harbour", "Office Park", "School Lane"), OneDrop, 180),
+        /* 10 */ L(Mission.ThreeDrops, R("Market", "Old Town", "Central Square", "Market Street", "Park Gate"), ThreeDrops),
+        /* 11 */ L(Mission.FreeDrive, R("Central", "Old Town", "North Gate"), Free),
+        /* 12 */ L(Mission.FreeDrive, R("Harbour", "North Gate", "Park Gate"), Free),
+        /* 13 */ L(Mission.FreeDrive, R("East Ring", "Market Street", "Hospital"), Free, 220),
+        /* 14 */ L(Mission.OneDrop, R("East Ring", "Office Park", "North Gate"), OneDrop, 190),
+        /* 15 */ L(Mission.TwoDrops, R("Office", "School Lane", "North Gate", "Hospital"), TwoDrops),
+        /* 16 */ L(Mission.FreeDrive, R("Market", "Market Street", "Hospital"), Free),
+        /* 17 */ L(Mission.FreeDrive, R("Office", "Old Town", "North Gate"), Free),
+        /* 18 */ L(Mission.TwoDrops, R("Market", "Riverside", "Central Square", "Market Street"), TwoDrops, 250),
+        /* 19 */ L(Mission.Hospital, R("Station", "School Lane", HospitalEntrance), Patient, 200),
+        /* 20 */ L(Mission.FreeDrive, R("Central", "Old Town", "North Gate"), Free, 230),
+        /* 21 */ L(Mission.FreeDrive, R("Harbour", "North Gate", "Park Gate"), Free),
+        /* 22 */ L(Mission.TwoStops, new Route("Harbour", new[] { "Hospital", "Office Park" }, new[] { "North Gate" }), TwoStops),
+        /* 23 */ L(Mission.FreeDrive, R("West Ring", "Old Town", "North Gate"), Free),
+        /* 24 */ L(Mission.OneDrop, R("Station", "Riverside", "Old Town"), OneDrop, 250),
+        /* 25 */ L(Mission.ThreeDrops, R("Office", "North Gate", "School Lane", "Office Park", "Hospital"), ThreeDrops),
+        /* 26 */ L(Mission.TwoDrops, R("Depot", "Central Square", "Riverside", "Old Town"), TwoDrops, 290),
+        /* 27 */ L(Mission.OneDrop, R("East Ring", "North Gate", "Park Gate"), OneDrop, 230),
+        /* 28 */ L(Mission.TwoDrops, R("West Ring", "Market Street", "North Gate", "Hospital"), TwoDrops, 240),
+        /* 29 */ L(Mission.TwoDrops, R("Harbour", "Riverside", "Central Square", "School Lane"), TwoDrops, 290),
+        /* 30 */ L(Mission.TwoDrops, R("School", "Office Park", "Riverside", "Old Town"), TwoDrops, 320),
+    };
+
+    /// <summary>The number of career levels.</summary>
+    public static int Count => All.Count;
+
+    /// <summary>The row of level index <paramref name="index"/> (0 to 29), or null outside the table.</summary>
+    public static CareerLevel? At(int index) => index >= 0 && index < All.Count ? All[index] : null;
+
+    /// <summary>How the stops of level index <paramref name="index"/> are staged.</summary>
+    public static StopKind StopsOf(int index) => At(index)?.Stops ?? StopKind.None;
+
+    /// <summary>The countdown of every level, by index (0: untimed).</summary>
+    public static IReadOnlyList<int> Countdowns => All.Select(l => l.Countdown).ToArray();
+
+    /// <summary>The mission strip's text of a level.</summary>
+    public static string HeadingOf(int index) => $"LEVEL {index + 1}: " + (At(index)?.Heading ?? Free);
+}

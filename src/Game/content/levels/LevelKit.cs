@@ -1,0 +1,149 @@
+using System.Numerics;
+using BusRoute.Engine;
+using BusRoute.Game.Fx;
+using BusRoute.Game.Gameplay;
+using BusRoute.Game.Content.City;
+using BusRoute.Game.Content.Models;
+
+namespace BusRoute.Game.Content.Levels;
+
+/// <summary>
+/// The pieces every level layout is built from: markers, triggers, stop cameras, passengers and the
+/// pick-ups along a route. Every piece is a direct child of its level object, since poses are copied
+/// locally onto the bus.
+/// </summary>
+public static class LevelKit
+{
+    /// <summary>Size of a stop trigger: the bay the bus halts in.</summary>
+    public static readonly Vector3 StopTriggerSize = new(3.6f, 3f, 8f);
+
+    /// <summary>Vertical field of view of the stop cameras, in degrees.</summary>
+    public const float StopCameraFov = 50f;
+
+    /// <summary>Walking pace of the passengers, metres per second.</summary>
+    public const float WalkSpeed = 1.3f;
+
+    /// <summary>Ground covered by one cycle of the "Walk" clip, metres.</summary>
+    const float StridePerCycle = 1.55f;
+
+    public static SceneObject Marker(Scene s, SceneObject level, string name, CityPose pose)
+    {
+        var o = s.CreateObject(name, level);
+        pose.ApplyTo(o);
+        return o;
+    }
+
+    /// <summary>The colour of a trigger's bay and pin: green to pick up, red to drop, amber for the rest.</summary>
+    static Rgba TriggerColor(string tag) => tag switch
+    {
+        "Pickup" => Rgba.Hex(0x2ECC71),
+        "Drop" => Rgba.Hex(0xEF4451),
+        _ => Rgba.Hex(0xFCA311),
+    };
+
+    /// <summary>A trigger the bus drives into: a glowing bay on the road and a pin on the minimap, hidden until the level opens it.</summary>
+    public static SceneObject Trigger(Scene s, SceneObject level, string name, string tag, CityPose pose, Vector3? size = null)
+    {
+        var sz = size ?? StopTriggerSize;
+        var o = s.CreateObject(name, level);
+        o.Tag = tag;
+        pose.ApplyTo(o);
+        o.AddComponent(new BoxCollider { Center = new Vector3(0, sz.Y / 2, 0), Size = sz, IsTrigger = true });
+        o.AddComponent(new TriggerManager());
+        var color = TriggerColor(tag);
+        o.AddComponent(new MinimapMarker { Color = color, Icon = MinimapIcon.Pin, Size = 16, Order = 5 });
+        var mark = s.CreateObject("Mark", o);
+        var b = new MeshBuilder();
+        b.Paint(color.WithAlpha(0.55f), glow: 0.8f, unlit: true);
+        b.FlatRect(new Vector3(0, 0.04f, 0), sz.X, sz.Z);
+        mark.AddComponent(new MeshView { Mesh = b.ToMesh(name + " mark"), Lit = false, CastsShadow = false });
+        o.SetActive(false);
+        return o;
+    }
+
+    public static SceneObject StopCamera(Scene s, SceneObject level, string name, CameraSpot spot)
+    {
+        var o = s.CreateObject(name, level);
+        spot.ApplyTo(o);
+        o.AddComponent(new CameraView { FieldOfView = StopCameraFov, Priority = 10, Far = 400 });
+        o.SetActive(false);
+        return o;
+    }
+
+    /// <summary>A passenger (or worker): standing at its place, with the "Walk", "Idle" and "Sit" clips and a path follower.</summary>
+    public static SceneObject Person(Scene s, SceneObject level, string name, int variant, CityPose spot)
+    {
+        var parts = PeopleModels.Build(s, variant, level);
+        var root = parts.Root;
+        root.Name = name;
+        spot.ApplyTo(root);
+        root.AddComponent(new PathFollower { Speed = WalkSpeed, Enabled = false });
+        // the walk cycle covers about 1.55 m: played slower, the feet keep pace with the walk
+        var anim = root.AddComponent(new AnimationPlayer { Speed = WalkSpeed / StridePerCycle });
+        foreach (var clip in PersonPose.Clips(parts)) anim.Add(clip);
+        anim.Play("Idle");
+        return root;
+    }
+
+    /// <summary>Coins, a gift, a heart, a fuel can and a road-works hazard along the level's roads.</summary>
+    public static void ScatterAlong(Scene s, CityLayout city, SceneObject level, params Vector3[] legs)
+    {
+        var points = new List<Vector3>();
+        for (int i = 0; i + 1 < legs.Length; i++)
+        {
+            var route = city.Graph.ShortestPath(city.Graph.NearestNode(legs[i]), city.Graph.NearestNode(legs[i + 1]));
+            if (route != null) points.AddRange(route.Points);
+        }
+        if (points.Count < 2) return;
+        var cum = new float[points.Count];
+        for (int i = 1; i < points.Count; i++) cum[i] = cum[i - 1] + Vector3.Distance(points[i - 1], points[i]);
+        float total = cum[^1];
+        int k = 0;
+        for (float d = 40f; d < total - 30f; d += 32f, k++)
+        {
+            var (p, _) = At(points, cum, d);
+            string tag = k % 9 == 4 ? "Heart" : k % 5 == 2 ? "Coin1" : "Coin";
+            Pickup(s, level, tag, tag == "Heart" ? PickupModels.Heart : tag == "Coin1" ? PickupModels.Coin1 : PickupModels.Coin, p + Vector3.UnitY * 1.2f);
+        }
+        var (gp, _) = At(points, cum, total * 0.33f);
+        Pickup(s, level, "Gift", PickupModels.Gift, gp + new Vector3(0, 0.2f, 0));
+        var (fp, _) = At(points, cum, total * 0.62f);
+        Pickup(s, level, "Fuel", PickupModels.FuelCan, fp + new Vector3(0, 0.2f, 0));
+        // a road-works barrier on the kerb side: touching it fails the level
+        var (hp, hh) = At(points, cum, total * 0.48f);
+        var side = new Vector3(hh.Z, 0, -hh.X);
+        var hazard = s.CreateObject("RoadWorks", level);
+        hazard.Position = hp + side * 4.2f;
+        hazard.Rotation = MathUtil.LookRotation(hh, Vector3.UnitY);
+        hazard.AddComponent(new MeshView { Mesh = PickupModels.Hazard });
+        hazard.AddComponent(new BoxCollider { Center = new Vector3(0, 0.6f, 0), Size = new Vector3(2f, 1.2f, 0.5f) });
+        hazard.AddComponent(new FailedGame());
+    }
+
+    /// <summary>A spinning pick-up the bus collects by driving through it.</summary>
+    public static SceneObject Pickup(Scene s, SceneObject level, string tag, Mesh mesh, Vector3 at)
+    {
+        var o = s.CreateObject(tag, level);
+        o.Tag = tag;
+        o.Position = at;
+        o.AddComponent(new BoxCollider { Size = new Vector3(2.4f, 2.4f, 2.4f), IsTrigger = true });
+        o.AddComponent(new TriggerManager());
+        var view = s.CreateObject("View", o);
+        view.AddComponent(new MeshView { Mesh = mesh, Glow = 0.2f });
+        view.AddComponent(new rotate { speedX = 0, speedY = 140, speedZ = 0 });
+        return o;
+    }
+
+    static (Vector3, Vector3) At(List<Vector3> pts, float[] cum, float d)
+    {
+        for (int i = 1; i < pts.Count; i++)
+            if (cum[i] >= d)
+            {
+                float seg = cum[i] - cum[i - 1];
+                float t = seg > 1e-4f ? (d - cum[i - 1]) / seg : 0;
+                var dir = pts[i] - pts[i - 1];
+                return (Vector3.Lerp(pts[i - 1], pts[i], t), dir.LengthSquared() > 1e-8f ? Vector3.Normalize(dir) : Vector3.UnitZ);
+            }
+        return (pts[^1], Vector3.UnitZ);
+    }
+}
