@@ -44,11 +44,11 @@ public class AutopilotTests
     static float Kmh(Drive d) => d.Sim.Vehicle!.ForwardSpeed;
 
     [Theory]
-    [InlineData(0, 110f)]
-    [InlineData(5, 110f)]
-    [InlineData(7, 130f)]
-    [InlineData(12, 110f)]
-    [InlineData(20, 90f)]
+    [InlineData(2, 110f)]
+    [InlineData(6, 110f)]
+    [InlineData(8, 130f)]
+    [InlineData(13, 110f)]
+    [InlineData(21, 110f)]
     public void It_drives_to_the_open_stop_and_halts_in_its_trigger_without_touching_the_scenery(int level, float limit)
     {
         var d = Start(level, seed: 3);
@@ -72,7 +72,7 @@ public class AutopilotTests
     [Fact]
     public void With_no_stop_open_it_wanders_the_town_at_a_steady_pace()
     {
-        var d = Start(7, seed: 3);
+        var d = Start(2, seed: 3);
         using var host = d.Host;
         host.RunFrames(3, Step);
         d.Sim.Level!.pickCollider!.SetActive(false);

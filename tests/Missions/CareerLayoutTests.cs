@@ -76,12 +76,20 @@ public class CareerLayoutTests : IClassFixture<CareerSceneFixture>
     }
 
     [Fact]
-    public void Only_the_seated_passenger_indices_are_laid_out_here()
+    public void Every_level_carries_the_script_its_row_names_and_the_seated_family_only_its_indices()
     {
-        Assert.Equal(SeatedLevels.Indices.Order(), Enumerable.Range(0, CareerLevels.Count).Where(i => CareerLevels.All[i].Mission != Mission.FreeDrive));
+        var expected = new Dictionary<int, Type>
+        {
+            [0] = typeof(LevelNumber1), [10] = typeof(LevelNumber1), [16] = typeof(LevelNumber17),
+            [1] = typeof(LevelNumber2), [11] = typeof(LevelNumber12),
+            [5] = typeof(LevelNumber6), [20] = typeof(LevelNumber6), [15] = typeof(LevelNumber16),
+            [4] = typeof(LevelNumber5), [19] = typeof(LevelNumber5), [12] = typeof(LevelNumber13),
+            [7] = typeof(LevelNumber8), [22] = typeof(LevelNumber8),
+        };
+        foreach (var i in SeatedLevels.Indices) expected[i] = SeatedLevels.ScriptOf(i);
+        Assert.Equal(30, expected.Count);
         for (int i = 0; i < 30; i++)
-            if (!SeatedLevels.Indices.Contains(i))
-                Assert.False(_f.Script(i) is SeatedPassengerLevel, $"{LevelName(i)} should not carry a seated-passenger script");
+            Assert.True(_f.Script(i)?.GetType() == expected[i], $"{LevelName(i)} carries {_f.Script(i)?.GetType().Name ?? "no script"}, not {expected[i].Name}");
     }
 
     [Theory]

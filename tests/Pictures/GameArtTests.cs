@@ -13,7 +13,7 @@ public class GameArtTests
             d.Add(n, 256, 256, 255);
         foreach (var n in new[]
                  {
-                     "EngineOn", "EngineOff", "Door", "Pause", "Play", "Music", "Respawn", "Fuel", "Coin", "Gift", "Check",
+                     "EngineOn", "EngineOff", "Door", "Pause", "Play", "Music", "Respawn", "Fuel", "Wrench", "Wash", "Coin", "Gift", "Check",
                      "Male", "Female", "Settings", "Home", "Restart", "Next", "Star", "Pedal", "BrakePedal", "ArrowLeft",
                      "ArrowRight", "Lock",
                  })
@@ -54,7 +54,7 @@ public class GameArtTests
 
     [Theory]
     [InlineData("Door")] [InlineData("Pause")] [InlineData("Play")] [InlineData("Music")] [InlineData("Respawn")]
-    [InlineData("Fuel")] [InlineData("Check")] [InlineData("Male")] [InlineData("Female")] [InlineData("Settings")]
+    [InlineData("Fuel")] [InlineData("Wrench")] [InlineData("Wash")] [InlineData("Check")] [InlineData("Male")] [InlineData("Female")] [InlineData("Settings")]
     [InlineData("Home")] [InlineData("Restart")] [InlineData("Next")] [InlineData("Star")] [InlineData("ArrowLeft")]
     [InlineData("ArrowRight")] [InlineData("Lock")]
     public void Glyph_icons_are_white_on_transparent(string name)

@@ -88,6 +88,7 @@ public sealed partial class Gamebus_Simulator
                     lvl.cutScene?.SetActive(true);
                     Stage(null, lvl.pickCollider);
                     Story.Dialoge_Bus.instance?.PrintMessage1("This bus need some maintenance. Go to Workshop for a Repair..");
+                    (lvl as IWorkshopLevel)?.MaintenanceFound();
                     break;
                 case StopKind.TwoStops:
                     if (lvl.PickCheck == 0) { ShowDoorButton(OpenBusDoors); Stage(lvl.pickCamera, lvl.pickCollider); }

@@ -4,7 +4,13 @@ namespace BusRoute.Game.Gameplay;
 public interface IFuelRefillLevel { void FuelRefillCall(); }
 
 /// <summary>Levels with a workshop repair ("WorkShop" trigger) and a police checkpoint ("CheckPost").</summary>
-public interface IWorkshopLevel { void WorkShop(); void PoliceWarning(); }
+public interface IWorkshopLevel
+{
+    void WorkShop();
+    void PoliceWarning();
+    /// <summary>The stop's maintenance scene is up (the message and the way to the workshop).</summary>
+    void MaintenanceFound();
+}
 
 /// <summary>Levels with a car wash ("CarWash" trigger, the wash's end).</summary>
 public interface ICarWashLevel { void CarWashCall(); void LetsGoToPickNow(); }

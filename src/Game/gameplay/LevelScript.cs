@@ -30,6 +30,42 @@ public abstract class LevelScript : Behaviour
 
     protected Gamebus_Simulator Sim => Gamebus_Simulator.ins!;
 
+    /// <summary>A scene reference the level cannot go on without: a missing one ends the call with a clear error.</summary>
+    protected T Need<T>(T? value, string what) where T : class =>
+        value ?? throw new InvalidOperationException($"{GetType().Name} on '{Object.Name}': {what} is not set");
+
+    /// <summary>The standard start with the level's briefing typed into its slot, then <paramref name="firstTrigger"/> shown.</summary>
+    protected void Begin(SceneObject? firstTrigger)
+    {
+        StandardStart(null);
+        var panel = Story.Dialoges_Game.instance;
+        if (panel != null)
+        {
+            int i = Sim.currentLevelIndex;
+            if (i >= 0 && i < panel.sentences1.Length) panel.sentences1[i] = Briefing;
+            panel.OnPanelOn();
+        }
+        firstTrigger?.SetActive(true);
+    }
+
+    /// <summary>Puts the bus on a trigger's pose, at rest.</summary>
+    protected void PlaceBusAt(SceneObject trigger)
+    {
+        var bus = Sim.activeCar;
+        if (bus == null) return;
+        bus.LocalPosition = trigger.LocalPosition;
+        bus.LocalRotation = trigger.LocalRotation;
+        Sim.BusBody?.ResetMotion();
+    }
+
+    /// <summary>The driving view back and the bus free to drive.</summary>
+    protected void GiveBackDriving()
+    {
+        Sim.busCamera?.SetActive(true);
+        Sim.busCanvas?.SetActive(true);
+        Sim.FreezeBus(false);
+    }
+
     /// <summary>The standard start: bus at the start marker, driving view and engine button shown, first trigger shown.</summary>
     protected void StandardStart(SceneObject? firstTrigger)
     {

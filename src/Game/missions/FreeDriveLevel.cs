@@ -15,17 +15,7 @@ public sealed class FreeDriveLevel : LevelScript, IFreeDriveStops
 
     public override string Briefing => briefing;
 
-    protected override void OnStart()
-    {
-        StandardStart(pickCollider ?? dropCollider);
-        var panel = Story.Dialoges_Game.instance;
-        if (panel != null)
-        {
-            int i = Sim.currentLevelIndex;
-            if (i >= 0 && i < panel.sentences1.Length) panel.sentences1[i] = Briefing;
-            panel.OnPanelOn();
-        }
-    }
+    protected override void OnStart() => Begin(pickCollider ?? dropCollider);
 
     public void StopStaged(bool pickUp)
     {

@@ -18,17 +18,7 @@ public abstract class SeatedPassengerLevel : LevelScript
     /// <summary>Passengers seated so far.</summary>
     public int SeatedCount => check;
 
-    protected override void OnStart()
-    {
-        StandardStart(null);
-        var panel = Dialoges_Game.instance;
-        if (panel != null)
-        {
-            panel.sentences1[Sim.currentLevelIndex] = Briefing;
-            panel.OnPanelOn();
-        }
-        Need(pickCollider, nameof(pickCollider)).SetActive(true);
-    }
+    protected override void OnStart() => Begin(Need(pickCollider, nameof(pickCollider)));
 
     // ---- boarding ----
 
@@ -144,26 +134,16 @@ public abstract class SeatedPassengerLevel : LevelScript
 
     protected ComponentsInBus BusParts => Need(Sim.BusParts, "the bus's " + nameof(ComponentsInBus));
 
-    PathFollower FollowerOf(SceneObject? person) =>
+    protected PathFollower FollowerOf(SceneObject? person) =>
         Need(Need(person, "passenger").GetComponent<PathFollower>(), $"{person!.Name}'s {nameof(PathFollower)}");
 
-    AnimationPlayer AnimOf(SceneObject? person) =>
+    protected AnimationPlayer AnimOf(SceneObject? person) =>
         Need(Need(person, "passenger").GetComponent<AnimationPlayer>(), $"{person!.Name}'s {nameof(AnimationPlayer)}");
-
-    /// <summary>A scene reference the level cannot go on without: a missing one ends the call with a clear error.</summary>
-    protected T Need<T>(T? value, string what) where T : class =>
-        value ?? throw new InvalidOperationException($"{GetType().Name} on '{Object.Name}': {what} is not set");
 }
 
-/// <summary>One stop with three passengers, one destination where they all walk out.</summary>
-public sealed class LevelNumber3 : SeatedPassengerLevel
+/// <summary>A seated-passenger level whose passengers all get off at its one destination; it ends two seconds after the third is out, whoever came first.</summary>
+public abstract class OneDestinationLevel : SeatedPassengerLevel
 {
-    public static LevelNumber3? ins;
-
-    public override string Briefing => "Pick up passengers from the Bus Stop. And Drop Them to the Destination.Drive carefully..";
-
-    protected override void OnCreate() => ins = this;
-
     public override void PassengerReachToDestination()
     {
         Alight(person1, Player1ReachTheDestination);
@@ -171,15 +151,40 @@ public sealed class LevelNumber3 : SeatedPassengerLevel
         Alight(person3, Player3ReachTheDestination);
     }
 
-    public void Player1ReachTheDestination() => StandStill(person1, nameof(person1));
+    public virtual void Player1ReachTheDestination() => StandStill(person1, nameof(person1));
     public void Player2ReachTheDestination() => StandStill(person2, nameof(person2));
 
-    /// <summary>The level ends two seconds after the third passenger is out, whoever came first.</summary>
     public void Player3ReachTheDestination()
     {
         StandStill(person3, nameof(person3));
         DelayCall(nameof(Success), 2f);
     }
+
+    /// <summary>The seated start: each passenger on its seat of the chosen bus, riding with it.</summary>
+    protected void SeatEveryone()
+    {
+        var bus = BusParts;
+        var seat = Need(bus.passengerParent, nameof(ComponentsInBus.passengerParent));
+        foreach (var (person, path, name) in new[] { (person1, bus.path1, nameof(bus.path1)), (person2, bus.path2, nameof(bus.path2)), (person3, bus.path3, nameof(bus.path3)) })
+        {
+            var f = FollowerOf(person);
+            f.Path = Need(path, name);
+            person!.SetPositionAndRotation(f.Path.Last.Position, f.Path.Last.Rotation);
+            AnimOf(person).CrossFade("Sit");
+        }
+        foreach (var p in new[] { person1!, person2!, person3! }) p.SetParent(seat, keepWorldPlacement: true);
+    }
+}
+
+/// <summary>One stop with three passengers, one destination where they all walk out.</summary>
+public sealed class LevelNumber3 : OneDestinationLevel
+{
+    public static LevelNumber3? ins;
+
+    public override string Briefing => "Pick up passengers from the Bus Stop. And Drop Them to the Destination.Drive carefully..";
+
+    protected override void OnCreate() => ins = this;
+
 }
 
 /// <summary>One stop, then a patient aboard: the destination (the hospital) ends the level with everyone seated.</summary>
@@ -202,7 +207,7 @@ public sealed class LevelNumber4 : SeatedPassengerLevel
 }
 
 /// <summary>Two stops (two passengers, then one), one destination.</summary>
-public sealed class LevelNumber7 : SeatedPassengerLevel
+public sealed class LevelNumber7 : OneDestinationLevel
 {
     public static LevelNumber7? ins;
 
@@ -239,21 +244,6 @@ public sealed class LevelNumber7 : SeatedPassengerLevel
         _ => null,
     };
 
-    public override void PassengerReachToDestination()
-    {
-        Alight(person1, Player1ReachTheDestination);
-        Alight(person2, Player2ReachTheDestination);
-        Alight(person3, Player3ReachTheDestination);
-    }
-
-    public void Player1ReachTheDestination() => StandStill(person1, nameof(person1));
-    public void Player2ReachTheDestination() => StandStill(person2, nameof(person2));
-
-    public void Player3ReachTheDestination()
-    {
-        StandStill(person3, nameof(person3));
-        DelayCall(nameof(Success), 2f);
-    }
 }
 
 /// <summary>One stop, three destinations: one passenger leaves at each.</summary>

@@ -125,7 +125,7 @@ public static class GamePlayScene
 
         // level containers
         sim.allLevels = s.CreateObject("AllLevels");
-        CareerLayouts.BuildAll(s, city, sim.allLevels);
+        CareerLayouts.BuildAll(s, city, sim.allLevels, MissionPanels.Build(s));
         sim.allParkingLevels = s.CreateObject("AllParkingLevels");
         for (int i = 0; i < ParkingLevels; i++) LevelLayouts.BuildParking(s, city, sim.allParkingLevels, i);
 

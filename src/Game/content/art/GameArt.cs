@@ -32,6 +32,8 @@ public static class GameArt
         [nameof(Music)] = IconArt.Music,
         [nameof(Respawn)] = IconArt.Respawn,
         [nameof(Fuel)] = IconArt.Fuel,
+        [nameof(Wrench)] = IconArt.Wrench,
+        [nameof(Wash)] = IconArt.Wash,
         [nameof(Coin)] = IconArt.Coin,
         [nameof(Gift)] = IconArt.Gift,
         [nameof(Check)] = IconArt.Check,
@@ -90,6 +92,8 @@ public static class GameArt
     public static Picture Music => ByName(nameof(Music));
     public static Picture Respawn => ByName(nameof(Respawn));
     public static Picture Fuel => ByName(nameof(Fuel));
+    public static Picture Wrench => ByName(nameof(Wrench));
+    public static Picture Wash => ByName(nameof(Wash));
     public static Picture Coin => ByName(nameof(Coin));
     public static Picture Gift => ByName(nameof(Gift));
     public static Picture Check => ByName(nameof(Check));

@@ -138,6 +138,33 @@ static class IconArt
         return c.ToPicture("Fuel");
     }
 
+    /// <summary>An open-ended spanner across the icon.</summary>
+    public static Picture Wrench()
+    {
+        var c = New();
+        var p = new PaintPath().AddLine(38, 90, 84, 44, 16);
+        p.AddCircle(92, 36, 22).AddCircle(32, 96, 14);
+        c.Fill(p, W);
+        // the jaw's opening and the ring's hole
+        c.Erase(new PaintPath().AddPolygon(V(92, 36), V(118, 18), V(118, 40)).AddCircle(92, 36, 8));
+        c.Erase(new PaintPath().AddCircle(32, 96, 6));
+        return c.ToPicture("Wrench");
+    }
+
+    /// <summary>A bus front under three falling drops: the car wash.</summary>
+    public static Picture Wash()
+    {
+        var c = New();
+        var bus = new PaintPath().AddRoundedRect(26, 60, 76, 52, 10).AddRoundedRect(32, 110, 16, 10, 3).AddRoundedRect(80, 110, 16, 10, 3);
+        c.Fill(bus, W);
+        c.Erase(new PaintPath().AddRoundedRect(34, 68, 60, 22, 5).AddCircle(40, 100, 5).AddCircle(88, 100, 5));
+        var drops = new PaintPath();
+        foreach (var x in new[] { 36f, 64f, 92f })
+            drops.AddCircle(x, 40, 9).AddPolygon(V(x - 8, 36), V(x + 8, 36), V(x, 14));
+        c.Fill(drops, W);
+        return c.ToPicture("Wash");
+    }
+
     /// <summary>Gold coin with an embossed star.</summary>
     public static Picture Coin()
     {

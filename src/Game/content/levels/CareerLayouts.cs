@@ -3,6 +3,8 @@ using BusRoute.Engine;
 using BusRoute.Game.Gameplay;
 using BusRoute.Game.Missions;
 using BusRoute.Game.Content.City;
+using BusRoute.Game.Content.Models;
+using BusRoute.Game.Fx;
 
 namespace BusRoute.Game.Content.Levels;
 
@@ -42,15 +44,16 @@ public static class CareerLayouts
     }
 
     /// <summary>Lays out every career level under the container, checking the table first.</summary>
-    public static void BuildAll(Scene s, CityLayout city, SceneObject container)
+    public static void BuildAll(Scene s, CityLayout city, SceneObject container, MissionUi? ui = null)
     {
         var problems = Problems(city);
         if (problems.Count > 0) throw new InvalidOperationException("career levels:\n  " + string.Join("\n  ", problems));
-        for (int i = 0; i < CareerLevels.Count; i++) Build(s, city, container, i);
+        var sites = MissionSites.Build(s, city);
+        for (int i = 0; i < CareerLevels.Count; i++) Build(s, city, container, i, sites, ui);
     }
 
     /// <summary>Lays out career level <paramref name="index"/> as a new (hidden) child of the container and attaches its script.</summary>
-    public static SceneObject Build(Scene s, CityLayout city, SceneObject container, int index)
+    public static SceneObject Build(Scene s, CityLayout city, SceneObject container, int index, MissionSites? sites = null, MissionUi? ui = null)
     {
         var row = CareerLevels.All[index];
         var level = s.CreateObject("Level" + (index + 1), container);
@@ -66,22 +69,231 @@ public static class CareerLayouts
             Mission.TwoStops => new LevelNumber7(),
             Mission.ThreeDrops => new LevelNumber10(),
             Mission.TwoDrops => new LevelNumber15(),
+            Mission.Fuel => new LevelNumber1(),
+            Mission.FuelFirst => new LevelNumber17(),
+            Mission.Maintenance => new LevelNumber2(),
+            Mission.Checkpoint => new LevelNumber12(),
+            Mission.Aboard => new LevelNumber5(),
+            Mission.AboardTwoDrops => new LevelNumber13(),
+            Mission.Wash => new LevelNumber6(),
+            Mission.WashFirst => new LevelNumber16(),
+            Mission.Hurdles => new LevelNumber8(),
             _ => new FreeDriveLevel(),
         };
 
         script.startPosition = LevelKit.Marker(s, level, "StartPosition", start);
         Stops(s, level, script, picks, drops);
-        if (script is SeatedPassengerLevel) Queue(s, level, script, index, picks);
-
+        // the legs of the route in the order they are driven, and the triggers the pick-ups keep clear of
         var legs = new List<Vector3> { start.Position };
-        legs.AddRange(picks.Select(h => h.BusPose.Position));
-        legs.AddRange(drops.Select(h => h.BusPose.Position));
-        LevelKit.ScatterAlong(s, city, level, legs.ToArray());
+        var sitesOnRoute = Missions(s, city, level, script, index, start, sites, ui);
+        switch (row.Mission)
+        {
+            case Mission.Fuel:
+                legs.AddRange(picks.Select(h => h.BusPose.Position));
+                legs.AddRange(sitesOnRoute);
+                legs.AddRange(drops.Select(h => h.BusPose.Position));
+                break;
+            default:
+                legs.AddRange(sitesOnRoute);
+                legs.AddRange(picks.Select(h => h.BusPose.Position));
+                legs.AddRange(drops.Select(h => h.BusPose.Position));
+                break;
+            case Mission.Maintenance:
+            case Mission.Checkpoint:
+                legs.AddRange(picks.Select(h => h.BusPose.Position));
+                legs.AddRange(sitesOnRoute);
+                break;
+        }
+        if (script is SeatedPassengerLevel && row.Mission is not (Mission.Wash)) Passengers(s, level, script, index, start, picks);
+
+        var clear = level.Descendants().Where(o => o.GetComponent<TriggerManager>() != null).Select(o => o.Position).Append(start.Position).ToList();
+        LevelKit.ScatterAlong(s, city, level, legs.ToArray(), clear, hazard: row.Mission != Mission.Hurdles);
 
         level.AddComponent(script);
         level.SetActive(false);
         return level;
     }
+
+    /// <summary>The passengers: waiting at the stop, or (levels that start with them aboard) by the start marker, seated when the level starts.</summary>
+    static void Passengers(Scene s, SceneObject level, LevelScript script, int index, CityPose start, IReadOnlyList<Halt> picks)
+    {
+        if (picks.Count > 0) { Queue(s, level, script, index, picks); return; }
+        var side = start.Offset(0, 6f);
+        script.person1 = LevelKit.Person(s, level, "Passenger1", index * 3 + 11, side);
+        script.person2 = LevelKit.Person(s, level, "Passenger2", index * 3 + 12, side.Offset(-QueueGap, 0));
+        script.person3 = LevelKit.Person(s, level, "Passenger3", index * 3 + 13, side.Offset(-2 * QueueGap, 0));
+    }
+
+    /// <summary>
+    /// What the level's mission adds to its stops: the station, workshop, checkpoint, car wash or hurdle
+    /// course with its trigger, camera, people and panels. Returns the bus poses it sends the bus to, in order.
+    /// </summary>
+    static IReadOnlyList<Vector3> Missions(Scene s, CityLayout city, SceneObject level, LevelScript script, int index, CityPose start, MissionSites? sites, MissionUi? ui)
+    {
+        switch (script)
+        {
+            case FuelRefillLevel fuel:
+            {
+                var st = city.FuelStation;
+                fuel.fuelRefillCollider = LevelKit.Trigger(s, level, "FuelRefillCollider", "FuelRefill", st.BayPose);
+                fuel.fuelRefillCamera = LevelKit.StopCamera(s, level, "FuelRefillCamera", st.Camera);
+                fuel.worker = WorkerModels.Build(s, PeopleModels.WorkerLook, level, "FuelWorker");
+                st.WorkerSpot.ApplyTo(fuel.worker);
+                fuel.fuelSprite = Art.GameArt.Fuel;
+                fuel.lowFuelAudio = SoundBank.LowFuel;
+                if (sites != null) fuel.fuelStation = sites.FuelStations.ToList();
+                if (ui != null) { fuel.fuelRefillBar = ui.FuelRefillBar; fuel.fuelRefillSlider = ui.FuelRefillSlider; fuel.fuelRefillAlertMessage = ui.FuelAlert; }
+                level.AddComponent(new AudioSource { Clip = SoundBank.Refuel, Loop = true });
+                if (fuel is LevelNumber1 one) one.cutsceneBus = IntroBus(s, level, start);
+                return new[] { st.BayPose.Position };
+            }
+            case LevelNumber2 two:
+            {
+                var ws = Workshop(s, city, level, ui, out var repairBar, out var repairImage);
+                two.workshopCollider = ws.Trigger; two.workshopCamera = ws.Camera; two.worker1 = ws.Worker1; two.worker2 = ws.Worker2;
+                two.busRepairBar = repairBar; two.busRepairImage = repairImage; two.busRepairSprite = Art.GameArt.Wrench;
+                two.cutsceneBus = IntroBus(s, level, start);
+                two.cutScene = BreakdownScene(s, level, city.Stop(CareerLevels.All[index].Route.Picks[0]).BusPose, null);
+                level.AddComponent(new AudioSource { Clip = SoundBank.Repair, Loop = true });
+                return new[] { city.Workshop.BayPose.Position };
+            }
+            case LevelNumber12 twelve:
+            {
+                var ws = Workshop(s, city, level, ui, out var repairBar, out var repairImage);
+                twelve.workshopCollider = ws.Trigger; twelve.workshopCamera = ws.Camera; twelve.worker1 = ws.Worker1; twelve.worker2 = ws.Worker2;
+                twelve.busRepairBar = repairBar; twelve.busRepairImage = repairImage; twelve.repairBusSprite = Art.GameArt.Wrench;
+                var cp = city.Checkpoint;
+                twelve.checkPostCollider = LevelKit.Trigger(s, level, "CheckPostCollider", "CheckPost", cp.GatePose);
+                twelve.cutScene = BreakdownScene(s, level, cp.GatePose, cp);
+                return new[] { cp.GatePose.Position, city.Workshop.BayPose.Position };
+            }
+            case CarWashLevel wash:
+            {
+                var cw = city.CarWash;
+                wash.carwashCollider = LevelKit.Trigger(s, level, "CarWashCollider", "CarWash", cw.BayPose);
+                // the wash is open from the start
+                wash.carwashCollider.SetActive(true);
+                wash.busWashCamera = LevelKit.StopCamera(s, level, "BusWashCamera", cw.Camera);
+                wash.carWashSprite = Art.GameArt.Wash;
+                if (sites != null) wash.carWashAnimation = sites.CarWashes.ToList();
+                return new[] { cw.BayPose.Position };
+            }
+            case LevelNumber8 hurdles:
+            {
+                var to = city.Stop(CareerLevels.All[index].Route.Drops[0]).BusPose;
+                hurdles.finish = HurdleCourse(s, city, level, start, to);
+                if (ui != null) { hurdles.collisionCheckImage = ui.HurdleCounter; hurdles.collisionCheckText = ui.HurdleCount; }
+                return new[] { to.Position };
+            }
+        }
+        return Array.Empty<Vector3>();
+    }
+
+    sealed record WorkshopParts(SceneObject Trigger, SceneObject Camera, SceneObject Worker1, SceneObject Worker2);
+
+    static WorkshopParts Workshop(Scene s, CityLayout city, SceneObject level, MissionUi? ui, out SceneObject? bar, out UiImage? image)
+    {
+        var ws = city.Workshop;
+        var trigger = LevelKit.Trigger(s, level, "WorkshopCollider", "WorkShop", ws.BayPose);
+        var camera = LevelKit.StopCamera(s, level, "WorkshopCamera", ws.Camera);
+        var w1 = WorkerModels.Build(s, WorkerModels.MechanicLook, level, "Mechanic1");
+        ws.WorkerSpots[0].ApplyTo(w1);
+        var w2 = WorkerModels.Build(s, WorkerModels.MechanicLook with { Shirt = Rgba.Hex(0x5A4E8C), Trousers = Rgba.Hex(0x5A4E8C) }, level, "Mechanic2");
+        ws.WorkerSpots[1].ApplyTo(w2);
+        bar = ui?.BusRepairBar;
+        image = ui?.BusRepairImage;
+        return new WorkshopParts(trigger, camera, w1, w2);
+    }
+
+    /// <summary>The bus of the intro: a model of each bus of the garage on the start marker (the chosen one is shown), filmed from the kerb.</summary>
+    static SceneObject IntroBus(Scene s, SceneObject level, CityPose start)
+    {
+        var root = LevelKit.Marker(s, level, "CutsceneBus", start);
+        var liveries = new List<MeshView>();
+        for (int i = 0; i < BusModels.Count; i++)
+        {
+            var bus = BusModels.Build(s, i, root);
+            bus.Root.LocalPosition = Vector3.Zero;
+            bus.Root.LocalRotation = Quaternion.Identity;
+            liveries.AddRange(bus.Body.GetComponentsInChildren<MeshView>());
+            bus.Root.SetActive(false);
+        }
+        var cam = s.CreateObject("IntroCamera", root);
+        cam.LocalPosition = new Vector3(9f, 2.6f, 10f);
+        cam.LookAt(start.Position + new Vector3(0, 1.6f, 0));
+        cam.AddComponent(new CameraView { FieldOfView = 50, Priority = 8, Far = 500 });
+        root.AddComponent(new Story.CutSceneBus1Texture { renderers = liveries });
+        return root;
+    }
+
+    /// <summary>
+    /// The maintenance scene: smoke rising from the bus's engine at the back, filmed from the kerb; at
+    /// the checkpoint an officer waves the bus down.
+    /// </summary>
+    static SceneObject BreakdownScene(Scene s, SceneObject level, CityPose bus, CheckpointSite? checkpoint)
+    {
+        var root = LevelKit.Marker(s, level, "CutScene", bus);
+        var smoke = s.CreateObject("Smoke", root);
+        smoke.LocalPosition = new Vector3(0, 2.2f, -5.6f);
+        smoke.AddComponent(new ParticleEffect
+        {
+            Loop = true, EmissionRate = 24, Lifetime = 3f, Speed = 1.2f, SpreadAngle = 25, EmitRadius = 0.5f,
+            StartSize = 0.6f, EndSize = 2.4f, StartColor = Rgba.Hex(0x5F6368, 0.8f), EndColor = Rgba.Hex(0xB0B4B8, 0f), Gravity = new Vector3(0, 0.6f, 0),
+        });
+        var cam = s.CreateObject("CutSceneCamera", root);
+        if (checkpoint != null)
+        {
+            checkpoint.Camera.ApplyTo(cam);
+            var officer = WorkerModels.Build(s, WorkerModels.OfficerLook, root, "Officer");
+            checkpoint.OfficerSpot.ApplyTo(officer);
+        }
+        else
+        {
+            cam.LocalPosition = new Vector3(10f, 3.2f, -12f);
+            cam.LookAt(bus.Position + bus.Forward * -2f + new Vector3(0, 1.6f, 0));
+        }
+        cam.AddComponent(new CameraView { FieldOfView = 50, Priority = 10, Far = 400 });
+        root.SetActive(false);
+        return root;
+    }
+
+    /// <summary>
+    /// Hurdles along the roads from the start to the finish: pairs of rails beside the lane on the
+    /// straight stretches, narrowing the way to a channel a careful driver keeps to; a "Success" trigger at the end.
+    /// </summary>
+    static SceneObject HurdleCourse(Scene s, CityLayout city, SceneObject level, CityPose start, CityPose finish)
+    {
+        var g = city.Graph;
+        var route = g.ShortestPath(g.NearestNode(start.Position), g.NearestNode(finish.Position))
+            ?? throw new InvalidOperationException($"{level.Name}: no road from the start to the hurdle finish");
+        var pts = route.Points.ToList();
+        var cum = new float[pts.Count];
+        for (int i = 1; i < pts.Count; i++) cum[i] = cum[i - 1] + Vector3.Distance(pts[i - 1], pts[i]);
+        int k = 0;
+        for (float d = 30f; d < cum[^1] - 25f; d += 26f)
+        {
+            // only where the road runs straight for 12 m either way, away from the junctions
+            var (p, dir) = LevelKit.At(pts, cum, d);
+            var (_, before) = LevelKit.At(pts, cum, d - 12f);
+            var (_, after) = LevelKit.At(pts, cum, d + 12f);
+            if (Vector3.Dot(before, dir) < 0.998f || Vector3.Dot(after, dir) < 0.998f) continue;
+            var lane = g.NearestLane(p, dir);
+            if (lane == null || lane.Value.Edge.Kind != LaneKind.Road) continue;
+            var right = new Vector3(dir.Z, 0, -dir.X);
+            float heading = CityPose.HeadingOf(dir) + 90f;
+            // one rail on the kerb side and one on the centre line side, in turn
+            float side = k % 2 == 0 ? 1f : -1f;
+            var h = CityProps.Hurdle(s, level, new CityPose(p + right * side * HurdleGap, heading), $"Hurdle{k + 1}");
+            h.AddComponent(new DamageManager_game());
+            k++;
+        }
+        var end = LevelKit.Trigger(s, level, "Finish", "Success", finish);
+        end.SetActive(true);
+        return end;
+    }
+
+    /// <summary>From a lane's centre line to the middle of a hurdle beside it, metres: a 2.5 m bus passes with 0.55 m either side.</summary>
+    public const float HurdleGap = BusModels.Width / 2 + 0.55f + 0.2f;
 
     /// <summary>The stop triggers and their cameras, in the fields the stop dispatch reads.</summary>
     static void Stops(Scene s, SceneObject level, LevelScript script, IReadOnlyList<Halt> picks, IReadOnlyList<Halt> drops)

@@ -1,3 +1,5 @@
+using BusRoute.Engine;
+
 namespace BusRoute.Game.Content.Levels;
 
 /// <summary>What a career level asks of the player: the level script family it carries.</summary>
@@ -15,6 +17,24 @@ public enum Mission
     ThreeDrops,
     /// <summary>One stop, two destinations.</summary>
     TwoDrops,
+    /// <summary>An intro, the stop, the fuel station, one destination.</summary>
+    Fuel,
+    /// <summary>The fuel station first, then the stop and one destination.</summary>
+    FuelFirst,
+    /// <summary>An intro, a stop where the bus needs maintenance, the workshop.</summary>
+    Maintenance,
+    /// <summary>The stop, the police checkpoint, the workshop with the passengers aboard.</summary>
+    Checkpoint,
+    /// <summary>Passengers aboard from the start, one destination.</summary>
+    Aboard,
+    /// <summary>Passengers aboard from the start, two destinations.</summary>
+    AboardTwoDrops,
+    /// <summary>The car wash only, one touch.</summary>
+    Wash,
+    /// <summary>The car wash held, then the stop and one destination.</summary>
+    WashFirst,
+    /// <summary>A hurdle course along the route's roads to a finish at its destination.</summary>
+    Hurdles,
 }
 
 /// <summary>How the gameplay controller stages a level's stops (which door button, camera and call).</summary>
@@ -46,6 +66,11 @@ public sealed record CareerLevel(Mission Mission, Route Route, int Countdown, st
         Mission.TwoStops => StopKind.TwoStops,
         Mission.ThreeDrops => StopKind.ThreeDrops,
         Mission.TwoDrops => StopKind.TwoDrops,
+        Mission.Fuel or Mission.FuelFirst or Mission.WashFirst => StopKind.Plain,
+        Mission.Maintenance => StopKind.Maintenance,
+        Mission.Checkpoint => StopKind.PickOnly,
+        Mission.Aboard => StopKind.SeatedAboard,
+        Mission.AboardTwoDrops => StopKind.AboardTwoDrops,
         _ => StopKind.None,
     };
 }
@@ -68,33 +93,33 @@ public static class CareerLevels
     const string Free = "drive to the stop, then on to the destination";
 
     static CareerLevel L(Mission m, Route r, string heading, int countdown = 0) => new(m, r, countdown, heading);
-    static Route R(string start, string pick, params string[] drops) => Route.Of(start, pick, drops);
+    static Route R(string start, string? pick, params string[] drops) => new(start, pick == null ? Array.Empty<string>() : new[] { pick }, drops);
 
     public static readonly IReadOnlyList<CareerLevel> All = new[]
     {
-        /*  1 */ L(Mission.FreeDrive, R("Depot", "Market Street", "Hospital"), Free),
-        /*  2 */ L(Mission.FreeDrive, R("Central", "Old Town", "North Gate"), Free),
+        /*  1 */ L(Mission.Fuel, R("Depot", "Market Street", "Riverside"), "pick up the passengers, then fill up at the fuel station"),
+        /*  2 */ L(Mission.Maintenance, R("Harbour", "Hospital"), "drive to the stop and see what the bus needs"),
         /*  3 */ L(Mission.OneDrop, R("Central", "Market Street", "Park Gate"), OneDrop),
         /*  4 */ L(Mission.Hospital, R("School", "Central Square", HospitalEntrance), Patient),
-        /*  5 */ L(Mission.FreeDrive, R("West Ring", "Old Town", "North Gate"), Free),
-        /*  6 */ L(Mission.FreeDrive, R("Station", "North Gate", "Park Gate"), Free),
+        /*  5 */ L(Mission.Aboard, R("West Ring", null, "Market Street"), "your passengers are aboard: drive them home"),
+        /*  6 */ L(Mission.Wash, R("Central", null), "the bus needs a wash: drive to the car wash"),
         /*  7 */ L(Mission.TwoStops, new Route("Depot", new[] { "Park Gate", "Market Street" }, new[] { "Central Square" }), TwoStops),
-        /*  8 */ L(Mission.FreeDrive, R("Office", "Old Town", "North Gate"), Free),
+        /*  8 */ L(Mission.Hurdles, R("Depot", null, "Park Gate"), "drive past the hurdles without touching them"),
         /*  9 */ L(Mission.OneDrop, R("Harbour", "Office Park", "School Lane"), OneDrop, 180),
         /* 10 */ L(Mission.ThreeDrops, R("Market", "Old Town", "Central Square", "Market Street", "Park Gate"), ThreeDrops),
-        /* 11 */ L(Mission.FreeDrive, R("Central", "Old Town", "North Gate"), Free),
-        /* 12 */ L(Mission.FreeDrive, R("Harbour", "North Gate", "Park Gate"), Free),
-        /* 13 */ L(Mission.FreeDrive, R("East Ring", "Market Street", "Hospital"), Free, 220),
+        /* 11 */ L(Mission.Fuel, R("West Ring", "Old Town", "Central Square"), "pick up the passengers, then fill up at the fuel station"),
+        /* 12 */ L(Mission.Checkpoint, R("Office", "School Lane"), "pick up the passengers, mind the police checkpoint"),
+        /* 13 */ L(Mission.AboardTwoDrops, R("Market", null, "Riverside", "Hospital"), "your passengers are aboard: two destinations", 220),
         /* 14 */ L(Mission.OneDrop, R("East Ring", "Office Park", "North Gate"), OneDrop, 190),
         /* 15 */ L(Mission.TwoDrops, R("Office", "School Lane", "North Gate", "Hospital"), TwoDrops),
-        /* 16 */ L(Mission.FreeDrive, R("Market", "Market Street", "Hospital"), Free),
-        /* 17 */ L(Mission.FreeDrive, R("Office", "Old Town", "North Gate"), Free),
+        /* 16 */ L(Mission.WashFirst, R("Harbour", "Riverside", "Market Street"), "wash the bus, then pick up the passengers"),
+        /* 17 */ L(Mission.FuelFirst, R("Central", "Park Gate", "Office Park"), "fill up first, then pick up the passengers"),
         /* 18 */ L(Mission.TwoDrops, R("Market", "Riverside", "Central Square", "Market Street"), TwoDrops, 250),
         /* 19 */ L(Mission.Hospital, R("Station", "School Lane", HospitalEntrance), Patient, 200),
-        /* 20 */ L(Mission.FreeDrive, R("Central", "Old Town", "North Gate"), Free, 230),
-        /* 21 */ L(Mission.FreeDrive, R("Harbour", "North Gate", "Park Gate"), Free),
+        /* 20 */ L(Mission.Aboard, R("East Ring", null, "Old Town"), "your passengers are aboard: drive them home", 160),
+        /* 21 */ L(Mission.Wash, R("School", null), "the bus needs a wash: drive to the car wash"),
         /* 22 */ L(Mission.TwoStops, new Route("Harbour", new[] { "Hospital", "Office Park" }, new[] { "North Gate" }), TwoStops),
-        /* 23 */ L(Mission.FreeDrive, R("West Ring", "Old Town", "North Gate"), Free),
+        /* 23 */ L(Mission.Hurdles, R("Station", null, "Hospital"), "a long hurdle course through the town: reach the finish"),
         /* 24 */ L(Mission.OneDrop, R("Station", "Riverside", "Old Town"), OneDrop, 250),
         /* 25 */ L(Mission.ThreeDrops, R("Office", "North Gate", "School Lane", "Office Park", "Hospital"), ThreeDrops),
         /* 26 */ L(Mission.TwoDrops, R("Depot", "Central Square", "Riverside", "Old Town"), TwoDrops, 290),
@@ -119,3 +144,9 @@ public static class CareerLevels
     /// <summary>The mission strip's text of a level.</summary>
     public static string HeadingOf(int index) => $"LEVEL {index + 1}: " + (At(index)?.Heading ?? Free);
 }
+
+/// <summary>The mission panels of the driving scene the levels are given.</summary>
+public sealed record MissionUi(
+    SceneObject FuelRefillBar, UiSlider FuelRefillSlider, SceneObject FuelAlert,
+    SceneObject BusRepairBar, UiImage BusRepairImage,
+    SceneObject HurdleCounter, UiText HurdleCount);

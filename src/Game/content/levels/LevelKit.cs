@@ -85,8 +85,17 @@ public static class LevelKit
         return root;
     }
 
-    /// <summary>Coins, a gift, a heart, a fuel can and a road-works hazard along the level's roads.</summary>
-    public static void ScatterAlong(Scene s, CityLayout city, SceneObject level, params Vector3[] legs)
+    /// <summary>Pick-ups keep this far from the start marker, metres.</summary>
+    public const float ClearOfStart = 15f;
+    /// <summary>Pick-ups keep this far from each other and from the level's triggers, metres.</summary>
+    public const float ClearOfOthers = 6f;
+
+    /// <summary>
+    /// Coins, a gift, a heart, a fuel can and (unless told not to) a road-works hazard along the level's
+    /// roads: the coins every 32 m, the gift and the fuel can halfway between two coins; none near the
+    /// start, a trigger or another pick-up (where the route runs back over itself).
+    /// </summary>
+    public static void ScatterAlong(Scene s, CityLayout city, SceneObject level, Vector3[] legs, IReadOnlyList<Vector3> clear, bool hazard = true)
     {
         var points = new List<Vector3>();
         for (int i = 0; i + 1 < legs.Length; i++)
@@ -98,27 +107,43 @@ public static class LevelKit
         var cum = new float[points.Count];
         for (int i = 1; i < points.Count; i++) cum[i] = cum[i - 1] + Vector3.Distance(points[i - 1], points[i]);
         float total = cum[^1];
-        int k = 0;
-        for (float d = 40f; d < total - 30f; d += 32f, k++)
+        var placed = new List<Vector3>();
+        bool Free(Vector3 p) =>
+            (legs.Length == 0 || Flat(p - legs[0]) >= ClearOfStart)
+            && clear.All(c => Flat(p - c) >= ClearOfOthers + StopTriggerSize.Z / 2)
+            && placed.All(q => Flat(p - q) >= ClearOfOthers);
+        bool Place(string tag, Mesh mesh, float d, float lift)
         {
             var (p, _) = At(points, cum, d);
-            string tag = k % 9 == 4 ? "Heart" : k % 5 == 2 ? "Coin1" : "Coin";
-            Pickup(s, level, tag, tag == "Heart" ? PickupModels.Heart : tag == "Coin1" ? PickupModels.Coin1 : PickupModels.Coin, p + Vector3.UnitY * 1.2f);
+            if (!Free(p)) return false;
+            placed.Add(p);
+            Pickup(s, level, tag, mesh, p + Vector3.UnitY * lift);
+            return true;
         }
-        var (gp, _) = At(points, cum, total * 0.33f);
-        Pickup(s, level, "Gift", PickupModels.Gift, gp + new Vector3(0, 0.2f, 0));
-        var (fp, _) = At(points, cum, total * 0.62f);
-        Pickup(s, level, "Fuel", PickupModels.FuelCan, fp + new Vector3(0, 0.2f, 0));
+        // the gift and the fuel can first, each midway between two coins
+        const float first = 40f, step = 32f;
+        float Mid(float fraction) => first + step * (MathF.Round((total * fraction - first - step / 2) / step) + 0.5f);
+        foreach (var (tag, mesh, fraction) in new[] { ("Gift", PickupModels.Gift, 0.33f), ("Fuel", PickupModels.FuelCan, 0.62f) })
+            for (int tries = 0; tries < 6 && !Place(tag, mesh, Mid(fraction) + step * ((tries + 1) / 2) * (tries % 2 == 0 ? 1 : -1), 0.2f); tries++) { }
+        int k = 0;
+        for (float d = first; d < total - 30f; d += step, k++)
+        {
+            string tag = k % 9 == 4 ? "Heart" : k % 5 == 2 ? "Coin1" : "Coin";
+            Place(tag, tag == "Heart" ? PickupModels.Heart : tag == "Coin1" ? PickupModels.Coin1 : PickupModels.Coin, d, 1.2f);
+        }
+        if (!hazard) return;
         // a road-works barrier on the kerb side: touching it fails the level
         var (hp, hh) = At(points, cum, total * 0.48f);
         var side = new Vector3(hh.Z, 0, -hh.X);
-        var hazard = s.CreateObject("RoadWorks", level);
-        hazard.Position = hp + side * 4.2f;
-        hazard.Rotation = MathUtil.LookRotation(hh, Vector3.UnitY);
-        hazard.AddComponent(new MeshView { Mesh = PickupModels.Hazard });
-        hazard.AddComponent(new BoxCollider { Center = new Vector3(0, 0.6f, 0), Size = new Vector3(2f, 1.2f, 0.5f) });
-        hazard.AddComponent(new FailedGame());
+        var works = s.CreateObject("RoadWorks", level);
+        works.Position = hp + side * 4.2f;
+        works.Rotation = MathUtil.LookRotation(hh, Vector3.UnitY);
+        works.AddComponent(new MeshView { Mesh = PickupModels.Hazard });
+        works.AddComponent(new BoxCollider { Center = new Vector3(0, 0.6f, 0), Size = new Vector3(2f, 1.2f, 0.5f) });
+        works.AddComponent(new FailedGame());
     }
+
+    static float Flat(Vector3 d) => new Vector2(d.X, d.Z).Length();
 
     /// <summary>A spinning pick-up the bus collects by driving through it.</summary>
     public static SceneObject Pickup(Scene s, SceneObject level, string tag, Mesh mesh, Vector3 at)
@@ -134,8 +159,10 @@ public static class LevelKit
         return o;
     }
 
-    static (Vector3, Vector3) At(List<Vector3> pts, float[] cum, float d)
+    /// <summary>The point <paramref name="d"/> metres along a polyline (clamped to it) and the direction there.</summary>
+    internal static (Vector3, Vector3) At(List<Vector3> pts, float[] cum, float d)
     {
+        d = Math.Clamp(d, 0, cum[^1]);
         for (int i = 1; i < pts.Count; i++)
             if (cum[i] >= d)
             {

@@ -1,0 +1,65 @@
+using BusRoute.Engine;
+using BusRoute.Game.Content.Art;
+using BusRoute.Game.Content.Levels;
+
+namespace BusRoute.Game.Scenes;
+
+/// <summary>The mission panels of the driving scene: the refuelling and repair bars, the low-fuel alert and the hurdle counter.</summary>
+public static class MissionPanels
+{
+    public const int Order = 14;
+
+    public static MissionUi Build(Scene s)
+    {
+        var canvas = UiKit.Canvas(s, "MissionCanvas", Order);
+        var root = canvas.Object;
+
+        // the bars sit high in the middle, clear of the action button at the bottom right
+        var (fuelBar, fuelFill) = Bar(root, "FuelRefillBar", "REFUELLING", GameArt.Fuel, UiKit.Yellow);
+        var slider = s.CreateObject("FuelRefillSlider", fuelFill.Object.Parent!).AddComponent(new UiSlider { Min = 0, Max = 1, Interactable = false, RaycastTarget = false });
+        Spot.Fill().ApplyTo(slider);
+        fuelFill.Object.AddComponent(new SliderFill { slider = slider });
+        var (repairBar, repairFill) = Bar(root, "BusRepairBar", "REPAIRING", GameArt.Wrench, UiKit.Teal);
+
+        var alert = UiKit.Panel(root, "FuelAlert", Spot.Top(0, 150, 520, 96), UiKit.Red.WithAlpha(0.92f));
+        UiKit.Image(alert.Object, "Icon", Spot.Left(22, 0, 60, 60), GameArt.Fuel, UiKit.White, preserveAspect: true);
+        UiKit.Label(alert.Object, "Text", "LOW FUEL! Drive to the fuel station", Spot.Fill(96, 8, 18, 8), 26, bold: true);
+        alert.Object.AddComponent(new ScaleAnimation { From = 1f, To = 1.05f, Duration = 0.4f });
+        alert.Object.SetActive(false);
+
+        var counter = UiKit.Panel(root, "HurdleCounter", Spot.TopRight(24, 180, 230, 70));
+        UiKit.Label(counter.Object, "Caption", "HITS", Spot.Left(18, 0, 80, 50), 22, UiKit.GreyMid, TextAlign.Left, bold: true);
+        var count = UiKit.Label(counter.Object, "Count", "0 / 6", Spot.Fill(90, 6, 18, 6), 34, UiKit.Yellow, TextAlign.Right, bold: true);
+        counter.Object.SetActive(false);
+
+        return new MissionUi(fuelBar, slider, alert.Object, repairBar, repairFill, counter.Object, count);
+    }
+
+    /// <summary>A bar panel: its icon, its caption and a track whose fill runs left to right.</summary>
+    static (SceneObject Panel, UiImage Fill) Bar(SceneObject root, string name, string caption, Picture icon, Rgba color)
+    {
+        var panel = UiKit.Panel(root, name, Spot.Top(0, 110, 640, 120));
+        UiKit.Image(panel.Object, "Icon", Spot.Left(24, 0, 64, 64), icon, color, preserveAspect: true);
+        UiKit.Label(panel.Object, "Caption", caption, Spot.Top(40, 14, 420, 34), 26, UiKit.White, bold: true);
+        var track = UiKit.Image(panel.Object, "Track", Spot.Fill(110, 60, 30, 26), null, UiKit.NavyDeep);
+        track.CornerRadius = 14;
+        var fill = UiKit.Image(track.Object, "Fill", Spot.Fill(4, 4, 4, 4), null, color);
+        fill.CornerRadius = 10;
+        fill.Fill = FillMethod.Horizontal;
+        fill.FillAmount = 0;
+        panel.Object.SetActive(false);
+        return (panel.Object, fill);
+    }
+}
+
+/// <summary>Shows a slider's value as the fill of its image, each frame.</summary>
+public sealed class SliderFill : Behaviour
+{
+    public UiSlider? slider;
+
+    protected override void OnFrame()
+    {
+        var img = GetComponent<UiImage>();
+        if (img != null && slider != null) img.FillAmount = slider.Normalized;
+    }
+}
