@@ -119,7 +119,10 @@ public sealed class Autopilot : Behaviour
 
         // act as the player at stops and panels: the door button and the briefing's button
         PressIfShown(sim.actionButton);
+        TouchStation(sim);
         if (Story.Dialoges_Game.instance?.next is { } go && go.IsLive) go.Click();
+        // the message panel's button (it leads on to the workshop after the maintenance message)
+        if (Story.Dialoge_Bus.instance?.next is { IsLive: true, ListenerCount: > 0 } ok) ok.Click();
         if (sim.BusBody is { IsKinematic: true }) { _stuck = 0; _wait = 0; return; }
         // the level is decided: pull up and stay
         if (Game_Controllerbus.isGameFail || Game_Controllerbus.instance is { LevelOver: true })
@@ -272,6 +275,22 @@ public sealed class Autopilot : Behaviour
     }
 
     static SceneObject? Open(SceneObject? t) => t != null && t.ActiveInHierarchy ? t : null;
+
+    bool _stationTouched;
+
+    /// <summary>
+    /// At the fuel station, the workshop and the car wash: once the fade has cleared, puts a finger on
+    /// the action button and keeps it there until the button goes (the long wash plays only while held).
+    /// </summary>
+    void TouchStation(Gamebus_Simulator sim)
+    {
+        var entries = sim.actionButton?.GetComponent<PointerEvents>();
+        bool shown = sim.actionButton is { ActiveInHierarchy: true } && entries is { Down.Count: > 0 };
+        if (!shown) { _stationTouched = false; return; }
+        if (_stationTouched || sim.fadingPanel is { ActiveInHierarchy: true }) return;
+        _stationTouched = true;
+        foreach (var a in entries!.Down.ToArray()) a();
+    }
 
     static void PressIfShown(SceneObject? button)
     {

@@ -269,16 +269,27 @@ public static class CareerLayouts
         var pts = route.Points.ToList();
         var cum = new float[pts.Count];
         for (int i = 1; i < pts.Count; i++) cum[i] = cum[i - 1] + Vector3.Distance(pts[i - 1], pts[i]);
-        int k = 0;
-        for (float d = 30f; d < cum[^1] - 25f; d += 26f)
+        // the course runs from where the start marker stands on the route to where the finish does
+        float Along(Vector3 at)
         {
-            // only where the road runs straight for 12 m either way, away from the junctions
+            float best = 0, bd = float.MaxValue;
+            for (float d = 0; d <= cum[^1]; d += 1f)
+                if (Vector3.DistanceSquared(LevelKit.At(pts, cum, d).Item1, at) is var dd && dd < bd) { bd = dd; best = d; }
+            return best;
+        }
+        float from = Along(start.Position) + 20f, to = Along(finish.Position) - 20f;
+        int k = 0;
+        for (float d = from; d < to; d += 14f)
+        {
+            // only where the road runs straight for 12 m either way, off the junctions
             var (p, dir) = LevelKit.At(pts, cum, d);
-            var (_, before) = LevelKit.At(pts, cum, d - 12f);
-            var (_, after) = LevelKit.At(pts, cum, d + 12f);
-            if (Vector3.Dot(before, dir) < 0.998f || Vector3.Dot(after, dir) < 0.998f) continue;
-            var lane = g.NearestLane(p, dir);
-            if (lane == null || lane.Value.Edge.Kind != LaneKind.Road) continue;
+            bool straight = true;
+            for (float e = -12f; e <= 12f && straight; e += 4f)
+            {
+                var (q, qd) = LevelKit.At(pts, cum, d + e);
+                straight = Vector3.Dot(qd, dir) > 0.998f && g.NearestLane(q, qd) is { Edge.Kind: LaneKind.Road, Distance: < 0.5f };
+            }
+            if (!straight) continue;
             var right = new Vector3(dir.Z, 0, -dir.X);
             float heading = CityPose.HeadingOf(dir) + 90f;
             // one rail on the kerb side and one on the centre line side, in turn
@@ -292,8 +303,8 @@ public static class CareerLayouts
         return end;
     }
 
-    /// <summary>From a lane's centre line to the middle of a hurdle beside it, metres: a 2.5 m bus passes with 0.55 m either side.</summary>
-    public const float HurdleGap = BusModels.Width / 2 + 0.55f + 0.2f;
+    /// <summary>From a lane's centre line to the middle of a hurdle beside it, metres: a 2.5 m bus passes with 0.75 m either side.</summary>
+    public const float HurdleGap = BusModels.Width / 2 + 0.75f + 0.2f;
 
     /// <summary>The stop triggers and their cameras, in the fields the stop dispatch reads.</summary>
     static void Stops(Scene s, SceneObject level, LevelScript script, IReadOnlyList<Halt> picks, IReadOnlyList<Halt> drops)
