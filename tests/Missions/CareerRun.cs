@@ -63,7 +63,7 @@ internal sealed class CareerRun : IDisposable
 
     public readonly GameHost Host;
 
-    public CareerRun(int index, int bus = 0)
+    public CareerRun(int index, int bus = 0, string weather = "")
     {
         Log.ToStandardError = false;
         Host = new GameHost(new HostOptions { Catalog = GameScenes.Create(), Seed = 7 });
@@ -71,12 +71,33 @@ internal sealed class CareerRun : IDisposable
         // a first win of the newest level: the win panel opens
         Host.Prefs.SetInt(PrefKeys.Levels, index);
         Host.Prefs.SetInt(PrefKeys.Bike, bus);
+        Host.Prefs.SetString(PrefKeys.Weather, weather);
         Host.LoadScene(SceneNames.GamePlay);
         Host.RunFrames(2, Dt);
     }
 
     public Gamebus_Simulator Sim => Gamebus_Simulator.ins!;
     public SeatedPassengerLevel Level => (SeatedPassengerLevel)Sim.Level!;
+    public LevelScript Script => Sim.Level!;
+
+    /// <summary>The action button as a player's finger or mouse meets it: down on its centre, up again.</summary>
+    public void TouchAction() => Host.PressButton(DoorButton, Dt);
+
+    /// <summary>Puts the pointer down on the action button (true) or lifts it (false), and runs a frame.</summary>
+    public void HoldAction(bool down)
+    {
+        Host.Input.Pointer = Host.Ui.WindowCenter(Sim.actionButton!.GetComponent<UiButton>()!);
+        Host.Input.PointerDown = down;
+        Frame();
+    }
+
+    /// <summary>Drives on to a station trigger and waits until its action button shows, with the fade gone.</summary>
+    public void ArriveAtStation(SceneObject trigger)
+    {
+        Host.RunSeconds(DriveTime, Dt);
+        DriveInto(trigger);
+        Assert.True(RunUntil(() => DoorButtonShown && Sim.fadingPanel?.ActiveInHierarchy != true, 8f), $"no action button at {trigger.Name}");
+    }
     public SceneObject Bus => Sim.activeCar!;
     public PhysicsBody Body => Sim.BusBody!;
     public ComponentsInBus Parts => Sim.BusParts!;

@@ -122,7 +122,7 @@ public sealed class Autopilot : Behaviour
         TouchStation(sim);
         if (Story.Dialoges_Game.instance?.next is { } go && go.IsLive) go.Click();
         // the message panel's button (it leads on to the workshop after the maintenance message)
-        if (Story.Dialoge_Bus.instance?.next is { IsLive: true, ListenerCount: > 0 } ok) ok.Click();
+        if (Story.Dialoge_Bus.instance?.next is { IsLive: true, ListenerCount: > 0 } ok && sim.fadingPanel is not { ActiveInHierarchy: true }) ok.Click();
         if (sim.BusBody is { IsKinematic: true }) { _stuck = 0; _wait = 0; return; }
         // the level is decided: pull up and stay
         if (Game_Controllerbus.isGameFail || Game_Controllerbus.instance is { LevelOver: true })

@@ -1,0 +1,342 @@
+using System.Numerics;
+using BusRoute.Engine;
+using BusRoute.Game.Gameplay;
+using BusRoute.Game.Missions;
+using BusRoute.Game.State;
+using BusRoute.Game.Story;
+
+namespace BusRoute.Tests.Missions;
+
+/// <summary>
+/// The fuel, workshop, car-wash, drop-only and hurdle levels played in the driving scene through their
+/// triggers and the action button, as a player would, to the win (and the ways they are lost).
+/// </summary>
+public class MissionLevelPlayTests
+{
+    /// <summary>Serves the stop the level has open now: drives in, opens the doors and waits for the next trigger.</summary>
+    static void ServeStop(CareerRun run, SceneObject stop, SceneObject? next)
+    {
+        Assert.True(run.RunUntil(() => stop.ActiveInHierarchy, 40f), $"{stop.Name} never opened");
+        Assert.True(run.ArriveAt(stop), $"no door button at {stop.Name}");
+        run.PressDoors();
+        if (next != null) Assert.True(run.RunUntil(() => next.ActiveInHierarchy || run.Failed, 40f), $"{next.Name} never opened after {stop.Name}");
+        Assert.False(run.Failed, $"the level failed after {stop.Name}");
+    }
+
+    /// <summary>The win as the outcome pays it: 200 coins and the level counters one further.</summary>
+    static void AssertWonAndPaid(CareerRun run, int index, int coinsBefore)
+    {
+        Assert.True(run.RunUntil(() => run.Won || run.Failed, 40f), "the level was not won");
+        Assert.False(run.Failed);
+        run.Frame();
+        Assert.True(run.WinPanelObject!.ActiveInHierarchy, "the win panel is not shown");
+        var p = run.Host.Prefs;
+        Assert.True(p.GetInt(PrefKeys.Coins) >= coinsBefore + 200, $"coins {p.GetInt(PrefKeys.Coins)} after {coinsBefore}");
+        Assert.Equal(index + 1, p.GetInt(PrefKeys.Clevels));
+        Assert.Equal(index + 1, p.GetInt(PrefKeys.Levels));
+    }
+
+    static int Sitting(CareerRun run) => run.People.Count(p => p.GetComponent<AnimationPlayer>()!.IsPlaying("Sit"));
+
+    static bool Plays(SceneObject? o, string clip) => o!.GetComponent<AnimationPlayer>()!.IsPlaying(clip);
+
+    /// <summary>Waits out the intro of levels 1 and 2: nothing to drive until twelve seconds after the scene loaded.</summary>
+    static void WaitOutIntro(CareerRun run, SceneObject? cutsceneBus)
+    {
+        Assert.False(run.Bus.ActiveInHierarchy);
+        Assert.False(run.Sim.busCanvas!.ActiveInHierarchy);
+        Assert.True(cutsceneBus!.Child(0).ActiveSelf, "the intro does not show the chosen bus");
+        Assert.True(run.RunUntil(() => run.Bus.ActiveInHierarchy, 13f));
+        Assert.InRange(run.Now, 11.9f, 12.2f);
+        Assert.True(run.RunUntil(() => !cutsceneBus.ActiveInHierarchy, 0.5f), "the intro's bus stays");
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(10)]
+    [InlineData(16)]
+    public void A_fuel_level_cuts_the_tank_then_one_touch_refuels_it_at_the_station_with_the_worker(int index)
+    {
+        using var run = new CareerRun(index);
+        var level = (FuelRefillLevel)run.Script;
+        int coins = run.Host.Prefs.GetInt(PrefKeys.Coins);
+        if (index == 0) WaitOutIntro(run, ((LevelNumber1)level).cutsceneBus);
+        Assert.True(Vector3.Distance(level.startPosition!.Position, run.Bus.Position) < 0.5f);
+        var v = run.Sim.Vehicle!;
+
+        // level 17 goes to the station first, the others after the stop
+        if (index != 16) ServeStop(run, level.pickCollider!, level.fuelRefillCollider);
+        Assert.True(level.fuelRefillCollider!.ActiveInHierarchy);
+        Assert.True(run.RunUntil(() => level.fuelRefillAlertMessage!.ActiveInHierarchy, 10f), "no low-fuel alert");
+        Assert.Equal(FuelRefillLevel.LowFuel, v.FuelLeft, 1f);
+        Assert.Equal(1, run.PlaysOf(level.lowFuelAudio));
+        Assert.True(run.RunUntil(() => !level.fuelRefillAlertMessage!.ActiveInHierarchy, 4f));
+
+        run.ArriveAtStation(level.fuelRefillCollider);
+        Assert.True(level.fuelRefillCamera!.ActiveInHierarchy);
+        Assert.True(level.fuelRefillBar!.ActiveInHierarchy);
+        Assert.False(run.Sim.busCamera!.ActiveInHierarchy);
+        Assert.True(run.Body.IsKinematic);
+        Assert.True(Vector3.Distance(level.fuelRefillCollider.Position, run.Bus.Position) < 0.01f);
+        // the bar waits for the touch
+        run.Host.RunSeconds(2f, CareerRun.Dt);
+        Assert.Equal(0f, level.fuelRefillSlider!.Value);
+        Assert.True(Plays(level.worker, "Idle"));
+
+        run.TouchAction();
+        Assert.True(level.Refuelling);
+        Assert.True(Plays(level.worker, "Fuel Refill"));
+        // a hundred frames after the touch, without another
+        var next = index == 16 ? level.pickCollider! : level.dropCollider!;
+        int frames = 0;
+        while (!next.ActiveInHierarchy && frames < 200) { run.Frame(); frames++; }
+        Assert.InRange(frames, 95, 101);
+        Assert.Equal(v.FuelTank, v.FuelLeft, 0.5f);
+        Assert.True(Plays(level.worker, "Idle"));
+        Assert.False(level.fuelRefillBar.ActiveInHierarchy);
+        Assert.False(run.DoorButtonShown);
+        Assert.True(run.Sim.busCamera.ActiveInHierarchy);
+        Assert.False(run.Body.IsKinematic);
+        // touching the hidden button after the bar is full changes nothing
+        Assert.Throws<InvalidOperationException>(() => run.TouchAction());
+        Assert.Equal(0f, level.fuelRefillSlider.Value);
+
+        if (index == 16) ServeStop(run, level.pickCollider!, level.dropCollider);
+        Assert.True(run.ArriveAt(level.dropCollider!));
+        run.PressDoors();
+        AssertWonAndPaid(run, index, coins);
+    }
+
+    [Fact]
+    public void Running_dry_before_the_station_loses_the_level()
+    {
+        using var run = new CareerRun(10);
+        var level = (FuelRefillLevel)run.Script;
+        ServeStop(run, level.pickCollider!, level.fuelRefillCollider);
+        Assert.True(run.RunUntil(() => level.fuelRefillAlertMessage!.ActiveInHierarchy, 10f));
+        // the driver dawdles with the engine running until the tank is dry
+        run.Sim.StartBusEngine();
+        run.Sim.Vehicle!.FuelLeft = 0.05f;
+        Assert.True(run.RunUntil(() => run.Failed, 10f), "an empty tank did not lose the level");
+        Assert.False(run.Won);
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(11)]
+    public void A_workshop_level_sends_the_bus_from_its_maintenance_scene_to_the_workshop_for_the_repair(int index)
+    {
+        using var run = new CareerRun(index);
+        int coins = run.Host.Prefs.GetInt(PrefKeys.Coins);
+        SceneObject workshop, repairBar, camera, worker1, worker2;
+        UiImage fill;
+        SceneObject? cutScene = run.Script.cutScene;
+        if (run.Script is LevelNumber2 two)
+        {
+            WaitOutIntro(run, two.cutsceneBus);
+            (workshop, repairBar, camera, worker1, worker2, fill) = (two.workshopCollider!, two.busRepairBar!, two.workshopCamera!, two.worker1!, two.worker2!, two.busRepairImage!);
+            // the stop: no door button, the maintenance scene and its message instead
+            Assert.True(run.RunUntil(() => two.pickCollider!.ActiveInHierarchy, 5f));
+            run.Host.RunSeconds(CareerRun.DriveTime, CareerRun.Dt);
+            run.DriveInto(two.pickCollider!);
+            Assert.True(run.RunUntil(() => cutScene!.ActiveInHierarchy, 8f), "no maintenance scene at the stop");
+        }
+        else
+        {
+            var twelve = (LevelNumber12)run.Script;
+            (workshop, repairBar, camera, worker1, worker2, fill) = (twelve.workshopCollider!, twelve.busRepairBar!, twelve.workshopCamera!, twelve.worker1!, twelve.worker2!, twelve.busRepairImage!);
+            ServeStop(run, twelve.pickCollider!, twelve.checkPostCollider);
+            Assert.Equal(3, Sitting(run));
+            run.Host.RunSeconds(CareerRun.DriveTime, CareerRun.Dt);
+            run.DriveInto(twelve.checkPostCollider!);
+            Assert.True(run.RunUntil(() => cutScene!.ActiveInHierarchy, 2f), "no checkpoint scene");
+            Assert.False(twelve.checkPostCollider!.ActiveSelf);
+        }
+        Assert.False(run.DoorButtonShown);
+        Assert.True(run.Body.IsKinematic);
+        var message = Dialoge_Bus.instance!;
+        Assert.Equal(WorkshopRepair.MaintenanceMessage, message.Message);
+        Assert.True(message.chatting!.ActiveInHierarchy);
+        Assert.False(workshop.ActiveInHierarchy);
+        // the message's own button leads on to the workshop, and says so
+        Assert.True(run.RunUntil(() => run.Sim.fadingPanel?.ActiveInHierarchy != true, 5f));
+        Assert.Equal(WorkshopRepair.WorkshopButtonLabel, message.next!.Object.GetComponentInChildren<UiText>()!.Text);
+        run.Host.PressButton(message.next.Object.Name, CareerRun.Dt);
+        Assert.True(workshop.ActiveInHierarchy);
+        Assert.False(cutScene!.ActiveInHierarchy);
+        Assert.False(message.chatting.ActiveInHierarchy);
+        Assert.False(run.Body.IsKinematic);
+        Assert.True(run.Sim.busCamera!.ActiveInHierarchy);
+        Assert.NotEqual(WorkshopRepair.WorkshopButtonLabel, message.next.Object.GetComponentInChildren<UiText>()!.Text);
+
+        run.ArriveAtStation(workshop);
+        Assert.True(camera.ActiveInHierarchy);
+        Assert.True(repairBar.ActiveInHierarchy);
+        run.Host.RunSeconds(2f, CareerRun.Dt);
+        Assert.Equal(0f, fill.FillAmount);
+        Assert.True(Plays(worker1, "Idle") && Plays(worker2, "Idle"));
+        run.TouchAction();
+        Assert.True(Plays(worker1, "Repair Bus") && Plays(worker2, "Repair Bus"));
+        Assert.True(run.RunUntil(() => fill.FillAmount >= 1f, 5f));
+        float full = run.Now;
+        run.Frame();
+        Assert.True(Plays(worker1, "Idle") && Plays(worker2, "Idle"));
+        Assert.True(run.RunUntil(() => run.Won, 3f));
+        Assert.InRange(run.Now - full, 1.9f, 2.2f);
+        if (index == 11) Assert.Equal(3, Sitting(run)); // the passengers never leave the bus
+        AssertWonAndPaid(run, index, coins);
+    }
+
+    [Theory]
+    [InlineData(5, "Sunny")]
+    [InlineData(20, "Snow")]
+    [InlineData(15, "Night")]
+    public void A_car_wash_turns_its_brushes_and_sprays_while_it_runs_and_its_end_goes_on(int index, string weather)
+    {
+        using var run = new CareerRun(index, weather: weather);
+        var level = (CarWashLevel)run.Script;
+        int coins = run.Host.Prefs.GetInt(PrefKeys.Coins);
+        Assert.Equal(Array.IndexOf(new[] { "Sunny", "Rain", "Snow", "Night" }, weather), level.WashIndex);
+        Assert.True(level.carWashAnimation[level.WashIndex].ActiveInHierarchy);
+        Assert.Single(level.carWashAnimation, w => w.ActiveInHierarchy);
+        var wash = level.Wash!;
+        Assert.True(level.carwashCollider!.ActiveInHierarchy, "the car wash is not open from the start");
+
+        run.ArriveAtStation(level.carwashCollider);
+        Assert.True(level.busWashCamera!.ActiveInHierarchy);
+        var brush = wash.brushes[0];
+        var rest = brush.LocalRotation;
+        run.Host.RunSeconds(1f, CareerRun.Dt);
+        Assert.Equal(rest, brush.LocalRotation);
+        Assert.Equal(0f, wash.Played);
+
+        if (level is LevelNumber16)
+        {
+            // a touch and its release delivered in one frame neither starts nor finishes it
+            var entries = run.Sim.actionButton!.GetComponent<PointerEvents>()!;
+            foreach (var a in entries.Down.Concat(entries.Up).ToList()) a();
+            run.Frame();
+            Assert.Equal(0f, wash.Played);
+            // held, it plays; released, it stops; held again, it plays on to its end
+            run.HoldAction(true);
+            run.Host.RunSeconds(2f, CareerRun.Dt);
+            Assert.NotEqual(rest, brush.LocalRotation);
+            Assert.True(wash.water.All(w => w.IsPlaying));
+            run.HoldAction(false);
+            float played = wash.Played;
+            run.Host.RunSeconds(1.5f, CareerRun.Dt);
+            Assert.Equal(played, wash.Played);
+            Assert.False(wash.water.Any(w => w.IsPlaying));
+            Assert.False(level.pickCollider!.ActiveInHierarchy);
+            run.HoldAction(true);
+            Assert.True(run.RunUntil(() => level.pickCollider!.ActiveInHierarchy, wash.length));
+            run.HoldAction(false);
+            Assert.True(wash.Finished);
+            Assert.False(level.busWashCamera.ActiveInHierarchy);
+            Assert.False(run.DoorButtonShown);
+            Assert.False(run.Body.IsKinematic);
+            ServeStop(run, level.pickCollider!, level.dropCollider);
+            Assert.True(run.ArriveAt(level.dropCollider!));
+            run.PressDoors();
+        }
+        else
+        {
+            // one touch runs the whole wash
+            run.TouchAction();
+            run.Host.RunSeconds(1f, CareerRun.Dt);
+            Assert.NotEqual(rest, brush.LocalRotation);
+            Assert.True(wash.water.All(w => w.IsPlaying));
+            Assert.False(run.Won);
+            Assert.True(run.RunUntil(() => run.Won, wash.length));
+            Assert.True(wash.Finished);
+        }
+        AssertWonAndPaid(run, index, coins);
+    }
+
+    [Theory]
+    [InlineData(4, 0)]
+    [InlineData(19, 3)]
+    [InlineData(12, 5)]
+    public void A_drop_only_level_starts_with_the_passengers_on_their_seats_and_ends_with_the_third_out(int index, int bus)
+    {
+        using var run = new CareerRun(index, bus: bus);
+        var level = run.Level;
+        int coins = run.Host.Prefs.GetInt(PrefKeys.Coins);
+        Assert.Equal(3, Sitting(run));
+        var parts = run.Parts;
+        foreach (var (p, path) in run.People.Zip(new[] { parts.path1!, parts.path2!, parts.path3! }))
+        {
+            Assert.Same(parts.passengerParent, p.Parent);
+            Assert.True(Vector3.Distance(path.Last.Position, p.Position) < 0.05f, $"{p.Name} is not on its seat");
+        }
+        Assert.True(level.dropCollider!.ActiveInHierarchy);
+        Assert.Null(level.pickCollider);
+
+        if (level is LevelNumber13 thirteen)
+        {
+            Assert.True(run.ArriveAt(thirteen.dropCollider!));
+            run.PressDoors();
+            Assert.True(run.RunUntil(() => thirteen.dropCollider1!.ActiveInHierarchy, 30f));
+            Assert.Equal(1, thirteen.dropCount);
+            Assert.Same(level.Object, level.person1!.Parent);
+            Assert.Equal(2, Sitting(run));
+            Assert.True(run.ArriveAt(thirteen.dropCollider1!));
+        }
+        else Assert.True(run.ArriveAt(level.dropCollider));
+        run.PressDoors();
+        AssertWonAndPaid(run, index, coins);
+        Assert.Equal(0, Sitting(run));
+    }
+
+    /// <summary>Runs the bus into a hurdle and off it again: one contact.</summary>
+    static void Hit(CareerRun run, SceneObject hurdle)
+    {
+        run.Bus.SetPositionAndRotation(hurdle.Position - hurdle.Forward * 1.2f + Vector3.UnitY * 0.1f, hurdle.Rotation * Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2));
+        run.Body.ResetMotion();
+        run.Host.RunFrames(6, CareerRun.Dt);
+        run.Bus.SetPositionAndRotation(hurdle.Position - hurdle.Forward * 12f, run.Bus.Rotation);
+        run.Body.ResetMotion();
+        run.Host.RunFrames(6, CareerRun.Dt);
+    }
+
+    [Theory]
+    [InlineData(7)]
+    [InlineData(22)]
+    public void The_hurdle_course_counts_each_hit_on_its_panel_and_the_sixth_loses_the_level(int index)
+    {
+        using var run = new CareerRun(index);
+        var level = (LevelNumber8)run.Script;
+        Assert.True(level.collisionCheckImage!.ActiveInHierarchy);
+        Assert.Equal("0 / 6", level.collisionCheckText!.Text);
+        var hurdles = level.Object.Descendants().Where(o => o.GetComponent<DamageManager_game>() != null).ToList();
+        Assert.True(hurdles.Count >= 6, $"{hurdles.Count} hurdles");
+        for (int i = 1; i <= 5; i++)
+        {
+            Hit(run, hurdles[i % hurdles.Count]);
+            Assert.Equal($"{i} / 6", level.collisionCheckText.Text);
+        }
+        Assert.False(run.Failed);
+        Hit(run, hurdles[0]);
+        Assert.Equal("6 / 6", level.collisionCheckText.Text);
+        Assert.True(run.Failed);
+    }
+
+    [Theory]
+    [InlineData(7)]
+    [InlineData(22)]
+    public void The_hurdle_course_is_won_at_its_finish(int index)
+    {
+        using var run = new CareerRun(index);
+        var level = (LevelNumber8)run.Script;
+        int coins = run.Host.Prefs.GetInt(PrefKeys.Coins);
+        Assert.True(level.finish!.ActiveInHierarchy);
+        Assert.Equal("Success", level.finish.Tag);
+        run.Host.RunSeconds(CareerRun.DriveTime, CareerRun.Dt);
+        run.DriveInto(level.finish);
+        run.Frame();
+        Assert.True(run.Body.IsKinematic);
+        Assert.False(run.Won);
+        AssertWonAndPaid(run, index, coins);
+        Assert.Equal("0 / 6", level.collisionCheckText!.Text);
+    }
+}
