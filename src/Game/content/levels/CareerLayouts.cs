@@ -22,14 +22,18 @@ public static class CareerLayouts
     /// Every problem of the table against the town: unknown starts, stops and sites, and stops used twice
     /// in one level. Each message names the level and the field.
     /// </summary>
-    public static IReadOnlyList<string> Problems(CityLayout city)
+    public static IReadOnlyList<string> Problems(CityLayout city) => Problems(city, CareerLevels.All);
+
+    public static IReadOnlyList<string> Problems(CityLayout city, IReadOnlyList<CareerLevel> rows)
     {
         var problems = new List<string>();
         var stops = city.Stops.Select(s => s.Name).Append(CareerLevels.HospitalEntrance).ToHashSet();
         var starts = city.StartMarkers.Select(s => s.Name).ToHashSet();
-        for (int i = 0; i < CareerLevels.Count; i++)
+        for (int i = 0; i < rows.Count; i++)
         {
-            var r = CareerLevels.All[i].Route;
+            var row = rows[i];
+            var r = row.Route;
+            if (!Fits(row)) problems.Add($"career level {i + 1}: a {row.Mission} level cannot serve {r.Picks.Count} pick-up and {r.Drops.Count} destination stops");
             string level = $"career level {i + 1}";
             if (!starts.Contains(r.Start)) problems.Add($"{level}: no start marker '{r.Start}' (markers: {string.Join(", ", starts)})");
             var used = new HashSet<string>();
@@ -43,13 +47,51 @@ public static class CareerLayouts
         return problems;
     }
 
+    /// <summary>Whether a row's stops are what its mission serves.</summary>
+    static bool Fits(CareerLevel row) => (row.Mission, row.Route.Picks.Count, row.Route.Drops.Count) switch
+    {
+        (Mission.FreeDrive or Mission.OneDrop or Mission.Hospital or Mission.Fuel or Mission.FuelFirst or Mission.WashFirst, 1, 1) => true,
+        (Mission.TwoStops, 2, 1) or (Mission.ThreeDrops, 1, 3) or (Mission.TwoDrops, 1, 2) => true,
+        (Mission.Maintenance or Mission.Checkpoint, 1, 0) => true,
+        (Mission.Aboard, 0, 1) or (Mission.AboardTwoDrops, 0, 2) or (Mission.Hurdles, 0, 1) or (Mission.Wash, 0, 0) => true,
+        _ => false,
+    };
+
+    /// <summary>
+    /// The scene references a built level is missing: every field its script class adds (triggers,
+    /// cameras, workers, bars, pictures, sounds), the passengers of the passenger levels, and the four
+    /// weather variants of its station. Each message names the level and the field.
+    /// </summary>
+    public static IReadOnlyList<string> MissingReferences(int index, LevelScript script)
+    {
+        var missing = new List<string>();
+        string level = $"career level {index + 1}";
+        for (var t = script.GetType(); t != null && t != typeof(LevelScript); t = t.BaseType)
+            foreach (var f in t.GetFields(System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.DeclaredOnly))
+            {
+                var v = f.GetValue(script);
+                if (f.FieldType.IsValueType) continue;
+                if (v == null) missing.Add($"{level} ({script.GetType().Name}): {f.Name} is not set");
+                else if (v is List<SceneObject> list && list.Count != MissionSites.Weathers.Length)
+                    missing.Add($"{level} ({script.GetType().Name}): {f.Name} has {list.Count} weather variants, not {MissionSites.Weathers.Length}");
+            }
+        if (script.startPosition == null) missing.Add($"{level}: startPosition is not set");
+        if (script is SeatedPassengerLevel and not LevelNumber6)
+            foreach (var (name, p) in new[] { ("person1", script.person1), ("person2", script.person2), ("person3", script.person3) })
+                if (p == null) missing.Add($"{level} ({script.GetType().Name}): {name} is not set");
+        return missing;
+    }
+
     /// <summary>Lays out every career level under the container, checking the table first.</summary>
     public static void BuildAll(Scene s, CityLayout city, SceneObject container, MissionUi? ui = null)
     {
         var problems = Problems(city);
         if (problems.Count > 0) throw new InvalidOperationException("career levels:\n  " + string.Join("\n  ", problems));
         var sites = MissionSites.Build(s, city);
-        for (int i = 0; i < CareerLevels.Count; i++) Build(s, city, container, i, sites, ui);
+        var missing = new List<string>();
+        for (int i = 0; i < CareerLevels.Count; i++)
+            missing.AddRange(MissingReferences(i, Build(s, city, container, i, sites, ui).GetComponent<LevelScript>()!));
+        if (missing.Count > 0) throw new InvalidOperationException("career levels:\n  " + string.Join("\n  ", missing));
     }
 
     /// <summary>Lays out career level <paramref name="index"/> as a new (hidden) child of the container and attaches its script.</summary>
