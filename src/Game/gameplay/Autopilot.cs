@@ -122,7 +122,13 @@ public sealed class Autopilot : Behaviour
         TouchStation(sim);
         if (Story.Dialoges_Game.instance?.next is { } go && go.IsLive) go.Click();
         // the message panel's button (it leads on to the workshop after the maintenance message)
-        if (Story.Dialoge_Bus.instance?.next is { IsLive: true, ListenerCount: > 0 } ok && sim.fadingPanel is not { ActiveInHierarchy: true }) ok.Click();
+        // (read for a couple of seconds once the fade has cleared, as a player would)
+        if (Story.Dialoge_Bus.instance?.next is { IsLive: true, ListenerCount: > 0 } ok && sim.fadingPanel is not { ActiveInHierarchy: true })
+        {
+            _reading += Time.FixedDeltaTime;
+            if (_reading >= ReadingTime) { ok.Click(); _reading = 0; }
+        }
+        else _reading = 0;
         if (sim.BusBody is { IsKinematic: true }) { _stuck = 0; _wait = 0; return; }
         // the level is decided: pull up and stay
         if (Game_Controllerbus.isGameFail || Game_Controllerbus.instance is { LevelOver: true })
@@ -277,6 +283,9 @@ public sealed class Autopilot : Behaviour
     static SceneObject? Open(SceneObject? t) => t != null && t.ActiveInHierarchy ? t : null;
 
     bool _stationTouched;
+    float _reading;
+    /// <summary>Seconds a message is read before its button is pressed.</summary>
+    const float ReadingTime = 2f;
 
     /// <summary>
     /// At the fuel station, the workshop and the car wash: once the fade has cleared, puts a finger on

@@ -16,7 +16,7 @@ public sealed class WorkshopRepair
 {
     public const string MaintenanceMessage = "This bus need some maintenance. Go to Workshop for a Repair..";
     /// <summary>The message panel's button while it leads to the workshop.</summary>
-    public const string WorkshopButtonLabel = "GO TO WORKSHOP";
+    public const string WorkshopButtonLabel = "WORKSHOP";
 
     readonly LevelScript _level;
     readonly Action _moveToWorkShop;

@@ -15,11 +15,13 @@ public static class MissionPanels
         var root = canvas.Object;
 
         // the bars sit high in the middle, clear of the action button at the bottom right
-        var (fuelBar, fuelFill) = Bar(root, "FuelRefillBar", "REFUELLING", GameArt.Fuel, UiKit.Yellow);
-        var slider = s.CreateObject("FuelRefillSlider", fuelFill.Object.Parent!).AddComponent(new UiSlider { Min = 0, Max = 1, Interactable = false, RaycastTarget = false });
+        var (fuelBar, fuelTrack) = Bar(root, "FuelRefillBar", "REFUELLING", GameArt.Fuel);
+        // the slider carries the bar's look itself (its fill image), so no knob is drawn on it
+        var slider = s.CreateObject("FuelRefillSlider", fuelTrack).AddComponent(new UiSlider { Min = 0, Max = 1, Interactable = false, RaycastTarget = false });
         Spot.Fill().ApplyTo(slider);
-        fuelFill.Object.AddComponent(new SliderFill { slider = slider });
-        var (repairBar, repairFill) = Bar(root, "BusRepairBar", "REPAIRING", GameArt.Wrench, UiKit.Teal);
+        Fill(slider.Object, UiKit.Yellow).Object.AddComponent(new SliderFill { slider = slider });
+        var (repairBar, repairTrack) = Bar(root, "BusRepairBar", "REPAIRING", GameArt.Wrench);
+        var repairFill = Fill(repairTrack, UiKit.Teal);
 
         var alert = UiKit.Panel(root, "FuelAlert", Spot.Top(0, 150, 520, 96), UiKit.Red.WithAlpha(0.92f));
         UiKit.Image(alert.Object, "Icon", Spot.Left(22, 0, 60, 60), GameArt.Fuel, UiKit.White, preserveAspect: true);
@@ -27,7 +29,7 @@ public static class MissionPanels
         alert.Object.AddComponent(new ScaleAnimation { From = 1f, To = 1.05f, Duration = 0.4f });
         alert.Object.SetActive(false);
 
-        var counter = UiKit.Panel(root, "HurdleCounter", Spot.TopRight(24, 180, 230, 70));
+        var counter = UiKit.Panel(root, "HurdleCounter", Spot.TopRight(24, 310, 230, 70));
         UiKit.Label(counter.Object, "Caption", "HITS", Spot.Left(18, 0, 80, 50), 22, UiKit.GreyMid, TextAlign.Left, bold: true);
         var count = UiKit.Label(counter.Object, "Count", "0 / 6", Spot.Fill(90, 6, 18, 6), 34, UiKit.Yellow, TextAlign.Right, bold: true);
         counter.Object.SetActive(false);
@@ -35,20 +37,26 @@ public static class MissionPanels
         return new MissionUi(fuelBar, slider, alert.Object, repairBar, repairFill, counter.Object, count);
     }
 
-    /// <summary>A bar panel: its icon, its caption and a track whose fill runs left to right.</summary>
-    static (SceneObject Panel, UiImage Fill) Bar(SceneObject root, string name, string caption, Picture icon, Rgba color)
+    /// <summary>A bar panel: its icon, its caption and the track its fill runs along.</summary>
+    static (SceneObject Panel, SceneObject Track) Bar(SceneObject root, string name, string caption, Picture icon)
     {
         var panel = UiKit.Panel(root, name, Spot.Top(0, 110, 640, 120));
-        UiKit.Image(panel.Object, "Icon", Spot.Left(24, 0, 64, 64), icon, color, preserveAspect: true);
+        UiKit.Image(panel.Object, "Icon", Spot.Left(24, 0, 64, 64), icon, UiKit.White, preserveAspect: true);
         UiKit.Label(panel.Object, "Caption", caption, Spot.Top(40, 14, 420, 34), 26, UiKit.White, bold: true);
         var track = UiKit.Image(panel.Object, "Track", Spot.Fill(110, 60, 30, 26), null, UiKit.NavyDeep);
         track.CornerRadius = 14;
-        var fill = UiKit.Image(track.Object, "Fill", Spot.Fill(4, 4, 4, 4), null, color);
+        panel.Object.SetActive(false);
+        return (panel.Object, track.Object);
+    }
+
+    /// <summary>The fill of a bar, left to right, empty to start with.</summary>
+    static UiImage Fill(SceneObject track, Rgba color)
+    {
+        var fill = UiKit.Image(track, "Fill", Spot.Fill(4, 4, 4, 4), null, color);
         fill.CornerRadius = 10;
         fill.Fill = FillMethod.Horizontal;
         fill.FillAmount = 0;
-        panel.Object.SetActive(false);
-        return (panel.Object, fill);
+        return fill;
     }
 }
 

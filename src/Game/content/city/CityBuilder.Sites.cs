@@ -176,8 +176,9 @@ public static partial class CityBuilder
         t.Text = "FUEL"; t.Height = 0.35f; t.MaxWidth = 6; t.Color = C.White;
         return new FuelStationSite
         {
-            Root = root, BayPose = bay, WorkerSpot = new CityPose(new Vector3(cx + 1.5f, 0, cz - 3.6f), 0),
-            Camera = new CameraSpot(new Vector3(cx + 19, 3.0f, cz + 6.5f), new Vector3(cx + 1, 1.3f, cz - 2.5f)), ColliderObject = colObj,
+            Root = root, BayPose = bay, WorkerSpot = new CityPose(new Vector3(cx + 1.5f, 0, cz - 2.2f), 0),
+            // between two pump islands, the attendant at the tank with the bus beyond
+            Camera = new CameraSpot(new Vector3(cx + 6.5f, 2.4f, cz - 10.5f), new Vector3(cx + 0.5f, 1.3f, cz - 1.5f)), ColliderObject = colObj,
         };
     }
 
@@ -261,7 +262,8 @@ public static partial class CityBuilder
         {
             Root = root, EntryPose = new CityPose(entry, 180), BayPose = pose, ExitPose = new CityPose(exit, 180),
             Brushes = brushes, Gantry = gantry, ColliderObject = colObj,
-            Camera = new CameraSpot(bayPt + new Vector3(1.6f, 3.6f, -8.5f), bayPt + new Vector3(0, 1.4f, 1.5f)),
+            // outside the exit mouth, looking in at the bus front and the gantry
+            Camera = new CameraSpot(bayPt + new Vector3(2.2f, 3.4f, -15.5f), bayPt + new Vector3(0, 1.6f, 0)),
         };
     }
 

@@ -291,8 +291,9 @@ public static class CareerLayouts
         }
         else
         {
-            cam.LocalPosition = new Vector3(10f, 3.2f, -12f);
-            cam.LookAt(bus.Position + bus.Forward * -2f + new Vector3(0, 1.6f, 0));
+            // from across the road, the smoking back of the bus low in the picture, below the message
+            cam.LocalPosition = new Vector3(-11f, 4.5f, -15f);
+            cam.LookAt(bus.Position - bus.Forward * 3f + new Vector3(0, 5.5f, 0));
         }
         cam.AddComponent(new CameraView { FieldOfView = 50, Priority = 10, Far = 400 });
         root.SetActive(false);
@@ -336,8 +337,7 @@ public static class CareerLayouts
             float heading = CityPose.HeadingOf(dir) + 90f;
             // one rail on the kerb side and one on the centre line side, in turn
             float side = k % 2 == 0 ? 1f : -1f;
-            var h = CityProps.Hurdle(s, level, new CityPose(p + right * side * HurdleGap, heading), $"Hurdle{k + 1}");
-            h.AddComponent(new DamageManager_game());
+            var h = LevelKit.Hurdle(s, level, new CityPose(p + right * side * HurdleGap, heading), $"Hurdle{k + 1}");
             k++;
         }
         var end = LevelKit.Trigger(s, level, "Finish", "Success", finish);

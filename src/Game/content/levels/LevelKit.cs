@@ -145,6 +145,34 @@ public static class LevelKit
 
     static float Flat(Vector3 d) => new Vector2(d.X, d.Z).Length();
 
+    static Mesh? s_hurdle;
+
+    /// <summary>
+    /// A hurdle of the hurdle course: a 4 m striped rail across the pose's heading with a tall striped
+    /// post and a lamp at each end, so it shows over a bus's roof; touching it counts a hit.
+    /// </summary>
+    public static SceneObject Hurdle(Scene s, SceneObject level, CityPose pose, string name)
+    {
+        if (s_hurdle == null)
+        {
+            var b = new MeshBuilder();
+            PropKit.Hurdle(b, 4f);
+            foreach (float x in new[] { -1.85f, 1.85f })
+            {
+                for (int i = 0; i < 6; i++)
+                    b.Paint(i % 2 == 0 ? ModelColors.Red : ModelColors.White).Box(new Vector3(x, 1.0f + i * 0.3f + 0.15f, 0), new Vector3(0.16f, 0.3f, 0.16f));
+                b.Paint(ModelColors.Indicator, 1f, true).Box(new Vector3(x, 2.95f, 0), new Vector3(0.26f, 0.2f, 0.26f));
+            }
+            s_hurdle = b.ToMesh("course hurdle");
+        }
+        var o = s.CreateObject(name, level);
+        pose.ApplyTo(o);
+        o.AddComponent(new MeshView { Mesh = s_hurdle });
+        o.AddComponent(new BoxCollider { Center = new Vector3(0, 0.6f, 0), Size = new Vector3(4f, 1.2f, 0.4f) });
+        o.AddComponent(new DamageManager_game());
+        return o;
+    }
+
     /// <summary>A spinning pick-up the bus collects by driving through it.</summary>
     public static SceneObject Pickup(Scene s, SceneObject level, string tag, Mesh mesh, Vector3 at)
     {

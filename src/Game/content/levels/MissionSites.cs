@@ -25,6 +25,8 @@ public sealed class MissionSites
         var fuel = Variants(s, city.FuelStation.Root, city.FuelStation.ColliderObject, shown, (b, w) => FuelDressing(b, city.FuelStation.BayPose.Position, w));
         var wash = Variants(s, city.CarWash.Root, city.CarWash.ColliderObject, shown, (b, w) => WashDressing(b, city.CarWash.BayPose, w));
         var water = Water(s, city.CarWash.Gantry);
+        // the wash is filmed from outside its mouth: its moving parts are drawn at any distance
+        foreach (var v in city.CarWash.Gantry.GetComponentsInChildren<MeshView>()) v.IsDetail = false;
         foreach (var v in wash)
         {
             v.AddComponent(new CarWashAnimation { brushes = city.CarWash.Brushes.ToList(), gantry = city.CarWash.Gantry, water = water });
@@ -96,7 +98,6 @@ public sealed class MissionSites
                     b.Paint(Rgba.Hex(0x37474F)).Box(new Vector3(cx + dx, 2.6f, cz + dz), new Vector3(0.22f, 5.2f, 0.22f));
                     b.Paint(Rgba.Hex(0xFFE9A8), 1f, true).Box(new Vector3(cx + dx, 5.3f, cz + dz), new Vector3(0.7f, 0.35f, 0.7f));
                 }
-                b.Paint(Rgba.Hex(0xFFE9A8, 0.35f), 0.6f, true).FlatRect(new Vector3(cx, 0.03f, cz - 2.2f), 24f, 11f);
                 break;
         }
     }
@@ -125,7 +126,6 @@ public sealed class MissionSites
                 foreach (float f in new[] { -9.4f, 9.4f })
                 {
                     b.Paint(Rgba.Hex(0xFFE9A8), 1f, true).Box(P(0, 4.55f, f), S(4.8f, 0.18f, 0.25f));
-                    b.Paint(Rgba.Hex(0xFFE9A8, 0.3f), 0.6f, true).FlatRect(P(0, 0.03f, f * 1.1f), 6f, 4f);
                 }
                 break;
         }
@@ -148,7 +148,7 @@ public sealed class MissionSites
             list.Add(o.AddComponent(new ParticleEffect
             {
                 PlayOnShow = false, Loop = true, EmissionRate = 90, Lifetime = 0.7f, Speed = 5f, SpreadAngle = 28,
-                Direction = Vector3.UnitZ, EmitRadius = 0.6f, StartSize = 0.12f, EndSize = 0.4f,
+                Direction = Vector3.UnitZ, EmitRadius = 0.6f, StartSize = 0.05f, EndSize = 0.16f,
                 StartColor = Rgba.Hex(0xD6EEFF, 0.9f), EndColor = Rgba.Hex(0xFFFFFF, 0f), Gravity = new Vector3(0, -9f, 0), MaxParticles = 200,
             }));
         }
