@@ -340,3 +340,54 @@ public class MissionLevelPlayTests
         Assert.Equal("0 / 6", level.collisionCheckText!.Text);
     }
 }
+
+public class CutsceneTriggerTests
+{
+    [Theory]
+    [InlineData(2, typeof(Cutscen_Crane), 15f)]
+    [InlineData(3, typeof(Cutscene_ambulance), 6f)]
+    [InlineData(14, typeof(Cutscenno5), 6f)]
+    public void The_scene_takes_the_view_and_the_bus_for_its_time_then_gives_them_back_once(int index, Type kind, float length)
+    {
+        using var run = new CareerRun(index);
+        var trigger = run.Script.Object.Descendants().Select(o => o.GetComponent<CutsceneTrigger>()).Single(t => t != null)!;
+        Assert.IsType(kind, trigger);
+        var camera = trigger.cameraon!;
+        var animated = trigger.crane ?? ((Cutscenno5)trigger).box!;
+        SceneObject caption = (trigger switch { Cutscen_Crane c => c.panel, Cutscene_ambulance a => a.Panelchat, Cutscenno5 b => b.panelchat, _ => null })!;
+        Assert.False(camera.ActiveInHierarchy);
+        Assert.False(caption.ActiveInHierarchy);
+
+        run.Host.RunSeconds(CareerRun.DriveTime, CareerRun.Dt);
+        var before = animated.Position;
+        run.DriveInto(trigger.Object);
+        run.Frame();
+        float began = run.Now;
+        Assert.True(trigger.Playing);
+        Assert.True(camera.ActiveInHierarchy);
+        Assert.True(caption.ActiveInHierarchy);
+        Assert.False(run.Sim.busCamera!.ActiveInHierarchy);
+        Assert.False(run.Sim.busCanvas!.ActiveInHierarchy);
+        Assert.True(run.Body.IsKinematic);
+        // held controls do not move the bus meanwhile
+        var at = run.Bus.Position;
+        run.Host.Input.SetVirtual(Control.Throttle, 1f);
+        run.Host.RunSeconds(length - 1f, CareerRun.Dt);
+        Assert.True(Vector3.Distance(at, run.Bus.Position) < 0.01f);
+        if (trigger is Cutscenno5) Assert.True(animated.ActiveInHierarchy);
+        else Assert.True(animated.GetComponent<AnimationPlayer>()!.IsBusy, "the scene's object does not play");
+        run.Host.Input.SetVirtual(Control.Throttle, 0f);
+
+        Assert.True(run.RunUntil(() => !trigger.Playing, 2f));
+        Assert.InRange(run.Now - began, length - 0.1f, length + 0.1f);
+        Assert.False(camera.ActiveInHierarchy);
+        Assert.False(caption.ActiveInHierarchy);
+        Assert.True(run.Sim.busCamera.ActiveInHierarchy);
+        Assert.True(run.Sim.busCamera.GetComponent<FollowCamera>()!.Enabled);
+        Assert.True(run.Sim.busCanvas.ActiveInHierarchy);
+        Assert.False(run.Body.IsKinematic);
+        Assert.False(trigger.Object.ActiveSelf);
+        if (trigger is Cutscenno5) Assert.True(animated.ActiveInHierarchy, "the boxes went with the scene");
+        if (trigger is Cutscene_ambulance) Assert.True(Vector3.Distance(before, animated.Position) > 10f, "the ambulance did not pull away");
+    }
+}

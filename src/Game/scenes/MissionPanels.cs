@@ -34,7 +34,16 @@ public static class MissionPanels
         var count = UiKit.Label(counter.Object, "Count", "0 / 6", Spot.Fill(90, 6, 18, 6), 34, UiKit.Yellow, TextAlign.Right, bold: true);
         counter.Object.SetActive(false);
 
-        return new MissionUi(fuelBar, slider, alert.Object, repairBar, repairFill, counter.Object, count);
+        // a cutscene's caption along the bottom of the picture, one for each scene that asks
+        SceneObject Caption(string text)
+        {
+            var panel = UiKit.Panel(root, "CutsceneCaption", Spot.Bottom(0, 40, 860, 90));
+            UiKit.Label(panel.Object, "Text", text, Spot.Fill(24, 8, 24, 8), 26).Wrap = true;
+            panel.Object.SetActive(false);
+            return panel.Object;
+        }
+
+        return new MissionUi(fuelBar, slider, alert.Object, repairBar, repairFill, counter.Object, count, Caption);
     }
 
     /// <summary>A bar panel: its icon, its caption and the track its fill runs along.</summary>

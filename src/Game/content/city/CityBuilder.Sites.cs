@@ -364,7 +364,8 @@ public static partial class CityBuilder
         {
             Root = root, DoorPose = new CityPose(doorPt, 180), BayPose = pose, EntryDoor = entryDoor, ExitDoor = exitDoor,
             DoorClosedLocal = closedEntry, DoorOpenLocal = closedEntry + openShift,
-            WorkerSpots = new[] { new CityPose(bayPt - rgt * 3.3f + fwd * 1.5f, pose.Heading + 90), new CityPose(bayPt + rgt * 3.3f - fwd * 1.5f, pose.Heading - 90) },
+            // one mechanic at the bus's side, one at its front corner, both in the camera's sight
+            WorkerSpots = new[] { new CityPose(bayPt - rgt * 3.3f + fwd * 1.5f, pose.Heading + 90), new CityPose(bayPt + fwd * 7.2f - rgt * 2.0f, pose.Heading + 200) },
             Camera = new CameraSpot(bayPt - rgt * 4.2f - fwd * 8.5f + new Vector3(0, 4.3f, 0), bayPt + new Vector3(0, 1.4f, 0) + fwd * 1.0f),
         };
     }

@@ -148,7 +148,14 @@ public static class CareerLayouts
         }
         if (script is SeatedPassengerLevel && row.Mission is not (Mission.Wash)) Passengers(s, level, script, index, start, picks);
 
-        var clear = level.Descendants().Where(o => o.GetComponent<TriggerManager>() != null).Select(o => o.Position).Append(start.Position).ToList();
+        if (row.Cutscene != Cutscene.None)
+        {
+            // on the first leg from the pick-up on with room for it
+            CutsceneOnTheWay(s, city, level, row.Cutscene, picks.Concat(drops).Select(h => h.BusPose.Position).ToList(), ui);
+        }
+
+        var clear = level.Descendants().Where(o => o.GetComponent<TriggerManager>() != null || o.GetComponent<Story.CutsceneTrigger>() != null)
+            .Select(o => o.Position).Append(start.Position).ToList();
         LevelKit.ScatterAlong(s, city, level, legs.ToArray(), clear, hazard: row.Mission != Mission.Hurdles);
 
         level.AddComponent(script);
@@ -285,7 +292,10 @@ public static class CareerLayouts
         var cam = s.CreateObject("CutSceneCamera", root);
         if (checkpoint != null)
         {
-            checkpoint.Camera.ApplyTo(cam);
+            // ahead of the barrier on the booth's side: the bus low in the picture, below the message
+            var gate = checkpoint.GatePose;
+            cam.Position = gate.Position + gate.Forward * 22f + gate.Right * 7.5f + new Vector3(0, 4.8f, 0);
+            cam.LookAt(gate.Position + gate.Forward * 2f + new Vector3(0, 4.6f, 0));
             var officer = WorkerModels.Build(s, WorkerModels.OfficerLook, root, "Officer");
             checkpoint.OfficerSpot.ApplyTo(officer);
         }
@@ -324,15 +334,9 @@ public static class CareerLayouts
         int k = 0;
         for (float d = from; d < to; d += 14f)
         {
-            // only where the road runs straight for 12 m either way, off the junctions
+            // only where the road runs straight, off the junctions
             var (p, dir) = LevelKit.At(pts, cum, d);
-            bool straight = true;
-            for (float e = -12f; e <= 12f && straight; e += 4f)
-            {
-                var (q, qd) = LevelKit.At(pts, cum, d + e);
-                straight = Vector3.Dot(qd, dir) > 0.998f && g.NearestLane(q, qd) is { Edge.Kind: LaneKind.Road, Distance: < 0.5f };
-            }
-            if (!straight) continue;
+            if (!Straight(g, pts, cum, d)) continue;
             var right = new Vector3(dir.Z, 0, -dir.X);
             float heading = CityPose.HeadingOf(dir) + 90f;
             // one rail on the kerb side and one on the centre line side, in turn
@@ -343,6 +347,86 @@ public static class CareerLayouts
         var end = LevelKit.Trigger(s, level, "Finish", "Success", finish);
         end.SetActive(true);
         return end;
+    }
+
+    /// <summary>
+    /// A cutscene trigger across the road on the way from <paramref name="from"/> to <paramref name="to"/>,
+    /// where the road runs straight, with its camera, its animated object and its caption.
+    /// </summary>
+    static void CutsceneOnTheWay(Scene s, CityLayout city, SceneObject level, Cutscene kind, IReadOnlyList<Vector3> stops, MissionUi? ui)
+    {
+        var g = city.Graph;
+        List<Vector3>? pts = null;
+        float[] cum = Array.Empty<float>();
+        float at = float.NaN;
+        for (int leg = 0; leg + 1 < stops.Count && float.IsNaN(at); leg++)
+        {
+            var (from, to) = (stops[leg], stops[leg + 1]);
+            var route = g.ShortestPath(g.NearestNode(from), g.NearestNode(to));
+            if (route == null) continue;
+            pts = route.Points.ToList();
+            cum = new float[pts.Count];
+            for (int i = 1; i < pts.Count; i++) cum[i] = cum[i - 1] + Vector3.Distance(pts[i - 1], pts[i]);
+            var (lp, lc) = (pts, cum);
+            // on a straight stretch, well clear of the stops at either end; the ambulance near the end of the way
+            bool Fits(float d) => Straight(g, lp, lc, d) && LevelKit.At(lp, lc, d).Item1 is var q && Vector3.Distance(q, from) > 25f && Vector3.Distance(q, to) > 25f;
+            float want = kind == Cutscene.Ambulance ? cum[^1] - 60f : cum[^1] * 0.45f;
+            for (float step = 0; step < cum[^1] && float.IsNaN(at); step += 4f)
+            {
+                if (Fits(want + step)) at = want + step;
+                else if (Fits(want - step)) at = want - step;
+            }
+        }
+        if (float.IsNaN(at) || pts == null) throw new InvalidOperationException($"{level.Name}: no straight road clear of its stops for its {kind} scene");
+        var (p, dir) = LevelKit.At(pts, cum, at);
+        var pose = new CityPose(p, CityPose.HeadingOf(dir));
+        var trigger = LevelKit.Marker(s, level, kind + "Scene", pose);
+        trigger.AddComponent(new BoxCollider { Center = new Vector3(0, 1.5f, 0), Size = new Vector3(12f, 3f, 4f), IsTrigger = true });
+        var cam = s.CreateObject("CutsceneCamera", trigger);
+        cam.AddComponent(new CameraView { FieldOfView = 55, Priority = 12, Far = 500 });
+        cam.SetActive(false);
+        SceneObject? Caption(string text) => ui?.NewCaption(text);
+        switch (kind)
+        {
+            case Cutscene.Crane:
+            {
+                var crane = Models.SiteModels.Crane(s, level, pose.Offset(10f, 14f));
+                cam.Position = p + pose.Forward * -6f - pose.Right * 4f + new Vector3(0, 5f, 0);
+                cam.LookAt(crane.Position + new Vector3(0, 16f, 0) - pose.Right * 6f);
+                trigger.AddComponent(new Story.Cutscen_Crane { cameraon = cam, crane = crane, panel = Caption("Careful! A crane is lifting its load over the road. Wait until it has passed..") });
+                break;
+            }
+            case Cutscene.Ambulance:
+            {
+                var amb = Models.SiteModels.Ambulance(s, level, pose.Offset(30f, 0));
+                cam.Position = p + pose.Forward * 6f + pose.Right * 7f + new Vector3(0, 3.5f, 0);
+                cam.LookAt(amb.Position + new Vector3(0, 1.2f, 0));
+                trigger.AddComponent(new Story.Cutscene_ambulance { cameraon = cam, crane = amb, Panelchat = Caption("An ambulance is coming out! Let it pass, the hospital is just ahead..") });
+                break;
+            }
+            default:
+            {
+                var box = Models.SiteModels.LostBoxes(s, level, pose.Offset(14f, 4.6f));
+                box.SetActive(false);
+                cam.Position = p + pose.Forward * 3f - pose.Right * 3f + new Vector3(0, 3.8f, 0);
+                cam.LookAt(box.Position + new Vector3(0, 0.6f, 0));
+                trigger.AddComponent(new Story.Cutscenno5 { cameraon = cam, box = box, panelchat = Caption("A van has lost its boxes at the kerb. Drive around them carefully..") });
+                break;
+            }
+        }
+    }
+
+    /// <summary>Whether the route runs straight along a road (no junction) for 15 m either way of <paramref name="d"/>.</summary>
+    static bool Straight(RoadGraph g, List<Vector3> pts, float[] cum, float d)
+    {
+        if (d < 15f || d > cum[^1] - 15f) return false;
+        var (_, dir) = LevelKit.At(pts, cum, d);
+        for (float e = -15f; e <= 15f; e += 5f)
+        {
+            var (q, qd) = LevelKit.At(pts, cum, d + e);
+            if (Vector3.Dot(qd, dir) < 0.998f || g.NearestLane(q, qd) is not { Edge.Kind: LaneKind.Road, Distance: < 0.5f }) return false;
+        }
+        return true;
     }
 
     /// <summary>From a lane's centre line to the middle of a hurdle beside it, metres: a 2.5 m bus passes with 0.75 m either side.</summary>

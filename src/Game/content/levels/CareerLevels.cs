@@ -37,6 +37,9 @@ public enum Mission
     Hurdles,
 }
 
+/// <summary>A scripted scene the bus meets between its first stop and its first destination.</summary>
+public enum Cutscene { None, Crane, Ambulance, Boxes }
+
 /// <summary>How the gameplay controller stages a level's stops (which door button, camera and call).</summary>
 public enum StopKind { None, Plain, Maintenance, Hospital, SeatedAboard, TwoStops, ThreeDrops, PickOnly, AboardTwoDrops, TwoDrops }
 
@@ -56,7 +59,7 @@ public sealed record Route(string Start, IReadOnlyList<string> Picks, IReadOnlyL
 /// third, plus 20 s, in steps of 10 s. The first levels, the workshop, wash, fuel, hurdle and
 /// multi-stop levels are untimed; the countdown comes in from level 9 and returns every few levels.
 /// </remarks>
-public sealed record CareerLevel(Mission Mission, Route Route, int Countdown, string Heading)
+public sealed record CareerLevel(Mission Mission, Route Route, int Countdown, string Heading, Cutscene Cutscene = Cutscene.None)
 {
     /// <summary>How the stops of this level are staged.</summary>
     public StopKind Stops => Mission switch
@@ -92,15 +95,15 @@ public static class CareerLevels
     const string TwoDrops = "three passengers for two destinations";
     const string Free = "drive to the stop, then on to the destination";
 
-    static CareerLevel L(Mission m, Route r, string heading, int countdown = 0) => new(m, r, countdown, heading);
+    static CareerLevel L(Mission m, Route r, string heading, int countdown = 0, Cutscene scene = Cutscene.None) => new(m, r, countdown, heading, scene);
     static Route R(string start, string? pick, params string[] drops) => new(start, pick == null ? Array.Empty<string>() : new[] { pick }, drops);
 
     public static readonly IReadOnlyList<CareerLevel> All = new[]
     {
         /*  1 */ L(Mission.Fuel, R("Depot", "Market Street", "Riverside"), "pick up the passengers, then fill up at the fuel station"),
         /*  2 */ L(Mission.Maintenance, R("Harbour", "Hospital"), "drive to the stop and see what the bus needs"),
-        /*  3 */ L(Mission.OneDrop, R("Central", "Market Street", "Park Gate"), OneDrop),
-        /*  4 */ L(Mission.Hospital, R("School", "Central Square", HospitalEntrance), Patient),
+        /*  3 */ L(Mission.OneDrop, R("Central", "Market Street", "Park Gate"), OneDrop, scene: Cutscene.Crane),
+        /*  4 */ L(Mission.Hospital, R("School", "Central Square", HospitalEntrance), Patient, scene: Cutscene.Ambulance),
         /*  5 */ L(Mission.Aboard, R("West Ring", null, "Market Street"), "your passengers are aboard: drive them home"),
         /*  6 */ L(Mission.Wash, R("Central", null), "the bus needs a wash: drive to the car wash"),
         /*  7 */ L(Mission.TwoStops, new Route("Depot", new[] { "Park Gate", "Market Street" }, new[] { "Central Square" }), TwoStops),
@@ -111,7 +114,7 @@ public static class CareerLevels
         /* 12 */ L(Mission.Checkpoint, R("Office", "School Lane"), "pick up the passengers, mind the police checkpoint"),
         /* 13 */ L(Mission.AboardTwoDrops, R("Market", null, "Riverside", "Hospital"), "your passengers are aboard: two destinations", 220),
         /* 14 */ L(Mission.OneDrop, R("East Ring", "Office Park", "North Gate"), OneDrop, 190),
-        /* 15 */ L(Mission.TwoDrops, R("Office", "School Lane", "North Gate", "Hospital"), TwoDrops),
+        /* 15 */ L(Mission.TwoDrops, R("Office", "School Lane", "North Gate", "Hospital"), TwoDrops, scene: Cutscene.Boxes),
         /* 16 */ L(Mission.WashFirst, R("Harbour", "Riverside", "Market Street"), "wash the bus, then pick up the passengers"),
         /* 17 */ L(Mission.FuelFirst, R("Central", "Park Gate", "Office Park"), "fill up first, then pick up the passengers"),
         /* 18 */ L(Mission.TwoDrops, R("Market", "Riverside", "Central Square", "Market Street"), TwoDrops, 250),
@@ -149,4 +152,5 @@ public static class CareerLevels
 public sealed record MissionUi(
     SceneObject FuelRefillBar, UiSlider FuelRefillSlider, SceneObject FuelAlert,
     SceneObject BusRepairBar, UiImage BusRepairImage,
-    SceneObject HurdleCounter, UiText HurdleCount);
+    SceneObject HurdleCounter, UiText HurdleCount,
+    Func<string, SceneObject> NewCaption);
