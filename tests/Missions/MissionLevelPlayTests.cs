@@ -388,6 +388,6 @@ public class CutsceneTriggerTests
         Assert.False(run.Body.IsKinematic);
         Assert.False(trigger.Object.ActiveSelf);
         if (trigger is Cutscenno5) Assert.True(animated.ActiveInHierarchy, "the boxes went with the scene");
-        if (trigger is Cutscene_ambulance) Assert.True(Vector3.Distance(before, animated.Position) > 10f, "the ambulance did not pull away");
+        if (trigger is Cutscene_ambulance) Assert.True(Vector3.Distance(before, animated.Position) > 10f && !animated.ActiveInHierarchy, "the ambulance did not drive off");
     }
 }

@@ -390,17 +390,19 @@ public static class CareerLayouts
         {
             case Cutscene.Crane:
             {
-                var crane = Models.SiteModels.Crane(s, level, pose.Offset(10f, 14f));
-                cam.Position = p + pose.Forward * -6f - pose.Right * 4f + new Vector3(0, 5f, 0);
-                cam.LookAt(crane.Position + new Vector3(0, 16f, 0) - pose.Right * 6f);
+                // the mast on the sidewalk, the jib swinging its load over the road; filmed from across it
+                var crane = Models.SiteModels.Crane(s, level, pose.Offset(14f, 6.4f));
+                cam.Position = p - pose.Forward * 10f - pose.Right * 4.5f + new Vector3(0, 2.5f, 0);
+                cam.LookAt(crane.Position + new Vector3(0, 13f, 0));
                 trigger.AddComponent(new Story.Cutscen_Crane { cameraon = cam, crane = crane, panel = Caption("Careful! A crane is lifting its load over the road. Wait until it has passed..") });
                 break;
             }
             case Cutscene.Ambulance:
             {
                 var amb = Models.SiteModels.Ambulance(s, level, pose.Offset(30f, 0));
-                cam.Position = p + pose.Forward * 6f + pose.Right * 7f + new Vector3(0, 3.5f, 0);
-                cam.LookAt(amb.Position + new Vector3(0, 1.2f, 0));
+                // over the bus's roof, the ambulance pulling away ahead with its lights going
+                cam.Position = p - pose.Forward * 14f + new Vector3(0, 6.5f, 0);
+                cam.LookAt(amb.Position + pose.Forward * 10f + new Vector3(0, 1f, 0));
                 trigger.AddComponent(new Story.Cutscene_ambulance { cameraon = cam, crane = amb, Panelchat = Caption("An ambulance is coming out! Let it pass, the hospital is just ahead..") });
                 break;
             }

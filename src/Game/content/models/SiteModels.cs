@@ -36,11 +36,11 @@ public static class SiteModels
     /// <summary>A white ambulance with its lights, facing along the pose; the clip "Drive" pulls it away when its controller is enabled.</summary>
     public static SceneObject Ambulance(Scene s, SceneObject parent, City.CityPose pose)
     {
-        var car = CarModels.Build(s, CarModels.CarKind.Van, parent, 0);
+        // the white paint of the garage's vans
+        var car = CarModels.Build(s, CarModels.CarKind.Van, parent, Array.IndexOf(CarModels.Paints, Rgba.Hex(0xE8E8E4)));
         var root = car.Root;
         root.Name = "Ambulance";
         pose.ApplyTo(root);
-        foreach (var v in car.Body.GetComponentsInChildren<MeshView>()) v.Tint = Rgba.White;
         var lights = s.CreateObject("Lights", root);
         var lb = new MeshBuilder();
         lb.Paint(C.Red).Box(new Vector3(0, 0.05f, 0), new Vector3(2.0f, 0.12f, 0.5f));
@@ -57,6 +57,8 @@ public static class SiteModels
         {
             o.Position = from + pose.Forward * (1.6f * t * t);
             lights.LocalScale = new Vector3(1, (int)(t * 4) % 2 == 0 ? 1f : 0.6f, 1);
+            // gone round the bend at the end of its run
+            if (t >= 6f) o.SetActive(false);
         }));
         root.AddComponent(new AnimationController { DefaultClip = "Drive", Enabled = false });
         return root;
