@@ -154,6 +154,8 @@ public sealed class RouteGuide : Behaviour
     public GuideRoute? Route { get; private set; }
     /// <summary>Routes planned so far.</summary>
     public int Plans { get; private set; }
+    /// <summary>Where the bus is along the route, metres from its start.</summary>
+    public float Along { get; private set; }
     /// <summary>Metres along the route from the bus to the target.</summary>
     public float DistanceLeft { get; private set; }
     /// <summary>Where the arrow points: flat unit direction toward the route a little ahead.</summary>
@@ -192,6 +194,7 @@ public sealed class RouteGuide : Behaviour
             (along, _) = Route.Locate(pos, ref _cursor);
         }
 
+        Along = along;
         DistanceLeft = MathF.Max(0f, Route.Length - along);
         var (ahead, _) = Route.At(along + ArrowLead);
         var toAhead = Flat(ahead - pos);
