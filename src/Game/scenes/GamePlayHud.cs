@@ -221,13 +221,13 @@ public static class GamePlayHud
         sim.engineButton = engineIcon;
 
         // the engine hint over the stop gauge's place, while the accelerator is pressed with the engine off
-        var hintPill = UiKit.Image(root, "EngineHint", Spot.Bottom(0, 196, 560, 58), null, Glass);
+        var hintPill = UiKit.Image(root, "EngineHint", Spot.Bottom(0, 196, 440, 58), null, Glass);
         hintPill.CornerRadius = 29;
         hintPill.OutlineWidth = 2.5f;
         hintPill.OutlineColor = UiKit.Yellow;
         hintPill.RaycastTarget = false;
         UiKit.Image(hintPill.Object, "EngineHintIcon", Spot.Left(14, 0, 40, 40), GameArt.EngineOn, UiKit.White, preserveAspect: true);
-        var hintText = UiKit.Label(hintPill.Object, "EngineHintText", HudGauges.EngineHintText("I"), Spot.Fill(62, 4, 18, 4), 26, UiKit.White, TextAlign.Left, bold: true);
+        var hintText = UiKit.Label(hintPill.Object, "EngineHintText", HudGauges.EngineHintText("I"), Spot.Fill(62, 4, 16, 4), 24, UiKit.White, TextAlign.Left, bold: true);
         hintText.MinFontSize = 16;
         hintPill.Object.SetActive(false);
 
@@ -391,14 +391,15 @@ public static class GamePlayHud
         return (canvas, curtain);
     }
 
-    /// <summary>Under the minimap: where the route guide leads and how far it is.</summary>
+    /// <summary>Beside the minimap's foot (the stops' button has the place under it): where the route guide leads and how far it is.</summary>
     static GuidePanelParts BuildGuidePanel(SceneObject root)
     {
-        var panel = UiKit.Panel(root, "GuidePanel", Spot.TopRight(MinimapRight + 10, MinimapTop + MinimapSize + 6, MinimapSize - 20, 64), Glass);
+        const float w = 184, h = 64;
+        var panel = UiKit.Panel(root, "GuidePanel", Spot.TopRight(MinimapRight + MinimapSize + 6, MinimapTop + MinimapSize - h - 8, w, h), Glass);
         panel.RaycastTarget = false;
-        var place = UiKit.Label(panel.Object, "GuidePlace", "", Spot.Top(0, 5, MinimapSize - 40, 22), 17, UiKit.GreyMid, bold: true);
+        var place = UiKit.Label(panel.Object, "GuidePlace", "", Spot.Top(0, 5, w - 20, 22), 17, UiKit.GreyMid, bold: true);
         place.MinFontSize = 12;
-        var distance = UiKit.Label(panel.Object, "GuideDistance", "", Spot.Bottom(0, 4, MinimapSize - 40, 36), 30, UiKit.White, bold: true);
+        var distance = UiKit.Label(panel.Object, "GuideDistance", "", Spot.Bottom(0, 4, w - 20, 36), 30, UiKit.White, bold: true);
         panel.Object.SetActive(false);
         return new GuidePanelParts(panel, place, distance);
     }
