@@ -300,7 +300,8 @@ public sealed class FollowCamera : Behaviour
         return pos;
     }
 
-    static bool IsScenery(Collider c) => c.AttachedBody == null;
+    /// <summary>Scenery: colliders without a body of their own (traffic and the bus move, and do not count).</summary>
+    static readonly Func<Collider, bool> IsScenery = c => c.AttachedBody == null;
 
     /// <summary>Distance along a ray at which it first enters a crown's cylinder (its horizontal circle and height band).</summary>
     static float EntryAlong(FoliageVolume v, Vector3 from, Vector3 dir, float maxT)
