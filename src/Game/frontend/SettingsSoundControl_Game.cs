@@ -95,7 +95,7 @@ public sealed class SettingsSoundControl_Game : Behaviour
     }
 
     // a volume that is not a number plays at full volume rather than garbling the mix
-    static float Sane(float v) => float.IsFinite(v) ? Math.Clamp(v, 0f, 1f) : 1f;
+    internal static float Sane(float v) => float.IsFinite(v) ? Math.Clamp(v, 0f, 1f) : 1f;
 
     void ApplyMusicVolume(float v)
     {
