@@ -69,6 +69,15 @@ public class FirstSessionTests
             "NEXT did not start level 2");
         Assert.Equal(SceneNames.GamePlay, rig.SceneName);
         Assert.Contains(host.Prefs.GetString(PrefKeys.Weather), LoadingMenu_Loading.Weathers);
+
+        // Escape pauses the drive; the pause panel's MAIN MENU leads home
+        host.RunFrames(2, dt);
+        host.Input.Press(Key.Escape);
+        host.RunFrames(1, dt);
+        Assert.True(Game_Controllerbus.instance!.pausePanal!.ActiveInHierarchy);
+        host.PressButton("HOME", dt);
+        Assert.True(host.RunUntil(() => rig.SceneName == SceneNames.MainMenu, 5f, dt), "MAIN MENU did not lead home");
+        Assert.Equal(1f, host.Time.TimeScale);
     }
 
     static bool ButtonShown(GameHost host, string name) => host.Ui.FindButtons(name).Any(b => b.Interactable);

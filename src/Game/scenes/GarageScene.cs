@@ -77,7 +77,7 @@ public static class GarageScene
         cam.AddComponent(new CameraView { FieldOfView = 50, Near = 0.3f, Far = 200f });
         cam.AddComponent(new OrbitCamera
         {
-            Distance = 15f, MinDistance = 9f, MaxDistance = 21f, Pitch = 11f, MinPitch = 3f, MaxPitch = 45f,
+            Distance = 16.5f, MinDistance = 9f, MaxDistance = 21f, Pitch = 11f, MinPitch = 3f, MaxPitch = 45f,
             AutoRotateSpeed = 7f, AutoRotateDelay = 4f,
         });
 
@@ -187,8 +187,8 @@ public static class GarageScene
     static SceneObject SpecPanel(SceneObject parent, int bus)
     {
         var spec = BusSpec.Of(bus);
-        var card = UiKit.Panel(parent, $"Spec{bus}", Spot.TopLeft(20, 108, 330, 196), UiKit.Navy.WithAlpha(0.9f)).Object;
-        UiKit.Label(card, "Title", "SPECIFICATIONS", Spot.Top(0, 10, 300, 28), 20, UiKit.Teal, bold: true);
+        var card = UiKit.Panel(parent, $"Spec{bus}", Spot.TopLeft(20, 108, 330, 222), UiKit.Navy.WithAlpha(0.9f)).Object;
+        UiKit.Label(card, "Title", "SPECIFICATIONS", Spot.Top(0, 10, 300, 28), 21, UiKit.Teal, bold: true);
         string[] values =
         {
             spec.TopSpeedKmh.ToString("0", CultureInfo.InvariantCulture) + " km/h",
@@ -199,11 +199,11 @@ public static class GarageScene
         var bars = spec.Bars;
         for (int i = 0; i < 4; i++)
         {
-            float y = 46 + i * 36;
-            var rowObj = UiKit.Group(card, SpecNames[i].Replace(" ", ""), Spot.TopLeft(16, y, 298, 32)).Object;
-            UiKit.Label(rowObj, "Name", SpecNames[i], Spot.TopLeft(0, 0, 120, 16), 14, UiKit.GreyMid, TextAlign.Left, bold: true);
-            UiKit.Label(rowObj, "Value", values[i], Spot.TopRight(0, 0, 170, 16), 14, UiKit.White, TextAlign.Right, bold: true);
-            var track = UiKit.Image(rowObj, "Track", Spot.TopLeft(0, 19, 298, 10), null, UiKit.White.WithAlpha(0.14f));
+            float y = 44 + i * 43;
+            var rowObj = UiKit.Group(card, SpecNames[i].Replace(" ", ""), Spot.TopLeft(16, y, 298, 38)).Object;
+            UiKit.Label(rowObj, "Name", SpecNames[i], Spot.TopLeft(0, 0, 150, 22), 17, UiKit.GreyMid, TextAlign.Left, bold: true);
+            UiKit.Label(rowObj, "Value", values[i], Spot.TopRight(0, 0, 150, 22), 17, UiKit.White, TextAlign.Right, bold: true);
+            var track = UiKit.Image(rowObj, "Track", Spot.TopLeft(0, 25, 298, 10), null, UiKit.White.WithAlpha(0.14f));
             track.CornerRadius = 5;
             var fill = UiKit.Image(track.Object, "Fill", Spot.TopLeft(0, 0, Math.Max(10f, 298 * bars[i]), 10), null, i == 3 ? UiKit.Teal : UiKit.Yellow);
             fill.CornerRadius = 5;

@@ -139,13 +139,14 @@ public static class LevelSelectionScene
             var slot = UiKit.Group(content, $"Slot{k + 1}", Spot.TopLeft(col * (TileW + Gap), row * (TileH + Gap), TileW, TileH));
             var b = UiKit.Button(slot.Object, $"Level{k + 1}", (k + 1).ToString(CultureInfo.InvariantCulture), Spot.Fill(), ButtonStyle.Primary, null, 46);
             b.Object.AddComponent(new ScaleAnimation { From = 1f, To = 1.08f, Duration = 0.6f, Enabled = false });
-            // locked: a dark face with the lock over the number
-            var shade = UiKit.Image(b.Object, "Locked", Spot.Fill(), null, UiKit.NavyLight);
-            shade.CornerRadius = UiKit.ButtonRadius;
-            shade.OutlineWidth = 2;
-            shade.OutlineColor = UiKit.White.WithAlpha(0.18f);
-            UiKit.Image(shade.Object, "Lock", Spot.Center(0, -12, 40, 40), GameArt.Lock, UiKit.GreyMid, preserveAspect: true);
-            UiKit.Label(shade.Object, "Number", (k + 1).ToString(CultureInfo.InvariantCulture), Spot.Bottom(0, 8, TileW - 20, 28), 22, UiKit.GreyMid, bold: true);
+            // locked: a dark face with the lock over the number (one level down, so the greyed button does not tint it)
+            var shade = UiKit.Group(b.Object, "Locked", Spot.Fill());
+            var face = UiKit.Image(shade.Object, "Face", Spot.Fill(), null, UiKit.NavyLight);
+            face.CornerRadius = UiKit.ButtonRadius;
+            face.OutlineWidth = 2;
+            face.OutlineColor = UiKit.White.WithAlpha(0.18f);
+            UiKit.Image(face.Object, "Lock", Spot.Center(0, -12, 40, 40), GameArt.Lock, UiKit.GreyMid, preserveAspect: true);
+            UiKit.Label(face.Object, "Number", (k + 1).ToString(CultureInfo.InvariantCulture), Spot.Bottom(0, 8, TileW - 20, 28), 22, UiKit.GreyMid, bold: true);
             b.AddListener(() => c.Selected_level(level));
             b.AddListener(() => flow.LevelChosen(level));
             buttons[k] = b.Object;
@@ -189,7 +190,7 @@ public static class LevelSelectionScene
             b.AddListener(() => c.FireBaseCallForWeather(name));
             b.AddListener(() => flow.Loading(name));
         }
-        UiKit.Label(card, "Or", "or drive in today's weather", Spot.Bottom(-170, 44, 400, 32), 20, UiKit.GreyMid);
+        UiKit.Label(card, "Or", "or play in the last drive's weather", Spot.Bottom(-170, 44, 400, 32), 20, UiKit.GreyMid);
         var play = UiKit.Button(card, "PLAY", "PLAY", Spot.Bottom(230, 24, 260, 84), ButtonStyle.Primary, GameArt.Play, 40);
         play.Object.AddComponent(new ScaleAnimation { From = 1f, To = 1.05f, Duration = 0.8f });
         play.AddListener(c.StartGamePlay);
@@ -298,6 +299,7 @@ public sealed class LevelScreenFlow : Behaviour
             LoadingLine.Text = string.Format(CultureInfo.InvariantCulture, "{0} · LEVEL {1}{2}", ModeName(mode), _level + 1,
                 weather == null ? "" : " · " + weather.ToUpperInvariant());
         Screen?.dayNightPanel?.SetActive(false);
+        if (Screen?.loading?.GetComponent<WaitBar>() is { } bar) bar.Seconds = weather == null ? 2f : 3f;
     }
 
     public void BackToModes()
