@@ -210,6 +210,28 @@ public class GarageTests
     }
 
     [Fact]
+    public void Dragging_over_the_showroom_turns_the_camera_and_the_panels_do_not_stand_in_the_way()
+    {
+        using var rig = Garage();
+        var orbit = rig.Get<OrbitCamera>("GarageCamera");
+        var input = rig.Host.Input;
+        var middle = input.WindowSize / 2 - new Vector2(0, 80);
+        Assert.Null(rig.Host.Ui.HitTest(middle));
+        float yaw = orbit.Yaw;
+        input.Pointer = middle;
+        input.PointerDown = true;
+        rig.Host.RunFrames(1);
+        for (int i = 1; i <= 10; i++)
+        {
+            input.Pointer = middle + new Vector2(12 * i, 0);
+            rig.Host.RunFrames(1);
+        }
+        input.PointerDown = false;
+        rig.Host.RunFrames(1);
+        Assert.InRange(orbit.Yaw - yaw, 120 * orbit.DragSpeed - 1, 120 * orbit.DragSpeed + 2);
+    }
+
+    [Fact]
     public void Escape_closes_the_purchase_panel_first_then_leaves_as_Back_does()
     {
         using var rig = Garage(coins: 0);

@@ -114,6 +114,7 @@ public static class GarageScene
         // the garage opens on the bus last shown, as browsing would show it
         controllerObj.AddComponent(new GarageOpening { Garage = g });
         controllerObj.AddComponent(new GarageBackKey { Garage = g });
+        controllerObj.AddComponent(new ShownBusMark { Garage = g });
     }
 
     static SceneObject BuildShop(SceneObject root, BusSelection_game g, Picture[] pictures)
@@ -134,9 +135,9 @@ public static class GarageScene
         g.Specifications = specs;
 
         // arrows at the screen's sides
-        g.leftButton = UiKit.IconButton(shop, "PreviousBus", GameArt.ArrowLeft, Spot.Left(20, 0, 80, 112));
+        g.leftButton = UiKit.IconButton(shop, "PreviousBus", GameArt.ArrowLeft, Spot.Left(20, 44, 80, 104));
         g.leftButton.AddListener(g.PreviousVehicle);
-        g.rightButton = UiKit.IconButton(shop, "NextBus", GameArt.ArrowRight, new Spot(1, 0.5f, -20, 0, 80, 112, 1, 0.5f));
+        g.rightButton = UiKit.IconButton(shop, "NextBus", GameArt.ArrowRight, new Spot(1, 0.5f, -20, 44, 80, 104, 1, 0.5f));
         g.rightButton.AddListener(g.NextVehicle);
 
         // name, price and lock of the bus on show
@@ -289,6 +290,25 @@ public sealed class GarageOpening : Behaviour
         Garage.CheckEveryThing();
         var lights = Garage.Busses;
         for (int i = 0; i < lights.Length; i++) lights[i]?.SetActive(i == BusSelection_game.activeObjectIdx);
+    }
+}
+
+/// <summary>Rims the bus button of the bus on show in bus yellow.</summary>
+public sealed class ShownBusMark : Behaviour
+{
+    public BusSelection_game? Garage;
+
+    protected override void OnAfterFrame()
+    {
+        if (Garage == null) return;
+        var row = Garage.busButtons;
+        for (int i = 0; i < row.Length; i++)
+        {
+            if (row[i]?.GetComponent<UiImage>() is not { } face) continue;
+            bool shown = i == BusSelection_game.activeObjectIdx;
+            face.OutlineColor = shown ? UiKit.Yellow : UiKit.White.WithAlpha(0.25f);
+            face.OutlineWidth = shown ? 4f : 2f;
+        }
     }
 }
 
