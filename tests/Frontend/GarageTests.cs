@@ -71,6 +71,20 @@ public class GarageTests
     }
 
     [Fact]
+    public void The_garage_line_up_is_checked_when_it_loads()
+    {
+        Assert.Empty(GarageScene.CheckBuses(BusModels.Styles));
+        var one = BusModels.Styles[1];
+        var bad = Enumerable.Repeat(one, 10).Append(one with { Name = "", Price = -5 }).ToList();
+        Assert.Equal(new[]
+        {
+            "garage: 11 buses, but owned flags exist for 10 (\"Gun1\" to \"Gun10\")",
+            "garage: bus 10 '' costs -5, below 0",
+            "garage: bus 10 has no name",
+        }, GarageScene.CheckBuses(bad));
+    }
+
+    [Fact]
     public void Bus_zero_is_always_owned_and_never_bought()
     {
         using var rig = Garage(coins: 777, prefs: p => p.SetInt(PrefKeys.Gun(0), 0));

@@ -40,8 +40,25 @@ public sealed record BusSpec(float TopSpeedKmh, int Seats, float FuelLitres, flo
 /// </summary>
 public static class GarageScene
 {
+    /// <summary>What is wrong with a garage line-up, one line per problem (none for a sound one).</summary>
+    public static List<string> CheckBuses(IReadOnlyList<BusModels.BusStyle> buses)
+    {
+        var problems = new List<string>();
+        if (buses.Count == 0) problems.Add("garage: no buses");
+        if (buses.Count > BusSelection_game.MaxBuses)
+            problems.Add($"garage: {buses.Count} buses, but owned flags exist for {BusSelection_game.MaxBuses} (\"Gun1\" to \"Gun{BusSelection_game.MaxBuses}\")");
+        for (int k = 0; k < buses.Count; k++)
+        {
+            if (buses[k].Price < 0) problems.Add($"garage: bus {k} '{buses[k].Name}' costs {buses[k].Price}, below 0");
+            if (string.IsNullOrWhiteSpace(buses[k].Name)) problems.Add($"garage: bus {k} has no name");
+        }
+        return problems;
+    }
+
     public static void Build(Scene scene)
     {
+        var problems = CheckBuses(BusModels.Styles);
+        if (problems.Count > 0) throw new InvalidOperationException(string.Join("; ", problems));
         var host = scene.Host;
         int n = BusModels.Count;
         var pictures = GameArt.DriverPictures.ToArray();
