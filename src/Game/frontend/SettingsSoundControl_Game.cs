@@ -141,7 +141,7 @@ public sealed class SettingsSoundControl_Game : Behaviour
     static float Fraction(float v, float a, float b) => Math.Clamp((v - a) / (b - a), 0f, 1f);
 
     // a volume that is not a number plays at full volume rather than garbling the mix
-    static float Sane(float v) => float.IsFinite(v) ? Math.Clamp(v, 0f, 1f) : 1f;
+    internal static float Sane(float v) => float.IsFinite(v) ? Math.Clamp(v, 0f, 1f) : 1f;
 
     void ApplyMusicVolume(float v)
     {

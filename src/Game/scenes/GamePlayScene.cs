@@ -187,6 +187,10 @@ public static class GamePlayScene
 
     const string FreeDriveHead = "drive to the stop, then on to the destination";
 
+    /// <summary>The vehicle settings of bus <paramref name="index"/>, wheels not yet fitted (the garage shows them as the bus's specification).</summary>
+    public static VehicleController VehicleSettings(int index) =>
+        new() { UseFuel = true, FuelTank = 100f, FuelLeft = 100f, FuelConsumptionRate = 0.35f };
+
     /// <summary>Physics, wheels, door animation and the rule component of one bus.</summary>
     internal static void RigBus(Scene s, BusParts parts)
     {
@@ -201,7 +205,7 @@ public static class GamePlayScene
             Center = new Vector3(parts.ColliderCenter.X, (hullBottom + top) / 2, parts.ColliderCenter.Z),
             Size = new Vector3(parts.ColliderSize.X, top - hullBottom, parts.ColliderSize.Z),
         });
-        var v = new VehicleController { UseFuel = true, FuelTank = 100f, FuelLeft = 100f, FuelConsumptionRate = 0.35f };
+        var v = VehicleSettings(parts.Index);
         foreach (var w in parts.Wheels)
             v.Wheels.Add(new Wheel(w.LocalPosition, w.Radius, w.Steers, w.Driven, w.Object));
         v.TankEmpty += () => Game_Controllerbus.isGameFail = true;
