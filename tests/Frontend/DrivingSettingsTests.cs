@@ -15,9 +15,11 @@ public class DrivingSettingsTests
     public void The_route_guide_switch_and_the_camera_sliders_store_their_choice_and_show_it()
     {
         using var rig = new FrontendRig();
+        rig.Host.Input.BindingName = c => c == Control.Camera ? "C" : null;
         rig.Host.LoadScene(SceneNames.MainMenu);
         rig.Host.RunFrames(1);
         var s = rig.Get<SettingsSoundControl_Game>("MainMenu");
+        Assert.StartsWith("Press C while driving", s.cameraHelp!.Text);
         Assert.True(Mark(rig, "GuideOn"));
         Assert.False(Mark(rig, "GuideOff"));
         Assert.Equal("12 m", s.cameraDistanceText!.Text);

@@ -211,8 +211,9 @@ public static class MainMenuScene
         settings.fovSlider = UiKit.Slider(col, "FovSlider", Spot.TopLeft(30, 462, 300, 40));
         settings.fovSlider.AddListener(_ => settings.OnFovChange());
 
-        var help = UiKit.Label(col, "CameraHelp", "Press V while driving to switch the view: chase, far, cab, top-down.", Spot.TopLeft(30, 540, 300, 80), 18, UiKit.GreyMid, TextAlign.Left);
+        var help = UiKit.Label(col, "CameraHelp", SettingsSoundControl_Game.CameraHelp("V"), Spot.TopLeft(30, 540, 300, 80), 18, UiKit.GreyMid, TextAlign.Left);
         help.Wrap = true;
+        settings.cameraHelp = help;
     }
 
     static SceneObject BuildExitPanel(SceneObject root, MainMenuBus_Simulator menu)
