@@ -26,7 +26,7 @@ public sealed class DesktopPlatform : IPlatform
 
     public void OpenUrl(string url)
     {
-        if (!IsOpenable(url, out var uri))
+        if (!OpenableAddress.Check(url, out var uri))
         {
             Log.Warn($"refused to open '{url}': only web addresses and local documents or folders are opened");
             return;
@@ -41,33 +41,6 @@ public sealed class DesktopPlatform : IPlatform
         {
             Log.Warn($"could not open '{uri!.AbsoluteUri}': {e.Message}");
         }
-    }
-
-    /// <summary>Documents a file address may show: the opener would start a program given one.</summary>
-    static readonly HashSet<string> DocumentTypes = new(StringComparer.OrdinalIgnoreCase)
-    {
-        ".html", ".htm", ".pdf", ".txt", ".md", ".png", ".jpg", ".jpeg",
-    };
-
-    /// <summary>Absolute http and https addresses, and file addresses of an existing folder or document.</summary>
-    public static bool IsOpenable(string? url, out Uri? uri)
-    {
-        uri = null;
-        if (string.IsNullOrWhiteSpace(url)) return false;
-        if (!Uri.TryCreate(url.Trim(), UriKind.Absolute, out var u)) return false;
-        if (u.Scheme == Uri.UriSchemeHttp || u.Scheme == Uri.UriSchemeHttps)
-        {
-            if (string.IsNullOrEmpty(u.Host)) return false;
-        }
-        else if (u.Scheme == Uri.UriSchemeFile)
-        {
-            string local = u.LocalPath;
-            bool folder = Directory.Exists(local);
-            if (!folder && !(File.Exists(local) && DocumentTypes.Contains(Path.GetExtension(local)))) return false;
-        }
-        else return false;
-        uri = u;
-        return true;
     }
 
     /// <summary>The platform's opener with the address as its one argument, never through a shell.</summary>

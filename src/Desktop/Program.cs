@@ -52,13 +52,19 @@ public static class Program
             if (error != null) return BadCommandLine(error);
         }
 
+        string dataDir = Path.GetFullPath(options.DataDir ?? DefaultDataDir());
+        if (options.DataDir != null && CommandLine.CheckDataDir(dataDir) is { } badDir)
+        {
+            Console.Error.WriteLine($"busroute: {badDir}");
+            return 2;
+        }
+
         if (!DisplayProbe.DisplayAvailable())
         {
             Console.Error.WriteLine(DisplayProbe.NoDisplayMessage);
             return 1;
         }
 
-        string dataDir = Path.GetFullPath(options.DataDir ?? DefaultDataDir());
         Log.OpenFile(dataDir);
         try
         {
