@@ -267,6 +267,9 @@ public sealed class GameHost : IDisposable
         Platform.Quit();
     }
 
+    /// <summary>Forgets a quit request: a headless run that plays on starts the game again.</summary>
+    public void CancelQuit() => QuitRequested = false;
+
     // ---- test drivers ----
 
     public const float DefaultFrameTime = 1f / 60f;

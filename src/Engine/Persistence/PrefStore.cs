@@ -142,6 +142,23 @@ public sealed class PrefStore : IDisposable
         }
     }
 
+    /// <summary>Every value as the file's text (a recording keeps it to start its replay alike).</summary>
+    public byte[] Snapshot()
+    {
+        lock (_gate) return PrefsFile.Write(_values);
+    }
+
+    /// <summary>Replaces every value with those of a <see cref="Snapshot"/>; throws FormatException when it is not one.</summary>
+    public void Restore(byte[] snapshot)
+    {
+        var values = PrefsFile.Read(snapshot);
+        lock (_gate)
+        {
+            Fill(values);
+            Changed(urgent: false);
+        }
+    }
+
     // ---- what the player is told ----
 
     /// <summary>The next message for the player (a file kept aside, a disk that is full), once each; null when none.</summary>
