@@ -2,7 +2,7 @@ using System.Diagnostics;
 using BusRoute.Game.Scenes;
 using BusRoute.Game.State;
 
-namespace BusRoute.Tests.Monkey;
+namespace BusRoute.Tests.Playtest;
 
 /// <summary>
 /// The seeded monkey on the whole game, headless, one process per chunk (the chunks run side by side
