@@ -26,6 +26,8 @@ public sealed class LaunchOptions
     public string? Record { get; set; }
     /// <summary>File of recorded input played back instead of the devices.</summary>
     public string? Replay { get; set; }
+    /// <summary>The recording named by <see cref="Replay"/>, read before the window opens.</summary>
+    public Engine.InputRecording? Replaying { get; set; }
 }
 
 /// <summary>A command line that cannot be run; the message is one line for the terminal.</summary>
@@ -139,8 +141,8 @@ public static class CommandLine
         if (o.Help) return o;
         if (o.Mode.HasValue != o.Level.HasValue)
             throw new UsageException("--mode and --level go together");
-        if (o.Replay != null && (o.Monkey.HasValue || o.Record != null))
-            throw new UsageException("--replay plays recorded input: it goes with neither --monkey nor --record");
+        if (o.Replay != null && (o.Monkey.HasValue || o.Record != null || o.Scene != null || o.Mode.HasValue || o.Seed.HasValue))
+            throw new UsageException("--replay plays recorded input from the recorded start: it goes with none of --monkey, --record, --scene, --mode, --seed");
         return o;
     }
 

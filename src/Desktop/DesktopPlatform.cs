@@ -7,7 +7,7 @@ namespace BusRoute.Desktop;
 /// <summary>The machine's services for the game: browser, clipboard, memory size, quitting.</summary>
 public sealed class DesktopPlatform : IPlatform
 {
-    volatile bool _quit;
+    volatile bool _quit, _stopped;
 
     public DesktopPlatform(string? packedDataDir = null)
     {
@@ -15,8 +15,16 @@ public sealed class DesktopPlatform : IPlatform
         DeviceMemoryMB = ReadMemoryMB();
     }
 
-    /// <summary>Set once the game asked to quit; the window loop ends at the end of that frame.</summary>
-    public bool QuitRequested => _quit;
+    /// <summary>Set once the game asked to quit or a signal came; the window loop ends at the end of that frame.</summary>
+    public bool QuitRequested => _quit || _stopped;
+    /// <summary>The game itself asked to quit (its exit button).</summary>
+    internal bool QuitAskedByGame => _quit;
+    /// <summary>The monkey plays on after pressing the game's exit.</summary>
+    internal void CancelGameQuit() => _quit = false;
+    /// <summary>Ctrl+C or a polite kill.</summary>
+    internal void Stop() => _stopped = true;
+    /// <summary>False while the monkey plays: links are logged, never handed to the opener.</summary>
+    internal bool OpensLinks { get; set; } = true;
     public long DeviceMemoryMB { get; }
     public string PackedDataDir { get; }
     /// <summary>False until the window exists: the clipboard needs it.</summary>
@@ -29,6 +37,11 @@ public sealed class DesktopPlatform : IPlatform
         if (!OpenableAddress.Check(url, out var uri))
         {
             Log.Warn($"refused to open '{url}': only web addresses and local documents or folders are opened");
+            return;
+        }
+        if (!OpensLinks)
+        {
+            Log.Info($"would open {uri!.AbsoluteUri} (links are not opened in this run)");
             return;
         }
         try

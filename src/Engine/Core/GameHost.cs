@@ -125,8 +125,12 @@ public sealed class GameHost : IDisposable
         Activate(op.Prepared);
     }
 
+    /// <summary>Scenes built so far (a frame that builds one is a loading frame: the loading screen covers it).</summary>
+    public int ScenesBuilt { get; private set; }
+
     Scene BuildScene(int index)
     {
+        ScenesBuilt++;
         var s = new Scene(this, Catalog.NameOf(index), index);
         Catalog.BuilderOf(index)(s);
         return s;

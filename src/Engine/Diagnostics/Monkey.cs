@@ -205,8 +205,9 @@ public sealed class Monkey
 }
 
 /// <summary>
-/// Watches a run for what a player must never meet: an exception, a frame over a second, and a
-/// screen with no way out (no widget to use and no scene change for a long while).
+/// Watches a run for what a player must never meet: an exception, a frame over a second (other
+/// than one that builds a scene behind the loading screen), and a screen with no way out (no
+/// widget to use and no scene change for a long while).
 /// </summary>
 public sealed class Watchdog : IDisposable
 {
@@ -234,13 +235,20 @@ public sealed class Watchdog : IDisposable
 
     public void Report(string what) => Reports.Add($"frame {Frame}: {what}");
 
-    public void BeforeFrame() => _frameStart = Stopwatch.GetTimestamp();
+    int _built;
+
+    public void BeforeFrame()
+    {
+        _built = _host.ScenesBuilt;
+        _frameStart = Stopwatch.GetTimestamp();
+    }
 
     public void AfterFrame()
     {
         Frame++;
         double seconds = Stopwatch.GetElapsedTime(_frameStart).TotalSeconds;
-        if (seconds > SlowFrameSeconds) Report($"frame took {seconds:0.00} s in scene '{_host.CurrentScene?.Name}'");
+        // building a scene is the loading screen's time, not a frame the player waits on
+        if (seconds > SlowFrameSeconds && _host.ScenesBuilt == _built) Report($"frame took {seconds:0.00} s in scene '{_host.CurrentScene?.Name}'");
 
         var scene = _host.CurrentScene;
         if (scene != _scene)
