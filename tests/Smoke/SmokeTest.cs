@@ -12,7 +12,7 @@ public class SmokeTest
     const string MenuScene = "Main_Busnew";
     const string NoDisplayLine = "busroute: no display available (DISPLAY is not set or unreachable); the game needs a graphical desktop";
 
-    static bool HaveDisplay => !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
+    internal static bool HaveDisplay => !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
                                || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
 
     [SkippableFact]
@@ -143,12 +143,13 @@ public class SmokeTest
 
     // ---- the built game ----
 
-    sealed record Result(int ExitCode, string Stdout, string Stderr)
+    internal sealed record Result(int ExitCode, string Stdout, string Stderr)
     {
         public string[] StderrLines => Stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
     }
 
-    static class Game
+    /// <summary>The built game as a separate process (other tests start it too).</summary>
+    internal static class Game
     {
         /// <summary>The executable built beside the tests: src/Desktop/bin/CONFIG/TFM/busroute.dll.</summary>
         static string Dll()
