@@ -109,7 +109,8 @@ public class PrefStoreCorpusTests
         using var dir = new PrefTestFolder();
         using (var big = new PrefStore(dir.Path))
         {
-            big.SetInt("Coins", 77); // first, so every write holds it, the backup too
+            big.SetInt("Coins", 77); // on disk first, so the backup of the big write holds it too
+            Assert.True(big.Flush());
             for (int i = 0; i < 20_000; i++) big.SetString("Note" + i, new string('n', 60));
             Assert.True(big.Flush());
         }
