@@ -86,6 +86,21 @@ public class PrefStoreTests
         Assert.False(second.HasKey("COINS"));
     }
 
+    [Theory]
+    [InlineData(50, 200, 250)]
+    [InlineData(int.MaxValue - 100, 200, int.MaxValue)]
+    [InlineData(int.MaxValue, 1, int.MaxValue)]
+    [InlineData(int.MinValue + 5, -4000, int.MinValue)]
+    [InlineData(int.MaxValue, int.MinValue, -1)]
+    public void Adding_to_a_counter_stops_at_the_ends_of_the_int_range(int start, int delta, int expected)
+    {
+        var store = PrefStore.InMemory();
+        store.SetInt("Coins", start);
+        Assert.Equal(expected, store.AddInt("Coins", delta));
+        Assert.Equal(expected, store.GetInt("Coins"));
+        Assert.Equal(delta, PrefStore.InMemory().AddInt("Fresh", delta)); // an absent key counts from 0
+    }
+
     [Fact]
     public void Absent_keys_read_as_the_default_given_or_zero_and_empty()
     {

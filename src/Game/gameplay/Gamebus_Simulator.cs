@@ -174,7 +174,7 @@ public sealed partial class Gamebus_Simulator : Behaviour
         if (levels != null) levels.Text = CoinLabel(Prefs.GetInt(PrefKeys.Coins));
     }
 
-    int _shownCoins = int.MinValue;
+    int? _shownCoins;
     string _coinLabel = "";
     string CoinLabel(int coins)
     {
