@@ -16,15 +16,16 @@ public sealed class SaveNotice : Behaviour
 
     protected override void OnFrame()
     {
-        if (panel == null || message == null) return;
-        if (panel.ActiveSelf)
-        {
-            if (Host.Ui.BackPressed) Close();
-            return;
-        }
+        if (panel == null || message == null || panel.ActiveSelf) return;
         if (Prefs.TakeNotice() is not { } next) return;
         message.Text = next;
         panel.SetActive(true);
+    }
+
+    // after the frame's steps, so the menu's own Escape handling still sees the card open
+    protected override void OnAfterFrame()
+    {
+        if (panel is { ActiveSelf: true } && Host.Ui.BackPressed) Close();
     }
 
     public void Close() => panel?.SetActive(false);
