@@ -67,6 +67,16 @@ public static class Program
             }
         }
 
+        if (options.Record != null)
+        {
+            try { File.WriteAllBytes(options.Record, []); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+            {
+                Console.Error.WriteLine($"busroute: --record {options.Record}: cannot write there ({e.Message.ReplaceLineEndings(" ")})");
+                return 2;
+            }
+        }
+
         string dataDir = Path.GetFullPath(options.DataDir ?? DefaultDataDir());
         if (options.DataDir != null && CommandLine.CheckDataDir(dataDir) is { } badDir)
         {

@@ -33,6 +33,18 @@ public class MonkeyCommandLineTests : IDisposable
         Assert.False(File.Exists(Path.Combine(second, "prefs.json")));
     }
 
+    [Fact]
+    public void A_recording_that_cannot_be_written_exits_2_with_one_line()
+    {
+        string blocker = Path.Combine(_dir, "a-file");
+        File.WriteAllText(blocker, "");
+
+        var run = SmokeTest.Game.Run(TimeSpan.FromSeconds(60), null, "--data-dir", _dir, "--record", Path.Combine(blocker, "drive.rec"));
+
+        Assert.Equal(2, run.ExitCode);
+        Assert.StartsWith("busroute: --record", Assert.Single(run.StderrLines));
+    }
+
     [Theory]
     [InlineData("", "the file is empty")]
     [InlineData("{\"format\":\"busroute-input-1\",\"Seed\":1,\"Scene\":\"Nowhere\",\"Prefs\":\"{}\"}", "'Nowhere'")]
