@@ -52,6 +52,7 @@ public sealed class PrefStore : IDisposable
     int _noticeCount;
     long _failedAt = -1;    // the change count of the last failed write
     long _retryAt;          // after a failed write, the next try waits until this tick count
+    long _pendingSince = -1; // tick count of the oldest change not yet in a write
 
     /// <summary>Opens the store in the data folder, loading prefs.json (a missing file is an empty store).</summary>
     public PrefStore(string dataDir) : this(dataDir, () => DateTime.Now) { }
@@ -249,6 +250,7 @@ public sealed class PrefStore : IDisposable
     {
         _changes++;
         if (FilePath == null || _leaveFileAlone) { _written = _changes; return; }
+        if (_pendingSince < 0) _pendingSince = Environment.TickCount64;
         if (urgent) _urgent = true;
         if (_writer == null && !_stopping)
         {
@@ -273,8 +275,9 @@ public sealed class PrefStore : IDisposable
                     if (pause <= 0 || _stopping) break;
                     Monitor.Wait(_gate, (int)Math.Min(pause, RetryMs));
                 }
-                // gather the changes of the next few frames into one write
-                long gatherUntil = Environment.TickCount64 + GatherMs;
+                // gather the changes of a few frames into one write, counted from the oldest waiting
+                // change, so one that came during the last write does not wait twice
+                long gatherUntil = (_pendingSince < 0 ? Environment.TickCount64 : _pendingSince) + GatherMs;
                 while (!_urgent && !_stopping)
                 {
                     long left = gatherUntil - Environment.TickCount64;
@@ -282,6 +285,7 @@ public sealed class PrefStore : IDisposable
                     Monitor.Wait(_gate, (int)left);
                 }
                 _urgent = false;
+                _pendingSince = -1;
                 snapshot = new Dictionary<string, PrefValue>(_values, StringComparer.Ordinal);
                 version = _changes;
             }
