@@ -80,6 +80,33 @@ public class WatchdogTests
     }
 
     [Fact]
+    public void A_frame_over_a_second_is_reported_unless_it_built_a_scene()
+    {
+        double now = 0;
+        using var host = TestScenes.Host(("A", s => Menu(s, covered: false)), ("B", s => Menu(s, covered: false)));
+        host.LoadScene("A");
+        using var watchdog = new Watchdog(host, () => now);
+        void Frame(double seconds, Action? during = null)
+        {
+            watchdog.BeforeFrame();
+            during?.Invoke();
+            host.Frame(GameHost.DefaultFrameTime);
+            now += seconds;
+            watchdog.AfterFrame();
+        }
+
+        Frame(0.5);
+        Frame(Watchdog.SlowFrameSeconds + 0.2);
+        host.BackgroundLoadFrames = 1;
+        Frame(2.0, () => host.LoadSceneInBackground("B")); // builds "B" behind the loading screen
+        Frame(0.1);
+        Assert.Equal("B", host.CurrentScene!.Name);
+
+        string slow = Assert.Single(watchdog.Reports);
+        Assert.StartsWith("frame 2: frame took 1.20 s in scene 'A'", slow);
+    }
+
+    [Fact]
     public void A_recorded_run_replays_to_the_same_input_and_end_on_a_fresh_host()
     {
         InputRecording recording;

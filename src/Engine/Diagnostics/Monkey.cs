@@ -221,11 +221,15 @@ public sealed class Watchdog : IDisposable
     readonly Action<Exception> _onFailure;
     Scene? _scene;
     int _framesWithoutWayOut;
-    long _frameStart;
+    double _frameStart;
 
-    public Watchdog(GameHost host)
+    readonly Func<double> _clock;
+
+    /// <summary>Watches the host; <paramref name="clock"/> (seconds) stands in for the wall clock in tests.</summary>
+    public Watchdog(GameHost host, Func<double>? clock = null)
     {
         _host = host;
+        _clock = clock ?? (() => Stopwatch.GetTimestamp() / (double)Stopwatch.Frequency);
         _onFailure = e => Report($"exception in scene '{host.CurrentScene?.Name}': {e.GetType().Name}: {e.Message}");
         host.StepFailed += _onFailure;
     }
@@ -240,13 +244,13 @@ public sealed class Watchdog : IDisposable
     public void BeforeFrame()
     {
         _built = _host.ScenesBuilt;
-        _frameStart = Stopwatch.GetTimestamp();
+        _frameStart = _clock();
     }
 
     public void AfterFrame()
     {
         Frame++;
-        double seconds = Stopwatch.GetElapsedTime(_frameStart).TotalSeconds;
+        double seconds = _clock() - _frameStart;
         // building a scene is the loading screen's time, not a frame the player waits on
         if (seconds > SlowFrameSeconds && _host.ScenesBuilt == _built) Report($"frame took {seconds:0.00} s in scene '{_host.CurrentScene?.Name}'");
 
