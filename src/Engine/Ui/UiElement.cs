@@ -123,6 +123,8 @@ public sealed class Canvas : UiElement
     public const float ReferenceHeight = 720f;
 
     public int SortingOrder { get; set; }
+    /// <summary>Whether the keyboard and gamepad focus visits its widgets (off for driving controls, which the keys drive themselves).</summary>
+    public bool Navigable { get; set; } = true;
 
     /// <summary>Scale from canvas units to window pixels.</summary>
     public static float ScaleFor(Vector2 window) =>

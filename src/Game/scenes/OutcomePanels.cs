@@ -382,7 +382,8 @@ public sealed class OutcomeKeys : Behaviour
 
     protected override void OnFrame()
     {
-        if (!Host.Ui.BackPressed || controller == null) return;
+        bool pauseKey = Input.ControlPressed(Control.Pause) && !Host.Ui.NavigationSuspended;
+        if (!Host.Ui.BackPressed && !pauseKey || controller == null) return;
         if (loader?.Loading != null) return;
         if (exitPanel is { ActiveSelf: true })
         {
