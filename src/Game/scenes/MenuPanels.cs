@@ -17,13 +17,15 @@ public static class MenuPanels
     // ---- settings ----
 
     /// <summary>
-    /// The settings panel (hidden) under <paramref name="root"/>, its controller on <paramref name="host"/>,
-    /// and its controls screen. The main menu adds the ad consent row.
+    /// The settings panel (hidden) under <paramref name="root"/>, its controller on <paramref name="host"/>
+    /// (or, without one, on the panel itself, so it starts when the panel first opens), and its
+    /// controls screen. The main menu adds the ad consent row.
     /// </summary>
-    public static SettingsParts Settings(SceneObject root, SceneObject host, bool withConsent)
+    public static SettingsParts Settings(SceneObject root, SceneObject? host, bool withConsent)
     {
-        var settings = host.GetComponent<SettingsSoundControl_Game>() ?? host.AddComponent(new SettingsSoundControl_Game());
         var panel = UiKit.Group(root, "SettingsPanel", Spot.Fill()).Object;
+        host ??= panel;
+        var settings = host.GetComponent<SettingsSoundControl_Game>() ?? host.AddComponent(new SettingsSoundControl_Game());
         UiKit.Shade(panel, "Shade", 0.6f);
         float height = withConsent ? 680 : 560;
         var card = UiKit.Panel(panel, "Card", Spot.Center(0, 0, 860, height)).Object;
