@@ -127,7 +127,7 @@ public sealed class UiSystem
         if (all.Count == 0) return null;
         int top = all.Max(e => e.Canvas!.SortingOrder);
         var onTop = all.Where(e => e.Canvas!.SortingOrder == top).ToList();
-        return onTop.FirstOrDefault(e => e is UiButton { DefaultFocus: true })
+        return onTop.FirstOrDefault(e => e.DefaultFocus)
                ?? onTop.OrderBy(e => MathF.Round(e.Rect.Y / 24f)).ThenBy(e => e.Rect.X).First();
     }
 

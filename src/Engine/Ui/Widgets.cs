@@ -144,8 +144,6 @@ public sealed class UiButton : UiElement
 {
     readonly List<Action> _onClick = new();
     public bool Interactable { get; set; } = true;
-    /// <summary>The keyboard focus starts here when a screen or panel opens.</summary>
-    public bool DefaultFocus { get; set; }
     public bool Hovered { get; internal set; }
     public bool Pressed { get; internal set; }
     /// <summary>Sound played on click (the game sets a shared click).</summary>

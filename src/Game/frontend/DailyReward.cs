@@ -118,7 +118,8 @@ public sealed class DailyReward : Behaviour
         difference = now - lastRewarded;
         milisec = difference / 10000;
         secondsLeft = (milisecToWait - milisec) / 1000f;
-        return secondsLeft < 0f;
+        // decided on whole milliseconds: in single precision a day's worth blurs the edge by several
+        return milisec > (ulong)Math.Max(0, secondsToWait) * 1000UL;
     }
 
     /// <summary>Hours, minutes and seconds, two digits at least each: "07h 05m 09s".</summary>

@@ -126,6 +126,7 @@ public static class MainMenuScene
 
         UiKit.Label(card, "NameLabel", "DRIVER NAME", Spot.TopLeft(370, 118, 300, 32), 22, UiKit.GreyMid, TextAlign.Left, bold: true);
         profile.playerName = UiKit.InputField(card, "NameField", Spot.TopLeft(370, 154, 460, 72), "Driver name", NameLimit);
+        profile.playerName.DefaultFocus = true;
 
         UiKit.Label(card, "GenderLabel", "GENDER", Spot.TopLeft(370, 252, 300, 32), 22, UiKit.GreyMid, TextAlign.Left, bold: true);
         var male = UiKit.ChoiceButton(card, "Male", "MALE", Spot.TopLeft(370, 290, 220, 150), GameArt.Male);

@@ -37,6 +37,7 @@ public static class MenuPanels
         UiKit.Image(card, "MusicIcon", Spot.TopLeft(56, 106, 40, 40), GameArt.Music, UiKit.Yellow, preserveAspect: true);
         UiKit.Label(card, "MusicLabel", "MUSIC", Spot.TopLeft(106, 104, 200, 44), 26, UiKit.White, TextAlign.Left, bold: true);
         settings.musicSlider = UiKit.Slider(card, "MusicSlider", Spot.TopLeft(330, 106, 470, 40));
+        settings.musicSlider.DefaultFocus = true;
         settings.musicSlider.AddListener(_ => settings.OnMusicSliderValueChange());
 
         UiKit.Label(card, "SoundLabel", "SOUND EFFECTS", Spot.TopLeft(56, 164, 270, 44), 26, UiKit.White, TextAlign.Left, bold: true);
@@ -116,6 +117,7 @@ public static class MenuPanels
                 new[] { Slot(line.Object, $"Key1_{i}", key1X, slotW, rowH), Slot(line.Object, $"Key2_{i}", key2X, slotW, rowH) },
                 Slot(line.Object, $"Pad_{i}", padX, padW, rowH));
             screen.rows.Add(row);
+            if (i == 0) row.Keys[0].DefaultFocus = true;
         }
 
         float bottom = top + actions.Count * rowH;
@@ -192,6 +194,8 @@ public static class MenuPanels
         var mark = UiKit.Image(overlay.Object, "Mark", Spot.Center(0, 0, 64, 64), GameArt.Lock, UiKit.White, preserveAspect: true);
         mark.Object.Name = "Mark";
         b.AddListener(reward.GetReward);
+        // only the open day takes the focus (the others cannot be pressed)
+        b.DefaultFocus = true;
         return b;
     }
 
