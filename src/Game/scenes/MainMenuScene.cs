@@ -93,8 +93,9 @@ public static class MainMenuScene
         play.Object.AddComponent(new ScaleAnimation { From = 1f, To = 1.05f, Duration = 0.8f });
         play.DefaultFocus = true;
 
-        UiKit.Button(main, "DAILY", "DAILY REWARD", Spot.TopLeft(24, 122, 300, 64), ButtonStyle.Accent, GameArt.Gift, 22);
-        UiKit.Button(main, "SHARE", "SHARE", Spot.TopRight(24, 106, 240, 64), ButtonStyle.Accent, GameArt.Next, 22);
+        // either side of PLAY: the daily reward and the share button
+        UiKit.Button(main, "DAILY", "DAILY REWARD", Spot.Left(24, 80, 250, 72), ButtonStyle.Accent, GameArt.Gift, 22);
+        UiKit.Button(main, "SHARE", "SHARE", new Spot(1, 0.5f, -24, 80, 250, 72, 1, 0.5f), ButtonStyle.Accent, GameArt.Next, 22);
 
         UiKit.IconButton(main, "Settings", GameArt.Settings, Spot.BottomLeft(24, 24, 88, 88));
         Bind(menu, UiKit.Button(main, "EXIT", "EXIT", Spot.BottomRight(24, 24, 160, 88), ButtonStyle.Danger, null, 30));

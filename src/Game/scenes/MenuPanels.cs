@@ -91,16 +91,16 @@ public static class MenuPanels
         var panel = UiKit.Group(root, "ControlsPanel", Spot.Fill()).Object;
         UiKit.Shade(panel, "Shade", 0.7f);
         var actions = ControlBindings.Actions;
-        const float rowH = 38, top = 112;
-        float height = top + actions.Count * rowH + 128;
+        const float rowH = 36, top = 100;
+        float height = top + actions.Count * rowH + 122;
         var card = UiKit.Panel(panel, "Card", Spot.Center(0, 0, 980, height)).Object;
         UiKit.Title(card, "Title", "CONTROLS", Spot.Top(0, 18, 500, 52), 40);
         var close = UiKit.Button(card, "CloseControls", "X", Spot.TopRight(16, 16, 56, 56), ButtonStyle.Danger, null, 28);
         close.AddListener(() => panel.SetActive(false));
 
         const float labelX = 40, key1X = 330, key2X = 510, padX = 690, slotW = 170, padW = 250;
-        UiKit.Label(card, "KeysHeading", "KEYBOARD", Spot.TopLeft(key1X, 78, 2 * slotW + 10, 28), 19, UiKit.GreyMid, bold: true);
-        UiKit.Label(card, "PadHeading", "GAMEPAD", Spot.TopLeft(padX, 78, padW, 28), 19, UiKit.GreyMid, bold: true);
+        UiKit.Label(card, "KeysHeading", "KEYBOARD", Spot.TopLeft(key1X, 68, 2 * slotW + 10, 28), 20, UiKit.GreyMid, bold: true);
+        UiKit.Label(card, "PadHeading", "GAMEPAD", Spot.TopLeft(padX, 68, padW, 28), 20, UiKit.GreyMid, bold: true);
 
         var screen = panel.AddComponent(new ControlsScreen { okColor = UiKit.Teal, refusedColor = UiKit.Red });
         for (int i = 0; i < actions.Count; i++)
@@ -112,7 +112,7 @@ public static class MenuPanels
                 var band = UiKit.Image(line.Object, "Band", Spot.Fill(24, 1, 24, 1), null, UiKit.White.WithAlpha(0.05f));
                 band.CornerRadius = 8;
             }
-            UiKit.Label(line.Object, "Action", actions[i].Label, Spot.TopLeft(labelX, 0, 280, rowH), 20, UiKit.White, TextAlign.Left, bold: true);
+            UiKit.Label(line.Object, "Action", actions[i].Label, Spot.TopLeft(labelX, 0, 280, rowH), 21, UiKit.White, TextAlign.Left, bold: true);
             var row = new ControlsScreen.Row(actions[i],
                 new[] { Slot(line.Object, $"Key1_{i}", key1X, slotW, rowH), Slot(line.Object, $"Key2_{i}", key2X, slotW, rowH) },
                 Slot(line.Object, $"Pad_{i}", padX, padW, rowH));
@@ -121,11 +121,11 @@ public static class MenuPanels
         }
 
         float bottom = top + actions.Count * rowH;
-        screen.message = UiKit.Label(card, "Message", "", Spot.TopLeft(40, bottom + 10, 900, 30), 20, UiKit.Teal, bold: true);
+        screen.message = UiKit.Label(card, "Message", "", Spot.TopLeft(40, bottom + 4, 900, 28), 21, UiKit.Teal, bold: true);
         screen.message.MinFontSize = 14;
-        UiKit.Label(card, "Help", "Choose a key box, then press the new key (Backspace clears it). Esc and gamepad B always go back.",
-            Spot.TopLeft(40, bottom + 40, 900, 26), 17, UiKit.GreyMid).MinFontSize = 12;
-        var defaults = UiKit.Button(card, "DEFAULTS", "DEFAULTS", Spot.Bottom(0, 14, 260, 50), ButtonStyle.Secondary, GameArt.Restart, 22);
+        UiKit.Label(card, "Help", "Choose a box, then press the new key or button (Backspace clears a key). Esc and gamepad B go back.",
+            Spot.TopLeft(40, bottom + 32, 900, 26), 18, UiKit.GreyMid).MinFontSize = 13;
+        var defaults = UiKit.Button(card, "DEFAULTS", "DEFAULTS", Spot.Bottom(0, 12, 240, 46), ButtonStyle.Secondary, GameArt.Restart, 22);
         defaults.AddListener(screen.RestoreDefaults);
         panel.SetActive(false);
         return (panel, screen);
@@ -133,7 +133,7 @@ public static class MenuPanels
 
     static UiButton Slot(SceneObject parent, string name, float x, float w, float rowH)
     {
-        var b = UiKit.Button(parent, name, "", Spot.TopLeft(x, 3, w, rowH - 6), ButtonStyle.Secondary, null, 17);
+        var b = UiKit.Button(parent, name, "", Spot.TopLeft(x, 3, w, rowH - 6), ButtonStyle.Secondary, null, 19);
         var bg = b.GetComponent<UiImage>();
         if (bg != null) bg.CornerRadius = 10;
         var label = b.Object.Find("Label")?.GetComponent<UiText>();
