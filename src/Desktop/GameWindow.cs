@@ -68,7 +68,7 @@ public sealed unsafe class GameWindow
             using var ui = new UiRenderer(fonts);
             var overlays = new Overlays(fonts);
             var loading = new LoadingScreen(fonts);
-            var input = new InputDevices(host.Controls);
+            using var input = new InputDevices(host.Controls);
             using var audio = new AudioDevice();
             using var world = new World.WorldRenderer();
 

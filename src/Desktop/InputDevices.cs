@@ -12,7 +12,7 @@ namespace BusRoute.Desktop;
 /// stand-in (the mouse's distance from the window centre while the right button is held). A press
 /// released before the frame samples it (a quick tap) still counts once.
 /// </summary>
-public sealed class InputDevices
+public sealed class InputDevices : IDisposable
 {
     /// <summary>How fast keyboard steering builds up and lets go, in full turns per second.</summary>
     public const float SteerBuild = 3.5f, SteerRelease = 6f;
@@ -39,6 +39,7 @@ public sealed class InputDevices
     };
 
     readonly ControlsFile _controls;
+    readonly MouseTaps _taps = new();
     readonly StringBuilder _typed = new();
     float _steer;
 
@@ -115,6 +116,10 @@ public sealed class InputDevices
         float sx = w / (float)Math.Max(1, Raylib.GetScreenWidth()), sy = h / (float)Math.Max(1, Raylib.GetScreenHeight());
         input.Pointer = new Vector2(mouse.X * sx, mouse.Y * sy);
         input.PointerDown = Raylib.IsMouseButtonDown(MouseButton.Left);
+        // a press already let go before this sample is still a click, when it was on this window
+        bool inside = mouse.X >= 0 && mouse.Y >= 0 && mouse.X < Raylib.GetScreenWidth() && mouse.Y < Raylib.GetScreenHeight();
+        if (_taps.TakePresses() > 0 && !input.PointerDown && !_wasDown && Raylib.IsWindowFocused() && inside) input.TapPointer();
+        _wasDown = input.PointerDown;
         input.Wheel = Raylib.GetMouseWheelMove();
         input.Tilt = Raylib.IsMouseButtonDown(MouseButton.Right) ? Math.Clamp((input.Pointer.X - w / 2f) / (w / 2f), -1f, 1f) : 0f;
 
@@ -139,6 +144,10 @@ public sealed class InputDevices
             input.SetControl(c, MathF.Abs(gp) > MathF.Abs(key) ? gp : key);
         }
     }
+
+    bool _wasDown;
+
+    public void Dispose() => _taps.Dispose();
 
     /// <summary>Keyboard steering moves toward the keys' direction instead of jumping to full lock.</summary>
     float RampSteer(float target, float dt)
