@@ -199,3 +199,24 @@ public class PauseSettingsTests
         Assert.False(rig.Parts.PausePanel.ActiveSelf);
     }
 }
+
+public class ControlsKeptNoticeTests
+{
+    [Fact]
+    public void A_controls_file_kept_aside_is_told_on_the_menu_once()
+    {
+        using var rig = new FrontendRig();
+        File.WriteAllText(Path.Combine(rig.DataDir, ControlsFile.FileName), "{ broken");
+        rig.Restart();
+        rig.Host.Prefs.SetInt(PrefKeys.Profile, 1);
+        rig.Host.LoadScene(SceneNames.MainMenu);
+        rig.Host.RunFrames(2);
+        var notice = rig.Get<BusRoute.Game.Scenes.Notice>("ShareNotice");
+        Assert.True(notice.Showing);
+        Assert.Contains(Path.GetFileName(rig.Host.Controls.KeptAs!), notice.Text);
+        rig.Host.RunSeconds(9);
+        rig.Host.LoadScene(SceneNames.MainMenu);
+        rig.Host.RunFrames(2);
+        Assert.False(rig.Get<BusRoute.Game.Scenes.Notice>("ShareNotice").Showing);
+    }
+}

@@ -26,6 +26,8 @@ public sealed class ControlsFile
     public ControlBindings Bindings { get; private set; }
     /// <summary>Where the unreadable file was kept, when one was.</summary>
     public string? KeptAs { get; private set; }
+    /// <summary>Set once the player has been told that the file was kept aside (told once a run).</summary>
+    public bool PlayerTold { get; set; }
     /// <summary>What was wrong with the file at the start (empty when nothing).</summary>
     public IReadOnlyList<string> Problems { get; private set; } = Array.Empty<string>();
 

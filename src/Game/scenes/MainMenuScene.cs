@@ -50,6 +50,7 @@ public static class MainMenuScene
         var exitPanel = BuildExitPanel(root, menu);
         var notice = MenuPanels.Notice(root, "ShareNotice", Spot.Top(0, 292, 560, 56));
         share.Shared += () => notice.Show(ShareNotice);
+        controllers.AddComponent(new ControlsKeptNotice { notice = notice });
 
         menu.mainMenuPanel = main;
         menu.exitPanal = exitPanel;
@@ -184,6 +185,20 @@ public sealed class ConsentWithdrawal : Behaviour
         var b = Object.GetComponent<UiButton>();
         if (b != null) b.Interactable = given;
         if (State != null) State.Text = given ? "You agreed to personalised ads." : "We will ask you again when the game starts.";
+    }
+}
+
+/// <summary>Tells the player once a run that their controls file could not be read and where the copy is.</summary>
+public sealed class ControlsKeptNotice : Behaviour
+{
+    public Notice? notice;
+
+    protected override void OnStart()
+    {
+        var controls = Host.Controls;
+        if (controls.KeptAs == null || controls.PlayerTold || notice == null) return;
+        controls.PlayerTold = true;
+        notice.Show($"Your controls could not be read; a copy was kept as {Path.GetFileName(controls.KeptAs)}", 8f);
     }
 }
 

@@ -247,10 +247,10 @@ public sealed class Notice : Behaviour
     public string Text => text?.Text ?? "";
     public bool Showing => _left > 0;
 
-    public void Show(string message)
+    public void Show(string message, float? forSeconds = null)
     {
         if (text != null) text.Text = message;
-        _left = seconds;
+        _left = forSeconds ?? seconds;
     }
 
     protected override void OnFrame()
