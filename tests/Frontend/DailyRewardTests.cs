@@ -115,6 +115,7 @@ public class DailyRewardTests
         rig.Host.RunFrames(1);
         Assert.Equal(DailyReward.ClaimText, Text(rig));
         for (int i = 1; i <= 7; i++) Assert.False(rig.Get<UiButton>("Day" + i).Interactable);
+        Assert.Equal(DayOverlayLook.AllClaimed, rig.Find("DailyRewardPanel").Find("Card/Hint")!.GetComponent<UiText>()!.Text);
     }
 
     [Fact]

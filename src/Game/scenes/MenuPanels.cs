@@ -155,7 +155,7 @@ public static class MenuPanels
         UiKit.Button(card, "CloseDailyReward", "X", Spot.TopRight(18, 18, 60, 60), ButtonStyle.Danger, null, 30)
             .AddListener(() => panel.SetActive(false));
         var text = UiKit.Label(card, "Countdown", "", Spot.Top(0, 92, 700, 50), 34, UiKit.White, bold: true);
-        UiKit.Label(card, "Hint", "Come back every day: seven rewards in a row.", Spot.Top(0, 142, 700, 30), 21, UiKit.GreyMid);
+        var hint = UiKit.Label(card, "Hint", DayOverlayLook.ComeBack, Spot.Top(0, 142, 700, 30), 21, UiKit.GreyMid);
 
         var reward = host.AddComponent(new DailyReward { secondsToWait = secondsToWait, displayText = text, DailyRewardPanel = panel });
         var buttons = new UiButton[DailyReward.Rewards.Count];
@@ -165,7 +165,7 @@ public static class MenuPanels
             buttons[i] = DayButton(card, i, Spot.Top(x0 + i * (w + gap), 196, w, 200), reward);
         reward.rewardButton = buttons;
         reward.RewardPrefab = parent => CoinBurst.Build(parent);
-        panel.AddComponent(new DayOverlayLook { reward = reward });
+        panel.AddComponent(new DayOverlayLook { reward = reward, hint = hint });
         return reward;
     }
 
@@ -194,6 +194,7 @@ public static class MenuPanels
         var mark = UiKit.Image(overlay.Object, "Mark", Spot.Center(0, 0, 64, 64), GameArt.Lock, UiKit.White, preserveAspect: true);
         mark.Object.Name = "Mark";
         b.AddListener(reward.GetReward);
+        o.AddComponent(new ScaleAnimation { From = 1f, To = 1.06f, Duration = 0.6f, Enabled = false });
         // only the open day takes the focus (the others cannot be pressed)
         b.DefaultFocus = true;
         return b;
@@ -215,10 +216,13 @@ public static class MenuPanels
     }
 }
 
-/// <summary>Claimed days show a check on their overlay, days still to come a lock.</summary>
+/// <summary>Claimed days show a check on their overlay, days still to come a lock; the open day pulses.</summary>
 public sealed class DayOverlayLook : Behaviour
 {
+    public const string ComeBack = "Come back every day: seven rewards in a row.";
+    public const string AllClaimed = "All seven rewards claimed. Well driven!";
     public DailyReward? reward;
+    public UiText? hint;
 
     protected override void OnAfterFrame()
     {
@@ -233,7 +237,10 @@ public sealed class DayOverlayLook : Behaviour
             bool claimed = i < day;
             mark.Picture = claimed ? GameArt.Check : GameArt.Lock;
             mark.Color = claimed ? UiKit.Teal : UiKit.White;
+            var pulse = o.GetComponent<ScaleAnimation>();
+            if (pulse != null) pulse.Enabled = reward.rewardButton[i].Interactable;
         }
+        if (hint != null) hint.Text = day >= reward.rewardButton.Length ? AllClaimed : ComeBack;
     }
 }
 
