@@ -107,17 +107,26 @@ public sealed class UiSystem
         return Handler(HitTest(c.ToWindow(centre))) == e;
     }
 
+    /// <summary>Every widget the focus can go to now (walks the live canvases without allocating).</summary>
     List<UiElement> Candidates()
     {
         _candidates.Clear();
         for (int i = _canvases.Count - 1; i >= 0; i--)
         {
             var c = _canvases[i];
-            if (!c.IsLive || !c.Navigable) continue;
-            foreach (var e in c.Object.GetComponentsInChildren<UiElement>(includeHidden: false))
-                if (e is UiButton or UiSlider or UiInputField && Focusable(e)) _candidates.Add(e);
+            if (c.IsLive && c.Navigable) CollectFocusable(c.Object);
         }
         return _candidates;
+    }
+
+    void CollectFocusable(SceneObject o)
+    {
+        if (!o.ActiveInHierarchy) return;
+        var comps = o.Components;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is UiButton or UiSlider or UiInputField && Focusable((UiElement)comps[i])) _candidates.Add((UiElement)comps[i]);
+        var ch = o.Children;
+        for (int i = 0; i < ch.Count; i++) CollectFocusable(ch[i]);
     }
 
     /// <summary>Where the focus starts: a button that asks for it, else the first in reading order, on the topmost canvas that has any.</summary>
@@ -125,10 +134,23 @@ public sealed class UiSystem
     {
         var all = Candidates();
         if (all.Count == 0) return null;
-        int top = all.Max(e => e.Canvas!.SortingOrder);
-        var onTop = all.Where(e => e.Canvas!.SortingOrder == top).ToList();
-        return onTop.FirstOrDefault(e => e.DefaultFocus)
-               ?? onTop.OrderBy(e => MathF.Round(e.Rect.Y / 24f)).ThenBy(e => e.Rect.X).First();
+        int top = int.MinValue;
+        foreach (var e in all) top = Math.Max(top, e.Canvas!.SortingOrder);
+        UiElement? first = null;
+        foreach (var e in all)
+        {
+            if (e.Canvas!.SortingOrder != top) continue;
+            if (e.DefaultFocus) return e;
+            if (first == null || ReadsBefore(e.Rect, first.Rect)) first = e;
+        }
+        return first;
+    }
+
+    /// <summary>Reading order: by rows a little taller than a line of text, then left to right.</summary>
+    static bool ReadsBefore(UiRect a, UiRect b)
+    {
+        float ra = MathF.Round(a.Y / 24f), rb = MathF.Round(b.Y / 24f);
+        return ra < rb || ra == rb && a.X < b.X;
     }
 
     /// <summary>The nearest widget in a direction: along the direction first, sideways counting double unless the two overlap.</summary>
