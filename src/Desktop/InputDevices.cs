@@ -18,7 +18,6 @@ public sealed class InputDevices : IDisposable
     public const float SteerBuild = 3.5f, SteerRelease = 6f;
 
     static readonly (Key Key, KeyboardKey Device)[] KeyMap = BuildKeyMap();
-    static readonly Dictionary<KeyboardKey, Key> FromDevice = KeyMap.GroupBy(m => m.Device).ToDictionary(g => g.Key, g => g.First().Key);
 
     static readonly (PadButton Button, GamepadButton Device)[] PadMap =
     {
@@ -162,7 +161,4 @@ public sealed class InputDevices : IDisposable
 
     static float MoveTowards(float from, float to, float step) =>
         MathF.Abs(to - from) <= step ? to : from + MathF.Sign(to - from) * step;
-
-    /// <summary>Maps a raylib key to the game's key (None when the game has no such key).</summary>
-    public static Key ToKey(KeyboardKey k) => FromDevice.TryGetValue(k, out var key) ? key : Key.None;
 }
