@@ -14,8 +14,6 @@ namespace BusRoute.Desktop;
 /// </summary>
 public sealed class InputDevices : IDisposable
 {
-    /// <summary>How fast keyboard steering builds up and lets go, in full turns per second.</summary>
-    public const float SteerBuild = 3.5f, SteerRelease = 6f;
 
     static readonly (Key Key, KeyboardKey Device)[] KeyMap = BuildKeyMap();
 
@@ -40,7 +38,7 @@ public sealed class InputDevices : IDisposable
     readonly ControlsFile _controls;
     readonly MouseTaps _taps = new();
     readonly StringBuilder _typed = new();
-    float _steer;
+    readonly KeySteering _steer = new();
 
     public InputDevices(ControlsFile controls)
     {
@@ -138,7 +136,7 @@ public sealed class InputDevices : IDisposable
         foreach (var c in InputState.Controls)
         {
             float key = bindings.KeyboardValue(c, input);
-            if (c == Control.Steer) key = RampSteer(key, dt);
+            if (c == Control.Steer) key = _steer.Step(key, dt);
             float gp = bindings.GamepadValue(c, input);
             input.SetControl(c, MathF.Abs(gp) > MathF.Abs(key) ? gp : key);
         }
@@ -148,17 +146,4 @@ public sealed class InputDevices : IDisposable
 
     public void Dispose() => _taps.Dispose();
 
-    /// <summary>Keyboard steering moves toward the keys' direction instead of jumping to full lock.</summary>
-    float RampSteer(float target, float dt)
-    {
-        dt = Math.Clamp(dt, 0f, 0.1f);
-        bool reversing = target != 0 && MathF.Sign(target) != MathF.Sign(_steer) && _steer != 0;
-        float rate = target == 0 || reversing ? SteerRelease : SteerBuild;
-        _steer = MoveTowards(_steer, reversing ? 0 : target, rate * dt);
-        if (reversing && _steer == 0) _steer = MoveTowards(0, target, SteerBuild * dt);
-        return _steer;
-    }
-
-    static float MoveTowards(float from, float to, float step) =>
-        MathF.Abs(to - from) <= step ? to : from + MathF.Sign(to - from) * step;
 }

@@ -188,6 +188,10 @@ public sealed class ControlBindings
         return b.Name;
     }
 
+    /// <summary>The first key bound to a control, as the player reads it on a hint; null when none is.</summary>
+    public string? KeyName(Control c) =>
+        Keyboard.TryGetValue(c, out var list) && list.Count > 0 ? Display(list[0], Device.Keyboard) : null;
+
     // ---- values ----
 
     /// <summary>The keyboard's value of a control this frame: held keys, and keys tapped since the last frame.</summary>
