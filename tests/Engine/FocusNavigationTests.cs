@@ -100,6 +100,25 @@ public class FocusNavigationTests
     }
 
     [Fact]
+    public void Right_goes_to_a_button_on_the_right_before_one_barely_right_but_far_below()
+    {
+        var host = TestScenes.Loaded(s =>
+        {
+            var root = s.CreateObject("Canvas");
+            root.AddComponent(new Canvas());
+            void Add(string n, float x, float y, float w, float h) => s.CreateObject(n, root).AddComponent(new UiButton()).Place(0, 0, x, y, w, h, 0, 0);
+            Add("Back", 20, 20, 150, 72);
+            Add("AllBuses", 20, 530, 220, 76);
+            Add("Arrow", 1180, 350, 80, 100);
+        });
+        host.Frame(Dt);
+        host.Input.Press(Key.Down); host.Frame(Dt);
+        Assert.Equal("Back", host.Ui.Focused?.Object.Name);
+        host.Input.Press(Key.Right); host.Frame(Dt);
+        Assert.Equal("Arrow", host.Ui.Focused?.Object.Name);
+    }
+
+    [Fact]
     public void Enter_presses_the_focused_button_once_but_first_shows_where_the_focus_is()
     {
         var g = Make();

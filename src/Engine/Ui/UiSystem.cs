@@ -153,7 +153,7 @@ public sealed class UiSystem
         return ra < rb || ra == rb && a.X < b.X;
     }
 
-    /// <summary>The nearest widget in a direction: along the direction first, sideways counting double unless the two overlap.</summary>
+    /// <summary>The nearest widget in a direction: those within its quarter first, then along the direction, sideways counting double unless the two overlap.</summary>
     UiElement? Neighbour(UiElement from, NavDirection d)
     {
         var r = from.Rect;
@@ -175,7 +175,8 @@ public sealed class UiSystem
                 default: along = p.X - c.X; across = MathF.Abs(p.Y - c.Y); overlap = o.Y < r.Bottom && o.Bottom > r.Y; break;
             }
             if (along <= 1f) continue;
-            float score = along + (overlap ? across * 0.25f : across * 2f + 40f);
+            // within the way's quarter (no further sideways than ahead) before anything beyond it
+            float score = along + (overlap ? across * 0.25f : across * 2f + 40f) + (across > along && !overlap ? 100000f : 0f);
             if (score < bestScore) { bestScore = score; best = e; }
         }
         return best;
