@@ -59,8 +59,8 @@ public sealed unsafe class GameWindow
         // the stored quality decides the anti-aliasing, which only the window's creation can set
         host.Render.QualityPreset = GameScenes.QualityPresetAtLaunch(host);
         if (_options.Autopilot) host.SceneLoaded += s => GameScenes.AddAutopilot(s);
-        var bindings = ControlBindings.LoadOrCreate(_dataDir);
-        host.Input.BindingName = bindings.KeyName;
+        // hints name the key the player has bound now
+        host.Input.BindingName = c => host.Controls.Bindings.KeyName(c);
         // Ctrl+C or a polite kill ends the loop like the game's own quit, so the window closes cleanly
         using var interrupt = OnSignal(PosixSignal.SIGINT, platform);
         using var terminate = OnSignal(PosixSignal.SIGTERM, platform);
@@ -74,7 +74,7 @@ public sealed unsafe class GameWindow
             using var ui = new UiRenderer(fonts);
             var overlays = new Overlays(fonts);
             var loading = new LoadingScreen(fonts);
-            var input = new InputDevices(bindings);
+            using var input = new InputDevices(host.Controls);
             using var audio = new AudioDevice();
             using var world = new World.WorldRenderer();
 

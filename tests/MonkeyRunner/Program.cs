@@ -12,6 +12,10 @@ const string Usage = "usage: BusRoute.MonkeyRunner chunk SEED FRAMES SCENE [MODE
 Log.ToStandardError = false;
 var catalog = GameScenes.Create();
 var platform = new HeadlessPlatform { PackedDataDir = Path.Combine(AppContext.BaseDirectory, "data") };
+// the local clock runs from a fixed day with the host's own time, so a seed replays the daily reward too
+GameHost? clockHost = null;
+var epoch = new DateTime(2026, 6, 1, 9, 0, 0);
+platform.Clock = () => epoch.AddSeconds(clockHost?.Time.RealTime ?? 0);
 
 if (args is ["replay", var file])
 {
@@ -23,6 +27,7 @@ if (args is ["replay", var file])
         return 2;
     }
     using var replayHost = recording.NewHost(catalog, platform);
+    clockHost = replayHost;
     replayHost.LoadScene(recording.Start.Scene);
     var faults = MonkeyRun.Replay(replayHost, recording, SceneNames.MainMenu);
     foreach (var f in faults) Console.Out.WriteLine("fault: " + f.ReplaceLineEndings(" | "));
@@ -44,6 +49,7 @@ if (rest.Length is not (3 or 5) || !int.TryParse(rest[0], out int seed) || !int.
 }
 
 using var host = new GameHost(new HostOptions { Catalog = catalog, Seed = seed, Platform = platform });
+clockHost = host;
 // a driver who agreed to the ads once (most chunks) or not yet, so chunks meet both start-ups
 host.Prefs.SetInt(PrefKeys.ConsentAd, seed % 3 == 0 ? 0 : 1);
 if (rest.Length == 5 && GameScenes.ApplyLaunchChoice(host, int.Parse(rest[3]), int.Parse(rest[4])) is { } bad)

@@ -61,11 +61,12 @@ public class SmokeTest
         var run = Game.Run(TimeSpan.FromSeconds(90), env: null, "--data-dir", dir.Path, "--scene", MenuScene, "--frames", "2");
 
         Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}; stderr:\n{run.Stderr}");
-        Assert.Equal("{ \"keyboard\": [ broken", File.ReadAllText(controls + ".bad"));
+        string kept = Assert.Single(Directory.GetFiles(dir.Path, "controls.json.bad-*"));
+        Assert.Equal("{ \"keyboard\": [ broken", File.ReadAllText(kept));
         using var fresh = System.Text.Json.JsonDocument.Parse(File.ReadAllBytes(controls));
         var steer = fresh.RootElement.GetProperty("keyboard").GetProperty("Steer").EnumerateArray().Select(e => e.GetString()).ToArray();
         Assert.Contains("-A", steer);
-        Assert.Single(run.StderrLines, l => l.Contains("controls.json could not be read", StringComparison.Ordinal));
+        Assert.Single(run.StderrLines, l => l.Contains("controls.json: it could not be read", StringComparison.Ordinal) && l.Contains(Path.GetFileName(kept), StringComparison.Ordinal));
     }
 
     [Fact]

@@ -25,6 +25,7 @@ public sealed class GameHost : IDisposable
     {
         options ??= new HostOptions();
         Prefs = options.DataDir != null ? new PrefStore(options.DataDir) : PrefStore.InMemory();
+        Controls = new ControlsFile(options.DataDir);
         DataDir = options.DataDir;
         Platform = options.Platform ?? new HeadlessPlatform();
         Random = new GameRandom(options.Seed);
@@ -40,6 +41,8 @@ public sealed class GameHost : IDisposable
     }
 
     public PrefStore Prefs { get; }
+    /// <summary>The key and gamepad bindings (controls.json beside the store).</summary>
+    public ControlsFile Controls { get; }
     public string? DataDir { get; }
     public IPlatform Platform { get; }
     public GameRandom Random { get; }

@@ -233,8 +233,14 @@ public sealed class ComponentsInBus : Behaviour
     {
         if (myName != null) myName.Text = Prefs.GetString(PrefKeys.PlayerName);
         RepeatCall(nameof(CheckSpeed), 15f, 15f);
-        if (Prefs.GetInt(PrefKeys.GameQuality) == 0)
-            foreach (var o in objectForLowResulution) o.SetActive(false);
+        if (Prefs.GetInt(PrefKeys.GameQuality) == 0) ApplyQuality();
+    }
+
+    /// <summary>At low quality the bus's detail parts are hidden; above it they show.</summary>
+    public void ApplyQuality()
+    {
+        bool low = Prefs.GetInt(PrefKeys.GameQuality) == 0;
+        foreach (var o in objectForLowResulution) o.SetActive(!low);
     }
 
     public void CheckSpeed()
