@@ -126,7 +126,7 @@ public static class GamePlayScene
         sim.allLevels = s.CreateObject("AllLevels");
         for (int i = 0; i < CareerLevels; i++) LevelLayouts.BuildCareer(s, city, sim.allLevels, i);
         sim.allParkingLevels = s.CreateObject("AllParkingLevels");
-        for (int i = 0; i < ParkingLevels; i++) LevelLayouts.BuildParking(s, city, sim.allParkingLevels, i);
+        for (int i = 0; i < ParkingLevels; i++) Content.Levels.ParkingLevels.Build(s, city, sim.allParkingLevels, i);
 
         // traffic
         var traffic = s.CreateObject("Traffic");
