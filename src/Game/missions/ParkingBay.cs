@@ -1,0 +1,183 @@
+using System.Numerics;
+using BusRoute.Engine;
+using BusRoute.Game.Content.Models;
+using BusRoute.Game.Gameplay;
+
+namespace BusRoute.Game.Missions;
+
+/// <summary>How a bus stands in a bay: which sides of the outline it crosses and whether it points along the bay.</summary>
+public readonly record struct BayFit(bool LeftOff, bool RightOff, bool EntranceOff, bool EndOff, float Angle, bool Near)
+{
+    public bool AllInside => !LeftOff && !RightOff && !EntranceOff && !EndOff;
+
+    /// <summary>
+    /// Measures a box (the bus's collider) against a bay outline: <paramref name="bay"/> stands at the
+    /// outline's centre with +z pointing into the bay; the outline reaches <paramref name="halfWidth"/>
+    /// to either side and <paramref name="halfLength"/> along. The angle is between the bus and the bay's
+    /// axis, whichever way the bus faces (0 to 90 degrees).
+    /// </summary>
+    public static BayFit Measure(Vector3 bayCentre, Quaternion bayRotation, float halfWidth, float halfLength,
+        Vector3 boxCentre, Quaternion boxRotation, Vector3 boxSize)
+    {
+        var inv = Quaternion.Inverse(bayRotation);
+        const float tol = 0.02f;
+        bool l = false, r = false, e = false, f = false, near = false;
+        var half = boxSize / 2;
+        for (int i = 0; i < 4; i++)
+        {
+            var corner = new Vector3(i < 2 ? half.X : -half.X, 0, i % 2 == 0 ? half.Z : -half.Z);
+            var world = boxCentre + Vector3.Transform(corner, boxRotation);
+            var local = Vector3.Transform(world - bayCentre, inv);
+            if (local.X < -halfWidth - tol) l = true;
+            if (local.X > halfWidth + tol) r = true;
+            if (local.Z < -halfLength - tol) e = true;
+            if (local.Z > halfLength + tol) f = true;
+            if (MathF.Abs(local.X) < halfWidth + 4f && MathF.Abs(local.Z) < halfLength + 4f) near = true;
+        }
+        var busFwd = Vector3.Transform(Vector3.Transform(Vector3.UnitZ, boxRotation), inv);
+        float angle = MathF.Atan2(MathF.Abs(busFwd.X), MathF.Abs(busFwd.Z)) * MathUtil.Rad2Deg;
+        return new BayFit(l, r, e, f, angle, near);
+    }
+}
+
+/// <summary>
+/// The bay's painted outline: yellow while the bus is away, a side turns red while the bus crosses
+/// it, the long sides orange while the bus stands inside but crooked, all green when it stands fully
+/// inside and straight.
+/// </summary>
+public sealed class ParkingBayOutline : Behaviour
+{
+    public SceneObject? left, right, entrance, end;
+    public float halfWidth = 2.375f, halfLength = 7f, maxAngle = 8f;
+    /// <summary>The bay is entered tail first (informational: the outline reads the same either way).</summary>
+    public bool reverse;
+
+    static readonly Rgba Crooked = Rgba.Hex(0xFCA311);
+
+    /// <summary>The last measure of the bus in this bay.</summary>
+    public BayFit Fit { get; private set; }
+
+    /// <summary>True while the bus stands fully inside the outline and points along the bay.</summary>
+    public bool BusInside => Fit.AllInside && Fit.Angle <= maxAngle;
+
+    protected override void OnFrame()
+    {
+        var bus = Gamebus_Simulator.ins?.activeCar;
+        var box = bus?.GetComponent<BoxCollider>();
+        if (bus == null || box == null || !bus.ActiveInHierarchy) { Paint(ParkingProps.OutlineIdle); return; }
+        var centre = bus.TransformPoint(box.Center);
+        Fit = BayFit.Measure(Object.Position, Object.Rotation, halfWidth, halfLength, centre, bus.Rotation, box.Size);
+        if (!Fit.Near) { Paint(ParkingProps.OutlineIdle); return; }
+        if (BusInside) { Paint(ParkingProps.OutlineIn); return; }
+        Rgba Side(bool off, bool longSide) => off ? ParkingProps.OutlineOff : longSide && Fit.AllInside ? Crooked : ParkingProps.OutlineIdle;
+        Tint(left, Side(Fit.LeftOff, true));
+        Tint(right, Side(Fit.RightOff, true));
+        Tint(entrance, Side(Fit.EntranceOff, false));
+        Tint(end, Side(Fit.EndOff, false));
+    }
+
+    void Paint(Rgba c) { Tint(left, c); Tint(right, c); Tint(entrance, c); Tint(end, c); }
+
+    static void Tint(SceneObject? o, Rgba c)
+    {
+        var v = o?.GetComponent<MeshView>();
+        if (v != null) v.Tint = c;
+    }
+}
+
+/// <summary>
+/// Help for a parking level: while the bus reverses the follow camera looks from above (and back to
+/// the player's view when it drives forward again), and a beep quickens as the bus nears a barrier.
+/// </summary>
+public sealed class ParkingAid : Behaviour
+{
+    public ParkingBayOutline? bay;
+
+    /// <summary>Beeping starts this close to a barrier, metres.</summary>
+    public const float BeepRange = 1.6f;
+
+    readonly List<(SceneObject Object, BoxCollider Box)> _barriers = new();
+    FollowCameraMode? _before;
+    float _sinceBeep;
+
+    /// <summary>Distance from the bus to the nearest barrier, metres (infinity when none is near).</summary>
+    public float Nearest { get; private set; } = float.PositiveInfinity;
+    public int Beeps { get; private set; }
+
+    static AudioClip? s_beep;
+    /// <summary>A short 1.4 kHz beep.</summary>
+    public static AudioClip Beep => s_beep ??= MakeBeep();
+
+    static AudioClip MakeBeep()
+    {
+        const int rate = 22050;
+        var x = new float[(int)(0.07f * rate)];
+        for (int i = 0; i < x.Length; i++)
+        {
+            float t = i / (float)rate;
+            float env = MathF.Min(1f, t / 0.004f) * MathF.Min(1f, (0.07f - t) / 0.01f);
+            x[i] = 0.35f * env * MathF.Sin(2 * MathF.PI * 1400f * t);
+        }
+        return new AudioClip("ParkingBeep", x, rate);
+    }
+
+    protected override void OnStart()
+    {
+        foreach (var d in Scene.AllObjects())
+        {
+            if (d.GetComponent<DamageManager_game>() == null) continue;
+            var box = d.GetComponent<BoxCollider>();
+            if (box != null) _barriers.Add((d, box));
+        }
+    }
+
+    protected override void OnFrame()
+    {
+        var sim = Gamebus_Simulator.ins;
+        var bus = sim?.activeCar;
+        var v = sim?.Vehicle;
+        if (sim == null || bus == null || v == null || !bus.ActiveInHierarchy) return;
+        var follow = sim.busCamera?.GetComponent<FollowCamera>();
+        if (follow != null)
+        {
+            if (v.IsReversing && v.ForwardSpeed < -0.5f && _before == null) { _before = follow.Mode; follow.Mode = FollowCameraMode.TopDown; }
+            else if (!v.IsReversing && v.ForwardSpeed > 0.5f && _before is { } was) { follow.Mode = was; _before = null; }
+        }
+
+        Nearest = NearestBarrier(bus);
+        _sinceBeep += Time.DeltaTime;
+        if (Nearest < BeepRange && MathF.Abs(v.ForwardSpeed) > 0.3f && !(sim.BusBody?.IsKinematic ?? false))
+        {
+            float every = 0.12f + 0.45f * Nearest;
+            if (_sinceBeep >= every) { _sinceBeep = 0; Beeps++; sim.PlayOnce(Beep); }
+        }
+    }
+
+    float NearestBarrier(SceneObject bus)
+    {
+        var box = bus.GetComponent<BoxCollider>();
+        if (box == null) return float.PositiveInfinity;
+        var c = bus.TransformPoint(box.Center);
+        float reach = box.Size.Z / 2 + BeepRange + 8f;
+        float best = float.PositiveInfinity;
+        foreach (var (o, b) in _barriers)
+        {
+            if (!o.ActiveInHierarchy) continue;
+            var bc = o.TransformPoint(b.Center);
+            if (Vector3.DistanceSquared(bc, c) > reach * reach) continue;
+            // the barrier's centre and ends against the bus's box, on the ground
+            var local = bus.InverseTransformPoint(bc) - box.Center;
+            var half = box.Size / 2;
+            float along = b.Size.Z / 2;
+            var axis = bus.InverseTransformDirection(o.Forward);
+            for (int k = -1; k <= 1; k++)
+            {
+                var p = local + axis * (along * k);
+                float dx = MathF.Max(0, MathF.Abs(p.X) - half.X - b.Size.X / 2);
+                float dz = MathF.Max(0, MathF.Abs(p.Z) - half.Z - b.Size.X / 2);
+                best = MathF.Min(best, MathF.Sqrt(dx * dx + dz * dz));
+            }
+        }
+        return best;
+    }
+}
