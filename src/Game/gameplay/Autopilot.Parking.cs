@@ -22,6 +22,9 @@ public static class ParkingPath
 {
     public const float Spacing = 0.25f;
 
+    /// <summary>The buses' collider, which the routes and bays are laid out for: length and width, metres (centred on the bus).</summary>
+    public const float BusLength = 12.3f, BusWidth = 2.5f;
+
     public sealed class Stretch
     {
         public required bool Reverse { get; init; }
@@ -152,7 +155,7 @@ public sealed partial class Autopilot
             // planned once, from where the level put the bus, for this bus's own length
             _parkOf = route;
             var last = route.Legs[^1];
-            float extra = last.Reverse ? _backZ + BusModelsBack : BusModelsFront - _frontZ;
+            float extra = last.Reverse ? _backZ + ParkingPath.BusLength / 2 : ParkingPath.BusLength / 2 - _frontZ;
             _park = ParkingPath.Plan(new CityPose(bus.Position, CityPose.HeadingOf(bus.Forward)), route.Legs, _rearZ, extra);
             _stretch = 0; _parkCursor = 0;
         }
@@ -233,7 +236,4 @@ public sealed partial class Autopilot
         v.SetInputs(throttle, brake, _parkSteer);
         return true;
     }
-
-    /// <summary>The bus length the routes are laid out for: its nose and tail from its centre.</summary>
-    const float BusModelsFront = 6f, BusModelsBack = 6f;
 }

@@ -87,7 +87,8 @@ public sealed class ParkingBayOutline : Behaviour
 
 /// <summary>
 /// Help for a parking level: while the bus reverses the follow camera looks from above (and back to
-/// the player's view when it drives forward again), and a beep quickens as the bus nears a barrier.
+/// the player's view when it drives forward again), and a beep quickens as the bus's moving end
+/// nears a barrier in its path (the rails beside it in a bay stay quiet).
 /// </summary>
 public sealed class ParkingAid : Behaviour
 {
@@ -144,7 +145,7 @@ public sealed class ParkingAid : Behaviour
             else if (!v.IsReversing && v.ForwardSpeed > 0.5f && _before is { } was) { follow.Mode = was; _before = null; }
         }
 
-        Nearest = NearestBarrier(bus);
+        Nearest = NearestBarrier(bus, v.ForwardSpeed < 0f);
         _sinceBeep += Time.DeltaTime;
         if (Nearest < BeepRange && MathF.Abs(v.ForwardSpeed) > 0.3f && !(sim.BusBody?.IsKinematic ?? false))
         {
@@ -153,29 +154,31 @@ public sealed class ParkingAid : Behaviour
         }
     }
 
-    float NearestBarrier(SceneObject bus)
+    /// <summary>The gap from the bus's moving end (nose, or tail when reversing) to the nearest barrier in its path.</summary>
+    float NearestBarrier(SceneObject bus, bool reversing)
     {
         var box = bus.GetComponent<BoxCollider>();
         if (box == null) return float.PositiveInfinity;
         var c = bus.TransformPoint(box.Center);
         float reach = box.Size.Z / 2 + BeepRange + 8f;
+        var half = box.Size / 2;
         float best = float.PositiveInfinity;
         foreach (var (o, b) in _barriers)
         {
             if (!o.ActiveInHierarchy) continue;
             var bc = o.TransformPoint(b.Center);
             if (Vector3.DistanceSquared(bc, c) > reach * reach) continue;
-            // the barrier's centre and ends against the bus's box, on the ground
+            // the barrier's middle and ends in the bus's own frame
             var local = bus.InverseTransformPoint(bc) - box.Center;
-            var half = box.Size / 2;
-            float along = b.Size.Z / 2;
             var axis = bus.InverseTransformDirection(o.Forward);
-            for (int k = -1; k <= 1; k++)
+            float thick = b.Size.X / 2;
+            for (int k = -2; k <= 2; k++)
             {
-                var p = local + axis * (along * k);
-                float dx = MathF.Max(0, MathF.Abs(p.X) - half.X - b.Size.X / 2);
-                float dz = MathF.Max(0, MathF.Abs(p.Z) - half.Z - b.Size.X / 2);
-                best = MathF.Min(best, MathF.Sqrt(dx * dx + dz * dz));
+                var p = local + axis * (b.Size.Z / 2 * k / 2f);
+                // beside the bus is not in its path
+                if (MathF.Abs(p.X) > half.X + 0.5f + thick) continue;
+                float gap = reversing ? -p.Z - half.Z - thick : p.Z - half.Z - thick;
+                if (gap > -0.5f) best = MathF.Min(best, MathF.Max(0f, gap));
             }
         }
         return best;

@@ -133,10 +133,16 @@ public static class ParkingLevels
     /// <summary>The problems of a row, each naming the level and the field; empty when it can be built.</summary>
     public static List<string> Check(CityLayout city, int index)
     {
+        if (index < 0 || index >= All.Count) return new List<string> { $"parking level {index + 1}: there are {All.Count} parking levels" };
+        return Check(city, All[index], index, out _);
+    }
+
+    /// <summary>The problems of <paramref name="row"/> played as level <paramref name="index"/>.</summary>
+    public static List<string> Check(CityLayout city, ParkingLevel row, int index, out Layout? layout)
+    {
+        layout = null;
         var problems = new List<string>();
         string Where(string field) => $"parking level {index + 1}: {field}";
-        if (index < 0 || index >= All.Count) { problems.Add($"parking level {index + 1}: there are {All.Count} parking levels"); return problems; }
-        var row = All[index];
         var lot = city.ParkingLots.FirstOrDefault(l => l.Name == row.Lot);
         if (lot == null)
         {
@@ -148,23 +154,113 @@ public static class ParkingLevels
         if (row.Clearance < 0.4f) problems.Add(Where($"Clearance: {row.Clearance} m leaves no room to steer (0.4 m at least)"));
         if (string.IsNullOrWhiteSpace(row.Heading)) problems.Add(Where("Heading: empty"));
         if (problems.Count > 0) return problems;
-
-        var layout = Lay(city, index);
-        // the start and every prop stand in the town, the way in bends no tighter than a bus can follow
-        foreach (var (what, p) in new[] { ("start", layout.Start.Position) }.Concat(layout.Props.Select(pr => (pr.Kind.ToString().ToLowerInvariant(), pr.Pose.Position))))
-            if (p.X < city.Min.X + 6 || p.Z < city.Min.Z + 6 || p.X > city.Max.X - 6 || p.Z > city.Max.Z - 6)
-                problems.Add(Where($"Course: the {what} at ({p.X:0}, {p.Z:0}) is outside the town"));
-        var path = ParkingPath.Plan(layout.Start, layout.Legs, RearAxle);
-        for (int k = 0; k < path.Count; k++)
-            if (path[k].MaxCurvature > 1f / MinRadius)
-                problems.Add(Where($"Course: leg {k + 1} of the way in bends at a {1f / path[k].MaxCurvature:0.0} m radius (a bus needs {MinRadius} m)"));
+        layout = Lay(city, row);
+        problems.AddRange(CheckLayout(city, layout, $"parking level {index + 1}"));
         return problems;
     }
 
-    /// <summary>The layout of level <paramref name="index"/> (a row that passes <see cref="Check"/>).</summary>
-    public static Layout Lay(CityLayout city, int index)
+    /// <summary>
+    /// A layout is playable when its start and props stand in the town, the way in bends no tighter than
+    /// a bus can follow, a bus driven along it sweeps past every barrier and building, and the bus
+    /// parked at its end reaches the bay's trigger.
+    /// </summary>
+    public static List<string> CheckLayout(CityLayout city, Layout layout, string level)
     {
-        var row = All[index];
+        var problems = new List<string>();
+        foreach (var (what, p) in new[] { ("start", layout.Start.Position) }.Concat(layout.Props.Select(pr => (pr.Kind.ToString().ToLowerInvariant(), pr.Pose.Position))))
+            if (p.X < city.Min.X + 6 || p.Z < city.Min.Z + 6 || p.X > city.Max.X - 6 || p.Z > city.Max.Z - 6)
+                problems.Add($"{level}: Course: the {what} at ({p.X:0}, {p.Z:0}) is outside the town");
+        var path = ParkingPath.Plan(layout.Start, layout.Legs, RearAxle);
+        for (int k = 0; k < path.Count; k++)
+            if (path[k].MaxCurvature > 1f / MinRadius)
+                problems.Add($"{level}: Course: leg {k + 1} of the way in bends at a {1f / path[k].MaxCurvature:0.0} m radius (a bus needs {MinRadius} m)");
+
+        // the swept strip against the course's barriers and the town's solid boxes
+        var sweep = Sweep(path);
+        var min = new Vector2(float.MaxValue); var max = new Vector2(float.MinValue);
+        foreach (var q in sweep) foreach (var c in q) { min = Vector2.Min(min, c); max = Vector2.Max(max, c); }
+        var solids = new List<(string Name, Vector2[] Box)>();
+        foreach (var pr in layout.Props)
+        {
+            var box = PropBox(pr);
+            solids.Add(($"the {pr.Kind.ToString().ToLowerInvariant()} at ({pr.Pose.Position.X:0.0}, {pr.Pose.Position.Z:0.0})", GroundBox(pr.Pose.Position, pr.Pose.Rotation, box.Center, box.Size)));
+        }
+        foreach (var (name, lo, hi, q) in TownSolids(city))
+            if (hi.X >= min.X && lo.X <= max.X && hi.Y >= min.Y && lo.Y <= max.Y) solids.Add((name, q));
+        foreach (var (name, box) in solids)
+            foreach (var q in sweep)
+                if (Overlap(q, box)) { problems.Add($"{level}: Course: {name} stands in the way in"); break; }
+
+        // parked at the end of the way in, the bus is in the trigger
+        var end = path[^1];
+        var parked = layout.Parked;
+        var busBox = GroundBox(parked.Position, parked.Rotation, Vector3.Zero, new Vector3(ParkingPath.BusWidth, 1, ParkingPath.BusLength));
+        var trig = GroundBox(layout.TriggerCentre with { Y = 0 }, MathUtil.Yaw(layout.Frame.Heading), Vector3.Zero, layout.TriggerSize);
+        if (!Overlap(busBox, trig) || end.Length < 1f) problems.Add($"{level}: Bay: a bus parked at the end of the way in does not reach the bay's trigger");
+        return problems;
+    }
+
+    static readonly System.Runtime.CompilerServices.ConditionalWeakTable<CityLayout, List<(string, Vector2, Vector2, Vector2[])>> s_solids = new();
+
+    /// <summary>The town's boxes a bus cannot pass (not the low kerbs and slabs under its hull), with their ground bounds; read once per town.</summary>
+    static List<(string Name, Vector2 Min, Vector2 Max, Vector2[] Quad)> TownSolids(CityLayout city) => s_solids.GetValue(city, c =>
+    {
+        var list = new List<(string, Vector2, Vector2, Vector2[])>();
+        foreach (var col in c.Root.GetComponentsInChildren<BoxCollider>())
+        {
+            if (col.IsTrigger) continue;
+            var o = col.Object;
+            float bottom = o.Position.Y + col.Center.Y - col.Size.Y / 2, top = bottom + col.Size.Y;
+            if (top < HullBottom || bottom > 3.3f) continue;
+            var q = GroundBox(o.Position, o.Rotation, col.Center, col.Size);
+            var lo = Vector2.Min(Vector2.Min(q[0], q[1]), Vector2.Min(q[2], q[3]));
+            var hi = Vector2.Max(Vector2.Max(q[0], q[1]), Vector2.Max(q[2], q[3]));
+            list.Add(($"{o.Name} at ({o.Position.X:0.0}, {o.Position.Z:0.0})", lo, hi, q));
+        }
+        return list;
+    });
+
+    /// <summary>Height of the bus's hull above the ground, metres: lower things pass under it.</summary>
+    const float HullBottom = 0.55f;
+
+    static (Vector3 Center, Vector3 Size) PropBox(Prop p) => p.Kind switch
+    {
+        PropKind.Cone => ParkingProps.ConeBox,
+        PropKind.Bollard => ParkingProps.BollardBox,
+        PropKind.Rail => ParkingProps.RailBox(p.Length),
+        _ => ParkingProps.ParkedBusBox,
+    };
+
+    /// <summary>The ground corners of a box collider placed at a position and rotation.</summary>
+    static Vector2[] GroundBox(Vector3 position, Quaternion rotation, Vector3 center, Vector3 size)
+    {
+        var c = position + Vector3.Transform(center, rotation);
+        var f = Vector3.Transform(Vector3.UnitZ, rotation);
+        var r = Vector3.Transform(Vector3.UnitX, rotation);
+        return Footprint(new Vector2(c.X, c.Z), Vector2.Normalize(new Vector2(f.X, f.Z)), Vector2.Normalize(new Vector2(r.X, r.Z)), size.Z / 2, size.X / 2);
+    }
+
+    /// <summary>Two convex quads on the ground overlap (separating axes).</summary>
+    public static bool Overlap(Vector2[] a, Vector2[] b)
+    {
+        foreach (var poly in new[] { a, b })
+            for (int i = 0; i < 4; i++)
+            {
+                var e = poly[(i + 1) % 4] - poly[i];
+                var n = new Vector2(-e.Y, e.X);
+                float amin = float.MaxValue, amax = float.MinValue, bmin = float.MaxValue, bmax = float.MinValue;
+                foreach (var p in a) { float d = Vector2.Dot(p, n); amin = MathF.Min(amin, d); amax = MathF.Max(amax, d); }
+                foreach (var p in b) { float d = Vector2.Dot(p, n); bmin = MathF.Min(bmin, d); bmax = MathF.Max(bmax, d); }
+                if (amax < bmin || bmax < amin) return false;
+            }
+        return true;
+    }
+
+    /// <summary>The layout of level <paramref name="index"/> (a row that passes <see cref="Check"/>).</summary>
+    public static Layout Lay(CityLayout city, int index) => Lay(city, All[index]);
+
+    public static Layout Lay(CityLayout city, ParkingLevel row)
+    {
         var lot = city.ParkingLots.First(l => l.Name == row.Lot);
         var bay = lot.Bays[row.Bay];
         var inDir = bay.Pose.Forward;
@@ -177,7 +273,7 @@ public static class ParkingLevels
         var triggerCentre = frame.At(tNear + TriggerDepth / 2, 0) + new Vector3(0, 1.6f, 0);
         var triggerSize = new Vector3(TriggerWidth, 2f, TriggerDepth);
         // the bus's leading end (nose, or tail when reversing) halfway into the strip
-        float centreAlong = tNear + TriggerDepth / 2 - BusModels.Length / 2;
+        float centreAlong = tNear + TriggerDepth / 2 - ParkingPath.BusLength / 2;
         var parked = frame.Pose(centreAlong, 0, frame.H(row.Reverse ? -1 : 1));
 
         // the way in, in the bay's frame: along the street on the bay's right, then a quarter turn in
@@ -216,7 +312,7 @@ public static class ParkingLevels
         float outlineHalf = (rail - entrance) / 2;
 
         var props = new List<Prop>();
-        float halfBus = BusModels.Width / 2;
+        float halfBus = ParkingPath.BusWidth / 2;
         float gap = halfBus + row.Clearance;
         if (row.Course.HasFlag(ParkingCourse.ParkedBuses))
             foreach (int n in new[] { row.Bay - 1, row.Bay + 1 })
@@ -271,7 +367,7 @@ public static class ParkingLevels
                 var f = new Vector2(MathF.Sin(h), MathF.Cos(h));
                 var r = new Vector2(f.Y, -f.X);
                 var centre = st.Points[i] - f * RearAxle;
-                list.Add(Footprint(centre, f, r, BusModels.Length / 2, BusModels.Width / 2));
+                list.Add(Footprint(centre, f, r, ParkingPath.BusLength / 2, ParkingPath.BusWidth / 2));
             }
         }
         return list;
@@ -290,6 +386,8 @@ public static class ParkingLevels
         float best = float.MaxValue;
         foreach (var q in sweep)
         {
+            // a footprint's corners lie within 6.3 m of its centre
+            if (Vector2.DistanceSquared(q[0], p) > 16f * 16f) continue;
             if (Inside(q, p)) return 0;
             for (int i = 0; i < 4; i++) best = MathF.Min(best, SegmentDistance(p, q[i], q[(i + 1) % 4]));
         }
@@ -324,13 +422,8 @@ public static class ParkingLevels
             foreach (int side in new[] { -1, 1 })
             {
                 // out from the bay's axis until the cone stands clear of every footprint
-                float u = 0.5f;
-                Vector3 at = frame.At(along, side * u);
-                while (u < 14f && DistanceToSweep(sweep, new Vector2(at.X, at.Z)) < clearance + coneRadius)
-                {
-                    u += 0.1f;
-                    at = frame.At(along, side * u);
-                }
+                float u = OutUntil(0.5f, 14f, x => DistanceToSweep(sweep, Flat(frame.At(along, side * x))) >= clearance + coneRadius);
+                var at = frame.At(along, side * u);
                 // far out means the bus turns across here: no cone on that side
                 if (u <= 6f) yield return at;
             }
@@ -355,22 +448,31 @@ public static class ParkingLevels
             var mid = p + f * 3f;
             foreach (int side in new[] { -1, 1 })
             {
-                float u = BusModels.Width / 2;
-                Vector2 at = mid + r * (side * u);
-                while (u < 8f && RailDistance(sweep, at, f) < clearance + 0.13f)
-                {
-                    u += 0.1f;
-                    at = mid + r * (side * u);
-                }
+                float u = OutUntil(ParkingPath.BusWidth / 2, 8f, x => RailDistance(sweep, mid + r * (side * x), f) >= clearance + 0.13f);
+                var at = mid + r * (side * u);
                 yield return (new Vector3(at.X, 0, at.Y), h);
             }
         }
     }
 
+    /// <summary>The first distance out from <paramref name="from"/> (to a tenth of a metre) where <paramref name="clear"/> holds; <paramref name="limit"/> if none.</summary>
+    static float OutUntil(float from, float limit, Func<float, bool> clear)
+    {
+        float u = from;
+        while (u < limit && !clear(u)) u += 0.5f;
+        if (u >= limit) return limit;
+        // back to the last half metre that failed, then in tenths
+        float v = MathF.Max(from, u - 0.5f);
+        while (v < u && !clear(v)) v += 0.1f;
+        return MathF.Min(v, u);
+    }
+
+    static Vector2 Flat(Vector3 v) => new(v.X, v.Z);
+
     static float RailDistance(List<Vector2[]> sweep, Vector2 mid, Vector2 along)
     {
         float d = float.MaxValue;
-        for (float t = -2.5f; t <= 2.5f; t += 0.5f) d = MathF.Min(d, DistanceToSweep(sweep, mid + along * t));
+        for (float t = -2.5f; t <= 2.5f; t += 1.25f) d = MathF.Min(d, DistanceToSweep(sweep, mid + along * t));
         return d;
     }
 
@@ -382,10 +484,10 @@ public static class ParkingLevels
     /// <summary>Builds parking level <paramref name="index"/> under <paramref name="container"/>, hidden; a row that cannot be built stops the build with its problems.</summary>
     public static SceneObject Build(Scene s, CityLayout city, SceneObject container, int index, SharedParts? shared = null)
     {
-        var problems = Check(city, index);
-        if (problems.Count > 0) throw new InvalidOperationException(string.Join("\n", problems));
+        if (index < 0 || index >= All.Count) throw new ArgumentOutOfRangeException(nameof(index), $"parking level {index + 1}: there are {All.Count} parking levels");
         var row = All[index];
-        var layout = Lay(city, index);
+        var problems = Check(city, row, index, out var layout);
+        if (problems.Count > 0 || layout == null) throw new InvalidOperationException(string.Join("\n", problems));
         var lot = city.ParkingLots.First(l => l.Name == row.Lot);
         CountLotRails(lot);
 
