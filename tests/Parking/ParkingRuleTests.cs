@@ -156,7 +156,8 @@ public class ParkingRuleTests
         new object[] { 0.9f, 0f, 0.5f, "in in in in" },
         new object[] { 1.4f, 0f, 0.5f, "idle off idle idle" },
         new object[] { -1.4f, 0f, 0.5f, "off idle idle idle" },
-        new object[] { 0f, 9f, 0.8f, "crooked crooked idle idle" },
+        new object[] { 0f, 9f, 0.8f, "in in in in" },
+        new object[] { 0f, 13f, 0.8f, "off off idle idle" },
         new object[] { 0f, 0f, 3.0f, "idle idle off idle" },
         new object[] { 0f, 0f, 60f, "idle idle idle idle" },
     };
@@ -174,7 +175,7 @@ public class ParkingRuleTests
         string Name(SceneObject side)
         {
             var c = side.GetComponent<MeshView>()!.Tint;
-            return c == ParkingProps.OutlineIn ? "in" : c == ParkingProps.OutlineOff ? "off" : c == ParkingProps.OutlineIdle ? "idle" : "crooked";
+            return c == ParkingProps.OutlineIn ? "in" : c == ParkingProps.OutlineOff ? "off" : c == ParkingProps.OutlineIdle ? "idle" : c.ToString();
         }
         Assert.Equal(sides, string.Join(" ", new[] { o.left!, o.right!, o.entrance!, o.end! }.Select(Name)));
         Assert.Equal(sides == "in in in in", o.BusInside);

@@ -42,17 +42,14 @@ public readonly record struct BayFit(bool LeftOff, bool RightOff, bool EntranceO
 
 /// <summary>
 /// The bay's painted outline: yellow while the bus is away, a side turns red while the bus crosses
-/// it, the long sides orange while the bus stands inside but crooked, all green when it stands fully
-/// inside and straight.
+/// it, all green when the bus stands fully inside and points along the bay.
 /// </summary>
 public sealed class ParkingBayOutline : Behaviour
 {
     public SceneObject? left, right, entrance, end;
-    public float halfWidth = 2.375f, halfLength = 7f, maxAngle = 8f;
+    public float halfWidth = 2.375f, halfLength = 7f, maxAngle = 10.5f;
     /// <summary>The bay is entered tail first (informational: the outline reads the same either way).</summary>
     public bool reverse;
-
-    static readonly Rgba Crooked = Rgba.Hex(0xFCA311);
 
     /// <summary>The last measure of the bus in this bay.</summary>
     public BayFit Fit { get; private set; }
@@ -69,11 +66,11 @@ public sealed class ParkingBayOutline : Behaviour
         Fit = BayFit.Measure(Object.Position, Object.Rotation, halfWidth, halfLength, centre, bus.Rotation, box.Size);
         if (!Fit.Near) { Paint(ParkingProps.OutlineIdle); return; }
         if (BusInside) { Paint(ParkingProps.OutlineIn); return; }
-        Rgba Side(bool off, bool longSide) => off ? ParkingProps.OutlineOff : longSide && Fit.AllInside ? Crooked : ParkingProps.OutlineIdle;
-        Tint(left, Side(Fit.LeftOff, true));
-        Tint(right, Side(Fit.RightOff, true));
-        Tint(entrance, Side(Fit.EntranceOff, false));
-        Tint(end, Side(Fit.EndOff, false));
+        static Rgba Side(bool off) => off ? ParkingProps.OutlineOff : ParkingProps.OutlineIdle;
+        Tint(left, Side(Fit.LeftOff));
+        Tint(right, Side(Fit.RightOff));
+        Tint(entrance, Side(Fit.EntranceOff));
+        Tint(end, Side(Fit.EndOff));
     }
 
     void Paint(Rgba c) { Tint(left, c); Tint(right, c); Tint(entrance, c); Tint(end, c); }

@@ -101,8 +101,12 @@ public static class ParkingLevels
 
     /// <summary>Half the width of the bay outline: the inner faces of the lot's rails (its length runs from the bay's entrance line to the back rail).</summary>
     public const float OutlineHalfWidth = 2.375f;
-    /// <summary>Most a parked bus may point off the bay's axis, degrees.</summary>
-    public const float MaxAngle = 8f;
+    /// <summary>
+    /// Most a parked bus may point off the bay's axis, degrees: as much as the lot's rails let a bus
+    /// turn between them (12.3 m of bus in 4.75 m between the rails), so any bus that stands between
+    /// them without touching points along the bay.
+    /// </summary>
+    public const float MaxAngle = 10.5f;
     /// <summary>Depth of the bay's trigger strip before the back rail and its width, metres.</summary>
     const float TriggerDepth = 0.12f, TriggerWidth = 0.2f;
     /// <summary>The rear axle of the buses the routes are laid out for, from the bus's centre.</summary>
