@@ -517,11 +517,15 @@ public static class ParkingLevels
         return level;
     }
 
-    /// <summary>The lot's own rails count hits like the course's barriers (once per lot).</summary>
+    /// <summary>The lot's own rails count hits like the course's barriers, and show at every quality (once per lot).</summary>
     static void CountLotRails(ParkingLotSite lot)
     {
         foreach (var rail in lot.Barriers)
-            if (rail.GetComponent<DamageManager_game>() == null) rail.AddComponent(new DamageManager_game());
+        {
+            if (rail.GetComponent<DamageManager_game>() != null) continue;
+            rail.AddComponent(new DamageManager_game());
+            foreach (var view in rail.GetComponentsInChildren<MeshView>()) view.IsDetail = false;
+        }
     }
 
     static (SceneObject Trigger, ParkingBayOutline Outline) BuildBay(Scene s, SceneObject level, Layout layout)
