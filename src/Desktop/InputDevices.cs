@@ -12,15 +12,13 @@ namespace BusRoute.Desktop;
 /// </summary>
 public sealed class InputDevices
 {
-    /// <summary>How fast keyboard steering builds up and lets go, in full turns per second.</summary>
-    public const float SteerBuild = 3.5f, SteerRelease = 6f;
     const float TriggerDeadZone = 0.05f;
 
     static readonly (Key Key, KeyboardKey Device)[] KeyMap = BuildKeyMap();
 
     readonly ControlBindings _bindings;
     readonly StringBuilder _typed = new();
-    float _steer;
+    readonly KeySteering _steer = new();
 
     public InputDevices(ControlBindings bindings) { _bindings = bindings; }
 
@@ -87,7 +85,7 @@ public sealed class InputDevices
         foreach (var c in InputState.Controls)
         {
             float key = KeyboardValue(c);
-            if (c == Control.Steer) key = RampSteer(key, dt);
+            if (c == Control.Steer) key = _steer.Step(key, dt);
             float gp = pad ? GamepadValue(c) : 0f;
             input.SetControl(c, MathF.Abs(gp) > MathF.Abs(key) ? gp : key);
         }
@@ -101,20 +99,6 @@ public sealed class InputDevices
             if (ControlBindings.TryKey(b.Name, out var k) && Raylib.IsKeyDown(k)) v += b.Sign;
         return Math.Clamp(v, -1f, 1f);
     }
-
-    /// <summary>Keyboard steering moves toward the keys' direction instead of jumping to full lock.</summary>
-    float RampSteer(float target, float dt)
-    {
-        dt = Math.Clamp(dt, 0f, 0.1f);
-        bool reversing = target != 0 && MathF.Sign(target) != MathF.Sign(_steer) && _steer != 0;
-        float rate = target == 0 || reversing ? SteerRelease : SteerBuild;
-        _steer = MoveTowards(_steer, reversing ? 0 : target, rate * dt);
-        if (reversing && _steer == 0) _steer = MoveTowards(0, target, SteerBuild * dt);
-        return _steer;
-    }
-
-    static float MoveTowards(float from, float to, float step) =>
-        MathF.Abs(to - from) <= step ? to : from + MathF.Sign(to - from) * step;
 
     float GamepadValue(Control c)
     {
