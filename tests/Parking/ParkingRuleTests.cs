@@ -190,15 +190,22 @@ public class ParkingRuleTests
         var v = run.Sim.Vehicle!;
         run.Sim.StartBusEngine();
         var before = follow.Mode;
+        int storedView = run.Host.Prefs.GetInt(PrefKeys.CameraView);
+        var reverseView = aid.reverseCamera!.GetComponent<CameraView>()!;
         v.UseInput = false;
         v.SetInputs(0, 1f, 0);
         Assert.True(run.RunUntil(() => v.ForwardSpeed < -1f, 5f));
         run.Frame();
-        Assert.Equal(FollowCameraMode.TopDown, follow.Mode);
+        // looking down from above the bus's tail, the player's own view left alone
+        Assert.Same(reverseView, CameraView.Active(run.Host));
+        Assert.True(reverseView.EyePosition.Y - run.Bus.Position.Y > 15f);
+        Assert.True(Vector3.Dot(reverseView.EyePosition - run.Bus.Position, run.Bus.Forward) < 0f);
         v.SetInputs(0.6f, 0, 0);
         Assert.True(run.RunUntil(() => v.ForwardSpeed > 1f, 8f));
         run.Frame();
+        Assert.Same(run.Sim.busCamera!.GetComponent<CameraView>(), CameraView.Active(run.Host));
         Assert.Equal(before, follow.Mode);
+        Assert.Equal(storedView, run.Host.Prefs.GetInt(PrefKeys.CameraView));
 
         // creeping down the bay toward the back rail: the rails beside it stay quiet, the beeps
         // start near the rail and quicken

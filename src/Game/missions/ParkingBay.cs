@@ -83,19 +83,25 @@ public sealed class ParkingBayOutline : Behaviour
 }
 
 /// <summary>
-/// Help for a parking level: while the bus reverses the follow camera looks from above (and back to
-/// the player's view when it drives forward again), and a beep quickens as the bus's moving end
-/// nears a barrier in its path (the rails beside it in a bay stay quiet).
+/// Help for a parking level: while the bus reverses a camera looks down on it from above its tail
+/// (the player's own view comes back when it drives forward again, and the chosen view is left as it
+/// was), and a beep quickens as the bus's moving end nears a barrier in its path (the rails beside
+/// it in a bay stay quiet).
 /// </summary>
 public sealed class ParkingAid : Behaviour
 {
     public ParkingBayOutline? bay;
+    /// <summary>The camera above the bus while it reverses (hidden otherwise).</summary>
+    public SceneObject? reverseCamera;
+
+    /// <summary>Height of the reversing view above the bus, and how far toward its tail it looks, metres.</summary>
+    public const float ReverseViewHeight = 24f, ReverseViewBack = 4f;
 
     /// <summary>Beeping starts this close to a barrier, metres.</summary>
     public const float BeepRange = 1.6f;
 
     readonly List<(SceneObject Object, BoxCollider Box)> _barriers = new();
-    FollowCameraMode? _before;
+    bool _reversing;
     float _sinceBeep;
 
     /// <summary>Distance from the bus to the nearest barrier, metres (infinity when none is near).</summary>
@@ -135,11 +141,18 @@ public sealed class ParkingAid : Behaviour
         var bus = sim?.activeCar;
         var v = sim?.Vehicle;
         if (sim == null || bus == null || v == null || !bus.ActiveInHierarchy) return;
-        var follow = sim.busCamera?.GetComponent<FollowCamera>();
-        if (follow != null)
+        if (v.IsReversing && v.ForwardSpeed < -0.5f) _reversing = true;
+        else if (!v.IsReversing && v.ForwardSpeed > 0.5f) _reversing = false;
+        bool show = _reversing && sim.busCamera is { ActiveInHierarchy: true };
+        if (reverseCamera != null)
         {
-            if (v.IsReversing && v.ForwardSpeed < -0.5f && _before == null) { _before = follow.Mode; follow.Mode = FollowCameraMode.TopDown; }
-            else if (!v.IsReversing && v.ForwardSpeed > 0.5f && _before is { } was) { follow.Mode = was; _before = null; }
+            if (reverseCamera.ActiveSelf != show) reverseCamera.SetActive(show);
+            if (show)
+            {
+                var fwd = Vector3.Normalize(bus.Forward with { Y = 0 });
+                reverseCamera.SetPositionAndRotation(bus.Position - fwd * ReverseViewBack + Vector3.UnitY * ReverseViewHeight,
+                    MathUtil.LookRotation(-Vector3.UnitY, fwd));
+            }
         }
 
         Nearest = NearestBarrier(bus, v.ForwardSpeed < 0f);

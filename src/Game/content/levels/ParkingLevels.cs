@@ -511,7 +511,10 @@ public static class ParkingLevels
         foreach (var p in layout.Props) BuildProp(s, barriers, p, index);
 
         level.AddComponent(new ParkingRoute { Legs = layout.Legs });
-        level.AddComponent(new ParkingAid { bay = bay.Outline });
+        var reverseView = s.CreateObject("ReverseCamera", level);
+        reverseView.AddComponent(new CameraView { FieldOfView = 55, Priority = 5, Far = 300 });
+        reverseView.SetActive(false);
+        level.AddComponent(new ParkingAid { bay = bay.Outline, reverseCamera = reverseView });
         level.AddComponent(script);
         level.SetActive(false);
         return level;
@@ -553,6 +556,8 @@ public static class ParkingLevels
         }
         var sign = s.CreateObject("P Sign", root);
         sign.LocalPosition = new Vector3(0, 0, 1.2f);
+        // it reads from the driver's seat: turned round in a bay the bus backs into
+        if (layout.Legs[^1].Reverse) sign.LocalRotation = MathUtil.Yaw(180);
         sign.AddComponent(new MeshView { Mesh = SignMesh(), Lit = false, CastsShadow = false });
         var outline = root.AddComponent(new ParkingBayOutline
         {
