@@ -228,4 +228,23 @@ public class ParkingRuleTests
         var gaps = beeps.Zip(beeps.Skip(1), (x, y) => y.At - x.At).ToList();
         Assert.True(gaps[^1] < gaps[0], $"beeps did not quicken: {string.Join(", ", gaps.Select(g => g.ToString("0.00")))}");
     }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(9)]
+    public void The_route_guide_follows_the_way_into_the_bay_and_counts_down_to_it(int index)
+    {
+        using var run = new ParkingRun(index, autopilot: true);
+        var guide = run.Host.CurrentScene!.AllObjects().Select(o => o.GetComponent<RouteGuide>()).First(g => g != null)!;
+        Assert.True(run.RunUntil(() => guide.Showing, 5f), "the guide never showed");
+        Assert.Same(run.Bay, guide.Target);
+        // the way in, not a tour of the lanes: little longer than the straight line, ending by the bay
+        float straight = Vector3.Distance(run.Bus.Position, run.Bay.Position);
+        Assert.InRange(guide.DistanceLeft, straight - 2f, straight * 1.6f + 10f);
+        Assert.True(Vector3.Distance(guide.Route!.Points[^1], run.Bay.Position) < 8f);
+        float first = guide.DistanceLeft;
+        run.RunUntil(() => run.Level.Parked, 120f);
+        Assert.True(run.Level.Parked);
+        Assert.True(guide.DistanceLeft < MathF.Min(8f, first / 4f), $"{guide.DistanceLeft:0} m left at the bay");
+    }
 }

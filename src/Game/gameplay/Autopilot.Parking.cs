@@ -10,7 +10,24 @@ public readonly record struct ParkingLeg(CityPose Pose, bool Reverse);
 /// <summary>The way into a parking level's bay, from its start marker: set up with the level, read by the autopilot.</summary>
 public sealed class ParkingRoute : Component
 {
+    /// <summary>Where the bus starts the level.</summary>
+    public CityPose Start { get; set; }
     public IReadOnlyList<ParkingLeg> Legs { get; set; } = Array.Empty<ParkingLeg>();
+
+    /// <summary>The line the bus's centre follows from the start into the bay (for the route guide), a point every metre.</summary>
+    public List<Vector3> CentreLine()
+    {
+        var pts = new List<Vector3>();
+        foreach (var st in ParkingPath.Plan(Start, Legs, ParkingPath.RearAxle))
+            for (int i = 0; i < st.Points.Length; i += 4)
+            {
+                var h = st.HeadingAt(i) * MathUtil.Deg2Rad;
+                var c = st.Points[i] - new Vector2(MathF.Sin(h), MathF.Cos(h)) * ParkingPath.RearAxle;
+                pts.Add(new Vector3(c.X, 0, c.Y));
+            }
+        if (Legs.Count > 0) pts.Add(Legs[^1].Pose.Position);
+        return pts;
+    }
 }
 
 /// <summary>
@@ -24,6 +41,8 @@ public static class ParkingPath
 
     /// <summary>The buses' collider, which the routes and bays are laid out for: length and width, metres (centred on the bus).</summary>
     public const float BusLength = 12.3f, BusWidth = 2.5f;
+    /// <summary>The rear axle the routes are laid out for, from the bus's centre along it, metres.</summary>
+    public const float RearAxle = -2.75f;
 
     public sealed class Stretch
     {

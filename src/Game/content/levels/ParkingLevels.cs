@@ -109,8 +109,7 @@ public static class ParkingLevels
     public const float MaxAngle = 10.5f;
     /// <summary>Depth of the bay's trigger strip before the back rail and its width, metres.</summary>
     const float TriggerDepth = 0.12f, TriggerWidth = 0.2f;
-    /// <summary>The rear axle of the buses the routes are laid out for, from the bus's centre.</summary>
-    const float RearAxle = -2.75f;
+    const float RearAxle = ParkingPath.RearAxle;
     /// <summary>Gentlest bend the way in may ask for: a rear-axle radius the buses manage at full lock with room to spare.</summary>
     public const float MinRadius = 9.8f;
 
@@ -510,7 +509,7 @@ public static class ParkingLevels
         var barriers = s.CreateObject("Barriers", level);
         foreach (var p in layout.Props) BuildProp(s, barriers, p, index);
 
-        level.AddComponent(new ParkingRoute { Legs = layout.Legs });
+        level.AddComponent(new ParkingRoute { Start = layout.Start, Legs = layout.Legs });
         var reverseView = s.CreateObject("ReverseCamera", level);
         reverseView.AddComponent(new CameraView { FieldOfView = 55, Priority = 5, Far = 300 });
         reverseView.SetActive(false);
