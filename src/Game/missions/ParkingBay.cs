@@ -48,8 +48,6 @@ public sealed class ParkingBayOutline : Behaviour
 {
     public SceneObject? left, right, entrance, end;
     public float halfWidth = 2.375f, halfLength = 7f, maxAngle = 10.5f;
-    /// <summary>The bay is entered tail first (informational: the outline reads the same either way).</summary>
-    public bool reverse;
 
     /// <summary>The last measure of the bus in this bay.</summary>
     public BayFit Fit { get; private set; }

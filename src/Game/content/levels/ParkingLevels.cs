@@ -562,7 +562,6 @@ public static class ParkingLevels
         {
             left = sides[0], right = sides[1], entrance = sides[2], end = sides[3],
             halfWidth = OutlineHalfWidth, halfLength = layout.OutlineHalfLength, maxAngle = MaxAngle,
-            reverse = layout.Legs[^1].Reverse,
         });
 
         var trigger = s.CreateObject("ParkingBay", level);
@@ -574,16 +573,9 @@ public static class ParkingLevels
         return (trigger, outline);
     }
 
-    static Mesh? s_sign;
     static Mesh LineMesh(float length) => PropMesh($"bay line {length:0.00}", b => ParkingProps.OutlineSide(b, length));
 
-    static Mesh SignMesh()
-    {
-        if (s_sign != null) return s_sign;
-        var b = new MeshBuilder();
-        ParkingProps.GroundSign(b, 3f);
-        return s_sign = b.ToMesh("bay sign");
-    }
+    static Mesh SignMesh() => PropMesh("bay sign", b => ParkingProps.GroundSign(b, 3f));
 
     static SceneObject FinishCamera(Scene s, SceneObject level, Layout layout)
     {
