@@ -178,6 +178,7 @@ public class SettingsTests
         using var rig = new FrontendRig();
         Assert.False(File.Exists(rig.PrefsFile));
         OpenMenu(rig, frames: 300);
+        Assert.True(rig.Host.Prefs.Flush()); // the store writes from its own thread
 
         using var doc = JsonDocument.Parse(File.ReadAllText(rig.PrefsFile));
         var r = doc.RootElement;

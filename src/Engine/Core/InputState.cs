@@ -92,4 +92,40 @@ public sealed class InputState
     }
 
     public void ClearVirtual() => _virtual.Clear();
+
+    // ---- recording and replay: what the devices put in before a frame, taken out and put back ----
+
+    /// <summary>The devices' input for the frame about to run (call before the host's frame).</summary>
+    public InputFrame Capture(float dt)
+    {
+        var controls = new Dictionary<string, float>(StringComparer.Ordinal);
+        foreach (var (c, v) in _controls) if (v != 0f) controls[c.ToString()] = v;
+        return new InputFrame
+        {
+            Dt = dt,
+            Held = _held.Select(k => k.ToString()).Order(StringComparer.Ordinal).ToArray(),
+            Pressed = _pressedThisFrame.Select(k => k.ToString()).Order(StringComparer.Ordinal).ToArray(),
+            X = Pointer.X, Y = Pointer.Y, Down = PointerDown, Wheel = Wheel, Tilt = Tilt,
+            W = WindowSize.X, H = WindowSize.Y,
+            Controls = controls, Typed = TypedText, Pasted = Pasted,
+        };
+    }
+
+    /// <summary>Puts a captured frame's input in place of the devices' (names checked when the recording was read).</summary>
+    public void Apply(InputFrame f)
+    {
+        _held.Clear();
+        foreach (var k in f.Held) _held.Add(Enum.Parse<Key>(k));
+        _pressedThisFrame.Clear();
+        foreach (var k in f.Pressed) _pressedThisFrame.Add(Enum.Parse<Key>(k));
+        Pointer = new Vector2(f.X, f.Y);
+        PointerDown = f.Down;
+        Wheel = f.Wheel;
+        Tilt = f.Tilt;
+        WindowSize = new Vector2(f.W, f.H);
+        _controls.Clear();
+        foreach (var (c, v) in f.Controls) _controls[Enum.Parse<Control>(c)] = v;
+        TypedText = f.Typed;
+        Pasted = f.Pasted;
+    }
 }

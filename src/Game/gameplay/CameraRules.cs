@@ -1,3 +1,4 @@
+using System.Numerics;
 using BusRoute.Engine;
 using BusRoute.Game.State;
 
@@ -29,6 +30,8 @@ public sealed class BusCameraRules : Behaviour
         if (fly) view.Far = low ? 300f : 400f;
         else if (low) view.Far = 150f;
         if (follow == null) return;
+        // the cab view from the driver's eyes: seated, a little ahead of the seat's back
+        follow.SeatOf = bus => bus.Find("DriverSeat") is { } seat ? seat.LocalPosition + new Vector3(0, 1.3f, 0.2f) : null;
         follow.Distance = StoredDistance(Prefs);
         follow.Height = follow.Distance * 4.4f / DefaultDistance;
         // the fly mode keeps the chase view only, and does not touch the stored choice

@@ -41,6 +41,7 @@ public static class MainMenuScene
         var profilePanel = BuildProfilePanel(root, profile, pictures);
         var settingsPanel = BuildSettingsPanel(root, settings);
         var exitPanel = BuildExitPanel(root, menu);
+        var notice = BuildNoticePanel(root, controllers);
 
         menu.mainMenuPanel = main;
         menu.exitPanal = exitPanel;
@@ -54,7 +55,7 @@ public static class MainMenuScene
         controllers.AddComponent(new MenuBackKey
         {
             Menu = menu, Profile = profile, MainPanel = main, ProfilePanel = profilePanel,
-            SettingsPanel = settingsPanel, ExitPanel = exitPanel,
+            SettingsPanel = settingsPanel, ExitPanel = exitPanel, NoticePanel = notice,
         });
     }
 
@@ -211,8 +212,25 @@ public static class MainMenuScene
         settings.fovSlider = UiKit.Slider(col, "FovSlider", Spot.TopLeft(30, 462, 300, 40));
         settings.fovSlider.AddListener(_ => settings.OnFovChange());
 
-        var help = UiKit.Label(col, "CameraHelp", "Press V while driving to switch the view: chase, far, cab, top-down.", Spot.TopLeft(30, 540, 300, 80), 18, UiKit.GreyMid, TextAlign.Left);
+        var help = UiKit.Label(col, "CameraHelp", SettingsSoundControl_Game.CameraHelp("V"), Spot.TopLeft(30, 540, 300, 80), 18, UiKit.GreyMid, TextAlign.Left);
         help.Wrap = true;
+        settings.cameraHelp = help;
+    }
+
+    /// <summary>The card that tells what the save store could not do; on top of every other panel.</summary>
+    static SceneObject BuildNoticePanel(SceneObject root, SceneObject controllers)
+    {
+        var panel = UiKit.Group(root, "SaveNoticePanel", Spot.Fill()).Object;
+        UiKit.Shade(panel, "Shade", 0.6f);
+        var card = UiKit.Panel(panel, "Card", Spot.Center(0, 0, 760, 330)).Object;
+        UiKit.Title(card, "Title", "Saved game", Spot.Top(0, 26, 700, 56), 40);
+        var message = UiKit.Label(card, "Message", "", Spot.Top(0, 96, 680, 110), 26, UiKit.Grey);
+        message.Wrap = true;
+        var notice = controllers.AddComponent(new SaveNotice { panel = panel, message = message });
+        UiKit.Button(card, "NoticeOK", "OK", Spot.Bottom(0, 30, 240, 80), ButtonStyle.Primary, GameArt.Check, 32)
+            .AddListener(notice.Close);
+        panel.SetActive(false);
+        return panel;
     }
 
     static SceneObject BuildExitPanel(SceneObject root, MainMenuBus_Simulator menu)
@@ -260,11 +278,12 @@ public sealed class MenuBackKey : Behaviour
 {
     public MainMenuBus_Simulator? Menu;
     public Profile_ControllerBus? Profile;
-    public SceneObject? MainPanel, ProfilePanel, SettingsPanel, ExitPanel;
+    public SceneObject? MainPanel, ProfilePanel, SettingsPanel, ExitPanel, NoticePanel;
 
     protected override void OnFrame()
     {
         if (!Host.Ui.BackPressed) return;
+        if (NoticePanel is { ActiveInHierarchy: true }) return; // the notice closes itself
         if (SettingsPanel is { ActiveInHierarchy: true }) SettingsPanel.SetActive(false);
         else if (ExitPanel is { ActiveInHierarchy: true }) Menu?.OnButtunClick("NO");
         else if (ProfilePanel is { ActiveInHierarchy: true }) Profile?.CloseWithoutSaving();
