@@ -296,7 +296,8 @@ public class MissionLevelPlayTests
         run.Host.RunFrames(6, CareerRun.Dt);
         run.Bus.SetPositionAndRotation(hurdle.Position - hurdle.Forward * 12f, run.Bus.Rotation);
         run.Body.ResetMotion();
-        run.Host.RunFrames(6, CareerRun.Dt);
+        // a contact counts once it has stayed ended for a moment
+        run.Host.RunSeconds(DamageManager_game.Rejoin + 0.2f, CareerRun.Dt);
     }
 
     [Theory]
