@@ -12,15 +12,12 @@ namespace BusRoute.Desktop;
 /// </summary>
 public sealed class InputDevices
 {
-    /// <summary>How fast keyboard steering builds up and lets go, in full turns per second.</summary>
-    public const float SteerBuild = 3.5f, SteerRelease = 6f;
     const float TriggerDeadZone = 0.05f;
 
     static readonly (Key Key, KeyboardKey Device)[] KeyMap = BuildKeyMap();
 
     readonly ControlBindings _bindings;
     readonly StringBuilder _typed = new();
-    float _steer;
 
     public InputDevices(ControlBindings bindings) { _bindings = bindings; }
 
@@ -82,14 +79,14 @@ public sealed class InputDevices
         input.Wheel = Raylib.GetMouseWheelMove();
         input.Tilt = Raylib.IsMouseButtonDown(MouseButton.Right) ? Math.Clamp((input.Pointer.X - w / 2f) / (w / 2f), -1f, 1f) : 0f;
 
-        // driving controls
+        // driving controls: keys and buttons are reported as digital, the vehicle shapes them
         bool pad = Raylib.IsGamepadAvailable(0);
         foreach (var c in InputState.Controls)
         {
             float key = KeyboardValue(c);
-            if (c == Control.Steer) key = RampSteer(key, dt);
-            float gp = pad ? GamepadValue(c) : 0f;
-            input.SetControl(c, MathF.Abs(gp) > MathF.Abs(key) ? gp : key);
+            var (gp, gpDigital) = pad ? GamepadValue(c) : (0f, false);
+            if (MathF.Abs(gp) > MathF.Abs(key)) input.SetControl(c, gp, gpDigital);
+            else input.SetControl(c, key, digital: true);
         }
     }
 
@@ -102,27 +99,16 @@ public sealed class InputDevices
         return Math.Clamp(v, -1f, 1f);
     }
 
-    /// <summary>Keyboard steering moves toward the keys' direction instead of jumping to full lock.</summary>
-    float RampSteer(float target, float dt)
+    /// <summary>The strongest bound axis or button, and whether that was a button.</summary>
+    (float Value, bool Digital) GamepadValue(Control c)
     {
-        dt = Math.Clamp(dt, 0f, 0.1f);
-        bool reversing = target != 0 && MathF.Sign(target) != MathF.Sign(_steer) && _steer != 0;
-        float rate = target == 0 || reversing ? SteerRelease : SteerBuild;
-        _steer = MoveTowards(_steer, reversing ? 0 : target, rate * dt);
-        if (reversing && _steer == 0) _steer = MoveTowards(0, target, SteerBuild * dt);
-        return _steer;
-    }
-
-    static float MoveTowards(float from, float to, float step) =>
-        MathF.Abs(to - from) <= step ? to : from + MathF.Sign(to - from) * step;
-
-    float GamepadValue(Control c)
-    {
-        if (!_bindings.Gamepad.TryGetValue(c, out var list)) return 0;
+        if (!_bindings.Gamepad.TryGetValue(c, out var list)) return (0, false);
         float best = 0;
+        bool digital = false;
         foreach (var b in list)
         {
             float v;
+            bool button = false;
             if (ControlBindings.TryAxis(b.Name, out var axis))
             {
                 float raw = Raylib.GetGamepadAxisMovement(0, axis);
@@ -130,13 +116,13 @@ public sealed class InputDevices
                     ? DeadZoned((raw + 1f) / 2f, TriggerDeadZone)
                     : DeadZoned(raw, _bindings.DeadZone);
             }
-            else if (ControlBindings.TryButton(b.Name, out var button))
-                v = Raylib.IsGamepadButtonDown(0, button) ? 1f : 0f;
+            else if (ControlBindings.TryButton(b.Name, out var pressed))
+            { v = Raylib.IsGamepadButtonDown(0, pressed) ? 1f : 0f; button = true; }
             else continue;
             v *= b.Sign;
-            if (MathF.Abs(v) > MathF.Abs(best)) best = v;
+            if (MathF.Abs(v) > MathF.Abs(best)) { best = v; digital = button; }
         }
-        return Math.Clamp(best, -1f, 1f);
+        return (Math.Clamp(best, -1f, 1f), digital);
     }
 
     /// <summary>Zero inside the dead zone, then rescaled so the edge of the zone is 0 and full travel 1.</summary>

@@ -805,6 +805,7 @@ public sealed class PhysicsWorld
     void OnBeginCollide(Arbiter arbiter)
     {
         ref var cd = ref arbiter.Handle.Data;
+        SetSceneryFriction(arbiter, ref cd);
         var key = new ShapePair(cd.Key.Key1, cd.Key.Key2);
         if (_contacts.ContainsKey(key)) return;
         if (!_owners.TryGetValue(key.A, out var ca) || !_owners.TryGetValue(key.B, out var cb)) return;
@@ -812,6 +813,15 @@ public sealed class PhysicsWorld
         // it counts once the solver really pushes (continuous detection makes contacts ahead of time)
         _contacts.Add(key, new ShapeContact { A = ca, B = cb });
         _candidates.Add(key);
+    }
+
+    /// <summary>A body that asks for its own friction against static scenery gets it on this contact.</summary>
+    static void SetSceneryFriction(Arbiter arbiter, ref ContactData cd)
+    {
+        if (arbiter.Body1.Tag is not BodyEntry e1 || arbiter.Body2.Tag is not BodyEntry e2) return;
+        if (e1.IsStatic == e2.IsStatic) return;
+        var friction = (e1.IsStatic ? e2 : e1).Owner!.SceneryFriction;
+        if (friction.HasValue) cd.Friction = friction.Value;
     }
 
     /// <summary>Contacts that began and have now been pushed apart by the solver become collisions.</summary>

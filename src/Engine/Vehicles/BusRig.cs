@@ -50,6 +50,8 @@ public static class BusRig
         ContinuousCollision = true,
         AngularDrag = 0.5f,
         Friction = 0.2f,
+        // slides along walls and posts rather than being held by them
+        SceneryFriction = 0.05f,
     });
 
     static void AddWheel(Scene scene, SceneObject root, VehicleController v, string name, Vector3 at, bool steer, bool drive)

@@ -171,7 +171,7 @@ public static class GamePlayScene
     {
         var root = parts.Root;
         root.Tag = "Player";
-        BusRig.AddBody(root);
+        var body = BusRig.AddBody(root);
         // the hull starts above kerb height: kerbs and islands meet the wheels, not the body
         const float hullBottom = 0.55f;
         float top = parts.ColliderCenter.Y + parts.ColliderSize.Y / 2;
@@ -185,6 +185,7 @@ public static class GamePlayScene
             v.Wheels.Add(new Wheel(w.LocalPosition, w.Radius, w.Steers, w.Driven, w.Object));
         v.TankEmpty += () => Game_Controllerbus.isGameFail = true;
         root.AddComponent(v);
+        BusModels.Styles[parts.Index].Drives.ApplyTo(v, body);
 
         // doors: the controller's "isDoorOpen" slides the leaves open and shut
         var player = parts.Door.AddComponent(new AnimationPlayer());
