@@ -50,8 +50,11 @@ public sealed class PhysicsWorld
     readonly List<ShapePair> _candidates = new();
     readonly Dictionary<long, EndingContact> _ending = new();
     readonly List<long> _scratchEnding = new();
-    /// <summary>Steps a pair may be apart before its collision ends (a bus pressed on a wall flickers).</summary>
-    const int EndGraceSteps = 5;
+    /// <summary>
+    /// Steps a pair may be apart before its collision ends: a bus pressed on a wall flickers, and one that
+    /// is stopped a hair short of it by the speculative contact closes the gap again a few steps later.
+    /// </summary>
+    const int EndGraceSteps = 10;
 
     List<ContactEvent> _queue = new();
     List<ContactEvent> _delivering = new();
@@ -491,6 +494,7 @@ public sealed class PhysicsWorld
                 ColliderShapeKind.Sphere => new SphereShape(p.Radius),
                 ColliderShapeKind.Capsule when p.HalfLength > 1e-4f => new CapsuleShape(p.Radius, 2f * p.HalfLength),
                 ColliderShapeKind.Capsule => new SphereShape(p.Radius),
+                ColliderShapeKind.Box when p.Radius > 1e-3f => new RoundedBoxShape(p.HalfExtents, p.Radius),
                 _ => new BoxShape(2f * p.HalfExtents.X, 2f * p.HalfExtents.Y, 2f * p.HalfExtents.Z),
             };
             if (p.Kind == ColliderShapeKind.Capsule && p.HalfLength <= 1e-4f) c.Prim.Kind = ColliderShapeKind.Sphere;

@@ -179,6 +179,7 @@ public static class GamePlayScene
         {
             Center = new Vector3(parts.ColliderCenter.X, (hullBottom + top) / 2, parts.ColliderCenter.Z),
             Size = new Vector3(parts.ColliderSize.X, top - hullBottom, parts.ColliderSize.Z),
+            Rounding = BusRig.HullRounding,
         });
         var v = new VehicleController { UseFuel = true, FuelTank = 100f, FuelLeft = 100f, FuelConsumptionRate = 0.35f };
         foreach (var w in parts.Wheels)
