@@ -39,7 +39,7 @@ public static class BusModels
         new("Eco Electric", BusKind.Electric, C.White, C.Teal, C.TealDark, Rgba.Hex(0x33454F), Rgba.Hex(0x1A2026), Rgba.Hex(0x1F6F69),
             0.42f, 1.05f, 2.62f, new[] { 3.45f, -2.75f }, 4.25f, 5.45f, "E1 HOSPITAL",
             // batteries low in the floor; the motor pulls fully from a standstill and brakes as it coasts
-            Handling: new(Mass: 12500f, CentreOfMassHeight: 0.65f, EngineTorque: 820f, LowRevTorque: 1f, TopSpeed: 80f, EngineBraking: 0.35f)),
+            Handling: new(Mass: 12500f, CentreOfMassHeight: 0.65f, EngineTorque: 980f, LowRevTorque: 1f, TopSpeed: 80f, EngineBraking: 0.35f)),
         new("School Orange", BusKind.School, Rgba.Hex(0xF5A019), C.Black, Rgba.Hex(0xF2B544), C.Black, Rgba.Hex(0xF5A019), Rgba.Hex(0x6B4A35),
             0.62f, 1.42f, 2.3f, new[] { 4.9f, -2.6f }, 3.45f, 4.5f, "SCHOOL", 0.5f, 4.65f, FoldingDoor: true,
             Handling: new(Mass: 11000f, CentreOfMassHeight: 0.85f, EngineTorque: 700f, TopSpeed: 80f, MaxSteerAngle: 38f)),
