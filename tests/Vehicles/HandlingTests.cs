@@ -120,6 +120,21 @@ public class HandlingTests(Xunit.Abstractions.ITestOutputHelper output)
         Assert.Equal(0.7f, Read());
     }
 
+    [Theory]
+    [InlineData(1f, true, 0f, false, true)]   // a key alone
+    [InlineData(0.4f, false, 0f, false, false)] // a stick alone
+    [InlineData(1f, true, 0.5f, false, true)]   // the key is held further than the on-screen wheel
+    [InlineData(0.3f, true, -0.8f, false, false)] // the on-screen wheel is turned further
+    [InlineData(0f, false, 1f, true, true)]     // an on-screen button reported as a key
+    public void A_control_counts_as_a_key_when_its_value_came_from_a_key(float device, bool deviceKey, float onScreen, bool onScreenKey, bool digital)
+    {
+        var input = new InputState();
+        input.SetControl(Control.Steer, device, deviceKey);
+        input.SetVirtual(Control.Steer, onScreen, onScreenKey);
+        Assert.Equal(digital, input.IsDigital(Control.Steer));
+        Assert.Equal(MathF.Abs(device) >= MathF.Abs(onScreen) ? device : onScreen, input.Get(Control.Steer));
+    }
+
     [Fact]
     public void A_stop_takes_the_controls_at_once_whatever_keys_are_held()
     {
