@@ -14,6 +14,7 @@ internal struct ColliderPrimitive
     /// <summary>Turn of the shape inside the object (capsule axis).</summary>
     public Quaternion Rotation;
     public Vector3 HalfExtents;
+    /// <summary>Sphere and capsule radius; for a box, the rounding of its upright edges (0: sharp).</summary>
     public float Radius;
     /// <summary>Half length of a capsule's straight part.</summary>
     public float HalfLength;
