@@ -70,6 +70,10 @@ public sealed class ControlBindings
         return b;
     }
 
+    /// <summary>The first key bound to a control, as the player reads it on a hint; null when none is.</summary>
+    public string? KeyName(Control c) =>
+        Keyboard.TryGetValue(c, out var list) && list.Count > 0 ? list[0].Name : null;
+
     static Binding Parse(string s)
     {
         s = s.Trim();

@@ -56,6 +56,7 @@ public sealed unsafe class GameWindow
         host.Render.QualityPreset = GameScenes.QualityPresetAtLaunch(host);
         if (_options.Autopilot) host.SceneLoaded += s => GameScenes.AddAutopilot(s);
         var bindings = ControlBindings.LoadOrCreate(_dataDir);
+        host.Input.BindingName = bindings.KeyName;
         // Ctrl+C or a polite kill ends the loop like the game's own quit, so the window closes cleanly
         using var interrupt = OnSignal(PosixSignal.SIGINT, platform);
         using var terminate = OnSignal(PosixSignal.SIGTERM, platform);

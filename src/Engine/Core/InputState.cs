@@ -49,6 +49,12 @@ public sealed class InputState
     /// <summary>Device tilt, -1..1 (left to right); the desktop feeds it from the mouse in tilt mode.</summary>
     public float Tilt { get; set; }
 
+    /// <summary>Names the key that drives a control, for hints ("Press I to start the engine"); the desktop points it at its bindings.</summary>
+    public Func<Control, string?> BindingName { get; set; } = _ => null;
+
+    /// <summary>The key name of a control, or the control's own name when nothing is bound.</summary>
+    public string KeyName(Control c) => BindingName(c) is { Length: > 0 } n ? n : c.ToString();
+
     public bool IsHeld(Key k) => _held.Contains(k);
     public bool WasPressed(Key k) => _pressedThisFrame.Contains(k);
     public void SetHeld(Key k, bool held) { if (held) _held.Add(k); else _held.Remove(k); }

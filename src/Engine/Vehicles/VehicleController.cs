@@ -27,15 +27,13 @@ public sealed class VehicleController : Behaviour
     public float SteerSpeed { get; set; } = 80f;
 
     // ---- keys and buttons (an analog stick, wheel or tilt is used as it stands) ----
-    /// <summary>How fast a held steering key builds toward full lock, in full turns per second: at walking pace and at top speed.</summary>
-    public float KeySteerBuild { get; set; } = 1.6f;
-    public float KeySteerBuildAtTopSpeed { get; set; } = 0.7f;
-    /// <summary>How fast released steering comes back to the centre: slower at walking pace, quicker at speed.</summary>
-    public float KeySteerReturn { get; set; } = 2.2f;
-    public float KeySteerReturnAtTopSpeed { get; set; } = 4f;
+    /// <summary>How steering keys build up and come back.</summary>
+    public KeySteering KeySteer { get; } = new();
     /// <summary>How fast a pedal key presses in and lets go, full travels per second.</summary>
     public float KeyPedalPress { get; set; } = 2.5f;
     public float KeyPedalRelease { get; set; } = 5f;
+    /// <summary>The brake key bites quicker than the accelerator builds.</summary>
+    public float KeyBrakePress { get; set; } = 6f;
 
     // ---- engine and gearbox ----
     public float IdleRpm { get; set; } = 800f;
@@ -129,7 +127,7 @@ public sealed class VehicleController : Behaviour
     bool _reverse;
     float _setThrottle, _setBrake, _setSteer;
     bool _setHandbrake;
-    float _keySteer, _keyThrottle, _keyBrake;
+    float _keyThrottle, _keyBrake;
     int _preparedWheels = -1;
     float _rearAxleZ;
 
@@ -261,12 +259,11 @@ public sealed class VehicleController : Behaviour
         // keys are all or nothing: the pedals ramp, the steering builds up and comes back to the centre
         float pace = Math.Clamp(MathF.Abs(vF) / MathF.Max(1f, TopSpeed / 3.6f), 0f, 1f);
         _keyThrottle = keyT ? Ramp(_keyThrottle, t, KeyPedalPress, KeyPedalRelease, dt) : t;
-        _keyBrake = keyB ? Ramp(_keyBrake, br, KeyPedalPress, KeyPedalRelease, dt) : br;
-        _keySteer = keyS ? SteerRamp(_keySteer, s, MathUtil.Lerp(KeySteerBuild, KeySteerBuildAtTopSpeed, pace),
-            MathUtil.Lerp(KeySteerReturn, KeySteerReturnAtTopSpeed, pace), dt) : s;
-        t = _keyThrottle; br = _keyBrake; s = _keySteer;
+        _keyBrake = keyB ? Ramp(_keyBrake, br, KeyBrakePress, KeyPedalRelease, dt) : br;
+        if (keyS) KeySteer.Step(s, dt, pace); else KeySteer.Follow(s);
+        t = _keyThrottle; br = _keyBrake; s = KeySteer.Value;
 
-        if (!CanControl) { t = 0f; br = 1f; s = 0f; hb = false; _keyThrottle = 0f; _keySteer = 0f; }
+        if (!CanControl) { t = 0f; br = 1f; s = 0f; hb = false; _keyThrottle = 0f; KeySteer.Follow(0f); }
         ThrottleInput = t;
         BrakeInput = br;
         SteerInput = s;
@@ -275,18 +272,6 @@ public sealed class VehicleController : Behaviour
 
     static float Ramp(float cur, float target, float up, float down, float dt) =>
         MoveToward(cur, target, (target > cur ? up : down) * dt);
-
-    /// <summary>Toward the key's side at the build rate; back toward (and through) the centre at the return rate.</summary>
-    static float SteerRamp(float cur, float target, float build, float back, float dt)
-    {
-        bool returning = target == 0f || cur != 0f && MathF.Sign(target) != MathF.Sign(cur);
-        if (!returning) return MoveToward(cur, target, (MathF.Abs(target) > MathF.Abs(cur) ? build : back) * dt);
-        float step = back * dt;
-        if (MathF.Abs(cur) > step || target == 0f) return MoveToward(cur, 0f, step);
-        // crossed the centre this step: the rest of the step builds toward the other side
-        float left = dt - MathF.Abs(cur) / back;
-        return MoveToward(0f, target, build * left);
-    }
 
     /// <summary>Arcade pedals: brake held at a standstill engages reverse, the throttle brings forward back.</summary>
     void ChooseDirection(float vF, float dt, out float drive, out float brake)

@@ -81,15 +81,12 @@ public sealed class Autopilot : Behaviour
     Vector2 _boxMin, _boxMax;
 
     // the goal triggers of the running level
-    readonly List<SceneObject> _triggers = new();
-    SceneObject? _triggersOf;
+    readonly LevelTargets _targets = new();
 
     // recovery
     float _stuck, _wait, _offRoute, _reversing;
     Vector3 _reverseFrom;
     float _reverseSteer, _lastSteer, _reverseRun;
-
-    static readonly string[] GoalTags = { "Pickup", "Drop", "FuelRefill", "WorkShop", "CarWash", "Success", "CheckPost", "Parking" };
 
     /// <summary>Where the bus is heading (the open trigger), or null while it wanders.</summary>
     public Vector3? Goal => _hasGoal ? _goal : null;
@@ -243,35 +240,7 @@ public sealed class Autopilot : Behaviour
         _n = 0;
     }
 
-    /// <summary>The trigger the level has open now: its stop and destination fields first, then any goal trigger it shows.</summary>
-    SceneObject? OpenTarget(Gamebus_Simulator sim)
-    {
-        var level = sim.Level;
-        if (level == null) return null;
-        var t = Open(level.pickCollider) ?? Open(level.pickCollider1) ?? Open(level.dropCollider) ?? Open(level.dropCollider1) ?? Open(level.dropCollider2);
-        if (t != null) return t;
-        if (_triggersOf != sim.currentLevel)
-        {
-            // once per level: the goal triggers it carries, shown or not
-            _triggersOf = sim.currentLevel;
-            _triggers.Clear();
-            if (sim.currentLevel != null)
-                foreach (var o in sim.currentLevel.Descendants())
-                    if (o.GetComponent<TriggerManager>() != null && Array.IndexOf(GoalTags, o.Tag) >= 0) _triggers.Add(o);
-        }
-        SceneObject? best = null; float bd = float.MaxValue;
-        var pos = _bus?.Position ?? Vector3.Zero;
-        for (int i = 0; i < _triggers.Count; i++)
-        {
-            var o = _triggers[i];
-            if (!o.ActiveInHierarchy) continue;
-            float dd = Vector3.DistanceSquared(o.Position, pos);
-            if (dd < bd) { bd = dd; best = o; }
-        }
-        return best;
-    }
-
-    static SceneObject? Open(SceneObject? t) => t != null && t.ActiveInHierarchy ? t : null;
+    SceneObject? OpenTarget(Gamebus_Simulator sim) => _targets.Open(sim, _bus?.Position ?? Vector3.Zero);
 
     static void PressIfShown(SceneObject? button)
     {

@@ -3,20 +3,38 @@ using BusRoute.Game.State;
 
 namespace BusRoute.Game.Gameplay;
 
-/// <summary>The follow camera's view distance, set when it is created, by mode and quality.</summary>
+/// <summary>
+/// The follow camera's settings, applied when it is created: view distance by mode and quality, the
+/// player's distance and field of view, and the driving view last chosen (remembered when it changes).
+/// </summary>
 public sealed class BusCameraRules : Behaviour
 {
+    public const float DefaultDistance = 12f, MinDistance = 8f, MaxDistance = 20f;
+    public const float DefaultFov = 60f, MinFov = 45f, MaxFov = 85f;
+
+    /// <summary>The stored camera distance, within its range (absent or not a number: the default).</summary>
+    public static float StoredDistance(PrefStore prefs) => Stored(prefs.GetFloat(PrefKeys.CameraDistance), DefaultDistance, MinDistance, MaxDistance);
+    public static float StoredFov(PrefStore prefs) => Stored(prefs.GetFloat(PrefKeys.CameraFov), DefaultFov, MinFov, MaxFov);
+
+    static float Stored(float v, float fallback, float min, float max) => float.IsFinite(v) && v > 0 ? Math.Clamp(v, min, max) : fallback;
+
     protected override void OnCreate()
     {
         var view = GetComponent<CameraView>();
         var follow = GetComponent<FollowCamera>();
         if (view == null) return;
         bool low = Prefs.GetInt(PrefKeys.GameQuality) == 0;
-        if (Prefs.GetInt(PrefKeys.Mode) == 2)
-        {
-            if (follow != null) follow.Modes = FollowCameraModes.ThirdPerson;
-            view.Far = low ? 300f : 400f;
-        }
+        bool fly = Prefs.GetInt(PrefKeys.Mode) == 2;
+        view.FieldOfView = StoredFov(Prefs);
+        if (fly) view.Far = low ? 300f : 400f;
         else if (low) view.Far = 150f;
+        if (follow == null) return;
+        follow.Distance = StoredDistance(Prefs);
+        follow.Height = follow.Distance * 4.4f / DefaultDistance;
+        // the fly mode keeps the chase view only, and does not touch the stored choice
+        if (fly) { follow.Modes = FollowCameraModes.ThirdPerson; return; }
+        int stored = Prefs.GetInt(PrefKeys.CameraView);
+        if (stored > 0 && stored < FollowCamera.Cycle.Length) follow.Mode = FollowCamera.Cycle[stored];
+        follow.ModeChanged += m => Prefs.SetInt(PrefKeys.CameraView, Array.IndexOf(FollowCamera.Cycle, m));
     }
 }

@@ -203,6 +203,25 @@ public sealed partial class Gamebus_Simulator : Behaviour
         }
     }
 
+    /// <summary>
+    /// The engine button and key: starts the engine as the button's two handlers do, or stops it when it
+    /// runs (the button then reads STOP). In flight the engine is never stopped.
+    /// </summary>
+    public void ToggleEngine()
+    {
+        var v = Vehicle;
+        if (v is { EngineRunning: true } && Mode != 2)
+        {
+            v.StopEngine();
+            isEngineOn = false;
+            if (engineButton != null) engineButton.Picture = engineOn;
+            return;
+        }
+        if (v is { EngineRunning: true }) return;
+        CarEngineOnOff();
+        StartBusEngine();
+    }
+
     public void ChangeMusic()
     {
         musicIndex = musicIndex == 2 ? 0 : musicIndex + 1;

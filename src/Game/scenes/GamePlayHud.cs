@@ -26,7 +26,13 @@ public sealed record GamePlayHudParts(
     HudFlightControls Flight,
     Canvas PopUpCanvas,
     Canvas FadeCanvas,
-    Canvas DialogCanvas);
+    Canvas DialogCanvas,
+    GuidePanelParts Guide,
+    UiImage EngineHint,
+    FadeCurtain Fade);
+
+/// <summary>The route guide's panel under the minimap: the target's place and the distance.</summary>
+public sealed record GuidePanelParts(UiImage Panel, UiText Place, UiText Distance);
 
 /// <summary>
 /// The driving scene's HUD: the bus canvas (steering, pedals, engine button, gauges, coins, badge,
@@ -46,7 +52,6 @@ public static class GamePlayHud
     /// <summary>Canvas units kept free for the minimap, below the coins in the top-right corner.</summary>
     public const float MinimapSize = 220f, MinimapTop = 86f, MinimapRight = 16f;
 
-    public const float FadeSeconds = 0.5f;
     public const float CoinPopUpSeconds = 0.5f;
     public const float FuelPopUpSeconds = 2f;
 
@@ -130,6 +135,7 @@ public static class GamePlayHud
         coins.Root.GetComponent<UiImage>()!.Color = Glass;
         sim.levels = coins.Amount;
         var minimapArea = UiKit.Group(root, "MinimapArea", Spot.TopRight(MinimapRight, MinimapTop, MinimapSize, MinimapSize));
+        var guide = BuildGuidePanel(root);
 
         // ---- centre bottom: the stop gauge on its dim track ----
         var stopTrack = UiKit.Image(root, "StopGaugeTrack", Spot.Bottom(0, 30, 150, 150), GameArt.GaugeRing, UiKit.NavyDeep.WithAlpha(0.6f), preserveAspect: true);
@@ -208,11 +214,22 @@ public static class GamePlayHud
         var captionPill = UiKit.Image(engineObj, "EngineCaptionPill", Spot.Bottom(0, 0, 84, 26), null, Glass);
         captionPill.CornerRadius = 13;
         var engineCaption = UiKit.Label(captionPill.Object, "EngineCaption", "START", Spot.Fill(4, 0, 4, 2), 17, UiKit.White, bold: true);
-        engine.AddListener(sim.CarEngineOnOff);
-        engine.AddListener(sim.StartBusEngine);
+        engine.AddListener(sim.ToggleEngine);
+        controls.engineButton = engine;
         engineObj.SetActive(false);
         sim.busEngineButton = engineObj;
         sim.engineButton = engineIcon;
+
+        // the engine hint over the stop gauge's place, while the accelerator is pressed with the engine off
+        var hintPill = UiKit.Image(root, "EngineHint", Spot.Bottom(0, 196, 560, 58), null, Glass);
+        hintPill.CornerRadius = 29;
+        hintPill.OutlineWidth = 2.5f;
+        hintPill.OutlineColor = UiKit.Yellow;
+        hintPill.RaycastTarget = false;
+        UiKit.Image(hintPill.Object, "EngineHintIcon", Spot.Left(14, 0, 40, 40), GameArt.EngineOn, UiKit.White, preserveAspect: true);
+        var hintText = UiKit.Label(hintPill.Object, "EngineHintText", HudGauges.EngineHintText("I"), Spot.Fill(62, 4, 18, 4), 26, UiKit.White, TextAlign.Left, bold: true);
+        hintText.MinFontSize = 16;
+        hintPill.Object.SetActive(false);
 
         root.AddComponent(new HudMirror()).Add(stop.Object, stopTrack);
         var readouts = root.AddComponent(new HudGauges
@@ -228,6 +245,10 @@ public static class GamePlayHud
             engineIcon = engineIcon,
             engineCaption = engineCaption,
             engineOnPicture = GameArt.EngineOn,
+            engineOffPicture = GameArt.EngineOff,
+            engineRunning = () => sim.Vehicle?.EngineRunning,
+            engineHint = hintPill,
+            engineHintText = hintText,
         });
 
         // the level's start shows the driving controls and the engine button
@@ -238,11 +259,11 @@ public static class GamePlayHud
         sim.helicopterControl = flightCanvas.Object;
 
         var popUps = BuildPopUps(scene, sim);
-        var fade = BuildFade(scene, sim);
+        var (fade, curtain) = BuildFade(scene, sim);
         var dialogs = BuildDialogs(scene, sim);
 
         return new GamePlayHudParts(hud, controls, readouts, pause, music, respawn, engine, action, mission,
-            badge, coins, speed, minimapArea, actionCanvas, flightCanvas, flight, popUps, fade, dialogs);
+            badge, coins, speed, minimapArea, actionCanvas, flightCanvas, flight, popUps, fade, dialogs, guide, hintPill, curtain);
     }
 
     /// <summary>The bus's speed for the readout, in km/h.</summary>
@@ -352,24 +373,34 @@ public static class GamePlayHud
         return pill;
     }
 
-    static Canvas BuildFade(Scene scene, Gamebus_Simulator sim)
+    /// <summary>The fading panel: a black shade that darkens and brightens on its own curve, and the arrival caption.</summary>
+    static (Canvas, FadeCurtain) BuildFade(Scene scene, Gamebus_Simulator sim)
     {
         var canvas = UiKit.Canvas(scene, "FadeCanvas", FadeOrder);
-        var panel = UiKit.Image(canvas.Object, "FadingPanel", Spot.Fill(), null, Rgba.Black);
-        panel.RaycastTarget = true;
-        panel.Alpha = 0f;
-        var o = panel.Object;
-        o.AddComponent(new AnimationPlayer { UseRealTime = true }).Add(new AnimationClip("FadeIn", FadeSeconds, loop: false, (obj, t) =>
-        {
-            var e = obj.GetComponent<UiImage>();
-            if (e == null) return;
-            float k = MathUtil.Clamp01(t / FadeSeconds);
-            e.Alpha = k * k * (3 - 2 * k);
-        }));
-        o.AddComponent(new AnimationController { DefaultClip = "FadeIn" });
-        o.SetActive(false);
-        sim.fadingPanel = o;
-        return canvas;
+        var group = UiKit.Group(canvas.Object, "FadingPanel", Spot.Fill());
+        var shade = UiKit.Image(group.Object, "Shade", Spot.Fill(), null, Rgba.Black);
+        shade.RaycastTarget = true;
+        shade.Alpha = 0f;
+        var caption = UiKit.Label(group.Object, "Caption", "", Spot.Center(0, 0, 900, 70), 44, UiKit.White, bold: true);
+        caption.MinFontSize = 22;
+        UiKit.Image(caption.Object, "Underline", Spot.Bottom(0, -10, 120, 5), null, UiKit.Yellow).CornerRadius = 2.5f;
+        caption.Object.SetActive(false);
+        var curtain = group.Object.AddComponent(new FadeCurtain { shade = shade, caption = caption });
+        group.Object.SetActive(false);
+        sim.fadingPanel = group.Object;
+        return (canvas, curtain);
+    }
+
+    /// <summary>Under the minimap: where the route guide leads and how far it is.</summary>
+    static GuidePanelParts BuildGuidePanel(SceneObject root)
+    {
+        var panel = UiKit.Panel(root, "GuidePanel", Spot.TopRight(MinimapRight + 10, MinimapTop + MinimapSize + 6, MinimapSize - 20, 64), Glass);
+        panel.RaycastTarget = false;
+        var place = UiKit.Label(panel.Object, "GuidePlace", "", Spot.Top(0, 5, MinimapSize - 40, 22), 17, UiKit.GreyMid, bold: true);
+        place.MinFontSize = 12;
+        var distance = UiKit.Label(panel.Object, "GuideDistance", "", Spot.Bottom(0, 4, MinimapSize - 40, 36), 30, UiKit.White, bold: true);
+        panel.Object.SetActive(false);
+        return new GuidePanelParts(panel, place, distance);
     }
 
     static Canvas BuildDialogs(Scene scene, Gamebus_Simulator sim)

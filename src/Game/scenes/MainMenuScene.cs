@@ -133,11 +133,15 @@ public static class MainMenuScene
     {
         var panel = UiKit.Group(root, "SettingsPanel", Spot.Fill()).Object;
         UiKit.Shade(panel, "Shade", 0.6f);
-        var card = UiKit.Panel(panel, "Card", Spot.Center(0, 0, 860, 680)).Object;
+        var card = UiKit.Panel(panel, "Card", Spot.Center(0, 0, 1220, 680)).Object;
         UiKit.Title(card, "Title", "SETTINGS", Spot.Top(0, 24, 500, 56), 44);
         UiKit.Button(card, "CloseSettings", "X", Spot.TopRight(18, 18, 60, 60), ButtonStyle.Danger, null, 30)
             .AddListener(() => panel.SetActive(false));
         settings.coinText = UiKit.CoinCounter(card, "CoinCounter", Spot.TopLeft(22, 22, 190, 58)).Amount;
+        BuildDrivingSettings(UiKit.Group(card, "Driving", Spot.TopRight(0, 0, 360, 680)).Object, settings);
+        // sound, steering, graphics and consent in the left part
+        var general = card;
+        card = UiKit.Group(general, "General", Spot.TopLeft(0, 0, 860, 680)).Object;
 
         UiKit.Image(card, "MusicIcon", Spot.TopLeft(56, 106, 40, 40), GameArt.Music, UiKit.Yellow, preserveAspect: true);
         UiKit.Label(card, "MusicLabel", "MUSIC", Spot.TopLeft(106, 104, 200, 44), 26, UiKit.White, TextAlign.Left, bold: true);
@@ -181,6 +185,34 @@ public static class MainMenuScene
 
         panel.SetActive(false);
         return panel;
+    }
+
+    /// <summary>The right column: the route guide on or off, the camera's distance and field of view.</summary>
+    static void BuildDrivingSettings(SceneObject col, SettingsSoundControl_Game settings)
+    {
+        UiKit.Image(col, "Rule", Spot.TopLeft(0, 104, 2, 540), null, UiKit.White.WithAlpha(0.12f));
+        UiKit.Label(col, "DrivingLabel", "DRIVING", Spot.TopLeft(30, 104, 300, 34), 22, UiKit.GreyMid, TextAlign.Left, bold: true);
+
+        UiKit.Label(col, "GuideLabel", "ROUTE GUIDE", Spot.TopLeft(30, 150, 300, 34), 24, UiKit.White, TextAlign.Left, bold: true);
+        var on = UiKit.ChoiceButton(col, "GuideOn", "ON", Spot.TopLeft(30, 192, 140, 64));
+        var off = UiKit.ChoiceButton(col, "GuideOff", "OFF", Spot.TopLeft(186, 192, 140, 64));
+        on.AddListener(() => settings.SetRouteGuide(true));
+        off.AddListener(() => settings.SetRouteGuide(false));
+        settings.guideOn = on.Object;
+        settings.guideOff = off.Object;
+
+        UiKit.Label(col, "CameraLabel", "CAMERA DISTANCE", Spot.TopLeft(30, 300, 220, 34), 24, UiKit.White, TextAlign.Left, bold: true);
+        settings.cameraDistanceText = UiKit.Label(col, "CameraDistanceValue", "", Spot.TopLeft(250, 300, 80, 34), 24, UiKit.Yellow, TextAlign.Right, bold: true);
+        settings.cameraDistanceSlider = UiKit.Slider(col, "CameraDistanceSlider", Spot.TopLeft(30, 342, 300, 40));
+        settings.cameraDistanceSlider.AddListener(_ => settings.OnCameraDistanceChange());
+
+        UiKit.Label(col, "FovLabel", "FIELD OF VIEW", Spot.TopLeft(30, 420, 220, 34), 24, UiKit.White, TextAlign.Left, bold: true);
+        settings.fovText = UiKit.Label(col, "FovValue", "", Spot.TopLeft(250, 420, 80, 34), 24, UiKit.Yellow, TextAlign.Right, bold: true);
+        settings.fovSlider = UiKit.Slider(col, "FovSlider", Spot.TopLeft(30, 462, 300, 40));
+        settings.fovSlider.AddListener(_ => settings.OnFovChange());
+
+        var help = UiKit.Label(col, "CameraHelp", "Press V while driving to switch the view: chase, far, cab, top-down.", Spot.TopLeft(30, 540, 300, 80), 18, UiKit.GreyMid, TextAlign.Left);
+        help.Wrap = true;
     }
 
     static SceneObject BuildExitPanel(SceneObject root, MainMenuBus_Simulator menu)
