@@ -136,6 +136,21 @@ public class HandlingTests(Xunit.Abstractions.ITestOutputHelper output)
     }
 
     [Fact]
+    public void A_recorded_frame_played_back_keeps_which_controls_came_from_keys()
+    {
+        var recorded = new InputState();
+        recorded.SetControl(Control.Steer, 1f, digital: true);
+        recorded.SetControl(Control.Throttle, 0.6f);
+        var frame = recorded.Capture(Step);
+
+        var replay = new InputState();
+        replay.SetControl(Control.Throttle, 1f, digital: true);
+        replay.Apply(frame);
+        Assert.Equal((1f, true), (replay.Get(Control.Steer), replay.IsDigital(Control.Steer)));
+        Assert.Equal((0.6f, false), (replay.Get(Control.Throttle), replay.IsDigital(Control.Throttle)));
+    }
+
+    [Fact]
     public void A_stop_takes_the_controls_at_once_whatever_keys_are_held()
     {
         var (host, bus) = Rolling(30f);
