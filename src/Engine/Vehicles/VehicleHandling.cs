@@ -18,8 +18,8 @@ public sealed record VehicleHandling(
 {
     public static readonly VehicleHandling CityBus = new();
 
-    /// <summary>Sets the controller and its body to this handling.</summary>
-    public void ApplyTo(VehicleController v, PhysicsBody body)
+    /// <summary>Sets the controller to this handling (engine, steering, brakes, tyres).</summary>
+    public void ApplyTo(VehicleController v)
     {
         v.EngineTorque = EngineTorque;
         v.LowRevTorque = LowRevTorque;
@@ -29,6 +29,11 @@ public sealed record VehicleHandling(
         v.BrakeDeceleration = BrakeDeceleration;
         v.Grip = Grip;
         v.EngineBraking = EngineBraking;
+    }
+
+    /// <summary>Sets the vehicle's body to this handling (weight and how high it sits).</summary>
+    public void ApplyTo(PhysicsBody body)
+    {
         body.Mass = Mass;
         var com = body.CenterOfMass;
         body.CenterOfMass = new System.Numerics.Vector3(com.X, CentreOfMassHeight, com.Z);

@@ -191,8 +191,12 @@ public static class GamePlayScene
     const string FreeDriveHead = "drive to the stop, then on to the destination";
 
     /// <summary>The vehicle settings of bus <paramref name="index"/>, wheels not yet fitted (the garage shows them as the bus's specification).</summary>
-    public static VehicleController VehicleSettings(int index) =>
-        new() { UseFuel = true, FuelTank = 100f, FuelLeft = 100f, FuelConsumptionRate = 0.35f };
+    public static VehicleController VehicleSettings(int index)
+    {
+        var v = new VehicleController { UseFuel = true, FuelTank = 100f, FuelLeft = 100f, FuelConsumptionRate = 0.35f };
+        BusModels.Styles[index].Drives.ApplyTo(v);
+        return v;
+    }
 
     /// <summary>Physics, wheels, door animation and the rule component of one bus.</summary>
     internal static void RigBus(Scene s, BusParts parts)
@@ -214,7 +218,7 @@ public static class GamePlayScene
             v.Wheels.Add(new Wheel(w.LocalPosition, w.Radius, w.Steers, w.Driven, w.Object));
         v.TankEmpty += () => Game_Controllerbus.isGameFail = true;
         root.AddComponent(v);
-        BusModels.Styles[parts.Index].Drives.ApplyTo(v, body);
+        BusModels.Styles[parts.Index].Drives.ApplyTo(body);
 
         // doors: the controller's "isDoorOpen" slides the leaves open and shut
         var player = parts.Door.AddComponent(new AnimationPlayer());
