@@ -80,15 +80,21 @@ public sealed unsafe class GameWindow
             var clock = System.Diagnostics.Stopwatch.StartNew();
             const int WarmUpFrames = 60;
             int w0 = 0, h0 = 0;
+            var bytes = new FrameBytes();
             while (!Raylib.WindowShouldClose())
             {
+                if (frames == WarmUpFrames) bytes.Reset();
+                bytes.Mark(FrameBytes.Part.Rest);
                 float dt = Scripted ? ScriptedFrameTime : Math.Clamp(Raylib.GetFrameTime(), 0f, MaxFrameTime);
                 pacing.Note(Raylib.GetFrameTime());
                 if (Raylib.IsKeyPressed(KeyboardKey.F11)) ToggleFullscreen();
 
                 input.Sample(host.Input, dt);
+                bytes.Mark(FrameBytes.Part.Input);
                 host.Frame(dt);
+                bytes.Mark(FrameBytes.Part.Host);
                 audio.Sync(host.Audio);
+                bytes.Mark(FrameBytes.Part.Audio);
                 frames++;
                 if (frames == WarmUpFrames) clock.Restart();
                 bool last = _options.Frames is int n && frames >= n;
@@ -98,22 +104,30 @@ public sealed unsafe class GameWindow
                 fonts.Refresh();
                 int w = Raylib.GetRenderWidth(), h = Raylib.GetRenderHeight();
                 w0 = w; h0 = h;
+                bytes.Mark(FrameBytes.Part.Rest);
                 Raylib.BeginDrawing();
                 world.Draw(host, w, h);
+                bytes.Mark(FrameBytes.Part.World);
                 ui.Draw(host);
+                bytes.Mark(FrameBytes.Part.Ui);
                 // the behaviours' own labels go on top of everything, like a debug layer
                 overlays.Draw(host);
+                bytes.Mark(FrameBytes.Part.Overlays);
                 if (ending && _options.Screenshot != null)
                 {
                     Rlgl.DrawRenderBatchActive();
                     if (!SaveScreenshot(_options.Screenshot)) { Raylib.EndDrawing(); return 1; }
                 }
                 Raylib.EndDrawing();
+                if (frames == 1) StartUp.FirstFrameDrawn(host.CurrentScene?.Name);
                 if (ending) break;
             }
             Log.Info($"window closed after {frames} frames");
             if (frames > WarmUpFrames + 10)
+            {
                 Log.Info($"{frames - WarmUpFrames} frames in {clock.Elapsed.TotalSeconds:0.00} s: {(frames - WarmUpFrames) / clock.Elapsed.TotalSeconds:0.0} frames per second ({w0}x{h0})");
+                Log.Info($"allocated per frame in the window: {bytes.Report(frames - WarmUpFrames)}");
+            }
             return 0;
         }
         finally
