@@ -43,6 +43,29 @@ static class Headless
         return (times, bytes);
     }
 
+    /// <summary>Bytes allocated over that many frames, and how many of the frames allocated at all (contact events do).</summary>
+    public readonly record struct Spread(int Frames, long Bytes, int Allocating, long Most, int Events)
+    {
+        public override string ToString() =>
+            $"{Bytes / (double)Frames:0.0} bytes a frame over {Frames} frames; {Allocating} frames allocated (the most {Most} bytes), {Events} frames had contact events";
+    }
+
+    public static Spread SpreadOf(GameHost host, int frames)
+    {
+        int count = 0, events = 0; long most = 0, sum = 0;
+        for (int i = 0; i < frames; i++)
+        {
+            long changes = host.Physics.ContactChanges;
+            long b = GC.GetAllocatedBytesForCurrentThread();
+            host.Frame(Dt);
+            b = GC.GetAllocatedBytesForCurrentThread() - b;
+            if (host.Physics.ContactChanges != changes) events++;
+            sum += b;
+            if (b > 0) { count++; most = Math.Max(most, b); }
+        }
+        return new Spread(frames, sum, count, most, events);
+    }
+
     /// <summary>True while a passenger of the level walks (to a seat or out of the bus).</summary>
     public static bool PassengerWalks(GameHost host)
     {

@@ -33,7 +33,7 @@ using (var host = Headless.Drive(level: 5))
 // ---- headless bytes per steady frame, by kind of level ----
 const int Steady = 300;
 using (var host = Headless.Drive(level: 5))
-    Console.WriteLine($"bytes per steady frame, free drive: {Headless.Measure(host, Steady).Bytes / (double)Steady:0.0}");
+    Console.WriteLine($"bytes per frame, free drive: {Headless.SpreadOf(host, Steady)}");
 using (var host = Headless.Drive(level: 2))
 {
     bool walking = host.RunUntil(() => Headless.PassengerWalks(host), 120f, Headless.Dt);
@@ -41,11 +41,11 @@ using (var host = Headless.Drive(level: 2))
     int n = 0; long sum = 0;
     while (n < Steady && Headless.PassengerWalks(host)) { sum += Headless.Measure(host, 1).Bytes; n++; }
     Console.WriteLine(walking && n > 0
-        ? $"bytes per steady frame, passengers walking: {sum / (double)n:0.0} (over {n} frames)"
-        : "bytes per steady frame, passengers walking: no passenger walked within 120 s");
+        ? $"bytes per frame, passengers walking: {sum / (double)n:0.0} (over {n} frames)"
+        : "bytes per frame, passengers walking: no passenger walked within 120 s");
 }
 using (var host = Headless.Drive(level: 5, extraCars: 42))
-    Console.WriteLine($"bytes per steady frame, 56 traffic cars: {Headless.Measure(host, Steady).Bytes / (double)Steady:0.0}");
+    Console.WriteLine($"bytes per frame, 56 traffic cars: {Headless.SpreadOf(host, Steady)}");
 
 // ---- traffic growth ----
 var costs = new List<(int Cars, double Ms)>();
