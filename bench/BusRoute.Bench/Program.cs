@@ -3,6 +3,8 @@ using System.Globalization;
 using System.Text.RegularExpressions;
 using BusRoute.Bench;
 using BusRoute.Engine;
+using BusRoute.Game.Content.Art;
+using BusRoute.Game.Fx;
 using BusRoute.Game.Scenes;
 using BusRoute.Game.State;
 
@@ -17,6 +19,30 @@ if (argv.Count == 4 && argv[0] == "--bare")
 bool quick = argv.Contains("--short");
 int pairs = argv.IndexOf("--pairs") is int pi and >= 0 && pi + 1 < argv.Count ? int.Parse(argv[pi + 1]) : quick ? 3 : 7;
 Log.ToStandardError = false;
+
+// ---- headless: the first build of what start-up needs, in this fresh process ----
+{
+    var watch = Stopwatch.StartNew();
+    foreach (var name in GameArt.Names) GameArt.ByName(name);
+    double pictures = watch.Elapsed.TotalMilliseconds;
+    watch.Restart();
+    _ = SoundBank.All;
+    double sounds = watch.Elapsed.TotalMilliseconds;
+    using var host = new GameHost(new HostOptions { Catalog = GameScenes.Create(), Seed = 5 });
+    host.Prefs.SetInt(PrefKeys.FirstStart, 1);
+    watch.Restart();
+    host.LoadScene(SceneNames.MainMenu);
+    double menu = watch.Elapsed.TotalMilliseconds;
+    GameScenes.ApplyLaunchChoice(host, mode: 0, level: 5);
+    watch.Restart();
+    host.LoadScene(SceneNames.GamePlay);
+    double drive = watch.Elapsed.TotalMilliseconds;
+    watch.Restart();
+    host.LoadScene(SceneNames.MainMenu);
+    host.LoadScene(SceneNames.GamePlay);
+    double again = watch.Elapsed.TotalMilliseconds;
+    Console.WriteLine($"first builds (headless): every picture {pictures:0} ms, every sound {sounds:0} ms, then the main menu scene {menu:0} ms, the driving scene {drive:0} ms; both again {again:0} ms");
+}
 
 // ---- headless: a minute of driving on a free-drive level ----
 int seconds = quick ? 15 : 60;

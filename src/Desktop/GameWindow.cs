@@ -60,8 +60,12 @@ public sealed unsafe class GameWindow
         using var interrupt = OnSignal(PosixSignal.SIGINT, platform);
         using var terminate = OnSignal(PosixSignal.SIGTERM, platform);
 
+        StartUp.Mark("host ready");
+        // pictures and sounds are made by code: on other cores while the window and fonts open
+        _ = GameScenes.PrepareContentInBackground();
         OpenWindow(host);
         platform.WindowReady = true;
+        StartUp.Mark("window open");
         try
         {
             using var fonts = new FontSet();
@@ -72,8 +76,10 @@ public sealed unsafe class GameWindow
             var input = new InputDevices(bindings);
             using var audio = new AudioDevice();
             using var world = new World.WorldRenderer();
+            StartUp.Mark("fonts, audio and renderer ready");
 
             if (!LoadFirstScene(host, platform, loading, fonts)) return 0;
+            StartUp.Mark("first scene built");
 
             var pacing = new FramePacing(Scripted);
             int frames = 0;
@@ -141,8 +147,11 @@ public sealed unsafe class GameWindow
     {
         var flags = ConfigFlags.ResizableWindow;
         if (!Scripted) flags |= ConfigFlags.VSyncHint;
-        // multisampling is chosen with the window; the high quality preset asks for it
-        if (host.Render.QualityPreset >= 8) flags |= ConfigFlags.Msaa4xHint;
+        // multisampling is chosen with the window; the high quality preset asks for it, unless the
+        // picture will be drawn by the processor (a multisampled window costs it a third of the frame)
+        bool software = DisplayProbe.SoftwareRendererLikely();
+        if (QualityPresets.For(host.Render.QualityPreset, software).Msaa) flags |= ConfigFlags.Msaa4xHint;
+        if (software) Log.Info("no graphics card found: the picture is drawn in software, single-sampled");
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(_options.Width, _options.Height, "BusRoute");

@@ -15,6 +15,9 @@ public static class StartUp
         return (DateTime.Now - self.StartTime).TotalMilliseconds;
     }
 
+    /// <summary>One line of the start-up's progress, with the time since the process started.</summary>
+    public static void Mark(string what) => Log.Info($"start-up: {what} after {SinceProcessStart():0} ms");
+
     /// <summary>Logs when the first frame of the first scene is on the screen: from then on the player can act.</summary>
     public static void FirstFrameDrawn(string? scene) =>
         Log.Info($"start-up: first frame of {scene ?? "no scene"} drawn {SinceProcessStart():0} ms after the process started");
