@@ -123,7 +123,7 @@ foreach (var preset in new[] { (Quality: 0, Name: "low"), (Quality: 1, Name: "me
             {
                 var log = Child.Game(exe, WindowFrames, ("--scene", (string?)SceneNames.GamePlay), ("--mode", "0"), ("--level", "5"), ("--autopilot", null), ("--quality", preset.Quality.ToString()));
                 g = Child.Fps(log);
-                var m = Regex.Match(log, @"allocated per frame in the window: (.*)");
+                var m = Regex.Match(log, @"allocated per frame in the window (.*)");
                 if (m.Success) bytesLine = m.Groups[1].Value.Trim();
             }
         }

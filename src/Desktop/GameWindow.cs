@@ -84,12 +84,13 @@ public sealed unsafe class GameWindow
             var pacing = new FramePacing(Scripted);
             int frames = 0;
             var clock = System.Diagnostics.Stopwatch.StartNew();
-            const int WarmUpFrames = 60;
+            const int WarmUpFrames = 60, SettledFrames = 300;
             int w0 = 0, h0 = 0;
             var bytes = new FrameBytes();
             while (!Raylib.WindowShouldClose())
             {
-                if (frames == WarmUpFrames) bytes.Reset();
+                // garbage is counted once the level has settled (briefing typed, first layouts made)
+                if (frames == SettledFrames) bytes.Reset();
                 bytes.Mark(FrameBytes.Part.Rest);
                 float dt = Scripted ? ScriptedFrameTime : Math.Clamp(Raylib.GetFrameTime(), 0f, MaxFrameTime);
                 pacing.Note(Raylib.GetFrameTime());
@@ -132,7 +133,7 @@ public sealed unsafe class GameWindow
             if (frames > WarmUpFrames + 10)
             {
                 Log.Info($"{frames - WarmUpFrames} frames in {clock.Elapsed.TotalSeconds:0.00} s: {(frames - WarmUpFrames) / clock.Elapsed.TotalSeconds:0.0} frames per second ({w0}x{h0})");
-                Log.Info($"allocated per frame in the window: {bytes.Report(frames - WarmUpFrames)}");
+                if (frames > SettledFrames) Log.Info($"allocated per frame in the window over the last {frames - SettledFrames} frames: {bytes.Report(frames - SettledFrames)}");
             }
             return 0;
         }
