@@ -161,23 +161,6 @@ public class MainMenuTests
         Assert.Equal(0.3f, rig.Host.Ui.ClickVolume, 4);
     }
 
-    [Theory]
-    [InlineData(SceneNames.Garage)]
-    [InlineData(SceneNames.LevelSelection)]
-    public void Placeholder_screens_lead_back_to_the_menu(string scene)
-    {
-        using var rig = Menu();
-        rig.Host.LoadScene(scene);
-        rig.Host.RunFrames(1);
-        rig.Host.PressButton("BACK");
-        Assert.Equal(SceneNames.MainMenu, rig.SceneName);
-
-        rig.Host.LoadScene(scene);
-        rig.Host.Input.Press(Key.Escape);
-        rig.Host.RunFrames(2);
-        Assert.Equal(SceneNames.MainMenu, rig.SceneName);
-    }
-
     [Fact]
     public void LoadSeen_keeps_the_loading_panel_up_for_four_game_seconds()
     {

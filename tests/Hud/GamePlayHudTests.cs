@@ -187,23 +187,31 @@ public class GamePlayHudTests
     }
 
     [Fact]
-    public void Fading_panel_fades_in_over_half_a_second_even_when_paused()
+    public void Fading_panel_darkens_to_black_for_the_staging_then_clears_before_it_is_hidden()
     {
         using var rig = new HudRig();
-        var panel = rig.Sim.fadingPanel!.GetComponent<UiImage>()!;
-        rig.Host.Time.TimeScale = 0f;
+        var shade = rig.Sim.fadingPanel!.Find("Shade")!.GetComponent<UiImage>()!;
         rig.Sim.fadingPanel.SetActive(true);
-        Assert.Equal(0f, panel.Alpha);
-        rig.Host.RunSeconds(0.25f);
-        Assert.InRange(panel.Alpha, 0.2f, 0.8f);
-        rig.Host.RunSeconds(0.35f);
-        Assert.Equal(1f, panel.Alpha);
+        rig.Host.RunFrames(1);
+        Assert.True(shade.Alpha < 0.05f, "it starts from the driving view");
+        // (seconds since shown, least and most darkness): a visible fade, black when the stop is staged at 2.5 s
+        var curve = new (float At, float Min, float Max)[] { (1.1f, 0.3f, 0.7f), (2.4f, 1f, 1f), (2.6f, 1f, 1f), (3.9f, 0.3f, 0.7f), (4.95f, 0f, 0f) };
+        float t = rig.Host.Time.TimeSinceSceneLoad - 1 / 60f;
+        foreach (var (at, min, max) in curve)
+        {
+            rig.Host.RunUntil(() => rig.Host.Time.TimeSinceSceneLoad - t >= at, 6f);
+            Assert.InRange(shade.Alpha, min, max);
+        }
 
-        // shown again later, it starts clear again
+        // a pause holds the fade where it is; shown again later, it starts clear
         rig.Sim.fadingPanel.SetActive(false);
         rig.Host.RunFrames(1);
         rig.Sim.fadingPanel.SetActive(true);
-        Assert.Equal(0f, panel.Alpha);
+        rig.Host.RunSeconds(1f);
+        float held = shade.Alpha;
+        rig.Host.Time.TimeScale = 0f;
+        rig.Host.RunSeconds(1f);
+        Assert.Equal(held, shade.Alpha);
     }
 
     [Theory]
@@ -235,7 +243,7 @@ public class GamePlayHudTests
     static List<(string Name, UiRect Rect)> Layout(HudRig rig, string steeringRoot, bool flying)
     {
         var scene = rig.Host.CurrentScene!;
-        var names = new List<string> { "PAUSE", "DriverBadge", "Gauges", "HealthBar", "MUSIC", "RESPAWN", "MissionStrip", "Coins", "MinimapArea", "StopGauge", "ENGINE", "ActionSlot" };
+        var names = new List<string> { "PAUSE", "DriverBadge", "Gauges", "HealthBar", "MUSIC", "RESPAWN", "MissionStrip", "Coins", "MinimapArea", "GuidePanel", "StopGauge", "EngineHint", "ENGINE", "ActionSlot" };
         names.AddRange(flying
             ? new[] { "FlyForward", "FlyBack", "FlyTurnLeft", "FlyTurnRight", "FlyUp", "FlyDown" }
             : new[] { steeringRoot, "Brake", "Accelerator" });

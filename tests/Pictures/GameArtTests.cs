@@ -15,7 +15,8 @@ public class GameArtTests
                  {
                      "EngineOn", "EngineOff", "Door", "Pause", "Play", "Music", "Respawn", "Fuel", "Coin", "Gift", "Check",
                      "Male", "Female", "Settings", "Home", "Restart", "Next", "Star", "Pedal", "BrakePedal", "ArrowLeft",
-                     "ArrowRight", "Lock",
+                     "ArrowRight", "Lock", "Sunny", "Rain", "Snow", "Night", "CareerMode", "ParkingMode", "FlyMode",
+                     "Trophy", "Crown",
                  })
             d.Add(n, 128, 128, 255);
         d.Add("ButtonBackground", 320, 96, 255);
@@ -56,7 +57,9 @@ public class GameArtTests
     [InlineData("Door")] [InlineData("Pause")] [InlineData("Play")] [InlineData("Music")] [InlineData("Respawn")]
     [InlineData("Fuel")] [InlineData("Check")] [InlineData("Male")] [InlineData("Female")] [InlineData("Settings")]
     [InlineData("Home")] [InlineData("Restart")] [InlineData("Next")] [InlineData("Star")] [InlineData("ArrowLeft")]
-    [InlineData("ArrowRight")] [InlineData("Lock")]
+    [InlineData("ArrowRight")] [InlineData("Lock")] [InlineData("Sunny")] [InlineData("Rain")] [InlineData("Snow")]
+    [InlineData("Night")] [InlineData("CareerMode")] [InlineData("ParkingMode")] [InlineData("FlyMode")] [InlineData("Trophy")]
+    [InlineData("Crown")]
     public void Glyph_icons_are_white_on_transparent(string name)
     {
         var pic = GameArt.ByName(name);

@@ -58,21 +58,44 @@ public class FollowCameraTests
         Assert.True(cam.Object.Position.Z < bus.Position.Z, "behind, not ahead");
     }
 
+    static void PressCamera(GameHost host)
+    {
+        host.Input.SetControl(Control.Camera, 1f);
+        host.RunFrames(1);
+        host.Input.SetControl(Control.Camera, 0f);
+        host.RunFrames(1);
+    }
+
     [Fact]
-    public void The_switch_key_cycles_only_the_modes_left_on()
+    public void The_camera_control_cycles_chase_far_cab_and_top_down_and_only_the_modes_left_on()
     {
         var (host, bus, cam) = Rig(0f);
-        host.Input.Press(Key.C);
-        host.RunFrames(1);
+        host.RunSeconds(1f);
+        float chase = GroundDistance(cam.Object.Position, bus.Position);
+
+        PressCamera(host);
+        Assert.Equal(FollowCameraMode.FarChase, cam.Mode);
+        host.RunSeconds(2f);
+        Assert.True(GroundDistance(cam.Object.Position, bus.Position) > chase * 1.5f, "the far chase stands further back");
+        Assert.True(cam.Object.Position.Z < bus.Position.Z, "behind, not ahead");
+
+        PressCamera(host);
+        Assert.Equal(FollowCameraMode.Hood, cam.Mode);
+        Assert.True(Vector3.Dot(cam.Object.Forward, bus.Forward) > 0.98f, "the cab view looks ahead");
+
+        PressCamera(host);
         Assert.Equal(FollowCameraMode.TopDown, cam.Mode);
         Assert.True(cam.Object.Forward.Y < -0.9f, "top-down looks down");
         Assert.True(cam.Object.Position.Y > bus.Position.Y + 20f);
 
-        // the fly mode switches top-down and hood off: back to third person, and the key stays there
+        PressCamera(host);
+        Assert.Equal(FollowCameraMode.ThirdPerson, cam.Mode);
+
+        // the fly mode switches the others off: the control stays on the chase view
+        cam.Mode = FollowCameraMode.Hood;
         cam.Modes = FollowCameraModes.ThirdPerson;
         Assert.Equal(FollowCameraMode.ThirdPerson, cam.Mode);
-        host.Input.Press(Key.C);
-        host.RunFrames(1);
+        PressCamera(host);
         Assert.Equal(FollowCameraMode.ThirdPerson, cam.Mode);
         Assert.True(Vector3.Distance(cam.Object.Position, Resting(bus, cam)) < 0.05f);
     }

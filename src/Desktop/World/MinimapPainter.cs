@@ -56,6 +56,8 @@ internal sealed class MinimapPainter : IDisposable
         // a soft edge inside the rim
         Raylib.DrawRing(c, r - 4 * ui, r, 0, 360, Segments, new Color(20, 33, 61, 90));
 
+        DrawRoute(map, c, r - 4 * ui, ui);
+
         // north
         var north = map.WorldToMap(new Vector3(map.Center.X, 0, map.Center.Y + map.ViewRadius));
         if (north.LengthSquared() > 1e-6f)
@@ -94,6 +96,29 @@ internal sealed class MinimapPainter : IDisposable
         {
             int tw = Raylib.MeasureText((sbyte*)n, size);
             Raylib.DrawText((sbyte*)n, (int)(at.X - tw / 2f), (int)(at.Y - size / 2f), size, Rim);
+        }
+    }
+
+    readonly List<Vector2> _route = new();
+
+    /// <summary>The way to the target: a light casing under a coloured line, round at the joints.</summary>
+    void DrawRoute(Minimap map, Vector2 c, float r, float ui)
+    {
+        map.RouteOnMap(_route);
+        if (_route.Count == 0) return;
+        var line = RlUtil.ToColor(map.RouteColor);
+        var casing = new Color(255, 255, 255, 230);
+        for (int pass = 0; pass < 2; pass++)
+        {
+            float w = (pass == 0 ? 10f : 6f) * ui;
+            var col = pass == 0 ? casing : line;
+            for (int i = 0; i + 1 < _route.Count; i += 2)
+            {
+                var a = c + new Vector2(_route[i].X, -_route[i].Y) * r;
+                var b = c + new Vector2(_route[i + 1].X, -_route[i + 1].Y) * r;
+                Raylib.DrawLineEx(a, b, w, col);
+                Raylib.DrawCircleV(b, w * 0.5f, col);
+            }
         }
     }
 

@@ -47,6 +47,9 @@ public sealed class Minimap : Behaviour
     /// <summary>Diameter in canvas pixels (1280x720 reference) and distance from the screen edges.</summary>
     public float ScreenSize { get; set; } = 190f;
     public Vector2 Margin { get; set; } = new(24f, 96f);
+    /// <summary>The way to the next target as world points, drawn as a line under the markers; empty draws none.</summary>
+    public IReadOnlyList<Vector3> Route { get; set; } = Array.Empty<Vector3>();
+    public Rgba RouteColor { get; set; } = Rgba.Hex(0x3FA9F5);
     /// <summary>Rises when the scenery changed and the town picture should be drawn again.</summary>
     public int SceneryVersion { get; private set; }
 
@@ -87,6 +90,40 @@ public sealed class Minimap : Behaviour
         float x = dx * c - dz * s;
         float y = dx * s + dz * c;
         return new Vector2(x, y) / MathF.Max(1f, ViewRadius);
+    }
+
+    /// <summary>
+    /// The route as map pieces inside the rim (map units, as <see cref="WorldToMap"/>): each segment
+    /// cut at the circle, segments wholly outside left out. Appended to <paramref name="into"/> as pairs.
+    /// </summary>
+    public void RouteOnMap(List<Vector2> into)
+    {
+        into.Clear();
+        var r = Route;
+        for (int i = 1; i < r.Count; i++)
+        {
+            var a = WorldToMap(r[i - 1]);
+            var b = WorldToMap(r[i]);
+            if (ClipToDisc(ref a, ref b)) { into.Add(a); into.Add(b); }
+        }
+    }
+
+    /// <summary>Cuts a segment to the unit disc; false when nothing of it is inside.</summary>
+    public static bool ClipToDisc(ref Vector2 a, ref Vector2 b)
+    {
+        var d = b - a;
+        float qa = Vector2.Dot(d, d);
+        if (qa < 1e-12f) return a.LengthSquared() <= 1f;
+        float qb = 2 * Vector2.Dot(a, d), qc = Vector2.Dot(a, a) - 1f;
+        float disc = qb * qb - 4 * qa * qc;
+        if (disc <= 0) return false;
+        float sq = MathF.Sqrt(disc);
+        float t0 = MathF.Max(0f, (-qb - sq) / (2 * qa)), t1 = MathF.Min(1f, (-qb + sq) / (2 * qa));
+        if (t0 >= t1) return false;
+        var a0 = a;
+        a = a0 + d * t0;
+        b = a0 + d * t1;
+        return true;
     }
 
     /// <summary>Map position of a marker, pulled onto the rim when it clamps; null when it is off the map.</summary>

@@ -72,9 +72,13 @@ public sealed class Profile_ControllerBus : Behaviour
             if (menu.driverName != null) menu.driverName.Text = name;
             if (menu.driverImage != null && Sprite(image) is { } picture) menu.driverImage.Picture = picture;
         }
+        else if (BusSelection_game.ins_Gun is { Object.IsDestroyed: false } garage && garage.Host == Host)
+        {
+            if (garage.driverName != null) garage.driverName.Text = name;
+            if (garage.driverImage != null && Sprite(image) is { } picture) garage.driverImage.Picture = picture;
+        }
         else if (GameplayIsLive)
         {
-            // the garage's badge joins here once the garage screen exists
             var game = Gamebus_Simulator.ins!;
             game.UpdateDriverDetails();
             game.activeCar?.GetComponent<ComponentsInBus>()?.UpdateDriverInfo();

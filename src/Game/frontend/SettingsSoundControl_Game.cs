@@ -20,6 +20,15 @@ public sealed class SettingsSoundControl_Game : Behaviour
     /// <summary>Each carries an audio source for sound effects.</summary>
     public SceneObject[] SoungEffectSource = Array.Empty<SceneObject>();
     public UiText? coinText;
+    /// <summary>Route guide on and off buttons; child 0 of each is its chosen mark.</summary>
+    public SceneObject? guideOn, guideOff;
+    /// <summary>Sliders from 0 to 1 over the camera's distance and field of view ranges, with their readouts.</summary>
+    public UiSlider? cameraDistanceSlider, fovSlider;
+    public UiText? cameraDistanceText, fovText;
+    /// <summary>How to switch the driving view, naming the key the player has bound.</summary>
+    public UiText? cameraHelp;
+
+    public static string CameraHelp(string key) => $"Press {key} while driving to switch the view: chase, far, cab, top-down.";
 
     /// <summary>Quality presets of the renderer for low, medium and high.</summary>
     public static readonly int[] QualityPresets = { 6, 7, 8 };
@@ -52,6 +61,15 @@ public sealed class SettingsSoundControl_Game : Behaviour
         }
 
         if (Profile_ControllerBus.IsGameplayLive(Host)) SteeringMode.Reapply();
+
+        bool guide = Prefs.GetInt(PrefKeys.HideRouteGuide) == 0;
+        SetMark(guideOn, guide);
+        SetMark(guideOff, !guide);
+        float dist = Gameplay.BusCameraRules.StoredDistance(Prefs), fov = Gameplay.BusCameraRules.StoredFov(Prefs);
+        cameraDistanceSlider?.SetValueQuietly(Fraction(dist, Gameplay.BusCameraRules.MinDistance, Gameplay.BusCameraRules.MaxDistance));
+        fovSlider?.SetValueQuietly(Fraction(fov, Gameplay.BusCameraRules.MinFov, Gameplay.BusCameraRules.MaxFov));
+        ShowCamera(dist, fov);
+        if (cameraHelp != null) cameraHelp.Text = CameraHelp(Input.KeyName(Control.Camera));
 
         musicSlider?.SetValueQuietly(Prefs.GetFloat(PrefKeys.MusicVolume));
         soundSlider?.SetValueQuietly(Prefs.GetFloat(PrefKeys.SoundVolume));
@@ -94,8 +112,41 @@ public sealed class SettingsSoundControl_Game : Behaviour
         Host.Render.QualityPreset = QualityPresets[index];
     }
 
+    /// <summary>The route guide's switch: the line, the arrow, the beacon and the distance.</summary>
+    public void SetRouteGuide(bool on)
+    {
+        Prefs.SetInt(PrefKeys.HideRouteGuide, on ? 0 : 1);
+        SetMark(guideOn, on);
+        SetMark(guideOff, !on);
+    }
+
+    public void OnCameraDistanceChange()
+    {
+        if (cameraDistanceSlider == null) return;
+        float m = MathF.Round(Lerp(Gameplay.BusCameraRules.MinDistance, Gameplay.BusCameraRules.MaxDistance, cameraDistanceSlider.Value) * 2f) / 2f;
+        Prefs.SetFloat(PrefKeys.CameraDistance, m);
+        ShowCamera(m, Gameplay.BusCameraRules.StoredFov(Prefs));
+    }
+
+    public void OnFovChange()
+    {
+        if (fovSlider == null) return;
+        float deg = MathF.Round(Lerp(Gameplay.BusCameraRules.MinFov, Gameplay.BusCameraRules.MaxFov, fovSlider.Value));
+        Prefs.SetFloat(PrefKeys.CameraFov, deg);
+        ShowCamera(Gameplay.BusCameraRules.StoredDistance(Prefs), deg);
+    }
+
+    void ShowCamera(float distance, float fov)
+    {
+        if (cameraDistanceText != null) cameraDistanceText.Text = distance.ToString("0.#", CultureInfo.InvariantCulture) + " m";
+        if (fovText != null) fovText.Text = fov.ToString("0", CultureInfo.InvariantCulture) + "\u00B0";
+    }
+
+    static float Lerp(float a, float b, float t) => a + (b - a) * Sane(t);
+    static float Fraction(float v, float a, float b) => Math.Clamp((v - a) / (b - a), 0f, 1f);
+
     // a volume that is not a number plays at full volume rather than garbling the mix
-    static float Sane(float v) => float.IsFinite(v) ? Math.Clamp(v, 0f, 1f) : 1f;
+    internal static float Sane(float v) => float.IsFinite(v) ? Math.Clamp(v, 0f, 1f) : 1f;
 
     void ApplyMusicVolume(float v)
     {

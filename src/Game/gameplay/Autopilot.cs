@@ -22,7 +22,7 @@ namespace BusRoute.Game.Gameplay;
 /// edge. The route is planned when the target changes, after a recovery or when the bus has left it;
 /// wandering adds lanes one by one. Nothing is allocated per physics step while it drives.
 /// </remarks>
-public sealed class Autopilot : Behaviour
+public sealed partial class Autopilot : Behaviour
 {
     /// <summary>Top speed on open road, km/h (lanes may ask for less).</summary>
     public float CruiseKmh = 40f;
@@ -81,15 +81,12 @@ public sealed class Autopilot : Behaviour
     Vector2 _boxMin, _boxMax;
 
     // the goal triggers of the running level
-    readonly List<SceneObject> _triggers = new();
-    SceneObject? _triggersOf;
+    readonly LevelTargets _targets = new();
 
     // recovery
     float _stuck, _wait, _offRoute, _reversing;
     Vector3 _reverseFrom;
     float _reverseSteer, _lastSteer, _reverseRun;
-
-    static readonly string[] GoalTags = { "Pickup", "Drop", "FuelRefill", "WorkShop", "CarWash", "Success", "CheckPost", "Parking" };
 
     /// <summary>Where the bus is heading (the open trigger), or null while it wanders.</summary>
     public Vector3? Goal => _hasGoal ? _goal : null;
@@ -127,6 +124,8 @@ public sealed class Autopilot : Behaviour
             v.SetInputs(0, v.ForwardSpeed > 2.3f ? 0.6f : 0f, 0);
             return;
         }
+        // a parking level: its own slow manoeuvre into the bay instead of the lanes
+        if (ParkStep(sim, bus, v)) return;
         if (!_carsFound) FindCars();
 
         float dt = Time.FixedDeltaTime;
@@ -243,35 +242,7 @@ public sealed class Autopilot : Behaviour
         _n = 0;
     }
 
-    /// <summary>The trigger the level has open now: its stop and destination fields first, then any goal trigger it shows.</summary>
-    SceneObject? OpenTarget(Gamebus_Simulator sim)
-    {
-        var level = sim.Level;
-        if (level == null) return null;
-        var t = Open(level.pickCollider) ?? Open(level.pickCollider1) ?? Open(level.dropCollider) ?? Open(level.dropCollider1) ?? Open(level.dropCollider2);
-        if (t != null) return t;
-        if (_triggersOf != sim.currentLevel)
-        {
-            // once per level: the goal triggers it carries, shown or not
-            _triggersOf = sim.currentLevel;
-            _triggers.Clear();
-            if (sim.currentLevel != null)
-                foreach (var o in sim.currentLevel.Descendants())
-                    if (o.GetComponent<TriggerManager>() != null && Array.IndexOf(GoalTags, o.Tag) >= 0) _triggers.Add(o);
-        }
-        SceneObject? best = null; float bd = float.MaxValue;
-        var pos = _bus?.Position ?? Vector3.Zero;
-        for (int i = 0; i < _triggers.Count; i++)
-        {
-            var o = _triggers[i];
-            if (!o.ActiveInHierarchy) continue;
-            float dd = Vector3.DistanceSquared(o.Position, pos);
-            if (dd < bd) { bd = dd; best = o; }
-        }
-        return best;
-    }
-
-    static SceneObject? Open(SceneObject? t) => t != null && t.ActiveInHierarchy ? t : null;
+    SceneObject? OpenTarget(Gamebus_Simulator sim) => _targets.Open(sim, _bus?.Position ?? Vector3.Zero);
 
     static void PressIfShown(SceneObject? button)
     {

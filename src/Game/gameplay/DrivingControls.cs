@@ -25,6 +25,8 @@ public sealed class DrivingControls : Behaviour
     public UiImage? wheel;
     public UiImage? tiltBubble;
     public UiImage? accelerator, brakePedal;
+    /// <summary>The engine button: the engine control presses it while it is shown.</summary>
+    public UiButton? engineButton;
 
     /// <summary>Steering units per second while an arrow is held, and on the way back to the centre.</summary>
     public float arrowRamp = 3.5f, arrowReturn = 6f;
@@ -175,6 +177,8 @@ public sealed class DrivingControls : Behaviour
             return;
         }
         _wasWriting = true;
+
+        if (engineButton is { IsLive: true, Interactable: true } && Input.ControlPressed(Control.Engine)) engineButton.Click();
 
         // a hidden widget (mode switch, flight) can be let go without a release
         if (ThrottleHeld && !Live(accelerator)) { ThrottleHeld = false; PressedLook(accelerator!, false); Input.SetVirtual(Control.Throttle, 0); }

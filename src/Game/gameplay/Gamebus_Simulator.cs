@@ -174,7 +174,7 @@ public sealed partial class Gamebus_Simulator : Behaviour
         if (levels != null) levels.Text = CoinLabel(Prefs.GetInt(PrefKeys.Coins));
     }
 
-    int _shownCoins = int.MinValue;
+    int? _shownCoins;
     string _coinLabel = "";
     string CoinLabel(int coins)
     {
@@ -201,6 +201,25 @@ public sealed partial class Gamebus_Simulator : Behaviour
             var follow = busCamera?.GetComponent<FollowCamera>();
             if (follow != null) follow.Distance = 14f;
         }
+    }
+
+    /// <summary>
+    /// The engine button and key: starts the engine as the button's two handlers do, or stops it when it
+    /// runs (the button then reads STOP). In flight the engine is never stopped.
+    /// </summary>
+    public void ToggleEngine()
+    {
+        var v = Vehicle;
+        if (v is { EngineRunning: true } && Mode != 2)
+        {
+            v.StopEngine();
+            isEngineOn = false;
+            if (engineButton != null) engineButton.Picture = engineOn;
+            return;
+        }
+        if (v is { EngineRunning: true }) return;
+        CarEngineOnOff();
+        StartBusEngine();
     }
 
     public void ChangeMusic()
@@ -245,8 +264,7 @@ public sealed partial class Gamebus_Simulator : Behaviour
     void Award(UiImage? popup)
     {
         if (popup != null && popup.Object.ActiveSelf) popup.Object.SetActive(false);
-        int coins = Prefs.GetInt(PrefKeys.Coins) + 100;
-        Prefs.SetInt(PrefKeys.Coins, coins);
+        int coins = Prefs.AddInt(PrefKeys.Coins, 100);
         if (popup != null)
         {
             popup.Object.SetActive(true);
@@ -289,7 +307,7 @@ public sealed partial class Gamebus_Simulator : Behaviour
 
     public void TakeBus3()
     {
-        Prefs.SetInt(PrefKeys.Coins, Prefs.GetInt(PrefKeys.Coins) - 4000);
+        Prefs.AddInt(PrefKeys.Coins, -4000);
         Prefs.SetInt(PrefKeys.Gun(2), 1);
         Prefs.SetInt(PrefKeys.Bike, 2);
         StartSequence(SwapBus());

@@ -126,7 +126,18 @@ public sealed class HudGauges : Behaviour
     public UiText? stopPercent;
     public UiImage? engineIcon;
     public UiText? engineCaption;
-    public Picture? engineOnPicture;
+    /// <summary>The icons of the button: the one offering to start, the one offering to stop.</summary>
+    public Picture? engineOnPicture, engineOffPicture;
+    /// <summary>Whether the engine runs now (null: no bus); the button always shows it, whoever started it.</summary>
+    public Func<bool?>? engineRunning;
+    /// <summary>The hint shown while the accelerator is pressed with the engine off.</summary>
+    public UiImage? engineHint;
+    public UiText? engineHintText;
+
+    /// <summary>Seconds the engine hint stays after the accelerator is let go.</summary>
+    public const float HintLinger = 2.5f;
+    float _hintUntil = float.NegativeInfinity;
+    string _hintKey = "";
 
     public static readonly Rgba FuelHigh = Rgba.Hex(0x2ECC71), FuelMid = Rgba.Hex(0xFCA311), FuelLow = Rgba.Hex(0xEF4451);
 
@@ -162,9 +173,33 @@ public sealed class HudGauges : Behaviour
             int pct = (int)MathF.Floor(stopGauge.FillAmount * 100f + 1e-3f);
             if (pct != _shownPercent) { _shownPercent = pct; stopPercent.Text = pct + "%"; }
         }
+        bool? running = engineRunning?.Invoke();
+        if (engineIcon != null && running is bool on)
+        {
+            var want = on ? engineOffPicture : engineOnPicture;
+            if (want != null && engineIcon.Picture != want) engineIcon.Picture = want;
+        }
         if (engineIcon != null && engineCaption != null)
-            engineCaption.Text = engineIcon.Picture == engineOnPicture ? "START" : "STOP";
+            engineCaption.Text = running is bool r ? (r ? "STOP" : "START") : engineIcon.Picture == engineOnPicture ? "START" : "STOP";
+        EngineHint(running);
     }
+
+    /// <summary>"Press I to start the engine", with the key the player has bound, while the accelerator is pressed in vain.</summary>
+    void EngineHint(bool? running)
+    {
+        if (engineHint == null) return;
+        float now = Time.TimeSinceSceneLoad;
+        if (running == false && Input.Get(Control.Throttle) > 0.5f) _hintUntil = now + HintLinger;
+        bool show = running == false && now < _hintUntil;
+        if (show && engineHintText != null)
+        {
+            string key = Input.KeyName(Control.Engine);
+            if (key != _hintKey) { _hintKey = key; engineHintText.Text = EngineHintText(key); }
+        }
+        if (engineHint.Object.ActiveSelf != show) engineHint.Object.SetActive(show);
+    }
+
+    public static string EngineHintText(string key) => $"Press {key} to start the engine";
 
     float SafeSpeed()
     {

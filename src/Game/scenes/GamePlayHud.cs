@@ -26,7 +26,13 @@ public sealed record GamePlayHudParts(
     HudFlightControls Flight,
     Canvas PopUpCanvas,
     Canvas FadeCanvas,
-    Canvas DialogCanvas);
+    Canvas DialogCanvas,
+    GuidePanelParts Guide,
+    UiImage EngineHint,
+    FadeCurtain Fade);
+
+/// <summary>The route guide's panel under the minimap: the target's place and the distance.</summary>
+public sealed record GuidePanelParts(UiImage Panel, UiText Place, UiText Distance);
 
 /// <summary>
 /// The driving scene's HUD: the bus canvas (steering, pedals, engine button, gauges, coins, badge,
@@ -46,7 +52,6 @@ public static class GamePlayHud
     /// <summary>Canvas units kept free for the minimap, below the coins in the top-right corner.</summary>
     public const float MinimapSize = 220f, MinimapTop = 86f, MinimapRight = 16f;
 
-    public const float FadeSeconds = 0.5f;
     public const float CoinPopUpSeconds = 0.5f;
     public const float FuelPopUpSeconds = 2f;
 
@@ -67,6 +72,8 @@ public static class GamePlayHud
         sim.busDoor = GameArt.Door;
 
         var hud = UiKit.Canvas(scene, "BusCanvas", HudOrder);
+        // the keys and the gamepad drive these controls themselves: the menu focus stays off them
+        hud.Navigable = false;
         var root = hud.Object;
         sim.busCanvas = root;
 
@@ -130,6 +137,7 @@ public static class GamePlayHud
         coins.Root.GetComponent<UiImage>()!.Color = Glass;
         sim.levels = coins.Amount;
         var minimapArea = UiKit.Group(root, "MinimapArea", Spot.TopRight(MinimapRight, MinimapTop, MinimapSize, MinimapSize));
+        var guide = BuildGuidePanel(root);
 
         // ---- centre bottom: the stop gauge on its dim track ----
         var stopTrack = UiKit.Image(root, "StopGaugeTrack", Spot.Bottom(0, 30, 150, 150), GameArt.GaugeRing, UiKit.NavyDeep.WithAlpha(0.6f), preserveAspect: true);
@@ -208,11 +216,22 @@ public static class GamePlayHud
         var captionPill = UiKit.Image(engineObj, "EngineCaptionPill", Spot.Bottom(0, 0, 84, 26), null, Glass);
         captionPill.CornerRadius = 13;
         var engineCaption = UiKit.Label(captionPill.Object, "EngineCaption", "START", Spot.Fill(4, 0, 4, 2), 17, UiKit.White, bold: true);
-        engine.AddListener(sim.CarEngineOnOff);
-        engine.AddListener(sim.StartBusEngine);
+        engine.AddListener(sim.ToggleEngine);
+        controls.engineButton = engine;
         engineObj.SetActive(false);
         sim.busEngineButton = engineObj;
         sim.engineButton = engineIcon;
+
+        // the engine hint over the stop gauge's place, while the accelerator is pressed with the engine off
+        var hintPill = UiKit.Image(root, "EngineHint", Spot.Bottom(0, 196, 440, 58), null, Glass);
+        hintPill.CornerRadius = 29;
+        hintPill.OutlineWidth = 2.5f;
+        hintPill.OutlineColor = UiKit.Yellow;
+        hintPill.RaycastTarget = false;
+        UiKit.Image(hintPill.Object, "EngineHintIcon", Spot.Left(14, 0, 40, 40), GameArt.EngineOn, UiKit.White, preserveAspect: true);
+        var hintText = UiKit.Label(hintPill.Object, "EngineHintText", HudGauges.EngineHintText("I"), Spot.Fill(62, 4, 16, 4), 24, UiKit.White, TextAlign.Left, bold: true);
+        hintText.MinFontSize = 16;
+        hintPill.Object.SetActive(false);
 
         root.AddComponent(new HudMirror()).Add(stop.Object, stopTrack);
         var readouts = root.AddComponent(new HudGauges
@@ -228,6 +247,10 @@ public static class GamePlayHud
             engineIcon = engineIcon,
             engineCaption = engineCaption,
             engineOnPicture = GameArt.EngineOn,
+            engineOffPicture = GameArt.EngineOff,
+            engineRunning = () => sim.Vehicle?.EngineRunning,
+            engineHint = hintPill,
+            engineHintText = hintText,
         });
 
         // the level's start shows the driving controls and the engine button
@@ -238,11 +261,11 @@ public static class GamePlayHud
         sim.helicopterControl = flightCanvas.Object;
 
         var popUps = BuildPopUps(scene, sim);
-        var fade = BuildFade(scene, sim);
+        var (fade, curtain) = BuildFade(scene, sim);
         var dialogs = BuildDialogs(scene, sim);
 
         return new GamePlayHudParts(hud, controls, readouts, pause, music, respawn, engine, action, mission,
-            badge, coins, speed, minimapArea, actionCanvas, flightCanvas, flight, popUps, fade, dialogs);
+            badge, coins, speed, minimapArea, actionCanvas, flightCanvas, flight, popUps, fade, dialogs, guide, hintPill, curtain);
     }
 
     /// <summary>The bus's speed for the readout, in km/h.</summary>
@@ -275,15 +298,16 @@ public static class GamePlayHud
     {
         var canvas = UiKit.Canvas(scene, "ActionCanvas", ActionOrder);
         var root = canvas.Object;
-        var slot = UiKit.Group(root, "ActionSlot", Spot.BottomRight(24, 262, 124, 124));
+        // under the route guide's panel, above the flight controls' lift pads
+        var slot = UiKit.Group(root, "ActionSlot", Spot.BottomRight(24, 248, 100, 100));
         var plate = UiKit.Image(slot.Object, "ActionPlate", Spot.Fill(), null, UiKit.TealDark);
-        plate.CornerRadius = 34;
+        plate.CornerRadius = 28;
         plate.OutlineWidth = 3;
         plate.OutlineColor = UiKit.White.WithAlpha(0.85f);
         // the button's own image is its icon, which the stops swap
         var actionObj = scene.CreateObject("ACTION", slot.Object);
         var actionIcon = actionObj.AddComponent(new UiImage { Picture = GameArt.Door, PreserveAspect = true });
-        Spot.Center(0, 0, 80, 80).ApplyTo(actionIcon);
+        Spot.Center(0, 0, 66, 66).ApplyTo(actionIcon);
         var action = actionObj.AddComponent(new UiButton { ClickSound = SoundBank.Click });
         Spot.Fill().ApplyTo(action);
         actionObj.AddComponent(new ScaleAnimation { From = 1f, To = 1.1f, Duration = 0.55f });
@@ -297,6 +321,7 @@ public static class GamePlayHud
     static (Canvas, HudFlightControls) BuildFlightControls(Scene scene)
     {
         var canvas = UiKit.Canvas(scene, "FlyControls", FlightOrder);
+        canvas.Navigable = false;
         var root = canvas.Object;
         // moving: forward and back over turn left and right, bottom left
         var cross = UiKit.Group(root, "FlyMove", Spot.BottomLeft(20, 20, 330, 230));
@@ -352,24 +377,35 @@ public static class GamePlayHud
         return pill;
     }
 
-    static Canvas BuildFade(Scene scene, Gamebus_Simulator sim)
+    /// <summary>The fading panel: a black shade that darkens and brightens on its own curve, and the arrival caption.</summary>
+    static (Canvas, FadeCurtain) BuildFade(Scene scene, Gamebus_Simulator sim)
     {
         var canvas = UiKit.Canvas(scene, "FadeCanvas", FadeOrder);
-        var panel = UiKit.Image(canvas.Object, "FadingPanel", Spot.Fill(), null, Rgba.Black);
-        panel.RaycastTarget = true;
-        panel.Alpha = 0f;
-        var o = panel.Object;
-        o.AddComponent(new AnimationPlayer { UseRealTime = true }).Add(new AnimationClip("FadeIn", FadeSeconds, loop: false, (obj, t) =>
-        {
-            var e = obj.GetComponent<UiImage>();
-            if (e == null) return;
-            float k = MathUtil.Clamp01(t / FadeSeconds);
-            e.Alpha = k * k * (3 - 2 * k);
-        }));
-        o.AddComponent(new AnimationController { DefaultClip = "FadeIn" });
-        o.SetActive(false);
-        sim.fadingPanel = o;
-        return canvas;
+        var group = UiKit.Group(canvas.Object, "FadingPanel", Spot.Fill());
+        var shade = UiKit.Image(group.Object, "Shade", Spot.Fill(), null, Rgba.Black);
+        shade.RaycastTarget = true;
+        shade.Alpha = 0f;
+        var caption = UiKit.Label(group.Object, "Caption", "", Spot.Center(0, 0, 900, 70), 44, UiKit.White, bold: true);
+        caption.MinFontSize = 22;
+        UiKit.Image(caption.Object, "Underline", Spot.Bottom(0, -10, 120, 5), null, UiKit.Yellow).CornerRadius = 2.5f;
+        caption.Object.SetActive(false);
+        var curtain = group.Object.AddComponent(new FadeCurtain { shade = shade, caption = caption });
+        group.Object.SetActive(false);
+        sim.fadingPanel = group.Object;
+        return (canvas, curtain);
+    }
+
+    /// <summary>Under the minimap: where the route guide leads and how far it is.</summary>
+    static GuidePanelParts BuildGuidePanel(SceneObject root)
+    {
+        const float w = MinimapSize - 20, h = 58;
+        var panel = UiKit.Panel(root, "GuidePanel", Spot.TopRight(MinimapRight + 10, MinimapTop + MinimapSize + 6, w, h), Glass);
+        panel.RaycastTarget = false;
+        var place = UiKit.Label(panel.Object, "GuidePlace", "", Spot.Top(0, 4, w - 20, 20), 16, UiKit.GreyMid, bold: true);
+        place.MinFontSize = 12;
+        var distance = UiKit.Label(panel.Object, "GuideDistance", "", Spot.Bottom(0, 3, w - 20, 34), 28, UiKit.White, bold: true);
+        panel.Object.SetActive(false);
+        return new GuidePanelParts(panel, place, distance);
     }
 
     static Canvas BuildDialogs(Scene scene, Gamebus_Simulator sim)

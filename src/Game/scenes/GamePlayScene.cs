@@ -16,7 +16,7 @@ namespace BusRoute.Game.Scenes;
 public static class GamePlayScene
 {
     public const int CareerLevels = 30;
-    public const int ParkingLevels = 30;
+    public static int ParkingLevels => Content.Levels.ParkingLevels.Count;
     public const int TrafficCars = 14;
 
     public static void Build(Scene s)
@@ -54,7 +54,7 @@ public static class GamePlayScene
         // the follow camera with the weather overlays
         var camObj = s.CreateObject("BusCamera");
         camObj.AddComponent(new CameraView { FieldOfView = 60, Near = 0.3f, Far = 600f, Priority = 0 });
-        var follow = camObj.AddComponent(new FollowCamera());
+        var follow = camObj.AddComponent(new FollowCamera { Foliage = city.Foliage });
         camObj.AddComponent(new ScreenOverlay { Kind = OverlayKind.Rain, Enabled = false });
         camObj.AddComponent(new ScreenOverlay { Kind = OverlayKind.Snow, Enabled = false });
         camObj.AddComponent(new RainAndSnowManager());
@@ -109,7 +109,9 @@ public static class GamePlayScene
         {
             missionhead = hud.Mission,
             typingSound = typing,
-            headstatements = Enumerable.Range(0, CareerLevels).Select(MissionHead).ToArray(),
+            headstatements = s.Host.Prefs.GetInt(PrefKeys.Mode) == 1
+                ? Enumerable.Range(0, ParkingLevels).Select(Content.Levels.ParkingLevels.MissionHead).ToArray()
+                : Enumerable.Range(0, CareerLevels).Select(MissionHead).ToArray(),
         });
         var minimapObj = s.CreateObject("Minimap");
         var map = minimapObj.AddComponent(new Minimap
@@ -118,6 +120,19 @@ public static class GamePlayScene
             WorldMax = new Vector2(city.Max.X, city.Max.Z),
         });
         sim.mapComponent = map;
+
+        // the route guide: the line on the minimap, the arrow over the bus, the beacon over the target, the distance
+        var guideObj = s.CreateObject("RouteGuide");
+        var arrow = s.CreateObject("GuideArrow", guideObj);
+        arrow.AddComponent(new MeshView { Mesh = GuideModels.Arrow, Lit = false, CastsShadow = false });
+        var beacon = s.CreateObject("GuideBeacon", guideObj);
+        beacon.AddComponent(new MeshView { Mesh = GuideModels.Beacon, Lit = false, CastsShadow = false });
+        guideObj.AddComponent(new RouteGuide
+        {
+            graph = city.Graph, city = city, map = map, arrow = arrow, beacon = beacon,
+            panel = hud.Guide.Panel, placeText = hud.Guide.Place, distanceText = hud.Guide.Distance,
+        });
+        hud.Fade.captionText = () => ArrivalCaption(sim, city);
         StoryPanels.Build(s);
         OutcomePanels.Build(s);
         s.CreateObject("Fps").AddComponent(new ShowFps());
@@ -126,7 +141,8 @@ public static class GamePlayScene
         sim.allLevels = s.CreateObject("AllLevels");
         for (int i = 0; i < CareerLevels; i++) LevelLayouts.BuildCareer(s, city, sim.allLevels, i);
         sim.allParkingLevels = s.CreateObject("AllParkingLevels");
-        for (int i = 0; i < ParkingLevels; i++) LevelLayouts.BuildParking(s, city, sim.allParkingLevels, i);
+        var parkingHud = ParkingHud.Build(s);
+        for (int i = 0; i < ParkingLevels; i++) Content.Levels.ParkingLevels.Build(s, city, sim.allParkingLevels, i, parkingHud);
 
         AddTraffic(s, city, TrafficCars);
     }
@@ -170,7 +186,19 @@ public static class GamePlayScene
         _ => FreeDriveHead,
     });
 
+    /// <summary>The fade's words when the bus has reached a stop ("Arriving at Market Street"); none for other fades.</summary>
+    static string ArrivalCaption(Gamebus_Simulator sim, CityLayout city)
+    {
+        if (!sim.isReached || sim.activeCar == null) return "";
+        string place = PlaceNames.Near(city, sim.activeCar.Position);
+        return "Arriving at " + (place.Length > 0 ? place : "the stop");
+    }
+
     const string FreeDriveHead = "drive to the stop, then on to the destination";
+
+    /// <summary>The vehicle settings of bus <paramref name="index"/>, wheels not yet fitted (the garage shows them as the bus's specification).</summary>
+    public static VehicleController VehicleSettings(int index) =>
+        new() { UseFuel = true, FuelTank = 100f, FuelLeft = 100f, FuelConsumptionRate = 0.35f };
 
     /// <summary>Physics, wheels, door animation and the rule component of one bus.</summary>
     internal static void RigBus(Scene s, BusParts parts)
@@ -186,7 +214,7 @@ public static class GamePlayScene
             Center = new Vector3(parts.ColliderCenter.X, (hullBottom + top) / 2, parts.ColliderCenter.Z),
             Size = new Vector3(parts.ColliderSize.X, top - hullBottom, parts.ColliderSize.Z),
         });
-        var v = new VehicleController { UseFuel = true, FuelTank = 100f, FuelLeft = 100f, FuelConsumptionRate = 0.35f };
+        var v = VehicleSettings(parts.Index);
         foreach (var w in parts.Wheels)
             v.Wheels.Add(new Wheel(w.LocalPosition, w.Radius, w.Steers, w.Driven, w.Object));
         v.TankEmpty += () => Game_Controllerbus.isGameFail = true;

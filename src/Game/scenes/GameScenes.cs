@@ -13,8 +13,8 @@ public static class GameScenes
     public static SceneCatalog Create() => new SceneCatalog()
         .Add(SceneNames.Startup, StartupScene.Build)
         .Add(SceneNames.MainMenu, MainMenuScene.Build)
-        .Add(SceneNames.Garage, PlaceholderScenes.Garage)
-        .Add(SceneNames.LevelSelection, PlaceholderScenes.LevelSelection)
+        .Add(SceneNames.Garage, GarageScene.Build)
+        .Add(SceneNames.LevelSelection, LevelSelectionScene.Build)
         .Add(SceneNames.GamePlay, GamePlayScene.Build);
 
     /// <summary>

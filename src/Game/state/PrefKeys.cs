@@ -33,6 +33,14 @@ public static class PrefKeys
     public const string SoundVolume = "SoundVolume";
     public const string GameQuality = "GameQuality";
     public const string RCCControl = "RCCControl";
+    /// <summary>1 switches the route guide off (absent: on).</summary>
+    public const string HideRouteGuide = "HideRouteGuide";
+    /// <summary>The follow camera's distance behind the bus, metres (absent: the default).</summary>
+    public const string CameraDistance = "CameraDistance";
+    /// <summary>The follow camera's vertical field of view, degrees (absent: the default).</summary>
+    public const string CameraFov = "CameraFov";
+    /// <summary>The driving view last chosen with the camera key (0 chase, 1 far chase, 2 cab, 3 top-down).</summary>
+    public const string CameraView = "CameraView";
 
     // daily reward
     public const string FirstDay = "FirstDay";

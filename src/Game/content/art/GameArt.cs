@@ -48,6 +48,15 @@ public static class GameArt
         [nameof(ArrowLeft)] = () => IconArt.Chevron(nameof(ArrowLeft), left: true),
         [nameof(ArrowRight)] = () => IconArt.Chevron(nameof(ArrowRight), left: false),
         [nameof(Lock)] = IconArt.Lock,
+        [nameof(Sunny)] = SelectionArt.Sun,
+        [nameof(Rain)] = SelectionArt.Rain,
+        [nameof(Snow)] = SelectionArt.Snow,
+        [nameof(Night)] = SelectionArt.Night,
+        [nameof(CareerMode)] = SelectionArt.Career,
+        [nameof(ParkingMode)] = SelectionArt.Parking,
+        [nameof(FlyMode)] = SelectionArt.Fly,
+        [nameof(Trophy)] = SelectionArt.Trophy,
+        [nameof(Crown)] = SelectionArt.Crown,
         [nameof(PanelBackground)] = UiArt.Panel,
         [nameof(ButtonBackground)] = () => UiArt.Button(nameof(ButtonBackground), dark: false),
         [nameof(ButtonBackgroundDark)] = () => UiArt.Button(nameof(ButtonBackgroundDark), dark: true),
@@ -106,6 +115,15 @@ public static class GameArt
     public static Picture ArrowLeft => ByName(nameof(ArrowLeft));
     public static Picture ArrowRight => ByName(nameof(ArrowRight));
     public static Picture Lock => ByName(nameof(Lock));
+    public static Picture Sunny => ByName(nameof(Sunny));
+    public static Picture Rain => ByName(nameof(Rain));
+    public static Picture Snow => ByName(nameof(Snow));
+    public static Picture Night => ByName(nameof(Night));
+    public static Picture CareerMode => ByName(nameof(CareerMode));
+    public static Picture ParkingMode => ByName(nameof(ParkingMode));
+    public static Picture FlyMode => ByName(nameof(FlyMode));
+    public static Picture Trophy => ByName(nameof(Trophy));
+    public static Picture Crown => ByName(nameof(Crown));
 
     /// <summary>256x256 rounded navy panel; 9-slice with border <see cref="PanelCornerRadius"/>.</summary>
     public static Picture PanelBackground => ByName(nameof(PanelBackground));

@@ -123,6 +123,8 @@ public static partial class CityBuilder
         ctx.Take(Outline.Rect(F(pos), 1.2f, 1.2f, 0));
         float radius = kind switch { PropKit.TreeKind.Pine => 1.6f, PropKit.TreeKind.Tall => 1.4f, PropKit.TreeKind.Bush => 0.9f, _ => 2.0f } * scale;
         ctx.TreeTops.Add((pos, PropKit.TreeTop(kind, scale), radius));
+        var (bottom, top, reach) = PropKit.Crown(kind, scale);
+        ctx.Crowns.Add(new FoliageVolume(pos + new Vector3(0, bottom, 0), top - bottom, reach));
         if (kind != PropKit.TreeKind.Bush) ctx.Box(pos + new Vector3(0, 2, 0), new Vector3(0.6f, 4, 0.6f), 0, "Tree");
     }
 

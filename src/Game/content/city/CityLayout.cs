@@ -146,6 +146,8 @@ public sealed class CityLayout
     public required Vector3 Min { get; init; }
     public required Vector3 Max { get; init; }
     public required CityStats Stats { get; init; }
+    /// <summary>The crowns of the street and park trees (the follow camera keeps out of them).</summary>
+    public IReadOnlyList<FoliageVolume> Foliage { get; init; } = Array.Empty<FoliageVolume>();
 
     public StopSite Stop(string name) => Stops.First(s => s.Name == name);
     public CityPose StartMarker(string name) => StartMarkers.First(s => s.Name == name).Pose;

@@ -13,27 +13,28 @@ public static class BusModels
     public sealed record BusStyle(
         string Name, BusKind Kind, Rgba Paint, Rgba Accent, Rgba Roof, Rgba Skirt, Rgba Frame, Rgba SeatColor,
         float FloorY, float WindowBottom, float WindowTop, float[] Axles, float DoorZ0, float DoorZ1, string Route,
-        float WheelRadius = 0.5f, float BodyFront = 6f, bool MiddleDoor = false, bool FoldingDoor = false)
+        float WheelRadius = 0.5f, float BodyFront = 6f, bool MiddleDoor = false, bool FoldingDoor = false,
+        int Price = 0)
     {
         /// <summary>The fixed centre door of the longer city buses (right side).</summary>
         public (float Z0, float Z1) MiddleDoorSpan => Kind == BusKind.Articulated ? (1.25f, 2.45f) : (-0.65f, 0.55f);
     }
 
-    /// <summary>The models in garage order.</summary>
+    /// <summary>The models in garage order, with their garage price in coins (the first bus is every driver's own).</summary>
     public static readonly IReadOnlyList<BusStyle> Styles = new BusStyle[]
     {
         new("City Yellow", BusKind.City, C.Yellow, C.White, Rgba.Hex(0xECECE8), Rgba.Hex(0x3A3F47), C.Black, C.Seat,
-            0.45f, 1.18f, 2.55f, new[] { 3.45f, -2.75f }, 4.25f, 5.45f, "12 CENTRAL"),
+            0.45f, 1.18f, 2.55f, new[] { 3.45f, -2.75f }, 4.25f, 5.45f, "12 CENTRAL", Price: 0),
         new("Metro Red", BusKind.City, Rgba.Hex(0xD8323C), Rgba.Hex(0xD9DEE3), Rgba.Hex(0xDADDE0), Rgba.Hex(0x2F3238), C.Black, C.SeatAlt,
-            0.45f, 1.12f, 2.6f, new[] { 3.45f, -2.75f }, 4.25f, 5.45f, "7 MARKET", MiddleDoor: true),
+            0.45f, 1.12f, 2.6f, new[] { 3.45f, -2.75f }, 4.25f, 5.45f, "7 MARKET", MiddleDoor: true, Price: 1000),
         new("Blue Coach", BusKind.Coach, Rgba.Hex(0x2D5DA8), Rgba.Hex(0xF2F2F2), Rgba.Hex(0xF0F1F3), Rgba.Hex(0x1F3E73), Rgba.Hex(0x14161A), Rgba.Hex(0x3B3F4A),
-            0.85f, 1.45f, 2.7f, new[] { 3.55f, -2.25f, -3.55f }, 4.35f, 5.45f, "EXPRESS", 0.52f),
+            0.85f, 1.45f, 2.7f, new[] { 3.55f, -2.25f, -3.55f }, 4.35f, 5.45f, "EXPRESS", 0.52f, Price: 4000),
         new("Green Link", BusKind.Articulated, Rgba.Hex(0x2E9E5B), C.MarkingYellow, Rgba.Hex(0xE6E8E4), Rgba.Hex(0x23402E), C.Black, Rgba.Hex(0x2F6B4A),
-            0.45f, 1.15f, 2.58f, new[] { 3.45f, -0.95f, -4.55f }, 4.25f, 5.45f, "3 PARK", MiddleDoor: true),
+            0.45f, 1.15f, 2.58f, new[] { 3.45f, -0.95f, -4.55f }, 4.25f, 5.45f, "3 PARK", MiddleDoor: true, Price: 6000),
         new("Eco Electric", BusKind.Electric, C.White, C.Teal, C.TealDark, Rgba.Hex(0x33454F), Rgba.Hex(0x1A2026), Rgba.Hex(0x1F6F69),
-            0.42f, 1.05f, 2.62f, new[] { 3.45f, -2.75f }, 4.25f, 5.45f, "E1 HOSPITAL"),
+            0.42f, 1.05f, 2.62f, new[] { 3.45f, -2.75f }, 4.25f, 5.45f, "E1 HOSPITAL", Price: 8000),
         new("School Orange", BusKind.School, Rgba.Hex(0xF5A019), C.Black, Rgba.Hex(0xF2B544), C.Black, Rgba.Hex(0xF5A019), Rgba.Hex(0x6B4A35),
-            0.62f, 1.42f, 2.3f, new[] { 4.9f, -2.6f }, 3.45f, 4.5f, "SCHOOL", 0.5f, 4.65f, FoldingDoor: true),
+            0.62f, 1.42f, 2.3f, new[] { 4.9f, -2.6f }, 3.45f, 4.5f, "SCHOOL", 0.5f, 4.65f, FoldingDoor: true, Price: 10000),
     };
 
     public static int Count => Styles.Count;
@@ -757,8 +758,13 @@ public static class BusModels
         b.Paint(C.White);
     }
 
-    /// <summary>The other seats, poles and rails: shown at medium and high quality.</summary>
-    static void BuildExtras(BusStyle st, MeshBuilder b)
+    static readonly float[] BackBench = { -0.95f, -0.48f, 0f, 0.48f, 0.95f };
+
+    /// <summary>Passenger seats of bus <paramref name="index"/>: the three the passengers use, the rows and the back bench.</summary>
+    public static int SeatCount(int index) => SeatSpots(Styles[index]).Length + ExtraSeatSpots(Styles[index]).Count() + BackBench.Length;
+
+    /// <summary>The rows of seats besides the three the passengers use (floor points, local).</summary>
+    static IEnumerable<Vector3> ExtraSeatSpots(BusStyle st)
     {
         float fy = st.FloorY;
         var used = SeatSpots(st);
@@ -773,15 +779,20 @@ public static class BusModels
                 if (x > 0 && z > st.DoorZ0 - 0.6f) continue;
                 if (x > 0 && st.MiddleDoor && z > st.MiddleDoorSpan.Z0 - 0.4f && z < st.MiddleDoorSpan.Z1 + 0.4f) continue;
                 if (used.Any(u => MathF.Abs(u.X - x) < 0.1f && MathF.Abs(u.Z - z) < 0.3f)) continue;
-                if (used.Any(u => MathF.Abs(u.Z - z) < 0.3f && MathF.Abs(u.X - x) < 0.6f && MathF.Abs(u.Z - z) < 0.05f && MathF.Abs(u.X - x) < 0.05f)) continue;
                 bool overArch = st.Axles.Any(a => MathF.Abs(a - z) < 0.75f) && MathF.Abs(x) > 0.7f && archTop > fy + 0.05f;
-                var spot = new Vector3(x, overArch ? archTop - 0.25f : fy, z);
                 if (overArch) continue;
-                Seat(b, spot, st.SeatColor, st.Kind == BusKind.Coach, true);
+                yield return new Vector3(x, fy, z);
             }
         }
+    }
+
+    /// <summary>The other seats, poles and rails: shown at medium and high quality.</summary>
+    static void BuildExtras(BusStyle st, MeshBuilder b)
+    {
+        float fy = st.FloorY;
+        foreach (var spot in ExtraSeatSpots(st)) Seat(b, spot, st.SeatColor, st.Kind == BusKind.Coach, true);
         // back bench
-        foreach (float x in new[] { -0.95f, -0.48f, 0f, 0.48f, 0.95f })
+        foreach (float x in BackBench)
             Seat(b, new Vector3(x, fy + 0.15f, Rear + 0.55f), st.SeatColor, st.Kind == BusKind.Coach, true);
         b.Paint(C.MetalDark).BoxMinMax(new Vector3(-HalfW + Wall, fy, Rear + 0.25f), new Vector3(HalfW - Wall, fy + 0.15f, Rear + 0.9f));
         if (st.Kind is BusKind.City or BusKind.Articulated or BusKind.Electric)

@@ -6,7 +6,7 @@ namespace BusRoute.Game.Content.Models;
 /// <summary>The town's colours: warm pastels for walls, muted greens, soft asphalt, the game's bus yellow and teal.</summary>
 public static class ModelColors
 {
-    static Rgba P(PaintColor c) => new(c.R, c.G, c.B, c.A);
+    internal static Rgba P(PaintColor c) => new(c.R, c.G, c.B, c.A);
     static Rgba H(uint rgb) => Rgba.Hex(rgb);
 
     // ground and roads

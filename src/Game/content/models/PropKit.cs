@@ -66,6 +66,15 @@ public static class PropKit
     }
 
     /// <summary>Height of a tree's crown top (snow caps).</summary>
+    /// <summary>The leaves of a tree as an upright cylinder: from its lowest to its highest leaf, and how far they reach out.</summary>
+    public static (float Bottom, float Top, float Radius) Crown(TreeKind kind, float s) => kind switch
+    {
+        TreeKind.Pine => (1.1f * s, 7.1f * s, 2.1f * s),
+        TreeKind.Tall => (2.3f * s, 7.3f * s, 1.6f * s),
+        TreeKind.Bush => (0f, 1.15f * s, 1.1f * s),
+        _ => (1.8f * s, 5.4f * s, 2.3f * s),
+    };
+
     public static float TreeTop(TreeKind kind, float s) => kind switch { TreeKind.Pine => 7.1f * s, TreeKind.Tall => 7.3f * s, TreeKind.Bush => 1.15f * s, _ => 5.4f * s };
 
     /// <summary>A street light: pole at the origin, arm reaching over the road along +z, a glowing head.</summary>

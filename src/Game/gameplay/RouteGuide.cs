@@ -1,0 +1,334 @@
+using System.Numerics;
+using BusRoute.Engine;
+using BusRoute.Game.Content.City;
+using BusRoute.Game.State;
+
+namespace BusRoute.Game.Gameplay;
+
+/// <summary>A route for the guide: joined points from the bus to the target, with distances along it.</summary>
+public sealed class GuideRoute
+{
+    readonly List<Vector3> _points;
+    readonly float[] _cum;
+
+    public GuideRoute(List<Vector3> points)
+    {
+        if (points.Count < 2) throw new ArgumentException("a route needs two points", nameof(points));
+        _points = points;
+        _cum = new float[points.Count];
+        for (int i = 1; i < points.Count; i++) _cum[i] = _cum[i - 1] + Flat(points[i] - points[i - 1]).Length();
+    }
+
+    public IReadOnlyList<Vector3> Points => _points;
+    public float Length => _cum[^1];
+    public float DistanceAt(int index) => _cum[index];
+
+    /// <summary>
+    /// The route's point nearest to <paramref name="p"/> (on the ground), searched forward from
+    /// <paramref name="cursor"/> (a few points back, many ahead), which it moves along: distance along and gap.
+    /// </summary>
+    public (float Along, float Gap) Locate(Vector3 p, ref int cursor)
+    {
+        int lo = Math.Max(0, cursor - 4), hi = Math.Min(_points.Count - 2, cursor + 80);
+        float best = float.MaxValue, along = 0; int bi = cursor;
+        var q = new Vector2(p.X, p.Z);
+        for (int i = lo; i <= hi; i++)
+        {
+            var a = new Vector2(_points[i].X, _points[i].Z);
+            var ab = new Vector2(_points[i + 1].X, _points[i + 1].Z) - a;
+            float l2 = ab.LengthSquared();
+            float t = l2 < 1e-9f ? 0 : Math.Clamp(Vector2.Dot(q - a, ab) / l2, 0, 1);
+            float d = Vector2.DistanceSquared(a + ab * t, q);
+            if (d < best) { best = d; bi = i; along = _cum[i] + (_cum[i + 1] - _cum[i]) * t; }
+        }
+        cursor = bi;
+        return (along, MathF.Sqrt(best));
+    }
+
+    /// <summary>Point and flat unit direction at a distance along the route (clamped to its ends).</summary>
+    public (Vector3 Point, Vector3 Direction) At(float along)
+    {
+        float s = Math.Clamp(along, 0, Length);
+        int i = Array.BinarySearch(_cum, s);
+        if (i < 0) i = ~i - 1;
+        i = Math.Clamp(i, 0, _points.Count - 2);
+        // skip repeated points, so the direction is always defined
+        int j = i + 1;
+        while (j < _points.Count - 1 && _cum[j] - _cum[i] < 1e-4f) j++;
+        float seg = _cum[j] - _cum[i];
+        float t = seg < 1e-6f ? 0 : (s - _cum[i]) / seg;
+        var d = Flat(_points[j] - _points[i]);
+        var dir = d.LengthSquared() > 1e-10f ? Vector3.Normalize(d) : Vector3.UnitZ;
+        return (Vector3.Lerp(_points[i], _points[j], Math.Clamp(t, 0, 1)), dir);
+    }
+
+    static Vector3 Flat(Vector3 v) => new(v.X, 0, v.Z);
+
+    /// <summary>
+    /// The way on the lanes from a pose to a target: onto the nearest lane that runs the bus's way,
+    /// along the shortest lanes to the target's lane, then to the target itself. A straight line when
+    /// the lanes do not lead there.
+    /// </summary>
+    public static GuideRoute Plan(RoadGraph graph, Vector3 from, Vector3 heading, Vector3 target, Vector3 targetHeading)
+    {
+        var pts = new List<Vector3> { from };
+        var start = graph.NearestLane(from, heading) ?? graph.NearestLane(from);
+        var goal = graph.NearestLane(target, targetHeading) ?? graph.NearestLane(target);
+        if (start is { } s && goal is { } g)
+        {
+            var (se, sAlong, sPoint, _) = s;
+            var (ge, gAlong, gPoint, _) = g;
+            if (se == ge && gAlong >= sAlong)
+            {
+                AddAlong(pts, se, sAlong, gAlong);
+                pts.Add(gPoint);
+            }
+            else if (graph.ShortestPath(se.To, ge.From) is { } route)
+            {
+                AddAlong(pts, se, sAlong, se.Length);
+                foreach (var p in route.Points) AddPoint(pts, p);
+                AddAlong(pts, ge, 0, gAlong);
+                pts.Add(gPoint);
+            }
+            else _ = sPoint;
+        }
+        AddPoint(pts, target);
+        if (pts.Count < 2) pts.Add(target);
+        return new GuideRoute(pts);
+    }
+
+    static void AddAlong(List<Vector3> pts, LaneEdge e, float a, float b)
+    {
+        AddPoint(pts, e.At(a).Point);
+        for (int i = 0; i < e.Points.Length; i++)
+            if (e.Cumulative[i] > a && e.Cumulative[i] < b) AddPoint(pts, e.Points[i]);
+        AddPoint(pts, e.At(b).Point);
+    }
+
+    static void AddPoint(List<Vector3> pts, Vector3 p)
+    {
+        if (pts.Count > 0 && Vector3.DistanceSquared(pts[^1], p) < 0.04f) return;
+        pts.Add(p);
+    }
+}
+
+/// <summary>
+/// The route guide of the driving scene: a route on the lanes from the bus to the level's next open
+/// trigger, planned again when that trigger changes and when the bus leaves the route; drawn as a line
+/// on the minimap, as an arrow over the bus that points along it, as a beacon over the target, and as
+/// the distance on the HUD. The "HideRouteGuide" setting switches all of it off.
+/// </summary>
+public sealed class RouteGuide : Behaviour
+{
+    /// <summary>Metres off the route, for <see cref="OffRouteSeconds"/>, that count as having left it.</summary>
+    public const float OffRouteMetres = 9f;
+    public const float OffRouteSeconds = 0.8f;
+    /// <summary>Seconds driving against the route before it is planned from the new heading.</summary>
+    public const float WrongWaySeconds = 2f;
+    /// <summary>The arrow points at the route this far ahead of the bus.</summary>
+    public const float ArrowLead = 14f;
+    /// <summary>The minimap line is drawn this far along the route (it is cut at the rim anyway).</summary>
+    public const float MapReach = 900f;
+
+    // ---- set up with the scene ----
+    public RoadGraph? graph;
+    public CityLayout? city;
+    public Minimap? map;
+    /// <summary>The arrow over the bus and the beacon over the target (meshes in the town).</summary>
+    public SceneObject? arrow, beacon;
+    /// <summary>The HUD's guide panel: the target's name and the distance.</summary>
+    public UiImage? panel;
+    public UiText? placeText, distanceText;
+
+    readonly LevelTargets _targets = new();
+    readonly List<Vector3> _mapLine = new();
+    Vector3 _targetAt;
+    int _cursor;
+    float _off, _wrongWay;
+    float _busTop = 3.2f;
+    SceneObject? _busMeasured;
+    int _shownMetres = -1;
+
+    /// <summary>The trigger guided to, or null.</summary>
+    public SceneObject? Target { get; private set; }
+    public GuideRoute? Route { get; private set; }
+    /// <summary>Routes planned so far.</summary>
+    public int Plans { get; private set; }
+    /// <summary>Where the bus is along the route, metres from its start.</summary>
+    public float Along { get; private set; }
+    /// <summary>Metres along the route from the bus to the target.</summary>
+    public float DistanceLeft { get; private set; }
+    /// <summary>Where the arrow points: flat unit direction toward the route a little ahead.</summary>
+    public Vector3 ArrowDirection { get; private set; } = Vector3.UnitZ;
+    /// <summary>The place the target belongs to ("Market Street", "the hospital").</summary>
+    public string TargetName { get; private set; } = "";
+    /// <summary>The guide is on (the setting) and has a route to show now.</summary>
+    public bool Showing { get; private set; }
+    /// <summary>The setting: guidance switched on.</summary>
+    public bool On => Prefs.GetInt(PrefKeys.HideRouteGuide) == 0;
+
+    protected override void OnStart() => Hide();
+
+    protected override void OnFrame()
+    {
+        var sim = Gamebus_Simulator.ins;
+        var bus = sim?.activeCar;
+        bool driving = sim != null && bus != null && bus.ActiveInHierarchy && sim.busCamera is { ActiveInHierarchy: true }
+                       && Game_Controllerbus.instance is not { LevelOver: true } && !Game_Controllerbus.isGameFail;
+        var target = driving && graph != null ? _targets.Open(sim!, bus!.Position) : null;
+        if (target == null || !On) { Hide(); if (target == null) Target = null; return; }
+
+        var pos = bus!.Position;
+        var fwd = Flat(bus.Forward);
+        if (target != Target || Vector3.DistanceSquared(target.Position, _targetAt) > 1f || Route == null) Plan(target, pos, fwd);
+
+        var (along, gap) = Route!.Locate(pos, ref _cursor);
+        float dt = Time.DeltaTime;
+        _off = gap > OffRouteMetres ? _off + dt : 0f;
+        var (_, dirHere) = Route.At(along);
+        bool against = Vector3.Dot(fwd, dirHere) < -0.5f && (sim!.Vehicle?.ForwardSpeed ?? 0f) > 7f;
+        _wrongWay = against ? _wrongWay + dt : 0f;
+        if (_off > OffRouteSeconds || _wrongWay > WrongWaySeconds)
+        {
+            Plan(target, pos, fwd);
+            (along, _) = Route.Locate(pos, ref _cursor);
+        }
+
+        Along = along;
+        DistanceLeft = MathF.Max(0f, Route.Length - along);
+        var (ahead, _) = Route.At(along + ArrowLead);
+        var toAhead = Flat(ahead - pos);
+        ArrowDirection = toAhead.LengthSquared() > 0.25f ? Vector3.Normalize(toAhead) : Flat(target.Position - pos) is { } d && d.LengthSquared() > 1e-4f ? Vector3.Normalize(d) : fwd;
+        Showing = true;
+        ShowMapLine(pos, along);
+        PlaceArrow(bus, pos);
+        PlaceBeacon(target);
+        ShowPanel();
+    }
+
+    void Plan(SceneObject target, Vector3 pos, Vector3 fwd)
+    {
+        Target = target;
+        _targetAt = target.Position;
+        // a parking level's bay is reached by its own way in, not along the lanes
+        var parking = Gamebus_Simulator.ins?.currentLevel?.GetComponent<ParkingRoute>();
+        Route = parking is { Legs.Count: > 0 } ? new GuideRoute(parking.CentreLine()) : GuideRoute.Plan(graph!, pos, fwd, target.Position, Flat(target.Forward));
+        _cursor = 0;
+        _off = _wrongWay = 0;
+        Plans++;
+        TargetName = city != null ? PlaceNames.Near(city, target.Position) : "";
+    }
+
+    void Hide()
+    {
+        Showing = false;
+        if (map != null && map.Route.Count > 0) { _mapLine.Clear(); map.Route = _mapLine; }
+        if (arrow is { ActiveSelf: true }) arrow.SetActive(false);
+        if (beacon is { ActiveSelf: true }) beacon.SetActive(false);
+        if (panel is { Object.ActiveSelf: true }) panel.Object.SetActive(false);
+    }
+
+    void ShowMapLine(Vector3 pos, float along)
+    {
+        if (map == null || Route == null) return;
+        _mapLine.Clear();
+        _mapLine.Add(pos);
+        var pts = Route.Points;
+        for (int i = _cursor + 1; i < pts.Count; i++)
+        {
+            _mapLine.Add(pts[i]);
+            if (Route.DistanceAt(i) - along > MapReach) break;
+        }
+        map.Route = _mapLine;
+    }
+
+    /// <summary>Over the roof, its face tipped toward the camera so it reads in the chase view; ahead of the windscreen in the cab.</summary>
+    void PlaceArrow(SceneObject bus, Vector3 pos)
+    {
+        if (arrow == null) return;
+        if (!arrow.ActiveSelf) arrow.SetActive(true);
+        if (bus != _busMeasured)
+        {
+            _busMeasured = bus;
+            _busTop = MeshBounds.LocalBoundsOf(bus)?.Max.Y ?? 3.2f;
+        }
+        // the guide shows only with the driving view up: its camera is the one that sees the arrow
+        var cam = Gamebus_Simulator.ins?.busCamera;
+        var follow = cam?.GetComponent<FollowCamera>();
+        bool cab = follow is { Mode: FollowCameraMode.Hood };
+        float bob = 0.12f * MathF.Sin(Time.TimeSinceSceneLoad * 3f);
+        var at = cab
+            ? bus.TransformPoint(new Vector3(0, _busTop * 0.55f, 0)) + Flat(bus.Forward) * 14f + new Vector3(0, bob, 0)
+            : pos + new Vector3(0, _busTop + 1.7f + bob, 0);
+        var up = Vector3.UnitY;
+        if (cam != null)
+        {
+            var toCam = Flat(cam.Position - at);
+            if (toCam.LengthSquared() > 1e-4f) up = Vector3.Normalize(Vector3.UnitY + Vector3.Normalize(toCam) * 0.9f);
+        }
+        var forward = ArrowDirection - up * Vector3.Dot(ArrowDirection, up);
+        if (forward.LengthSquared() < 1e-6f) forward = Vector3.Cross(up, Vector3.UnitX);
+        arrow.SetPositionAndRotation(at, MathUtil.LookRotation(Vector3.Normalize(forward), up));
+    }
+
+    void PlaceBeacon(SceneObject target)
+    {
+        if (beacon == null) return;
+        if (!beacon.ActiveSelf) beacon.SetActive(true);
+        beacon.SetPositionAndRotation(target.Position, MathUtil.Yaw(Time.TimeSinceSceneLoad * 40f));
+    }
+
+    void ShowPanel()
+    {
+        if (panel == null) return;
+        if (!panel.Object.ActiveSelf) panel.Object.SetActive(true);
+        if (placeText != null && placeText.Text != TargetName) placeText.Text = TargetName;
+        int shown = Rounded(DistanceLeft);
+        if (distanceText != null && shown != _shownMetres)
+        {
+            _shownMetres = shown;
+            distanceText.Text = DistanceText(shown);
+        }
+    }
+
+    /// <summary>Metres as the HUD shows them: to 5 m below 100 m, to 10 m below 1 km.</summary>
+    public static int Rounded(float metres)
+    {
+        float m = MathF.Max(0, metres);
+        return m < 100 ? (int)(MathF.Round(m / 5f) * 5) : m < 1000 ? (int)(MathF.Round(m / 10f) * 10) : (int)(MathF.Round(m / 100f) * 100);
+    }
+
+    public static string DistanceText(int metres) => metres < 1000
+        ? metres.ToString(System.Globalization.CultureInfo.InvariantCulture) + " m"
+        : (metres / 1000f).ToString("0.0", System.Globalization.CultureInfo.InvariantCulture) + " km";
+
+    static Vector3 Flat(Vector3 v) => new(v.X, 0, v.Z);
+}
+
+/// <summary>The names of the town's places, for the guide and the arrival caption.</summary>
+public static class PlaceNames
+{
+    /// <summary>Metres from a place's bus pose within which a point belongs to it.</summary>
+    public const float Reach = 30f;
+
+    /// <summary>The place nearest a point: a stop's name or "the hospital", "the fuel station", …; empty when none is near.</summary>
+    public static string Near(CityLayout city, Vector3 p)
+    {
+        string best = ""; float bd = Reach * Reach;
+        void Try(Vector3 at, string name)
+        {
+            float dx = at.X - p.X, dz = at.Z - p.Z, d = dx * dx + dz * dz;
+            if (d < bd) { bd = d; best = name; }
+        }
+        foreach (var s in city.Stops) Try(s.BusPose.Position, s.Name);
+        Try(city.Hospital.EntrancePose.Position, "the hospital");
+        Try(city.FuelStation.BayPose.Position, "the fuel station");
+        Try(city.Workshop.DoorPose.Position, "the workshop");
+        Try(city.Workshop.BayPose.Position, "the workshop");
+        Try(city.CarWash.EntryPose.Position, "the car wash");
+        Try(city.CarWash.BayPose.Position, "the car wash");
+        Try(city.Checkpoint.GatePose.Position, "the police checkpoint");
+        foreach (var lot in city.ParkingLots) foreach (var bay in lot.Bays) Try(bay.Pose.Position, lot.Name);
+        return best;
+    }
+}

@@ -1,0 +1,345 @@
+using System.Globalization;
+using System.Numerics;
+using BusRoute.Engine;
+using BusRoute.Game.Content.Art;
+using BusRoute.Game.Content.Models;
+using BusRoute.Game.Frontend;
+using BusRoute.Game.Fx;
+using BusRoute.Game.State;
+
+namespace BusRoute.Game.Scenes;
+
+/// <summary>One bus's figures on its specification panel, from the settings it drives with.</summary>
+public sealed record BusSpec(float TopSpeedKmh, int Seats, float FuelLitres, float Handling)
+{
+    // full bars
+    public const float FastestKmh = 120f;
+    public const int MostSeats = 50;
+    public const float LargestTank = 150f;
+
+    public static BusSpec Of(int bus)
+    {
+        var v = GamePlayScene.VehicleSettings(bus);
+        // handling: grip times the steering lock kept at speed and the turn-in rate, 1 for a nimble car
+        float handling = Math.Clamp(v.Grip * (v.MaxSteerAngle + v.SteerAngleAtTopSpeed) / 60f * MathF.Sqrt(v.SteerSpeed / 100f), 0f, 1f);
+        return new BusSpec(v.TopSpeed, BusModels.SeatCount(bus), v.FuelTank, handling);
+    }
+
+    /// <summary>The four bars, 0 to 1: top speed, seats, fuel, handling.</summary>
+    public float[] Bars => new[]
+    {
+        Math.Clamp(TopSpeedKmh / FastestKmh, 0f, 1f), Math.Clamp(Seats / (float)MostSeats, 0f, 1f),
+        Math.Clamp(FuelLitres / LargestTank, 0f, 1f), Handling,
+    };
+}
+
+/// <summary>
+/// "Selection_BusNew", the garage: the six buses of the driving scene on turntables in a round
+/// showroom, the camera circling the bus on show, and the garage panel over it. The object "Garage"
+/// carries the controller; buttons are named after what they do.
+/// </summary>
+public static class GarageScene
+{
+    /// <summary>What is wrong with a garage line-up, one line per problem (none for a sound one).</summary>
+    public static List<string> CheckBuses(IReadOnlyList<BusModels.BusStyle> buses)
+    {
+        var problems = new List<string>();
+        if (buses.Count == 0) problems.Add("garage: no buses");
+        if (buses.Count > BusSelection_game.MaxBuses)
+            problems.Add($"garage: {buses.Count} buses, but owned flags exist for {BusSelection_game.MaxBuses} (\"Gun1\" to \"Gun{BusSelection_game.MaxBuses}\")");
+        for (int k = 0; k < buses.Count; k++)
+        {
+            if (buses[k].Price < 0) problems.Add($"garage: bus {k} '{buses[k].Name}' costs {buses[k].Price}, below 0");
+            if (string.IsNullOrWhiteSpace(buses[k].Name)) problems.Add($"garage: bus {k} has no name");
+        }
+        return problems;
+    }
+
+    public static void Build(Scene scene)
+    {
+        var problems = CheckBuses(BusModels.Styles);
+        if (problems.Count > 0) throw new InvalidOperationException(string.Join("; ", problems));
+        var host = scene.Host;
+        int n = BusModels.Count;
+        var pictures = GameArt.DriverPictures.ToArray();
+
+        var env = scene.CreateObject("Environment");
+        env.AddComponent(new SceneEnvironment { Sky = ShowroomModels.Sky() });
+        var room = scene.CreateObject("Showroom");
+        ShowroomModels.Build(scene, room, n);
+
+        // the buses, each on its turntable, and the point the camera looks at for each
+        string driver = host.Prefs.GetString(PrefKeys.PlayerName);
+        var buses = new SceneObject[n];
+        var views = new SceneObject[n];
+        var lights = new SceneObject[n];
+        for (int k = 0; k < n; k++)
+        {
+            var (pos, yaw) = ShowroomModels.Bay(k, n);
+            var parts = BusModels.Build(scene, k, room);
+            parts.Root.Position = pos;
+            parts.Root.LocalRotation = MathUtil.Yaw(yaw);
+            if (driver.Length > 0) parts.NameText.Text = driver;
+            buses[k] = parts.Root;
+            var view = scene.CreateObject($"BusView{k}", room);
+            view.Position = pos + new Vector3(0, 0.7f, 0);
+            // seen from outside the ring, from the front door's side
+            view.LocalRotation = MathUtil.Yaw(yaw + 180f + 40f);
+            views[k] = view;
+            lights[k] = ShowroomModels.BayLight(scene, room, k, n);
+            lights[k].SetActive(false);
+        }
+
+        var cam = scene.CreateObject("GarageCamera");
+        cam.AddComponent(new CameraView { FieldOfView = 50, Near = 0.3f, Far = 200f });
+        cam.AddComponent(new OrbitCamera
+        {
+            Distance = 16.5f, MinDistance = 9f, MaxDistance = 21f, Pitch = 11f, MinPitch = 3f, MaxPitch = 45f,
+            AutoRotateSpeed = 7f, AutoRotateDelay = 4f,
+        });
+
+        var music = scene.CreateObject("Music").AddComponent(new AudioSource
+        {
+            Clip = SoundBank.Music2, Loop = true, IsMusic = true, PlayWhenShown = true,
+        });
+        var effects = scene.CreateObject("Effects").AddComponent(new AudioSource());
+
+        var controllerObj = scene.CreateObject("Garage");
+        var g = controllerObj.AddComponent(new BusSelection_game
+        {
+            GunList = buses,
+            busPositions = views,
+            Busses = lights,
+            cameraMain = cam,
+            myEnv = room,
+            source = music,
+            allAudioSource = new[] { effects.Object },
+            allDriverSprite = pictures,
+            GunsPrice = BusModels.Styles.Select(s => s.Price).ToArray(),
+            NameofGun = BusModels.Styles.Select(s => s.Name).ToArray(),
+            FireAudioClip = Enumerable.Repeat(SoundBank.Horn, n).ToArray(),
+        });
+
+        var canvas = UiKit.Canvas(scene, "GarageCanvas");
+        var root = canvas.Object;
+        UiKit.Backdrop(root, "Vignette", GameArt.Vignette);
+        g.Shop = BuildShop(root, g, pictures);
+        g.GunPenal = BuildPenal(root, g);
+        g.rankpanel = BuildRank(root, g);
+        g.LoadingPanel = BuildLoading(root);
+
+        // the garage opens on the bus last shown, as browsing would show it
+        controllerObj.AddComponent(new GarageOpening { Garage = g });
+        controllerObj.AddComponent(new GarageBackKey { Garage = g });
+        controllerObj.AddComponent(new ShownBusMark { Garage = g });
+    }
+
+    static SceneObject BuildShop(SceneObject root, BusSelection_game g, Picture[] pictures)
+    {
+        var shop = UiKit.Group(root, "Shop", Spot.Fill()).Object;
+        int n = g.GunList.Length;
+
+        UiKit.Button(shop, "BACK", "BACK", Spot.TopLeft(20, 20, 150, 72), ButtonStyle.Secondary, GameArt.ArrowLeft, 26)
+            .AddListener(g.Back);
+        var badge = UiKit.Badge(shop, "DriverBadge", Spot.TopLeft(184, 20, 270, 72), pictures[0]);
+        g.driverName = badge.Name;
+        g.driverImage = badge.Picture;
+        g.totalEarningTxt = UiKit.CoinCounter(shop, "CoinCounter", Spot.TopRight(20, 20, 230, 72)).Amount;
+
+        // the specification panel of each bus, one shown at a time
+        var specs = new SceneObject[n];
+        for (int k = 0; k < n; k++) specs[k] = SpecPanel(shop, k);
+        g.Specifications = specs;
+
+        // arrows at the screen's sides
+        g.leftButton = UiKit.IconButton(shop, "PreviousBus", GameArt.ArrowLeft, Spot.Left(20, 44, 80, 104));
+        g.leftButton.AddListener(g.PreviousVehicle);
+        g.rightButton = UiKit.IconButton(shop, "NextBus", GameArt.ArrowRight, new Spot(1, 0.5f, -20, 44, 80, 104, 1, 0.5f));
+        g.rightButton.AddListener(g.NextVehicle);
+
+        // name, price and lock of the bus on show
+        var plate = UiKit.Panel(shop, "NamePlate", Spot.Bottom(0, 104, 460, 104), UiKit.Navy.WithAlpha(0.9f)).Object;
+        g.GunNameText = UiKit.Title(plate, "BusName", "", Spot.Top(0, 8, 430, 48), 38);
+        g.GunNameText.MinFontSize = 24;
+        var priceRow = UiKit.Group(plate, "PriceRow", Spot.Bottom(0, 10, 300, 40)).Object;
+        var lockSign = UiKit.Image(priceRow, "Lock", Spot.Left(36, 0, 34, 34), GameArt.Lock, UiKit.Red, preserveAspect: true);
+        g.Lock = lockSign.Object;
+        g.GunPrice = UiKit.Label(priceRow, "Price", "", Spot.Fill(), 30, UiKit.Yellow, bold: true);
+
+        var buy = UiKit.Button(shop, "BUY", "BUY", Spot.BottomRight(20, 108, 250, 96), ButtonStyle.Primary, null, 44);
+        buy.AddListener(g.ShowDialogs);
+        buy.Object.AddComponent(new ScaleAnimation { From = 1f, To = 1.05f, Duration = 0.8f });
+        g.BuyButton = buy.Object;
+        var play = UiKit.Button(shop, "PLAY", "PLAY", Spot.BottomRight(20, 108, 250, 96), ButtonStyle.Primary, GameArt.Play, 44);
+        play.AddListener(g.Play);
+        play.Object.AddComponent(new ScaleAnimation { From = 1f, To = 1.05f, Duration = 0.8f });
+        g.playButton = play.Object;
+        buy.Object.SetActive(false);
+        play.Object.SetActive(false);
+        lockSign.Object.SetActive(false);
+
+        UiKit.Button(shop, "ALLBUSES", "ALL BUSES", Spot.BottomLeft(20, 112, 210, 72), ButtonStyle.Secondary, null, 24)
+            .AddListener(g.rank);
+
+        // one button per bus: child 0 its name, child 1 its lock icon
+        const float w = 152, gap = 10;
+        float x0 = -(n * w + (n - 1) * gap) / 2 + w / 2;
+        var row = new SceneObject[n];
+        for (int k = 0; k < n; k++)
+        {
+            int bus = k;
+            var b = UiKit.Button(shop, $"Bus{k}", BusModels.Styles[k].Name.ToUpperInvariant(), Spot.Bottom(x0 + k * (w + gap), 18, w, 72), ButtonStyle.Secondary, null, 17);
+            b.Object.Child(0).GetComponent<UiText>()!.MinFontSize = 13;
+            var lockIcon = UiKit.Image(b.Object, "LockIcon", Spot.TopRight(-8, -8, 30, 30), null, UiKit.Red);
+            lockIcon.CornerRadius = 15;
+            UiKit.Image(lockIcon.Object, "Icon", Spot.Center(0, 0, 20, 20), GameArt.Lock, UiKit.White, preserveAspect: true);
+            b.AddListener(() => g.MoveToBus(bus));
+            row[k] = b.Object;
+        }
+        g.busButtons = row;
+        return shop;
+    }
+
+    static readonly string[] SpecNames = { "TOP SPEED", "SEATS", "FUEL", "HANDLING" };
+
+    static SceneObject SpecPanel(SceneObject parent, int bus)
+    {
+        var spec = BusSpec.Of(bus);
+        var card = UiKit.Panel(parent, $"Spec{bus}", Spot.TopLeft(20, 108, 330, 222), UiKit.Navy.WithAlpha(0.9f)).Object;
+        UiKit.Label(card, "Title", "SPECIFICATIONS", Spot.Top(0, 10, 300, 28), 21, UiKit.Teal, bold: true);
+        string[] values =
+        {
+            spec.TopSpeedKmh.ToString("0", CultureInfo.InvariantCulture) + " km/h",
+            spec.Seats.ToString(CultureInfo.InvariantCulture),
+            spec.FuelLitres.ToString("0", CultureInfo.InvariantCulture) + " L",
+            (spec.Handling * 10).ToString("0.0", CultureInfo.InvariantCulture) + " / 10",
+        };
+        var bars = spec.Bars;
+        for (int i = 0; i < 4; i++)
+        {
+            float y = 44 + i * 43;
+            var rowObj = UiKit.Group(card, SpecNames[i].Replace(" ", ""), Spot.TopLeft(16, y, 298, 38)).Object;
+            UiKit.Label(rowObj, "Name", SpecNames[i], Spot.TopLeft(0, 0, 150, 22), 17, UiKit.GreyMid, TextAlign.Left, bold: true);
+            UiKit.Label(rowObj, "Value", values[i], Spot.TopRight(0, 0, 150, 22), 17, UiKit.White, TextAlign.Right, bold: true);
+            var track = UiKit.Image(rowObj, "Track", Spot.TopLeft(0, 25, 298, 10), null, UiKit.White.WithAlpha(0.14f));
+            track.CornerRadius = 5;
+            var fill = UiKit.Image(track.Object, "Fill", Spot.TopLeft(0, 0, Math.Max(10f, 298 * bars[i]), 10), null, i == 3 ? UiKit.Teal : UiKit.Yellow);
+            fill.CornerRadius = 5;
+        }
+        card.SetActive(false);
+        return card;
+    }
+
+    static SceneObject BuildPenal(SceneObject root, BusSelection_game g)
+    {
+        var panel = UiKit.Group(root, "GunPenal", Spot.Fill()).Object;
+        UiKit.Shade(panel, "Shade", 0.6f);
+        var card = UiKit.Panel(panel, "Card", Spot.Center(0, 0, 620, 360)).Object;
+        var frame = UiKit.Image(card, "Icon", Spot.Top(0, 24, 84, 84), null, UiKit.Red);
+        frame.CornerRadius = 42;
+        UiKit.Image(frame.Object, "Lock", Spot.Center(0, 0, 50, 50), GameArt.Lock, UiKit.White, preserveAspect: true);
+        UiKit.Title(card, "Title", "CAN'T BUY THIS BUS", Spot.Top(0, 118, 560, 44), 34);
+        var message = UiKit.Label(card, "Message", "", Spot.Top(0, 166, 540, 78), 22, UiKit.Grey);
+        message.Wrap = true;
+        message.MinFontSize = 16;
+        g.penalMessage = message;
+        UiKit.Button(card, "MAINMENU", "MAIN MENU", Spot.Bottom(-140, 26, 250, 72), ButtonStyle.Secondary, GameArt.Home, 24)
+            .AddListener(g.Bact_To_MainMenu);
+        var ok = UiKit.Button(card, "OK", "OK", Spot.Bottom(140, 26, 250, 72), ButtonStyle.Primary, null, 30);
+        ok.AddListener(g.nobuy);
+        ok.AddListener(g.Wait);
+        panel.SetActive(false);
+        return panel;
+    }
+
+    static SceneObject BuildRank(SceneObject root, BusSelection_game g)
+    {
+        var panel = UiKit.Group(root, "RankPanel", Spot.Fill()).Object;
+        UiKit.Shade(panel, "Shade", 0.65f);
+        var card = UiKit.Panel(panel, "Card", Spot.Center(0, 0, 780, 520)).Object;
+        UiKit.Title(card, "Title", "ALL BUSES", Spot.Top(0, 22, 500, 50), 40);
+        UiKit.Button(card, "CLOSE", "X", Spot.TopRight(18, 18, 60, 60), ButtonStyle.Danger, null, 30).AddListener(g.resume);
+        string[] heads = { "BUS", "PRICE", "TOP SPEED", "SEATS", "FUEL" };
+        float[] cols = { 40, 280, 410, 560, 660 };
+        for (int c = 0; c < heads.Length; c++)
+            UiKit.Label(card, "Head" + c, heads[c], Spot.TopLeft(cols[c], 92, 140, 28), 17, UiKit.GreyMid, TextAlign.Left, bold: true);
+        for (int k = 0; k < g.GunList.Length; k++)
+        {
+            var spec = BusSpec.Of(k);
+            float y = 128 + k * 60;
+            UiKit.Divider(card, "Line" + k, Spot.TopLeft(30, y - 6, 720, 2));
+            string[] cells =
+            {
+                BusModels.Styles[k].Name,
+                k == 0 ? "FREE" : "$" + BusModels.Styles[k].Price.ToString(CultureInfo.InvariantCulture),
+                spec.TopSpeedKmh.ToString("0", CultureInfo.InvariantCulture) + " km/h",
+                spec.Seats.ToString(CultureInfo.InvariantCulture),
+                spec.FuelLitres.ToString("0", CultureInfo.InvariantCulture) + " L",
+            };
+            for (int c = 0; c < cells.Length; c++)
+                UiKit.Label(card, $"Cell{k}_{c}", cells[c], Spot.TopLeft(cols[c], y + 8, c == 0 ? 230 : 140, 34), 22, c == 0 ? UiKit.White : UiKit.Grey, TextAlign.Left, bold: c == 0);
+        }
+        panel.SetActive(false);
+        return panel;
+    }
+
+    static SceneObject BuildLoading(SceneObject root)
+    {
+        var panel = UiKit.Group(root, "LoadingPanel", Spot.Fill()).Object;
+        UiKit.Backdrop(panel, "Backdrop", GameArt.MenuBackdrop);
+        UiKit.Shade(panel, "Shade", 0.5f);
+        UiKit.Title(panel, "Loading", "LOADING…", Spot.Center(0, 0, 600, 80), 56);
+        panel.SetActive(false);
+        return panel;
+    }
+}
+
+/// <summary>When the garage opens: the bus last shown is presented (panel, price, name) as the bus buttons would.</summary>
+public sealed class GarageOpening : Behaviour
+{
+    public BusSelection_game? Garage;
+
+    protected override void OnStart()
+    {
+        if (Garage == null) return;
+        // the controller's own start runs first (same object, added first): ownership is known
+        Garage.SelectGun(BusSelection_game.activeObjectIdx);
+        Garage.CheckEveryThing();
+        var lights = Garage.Busses;
+        for (int i = 0; i < lights.Length; i++) lights[i]?.SetActive(i == BusSelection_game.activeObjectIdx);
+    }
+}
+
+/// <summary>Rims the bus button of the bus on show in bus yellow.</summary>
+public sealed class ShownBusMark : Behaviour
+{
+    public BusSelection_game? Garage;
+
+    protected override void OnAfterFrame()
+    {
+        if (Garage == null) return;
+        var row = Garage.busButtons;
+        for (int i = 0; i < row.Length; i++)
+        {
+            if (row[i]?.GetComponent<UiImage>() is not { } face) continue;
+            bool shown = i == BusSelection_game.activeObjectIdx;
+            face.OutlineColor = shown ? UiKit.Yellow : UiKit.White.WithAlpha(0.25f);
+            face.OutlineWidth = shown ? 4f : 2f;
+        }
+    }
+}
+
+/// <summary>Escape in the garage: closes the purchase or bus list panel, else goes back to the main menu.</summary>
+public sealed class GarageBackKey : Behaviour
+{
+    public BusSelection_game? Garage;
+
+    protected override void OnFrame()
+    {
+        if (!Host.Ui.BackPressed || Garage == null) return;
+        if (Garage.LoadingPanel is { ActiveSelf: true }) return;
+        if (Garage.GunPenal is { ActiveSelf: true }) Garage.nobuy();
+        else if (Garage.rankpanel is { ActiveSelf: true }) Garage.resume();
+        else Garage.Back();
+    }
+}

@@ -1,0 +1,197 @@
+using System.Numerics;
+using BusRoute.Engine;
+using BusRoute.Game.Content.City;
+using BusRoute.Game.Gameplay;
+using BusRoute.Game.State;
+using BusRoute.Tests.Missions;
+
+namespace BusRoute.Tests.Driving;
+
+/// <summary>The route guide in the real driving scene, and its route on the lanes.</summary>
+public class RouteGuideTests
+{
+    const int Level = 2;
+
+    static RouteGuide Guide(CareerRun run) => run.Host.CurrentScene!.Find("RouteGuide")!.GetComponent<RouteGuide>()!;
+    static Minimap Map(CareerRun run) => run.Sim.mapComponent!;
+
+    static float Flat(Vector3 a, Vector3 b) => Vector2.Distance(new Vector2(a.X, a.Z), new Vector2(b.X, b.Z));
+
+    /// <summary>The route runs on the lanes: between its ends (the bus, the stop beside its lane) every point and every middle lies on one.</summary>
+    static void AssertOnLanes(CareerRun run, GuideRoute route)
+    {
+        var graph = (RoadGraph)run.Host.CurrentScene!.Data[RoadGraph.DataKey];
+        for (int i = 2; i < route.Points.Count - 1; i++)
+        {
+            var a = route.Points[i - 1]; var b = route.Points[i];
+            foreach (var p in new[] { b, (a + b) / 2 })
+                Assert.True(graph.NearestLane(p)!.Value.Distance < 0.5f, $"route point {i} ({p.X:0.0}, {p.Z:0.0}) is off the lanes");
+        }
+    }
+
+    [Fact]
+    public void At_the_start_it_leads_from_the_bus_to_the_open_stop_on_every_view()
+    {
+        using var run = new CareerRun(Level);
+        run.Host.RunFrames(3, CareerRun.Dt);
+        var guide = Guide(run);
+        var stop = run.Level.pickCollider!;
+        Assert.Same(stop, guide.Target);
+        var route = guide.Route!;
+        Assert.True(Flat(route.Points[0], run.Bus.Position) < 1f, "the route starts at the bus");
+        Assert.True(Flat(route.Points[^1], stop.Position) < 0.5f, "the route ends at the stop");
+        AssertOnLanes(run, route);
+        Assert.InRange(guide.DistanceLeft, Flat(run.Bus.Position, stop.Position), 3f * Flat(run.Bus.Position, stop.Position) + 50f);
+
+        // the minimap line starts at the bus; the arrow floats over the bus, the beacon stands on the stop
+        Assert.True(Map(run).Route.Count >= 2);
+        Assert.True(Flat(Map(run).Route[0], run.Bus.Position) < 1f);
+        Assert.True(guide.arrow!.ActiveInHierarchy && guide.beacon!.ActiveInHierarchy);
+        Assert.True(Flat(guide.arrow.Position, run.Bus.Position) < 0.5f && guide.arrow.Position.Y > run.Bus.Position.Y + 3f);
+        Assert.True(Flat(guide.beacon.Position, stop.Position) < 0.01f);
+        // the arrow points where the route goes a little ahead
+        var (ahead, _) = route.At(guide.Along + RouteGuide.ArrowLead);
+        Assert.True(Vector3.Dot(guide.ArrowDirection, Vector3.Normalize((ahead - run.Bus.Position) with { Y = 0 })) > 0.99f);
+
+        // the HUD names the stop and the distance as rounded
+        Assert.True(guide.panel!.Object.ActiveInHierarchy);
+        Assert.Equal(PlaceNames.Near((CityLayout)run.Host.CurrentScene!.Data[CityLayout.DataKey], stop.Position), guide.placeText!.Text);
+        Assert.NotEqual("", guide.placeText.Text);
+        Assert.Equal(RouteGuide.DistanceText(RouteGuide.Rounded(guide.DistanceLeft)), guide.distanceText!.Text);
+    }
+
+    [Fact]
+    public void A_new_target_is_guided_to_at_once_and_nothing_shows_while_none_is_open_or_at_a_stop()
+    {
+        using var run = new CareerRun(Level);
+        run.Host.RunFrames(3, CareerRun.Dt);
+        var guide = Guide(run);
+        int plans = guide.Plans;
+        var pick = run.Level.pickCollider!;
+        var drop = run.Level.dropCollider!;
+
+        pick.SetActive(false);
+        drop.SetActive(true);
+        run.Frame();
+        Assert.Same(drop, guide.Target);
+        Assert.Equal(plans + 1, guide.Plans);
+        Assert.True(Flat(guide.Route!.Points[^1], drop.Position) < 0.5f);
+        Assert.True(Flat(guide.beacon!.Position, drop.Position) < 0.01f);
+
+        drop.SetActive(false);
+        run.Frame();
+        Assert.Null(guide.Target);
+        Assert.False(guide.Showing);
+        Assert.Empty(Map(run).Route);
+        Assert.False(guide.arrow!.ActiveSelf || guide.beacon.ActiveSelf || guide.panel!.Object.ActiveSelf);
+
+        // at a stop (the driving view handed to the stop camera) the guide steps aside too
+        drop.SetActive(true);
+        run.Frame();
+        Assert.True(guide.Showing);
+        run.Sim.busCamera!.SetActive(false);
+        run.Frame();
+        Assert.False(guide.Showing);
+        Assert.False(guide.arrow.ActiveSelf);
+    }
+
+    [Fact]
+    public void Leaving_the_route_plans_it_again_from_where_the_bus_is_but_a_wobble_does_not()
+    {
+        using var run = new CareerRun(Level);
+        run.Host.RunFrames(3, CareerRun.Dt);
+        var guide = Guide(run);
+        int plans = guide.Plans;
+        var bus = run.Bus;
+
+        // a few metres to the side, for a while: still the same route
+        var side = bus.Right * 3f;
+        bus.Position += side;
+        run.Body.ResetMotion();
+        run.Host.RunSeconds(2f, CareerRun.Dt);
+        Assert.Equal(plans, guide.Plans);
+
+        // onto another road, far from the route: planned again, from there
+        var graph = (RoadGraph)run.Host.CurrentScene!.Data[RoadGraph.DataKey];
+        var far = graph.Edges.Where(e => e.Kind == LaneKind.Road && e.Length > 40)
+            .Select(e => e.At(e.Length / 2))
+            .Where(p => guide.Route!.Points.Min(q => Flat(q, p.Point)) > 60f)
+            .First();
+        bus.SetPositionAndRotation(far.Point, MathUtil.LookRotation(far.Heading, Vector3.UnitY));
+        run.Body.ResetMotion();
+        run.Frame();
+        Assert.Equal(plans, guide.Plans);
+        Assert.True(run.RunUntil(() => guide.Plans > plans, RouteGuide.OffRouteSeconds + 0.5f), "the route was not planned again");
+        Assert.True(Flat(guide.Route!.Points[0], bus.Position) < 2f);
+        Assert.True(Flat(guide.Route.Points[^1], run.Level.pickCollider!.Position) < 0.5f);
+        AssertOnLanes(run, guide.Route);
+        // the new route leaves along the bus's own lane, not against it
+        var (_, first) = guide.Route.At(3f);
+        Assert.True(Vector3.Dot(first, far.Heading) > 0.5f);
+    }
+
+    [Fact]
+    public void The_setting_switches_every_part_of_the_guide_off()
+    {
+        using var run = new CareerRun(Level);
+        run.Host.Prefs.SetInt(PrefKeys.HideRouteGuide, 1);
+        run.Host.RunFrames(3, CareerRun.Dt);
+        var guide = Guide(run);
+        Assert.False(guide.Showing);
+        Assert.Empty(Map(run).Route);
+        Assert.False(guide.arrow!.ActiveSelf || guide.beacon!.ActiveSelf || guide.panel!.Object.ActiveSelf);
+
+        run.Host.Prefs.SetInt(PrefKeys.HideRouteGuide, 0);
+        run.Frame();
+        Assert.True(guide.Showing && guide.arrow.ActiveSelf && guide.beacon.ActiveSelf && guide.panel.Object.ActiveSelf);
+    }
+
+    /// <summary>
+    /// A one-way ring of four 100 m lanes, anticlockwise seen from above: A (south side, going east),
+    /// B (east side, going north), C (north side, going west), D (west side, going south).
+    /// </summary>
+    static RoadGraph Ring()
+    {
+        var g = new RoadGraph();
+        var c = new[] { new Vector3(0, 0, 0), new Vector3(100, 0, 0), new Vector3(100, 0, 100), new Vector3(0, 0, 100) };
+        var n = c.Select(g.AddNode).ToArray();
+        string[] names = { "A", "B", "C", "D" };
+        for (int i = 0; i < 4; i++)
+            g.AddEdge(n[i], n[(i + 1) % 4], new[] { c[i], Vector3.Lerp(c[i], c[(i + 1) % 4], 0.5f), c[(i + 1) % 4] }, LaneKind.Road, 10f, names[i]);
+        return g;
+    }
+
+    [Theory]
+    // from the middle of A going east: a target ahead on A is 30 m on; one behind on A goes round the ring
+    [InlineData(50, 0, 1, 0, 80, 0, 1, 0, 30)]
+    [InlineData(50, 0, 1, 0, 20, 0, 1, 0, 370)]
+    // a target on the lane across the ring (C, going west) is reached by going on round: A, B, then C
+    [InlineData(50, 0, 1, 0, 50, 100, -1, 0, 200)]
+    // on B going north, to the middle of A: on round by C and D
+    [InlineData(100, 30, 0, 1, 50, 0, 1, 0, 320)]
+    public void Routes_follow_the_lanes_their_way_round(float x, float z, float hx, float hz, float tx, float tz, float thx, float thz, float metres)
+    {
+        var g = Ring();
+        var route = GuideRoute.Plan(g, new Vector3(x, 0, z), new Vector3(hx, 0, hz), new Vector3(tx, 0, tz), new Vector3(thx, 0, thz));
+        Assert.Equal(metres, route.Length, 0);
+        Assert.True(Flat(route.Points[0], new Vector3(x, 0, z)) < 0.01f);
+        Assert.True(Flat(route.Points[^1], new Vector3(tx, 0, tz)) < 0.01f);
+        int cursor = 0;
+        // 5 m on and 1 m to the side of the start
+        var (along, gap) = route.Locate(new Vector3(x + 5 * hx + hz, 0, z + 5 * hz - hx), ref cursor);
+        Assert.Equal(5f, along, 1);
+        Assert.Equal(1f, gap, 2);
+    }
+
+    [Theory]
+    [InlineData(0f, "0 m")]
+    [InlineData(12f, "10 m")]
+    [InlineData(13f, "15 m")]
+    [InlineData(97.4f, "95 m")]
+    [InlineData(104f, "100 m")]
+    [InlineData(996f, "1.0 km")]
+    [InlineData(1260f, "1.3 km")]
+    [InlineData(-4f, "0 m")]
+    public void The_distance_reads_to_five_metres_near_and_to_tenths_of_a_kilometre_far(float metres, string text) =>
+        Assert.Equal(text, RouteGuide.DistanceText(RouteGuide.Rounded(metres)));
+}

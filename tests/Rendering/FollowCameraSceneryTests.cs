@@ -1,0 +1,131 @@
+using System.Numerics;
+using BusRoute.Engine;
+using BusRoute.Game.Content.City;
+using BusRoute.Game.Gameplay;
+using BusRoute.Game.Scenes;
+using BusRoute.Game.State;
+using BusRoute.Tests.Engine;
+
+namespace BusRoute.Tests.Rendering;
+
+/// <summary>The follow camera keeps the bus in view: never behind or inside a wall, never in a tree crown.</summary>
+public class FollowCameraSceneryTests
+{
+    static (GameHost Host, SceneObject Bus, FollowCamera Camera, SceneObject Wall) Rig(Vector3 wallAt, Vector3 wallSize, params FoliageVolume[] crowns)
+    {
+        SceneObject bus = null!, wall = null!;
+        FollowCamera cam = null!;
+        var host = TestScenes.Loaded(s =>
+        {
+            bus = s.CreateObject("Bus");
+            wall = s.CreateObject("Wall");
+            wall.Position = wallAt;
+            wall.AddComponent(new BoxCollider { Size = wallSize });
+            cam = s.CreateObject("BusCamera").AddComponent(new FollowCamera { Target = bus, Foliage = crowns });
+        });
+        host.RunFrames(2);
+        return (host, bus, cam, wall);
+    }
+
+    static Vector3 Look(SceneObject bus, FollowCamera cam) => bus.Position + new Vector3(0, cam.LookHeight, 0);
+
+    static bool SeesTheBus(GameHost host, SceneObject bus, FollowCamera cam)
+    {
+        var look = Look(bus, cam);
+        var d = cam.Object.Position - look;
+        return !host.Physics.RayCast(look, d, d.Length(), out _, c => c.AttachedBody == null);
+    }
+
+    [Theory]
+    [InlineData(FollowCameraMode.ThirdPerson)]
+    [InlineData(FollowCameraMode.FarChase)]
+    public void A_wall_behind_the_bus_pulls_the_camera_in_front_of_it_and_it_eases_back_out_once_gone(FollowCameraMode mode)
+    {
+        // a wall 6 m behind the bus, 1 m thick, wide and high
+        var (host, bus, cam, wall) = Rig(new Vector3(0, 5, -6.5f), new Vector3(40, 10, 1));
+        cam.Mode = mode;
+        host.RunSeconds(1f);
+        Assert.True(cam.PulledIn);
+        Assert.True(cam.Object.Position.Z > -6f + FollowCamera.WallMargin - 0.05f, $"the camera at z {cam.Object.Position.Z:0.00} is in or behind the wall");
+        Assert.True(SeesTheBus(host, bus, cam));
+
+        wall.SetActive(false);
+        host.RunFrames(1);
+        float full = mode == FollowCameraMode.FarChase ? cam.Distance * cam.FarScale : cam.Distance;
+        float next = -cam.Object.Position.Z;
+        Assert.True(next < full - 1f, "it does not jump back out");
+        host.RunSeconds(4f);
+        Assert.False(cam.PulledIn);
+        Assert.Equal(full, -cam.Object.Position.Z, 1);
+    }
+
+    [Fact]
+    public void A_crown_where_the_camera_would_stand_moves_it_to_the_near_side_and_one_in_between_is_left_alone()
+    {
+        // resting place: 12 m behind, 4.4 m up; a crown round it, and a second one half way that the view looks past
+        var around = new FoliageVolume(new Vector3(0, 2.5f, -12f), 5f, 2.5f);
+        var between = new FoliageVolume(new Vector3(6f, 0.5f, -6f), 3f, 1.5f);
+        var (host, bus, cam, wall) = Rig(new Vector3(100, 0, 100), Vector3.One, around, between);
+        host.RunSeconds(1f);
+        var p = cam.Object.Position;
+        Assert.False(around.Contains(p), $"the camera at {p} is in the crown");
+        Assert.True(p.Z > -12f + 2.5f - 0.5f && p.Z < -2f, "on the near side of the crown, still behind the bus");
+        var toLook = Vector3.Normalize(Look(bus, cam) - p);
+        Assert.True(Vector3.Dot(cam.Object.Forward, toLook) > 0.999f, "still looking at the bus");
+    }
+
+    [Fact]
+    public void Driving_every_road_of_the_town_the_chase_views_always_see_the_bus_and_stay_out_of_the_crowns()
+    {
+        Log.ToStandardError = false;
+        using var host = new GameHost(new HostOptions { Catalog = GameScenes.Create(), Seed = 5 });
+        host.Prefs.SetInt(PrefKeys.GameQuality, 2);
+        Assert.Null(GameScenes.ApplyLaunchChoice(host, 0, 2));
+        host.LoadScene(SceneNames.GamePlay);
+        host.RunFrames(2);
+        var sim = Gamebus_Simulator.ins!;
+        var bus = sim.activeCar!;
+        var body = sim.BusBody!;
+        // the level's stops and hazards aside: the bus only tours the roads
+        sim.currentLevel!.SetActive(false);
+        var cam = sim.busCamera!.GetComponent<FollowCamera>()!;
+        var city = (CityLayout)host.CurrentScene!.Data[CityLayout.DataKey];
+        Assert.NotEmpty(city.Foliage);
+        Assert.True(cam.IsLive);
+        Assert.Same(bus, cam.Target);
+        var problems = new List<string>();
+        int samples = 0, pulled = 0;
+        // every bend and junction turn, driven through at 8 m/s from 25 m before it to 15 m after, so the
+        // camera swings out as it does when it lags the turn
+        const float Dt = 1f / 30f, Speed = 8f;
+        foreach (var mode in new[] { FollowCameraMode.ThirdPerson, FollowCameraMode.FarChase })
+        {
+            cam.Mode = mode;
+            foreach (var bend in city.Graph.Edges.Where(e => e.Kind is LaneKind.Turn or LaneKind.Roundabout))
+            {
+                var before = city.Graph.InEdges(bend.From).FirstOrDefault();
+                var after = city.Graph.OutEdges(bend.To).FirstOrDefault();
+                var path = new List<(Vector3 P, Vector3 H)>();
+                if (before != null) for (float d = MathF.Max(0, before.Length - 25f); d < before.Length; d += Speed * Dt) path.Add(before.At(d));
+                for (float d = 0; d < bend.Length; d += Speed * Dt) path.Add(bend.At(d));
+                if (after != null) for (float d = 0; d < MathF.Min(15f, after.Length); d += Speed * Dt) path.Add(after.At(d));
+                bool first = true;
+                foreach (var (p, h) in path)
+                {
+                    bus.SetPositionAndRotation(p, MathUtil.LookRotation(h, Vector3.UnitY));
+                    body.ResetMotion();
+                    if (first) { cam.Snap(); first = false; }
+                    host.Frame(Dt);
+                    samples++;
+                    if (cam.PulledIn) pulled++;
+                    var at = cam.Object.Position;
+                    if (!SeesTheBus(host, bus, cam)) problems.Add($"{mode} on {bend}: scenery between the camera at {at} and the bus at {p}");
+                    if (city.Foliage.Any(f => f.Contains(at))) problems.Add($"{mode} on {bend}: the camera at {at} is in a tree crown");
+                }
+                if (problems.Count > 10) break;
+            }
+        }
+        Assert.True(problems.Count == 0, $"{problems.Count} of {samples} places: " + string.Join("; ", problems.Take(10)));
+        Assert.True(pulled > 0, "somewhere in the town the camera had to pull in (the check would pass without scenery)");
+    }
+}
