@@ -797,7 +797,17 @@ public sealed class PhysicsWorld
         }
     }
 
-    void Queue(ContactKind kind, Collider a, Collider b) => _queue.Add(new ContactEvent { Kind = kind, A = a, B = b });
+    void Queue(ContactKind kind, Collider a, Collider b)
+    {
+        if (kind != ContactKind.Stay) ContactChanges++;
+        _queue.Add(new ContactEvent { Kind = kind, A = a, B = b });
+    }
+
+    /// <summary>
+    /// How many contacts began or ended and how many trigger entries and exits there were so far:
+    /// frames where it stays the same are steady (allocation checks count on it).
+    /// </summary>
+    public long ContactChanges { get; private set; }
 
     // =====================================================================
     // collisions
@@ -808,6 +818,7 @@ public sealed class PhysicsWorld
 
     void OnBeginCollide(Arbiter arbiter)
     {
+        ContactChanges++;
         ref var cd = ref arbiter.Handle.Data;
         SetSceneryFriction(arbiter, ref cd);
         var key = new ShapePair(cd.Key.Key1, cd.Key.Key2);
@@ -865,6 +876,7 @@ public sealed class PhysicsWorld
                 case 2: ContactOf(ref cd.Contact2, b1, out point, out normal); break;
                 default: ContactOf(ref cd.Contact3, b1, out point, out normal); break;
             }
+            ContactChanges++;
             _queue.Add(new ContactEvent
             {
                 Kind = ContactKind.Begin, A = sc.A, B = sc.B, Point = point, NormalA = normal,
@@ -898,6 +910,7 @@ public sealed class PhysicsWorld
 
     void OnEndCollide(Arbiter arbiter)
     {
+        ContactChanges++;
         ref var cd = ref arbiter.Handle.Data;
         var key = new ShapePair(cd.Key.Key1, cd.Key.Key2);
         if (_contacts.Remove(key, out var sc) && sc.Touched) Untouch(sc, false);
@@ -922,6 +935,7 @@ public sealed class PhysicsWorld
         var d = pa - pbp;
         var va = ea != null ? PointVelocity(ea.Body, point) : Vector3.Zero;
         var vb = eb != null ? PointVelocity(eb.Body, point) : Vector3.Zero;
+        ContactChanges++;
         _queue.Add(new ContactEvent
         {
             Kind = ContactKind.End, A = sc.A, B = sc.B, Point = point,

@@ -144,11 +144,17 @@ public static class GamePlayScene
         var parkingHud = ParkingHud.Build(s);
         for (int i = 0; i < ParkingLevels; i++) Content.Levels.ParkingLevels.Build(s, city, sim.allParkingLevels, i, parkingHud);
 
-        // traffic
-        var traffic = s.CreateObject("Traffic");
-        var rng = new Random(17);
+        AddTraffic(s, city, TrafficCars);
+    }
+
+    /// <summary>Adds cars to the scene's "Traffic" (made when missing), each on its own lane of the road graph.</summary>
+    public static void AddTraffic(Scene s, CityLayout city, int count)
+    {
+        var traffic = s.Find("Traffic") ?? s.CreateObject("Traffic");
+        int first = traffic.ChildCount;
+        var rng = new Random(17 + first);
         var lanes = city.Graph.Edges.Where(e => e.Kind == LaneKind.Road && e.Length > 30).ToList();
-        for (int i = 0; i < TrafficCars && lanes.Count > 0; i++)
+        for (int i = first; i < first + count && lanes.Count > 0; i++)
         {
             var lane = lanes[(i * 7 + 3) % lanes.Count];
             var car = CarModels.Build(s, CarModels.Kinds[i % CarModels.Kinds.Count], traffic, i);
