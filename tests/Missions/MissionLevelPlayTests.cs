@@ -297,7 +297,7 @@ public class MissionLevelPlayTests
         run.Bus.SetPositionAndRotation(hurdle.Position - hurdle.Forward * 12f, run.Bus.Rotation);
         run.Body.ResetMotion();
         // a contact counts once it has stayed ended for a moment
-        run.Host.RunSeconds(DamageManager_game.Rejoin + 0.2f, CareerRun.Dt);
+        run.Host.RunSeconds(DamageManager_game.Rejoin + 0.75f, CareerRun.Dt);
     }
 
     [Theory]

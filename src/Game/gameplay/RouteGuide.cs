@@ -298,9 +298,22 @@ public sealed class RouteGuide : Behaviour
         return m < 100 ? (int)(MathF.Round(m / 5f) * 5) : m < 1000 ? (int)(MathF.Round(m / 10f) * 10) : (int)(MathF.Round(m / 100f) * 100);
     }
 
-    public static string DistanceText(int metres) => metres < 1000
+    public static string DistanceText(int metres) =>
+        metres >= 0 && metres < ShownTexts.Length && ShownTexts[metres] is { } known ? known : MakeDistanceText(metres);
+
+    static string MakeDistanceText(int metres) => metres < 1000
         ? metres.ToString(System.Globalization.CultureInfo.InvariantCulture) + " m"
         : (metres / 1000f).ToString("0.0", System.Globalization.CultureInfo.InvariantCulture) + " km";
+
+    /// <summary>The texts of every rounded distance up to 10 km, made once, so a drive writes no new strings.</summary>
+    static readonly string?[] ShownTexts = MakeShownTexts();
+
+    static string?[] MakeShownTexts()
+    {
+        var texts = new string?[10001];
+        for (int m = 0; m <= 10000; m++) if (Rounded(m) == m) texts[m] = MakeDistanceText(m);
+        return texts;
+    }
 
     static Vector3 Flat(Vector3 v) => new(v.X, 0, v.Z);
 }
