@@ -139,6 +139,13 @@ public class FocusSessionTests
         host.RunFrames(1);
         hands.Press("Mode0");
         hands.Press("Level1");
+        Assert.True(rig.Shown("DayNightPanel"));
+        // back goes one panel at a time: the weather to the level list, where the choice is made again
+        hands.Back();
+        Assert.False(rig.Shown("DayNightPanel"));
+        Assert.True(rig.Shown("CityPanel"));
+        Assert.Equal(SceneNames.LevelSelection, rig.SceneName);
+        hands.Press("Level1");
         hands.Press("Sunny");
         Assert.True(host.RunUntil(() => rig.SceneName == SceneNames.GamePlay, 4f), "the drive never loaded");
         Assert.Equal(0, Gamebus_Simulator.ins!.currentLevelIndex);
