@@ -131,21 +131,28 @@ public class FocusSessionTests
         hands.Press("PLAY");
         Assert.Equal(SceneNames.Garage, rig.SceneName);
         host.RunFrames(1);
+        // the garage's focus starts on its main button: nothing to walk past
         hands.Press("PLAY");
+        Assert.All(hands.Path, step => Assert.Equal("(show)", step));
         Assert.Equal(SceneNames.LevelSelection, rig.SceneName);
         Assert.Equal(50, host.Prefs.GetInt(PrefKeys.Coins));
         Assert.Equal(1, host.Prefs.GetInt(PrefKeys.Gun(0)));
 
         host.RunFrames(1);
         hands.Press("Mode0");
-        hands.Press("Level1");
+        Assert.All(hands.Path, step => Assert.Equal("(show)", step));
+        // each panel that opens puts the focus on its next step: the level to play, then PLAY
+        Assert.Equal("Level1", host.Ui.Focused?.Object.Name);
+        hands.Accept();
         Assert.True(rig.Shown("DayNightPanel"));
+        Assert.Equal("PLAY", host.Ui.Focused?.Object.Name);
         // back goes one panel at a time: the weather to the level list, where the choice is made again
         hands.Back();
         Assert.False(rig.Shown("DayNightPanel"));
         Assert.True(rig.Shown("CityPanel"));
         Assert.Equal(SceneNames.LevelSelection, rig.SceneName);
-        hands.Press("Level1");
+        Assert.Equal("Level1", host.Ui.Focused?.Object.Name);
+        hands.Accept();
         hands.Press("Sunny");
         Assert.True(host.RunUntil(() => rig.SceneName == SceneNames.GamePlay, 4f), "the drive never loaded");
         Assert.Equal(0, Gamebus_Simulator.ins!.currentLevelIndex);
