@@ -34,6 +34,7 @@ public class FocusSessionTests
         public void Back()
         {
             if (pad) Hold(PadButton.B); else Tap(Key.Escape);
+            host.Frame(Dt); // the focus finds its way back in the frame after a panel closes
         }
 
         // a tap: down and up between two frames, as the desktop reports a quick one
@@ -171,5 +172,38 @@ public class FocusSessionTests
         Assert.True(host.RunUntil(() => Gamebus_Simulator.ins is { Object.IsDestroyed: false } g && g.currentLevelIndex == 1, 10f, Dt),
             "NEXT did not start level 2");
         Assert.Equal(SceneNames.GamePlay, rig.SceneName);
+    }
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_menu_panels_open_and_close_without_a_mouse_and_the_focus_comes_back(bool pad)
+    {
+        using var rig = new FrontendRig();
+        var host = rig.Host;
+        var hands = new Hands(host, pad);
+        host.Prefs.SetInt(PrefKeys.Profile, 1);
+        host.Prefs.SetInt(PrefKeys.FirstStart, 1);
+        host.LoadScene(SceneNames.MainMenu);
+        host.RunFrames(1);
+
+        hands.Press("Settings");
+        Assert.True(rig.Shown("SettingsPanel"));
+        hands.Press("CONTROLS");
+        Assert.True(rig.Shown("ControlsPanel"));
+        // back closes the top panel only, then the next; the focus returns to what opened each
+        hands.Back();
+        Assert.False(rig.Shown("ControlsPanel"));
+        Assert.True(rig.Shown("SettingsPanel"));
+        Assert.Equal("CONTROLS", host.Ui.Focused?.Object.Name);
+        hands.Back();
+        Assert.False(rig.Shown("SettingsPanel"));
+        Assert.Equal("Settings", host.Ui.Focused?.Object.Name);
+
+        hands.Press("DAILY");
+        Assert.True(rig.Shown("DailyRewardPanel"));
+        hands.Back();
+        Assert.False(rig.Shown("DailyRewardPanel"));
+        Assert.True(rig.Shown("MainMenuPanel"));
+        Assert.Equal(SceneNames.MainMenu, rig.SceneName);
     }
 }
