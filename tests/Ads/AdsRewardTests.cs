@@ -1,0 +1,104 @@
+using BusRoute.Engine;
+using BusRoute.Engine.Ads;
+using BusRoute.Game.Ads;
+using BusRoute.Game.State;
+
+namespace BusRoute.Tests.Ads;
+
+public sealed class AdsRewardTests
+{
+    static (AdsRig Rig, ShowRewardedAd Offer, SceneObject Screen) Offer(AdNetworkSettings? settings = null, Action<AdsManager>? setup = null)
+    {
+        ShowRewardedAd? offer = null;
+        SceneObject? screen = null;
+        var rig = new AdsRig(settings, setup, moreScene: s =>
+        {
+            screen = s.CreateObject("RewardScreen");
+            offer = screen.AddComponent(new ShowRewardedAd());
+        });
+        rig.Run(1f);
+        return (rig, offer!, screen!);
+    }
+
+    // reward type, seconds watched before closing, coins paid
+    [Theory]
+    [InlineData("coins", 5.2, ShowRewardedAd.CoinsReward)]
+    [InlineData("cash", 5.2, 200)]
+    [InlineData("coins", 2.0, 0)]
+    [InlineData("gems", 5.2, 0)]
+    public void A_rewarded_ad_pays_only_when_watched_to_the_end(string type, double watched, int paid)
+    {
+        var (rig, offer, _) = Offer();
+        using var _rig = rig;
+        offer.ShowAd(type);
+        rig.Run(0.1f);
+        Assert.Equal(AdFormat.Rewarded, rig.Network.Showing?.Format);
+        rig.Run((float)watched);
+        rig.Network.Showing!.Close();
+        rig.Run(0.5f);
+        Assert.Equal(paid, rig.Host.Prefs.GetInt(PrefKeys.Coins));
+        Assert.Null(rig.Network.Showing);
+    }
+
+    [Fact]
+    public void A_second_close_or_a_second_grant_pays_nothing_more()
+    {
+        var (rig, offer, _) = Offer();
+        using var _rig = rig;
+        offer.ShowAd("coins");
+        rig.Run(5.5f);
+        var show = rig.Network.Showing!;
+        show.Close();
+        show.Close();
+        rig.Run(0.5f);
+        rig.Ads.GiveRewardedNoCallBack();
+        rig.Run(0.2f);
+        Assert.Equal(ShowRewardedAd.CoinsReward, rig.Host.Prefs.GetInt(PrefKeys.Coins));
+    }
+
+    [Fact]
+    public void A_reward_with_no_offer_open_is_dropped()
+    {
+        var (rig, offer, screen) = Offer();
+        using var _rig = rig;
+        offer.ShowAd("coins");
+        rig.Run(5.5f);
+        screen.SetActive(false);
+        rig.Network.Showing!.Close();
+        rig.Run(0.5f);
+        Assert.Equal(0, rig.Host.Prefs.GetInt(PrefKeys.Coins));
+        Assert.Null(ShowRewardedAd.instance);
+    }
+
+    [Fact]
+    public void A_grant_that_arrives_after_its_scene_is_gone_crashes_nothing_and_leaves_no_ad_on_screen()
+    {
+        var (rig, offer, _) = Offer();
+        using var _rig = rig;
+        offer.ShowAd("coins");
+        rig.Run(5.5f);
+        rig.Host.LoadScene("Next");
+        rig.Network.Showing!.Close();
+        rig.Run(1.5f);
+        Assert.Equal(0, rig.Host.Prefs.GetInt(PrefKeys.Coins));
+        Assert.Null(rig.Network.Showing);
+        Assert.Contains(rig.Requested("rew-"), u => u == "rew-high");
+    }
+
+    [Fact]
+    public void With_every_rewarded_tier_failing_the_rewarded_interstitial_pays_through_the_queue()
+    {
+        var (rig, offer, _) = Offer(AdsRig.Settings(failing: new[] { "rew-high", "rew-medium", "rew-normal" }));
+        using var _rig = rig;
+        rig.Run(1f);
+        offer.ShowAd("cash");
+        rig.Run(0.1f);
+        Assert.Equal(AdFormat.RewardedInterstitial, rig.Network.Showing?.Format);
+        rig.Run(5.2f);
+        rig.Network.Showing!.Close();
+        rig.Run(1.5f);
+        Assert.Equal(200, rig.Host.Prefs.GetInt(PrefKeys.Coins));
+        // dismissed: the waterfall starts again from the top
+        Assert.Equal(new[] { "rew-high", "rew-medium", "rew-normal", "rew-high" }, rig.Requested("rew-").Take(4).ToArray());
+    }
+}
