@@ -1,4 +1,5 @@
 using BusRoute.Engine;
+using BusRoute.Game.Ads;
 using BusRoute.Game.Fx;
 using BusRoute.Game.Frontend;
 using BusRoute.Game.Gameplay;
@@ -123,6 +124,9 @@ public static class OutcomePanels
         next.Object.AddComponent(new ScaleAnimation { From = 1f, To = 1.05f, Duration = 0.7f });
         Bind(next, c, loader.load_screen_For_Next);
 
+        var reward = c.rewardCoin;
+        RewardOffer.Build(panel, "DoubleReward", "DOUBLE REWARD", "cash", Spot.Center(0, 330, 300, 56), Spot.Center(0, -330, 400, 44))
+            .AfterPayout = () => { if (reward != null) reward.Text += "  x2"; };
         c.GameWin = panel;
         panel.SetActive(false);
         return panel;
