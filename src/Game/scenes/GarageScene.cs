@@ -147,7 +147,7 @@ public static class GarageScene
         g.driverImage = badge.Picture;
         g.totalEarningTxt = UiKit.CoinCounter(shop, "CoinCounter", Spot.TopRight(20, 20, 230, 72)).Amount;
         var coins = g.totalEarningTxt;
-        RewardOffer.Build(shop, "FreeCoins", "FREE 500 COINS", "coins", Spot.TopRight(20, 102, 230, 52), Spot.TopRight(20, 160, 230, 40))
+        RewardOffer.Build(shop, "FreeCoins", "FREE 500 COINS", "coins", Spot.TopRight(20, 102, 230, 56), Spot.TopRight(20, 164, 230, 40))
             .AfterPayout = () => coins.Text = shop.Scene.Host.Prefs.GetInt(PrefKeys.Coins).ToString(System.Globalization.CultureInfo.InvariantCulture);
 
         // the specification panel of each bus, one shown at a time

@@ -125,7 +125,7 @@ public static class OutcomePanels
         Bind(next, c, loader.load_screen_For_Next);
 
         var reward = c.rewardCoin;
-        RewardOffer.Build(panel, "DoubleReward", "DOUBLE REWARD", "cash", Spot.Center(0, 330, 300, 56), Spot.Center(0, -330, 400, 44))
+        RewardOffer.Build(panel, "DoubleReward", "DOUBLE REWARD", "cash", Spot.Bottom(0, 2, 320, 72), Spot.Top(0, 18, 500, 44))
             .AfterPayout = () => { if (reward != null) reward.Text += "  x2"; };
         c.GameWin = panel;
         panel.SetActive(false);
