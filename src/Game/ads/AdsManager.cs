@@ -159,9 +159,19 @@ public sealed class AdsManager : Behaviour
         if (Instance == this && Object.IsDestroyed) Instance = null;
     }
 
+    bool _initialLoads;
+
+    /// <summary>The first loads wait for the player's consent: they start in the frame it is given.</summary>
+    protected override void OnFrame()
+    {
+        if (!_initialLoads && Instance == this && LoadingCanvas != null && AdsConsent.Allowed(Prefs)) Initializing();
+    }
+
     void Initializing()
     {
         if (!InternetStatus()) return;
+        if (!AdsConsent.Allowed(Prefs)) return;
+        _initialLoads = true;
         LoadInterstitialAds();
         LoadRewardedAd();
         LoadMediumRectangle();

@@ -26,6 +26,9 @@ public sealed class RewardOffer : Behaviour
     {
         var placement = screen.GetComponent<ShowRewardedAd>() ?? screen.AddComponent(new ShowRewardedAd());
         var button = UiKit.Button(screen, name, label, spot, ButtonStyle.Primary, null, 22);
+        // offered once an ad is ready (the first frame decides)
+        button.Interactable = false;
+        button.Object.SetActive(false);
         var notice = UiKit.Label(screen, name + "Notice", "", noticeSpot, 30, UiKit.Yellow, bold: true);
         notice.Object.SetActive(false);
         var offer = screen.AddComponent(new RewardOffer
