@@ -12,11 +12,13 @@ namespace BusRoute.Game.Ads;
 /// </summary>
 public sealed class AdsView : Behaviour
 {
-    public const int BannerSortingOrder = 40;
+    /// <summary>Banners draw over the screens but under the loading overlay (20); rectangles draw over it.</summary>
+    public const int BannerSortingOrder = 15;
+    public const int RectangleSortingOrder = 40;
     public const int FullScreenSortingOrder = 100;
 
     public AdNetwork? Network;
-    SceneObject? _bannerRoot;
+    SceneObject? _bannerRoot, _rectangleRoot;
     readonly Dictionary<BannerView, SceneObject> _strips = new();
     FullScreenParts? _full;
     FullScreenShow? _shownIn;
@@ -26,6 +28,7 @@ public sealed class AdsView : Behaviour
     protected override void OnCreate()
     {
         _bannerRoot = UiKit.Canvas(Host.KeptScene, "AdBanners", BannerSortingOrder).Object;
+        _rectangleRoot = UiKit.Canvas(Host.KeptScene, "AdRectangles", RectangleSortingOrder).Object;
         _full = BuildFullScreen(Host.KeptScene);
         _full.Close.AddListener(CloseShowing);
         _full.Root.SetActive(false);
@@ -51,7 +54,7 @@ public sealed class AdsView : Behaviour
             _strips.Remove(gone);
         }
         foreach (var v in visible)
-            if (!_strips.ContainsKey(v)) _strips[v] = BuildBanner(_bannerRoot!, v);
+            if (!_strips.ContainsKey(v)) _strips[v] = BuildBanner(v.Size.Height >= 200 ? _rectangleRoot! : _bannerRoot!, v);
     }
 
     void SyncFullScreen(FullScreenShow? show)
@@ -145,6 +148,8 @@ public sealed class AdsView : Behaviour
         panel.RaycastTarget = true;
         var text = UiKit.Label(panel.Object, "HeadLineText", AdsManager.LoadingText, Spot.Center(0, -220, 600, 150), 70, UiKit.White, bold: true);
         text.Shadow = false;
+        // best fit: the line shrinks to its box rather than being cut
+        text.MinFontSize = 24;
         return canvas.Object;
     }
 }

@@ -18,7 +18,7 @@ public sealed class RewardOffer : Behaviour
     public string Label = "";
     /// <summary>Called after a payout (the screen refreshes its coin counter).</summary>
     public Action? AfterPayout;
-    public const float NoticeSeconds = 3f;
+    public const float NoticeSeconds = 4f;
     float _noticeLeft;
 
     /// <summary>Builds the offer on a screen: it and its placement go on the screen object, so they live while the screen is open.</summary>

@@ -146,9 +146,8 @@ public static class GarageScene
         g.driverName = badge.Name;
         g.driverImage = badge.Picture;
         g.totalEarningTxt = UiKit.CoinCounter(shop, "CoinCounter", Spot.TopRight(20, 20, 230, 72)).Amount;
-        var coins = g.totalEarningTxt;
         RewardOffer.Build(shop, "FreeCoins", "FREE 500 COINS", "coins", Spot.TopRight(20, 102, 230, 56), Spot.TopRight(20, 164, 230, 40))
-            .AfterPayout = () => coins.Text = shop.Scene.Host.Prefs.GetInt(PrefKeys.Coins).ToString(System.Globalization.CultureInfo.InvariantCulture);
+            .AfterPayout = g.ShowCoins;
 
         // the specification panel of each bus, one shown at a time
         var specs = new SceneObject[n];
