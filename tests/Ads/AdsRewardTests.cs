@@ -102,3 +102,47 @@ public sealed class AdsRewardTests
         Assert.Equal(new[] { "rew-high", "rew-medium", "rew-normal", "rew-high" }, rig.Requested("rew-").Take(4).ToArray());
     }
 }
+
+public sealed class AdsPlacementTests
+{
+    [Fact]
+    public void Escape_closes_a_full_screen_ad_and_reaches_nothing_beneath()
+    {
+        EscapeWatcher? screen = null;
+        using var rig = new AdsRig(moreScene: s => screen = s.CreateObject("Screen").AddComponent(new EscapeWatcher()));
+        rig.Run(1f);
+        rig.Ads.ShowInterstitialAd();
+        rig.Run(0.1f);
+        Assert.NotNull(rig.Network.Showing);
+        rig.Host.Input.Press(Key.Escape);
+        rig.Frame();
+        Assert.Null(rig.Network.Showing);
+        Assert.Equal(0, screen!.Seen);
+        rig.Host.Input.Press(Key.Escape);
+        rig.Frame();
+        Assert.Equal(1, screen.Seen);
+    }
+
+    [Fact]
+    public void Turning_ads_off_hides_the_banner_and_asks_for_no_more()
+    {
+        ShowAdsSwitch? toggle = null;
+        using var rig = new AdsRig(moreScene: s => toggle = s.CreateObject("ShowAds").AddComponent(new ShowAdsSwitch()));
+        rig.Run(1f);
+        Assert.NotEmpty(rig.Network.VisibleBanners());
+        toggle!.Flip();
+        int asked = rig.Network.Requests.Count;
+        rig.Ads.ShowBannerads("TopCenter");
+        rig.Ads.ShowInterstitialAd();
+        rig.Run(1f);
+        Assert.Empty(rig.Network.VisibleBanners());
+        Assert.Equal(asked, rig.Network.Requests.Count);
+    }
+}
+
+/// <summary>A screen's own Escape handling: counts the presses it sees.</summary>
+internal sealed class EscapeWatcher : Behaviour
+{
+    public int Seen;
+    protected internal override void OnFrame() { if (Input.WasPressed(Key.Escape)) Seen++; }
+}

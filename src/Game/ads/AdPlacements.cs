@@ -122,3 +122,35 @@ public sealed class Show_Admob_InterstitialAd : Behaviour
         if (Instance is { } i && !i.Object.IsDestroyed) Instance = null;
     }
 }
+
+/// <summary>The settings button that turns ads on or off (on until the player turns them off).</summary>
+public sealed class ShowAdsSwitch : Behaviour
+{
+    public UiText? Caption;
+
+    protected override void OnCreate() => Object.GetComponent<UiButton>()?.AddListener(Flip);
+    protected override void OnShown() => Refresh();
+
+    public void Flip()
+    {
+        Prefs.SetInt(PrefKeys.AdsOff, Prefs.GetInt(PrefKeys.AdsOff) == 0 ? 1 : 0);
+        if (Prefs.GetInt(PrefKeys.AdsOff) != 0 && AdsConsent.Live is { } m)
+        {
+            m.HideBannerAd();
+            m.HideMediumRectangleAd();
+        }
+        Refresh();
+    }
+
+    void Refresh()
+    {
+        if (Caption != null) Caption.Text = Prefs.GetInt(PrefKeys.AdsOff) == 0 ? "ADS: ON" : "ADS: OFF";
+    }
+}
+
+/// <summary>A panel that opens over a screen's banner: the banner hides while it is open and the screen's banner returns after.</summary>
+public sealed class CoversBanner : Behaviour
+{
+    protected override void OnShown() => AdsConsent.Live?.HideBannerAd();
+    protected override void OnHidden() => ShowBannerAds.instance?.ShowBanner();
+}

@@ -133,6 +133,7 @@ public static class MainMenuScene
     static SceneObject BuildSettingsPanel(SceneObject root, SettingsSoundControl_Game settings)
     {
         var panel = UiKit.Group(root, "SettingsPanel", Spot.Fill()).Object;
+        panel.AddComponent(new CoversBanner());
         UiKit.Shade(panel, "Shade", 0.6f);
         var card = UiKit.Panel(panel, "Card", Spot.Center(0, 0, 1220, 680)).Object;
         UiKit.Title(card, "Title", "SETTINGS", Spot.Top(0, 24, 500, 56), 44);
@@ -179,10 +180,12 @@ public static class MainMenuScene
 
         UiKit.Divider(card, "Line3", Spot.Top(0, 540, 760, 2));
         UiKit.Label(card, "ConsentLabel", "AD CONSENT", Spot.TopLeft(56, 552, 300, 34), 22, UiKit.GreyMid, TextAlign.Left, bold: true);
-        var state = UiKit.Label(card, "ConsentState", "", Spot.TopLeft(56, 586, 400, 64), 20, UiKit.Grey, TextAlign.Left);
+        var state = UiKit.Label(card, "ConsentState", "", Spot.TopLeft(56, 586, 290, 64), 20, UiKit.Grey, TextAlign.Left);
         state.Wrap = true;
-        var withdraw = UiKit.Button(card, "WithdrawConsent", "WITHDRAW", Spot.TopRight(56, 566, 290, 68), ButtonStyle.Secondary, null, 24);
+        var withdraw = UiKit.Button(card, "WithdrawConsent", "WITHDRAW", Spot.TopRight(56, 566, 230, 68), ButtonStyle.Secondary, null, 24);
         withdraw.Object.AddComponent(new ConsentWithdrawal { State = state });
+        var showAds = UiKit.Button(card, "ShowAds", "ADS: ON", Spot.TopRight(306, 566, 210, 68), ButtonStyle.Secondary, null, 24);
+        showAds.Object.AddComponent(new ShowAdsSwitch { Caption = showAds.Object.GetComponentInChildren<UiText>() });
 
         panel.SetActive(false);
         return panel;
