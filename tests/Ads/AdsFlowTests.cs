@@ -128,6 +128,13 @@ public sealed class AdsFlowTests
         }
 
         p.Press("NEXT");
+        var events = File.ReadAllText(Path.Combine(rig.DataDir, BusRoute.Engine.Analytics.AnalyticsService.FileName));
+        Assert.Contains("\"Busmode1\"", events);
+        if (OsDeviceStatus.Instance.Reachability != InternetReachability.NotReachable)
+        {
+            Assert.Contains("\"Mode_started_0level_started_1\"", events);
+            Assert.Contains("\"Mode_completed_0Level_completed_1\"", events);
+        }
         Assert.True(p.RunUntil(() => Gamebus_Simulator.ins is { Object.IsDestroyed: false } g && g.currentLevelIndex == 1, 20f), "NEXT did not start level 2");
         Assert.True(p.RunUntil(() => host.Ui.FindButtons("PAUSE").Any(b => b.IsLive), 20f));
         host.Input.Press(Key.Escape);

@@ -140,6 +140,31 @@ public sealed class AdsPlacementTests
     }
 }
 
+public sealed class AdsLateNotificationTests
+{
+    [Fact]
+    public void Answers_that_arrive_after_the_manager_is_gone_crash_nothing()
+    {
+        var rig = new AdsRig(AdsRig.Settings(latency: 2, failing: new[] { "int-high", "rew-high", "banner-high", "rect-high" }));
+        rig.Run(0.5f);
+        var network = rig.Network;
+        var clock = rig.Clock;
+        rig.Host.Dispose();
+        int asked = network.Requests.Count;
+        static int Errors() => Log.Recent.Count(l => l.Contains("ad event failed", StringComparison.Ordinal) || l.Contains("ad notification handler failed", StringComparison.Ordinal));
+        Log.ClearRecent();
+        int errors = Errors();
+        clock.Advance(3);
+        Assert.True(network.WaitIdle());
+        var executor = new AdsEventExecutor();
+        executor.Drain();
+        Assert.Null(AdsManager.Instance);
+        Assert.Equal(errors, Errors());
+        Assert.Equal(asked, network.Requests.Count);
+        network.Dispose();
+    }
+}
+
 /// <summary>A screen's own Escape handling: counts the presses it sees.</summary>
 internal sealed class EscapeWatcher : Behaviour
 {

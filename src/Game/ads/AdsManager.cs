@@ -185,8 +185,8 @@ public sealed class AdsManager : Behaviour
         Device.SystemMemoryMB >= 1024 && Device.GraphicsMemoryMB >= 1024
         && Device.Reachability != InternetReachability.NotReachable;
 
-    /// <summary>Ads may be requested: the device passes, the player answered the consent page and left ads on.</summary>
-    bool MayLoad() => InternetStatus() && Network != null && AdsConsent.Allowed(Prefs);
+    /// <summary>Ads may be requested: this is the live manager, the device passes, the player answered the consent page and left ads on.</summary>
+    bool MayLoad() => Instance == this && !Object.IsDestroyed && InternetStatus() && Network != null && AdsConsent.Allowed(Prefs);
 
     string Unit(string test, string configured) => isTestAds ? test : configured;
 
