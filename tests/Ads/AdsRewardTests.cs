@@ -171,3 +171,23 @@ internal sealed class EscapeWatcher : Behaviour
     public int Seen;
     protected internal override void OnFrame() { if (Input.WasPressed(Key.Escape)) Seen++; }
 }
+
+public sealed class AdsPauseTests
+{
+    [Theory]
+    [InlineData(1f)]
+    [InlineData(0f)]
+    public void The_game_holds_still_under_a_full_screen_ad_and_goes_on_as_it_was(float scale)
+    {
+        using var rig = new AdsRig();
+        rig.Run(1f);
+        rig.Host.Time.TimeScale = scale;
+        rig.Ads.ShowInterstitialAd();
+        rig.Run(0.1f);
+        Assert.NotNull(rig.Network.Showing);
+        Assert.Equal(0f, rig.Host.Time.TimeScale);
+        rig.Network.Showing!.Close();
+        rig.Run(0.1f);
+        Assert.Equal(scale, rig.Host.Time.TimeScale);
+    }
+}

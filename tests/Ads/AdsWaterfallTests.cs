@@ -120,10 +120,10 @@ public sealed class AdsWaterfallTests
         Assert.Equal(new[] { "int-high", "int-normal" }, rig.Requested("int-"));
 
         rig.Run(0.5f);
+        rig.Host.Time.TimeScale = 0f;
         rig.Ads.ShowInterstitialAd();
         rig.Run(0.1f);
         Assert.NotNull(rig.Network.Showing);
-        rig.Host.Time.TimeScale = 0f;
         rig.Network.Showing!.Close();
         rig.Run(3f);
         Assert.Null(rig.Network.Showing);

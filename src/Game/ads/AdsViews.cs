@@ -22,6 +22,7 @@ public sealed class AdsView : Behaviour
     readonly Dictionary<BannerView, SceneObject> _strips = new();
     FullScreenParts? _full;
     FullScreenShow? _shownIn;
+    float _scaleBefore = 1f;
 
     sealed record FullScreenParts(SceneObject Root, UiText Title, UiText Countdown, UiButton Close, UiText CloseLabel);
 
@@ -61,6 +62,9 @@ public sealed class AdsView : Behaviour
     {
         var parts = _full!;
         parts.Root.SetActive(show != null);
+        // the game holds still while a full-screen ad covers it, and goes on as it was after
+        if (show != null && _shownIn == null) { _scaleBefore = Time.TimeScale; Time.TimeScale = 0; }
+        else if (show == null && _shownIn != null && Time.TimeScale == 0) Time.TimeScale = _scaleBefore;
         _shownIn = show;
         if (show == null) return;
         bool rewarded = show.Rewarded;
