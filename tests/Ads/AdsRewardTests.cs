@@ -191,3 +191,70 @@ public sealed class AdsPauseTests
         Assert.Equal(scale, rig.Host.Time.TimeScale);
     }
 }
+
+public sealed class AdsScreenPlacementTests
+{
+    static SceneObject? _screen, _rectScreen;
+
+    static AdsRig Rig(bool hideAds) => new(setup: m => m.googleAdmob.AdmobBannerIds.IsShowBanner = true, moreScene: s =>
+    {
+        _screen = s.CreateObject("Menu");
+        _screen.SetActive(false);
+        _screen.AddComponent(new ShowBannerAds { _BannerPosition = ShowBannerAds.BannerPosition.BottomLeft, HideAds = hideAds });
+        _rectScreen = s.CreateObject("Loading");
+        _rectScreen.SetActive(false);
+        _rectScreen.AddComponent(new ShowMediumRectangle());
+    });
+
+    [Theory]
+    [InlineData(true, false)]
+    [InlineData(false, true)]
+    public void A_banner_screen_hides_its_banner_on_closing_only_when_it_says_so(bool hideAds, bool stillShown)
+    {
+        using var rig = Rig(hideAds);
+        rig.Run(1f);
+        _screen!.SetActive(true);
+        rig.Run(0.5f);
+        Assert.Contains(rig.Network.VisibleBanners(), b => b.Position == AdPosition.BottomLeft);
+        _screen.SetActive(false);
+        rig.Run(0.1f);
+        Assert.Equal(stillShown, rig.Network.VisibleBanners().Any(b => b.Unit.StartsWith("banner-")));
+    }
+
+    [Fact]
+    public void A_rectangle_screen_takes_the_banners_place_and_the_banner_returns_with_the_next_banner_screen()
+    {
+        using var rig = Rig(hideAds: true);
+        rig.Run(1f);
+        _screen!.SetActive(true);
+        rig.Run(0.5f);
+        _rectScreen!.SetActive(true);
+        rig.Run(0.1f);
+        Assert.DoesNotContain(rig.Network.VisibleBanners(), b => b.Unit.StartsWith("banner-"));
+        Assert.Contains(rig.Network.VisibleBanners(), b => b.Unit.StartsWith("rect-"));
+        int rects = rig.Requested("rect-").Length;
+        _rectScreen.SetActive(false);
+        rig.Run(0.5f);
+        Assert.Empty(rig.Network.VisibleBanners());
+        Assert.Equal(rects + 1, rig.Requested("rect-").Length);
+        _screen.SetActive(false);
+        _screen.SetActive(true);
+        rig.Run(0.5f);
+        Assert.Contains(rig.Network.VisibleBanners(), b => b.Unit.StartsWith("banner-"));
+    }
+
+    [Fact]
+    public void Of_two_open_offers_the_last_opened_is_paid_and_closing_either_leaves_none()
+    {
+        ShowRewardedAd? first = null, second = null;
+        using var rig = new AdsRig(moreScene: s =>
+        {
+            first = s.CreateObject("A").AddComponent(new ShowRewardedAd());
+            second = s.CreateObject("B").AddComponent(new ShowRewardedAd());
+        });
+        rig.Run(1f);
+        Assert.Same(second, ShowRewardedAd.instance);
+        first!.Object.SetActive(false);
+        Assert.Null(ShowRewardedAd.instance);
+    }
+}
