@@ -2,6 +2,7 @@ using System.Numerics;
 using System.Runtime.InteropServices;
 using BusRoute.Engine;
 using BusRoute.Game.Scenes;
+using BusRoute.Game.State;
 using Raylib_cs;
 
 namespace BusRoute.Desktop;
@@ -33,13 +34,15 @@ public sealed unsafe class GameWindow
 
     public int Run()
     {
-        var platform = new DesktopPlatform();
-        using var host = new GameHost(new HostOptions
+        var platform = new DesktopPlatform { OpensLinks = _options.Monkey is null };
+        int seed = _options.Seed ?? _options.Monkey ?? Environment.TickCount;
+        // a replay starts from the recorded store, in memory; the monkey plays in memory unless given a folder
+        using var host = _options.Replaying?.NewHost(_catalog, platform) ?? new GameHost(new HostOptions
         {
-            DataDir = _dataDir,
+            DataDir = _options.Monkey is not null && _options.DataDir is null ? null : _dataDir,
             Platform = platform,
             Catalog = _catalog,
-            Seed = _options.Seed ?? Environment.TickCount,
+            Seed = seed,
         });
 
         if (_options.Mode is int mode && _options.Level is int level)
@@ -52,17 +55,22 @@ public sealed unsafe class GameWindow
                 return 2;
             }
         }
+        using var script = InputScript.For(_options, host, seed, FirstSceneName());
         // the stored quality decides the anti-aliasing, which only the window's creation can set
         host.Render.QualityPreset = GameScenes.QualityPresetAtLaunch(host);
         if (_options.Autopilot) host.SceneLoaded += s => GameScenes.AddAutopilot(s);
-        var bindings = ControlBindings.LoadOrCreate(_dataDir);
-        host.Input.BindingName = bindings.KeyName;
+        // hints name the key the player has bound now
+        host.Input.BindingName = c => host.Controls.Bindings.KeyName(c);
         // Ctrl+C or a polite kill ends the loop like the game's own quit, so the window closes cleanly
         using var interrupt = OnSignal(PosixSignal.SIGINT, platform);
         using var terminate = OnSignal(PosixSignal.SIGTERM, platform);
 
+        StartUp.Mark("host ready");
+        // pictures and sounds are made by code: on other cores while the window and fonts open
+        _ = GameScenes.PrepareContentInBackground();
         OpenWindow(host);
         platform.WindowReady = true;
+        StartUp.Mark("window open");
         try
         {
             using var fonts = new FontSet();
@@ -70,51 +78,72 @@ public sealed unsafe class GameWindow
             using var ui = new UiRenderer(fonts);
             var overlays = new Overlays(fonts);
             var loading = new LoadingScreen(fonts);
-            var input = new InputDevices(bindings);
+            using var input = new InputDevices(host.Controls);
             using var audio = new AudioDevice();
             using var world = new World.WorldRenderer();
+            StartUp.Mark("fonts, audio and renderer ready");
 
-            if (!LoadFirstScene(host, platform, loading, fonts)) return 0;
+            if (!LoadFirstScene(host, platform, loading, fonts, script)) return 0;
+            StartUp.Mark("first scene built");
 
             var pacing = new FramePacing(Scripted);
             int frames = 0;
             var clock = System.Diagnostics.Stopwatch.StartNew();
-            const int WarmUpFrames = 60;
+            const int WarmUpFrames = 60, SettledFrames = 300;
             int w0 = 0, h0 = 0;
+            var bytes = new FrameBytes();
             while (!Raylib.WindowShouldClose())
             {
+                // garbage is counted once the level has settled (briefing typed, first layouts made)
+                if (frames == SettledFrames) bytes.Reset();
+                bytes.Mark(FrameBytes.Part.Rest);
                 float dt = Scripted ? ScriptedFrameTime : Math.Clamp(Raylib.GetFrameTime(), 0f, MaxFrameTime);
                 pacing.Note(Raylib.GetFrameTime());
-                if (Raylib.IsKeyPressed(KeyboardKey.F11)) ToggleFullscreen();
+                if (Raylib.IsKeyPressed(KeyboardKey.F11) || script?.ToggledFullscreen == true) ToggleFullscreen();
 
-                input.Sample(host.Input, dt);
+                if (script?.Feeds != true) input.Sample(host.Input, dt);
+                script?.Before(host, ref dt);
+                bytes.Mark(FrameBytes.Part.Input);
                 host.Frame(dt);
+                script?.After(host, platform, SceneNames.MainMenu);
+                bytes.Mark(FrameBytes.Part.Host);
                 audio.Sync(host.Audio);
+                bytes.Mark(FrameBytes.Part.Audio);
                 frames++;
                 if (frames == WarmUpFrames) clock.Restart();
-                bool last = _options.Frames is int n && frames >= n;
+                bool last = _options.Frames is int n && frames >= n || script is { Ended: true } || script is { Faulted: true };
                 // a game that quits before its frames are done still leaves its last frame
                 bool ending = last || host.QuitRequested || platform.QuitRequested;
 
                 fonts.Refresh();
                 int w = Raylib.GetRenderWidth(), h = Raylib.GetRenderHeight();
                 w0 = w; h0 = h;
+                bytes.Mark(FrameBytes.Part.Rest);
                 Raylib.BeginDrawing();
                 world.Draw(host, w, h);
+                bytes.Mark(FrameBytes.Part.World);
                 ui.Draw(host);
+                bytes.Mark(FrameBytes.Part.Ui);
                 // the behaviours' own labels go on top of everything, like a debug layer
                 overlays.Draw(host);
+                bytes.Mark(FrameBytes.Part.Overlays);
                 if (ending && _options.Screenshot != null)
                 {
                     Rlgl.DrawRenderBatchActive();
                     if (!SaveScreenshot(_options.Screenshot)) { Raylib.EndDrawing(); return 1; }
                 }
                 Raylib.EndDrawing();
+                if (frames == 1) StartUp.FirstFrameDrawn(host.CurrentScene?.Name);
                 if (ending) break;
             }
             Log.Info($"window closed after {frames} frames");
+            if (script != null) Log.Info("run ended: " + MonkeyRun.EndState(host));
+            if (script is { Faulted: true }) return 1;
             if (frames > WarmUpFrames + 10)
+            {
                 Log.Info($"{frames - WarmUpFrames} frames in {clock.Elapsed.TotalSeconds:0.00} s: {(frames - WarmUpFrames) / clock.Elapsed.TotalSeconds:0.0} frames per second ({w0}x{h0})");
+                if (frames > SettledFrames) Log.Info($"allocated per frame in the window over the last {frames - SettledFrames} frames: {bytes.Report(frames - SettledFrames)}");
+            }
             return 0;
         }
         finally
@@ -128,8 +157,11 @@ public sealed unsafe class GameWindow
     {
         var flags = ConfigFlags.ResizableWindow;
         if (!Scripted) flags |= ConfigFlags.VSyncHint;
-        // multisampling is chosen with the window; the high quality preset asks for it
-        if (host.Render.QualityPreset >= 8) flags |= ConfigFlags.Msaa4xHint;
+        // multisampling is chosen with the window; the high quality preset asks for it, unless the
+        // picture will be drawn by the processor (a multisampled window costs it a third of the frame)
+        bool software = DisplayProbe.SoftwareRendererLikely();
+        if (QualityPresets.For(host.Render.QualityPreset, software).Msaa) flags |= ConfigFlags.Msaa4xHint;
+        if (software) Log.Info("no graphics card found: the picture is drawn in software, single-sampled");
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(_options.Width, _options.Height, "BusRoute");
@@ -147,7 +179,7 @@ public sealed unsafe class GameWindow
             return PosixSignalRegistration.Create(signal, ctx =>
             {
                 ctx.Cancel = true;
-                platform.Quit();
+                platform.Stop();
             });
         }
         catch (PlatformNotSupportedException) { return null; }
@@ -156,16 +188,23 @@ public sealed unsafe class GameWindow
     static void ToggleFullscreen() => Raylib.ToggleBorderlessWindowed();
 
     /// <summary>Shows the loading screen while the first scene builds; false when the window was closed meanwhile.</summary>
-    bool LoadFirstScene(GameHost host, DesktopPlatform platform, LoadingScreen loading, FontSet fonts)
+    string FirstSceneName() =>
+        _options.Replaying?.Start.Scene ?? _options.Scene ?? _catalog.NameOf(0);
+
+    bool LoadFirstScene(GameHost host, DesktopPlatform platform, LoadingScreen loading, FontSet fonts, InputScript? script)
     {
-        int first = _options.Scene != null ? _catalog.IndexOf(_options.Scene) : 0;
+        int first = _catalog.IndexOf(FirstSceneName());
         DrawLoading(loading, 0.05f);
         var op = host.LoadSceneInBackground(first) ?? throw new InvalidOperationException($"scene {first} cannot be loaded");
         while (!op.IsDone)
         {
             if (Raylib.WindowShouldClose() || platform.QuitRequested || host.QuitRequested) return false;
             host.Input.WindowSize = new Vector2(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
-            host.Frame(Scripted ? ScriptedFrameTime : Math.Clamp(Raylib.GetFrameTime(), 0f, MaxFrameTime));
+            float dt = Scripted ? ScriptedFrameTime : Math.Clamp(Raylib.GetFrameTime(), 0f, MaxFrameTime);
+            // the loading frames are part of a recorded run too
+            script?.Before(host, ref dt);
+            host.Frame(dt);
+            script?.After(host, platform, SceneNames.MainMenu);
             fonts.Refresh();
             DrawLoading(loading, 0.05f + 0.95f * op.Progress);
         }

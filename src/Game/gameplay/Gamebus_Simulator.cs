@@ -174,7 +174,7 @@ public sealed partial class Gamebus_Simulator : Behaviour
         if (levels != null) levels.Text = CoinLabel(Prefs.GetInt(PrefKeys.Coins));
     }
 
-    int _shownCoins = int.MinValue;
+    int? _shownCoins;
     string _coinLabel = "";
     string CoinLabel(int coins)
     {
@@ -233,12 +233,14 @@ public sealed partial class Gamebus_Simulator : Behaviour
 
     public int MusicIndex => musicIndex;
 
+    /// <summary>
+    /// Stands the bus upright on the nearest lane, pointing along it and clear of the triggers still shown
+    /// (without a lane graph: at its respawn spot above where it is). A bus frozen at a stop stays put.
+    /// </summary>
     public void ReSpawnButton()
     {
-        var rp = BusParts?.respawnPosition;
-        if (activeCar == null || rp == null) return;
-        activeCar.Position = rp.Position;
-        activeCar.Rotation = rp.Rotation;
+        if (activeCar == null) return;
+        BusRecovery.Recover(activeCar, BusParts?.respawnPosition);
     }
 
     public void UpdateDriverDetails()
@@ -264,8 +266,7 @@ public sealed partial class Gamebus_Simulator : Behaviour
     void Award(UiImage? popup)
     {
         if (popup != null && popup.Object.ActiveSelf) popup.Object.SetActive(false);
-        int coins = Prefs.GetInt(PrefKeys.Coins) + 100;
-        Prefs.SetInt(PrefKeys.Coins, coins);
+        int coins = Prefs.AddInt(PrefKeys.Coins, 100);
         if (popup != null)
         {
             popup.Object.SetActive(true);
@@ -308,7 +309,7 @@ public sealed partial class Gamebus_Simulator : Behaviour
 
     public void TakeBus3()
     {
-        Prefs.SetInt(PrefKeys.Coins, Prefs.GetInt(PrefKeys.Coins) - 4000);
+        Prefs.AddInt(PrefKeys.Coins, -4000);
         Prefs.SetInt(PrefKeys.Gun(2), 1);
         Prefs.SetInt(PrefKeys.Bike, 2);
         StartSequence(SwapBus());

@@ -210,7 +210,9 @@ public sealed class RouteGuide : Behaviour
     {
         Target = target;
         _targetAt = target.Position;
-        Route = GuideRoute.Plan(graph!, pos, fwd, target.Position, Flat(target.Forward));
+        // a parking level's bay is reached by its own way in, not along the lanes
+        var parking = Gamebus_Simulator.ins?.currentLevel?.GetComponent<ParkingRoute>();
+        Route = parking is { Legs.Count: > 0 } ? new GuideRoute(parking.CentreLine()) : GuideRoute.Plan(graph!, pos, fwd, target.Position, Flat(target.Forward));
         _cursor = 0;
         _off = _wrongWay = 0;
         Plans++;

@@ -72,6 +72,8 @@ public static class GamePlayHud
         sim.busDoor = GameArt.Door;
 
         var hud = UiKit.Canvas(scene, "BusCanvas", HudOrder);
+        // the keys and the gamepad drive these controls themselves: the menu focus stays off them
+        hud.Navigable = false;
         var root = hud.Object;
         sim.busCanvas = root;
 
@@ -319,6 +321,7 @@ public static class GamePlayHud
     static (Canvas, HudFlightControls) BuildFlightControls(Scene scene)
     {
         var canvas = UiKit.Canvas(scene, "FlyControls", FlightOrder);
+        canvas.Navigable = false;
         var root = canvas.Object;
         // moving: forward and back over turn left and right, bottom left
         var cross = UiKit.Group(root, "FlyMove", Spot.BottomLeft(20, 20, 330, 230));
