@@ -79,4 +79,22 @@ public sealed class AdsEventExecutorTests
         host.RunFrames(2);
         Assert.Equal(new[] { 1, 3 }, ran);
     }
+
+    [Fact]
+    public void An_action_bound_to_a_destroyed_object_is_skipped()
+    {
+        Recorder? gone = null;
+        var host = TestScenes.Loaded(s =>
+        {
+            s.CreateObject("Executor").AddComponent(new AdsEventExecutor());
+            gone = s.CreateObject("Gone").AddComponent(new Recorder());
+        });
+        host.RunFrames(1);
+        host.CurrentScene!.Destroy(gone!.Object);
+        host.RunFrames(1);
+        gone.Journal.Clear();
+        AdsEventExecutor.ExecuteInUpdate(gone.Ping);
+        host.RunFrames(2);
+        Assert.Empty(gone.Journal);
+    }
 }

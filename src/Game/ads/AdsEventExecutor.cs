@@ -43,7 +43,8 @@ public sealed class AdsEventExecutor : Behaviour
         }
         foreach (var a in _staged)
         {
-            if (a.Target == null && !a.Method.IsStatic) continue;
+            // an action bound to a component whose object is gone has no one left to act on
+            if (a.Target is Component { Object.IsDestroyed: true }) continue;
             // one failing action must not lose the ones queued behind it
             try { a(); }
             catch (Exception e) { Log.Error($"ad event failed: {e}"); }
