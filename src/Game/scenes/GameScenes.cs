@@ -1,5 +1,6 @@
 using System.Globalization;
 using BusRoute.Engine;
+using BusRoute.Game.Ads;
 using BusRoute.Game.State;
 
 namespace BusRoute.Game.Scenes;
@@ -10,12 +11,30 @@ public static class GameScenes
     public const int ModeCount = 3;
     public const int LevelCount = 30;
 
-    public static SceneCatalog Create() => new SceneCatalog()
-        .Add(SceneNames.Startup, StartupScene.Build)
-        .Add(SceneNames.MainMenu, MainMenuScene.Build)
-        .Add(SceneNames.Garage, GarageScene.Build)
-        .Add(SceneNames.LevelSelection, LevelSelectionScene.Build)
-        .Add(SceneNames.GamePlay, GamePlayScene.Build);
+    /// <summary>The scenes; with <paramref name="ads"/> the first scene loaded also carries the ad manager it makes.</summary>
+    public static SceneCatalog Create(Func<AdsManager>? ads = null)
+    {
+        Action<Scene> With(Action<Scene> build) => ads == null ? build : s => { AdsSetup.EnsureManager(s, ads); build(s); };
+        return new SceneCatalog()
+            .Add(SceneNames.Startup, With(StartupScene.Build))
+            .Add(SceneNames.MainMenu, With(MainMenuScene.Build))
+            .Add(SceneNames.Garage, With(GarageScene.Build))
+            .Add(SceneNames.LevelSelection, With(LevelSelectionScene.Build))
+            .Add(SceneNames.GamePlay, With(GamePlayScene.Build));
+    }
+
+    /// <summary>
+    /// Makes every picture and sound of the game on half the cores while the window opens; a scene that asks for one still being made waits for that one only.
+    /// </summary>
+    public static Task PrepareContentInBackground() => Task.Run(() =>
+    {
+        var work = new List<Action>();
+        foreach (var name in Fx.SoundBank.Names) work.Add(() => Fx.SoundBank.ByName(name));
+        foreach (var name in Content.Art.GameArt.Names) work.Add(() => Content.Art.GameArt.ByName(name));
+        var options = new ParallelOptions { MaxDegreeOfParallelism = Math.Max(1, Environment.ProcessorCount / 2) };
+        try { Parallel.ForEach(work, options, w => w()); }
+        catch (AggregateException e) { Log.Warn($"content made ahead failed ({e.InnerException?.Message}); it is made when first shown"); }
+    });
 
     /// <summary>The rendering preset of the stored quality (medium before the first start has chosen one).</summary>
     public static int QualityPresetAtLaunch(GameHost host) =>
