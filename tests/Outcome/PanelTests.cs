@@ -79,6 +79,40 @@ public class PanelTests
         Assert.True(rig.Parts.WinPanel.ActiveSelf);
     }
 
+    /// <summary>
+    /// Escape is the pause key a moment earlier, so on a decided level it must not throw the player out:
+    /// the panel stays, and the keyboard or gamepad focus starts on the panel's main button.
+    /// </summary>
+    [Theory]
+    [InlineData(true, "NEXT")]
+    [InlineData(false, "RESTARTFAIL")]
+    public void Escape_and_B_leave_the_win_and_fail_panels_up_and_the_focus_starts_on_their_main_button(bool won, string main)
+    {
+        using var rig = new OutcomeRig();
+        var host = rig.Host;
+        if (won) rig.Win(); else Game_Controllerbus.isGameFail = true;
+        var panel = won ? rig.Parts.WinPanel : rig.Parts.FailPanel;
+        Assert.True(host.RunUntil(() => panel.ActiveSelf, 10f), "the outcome panel never showed");
+        var scene = host.CurrentScene;
+
+        rig.PressEscape();
+        host.Input.SetPadHeld(PadButton.B, true);
+        host.RunFrames(3);
+        host.Input.SetPadHeld(PadButton.B, false);
+        host.RunSeconds(3f);
+        Assert.Same(scene, host.CurrentScene);
+        Assert.True(panel.ActiveSelf);
+        Assert.False(rig.Parts.PausePanel.ActiveSelf);
+        Assert.False(rig.Parts.ExitPanel.ActiveSelf);
+
+        host.Input.Press(Key.Down); // shows the focus
+        host.Frame(GameHost.DefaultFrameTime);
+        Assert.Equal(main, host.Ui.Focused?.Object.Name);
+        host.Input.Press(Key.Enter);
+        host.Frame(GameHost.DefaultFrameTime);
+        Assert.Equal(SceneNames.GamePlay, rig.RunUntilSceneChanges());
+    }
+
     [Fact]
     public void The_exit_question_quits_on_YES()
     {

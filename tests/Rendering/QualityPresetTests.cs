@@ -54,7 +54,7 @@ public class QualityPresetTests
         host.Render.SoftwareRenderer = true;
         var list = new DrawList();
         Assert.Equal("Bench Far Near", Drawn(host, list));
-        Assert.True(list.ShadowCasters.Any(c => c.View.Object.Name == "Near"));
+        Assert.Contains(list.ShadowCasters, c => c.View.Object.Name == "Near");
         Assert.DoesNotContain(list.ShadowCasters, c => c.View.Object.Name == "Kiosk");
         var high = list.Quality;
         Assert.Equal(0, high.ShadowMapSize);

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using BusRoute.Engine;
+using BusRoute.Game.Ads;
 using BusRoute.Game.Content.Art;
 using BusRoute.Game.Content.Models;
 using BusRoute.Game.Frontend;
@@ -145,6 +146,8 @@ public static class GarageScene
         g.driverName = badge.Name;
         g.driverImage = badge.Picture;
         g.totalEarningTxt = UiKit.CoinCounter(shop, "CoinCounter", Spot.TopRight(20, 20, 230, 72)).Amount;
+        RewardOffer.Build(shop, "FreeCoins", "FREE 500 COINS", "coins", Spot.TopRight(20, 102, 230, 56), Spot.TopRight(20, 164, 230, 40))
+            .AfterPayout = g.ShowCoins;
 
         // the specification panel of each bus, one shown at a time
         var specs = new SceneObject[n];
@@ -168,10 +171,13 @@ public static class GarageScene
 
         var buy = UiKit.Button(shop, "BUY", "BUY", Spot.BottomRight(20, 108, 250, 96), ButtonStyle.Primary, null, 44);
         buy.AddListener(g.ShowDialogs);
+        // the keyboard and gamepad focus starts on the garage's main button, whichever is shown
+        buy.DefaultFocus = true;
         buy.Object.AddComponent(new ScaleAnimation { From = 1f, To = 1.05f, Duration = 0.8f });
         g.BuyButton = buy.Object;
         var play = UiKit.Button(shop, "PLAY", "PLAY", Spot.BottomRight(20, 108, 250, 96), ButtonStyle.Primary, GameArt.Play, 44);
         play.AddListener(g.Play);
+        play.DefaultFocus = true;
         play.Object.AddComponent(new ScaleAnimation { From = 1f, To = 1.05f, Duration = 0.8f });
         g.playButton = play.Object;
         buy.Object.SetActive(false);
@@ -286,6 +292,7 @@ public static class GarageScene
     static SceneObject BuildLoading(SceneObject root)
     {
         var panel = UiKit.Group(root, "LoadingPanel", Spot.Fill()).Object;
+        panel.AddComponent(new Show_Admob_InterstitialAd { ShowLoading = true, MediumRectangle_Ads = true });
         UiKit.Backdrop(panel, "Backdrop", GameArt.MenuBackdrop);
         UiKit.Shade(panel, "Shade", 0.5f);
         UiKit.Title(panel, "Loading", "LOADING…", Spot.Center(0, 0, 600, 80), 56);
@@ -329,13 +336,26 @@ public sealed class ShownBusMark : Behaviour
     }
 }
 
-/// <summary>Escape in the garage: closes the purchase or bus list panel, else goes back to the main menu.</summary>
+/// <summary>
+/// Escape in the garage: closes the purchase or bus list panel, else goes back to the main menu. A
+/// keyboard or gamepad focus brought from the menu lands on the shown bus's PLAY or BUY.
+/// </summary>
 public sealed class GarageBackKey : Behaviour
 {
     public BusSelection_game? Garage;
+    bool _focusPlaced;
 
     protected override void OnFrame()
     {
+        if (!_focusPlaced && Garage != null)
+        {
+            var main = Garage.playButton is { ActiveInHierarchy: true } p ? p : Garage.BuyButton is { ActiveInHierarchy: true } b ? b : null;
+            if (main?.GetComponent<UiButton>() is { } button)
+            {
+                _focusPlaced = true;
+                if (Host.Ui.FocusVisible) Host.Ui.SetFocus(button);
+            }
+        }
         if (!Host.Ui.BackPressed || Garage == null) return;
         if (Garage.LoadingPanel is { ActiveSelf: true }) return;
         if (Garage.GunPenal is { ActiveSelf: true }) Garage.nobuy();

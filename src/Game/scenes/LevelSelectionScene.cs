@@ -1,5 +1,6 @@
 using System.Globalization;
 using BusRoute.Engine;
+using BusRoute.Game.Ads;
 using BusRoute.Game.Content.Art;
 using BusRoute.Game.Frontend;
 using BusRoute.Game.Fx;
@@ -77,6 +78,7 @@ public static class LevelSelectionScene
     static SceneObject BuildModePanel(SceneObject root, Bus_LevelSelection c, LevelScreenFlow flow)
     {
         var panel = UiKit.Group(root, "ModePanel", Spot.Fill()).Object;
+        panel.AddComponent(new ShowBannerAds { _BannerPosition = ShowBannerAds.BannerPosition.AdaptiveBottom, HideAds = true });
         var bar = TopBar(panel, "SELECT MODE", c.driverSprite[0]);
         (c.driverName, c.driverImage, c.coinText) = (bar.Name, bar.Picture, bar.Coins);
         c.back = bar.Back;
@@ -107,6 +109,7 @@ public static class LevelSelectionScene
                 UiKit.Image(lockBadge.Object, "Lock", Spot.Center(0, 0, 26, 26), GameArt.Lock, UiKit.White, preserveAspect: true);
                 flow.ModeLocks.Add(lockBadge.Object);
             }
+            card.DefaultFocus = i == 0;
             card.AddListener(() => c.ModeSelection(mode));
             card.AddListener(() => flow.ModeChosen(mode));
         }
@@ -193,6 +196,7 @@ public static class LevelSelectionScene
         UiKit.Label(card, "Or", "or play in the last drive's weather", Spot.Bottom(-170, 44, 400, 32), 20, UiKit.GreyMid);
         var play = UiKit.Button(card, "PLAY", "PLAY", Spot.Bottom(230, 24, 260, 84), ButtonStyle.Primary, GameArt.Play, 40);
         play.Object.AddComponent(new ScaleAnimation { From = 1f, To = 1.05f, Duration = 0.8f });
+        play.DefaultFocus = true;
         play.AddListener(c.StartGamePlay);
         play.AddListener(() => flow.Loading(null));
         return panel;
@@ -280,7 +284,18 @@ public sealed class LevelScreenFlow : Behaviour
             ListNote.Text = PrefKeys.UnlockedLevelKey(mode) != null
                 ? "Win a level to open the next one."
                 : "This mode has no levels to play yet.";
+        // the focus goes on the level to play next (the one that pulses)
+        var next = Screen?.levels.FirstOrDefault(l => l.GetComponent<ScaleAnimation>() is { Enabled: true });
+        FocusOn(next ?? Screen?.levels.FirstOrDefault());
     }
+
+    /// <summary>Moves a shown keyboard or gamepad focus onto a button of the panel just opened (the mouse is left alone).</summary>
+    void FocusOn(SceneObject? button)
+    {
+        if (Host.Ui.FocusVisible && button?.GetComponent<UiButton>() is { Interactable: true } b) Host.Ui.SetFocus(b);
+    }
+
+    SceneObject? Find(SceneObject? panel, string name) => panel?.Descendants().FirstOrDefault(o => o.Name == name);
 
     public void LevelChosen(int level)
     {
@@ -290,6 +305,7 @@ public sealed class LevelScreenFlow : Behaviour
             WeatherLevel.Text = string.Format(CultureInfo.InvariantCulture, "{0} · LEVEL {1}", ModeName(mode), level + 1);
         Screen?.cityPanel?.SetActive(false);
         Screen?.dayNightPanel?.SetActive(true);
+        FocusOn(Find(Screen?.dayNightPanel, "PLAY"));
     }
 
     public void Loading(string? weather)
@@ -307,6 +323,7 @@ public sealed class LevelScreenFlow : Behaviour
         Screen?.cityPanel?.SetActive(false);
         Screen?.modePanel?.SetActive(true);
         ShowModeProgress();
+        FocusOn(Find(Screen?.modePanel, "Mode" + Prefs.GetInt(PrefKeys.Mode)));
     }
 
     public void BackToLevels()
@@ -314,6 +331,7 @@ public sealed class LevelScreenFlow : Behaviour
         Screen?.dayNightPanel?.SetActive(false);
         Screen?.cityPanel?.SetActive(true);
         Screen?.LevelCheck();
+        if (_level >= 0 && Screen != null && _level < Screen.levels.Length) FocusOn(Screen.levels[_level]);
     }
 
     protected override void OnFrame()
