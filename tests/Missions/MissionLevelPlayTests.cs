@@ -226,7 +226,7 @@ public class MissionLevelPlayTests
             float played = wash.Played;
             run.Host.RunSeconds(1.5f, CareerRun.Dt);
             Assert.Equal(played, wash.Played);
-            Assert.False(wash.water.Any(w => w.IsPlaying));
+            Assert.DoesNotContain(wash.water, w => w.IsPlaying);
             Assert.False(level.pickCollider!.ActiveInHierarchy);
             run.HoldAction(true);
             Assert.True(run.RunUntil(() => level.pickCollider!.ActiveInHierarchy, wash.length));
