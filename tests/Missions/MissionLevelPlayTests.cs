@@ -1,3 +1,4 @@
+using BusRoute.Game.Content.Levels;
 using System.Numerics;
 using BusRoute.Engine;
 using BusRoute.Game.Gameplay;
@@ -147,10 +148,17 @@ public class MissionLevelPlayTests
             (workshop, repairBar, camera, worker1, worker2, fill) = (twelve.workshopCollider!, twelve.busRepairBar!, twelve.workshopCamera!, twelve.worker1!, twelve.worker2!, twelve.busRepairImage!);
             ServeStop(run, twelve.pickCollider!, twelve.checkPostCollider);
             Assert.Equal(3, Sitting(run));
+            // the barrier stays down until the bus pulls up to it, then lifts
+            var arm = run.Host.CurrentScene!.Find("Barrier Arm")!;
+            var down = arm.LocalRotation;
             run.Host.RunSeconds(CareerRun.DriveTime, CareerRun.Dt);
+            Assert.Equal(down, arm.LocalRotation);
             run.DriveInto(twelve.checkPostCollider!);
             Assert.True(run.RunUntil(() => cutScene!.ActiveInHierarchy, 2f), "no checkpoint scene");
             Assert.False(twelve.checkPostCollider!.ActiveSelf);
+            run.Host.RunSeconds(CareerLayouts.BarrierLiftSeconds + 0.2f, CareerRun.Dt);
+            float lifted = 2 * MathF.Acos(Math.Clamp(MathF.Abs(Quaternion.Dot(down, arm.LocalRotation)), 0f, 1f)) * 180 / MathF.PI;
+            Assert.InRange(lifted, 75f, 85f);
         }
         Assert.False(run.DoorButtonShown);
         Assert.True(run.Body.IsKinematic);

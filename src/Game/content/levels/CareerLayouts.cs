@@ -214,6 +214,7 @@ public static class CareerLayouts
                 var cp = city.Checkpoint;
                 twelve.checkPostCollider = LevelKit.Trigger(s, level, "CheckPostCollider", "CheckPost", cp.GatePose);
                 twelve.cutScene = BreakdownScene(s, level, cp.GatePose, cp);
+                CheckpointGate(s, level, cp);
                 return new[] { cp.GatePose.Position, city.Workshop.BayPose.Position };
             }
             case CarWashLevel wash:
@@ -279,6 +280,32 @@ public static class CareerLayouts
     /// The maintenance scene: smoke rising from the bus's engine at the back, filmed from the kerb; at
     /// the checkpoint an officer waves the bus down.
     /// </summary>
+    /// <summary>Seconds the checkpoint's barrier takes to lift.</summary>
+    public const float BarrierLiftSeconds = 1.5f;
+
+    /// <summary>
+    /// The checkpoint's barrier lifts as the bus pulls up to it: a gate trigger over the stopping
+    /// place, opening the arm's lift clip.
+    /// </summary>
+    static void CheckpointGate(Scene s, SceneObject level, CheckpointSite cp)
+    {
+        var arm = cp.BarrierArm;
+        if (arm.GetComponent<AnimationPlayer>() == null)
+        {
+            var closed = cp.ArmClosed; var open = cp.ArmOpen;
+            arm.AddComponent(new AnimationPlayer()).Add(new AnimationClip("Lift", BarrierLiftSeconds, false, (o, t) =>
+            {
+                float u = Math.Clamp(t / BarrierLiftSeconds, 0f, 1f);
+                o.LocalRotation = Quaternion.Slerp(closed, open, u * u * (3 - 2 * u));
+            }));
+            arm.AddComponent(new AnimationController { DefaultClip = "Lift", Enabled = false });
+        }
+        var gate = s.CreateObject("CheckpointGate", level);
+        cp.GatePose.ApplyTo(gate);
+        gate.AddComponent(new BoxCollider { Center = new Vector3(0, 1.5f, 0), Size = new Vector3(4f, 3f, 16f), IsTrigger = true });
+        gate.AddComponent(new Stationgate_open { door = arm });
+    }
+
     static SceneObject BreakdownScene(Scene s, SceneObject level, CityPose bus, CheckpointSite? checkpoint)
     {
         var root = LevelKit.Marker(s, level, "CutScene", bus);
