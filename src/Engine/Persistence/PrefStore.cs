@@ -485,29 +485,7 @@ public sealed class PrefStore : IDisposable
     }
 
     /// <summary>Moves a file to its name + .corrupt-yyyyMMdd-HHmmss[-n], never over an earlier one.</summary>
-    string? KeepAside(string path)
-    {
-        string stamp = _clock().ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
-        for (int n = 0; n < 1000; n++)
-        {
-            string target = $"{path}.corrupt-{stamp}" + (n == 0 ? "" : $"-{n}");
-            if (File.Exists(target) || Directory.Exists(target)) continue;
-            try
-            {
-                File.Move(path, target, overwrite: false);
-                return target;
-            }
-            catch (IOException) when (File.Exists(target))
-            {
-                // taken meanwhile: try the next name
-            }
-            catch (Exception e) when (IsFileError(e))
-            {
-                return null;
-            }
-        }
-        return null;
-    }
+    string? KeepAside(string path) => AtomicFile.KeepAside(path, "corrupt", _clock());
 
     void Fill(Dictionary<string, PrefValue> values)
     {
