@@ -67,7 +67,23 @@ public sealed class ControlBindings
         G(Control.Engine, "Y");
         G(Control.Camera, "Back");
         G(Control.Horn, "LeftStick");
+        AddFlightDefaults(b);
         return b;
+    }
+
+    /// <summary>
+    /// The fly mode on a gamepad: the triggers or the right stick lift, the left stick gives the
+    /// direction, the shoulder buttons (or the right stick sideways) turn. The keyboard flies by the
+    /// flight panel's own keys (Space and C, W/A/S/D, Q/E).
+    /// </summary>
+    static void AddFlightDefaults(ControlBindings b)
+    {
+        b.Gamepad[Control.Lift] = new() { Parse("RT"), Parse("-LT"), Parse("-RightStickY") };
+        b.Gamepad[Control.Yaw] = new() { Parse("-LB"), Parse("+RB"), Parse("RightStickX") };
+        b.Gamepad[Control.FlyAhead] = new() { Parse("-LeftStickY") };
+        b.Gamepad[Control.FlySide] = new() { Parse("LeftStickX") };
+        b.Keyboard[Control.FlyAhead] = new();
+        b.Keyboard[Control.FlySide] = new();
     }
 
     /// <summary>The first key bound to a control, as the player reads it on a hint; null when none is.</summary>
@@ -181,7 +197,7 @@ public sealed class ControlBindings
             w.WriteStartArray(c.ToString());
             if (map.TryGetValue(c, out var list))
                 foreach (var b in list)
-                    w.WriteStringValue(c is Control.Steer or Control.Lift or Control.Yaw && b.Sign > 0 && !TryAxis(b.Name, out _) ? "+" + b.Name : b.ToString());
+                    w.WriteStringValue(c is Control.Steer or Control.Lift or Control.Yaw or Control.FlyAhead or Control.FlySide && b.Sign > 0 && !TryAxis(b.Name, out _) ? "+" + b.Name : b.ToString());
             w.WriteEndArray();
         }
         w.WriteEndObject();

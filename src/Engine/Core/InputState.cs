@@ -12,10 +12,11 @@ public enum Key
 }
 
 /// <summary>
-/// Analog and virtual controls that several devices feed (keyboard, gamepad, on-screen). The last
-/// ones are buttons: read them with <see cref="InputState.ControlPressed"/>.
+/// Analog and virtual controls that several devices feed (keyboard, gamepad, on-screen). Engine,
+/// Camera and Horn are buttons: read them with <see cref="InputState.ControlPressed"/>. The fly mode adds its
+/// direction: <see cref="FlyAhead"/> (-1 back … 1 forward) and <see cref="FlySide"/> (-1 left … 1 right).
 /// </summary>
-public enum Control { Throttle, Brake, Steer, Handbrake, Lift, Yaw, Engine, Camera, Horn }
+public enum Control { Throttle, Brake, Steer, Handbrake, Lift, Yaw, Engine, Camera, Horn, FlyAhead, FlySide }
 
 /// <summary>
 /// Input of one frame: keys held and pressed, text typed, the pointer in window pixels, gamepad axes.

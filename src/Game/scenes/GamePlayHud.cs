@@ -319,12 +319,16 @@ public static class GamePlayHud
     {
         var canvas = UiKit.Canvas(scene, "FlyControls", FlightOrder);
         var root = canvas.Object;
-        // moving: forward and back over turn left and right, bottom left
+        // the direction pad, bottom left: forward and back over left and right
         var cross = UiKit.Group(root, "FlyMove", Spot.BottomLeft(20, 20, 330, 230));
-        var fwd = Pad(cross.Object, "FlyForward", Spot.Top(0, 0, 100, 100), null, "FWD");
-        var back = Pad(cross.Object, "FlyBack", Spot.Bottom(0, 0, 100, 100), null, "BACK");
-        var turnLeft = Pad(cross.Object, "FlyTurnLeft", Spot.Left(0, 0, 100, 100), GameArt.ArrowLeft, null);
-        var turnRight = Pad(cross.Object, "FlyTurnRight", new Spot(1, 0.5f, 0, 0, 100, 100, 1, 0.5f), GameArt.ArrowRight, null);
+        var fwd = Pad(cross.Object, "FlyForward", Spot.Top(0, 0, 100, 100), GameArt.ArrowUp, null);
+        var back = Pad(cross.Object, "FlyBack", Spot.Bottom(0, 0, 100, 100), GameArt.ArrowDown, null);
+        var left = Pad(cross.Object, "FlyLeft", Spot.Left(0, 0, 100, 100), GameArt.ArrowLeft, null);
+        var right = Pad(cross.Object, "FlyRight", new Spot(1, 0.5f, 0, 0, 100, 100, 1, 0.5f), GameArt.ArrowRight, null);
+        // turning on the spot, beside the lift
+        var turn = UiKit.Group(root, "FlyTurn", Spot.BottomRight(160, 16, 220, 100));
+        var turnLeft = Pad(turn.Object, "FlyTurnLeft", Spot.Left(0, 0, 100, 100), GameArt.TurnLeft, null);
+        var turnRight = Pad(turn.Object, "FlyTurnRight", new Spot(1, 0.5f, 0, 0, 100, 100, 1, 0.5f), GameArt.TurnRight, null);
         // lift: up over down, bottom right
         var lift = UiKit.Group(root, "FlyLift", Spot.BottomRight(16, 16, 130, 230));
         var up = Pad(lift.Object, "FlyUp", Spot.Top(0, 0, 130, 110), null, "UP");
@@ -332,7 +336,9 @@ public static class GamePlayHud
         var flight = root.AddComponent(new HudFlightControls
         {
             liftUp = up, liftDown = down, turnLeft = turnLeft, turnRight = turnRight, forward = fwd, back = back,
+            left = left, right = right,
         });
+        root.AddComponent(new ControlPanel());
         root.SetActive(false);
         return (canvas, flight);
     }
