@@ -173,9 +173,14 @@ public sealed class HelicopterController : Behaviour
             Object.LocalEuler = new Vector3(hTilt.Y, Object.LocalEuler.Y, -hTilt.X);
     }
 
+    // a step burns a few millionths: summed in double, or a float tank near 62 would round each one
+    double _fuel = double.NaN;
+
     void Fuel()
     {
-        fuelTank = Math.Clamp(fuelTank + fuelConsumptionRate * -0.003f * GameTime.FixedStep, 0f, fuelTankCapacity);
+        if (double.IsNaN(_fuel) || (float)_fuel != fuelTank) _fuel = fuelTank;
+        _fuel = Math.Clamp(_fuel + fuelConsumptionRate * -0.003 * GameTime.FixedStep, 0.0, fuelTankCapacity);
+        fuelTank = (float)_fuel;
         if (fuelTank <= 0f) Game_Controllerbus.isGameFail = true;
     }
 
