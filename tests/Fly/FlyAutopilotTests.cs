@@ -11,7 +11,7 @@ public class FlyAutopilotTests(ITestOutputHelper output)
 {
     const float Step = 1f / 30f;
 
-    /// <summary>The bus's knocks against things that do not move (the ground aside).</summary>
+    /// <summary>The bus's knocks against things that do not move (the ground and the kerbs it stands on aside).</summary>
     sealed class SceneryHits : Behaviour
     {
         public readonly List<string> Hits = new();
@@ -19,7 +19,7 @@ public class FlyAutopilotTests(ITestOutputHelper output)
         protected internal override void OnCollisionBegin(Collision collision)
         {
             var other = collision.OtherObject;
-            if (other.Name == "Ground" || collision.OtherBody != null) return;
+            if (other.Name is "Ground" or "Kerbs" || collision.OtherBody != null) return;
             var p = collision.Point;
             Hits.Add($"{other.Name} at ({p.X:0.0}, {p.Y:0.0}, {p.Z:0.0}) after {Time.TimeSinceSceneLoad:0.0} s");
         }

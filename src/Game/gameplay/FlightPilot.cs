@@ -21,7 +21,7 @@ public sealed class FlightPilot
     public const float Corridor = 6f;
 
     readonly LevelTargets _targets = new();
-    SceneObject? _scannedFor;
+    Vector3 _scannedFor = new(float.NaN);
     Vector3 _scannedAt;
     float _cruise = MinCruise;
 
@@ -55,25 +55,41 @@ public sealed class FlightPilot
         }
         else
         {
-            var to = target.Position - pos;
-            to.Y = 0;
-            float dist = to.Length();
-            if (_scannedFor != target || Vector3.DistanceSquared(_scannedAt, pos) > 400f)
-            {
-                _cruise = CruiseHeight(world, body, pos, target.Position);
-                _scannedFor = target;
-                _scannedAt = pos;
-            }
+            if (target != _runFor) { _runFor = target; _runIn = false; _entry = EntryPoint(world, body, target); }
+            float spin = body.AngularVelocity.Y * MathUtil.Rad2Deg;
             var flatVel = new Vector3(vel.X, 0, vel.Z);
             float speed = flatVel.Length();
+            // the last stretch: along the lane, low over the car roofs, into the trigger
+            var goal = _runIn ? target.Position : _entry;
+            var to = goal - pos;
+            to.Y = 0;
+            float dist = to.Length();
             float heading = dist > 0.5f ? MathUtil.SignedYawAngle(Flat(bus.Forward), to / dist) : 0f;
+            if (_scannedFor != goal || Vector3.DistanceSquared(_scannedAt, pos) > 400f)
+            {
+                _cruise = CruiseHeight(world, body, pos, goal);
+                _scannedFor = goal;
+                _scannedAt = pos;
+            }
             // coasting: drag takes about a second of speed, the forward input a further half second
             float coast = speed * 1.1f + 2.5f;
+            float low = target.Position.Y + RunInHeight;
 
-            if (dist < 2.5f && speed < 2f)
+            if (_runIn)
+            {
+                Phase = "run-in";
+                wantY = low;
+                if (MathF.Abs(heading) < 25f && speed < RunInSpeed) ahead = 1f;
+                // gone past without meeting the trigger: go round
+                if (Vector3.Dot(pos - target.Position, Flat(target.Forward)) > 10f) _runIn = false;
+            }
+            else if (dist < 3f && speed < 2.5f)
             {
                 Phase = "descend";
-                wantY = target.Position.Y;
+                wantY = low;
+                // turned toward the trigger above the lamp posts: a turning bus sweeps its corners wide
+                if (_entry != target.Position && MathF.Abs(HeadingTo(bus, target.Position)) > 6f) wantY = MathF.Max(low, target.Position.Y + TurnAbove);
+                if (pos.Y < low + 0.8f && _entry != target.Position) _runIn = true;
             }
             else if (pos.Y < _cruise - 2.5f && dist > 12f)
             {
@@ -83,19 +99,18 @@ public sealed class FlightPilot
             else
             {
                 Phase = "cruise";
-                wantY = dist > 12f ? _cruise : MathF.Max(pos.Y, target.Position.Y + 4f);
+                wantY = dist > 12f ? _cruise : MathF.Max(pos.Y, low + 4f);
                 if (MathF.Abs(heading) < 12f && dist > coast) ahead = 1f;
-                // creeping up to a target a little short of it
-                if (MathF.Abs(heading) < 12f && dist >= 2.5f && speed < 1.2f) ahead = 1f;
+                // creeping up to a point a little short of it
+                if (MathF.Abs(heading) < 12f && dist >= 3f && speed < 1.2f) ahead = 1f;
             }
-            // turn toward the target, letting go early enough for the spin to die out
-            float spin = body.AngularVelocity.Y * MathUtil.Rad2Deg;
-            if (dist > 2.5f)
-            {
-                // heading is positive to the right of the nose; the bus turns right with positive yaw
-                float e = heading - spin * 0.3f;
-                if (e > 2.5f) turn = 1f; else if (e < -2.5f) turn = -1f;
-            }
+            // turn toward the goal, letting go early enough for the spin to die out; over the
+            // entry point, toward the trigger
+            float aim = dist > 3f || _runIn ? heading : HeadingTo(bus, target.Position);
+            float e = aim - spin * 0.3f;
+            if (e > 2.5f) turn = 1f; else if (e < -2.5f) turn = -1f;
+            // low down only the run-in's small corrections: the corners would sweep into posts
+            if (pos.Y < target.Position.Y + TurnAbove - 1f && !(_runIn && MathF.Abs(aim) < 25f)) turn = 0f;
         }
 
         input.SetVirtual(Control.Lift, LiftAxis(heli, pos.Y, vel.Y, wantY));
@@ -103,6 +118,46 @@ public sealed class FlightPilot
         input.SetVirtual(Control.Yaw, turn);
         input.SetVirtual(Control.FlySide, 0f);
     }
+
+    /// <summary>The run-in starts this far back along the lane, this far toward the middle of the road, m.</summary>
+    public const float RunInLength = 26f, RunInSide = 1.5f;
+    /// <summary>The run-in flies this high over the trigger's floor (the hull clears the car roofs), m, and this fast, m/s.</summary>
+    public const float RunInHeight = 2f, RunInSpeed = 4f;
+    /// <summary>Turns on the spot only this high over the ground, clear of posts and lamps, m.</summary>
+    public const float TurnAbove = 9f;
+
+    SceneObject? _runFor;
+    bool _runIn;
+    Vector3 _entry;
+
+    static float HeadingTo(SceneObject bus, Vector3 p)
+    {
+        var d = p - bus.Position;
+        d.Y = 0;
+        return d.LengthSquared() < 0.25f ? 0f : MathUtil.SignedYawAngle(Flat(bus.Forward), Vector3.Normalize(d));
+    }
+
+    /// <summary>
+    /// Where the bus comes down before it runs in: back along the lane from the trigger and toward the
+    /// middle of the road, clear of the poles on the sidewalk; the trigger itself when something stands there.
+    /// </summary>
+    static Vector3 EntryPoint(PhysicsWorld world, PhysicsBody body, SceneObject target)
+    {
+        var fwd = Flat(target.Forward);
+        var right = new Vector3(fwd.Z, 0, -fwd.X);
+        var p = target.Position - fwd * RunInLength - right * RunInSide;
+        for (float s = 0; s <= RunInLength; s += 2f)
+        {
+            var q = p + fwd * s;
+            var top = q + new Vector3(0, 40f, 0);
+            if (world.RayCast(top, -Vector3.UnitY, 40f - 0.2f, out var hit, StaticOnly, false, body) && hit.Point.Y > target.Position.Y + 0.5f)
+                return target.Position;
+        }
+        return p;
+    }
+
+    /// <summary>The town itself, not the cars driving in it.</summary>
+    static bool StaticOnly(Collider c) => c.Object.GetComponentInParent<PhysicsBody>() == null;
 
     static Vector3 Flat(Vector3 v)
     {
