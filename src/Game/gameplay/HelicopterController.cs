@@ -109,6 +109,7 @@ public sealed class HelicopterController : Behaviour
             MoveProcess();
             TiltProcess();
             Fuel();
+            Unpin(body);
             float y = Object.Position.Y;
             foreach (var a in sim.allArrows)
             {
@@ -162,6 +163,24 @@ public sealed class HelicopterController : Behaviour
         hTurn = MathUtil.Lerp(hTurn, TurnForce * turn, dt * TurnForce);
         AddYawTorque(hTurn);
         body.AddRelativeForce(new Vector3(0, 0, MathF.Max(0f, ForwardForce * hMove.Y * body.Mass)));
+    }
+
+    /// <summary>Seconds the bus has been held down against a lift well above its weight.</summary>
+    float _pinned;
+    /// <summary>How long a lifting bus may stay held down before it is eased out, s; how far per step, m.</summary>
+    public const float PinnedSeconds = 1f, UnpinStep = 0.05f;
+
+    /// <summary>
+    /// A bus that cannot rise although the lift is well above its weight is caught in something (a car
+    /// that drove into it while it stood at a stop): it is eased upward until it moves again.
+    /// </summary>
+    void Unpin(PhysicsBody body)
+    {
+        if (body.IsKinematic) { _pinned = 0; return; }
+        float g = Host.Physics.Gravity.Length();
+        bool lifting = LiftAt(Object.Position.Y) > 1.3f * g;
+        if (lifting && body.Velocity.Y < 0.05f) _pinned += GameTime.FixedStep; else _pinned = 0f;
+        if (_pinned > PinnedSeconds) Object.Position += Vector3.UnitY * UnpinStep;
     }
 
     void TiltProcess()
