@@ -267,7 +267,8 @@ public static class GamePlayHud
     }
 
     /// <summary>The bus's speed for the readout, in km/h.</summary>
-    static float SpeedKmh(Gamebus_Simulator sim) => sim.Vehicle?.Speed ?? 0f;
+    static float SpeedKmh(Gamebus_Simulator sim) =>
+        sim.Heli is { Flying: true } && sim.BusBody is { } body ? body.Velocity.Length() * 3.6f : sim.Vehicle?.Speed ?? 0f;
 
     static void Translucent(UiButton b)
     {
@@ -440,9 +441,9 @@ public static class GamePlayHud
         UiKit.Label(tcard, "Kicker", "NEW", Spot.Top(0, 26, 600, 28), 22, UiKit.Teal, bold: true);
         UiKit.Title(tcard, "Title", "Fly mode", Spot.Top(0, 56, 600, 60), 48);
         var help = UiKit.Label(tcard, "Help",
-            "Start the engine and your bus lifts off like a helicopter.\n" +
-            "UP and DOWN climb and sink, the arrows turn, FWD flies ahead.\n" +
-            "Flying burns fuel: grab the fuel cans on the way.",
+            "Start the engine and the rotors spin up. UP and DOWN (Space, C) climb and sink; " +
+            "in the air the arrows (W A S D) fly and the round arrows (Q, E) turn.\n" +
+            "Land in the glowing bay at each stop. Flying burns fuel: grab the fuel cans.",
             Spot.Top(0, 130, 620, 170), 24, UiKit.Grey);
         help.Wrap = true;
         help.MinFontSize = 16;
