@@ -139,4 +139,34 @@ public class FlySceneTests
         Assert.True(Vector3.Dot(own.Forward, Vector3.Normalize(to)) > 0.99f, $"the arrow points {own.Forward}, the stop lies {Vector3.Normalize(to)}");
         Assert.True(own.Find("ArrowMark")!.ActiveSelf);
     }
+
+    [Fact]
+    public void In_flight_the_camera_stands_further_back_and_higher_and_looks_down_near_the_bus()
+    {
+        using var rig = new FlyRig();
+        var cam = rig.Sim.busCamera!;
+        var follow = cam.GetComponent<FollowCamera>()!;
+        Assert.Equal(14f, follow.Distance);
+        Assert.Equal(FollowCameraModes.ThirdPerson | FollowCameraModes.FarChase, follow.Modes);
+        Assert.True(cam.GetComponent<CameraView>()!.Far >= 300f);
+        rig.TakeOff(30f);
+        rig.Host.RunSeconds(3f, FlyRig.Step);
+        var bus = rig.Bus.Position;
+        Assert.True(cam.Position.Y > bus.Y + 4f, $"camera at {cam.Position}, bus at {bus}");
+        Assert.True(cam.Forward.Y < -0.3f, $"the camera looks along {cam.Forward}");
+        // what it looks at lies close to the bus's feet
+        float t = (cam.Position.Y - bus.Y) / -cam.Forward.Y;
+        var seen = cam.Position + cam.Forward * t;
+        Assert.True(Vector3.Distance(seen, bus) < 6f, $"the camera looks at {seen}, the bus is at {bus}");
+    }
+
+    [Fact]
+    public void The_music_key_changes_the_track_in_flight()
+    {
+        using var rig = new FlyRig();
+        int before = rig.Sim.MusicIndex;
+        rig.Host.Input.Press(Key.M);
+        rig.Host.RunFrames(1, FlyRig.Step);
+        Assert.Equal((before + 1) % 3, rig.Sim.MusicIndex);
+    }
 }
