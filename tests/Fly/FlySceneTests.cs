@@ -27,6 +27,7 @@ public class FlySceneTests
         Assert.True(sim.helicopterControl.ActiveSelf);
         Assert.False(rig.Bus.GetComponent<VehicleController>()!.Enabled);
         Assert.Same(sim.helicopterControl, sim.busCanvas);
+        Assert.False(sim.busEngineButton!.ActiveSelf);
 
         // the stop hides the driving controls and gives them back when the passengers are aboard
         var pilot = rig.Host.CurrentScene!.CreateObject("Autopilot").AddComponent(new Game.Gameplay.Autopilot());

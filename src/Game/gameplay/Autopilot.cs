@@ -220,6 +220,7 @@ public sealed class Autopilot : Behaviour
 
     protected override void OnHidden()
     {
+        FlightPilot.Release(Input);
         var v = Gamebus_Simulator.ins?.Vehicle;
         if (v != null) { v.SetInputs(0, 0, 0); v.UseInput = true; }
     }

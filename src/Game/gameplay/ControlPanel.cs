@@ -44,6 +44,16 @@ public sealed class ControlPanel : Behaviour
     const float Held = 0.5f;
 
     readonly List<PressedKeyCode> _pressed = new(8);
+    PressedKeyCode[] _last = Array.Empty<PressedKeyCode>();
+
+    /// <summary>The keys held this step; the same array as last step while they do not change.</summary>
+    PressedKeyCode[] Pressed()
+    {
+        bool same = _last.Length == _pressed.Count;
+        for (int i = 0; same && i < _last.Length; i++) same = _last[i] == _pressed[i];
+        if (!same) _last = _pressed.ToArray();
+        return _last;
+    }
 
     protected override void OnCreate() =>
         keyCodes = new List<Key> { SpeedUp, SpeedDown, Forward, Back, Left, Right, TurnLeft, TurnRight };
@@ -54,7 +64,7 @@ public sealed class ControlPanel : Behaviour
         for (int i = 0; i < keyCodes.Count; i++)
             if (IsHeld((PressedKeyCode)i, keyCodes[i])) _pressed.Add((PressedKeyCode)i);
         up = Vertical();
-        KeyPressed?.Invoke(_pressed.ToArray());
+        KeyPressed?.Invoke(Pressed());
     }
 
     protected override void OnFrame()

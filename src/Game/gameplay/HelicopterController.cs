@@ -60,11 +60,14 @@ public sealed class HelicopterController : Behaviour
         {
             if (EngineOn) return;
             float spin = Math.Clamp(value * 80f, 0f, HeliRotorController.MaxSpeed);
-            foreach (var r in Rotors) if (r != null) r.RotarSpeed = spin;
+            Spin(MainRotorController, spin); Spin(MainRotorController1, spin);
+            Spin(MainRotorController2, spin); Spin(MainRotorController3, spin);
             if (HelicopterSound != null) SetSound(HelicopterSound, Math.Clamp(value / 40f, 0f, 1.2f));
             _engineForce = value;
         }
     }
+
+    static void Spin(HeliRotorController? r, float speed) { if (r != null) r.RotarSpeed = speed; }
 
     /// <summary>The sound's pitch as the force asks (the audio source keeps a floor of its own).</summary>
     public float SoundPitch { get; private set; }
@@ -141,6 +144,8 @@ public sealed class HelicopterController : Behaviour
         if (sim == null) return;
         sim.helicopterControl?.SetActive(true);
         sim.carControl?.SetActive(false);
+        // a flying bus keeps its engine running: the engine button has nothing left to do
+        sim.busEngineButton?.SetActive(false);
     }
 
     void LiftProcess()
