@@ -20,6 +20,14 @@ public sealed class LaunchOptions
     public bool Autopilot { get; set; }
     /// <summary>Seed of the game's randomness (repeatable runs); a fresh one when absent.</summary>
     public int? Seed { get; set; }
+    /// <summary>Seed of the monkey that plays with random input instead of the devices.</summary>
+    public int? Monkey { get; set; }
+    /// <summary>File the input of every frame is written to.</summary>
+    public string? Record { get; set; }
+    /// <summary>File of recorded input played back instead of the devices.</summary>
+    public string? Replay { get; set; }
+    /// <summary>The recording named by <see cref="Replay"/>, read before the window opens.</summary>
+    public Engine.InputRecording? Replaying { get; set; }
 }
 
 /// <summary>A command line that cannot be run; the message is one line for the terminal.</summary>
@@ -29,11 +37,12 @@ public static class CommandLine
 {
     public const int DefaultWidth = 1280;
     public const int DefaultHeight = 720;
-    const int MinWidth = 320, MinHeight = 200, MaxSide = 16384;
+    // the largest displays made (8K); a bigger window only eats memory
+    const int MinWidth = 320, MinHeight = 200, MaxWidth = 7680, MaxHeight = 4320;
 
     public const string Synopsis =
         "usage: busroute [--data-dir DIR] [--scene NAME] [--mode M --level L] [--frames N] [--screenshot FILE]\n" +
-        "                [--width W --height H] [--fullscreen] [--help]";
+        "                [--width W --height H] [--fullscreen] [--monkey SEED] [--record FILE | --replay FILE] [--help]";
 
     public const string Usage = Synopsis + "\n" +
         "  --data-dir DIR     folder of the saved game (default $XDG_DATA_HOME/busroute or ~/.local/share/busroute)\n" +
@@ -41,10 +50,13 @@ public static class CommandLine
         "  --mode M --level L choose mode M (0 career, 1 parking, 2 fly) and its level L (0-29), as the level screen does\n" +
         "  --frames N         run N frames at 1/60 s each, then exit\n" +
         "  --screenshot FILE  save the last frame as a PNG picture\n" +
-        "  --width W --height H  window size in pixels (default 1280x720)\n" +
+        "  --width W --height H  window size in pixels (default 1280x720, at most 7680x4320)\n" +
         "  --fullscreen       start in full screen (F11 switches)\n" +
         "  --autopilot        the bus drives itself (benchmarks and screenshots)\n" +
         "  --seed N           repeatable randomness (traffic, sounds, weather picks)\n" +
+        "  --monkey SEED      random clicks, drags, keys, gamepad and resizes on every screen; stops at the first fault\n" +
+        "  --record FILE      write the input of every frame to FILE (with the seed and the first scene)\n" +
+        "  --replay FILE      play a recorded drive back instead of the keyboard, mouse and gamepad\n" +
         "  --help             show this text";
 
     /// <summary>Reads the arguments; both "--opt value" and "--opt=value" work.</summary>
@@ -108,10 +120,19 @@ public static class CommandLine
                     o.Frames = Number(name, Value(), 1, int.MaxValue);
                     break;
                 case "--width":
-                    o.Width = Number(name, Value(), MinWidth, MaxSide);
+                    o.Width = Number(name, Value(), MinWidth, MaxWidth);
                     break;
                 case "--height":
-                    o.Height = Number(name, Value(), MinHeight, MaxSide);
+                    o.Height = Number(name, Value(), MinHeight, MaxHeight);
+                    break;
+                case "--monkey":
+                    o.Monkey = Number(name, Value(), 0, int.MaxValue);
+                    break;
+                case "--record":
+                    o.Record = NonEmpty(name, Value());
+                    break;
+                case "--replay":
+                    o.Replay = NonEmpty(name, Value());
                     break;
                 default:
                     throw new UsageException(arg.StartsWith('-') ? $"unknown option '{arg}'" : $"unexpected argument '{arg}'");
@@ -120,7 +141,28 @@ public static class CommandLine
         if (o.Help) return o;
         if (o.Mode.HasValue != o.Level.HasValue)
             throw new UsageException("--mode and --level go together");
+        if (o.Replay != null && (o.Monkey.HasValue || o.Record != null || o.Scene != null || o.Mode.HasValue || o.Seed.HasValue))
+            throw new UsageException("--replay plays recorded input from the recorded start: it goes with none of --monkey, --record, --scene, --mode, --seed");
         return o;
+    }
+
+    /// <summary>
+    /// Checks that the data folder is a folder (or can be made one); null when fine, else the one line
+    /// that says why not. A missing folder is made, as a first start needs.
+    /// </summary>
+    public static string? CheckDataDir(string dir)
+    {
+        if (File.Exists(dir) && !Directory.Exists(dir))
+            return $"--data-dir must be a folder, but '{dir}' is a file";
+        try
+        {
+            Directory.CreateDirectory(dir);
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
+        {
+            return $"--data-dir '{dir}' is not a folder that can be used ({e.Message.ReplaceLineEndings(" ")})";
+        }
     }
 
     static string NonEmpty(string name, string v) =>

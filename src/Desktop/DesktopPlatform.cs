@@ -7,7 +7,7 @@ namespace BusRoute.Desktop;
 /// <summary>The machine's services for the game: browser, clipboard, memory size, quitting.</summary>
 public sealed class DesktopPlatform : IPlatform
 {
-    volatile bool _quit;
+    volatile bool _quit, _stopped;
 
     public DesktopPlatform(string? packedDataDir = null)
     {
@@ -15,8 +15,16 @@ public sealed class DesktopPlatform : IPlatform
         DeviceMemoryMB = ReadMemoryMB();
     }
 
-    /// <summary>Set once the game asked to quit; the window loop ends at the end of that frame.</summary>
-    public bool QuitRequested => _quit;
+    /// <summary>Set once the game asked to quit or a signal came; the window loop ends at the end of that frame.</summary>
+    public bool QuitRequested => _quit || _stopped;
+    /// <summary>The game itself asked to quit (its exit button).</summary>
+    internal bool QuitAskedByGame => _quit;
+    /// <summary>The monkey plays on after pressing the game's exit.</summary>
+    internal void CancelGameQuit() => _quit = false;
+    /// <summary>Ctrl+C or a polite kill.</summary>
+    internal void Stop() => _stopped = true;
+    /// <summary>False while the monkey plays: links are logged, never handed to the opener.</summary>
+    internal bool OpensLinks { get; set; } = true;
     public long DeviceMemoryMB { get; }
     public string PackedDataDir { get; }
     /// <summary>False until the window exists: the clipboard needs it.</summary>
@@ -26,9 +34,14 @@ public sealed class DesktopPlatform : IPlatform
 
     public void OpenUrl(string url)
     {
-        if (!IsOpenable(url, out var uri))
+        if (!OpenableAddress.Check(url, out var uri))
         {
             Log.Warn($"refused to open '{url}': only web addresses and local documents or folders are opened");
+            return;
+        }
+        if (!OpensLinks)
+        {
+            Log.Info($"would open {uri!.AbsoluteUri} (links are not opened in this run)");
             return;
         }
         try
@@ -41,33 +54,6 @@ public sealed class DesktopPlatform : IPlatform
         {
             Log.Warn($"could not open '{uri!.AbsoluteUri}': {e.Message}");
         }
-    }
-
-    /// <summary>Documents a file address may show: the opener would start a program given one.</summary>
-    static readonly HashSet<string> DocumentTypes = new(StringComparer.OrdinalIgnoreCase)
-    {
-        ".html", ".htm", ".pdf", ".txt", ".md", ".png", ".jpg", ".jpeg",
-    };
-
-    /// <summary>Absolute http and https addresses, and file addresses of an existing folder or document.</summary>
-    public static bool IsOpenable(string? url, out Uri? uri)
-    {
-        uri = null;
-        if (string.IsNullOrWhiteSpace(url)) return false;
-        if (!Uri.TryCreate(url.Trim(), UriKind.Absolute, out var u)) return false;
-        if (u.Scheme == Uri.UriSchemeHttp || u.Scheme == Uri.UriSchemeHttps)
-        {
-            if (string.IsNullOrEmpty(u.Host)) return false;
-        }
-        else if (u.Scheme == Uri.UriSchemeFile)
-        {
-            string local = u.LocalPath;
-            bool folder = Directory.Exists(local);
-            if (!folder && !(File.Exists(local) && DocumentTypes.Contains(Path.GetExtension(local)))) return false;
-        }
-        else return false;
-        uri = u;
-        return true;
     }
 
     /// <summary>The platform's opener with the address as its one argument, never through a shell.</summary>

@@ -2,6 +2,7 @@ using System.Numerics;
 using System.Runtime.InteropServices;
 using BusRoute.Engine;
 using BusRoute.Game.Scenes;
+using BusRoute.Game.State;
 using Raylib_cs;
 
 namespace BusRoute.Desktop;
@@ -33,13 +34,15 @@ public sealed unsafe class GameWindow
 
     public int Run()
     {
-        var platform = new DesktopPlatform();
-        using var host = new GameHost(new HostOptions
+        var platform = new DesktopPlatform { OpensLinks = _options.Monkey is null };
+        int seed = _options.Seed ?? _options.Monkey ?? Environment.TickCount;
+        // a replay starts from the recorded store, in memory; the monkey plays in memory unless given a folder
+        using var host = _options.Replaying?.NewHost(_catalog, platform) ?? new GameHost(new HostOptions
         {
-            DataDir = _dataDir,
+            DataDir = _options.Monkey is not null && _options.DataDir is null ? null : _dataDir,
             Platform = platform,
             Catalog = _catalog,
-            Seed = _options.Seed ?? Environment.TickCount,
+            Seed = seed,
         });
 
         if (_options.Mode is int mode && _options.Level is int level)
@@ -52,11 +55,12 @@ public sealed unsafe class GameWindow
                 return 2;
             }
         }
+        using var script = InputScript.For(_options, host, seed, FirstSceneName());
         // the stored quality decides the anti-aliasing, which only the window's creation can set
         host.Render.QualityPreset = GameScenes.QualityPresetAtLaunch(host);
         if (_options.Autopilot) host.SceneLoaded += s => GameScenes.AddAutopilot(s);
-        var bindings = ControlBindings.LoadOrCreate(_dataDir);
-        host.Input.BindingName = bindings.KeyName;
+        // hints name the key the player has bound now
+        host.Input.BindingName = c => host.Controls.Bindings.KeyName(c);
         // Ctrl+C or a polite kill ends the loop like the game's own quit, so the window closes cleanly
         using var interrupt = OnSignal(PosixSignal.SIGINT, platform);
         using var terminate = OnSignal(PosixSignal.SIGTERM, platform);
@@ -70,11 +74,11 @@ public sealed unsafe class GameWindow
             using var ui = new UiRenderer(fonts);
             var overlays = new Overlays(fonts);
             var loading = new LoadingScreen(fonts);
-            var input = new InputDevices(bindings);
+            using var input = new InputDevices(host.Controls);
             using var audio = new AudioDevice();
             using var world = new World.WorldRenderer();
 
-            if (!LoadFirstScene(host, platform, loading, fonts)) return 0;
+            if (!LoadFirstScene(host, platform, loading, fonts, script)) return 0;
 
             var pacing = new FramePacing(Scripted);
             int frames = 0;
@@ -85,14 +89,16 @@ public sealed unsafe class GameWindow
             {
                 float dt = Scripted ? ScriptedFrameTime : Math.Clamp(Raylib.GetFrameTime(), 0f, MaxFrameTime);
                 pacing.Note(Raylib.GetFrameTime());
-                if (Raylib.IsKeyPressed(KeyboardKey.F11)) ToggleFullscreen();
+                if (Raylib.IsKeyPressed(KeyboardKey.F11) || script?.ToggledFullscreen == true) ToggleFullscreen();
 
-                input.Sample(host.Input, dt);
+                if (script?.Feeds != true) input.Sample(host.Input, dt);
+                script?.Before(host, ref dt);
                 host.Frame(dt);
+                script?.After(host, platform, SceneNames.MainMenu);
                 audio.Sync(host.Audio);
                 frames++;
                 if (frames == WarmUpFrames) clock.Restart();
-                bool last = _options.Frames is int n && frames >= n;
+                bool last = _options.Frames is int n && frames >= n || script is { Ended: true } || script is { Faulted: true };
                 // a game that quits before its frames are done still leaves its last frame
                 bool ending = last || host.QuitRequested || platform.QuitRequested;
 
@@ -113,6 +119,8 @@ public sealed unsafe class GameWindow
                 if (ending) break;
             }
             Log.Info($"window closed after {frames} frames");
+            if (script != null) Log.Info("run ended: " + MonkeyRun.EndState(host));
+            if (script is { Faulted: true }) return 1;
             if (frames > WarmUpFrames + 10)
                 Log.Info($"{frames - WarmUpFrames} frames in {clock.Elapsed.TotalSeconds:0.00} s: {(frames - WarmUpFrames) / clock.Elapsed.TotalSeconds:0.0} frames per second ({w0}x{h0})");
             return 0;
@@ -147,7 +155,7 @@ public sealed unsafe class GameWindow
             return PosixSignalRegistration.Create(signal, ctx =>
             {
                 ctx.Cancel = true;
-                platform.Quit();
+                platform.Stop();
             });
         }
         catch (PlatformNotSupportedException) { return null; }
@@ -156,16 +164,23 @@ public sealed unsafe class GameWindow
     static void ToggleFullscreen() => Raylib.ToggleBorderlessWindowed();
 
     /// <summary>Shows the loading screen while the first scene builds; false when the window was closed meanwhile.</summary>
-    bool LoadFirstScene(GameHost host, DesktopPlatform platform, LoadingScreen loading, FontSet fonts)
+    string FirstSceneName() =>
+        _options.Replaying?.Start.Scene ?? _options.Scene ?? _catalog.NameOf(0);
+
+    bool LoadFirstScene(GameHost host, DesktopPlatform platform, LoadingScreen loading, FontSet fonts, InputScript? script)
     {
-        int first = _options.Scene != null ? _catalog.IndexOf(_options.Scene) : 0;
+        int first = _catalog.IndexOf(FirstSceneName());
         DrawLoading(loading, 0.05f);
         var op = host.LoadSceneInBackground(first) ?? throw new InvalidOperationException($"scene {first} cannot be loaded");
         while (!op.IsDone)
         {
             if (Raylib.WindowShouldClose() || platform.QuitRequested || host.QuitRequested) return false;
             host.Input.WindowSize = new Vector2(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
-            host.Frame(Scripted ? ScriptedFrameTime : Math.Clamp(Raylib.GetFrameTime(), 0f, MaxFrameTime));
+            float dt = Scripted ? ScriptedFrameTime : Math.Clamp(Raylib.GetFrameTime(), 0f, MaxFrameTime);
+            // the loading frames are part of a recorded run too
+            script?.Before(host, ref dt);
+            host.Frame(dt);
+            script?.After(host, platform, SceneNames.MainMenu);
             fonts.Refresh();
             DrawLoading(loading, 0.05f + 0.95f * op.Progress);
         }

@@ -7,36 +7,68 @@ namespace BusRoute.Desktop;
 
 /// <summary>
 /// Reads keyboard, mouse and gamepad once per frame into the host's input: keys held and pressed,
-/// typed and pasted text, the pointer, the wheel, the driving controls (through the bindings) and
-/// the tilt stand-in (the mouse's distance from the window centre while the right button is held).
+/// gamepad buttons and axes, typed and pasted text, the pointer, the wheel, the driving controls
+/// (through the host's bindings, read every frame so a rebinding applies at once) and the tilt
+/// stand-in (the mouse's distance from the window centre while the right button is held). A press
+/// released before the frame samples it (a quick tap) still counts once.
 /// </summary>
-public sealed class InputDevices
+public sealed class InputDevices : IDisposable
 {
-    const float TriggerDeadZone = 0.05f;
 
     static readonly (Key Key, KeyboardKey Device)[] KeyMap = BuildKeyMap();
 
-    readonly ControlBindings _bindings;
+    static readonly (PadButton Button, GamepadButton Device)[] PadMap =
+    {
+        (PadButton.A, GamepadButton.RightFaceDown), (PadButton.B, GamepadButton.RightFaceRight),
+        (PadButton.X, GamepadButton.RightFaceLeft), (PadButton.Y, GamepadButton.RightFaceUp),
+        (PadButton.LB, GamepadButton.LeftTrigger1), (PadButton.RB, GamepadButton.RightTrigger1),
+        (PadButton.Back, GamepadButton.MiddleLeft), (PadButton.Start, GamepadButton.MiddleRight),
+        (PadButton.LeftStick, GamepadButton.LeftThumb), (PadButton.RightStick, GamepadButton.RightThumb),
+        (PadButton.DPadUp, GamepadButton.LeftFaceUp), (PadButton.DPadDown, GamepadButton.LeftFaceDown),
+        (PadButton.DPadLeft, GamepadButton.LeftFaceLeft), (PadButton.DPadRight, GamepadButton.LeftFaceRight),
+    };
+
+    static readonly (PadAxis Axis, GamepadAxis Device)[] AxisMap =
+    {
+        (PadAxis.LeftStickX, GamepadAxis.LeftX), (PadAxis.LeftStickY, GamepadAxis.LeftY),
+        (PadAxis.RightStickX, GamepadAxis.RightX), (PadAxis.RightStickY, GamepadAxis.RightY),
+        (PadAxis.LT, GamepadAxis.LeftTrigger), (PadAxis.RT, GamepadAxis.RightTrigger),
+    };
+
+    readonly ControlsFile _controls;
+    readonly MouseTaps _taps = new();
     readonly StringBuilder _typed = new();
     readonly KeySteering _steer = new();
 
-    public InputDevices(ControlBindings bindings) { _bindings = bindings; }
-
-    public ControlBindings Bindings => _bindings;
+    public InputDevices(ControlsFile controls)
+    {
+        _controls = controls;
+    }
 
     static (Key, KeyboardKey)[] BuildKeyMap()
     {
         var map = new List<(Key, KeyboardKey)>
         {
-            (Key.Escape, KeyboardKey.Escape), (Key.Enter, KeyboardKey.Enter), (Key.Enter, KeyboardKey.KpEnter),
+            (Key.Escape, KeyboardKey.Escape), (Key.Enter, KeyboardKey.Enter),
             (Key.Backspace, KeyboardKey.Backspace), (Key.Delete, KeyboardKey.Delete), (Key.Tab, KeyboardKey.Tab),
             (Key.Left, KeyboardKey.Left), (Key.Right, KeyboardKey.Right), (Key.Up, KeyboardKey.Up), (Key.Down, KeyboardKey.Down),
             (Key.Home, KeyboardKey.Home), (Key.End, KeyboardKey.End), (Key.Space, KeyboardKey.Space),
             (Key.LeftShift, KeyboardKey.LeftShift), (Key.RightShift, KeyboardKey.RightShift),
             (Key.LeftControl, KeyboardKey.LeftControl), (Key.RightControl, KeyboardKey.RightControl),
+            (Key.LeftAlt, KeyboardKey.LeftAlt), (Key.RightAlt, KeyboardKey.RightAlt),
+            (Key.Insert, KeyboardKey.Insert), (Key.PageUp, KeyboardKey.PageUp), (Key.PageDown, KeyboardKey.PageDown),
+            (Key.CapsLock, KeyboardKey.CapsLock), (Key.Comma, KeyboardKey.Comma), (Key.Period, KeyboardKey.Period),
+            (Key.Minus, KeyboardKey.Minus), (Key.Equal, KeyboardKey.Equal), (Key.Slash, KeyboardKey.Slash),
+            (Key.Backslash, KeyboardKey.Backslash), (Key.Semicolon, KeyboardKey.Semicolon), (Key.Apostrophe, KeyboardKey.Apostrophe),
+            (Key.LeftBracket, KeyboardKey.LeftBracket), (Key.RightBracket, KeyboardKey.RightBracket), (Key.Grave, KeyboardKey.Grave),
+            (Key.KpDecimal, KeyboardKey.KpDecimal), (Key.KpDivide, KeyboardKey.KpDivide), (Key.KpMultiply, KeyboardKey.KpMultiply),
+            (Key.KpSubtract, KeyboardKey.KpSubtract), (Key.KpAdd, KeyboardKey.KpAdd), (Key.KpEnter, KeyboardKey.KpEnter),
+            // the keypad's Enter also confirms, as the main one does
+            (Key.Enter, KeyboardKey.KpEnter),
         };
         for (int i = 0; i < 26; i++) map.Add((Key.A + i, KeyboardKey.A + i));
         for (int i = 0; i < 10; i++) map.Add((Key.Digit0 + i, KeyboardKey.Zero + i));
+        for (int i = 0; i < 10; i++) map.Add((Key.Kp0 + i, KeyboardKey.Kp0 + i));
         for (int i = 0; i < 12; i++) map.Add((Key.F1 + i, KeyboardKey.F1 + i));
         return map.ToArray();
     }
@@ -55,8 +87,12 @@ public sealed class InputDevices
         foreach (var (key, device) in KeyMap)
         {
             if (Raylib.IsKeyDown(device)) input.SetHeld(key, true);
-            if (Raylib.IsKeyPressed(device) || Repeats(key) && Raylib.IsKeyPressedRepeat(device)) input.Press(key);
+            if (Repeats(key) && Raylib.IsKeyPressedRepeat(device)) input.Press(key);
         }
+        // the queue of pressed keys keeps a key that went down and up between two frames
+        for (var k = (KeyboardKey)Raylib.GetKeyPressed(); k != KeyboardKey.Null; k = (KeyboardKey)Raylib.GetKeyPressed())
+            foreach (var (key, device) in KeyMap)
+                if (device == k) input.Press(key);
 
         bool ctrl = Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl);
         _typed.Clear();
@@ -77,57 +113,37 @@ public sealed class InputDevices
         float sx = w / (float)Math.Max(1, Raylib.GetScreenWidth()), sy = h / (float)Math.Max(1, Raylib.GetScreenHeight());
         input.Pointer = new Vector2(mouse.X * sx, mouse.Y * sy);
         input.PointerDown = Raylib.IsMouseButtonDown(MouseButton.Left);
+        // a press already let go before this sample is still a click, when it was on this window
+        bool inside = mouse.X >= 0 && mouse.Y >= 0 && mouse.X < Raylib.GetScreenWidth() && mouse.Y < Raylib.GetScreenHeight();
+        if (_taps.TakePresses() > 0 && !input.PointerDown && !_wasDown && Raylib.IsWindowFocused() && inside) input.TapPointer();
+        _wasDown = input.PointerDown;
         input.Wheel = Raylib.GetMouseWheelMove();
         input.Tilt = Raylib.IsMouseButtonDown(MouseButton.Right) ? Math.Clamp((input.Pointer.X - w / 2f) / (w / 2f), -1f, 1f) : 0f;
 
-        // driving controls
+        // gamepad
         bool pad = Raylib.IsGamepadAvailable(0);
+        input.PadConnected = pad;
+        foreach (var (button, device) in PadMap) input.SetPadHeld(button, pad && Raylib.IsGamepadButtonDown(0, device));
+        foreach (var (axis, device) in AxisMap)
+        {
+            float raw = pad ? Raylib.GetGamepadAxisMovement(0, device) : 0f;
+            // triggers rest at -1: the game reads them 0 (released) to 1
+            input.SetPadAxis(axis, axis is PadAxis.LT or PadAxis.RT ? (raw + 1f) / 2f : raw);
+        }
+
+        // driving controls
+        var bindings = _controls.Bindings;
         foreach (var c in InputState.Controls)
         {
-            float key = KeyboardValue(c);
+            float key = bindings.KeyboardValue(c, input);
             if (c == Control.Steer) key = _steer.Step(key, dt);
-            float gp = pad ? GamepadValue(c) : 0f;
+            float gp = bindings.GamepadValue(c, input);
             input.SetControl(c, MathF.Abs(gp) > MathF.Abs(key) ? gp : key);
         }
     }
 
-    float KeyboardValue(Control c)
-    {
-        if (!_bindings.Keyboard.TryGetValue(c, out var list)) return 0;
-        float v = 0;
-        foreach (var b in list)
-            if (ControlBindings.TryKey(b.Name, out var k) && Raylib.IsKeyDown(k)) v += b.Sign;
-        return Math.Clamp(v, -1f, 1f);
-    }
+    bool _wasDown;
 
-    float GamepadValue(Control c)
-    {
-        if (!_bindings.Gamepad.TryGetValue(c, out var list)) return 0;
-        float best = 0;
-        foreach (var b in list)
-        {
-            float v;
-            if (ControlBindings.TryAxis(b.Name, out var axis))
-            {
-                float raw = Raylib.GetGamepadAxisMovement(0, axis);
-                v = axis is GamepadAxis.LeftTrigger or GamepadAxis.RightTrigger
-                    ? DeadZoned((raw + 1f) / 2f, TriggerDeadZone)
-                    : DeadZoned(raw, _bindings.DeadZone);
-            }
-            else if (ControlBindings.TryButton(b.Name, out var button))
-                v = Raylib.IsGamepadButtonDown(0, button) ? 1f : 0f;
-            else continue;
-            v *= b.Sign;
-            if (MathF.Abs(v) > MathF.Abs(best)) best = v;
-        }
-        return Math.Clamp(best, -1f, 1f);
-    }
+    public void Dispose() => _taps.Dispose();
 
-    /// <summary>Zero inside the dead zone, then rescaled so the edge of the zone is 0 and full travel 1.</summary>
-    public static float DeadZoned(float v, float zone)
-    {
-        float a = MathF.Abs(v);
-        if (a <= zone) return 0f;
-        return MathF.Sign(v) * Math.Min(1f, (a - zone) / (1f - zone));
-    }
 }

@@ -52,13 +52,44 @@ public static class Program
             if (error != null) return BadCommandLine(error);
         }
 
+        if (options.Replay != null)
+        {
+            try { options.Replaying = InputRecording.Load(options.Replay); }
+            catch (Exception e) when (e is FormatException or IOException or UnauthorizedAccessException)
+            {
+                Console.Error.WriteLine($"busroute: --replay {options.Replay}: {e.Message.ReplaceLineEndings(" ")}");
+                return 2;
+            }
+            if (!catalog.Contains(options.Replaying.Start.Scene))
+            {
+                Console.Error.WriteLine($"busroute: --replay {options.Replay}: the recording starts in '{options.Replaying.Start.Scene}', a scene this game does not have");
+                return 2;
+            }
+        }
+
+        if (options.Record != null)
+        {
+            try { File.WriteAllBytes(options.Record, []); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+            {
+                Console.Error.WriteLine($"busroute: --record {options.Record}: cannot write there ({e.Message.ReplaceLineEndings(" ")})");
+                return 2;
+            }
+        }
+
+        string dataDir = Path.GetFullPath(options.DataDir ?? DefaultDataDir());
+        if (options.DataDir != null && CommandLine.CheckDataDir(dataDir) is { } badDir)
+        {
+            Console.Error.WriteLine($"busroute: {badDir}");
+            return 2;
+        }
+
         if (!DisplayProbe.DisplayAvailable())
         {
             Console.Error.WriteLine(DisplayProbe.NoDisplayMessage);
             return 1;
         }
 
-        string dataDir = Path.GetFullPath(options.DataDir ?? DefaultDataDir());
         Log.OpenFile(dataDir);
         try
         {

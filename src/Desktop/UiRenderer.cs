@@ -59,8 +59,25 @@ public sealed class UiRenderer : IDisposable
             }
         }
         SetBlend(BlendMode.Alpha);
+        DrawFocus(host.Ui.Focused);
         Rlgl.EnableBackfaceCulling();
         _textures.EndFrame();
+    }
+
+    static readonly Rgba FocusRing = Rgba.Hex(0xFFFFFF), FocusEdge = Rgba.Hex(0x0B1328);
+
+    /// <summary>The keyboard and gamepad focus: a white ring with a dark edge just outside the widget, visible on any colour.</summary>
+    void DrawFocus(UiElement? e)
+    {
+        if (e == null) return;
+        var r = Px(e.Rect);
+        float pad = 5f * _scale, thick = Math.Max(2f, 4f * _scale);
+        var ring = new Rectangle(r.X - pad, r.Y - pad, r.Width + 2 * pad, r.Height + 2 * pad);
+        float shortSide = Math.Min(ring.Width, ring.Height);
+        float roundness = shortSide > 0 ? Math.Clamp(22f * _scale / (shortSide / 2), 0f, 1f) : 0f;
+        var edge = new Rectangle(ring.X - thick / 2, ring.Y - thick / 2, ring.Width + thick, ring.Height + thick);
+        Raylib.DrawRectangleRoundedLinesEx(edge, roundness, 0, thick * 1.8f, ToColor(FocusEdge, 0.8f));
+        Raylib.DrawRectangleRoundedLinesEx(ring, roundness, 0, thick, ToColor(FocusRing, 1f));
     }
 
     // ---- helpers ----

@@ -12,7 +12,11 @@ namespace BusRoute.Tests.Frontend;
 /// </summary>
 internal sealed class FrontendRig : IDisposable
 {
-    public FrontendRig(long deviceMemoryMB = 8192, bool withPictures = true, SceneCatalog? catalog = null)
+    /// <summary>
+    /// A new game on new folders. Unless <paramref name="rewardOpen"/>, today's daily reward counts as
+    /// claimed a moment ago, so its panel does not cover the menu (tests of the reward open it).
+    /// </summary>
+    public FrontendRig(long deviceMemoryMB = 8192, bool withPictures = true, SceneCatalog? catalog = null, bool rewardOpen = false)
     {
         Log.ToStandardError = false;
         Root = Path.Combine(Path.GetTempPath(), "busroute-frontend-tests", Guid.NewGuid().ToString("N"));
@@ -30,7 +34,16 @@ internal sealed class FrontendRig : IDisposable
         _memory = deviceMemoryMB;
         _catalog = catalog;
         Host = NewHost();
+        if (!rewardOpen)
+        {
+            Host.Prefs.SetInt("FirstDay", 1);
+            Host.Prefs.SetInt("Day", 1);
+            Host.Prefs.SetString("LastRewarded", Now.Ticks.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        }
     }
+
+    /// <summary>The local clock of the game, fixed unless a test moves it.</summary>
+    public DateTime Now { get; set; } = new(2026, 12, 24, 12, 0, 0, DateTimeKind.Local);
 
     readonly long _memory;
     readonly SceneCatalog? _catalog;
@@ -44,7 +57,7 @@ internal sealed class FrontendRig : IDisposable
 
     GameHost NewHost()
     {
-        Platform = new HeadlessPlatform { PackedDataDir = PackedDir, DeviceMemoryMB = _memory };
+        Platform = new HeadlessPlatform { PackedDataDir = PackedDir, DeviceMemoryMB = _memory, Clock = () => Now };
         return new GameHost(new HostOptions { DataDir = DataDir, Catalog = _catalog ?? GameScenes.Create(), Platform = Platform });
     }
 

@@ -139,9 +139,9 @@ public class LevelSelectionTests
         Assert.Contains("LEVEL 3", rig.Get<UiText>("DayNightPanel/Card/Level").Text);
 
         rig.Host.Prefs.SetInt(PrefKeys.Mode, 3);
-        var before = File.ReadAllText(rig.PrefsFile);
+        var before = rig.Host.Prefs.Snapshot();
         c.Selected_level(7);
-        Assert.Equal(before, File.ReadAllText(rig.PrefsFile));
+        Assert.Equal(before, rig.Host.Prefs.Snapshot()); // nothing stored
     }
 
     [Theory]

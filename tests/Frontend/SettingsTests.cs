@@ -175,9 +175,10 @@ public class SettingsTests
     [Fact]
     public void Acceptance_an_empty_folder_holds_the_typed_defaults_after_300_menu_frames()
     {
-        using var rig = new FrontendRig();
+        using var rig = new FrontendRig(rewardOpen: true);
         Assert.False(File.Exists(rig.PrefsFile));
         OpenMenu(rig, frames: 300);
+        Assert.True(rig.Host.Prefs.Flush()); // the store writes from its own thread
 
         using var doc = JsonDocument.Parse(File.ReadAllText(rig.PrefsFile));
         var r = doc.RootElement;

@@ -159,6 +159,33 @@ public class TriggerRuleTests
         Assert.Equal(offered, rig.GiftPanel.ActiveSelf);
     }
 
+    [Theory]
+    [InlineData(int.MaxValue - 50, int.MaxValue)]
+    [InlineData(int.MaxValue, int.MaxValue)]
+    [InlineData(int.MinValue, int.MinValue + 300)]
+    public void Coins_near_the_int_maximum_stop_there_and_the_hud_shows_the_full_number(int coins, int after)
+    {
+        var rig = RuleRig.Make(prefs: p => p.SetInt(PrefKeys.Coins, coins));
+        var label = rig.Host.CurrentScene!.CreateObject("CoinText").AddComponent(new UiText());
+        rig.Sim.levels = label;
+        rig.Host.RunFrames(1);
+        Assert.Equal("$" + coins, label.Text);
+
+        for (int i = 0; i < 3; i++) rig.Sim.AddCoin();
+        int expected = after == int.MaxValue ? int.MaxValue : coins + 300;
+        Assert.Equal(expected, rig.Host.Prefs.GetInt(PrefKeys.Coins));
+        rig.Host.RunFrames(1);
+        Assert.Equal("$" + expected, label.Text);
+    }
+
+    [Fact]
+    public void Taking_the_gift_bus_at_the_int_minimum_does_not_wrap_to_riches()
+    {
+        var rig = RuleRig.Make(prefs: p => p.SetInt(PrefKeys.Coins, int.MinValue + 10));
+        rig.Sim.TakeBus3();
+        Assert.Equal(int.MinValue, rig.Host.Prefs.GetInt(PrefKeys.Coins));
+    }
+
     [Fact]
     public void A_dismissed_gift_is_never_offered_again()
     {

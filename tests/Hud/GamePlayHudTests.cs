@@ -247,7 +247,7 @@ public class GamePlayHudTests
     static List<(string Name, UiRect Rect)> Layout(HudRig rig, string steeringRoot, bool flying)
     {
         var scene = rig.Host.CurrentScene!;
-        var names = new List<string> { "PAUSE", "DriverBadge", "Gauges", "HealthBar", "MUSIC", "RESPAWN", "MissionStrip", "Coins", "MinimapArea", "StopGauge", "ENGINE", "ActionSlot" };
+        var names = new List<string> { "PAUSE", "DriverBadge", "Gauges", "HealthBar", "MUSIC", "RESPAWN", "MissionStrip", "Coins", "MinimapArea", "GuidePanel", "StopGauge", "EngineHint", "ENGINE", "ActionSlot" };
         names.AddRange(flying
             ? new[] { "FlyForward", "FlyBack", "FlyLeft", "FlyRight", "FlyTurnLeft", "FlyTurnRight", "FlyUp", "FlyDown" }
             : new[] { steeringRoot, "Brake", "Accelerator" });

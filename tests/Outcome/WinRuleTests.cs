@@ -37,6 +37,16 @@ public class WinRuleTests
         Assert.All(rig.Controller.levelNumberTexts, t => Assert.Equal($"LEVEL {chosen + 1}", t.Text));
     }
 
+    [Fact]
+    public void A_win_with_a_full_purse_keeps_the_int_maximum_and_says_so()
+    {
+        using var rig = new OutcomeRig(coins: int.MaxValue - 150);
+        rig.Win();
+
+        Assert.Equal(int.MaxValue, rig.Prefs.GetInt(PrefKeys.Coins));
+        Assert.True(rig.Parts.WinPanel.ActiveSelf);
+    }
+
     [Theory]
     [InlineData(50, "50+ 200 = 250", "50 + 200 = 250")]
     [InlineData(350, "350+ 200 = 550", "350 + 200 = 550")]

@@ -49,6 +49,7 @@ public class PrefStoreBadFileTests
 
         // the game goes on writing a good file
         store.SetInt("Coins", 50);
+        Assert.True(store.Flush());
         Assert.Equal(50, new PrefStore(dir.Path).GetInt("Coins"));
         Assert.Single(dir.CorruptFiles());
     }
@@ -65,6 +66,7 @@ public class PrefStoreBadFileTests
 
         Assert.Equal(750, store.GetInt("Coins"));
         Assert.Equal("Ann", store.GetString("PlayerName"));
+        Assert.True(store.Flush());
         Assert.Equal(content, File.ReadAllText(Assert.Single(dir.CorruptFiles())));
         string line = Assert.Single(dir.LogLines());
         Assert.Contains(".bak", line);

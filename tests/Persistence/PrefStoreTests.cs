@@ -25,7 +25,7 @@ public class PrefStoreTests
     public void Int_survives_a_new_store_on_the_same_folder(int value)
     {
         using var dir = new PrefTestFolder();
-        new PrefStore(dir.Path).SetInt("Coins", value);
+        using (var first = new PrefStore(dir.Path)) first.SetInt("Coins", value);
         Assert.Equal(value, new PrefStore(dir.Path).GetInt("Coins", 12345));
     }
 
@@ -34,7 +34,7 @@ public class PrefStoreTests
     public void Float_survives_bit_for_bit(float value)
     {
         using var dir = new PrefTestFolder();
-        new PrefStore(dir.Path).SetFloat("MusicVolume", value);
+        using (var first = new PrefStore(dir.Path)) first.SetFloat("MusicVolume", value);
         float back = new PrefStore(dir.Path).GetFloat("MusicVolume", 42f);
         Assert.Equal(BitConverter.SingleToInt32Bits(value), BitConverter.SingleToInt32Bits(back));
         Assert.Empty(dir.CorruptFiles());
@@ -45,7 +45,7 @@ public class PrefStoreTests
     public void String_survives_exactly(string value)
     {
         using var dir = new PrefTestFolder();
-        new PrefStore(dir.Path).SetString("PlayerName", value);
+        using (var first = new PrefStore(dir.Path)) first.SetString("PlayerName", value);
         Assert.Equal(value, new PrefStore(dir.Path).GetString("PlayerName", "default"));
     }
 
@@ -53,10 +53,11 @@ public class PrefStoreTests
     public void Broken_text_in_values_and_keys_reads_the_same_before_and_after_a_restart()
     {
         using var dir = new PrefTestFolder();
-        var store = new PrefStore(dir.Path);
+        using var store = new PrefStore(dir.Path);
         store.SetString("PlayerName", "A\uD800B");
         store.SetInt("Odd\uDC00Key", 3);
         Assert.Equal("A\uFFFDB", store.GetString("PlayerName"));
+        Assert.True(store.Flush());
 
         var next = new PrefStore(dir.Path);
         Assert.Equal("A\uFFFDB", next.GetString("PlayerName"));
@@ -74,6 +75,7 @@ public class PrefStoreTests
         first.SetFloat("MusicVolume", 0.25f);
         first.SetString("PlayerName", "Ann");
         first.SetInt("Coins", 250);
+        first.Dispose();
 
         var second = new PrefStore(dir.Path);
         Assert.Equal(new[] { "Coins", "MusicVolume", "PlayerName", "coins" }, second.Keys.Order(StringComparer.Ordinal));
@@ -82,6 +84,21 @@ public class PrefStoreTests
         Assert.Equal(0.25f, second.GetFloat("MusicVolume"));
         Assert.Equal("Ann", second.GetString("PlayerName"));
         Assert.False(second.HasKey("COINS"));
+    }
+
+    [Theory]
+    [InlineData(50, 200, 250)]
+    [InlineData(int.MaxValue - 100, 200, int.MaxValue)]
+    [InlineData(int.MaxValue, 1, int.MaxValue)]
+    [InlineData(int.MinValue + 5, -4000, int.MinValue)]
+    [InlineData(int.MaxValue, int.MinValue, -1)]
+    public void Adding_to_a_counter_stops_at_the_ends_of_the_int_range(int start, int delta, int expected)
+    {
+        var store = PrefStore.InMemory();
+        store.SetInt("Coins", start);
+        Assert.Equal(expected, store.AddInt("Coins", delta));
+        Assert.Equal(expected, store.GetInt("Coins"));
+        Assert.Equal(delta, PrefStore.InMemory().AddInt("Fresh", delta)); // an absent key counts from 0
     }
 
     [Fact]
@@ -130,6 +147,7 @@ public class PrefStoreTests
         store.SetFloat("MusicVolume", 1f);
         store.SetFloat("SoundVolume", 0.1f);
         store.SetString("PlayerName", "Ann");
+        Assert.True(store.Flush());
 
         using var doc = JsonDocument.Parse(File.ReadAllBytes(dir.PrefsFile));
         var members = doc.RootElement.EnumerateObject().ToDictionary(p => p.Name, p => p.Value);
@@ -147,14 +165,18 @@ public class PrefStoreTests
     }
 
     [Fact]
-    public void Every_change_is_on_disk_at_once_and_the_previous_file_is_the_backup()
+    public void Each_flushed_write_keeps_the_previous_file_as_the_backup()
     {
         using var dir = new PrefTestFolder();
-        var store = new PrefStore(dir.Path);
+        using var store = new PrefStore(dir.Path);
         store.SetInt("Coins", 1);
+        Assert.True(store.Flush());
         Assert.False(File.Exists(dir.BackupFile));
         store.SetInt("Coins", 2);
-        store.SetInt("Coins", 2); // unchanged: the backup still holds the value before
+        Assert.True(store.Flush());
+        store.SetInt("Coins", 2); // unchanged: nothing to write, the backup still holds the value before
+        Assert.True(store.Saved);
+        Assert.True(store.Flush());
 
         Assert.Equal(2, ReadInt(dir.PrefsFile, "Coins"));
         Assert.Equal(1, ReadInt(dir.BackupFile, "Coins"));
@@ -201,11 +223,13 @@ public class PrefStoreTests
         using var dir = new PrefTestFolder();
         string blocker = Path.Combine(dir.Path, "later");
         File.WriteAllText(blocker, "");
-        var store = new PrefStore(blocker);
+        using var store = new PrefStore(blocker);
         store.SetInt("Coins", 10);
+        Assert.False(store.Flush());
 
         File.Delete(blocker);
         store.SetInt("Coins", 20);
+        Assert.True(store.Flush());
 
         Assert.Equal(20, new PrefStore(blocker).GetInt("Coins"));
     }
@@ -225,6 +249,7 @@ public class PrefStoreTests
         })).ToList();
         threads.ForEach(t => t.Start());
         threads.ForEach(t => t.Join());
+        store.Dispose();
 
         var reloaded = new PrefStore(dir.Path);
         Assert.Equal(2 * 150 + 2, reloaded.Keys.Count);

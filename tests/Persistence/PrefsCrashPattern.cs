@@ -7,6 +7,7 @@ internal static class PrefsCrashPattern
 {
     public const string CounterKey = "Counter";
     public const string StartedLine = "writing";
+    public const string OpeningLine = "opening";
     public const int Slots = 16;
 
     public static void WriteRound(PrefStore store, int round)

@@ -84,4 +84,25 @@ public class MinimapTests
         Assert.Null(map.Target);
         Assert.Equal(new Vector2(5, 5), map.Center);
     }
+
+    [Theory]
+    // a route in world metres (x, z pairs) on a north-up map of 100 m radius round the origin, and the map pieces drawn
+    [InlineData("0,0 0,50", "0,0 0,0.5")]                    // wholly inside
+    [InlineData("0,0 0,300", "0,0 0,1")]                     // leaves at the rim
+    [InlineData("-300,0 300,0", "-1,0 1,0")]                 // crosses the whole map
+    [InlineData("0,200 200,200", "")]                        // passes outside
+    [InlineData("0,0 0,50 80,300", "0,0 0,0.5 0,0.5 0.156,0.988")] // the second piece is cut at the rim
+    public void The_route_line_is_cut_at_the_rim(string route, string pieces)
+    {
+        var (host, bus, map) = Town(headingUp: false);
+        host.RunFrames(1);
+        static Vector2 P(string s) { var v = s.Split(','); return new Vector2(float.Parse(v[0]), float.Parse(v[1])); }
+        map.Route = route.Split(' ').Select(P).Select(p => new Vector3(p.X, 0, p.Y)).ToList();
+        var got = new List<Vector2>();
+        map.RouteOnMap(got);
+        var want = pieces.Length == 0 ? new List<Vector2>() : pieces.Split(' ').Select(P).ToList();
+        Assert.Equal(want.Count, got.Count);
+        for (int i = 0; i < want.Count; i++)
+            Assert.True(Vector2.Distance(want[i], got[i]) < 0.01f, $"piece end {i}: {got[i]}, expected {want[i]}");
+    }
 }

@@ -12,7 +12,7 @@ public class SmokeTest
     const string MenuScene = "Main_Busnew";
     const string NoDisplayLine = "busroute: no display available (DISPLAY is not set or unreachable); the game needs a graphical desktop";
 
-    static bool HaveDisplay => !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
+    internal static bool HaveDisplay => !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
                                || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
 
     [SkippableFact]
@@ -61,11 +61,12 @@ public class SmokeTest
         var run = Game.Run(TimeSpan.FromSeconds(90), env: null, "--data-dir", dir.Path, "--scene", MenuScene, "--frames", "2");
 
         Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}; stderr:\n{run.Stderr}");
-        Assert.Equal("{ \"keyboard\": [ broken", File.ReadAllText(controls + ".bad"));
+        string kept = Assert.Single(Directory.GetFiles(dir.Path, "controls.json.bad-*"));
+        Assert.Equal("{ \"keyboard\": [ broken", File.ReadAllText(kept));
         using var fresh = System.Text.Json.JsonDocument.Parse(File.ReadAllBytes(controls));
         var steer = fresh.RootElement.GetProperty("keyboard").GetProperty("Steer").EnumerateArray().Select(e => e.GetString()).ToArray();
         Assert.Contains("-A", steer);
-        Assert.Single(run.StderrLines, l => l.Contains("controls.json could not be read", StringComparison.Ordinal));
+        Assert.Single(run.StderrLines, l => l.Contains("controls.json: it could not be read", StringComparison.Ordinal) && l.Contains(Path.GetFileName(kept), StringComparison.Ordinal));
     }
 
     [Fact]
@@ -91,7 +92,30 @@ public class SmokeTest
         { new[] { "--mode", "0", "--level", "30" }, 2, "busroute: level" },
         { new[] { "--speed", "3" }, 2, "busroute: unknown option '--speed'" },
         { new[] { "--data-dir" }, 2, "busroute: --data-dir needs a value" },
+        { new[] { "--width", "7681", "--height", "720" }, 2, "busroute: --width must be between 320 and 7680, got 7681" },
+        { new[] { "--width", "16384", "--height", "16384" }, 2, "busroute: --width must be between 320 and 7680, got 16384" },
+        { new[] { "--height", "4321" }, 2, "busroute: --height must be between 200 and 4320, got 4321" },
+        { new[] { "--replay", "a.rec", "--monkey", "1" }, 2, "busroute: --replay plays recorded input" },
     };
+
+    [Theory]
+    [InlineData("file")]
+    [InlineData("under a file")]
+    public void A_data_dir_that_is_not_a_folder_exits_2_with_one_line(string what)
+    {
+        using var dir = new TempFolder();
+        string file = Path.Combine(dir.Path, "prefs-here");
+        File.WriteAllText(file, "not a folder");
+        string dataDir = what == "file" ? file : Path.Combine(file, "busroute");
+
+        var run = Game.Run(TimeSpan.FromSeconds(60), env: null, "--data-dir", dataDir, "--frames", "2");
+
+        Assert.Equal(2, run.ExitCode);
+        string line = Assert.Single(run.StderrLines);
+        Assert.StartsWith("busroute: --data-dir", line);
+        Assert.Contains(dataDir, line);
+        Assert.Equal("not a folder", File.ReadAllText(file));
+    }
 
     /// <summary>Command lines that cannot run stop before any window, display or not.</summary>
     [Theory]
@@ -120,12 +144,13 @@ public class SmokeTest
 
     // ---- the built game ----
 
-    sealed record Result(int ExitCode, string Stdout, string Stderr)
+    internal sealed record Result(int ExitCode, string Stdout, string Stderr)
     {
         public string[] StderrLines => Stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
     }
 
-    static class Game
+    /// <summary>The built game as a separate process (other tests start it too).</summary>
+    internal static class Game
     {
         /// <summary>The executable built beside the tests: src/Desktop/bin/CONFIG/TFM/busroute.dll.</summary>
         static string Dll()

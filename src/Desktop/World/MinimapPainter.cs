@@ -102,7 +102,7 @@ internal sealed class MinimapPainter : IDisposable
         var casing = new Color(255, 255, 255, 230);
         for (int pass = 0; pass < 2; pass++)
         {
-            float w = (pass == 0 ? 8f : 4.5f) * ui;
+            float w = (pass == 0 ? 10f : 6f) * ui;
             var col = pass == 0 ? casing : line;
             for (int i = 0; i + 1 < _route.Count; i += 2)
             {

@@ -25,6 +25,7 @@ public sealed class GameHost : IDisposable
     {
         options ??= new HostOptions();
         Prefs = options.DataDir != null ? new PrefStore(options.DataDir) : PrefStore.InMemory();
+        Controls = new ControlsFile(options.DataDir);
         DataDir = options.DataDir;
         Platform = options.Platform ?? new HeadlessPlatform();
         Random = new GameRandom(options.Seed);
@@ -40,6 +41,8 @@ public sealed class GameHost : IDisposable
     }
 
     public PrefStore Prefs { get; }
+    /// <summary>The key and gamepad bindings (controls.json beside the store).</summary>
+    public ControlsFile Controls { get; }
     public string? DataDir { get; }
     public IPlatform Platform { get; }
     public GameRandom Random { get; }
@@ -125,8 +128,12 @@ public sealed class GameHost : IDisposable
         Activate(op.Prepared);
     }
 
+    /// <summary>Scenes built so far (a frame that builds one is a loading frame: the loading screen covers it).</summary>
+    public int ScenesBuilt { get; private set; }
+
     Scene BuildScene(int index)
     {
+        ScenesBuilt++;
         var s = new Scene(this, Catalog.NameOf(index), index);
         Catalog.BuilderOf(index)(s);
         return s;
@@ -148,6 +155,8 @@ public sealed class GameHost : IDisposable
         Physics.Clear();
         Ui.SceneChanged();
         _current = next;
+        // what the old scene stored goes to disk now, off the game thread
+        Prefs.WriteSoon();
         Time.SceneLoaded();
         Log.Info($"scene '{next.Name}' loaded");
         next.Activate();
@@ -204,6 +213,8 @@ public sealed class GameHost : IDisposable
             foreach (var h in _frameHooks) h();
             Audio.Advance(Time.RealDeltaTime);
 
+            // paused: nothing more is about to change, so the store need not gather
+            if (Time.TimeScale == 0f) Prefs.WriteSoon();
             StepBackgroundLoad();
             _current?.FlushDestroyed();
             _persistent.FlushDestroyed();
@@ -233,8 +244,15 @@ public sealed class GameHost : IDisposable
                 default: b.OnAfterFrame(); break;
             }
         }
-        catch (Exception e) { Log.Error($"{b} failed in its {phase} step: {e}"); }
+        catch (Exception e)
+        {
+            Log.Error($"{b} failed in its {phase} step: {e}");
+            b.Host.StepFailed?.Invoke(e);
+        }
     }
+
+    /// <summary>A behaviour's step threw (it was logged and the frame went on); the monkey's watchdog listens.</summary>
+    public event Action<Exception>? StepFailed;
 
     readonly List<Behaviour> _liveScratch = new();
 
@@ -255,6 +273,9 @@ public sealed class GameHost : IDisposable
         QuitRequested = true;
         Platform.Quit();
     }
+
+    /// <summary>Forgets a quit request: a headless run that plays on starts the game again.</summary>
+    public void CancelQuit() => QuitRequested = false;
 
     // ---- test drivers ----
 
@@ -283,11 +304,13 @@ public sealed class GameHost : IDisposable
     /// <summary>Clicks the visible, interactable button of that name with the pointer, as a player would.</summary>
     public void PressButton(string name, float dt = DefaultFrameTime) => Ui.ClickButtonByName(name, dt);
 
+    /// <summary>Ends the game: scenes torn down, then what the store holds written (bounded wait).</summary>
     public void Dispose()
     {
         _current?.Teardown();
         _persistent.Teardown();
         Physics.Clear();
+        Prefs.Dispose();
     }
 }
 

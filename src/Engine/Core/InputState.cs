@@ -2,21 +2,31 @@ using System.Numerics;
 
 namespace BusRoute.Engine;
 
-/// <summary>Keys the game reads; the desktop maps its keyboard to these.</summary>
+/// <summary>Keys the game reads; the desktop maps its keyboard to these. Their names are the names in controls.json.</summary>
 public enum Key
 {
     None, Escape, Enter, Backspace, Delete, Tab, Left, Right, Up, Down, Home, End, Space,
     A, B, C, D, E, F, G, H, I, J, K, L, M, N, O, P, Q, R, S, T, U, V, W, X, Y, Z,
     Digit0, Digit1, Digit2, Digit3, Digit4, Digit5, Digit6, Digit7, Digit8, Digit9,
     F1, F2, F3, F4, F5, F6, F7, F8, F9, F10, F11, F12, LeftShift, RightShift, LeftControl, RightControl,
+    LeftAlt, RightAlt, Insert, PageUp, PageDown, CapsLock,
+    Comma, Period, Minus, Equal, Slash, Backslash, Semicolon, Apostrophe, LeftBracket, RightBracket, Grave,
+    Kp0, Kp1, Kp2, Kp3, Kp4, Kp5, Kp6, Kp7, Kp8, Kp9, KpDecimal, KpDivide, KpMultiply, KpSubtract, KpAdd, KpEnter,
 }
+
+/// <summary>Gamepad buttons (the face buttons by their usual letters: A below, B right, X left, Y above).</summary>
+public enum PadButton { A, B, X, Y, LB, RB, Back, Start, LeftStick, RightStick, DPadUp, DPadDown, DPadLeft, DPadRight }
+
+/// <summary>Gamepad axes: sticks -1..1 (right and down positive), triggers 0..1.</summary>
+public enum PadAxis { LeftStickX, LeftStickY, RightStickX, RightStickY, LT, RT }
 
 /// <summary>
 /// Analog and virtual controls that several devices feed (keyboard, gamepad, on-screen). Engine,
-/// Camera and Horn are buttons: read them with <see cref="InputState.ControlPressed"/>. The fly mode adds its
-/// direction: <see cref="FlyAhead"/> (-1 back … 1 forward) and <see cref="FlySide"/> (-1 left … 1 right).
+/// Camera, Horn and Pause are buttons: read them with <see cref="InputState.ControlPressed"/>. In flight
+/// <see cref="FlyAhead"/> (-1 back … 1 forward) adds the gamepad's stick and the on-screen pads to Throttle
+/// and Brake, and <see cref="FlySide"/> (the on-screen pads, -1 left … 1 right) to Steer.
 /// </summary>
-public enum Control { Throttle, Brake, Steer, Handbrake, Lift, Yaw, Engine, Camera, Horn, FlyAhead, FlySide }
+public enum Control { Throttle, Brake, Steer, Handbrake, Lift, Yaw, Engine, Camera, Horn, Pause, FlyAhead, FlySide }
 
 /// <summary>
 /// Input of one frame: keys held and pressed, text typed, the pointer in window pixels, gamepad axes.
@@ -27,6 +37,12 @@ public sealed class InputState
     readonly HashSet<Key> _held = new();
     readonly HashSet<Key> _prevHeld = new();
     readonly HashSet<Key> _pressedThisFrame = new();
+    readonly bool[] _padHeld = new bool[PadButtons.Length];
+    readonly bool[] _padPrevHeld = new bool[PadButtons.Length];
+    readonly bool[] _padPressed = new bool[PadButtons.Length];
+    readonly float[] _padAxes = new float[Enum.GetValues<PadAxis>().Length];
+    /// <summary>Every gamepad button, in order.</summary>
+    public static readonly PadButton[] PadButtons = Enum.GetValues<PadButton>();
     readonly Dictionary<Control, float> _controls = new();
     readonly Dictionary<Control, float> _virtual = new();
     /// <summary>Every control, in order (one array for the whole run).</summary>
@@ -39,6 +55,7 @@ public sealed class InputState
     public bool PointerPressed { get; private set; }
     public bool PointerReleased { get; private set; }
     bool _prevPointerDown;
+    bool _pointerTapped;
     public float Wheel { get; set; }
     /// <summary>Characters typed this frame (text input, already composed).</summary>
     public string TypedText { get; set; } = "";
@@ -60,6 +77,24 @@ public sealed class InputState
     /// <summary>A key press that lasts one frame even when held and released between samples.</summary>
     public void Press(Key k) => _pressedThisFrame.Add(k);
 
+    /// <summary>A click whose press and release both fell between two samples: this frame sees both.</summary>
+    public void TapPointer() => _pointerTapped = true;
+
+    /// <summary>Whether a gamepad is connected (the desktop sets it).</summary>
+    public bool PadConnected { get; set; }
+    public bool IsPadHeld(PadButton b) => _padHeld[(int)b];
+    public bool WasPadPressed(PadButton b) => _padPressed[(int)b];
+    public void SetPadHeld(PadButton b, bool held) => _padHeld[(int)b] = held;
+    /// <summary>A gamepad press that lasts one frame even when released before the sample.</summary>
+    public void PressPad(PadButton b) => _padPressed[(int)b] = true;
+    public float GetPadAxis(PadAxis a) => _padAxes[(int)a];
+    public void SetPadAxis(PadAxis a, float v) => _padAxes[(int)a] = float.IsFinite(v) ? Math.Clamp(v, -1f, 1f) : 0f;
+
+    /// <summary>A key held now or pressed since the last frame (a quick tap counts for one frame).</summary>
+    public bool IsDown(Key k) => _held.Contains(k) || _pressedThisFrame.Contains(k);
+    /// <summary>A gamepad button held now or pressed since the last frame.</summary>
+    public bool IsPadDown(PadButton b) => _padHeld[(int)b] || _padPressed[(int)b];
+
     /// <summary>Device axis value (keyboard or gamepad), set by the desktop each frame.</summary>
     public void SetControl(Control c, float v) => _controls[c] = v;
     /// <summary>On-screen control value (pedals, buttons, steering wheel), set by UI widgets.</summary>
@@ -79,18 +114,58 @@ public sealed class InputState
     internal void BeginFrame()
     {
         foreach (var k in _held) if (!_prevHeld.Contains(k)) _pressedThisFrame.Add(k);
-        PointerPressed = PointerDown && !_prevPointerDown;
-        PointerReleased = !PointerDown && _prevPointerDown;
+        for (int i = 0; i < _padHeld.Length; i++) if (_padHeld[i] && !_padPrevHeld[i]) _padPressed[i] = true;
+        PointerPressed = PointerDown && !_prevPointerDown || _pointerTapped && !_prevPointerDown;
+        PointerReleased = !PointerDown && (_prevPointerDown || _pointerTapped);
     }
 
     internal void EndFrame()
     {
         _prevHeld.Clear(); foreach (var k in _held) _prevHeld.Add(k);
         _pressedThisFrame.Clear();
+        Array.Copy(_padHeld, _padPrevHeld, _padHeld.Length);
+        Array.Clear(_padPressed);
         _prevPointerDown = PointerDown;
+        _pointerTapped = false;
         foreach (var c in Controls) _prevControl[(int)c] = Get(c);
         TypedText = ""; Pasted = null; Wheel = 0;
     }
 
     public void ClearVirtual() => _virtual.Clear();
+
+    // ---- recording and replay: what the devices put in before a frame, taken out and put back ----
+
+    /// <summary>The devices' input for the frame about to run (call before the host's frame).</summary>
+    public InputFrame Capture(float dt)
+    {
+        var controls = new Dictionary<string, float>(StringComparer.Ordinal);
+        foreach (var (c, v) in _controls) if (v != 0f) controls[c.ToString()] = v;
+        return new InputFrame
+        {
+            Dt = dt,
+            Held = _held.Select(k => k.ToString()).Order(StringComparer.Ordinal).ToArray(),
+            Pressed = _pressedThisFrame.Select(k => k.ToString()).Order(StringComparer.Ordinal).ToArray(),
+            X = Pointer.X, Y = Pointer.Y, Down = PointerDown, Wheel = Wheel, Tilt = Tilt,
+            W = WindowSize.X, H = WindowSize.Y,
+            Controls = controls, Typed = TypedText, Pasted = Pasted,
+        };
+    }
+
+    /// <summary>Puts a captured frame's input in place of the devices' (names checked when the recording was read).</summary>
+    public void Apply(InputFrame f)
+    {
+        _held.Clear();
+        foreach (var k in f.Held) _held.Add(Enum.Parse<Key>(k));
+        _pressedThisFrame.Clear();
+        foreach (var k in f.Pressed) _pressedThisFrame.Add(Enum.Parse<Key>(k));
+        Pointer = new Vector2(f.X, f.Y);
+        PointerDown = f.Down;
+        Wheel = f.Wheel;
+        Tilt = f.Tilt;
+        WindowSize = new Vector2(f.W, f.H);
+        _controls.Clear();
+        foreach (var (c, v) in f.Controls) _controls[Enum.Parse<Control>(c)] = v;
+        TypedText = f.Typed;
+        Pasted = f.Pasted;
+    }
 }

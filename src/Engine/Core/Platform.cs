@@ -12,6 +12,8 @@ public interface IPlatform
     void SetClipboard(string text);
     /// <summary>The read-only data folder packed with the game.</summary>
     string PackedDataDir { get; }
+    /// <summary>The device's local clock (the daily reward counts days by it).</summary>
+    DateTime LocalNow => DateTime.Now;
 }
 
 /// <summary>A platform that records what was asked (tests, benchmarks, headless runs).</summary>
@@ -21,8 +23,13 @@ public sealed class HeadlessPlatform : IPlatform
     public bool QuitRequested { get; private set; }
     public long DeviceMemoryMB { get; set; } = 8192;
     public string? Clipboard { get; private set; }
+    /// <summary>Every text put on the clipboard, in order.</summary>
+    public List<string> ClipboardWrites { get; } = new();
+    /// <summary>The local clock the game sees; tests set it.</summary>
+    public Func<DateTime> Clock { get; set; } = () => DateTime.Now;
+    public DateTime LocalNow => Clock();
     public string PackedDataDir { get; set; } = Path.Combine(AppContext.BaseDirectory, "data");
     public void OpenUrl(string url) => OpenedUrls.Add(url);
     public void Quit() => QuitRequested = true;
-    public void SetClipboard(string text) => Clipboard = text;
+    public void SetClipboard(string text) { Clipboard = text; ClipboardWrites.Add(text); }
 }

@@ -47,12 +47,9 @@ internal static class PrefsFile
         if (data.Span.StartsWith("\uFEFF"u8)) data = data[3..];
         if (data.Span.Trim(" \t\r\n"u8).IsEmpty) throw new FormatException("the file is empty");
 
-        JsonDocument doc;
-        try { doc = JsonDocument.Parse(data, Strict); }
-        catch (JsonException e) { throw new FormatException("not JSON: " + OneLine(e.Message)); }
-
-        using (doc)
+        try
         {
+            using JsonDocument doc = JsonDocument.Parse(data, Strict);
             JsonElement root = doc.RootElement;
             if (root.ValueKind != JsonValueKind.Object)
                 throw new FormatException($"the top level is {Describe(root.ValueKind)}, not an object");
@@ -61,6 +58,10 @@ internal static class PrefsFile
                 values[member.Name] = ReadValue(member);
             return values;
         }
+        catch (JsonException e) { throw new FormatException("not JSON: " + OneLine(e.Message)); }
+        // texts that are not UTF-8, or escapes of half a character ("\ud800"), cannot become strings
+        catch (InvalidOperationException e) { throw new FormatException("broken text: " + OneLine(e.Message)); }
+        catch (ArgumentException e) { throw new FormatException("broken text: " + OneLine(e.Message)); }
     }
 
     static PrefValue ReadValue(JsonProperty member)

@@ -78,7 +78,7 @@ public sealed class FollowCamera : Behaviour
         if (b == null) return new Vector3(-0.5f, 1.9f, 1.5f);
         var (min, max) = b.Value;
         float w = max.X - min.X;
-        return new Vector3(min.X + w * 0.3f, min.Y + (max.Y - min.Y) * 0.6f, max.Z - MathF.Min(1.3f, (max.Z - min.Z) * 0.12f));
+        return new Vector3(min.X + w * 0.36f, min.Y + (max.Y - min.Y) * 0.6f, max.Z - MathF.Min(1.7f, (max.Z - min.Z) * 0.15f));
     }
 
     /// <summary>The vehicle followed; changing it places the camera behind the new one at once.</summary>
@@ -101,8 +101,10 @@ public sealed class FollowCamera : Behaviour
     public float HeightDamping { get; set; } = 4f;
     /// <summary>Metres per second the camera moves back out once nothing blocks it any more.</summary>
     public float EaseOutSpeed { get; set; } = 6f;
-    /// <summary>Driver's seat position in the target's own axes; null finds it by the target's meshes.</summary>
+    /// <summary>Driver's seat position in the target's own axes; null asks <see cref="SeatOf"/>, then guesses it by the target's meshes.</summary>
     public Vector3? HoodOffset { get; set; }
+    /// <summary>Where the driver's eyes are in a target's own axes (the game knows its buses); null to guess.</summary>
+    public Func<SceneObject, Vector3?>? SeatOf { get; set; }
     public float TopDownHeight { get; set; } = 38f;
     /// <summary>Whether the camera control switches the mode (the stop and cutscene cameras do not need it).</summary>
     public bool SwitchWithControl { get; set; } = true;
@@ -223,7 +225,7 @@ public sealed class FollowCamera : Behaviour
         {
             case FollowCameraMode.Hood:
             {
-                var seat = HoodOffset ?? (_autoHood ??= AutoHood(t));
+                var seat = HoodOffset ?? (_autoHood ??= SeatOf?.Invoke(t) ?? AutoHood(t));
                 Object.Position = t.TransformPoint(seat);
                 var ahead = t.TransformPoint(seat + new Vector3(0, -0.6f, 12f));
                 Object.Rotation = MathUtil.LookRotation(ahead - Object.Position, t.Up);
@@ -298,7 +300,8 @@ public sealed class FollowCamera : Behaviour
         return pos;
     }
 
-    static bool IsScenery(Collider c) => c.AttachedBody == null;
+    /// <summary>Scenery: colliders without a body of their own (traffic and the bus move, and do not count).</summary>
+    static readonly Func<Collider, bool> IsScenery = c => c.AttachedBody == null;
 
     /// <summary>Distance along a ray at which it first enters a crown's cylinder (its horizontal circle and height band).</summary>
     static float EntryAlong(FoliageVolume v, Vector3 from, Vector3 dir, float maxT)

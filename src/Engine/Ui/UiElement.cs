@@ -37,6 +37,8 @@ public abstract class UiElement : Component
     public float VisualScale { get; set; } = 1f;
     /// <summary>Receives the pointer (buttons, sliders, fields; plain images when true).</summary>
     public bool RaycastTarget { get; set; } = true;
+    /// <summary>The keyboard focus starts here when its screen or panel opens (buttons, sliders, fields).</summary>
+    public bool DefaultFocus { get; set; }
     /// <summary>Opacity multiplier for this element and its children.</summary>
     public float Alpha { get; set; } = 1f;
 
@@ -123,6 +125,8 @@ public sealed class Canvas : UiElement
     public const float ReferenceHeight = 720f;
 
     public int SortingOrder { get; set; }
+    /// <summary>Whether the keyboard and gamepad focus visits its widgets (off for driving controls, which the keys drive themselves).</summary>
+    public bool Navigable { get; set; } = true;
 
     /// <summary>Scale from canvas units to window pixels.</summary>
     public static float ScaleFor(Vector2 window) =>

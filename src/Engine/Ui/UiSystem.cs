@@ -3,7 +3,10 @@ using System.Numerics;
 namespace BusRoute.Engine;
 
 /// <summary>
-/// The live canvases, in drawing order, and the pointer and keyboard handling of their widgets.
+/// The live canvases, in drawing order, and the pointer, keyboard and gamepad handling of their
+/// widgets. Without a mouse: the arrows, the d-pad or the left stick move a visible focus between the
+/// buttons, sliders and fields that can be clicked now (none hidden under a panel), Enter or A
+/// presses, Left and Right move a focused slider, Escape or B is the back key of the screens.
 /// </summary>
 public sealed class UiSystem
 {
@@ -14,13 +17,43 @@ public sealed class UiSystem
     UiElement? _pressed;
     UiInputField? _focus;
     AudioSource? _clickSource;
+    UiElement? _navFocus;
+    Vector2 _lastPointer = new(float.NaN);
+    NavDirection _held;
+    float _repeatAt;
+    readonly List<UiElement> _candidates = new();
+
+    /// <summary>Seconds a stick or d-pad direction is held before it repeats, and then between repeats.</summary>
+    public const float RepeatDelay = 0.45f, RepeatInterval = 0.15f;
+    /// <summary>How far a stick is pushed before it moves the focus.</summary>
+    public const float StickThreshold = 0.5f;
+    /// <summary>A focused slider moves by this part of its range per press.</summary>
+    public const float SliderStep = 0.1f;
 
     internal UiSystem(GameHost host) { _host = host; }
 
     public ITextMeasurer Measurer { get; set; } = new ApproxTextMeasurer();
     public UiInputField? FocusedField => _focus;
-    /// <summary>Escape was pressed this frame and no text field took it.</summary>
+    /// <summary>Escape or the gamepad's B was pressed this frame and no text field took it.</summary>
     public bool BackPressed { get; private set; }
+
+    /// <summary>The widget the keyboard or gamepad is on, while its focus is shown (null after the mouse moved).</summary>
+    public UiElement? Focused => FocusVisible && _navFocus != null && Focusable(_navFocus) ? _navFocus : null;
+    /// <summary>Whether the focus is shown: from the first arrow, d-pad or stick move until the pointer moves.</summary>
+    public bool FocusVisible { get; private set; }
+
+    /// <summary>
+    /// While set, arrows, Enter, Escape and the gamepad do nothing in the UI (a screen that waits for
+    /// a key to bind reads them itself).
+    /// </summary>
+    public bool NavigationSuspended { get; set; }
+
+    /// <summary>Puts the keyboard focus on a widget (shown at once).</summary>
+    public void SetFocus(UiElement e)
+    {
+        MoveFocus(e);
+        FocusVisible = true;
+    }
     public IReadOnlyList<Canvas> Canvases => _canvases;
 
     internal void AddCanvas(Canvas c)
@@ -37,6 +70,9 @@ public sealed class UiSystem
         _canvases.RemoveAll(c => c.Object.Scene != _host.KeptScene);
         _hover = _pressed = null;
         _focus = null;
+        _navFocus = null;
+        _history.Clear();
+        NavigationSuspended = false;
     }
 
     internal void ElementHidden(UiElement e)
@@ -44,6 +80,199 @@ public sealed class UiSystem
         if (_hover == e) _hover = null;
         if (_pressed == e) _pressed = null;
         if (_focus == e) _focus = null;
+    }
+
+    // ---- focus without a mouse ----
+
+    enum NavDirection { None, Up, Down, Left, Right }
+
+    /// <summary>Can the focus rest here now: live, usable, on a canvas that takes it and not covered by anything.</summary>
+    bool Focusable(UiElement e)
+    {
+        if (!e.IsLive || !e.Enabled) return false;
+        bool usable = e switch
+        {
+            UiButton b => b.Interactable,
+            UiSlider s => s.Interactable,
+            UiInputField f => f.Interactable,
+            _ => false,
+        };
+        if (!usable) return false;
+        var c = e.Canvas;
+        if (c == null || !c.Navigable || !c.IsLive) return false;
+        var r = e.Rect;
+        var area = c.Rect;
+        var centre = r.Center;
+        if (!area.Contains(centre)) return false;
+        return Handler(HitTest(c.ToWindow(centre))) == e;
+    }
+
+    /// <summary>Every widget the focus can go to now (walks the live canvases without allocating).</summary>
+    List<UiElement> Candidates()
+    {
+        _candidates.Clear();
+        for (int i = _canvases.Count - 1; i >= 0; i--)
+        {
+            var c = _canvases[i];
+            if (c.IsLive && c.Navigable) CollectFocusable(c.Object);
+        }
+        return _candidates;
+    }
+
+    void CollectFocusable(SceneObject o)
+    {
+        if (!o.ActiveInHierarchy) return;
+        var comps = o.Components;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is UiButton or UiSlider or UiInputField && Focusable((UiElement)comps[i])) _candidates.Add((UiElement)comps[i]);
+        var ch = o.Children;
+        for (int i = 0; i < ch.Count; i++) CollectFocusable(ch[i]);
+    }
+
+    /// <summary>Where the focus starts: a button that asks for it, else the first in reading order, on the topmost canvas that has any.</summary>
+    UiElement? DefaultFocus()
+    {
+        var all = Candidates();
+        if (all.Count == 0) return null;
+        int top = int.MinValue;
+        foreach (var e in all) top = Math.Max(top, e.Canvas!.SortingOrder);
+        UiElement? first = null;
+        foreach (var e in all)
+        {
+            if (e.Canvas!.SortingOrder != top) continue;
+            if (e.DefaultFocus) return e;
+            if (first == null || ReadsBefore(e.Rect, first.Rect)) first = e;
+        }
+        return first;
+    }
+
+    /// <summary>Reading order: by rows a little taller than a line of text, then left to right.</summary>
+    static bool ReadsBefore(UiRect a, UiRect b)
+    {
+        float ra = MathF.Round(a.Y / 24f), rb = MathF.Round(b.Y / 24f);
+        return ra < rb || ra == rb && a.X < b.X;
+    }
+
+    /// <summary>The nearest widget in a direction: those within its quarter first, then along the direction, sideways counting double unless the two overlap.</summary>
+    UiElement? Neighbour(UiElement from, NavDirection d)
+    {
+        var r = from.Rect;
+        var c = r.Center;
+        UiElement? best = null;
+        float bestScore = float.MaxValue;
+        foreach (var e in Candidates())
+        {
+            if (e == from) continue;
+            var o = e.Rect;
+            var p = o.Center;
+            float along, across;
+            bool overlap;
+            switch (d)
+            {
+                case NavDirection.Up: along = c.Y - p.Y; across = MathF.Abs(p.X - c.X); overlap = o.X < r.Right && o.Right > r.X; break;
+                case NavDirection.Down: along = p.Y - c.Y; across = MathF.Abs(p.X - c.X); overlap = o.X < r.Right && o.Right > r.X; break;
+                case NavDirection.Left: along = c.X - p.X; across = MathF.Abs(p.Y - c.Y); overlap = o.Y < r.Bottom && o.Bottom > r.Y; break;
+                default: along = p.X - c.X; across = MathF.Abs(p.Y - c.Y); overlap = o.Y < r.Bottom && o.Bottom > r.Y; break;
+            }
+            if (along <= 1f) continue;
+            // within the way's quarter (no further sideways than ahead) before anything beyond it
+            float score = along + (overlap ? across * 0.25f : across * 2f + 40f) + (across > along && !overlap ? 100000f : 0f);
+            if (score < bestScore) { bestScore = score; best = e; }
+        }
+        return best;
+    }
+
+    NavDirection ReadDirection(InputState input)
+    {
+        // keys repeat by the keyboard's own rate (the desktop presses them again)
+        if (input.WasPressed(Key.Up)) return NavDirection.Up;
+        if (input.WasPressed(Key.Down)) return NavDirection.Down;
+        if (input.WasPressed(Key.Left)) return NavDirection.Left;
+        if (input.WasPressed(Key.Right)) return NavDirection.Right;
+
+        // the d-pad and the stick repeat while held
+        var held = NavDirection.None;
+        if (input.IsPadDown(PadButton.DPadUp)) held = NavDirection.Up;
+        else if (input.IsPadDown(PadButton.DPadDown)) held = NavDirection.Down;
+        else if (input.IsPadDown(PadButton.DPadLeft)) held = NavDirection.Left;
+        else if (input.IsPadDown(PadButton.DPadRight)) held = NavDirection.Right;
+        else
+        {
+            float x = input.GetPadAxis(PadAxis.LeftStickX), y = input.GetPadAxis(PadAxis.LeftStickY);
+            if (MathF.Max(MathF.Abs(x), MathF.Abs(y)) >= StickThreshold)
+                held = MathF.Abs(x) > MathF.Abs(y) ? (x < 0 ? NavDirection.Left : NavDirection.Right) : (y < 0 ? NavDirection.Up : NavDirection.Down);
+        }
+        float now = _host.Time.RealTime;
+        if (held == NavDirection.None) { _held = NavDirection.None; return NavDirection.None; }
+        if (held != _held)
+        {
+            _held = held;
+            _repeatAt = now + RepeatDelay;
+            return held;
+        }
+        if (now + 1e-4f >= _repeatAt)
+        {
+            _repeatAt = now + RepeatInterval;
+            return held;
+        }
+        return NavDirection.None;
+    }
+
+    readonly List<UiElement> _history = new();
+
+    /// <summary>When the focused widget goes (its panel closed or covered), the focus goes back to the last one usable, else to the default.</summary>
+    void KeepFocus()
+    {
+        if (!FocusVisible || _navFocus != null && Focusable(_navFocus)) return;
+        UiElement? back = null;
+        for (int i = _history.Count - 1; i >= 0 && back == null; i--)
+            if (_history[i] != _navFocus && Focusable(_history[i])) back = _history[i];
+        MoveFocus(back ?? DefaultFocus());
+    }
+
+    void MoveFocus(UiElement? e)
+    {
+        if (_navFocus != null && _navFocus != e)
+        {
+            _history.Remove(_navFocus);
+            _history.Add(_navFocus);
+            if (_history.Count > 16) _history.RemoveAt(0);
+        }
+        _navFocus = e;
+    }
+
+    void Navigate(InputState input)
+    {
+        var dir = ReadDirection(input);
+        bool accept = input.WasPressed(Key.Enter) || input.WasPadPressed(PadButton.A);
+        if (dir == NavDirection.None && !accept) return;
+
+        var current = _navFocus != null && Focusable(_navFocus) ? _navFocus : null;
+        if (current == null || !FocusVisible)
+        {
+            // the first press only shows where the focus is
+            MoveFocus(current ?? DefaultFocus());
+            FocusVisible = _navFocus != null;
+            return;
+        }
+
+        if (accept)
+        {
+            switch (current)
+            {
+                case UiButton b: b.Click(); break;
+                case UiInputField f: FocusField(f); break;
+            }
+            return;
+        }
+        if (current is UiSlider s && dir is NavDirection.Left or NavDirection.Right)
+        {
+            float step = s.WholeNumbers ? 1f : (s.Max - s.Min) * SliderStep;
+            s.Value += dir == NavDirection.Left ? -step : step;
+            return;
+        }
+        var next = Neighbour(current, dir);
+        if (next != null) MoveFocus(next);
     }
 
     internal void FocusField(UiInputField f)
@@ -208,8 +437,17 @@ public sealed class UiSystem
         else
         {
             if (_focus != null) Unfocus();
-            BackPressed = input.WasPressed(Key.Escape);
+            // the mouse takes over from the keyboard focus as soon as it moves or clicks
+            if (input.PointerPressed || !float.IsNaN(_lastPointer.X) && Vector2.DistanceSquared(input.Pointer, _lastPointer) > 4f)
+                FocusVisible = false;
+            if (!NavigationSuspended)
+            {
+                KeepFocus();
+                Navigate(input);
+                BackPressed = input.WasPressed(Key.Escape) || input.WasPadPressed(PadButton.B);
+            }
         }
+        _lastPointer = input.Pointer;
     }
 
     void SetHover(UiElement e, bool inside)

@@ -25,6 +25,10 @@ public sealed class SettingsSoundControl_Game : Behaviour
     /// <summary>Sliders from 0 to 1 over the camera's distance and field of view ranges, with their readouts.</summary>
     public UiSlider? cameraDistanceSlider, fovSlider;
     public UiText? cameraDistanceText, fovText;
+    /// <summary>How to switch the driving view, naming the key the player has bound.</summary>
+    public UiText? cameraHelp;
+
+    public static string CameraHelp(string key) => $"Press {key} while driving to switch the view: chase, far, cab, top-down.";
 
     /// <summary>Quality presets of the renderer for low, medium and high.</summary>
     public static readonly int[] QualityPresets = { 6, 7, 8 };
@@ -65,6 +69,7 @@ public sealed class SettingsSoundControl_Game : Behaviour
         cameraDistanceSlider?.SetValueQuietly(Fraction(dist, Gameplay.BusCameraRules.MinDistance, Gameplay.BusCameraRules.MaxDistance));
         fovSlider?.SetValueQuietly(Fraction(fov, Gameplay.BusCameraRules.MinFov, Gameplay.BusCameraRules.MaxFov));
         ShowCamera(dist, fov);
+        if (cameraHelp != null) cameraHelp.Text = CameraHelp(Input.KeyName(Control.Camera));
 
         musicSlider?.SetValueQuietly(Prefs.GetFloat(PrefKeys.MusicVolume));
         soundSlider?.SetValueQuietly(Prefs.GetFloat(PrefKeys.SoundVolume));

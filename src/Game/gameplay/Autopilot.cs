@@ -22,7 +22,7 @@ namespace BusRoute.Game.Gameplay;
 /// edge. The route is planned when the target changes, after a recovery or when the bus has left it;
 /// wandering adds lanes one by one. Nothing is allocated per physics step while it drives.
 /// </remarks>
-public sealed class Autopilot : Behaviour
+public sealed partial class Autopilot : Behaviour
 {
     /// <summary>Top speed on open road, km/h (lanes may ask for less).</summary>
     public float CruiseKmh = 40f;
@@ -134,6 +134,8 @@ public sealed class Autopilot : Behaviour
             v.SetInputs(0, v.ForwardSpeed > 2.3f ? 0.6f : 0f, 0);
             return;
         }
+        // a parking level: its own slow manoeuvre into the bay instead of the lanes
+        if (ParkStep(sim, bus, v)) return;
         if (!_carsFound) FindCars();
 
         float dt = Time.FixedDeltaTime;

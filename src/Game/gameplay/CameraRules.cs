@@ -1,14 +1,18 @@
+using System.Numerics;
 using BusRoute.Engine;
 using BusRoute.Game.State;
 
 namespace BusRoute.Game.Gameplay;
 
 /// <summary>
-/// The follow camera's settings, applied when it is created: view distance by mode and quality, the
-/// player's distance and field of view, and the driving view last chosen (remembered when it changes).
+/// The follow camera's settings, applied when it is created: view distance by mode and quality (again
+/// when the quality changes), the player's distance and field of view, and the driving view last
+/// chosen (remembered when it changes).
 /// </summary>
 public sealed class BusCameraRules : Behaviour
 {
+    float _far = -1;
+
     public const float DefaultDistance = 12f, MinDistance = 8f, MaxDistance = 20f;
     public const float DefaultFov = 60f, MinFov = 45f, MaxFov = 85f;
     /// <summary>In flight the camera stands this high over the bus and looks at the bus's feet.</summary>
@@ -25,12 +29,12 @@ public sealed class BusCameraRules : Behaviour
         var view = GetComponent<CameraView>();
         var follow = GetComponent<FollowCamera>();
         if (view == null) return;
-        bool low = Prefs.GetInt(PrefKeys.GameQuality) == 0;
         bool fly = Prefs.GetInt(PrefKeys.Mode) == 2;
         view.FieldOfView = StoredFov(Prefs);
-        if (fly) view.Far = low ? 300f : 400f;
-        else if (low) view.Far = 150f;
+        ApplyQuality();
         if (follow == null) return;
+        // the cab view from the driver's eyes: seated, a little ahead of the seat's back
+        follow.SeatOf = bus => bus.Find("DriverSeat") is { } seat ? seat.LocalPosition + new Vector3(0, 1.3f, 0.2f) : null;
         follow.Distance = StoredDistance(Prefs);
         follow.Height = follow.Distance * 4.4f / DefaultDistance;
         // the fly mode keeps the chase views, higher and looking down near the bus, and does not touch the stored choice
@@ -44,5 +48,16 @@ public sealed class BusCameraRules : Behaviour
         int stored = Prefs.GetInt(PrefKeys.CameraView);
         if (stored > 0 && stored < FollowCamera.Cycle.Length) follow.Mode = FollowCamera.Cycle[stored];
         follow.ModeChanged += m => Prefs.SetInt(PrefKeys.CameraView, Array.IndexOf(FollowCamera.Cycle, m));
+    }
+
+    /// <summary>The view distance of the quality: low sees less; the fly mode has its own two.</summary>
+    public void ApplyQuality()
+    {
+        var view = GetComponent<CameraView>();
+        if (view == null) return;
+        if (_far < 0) _far = view.Far;
+        bool low = Prefs.GetInt(PrefKeys.GameQuality) == 0;
+        if (Prefs.GetInt(PrefKeys.Mode) == 2) view.Far = low ? 300f : 400f;
+        else view.Far = low ? 150f : _far;
     }
 }

@@ -85,7 +85,7 @@ public sealed class Game_Controllerbus : Behaviour
         }
         var inv = CultureInfo.InvariantCulture;
         int before = Prefs.GetInt(PrefKeys.Coins);
-        int after = before + WinReward;
+        int after = PrefStore.SaturatingAdd(before, WinReward);
         string time = Seconds(timeOfLevel);
         if (rewardCoin != null) rewardCoin.Text = before.ToString(inv) + "+ " + WinReward.ToString(inv) + " = " + after.ToString(inv);
         if (timeLevel != null) timeLevel.Text = time;

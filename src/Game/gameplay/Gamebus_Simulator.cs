@@ -179,7 +179,7 @@ public sealed partial class Gamebus_Simulator : Behaviour
         if (levels != null) levels.Text = CoinLabel(Prefs.GetInt(PrefKeys.Coins));
     }
 
-    int _shownCoins = int.MinValue;
+    int? _shownCoins;
     string _coinLabel = "";
     string CoinLabel(int coins)
     {
@@ -272,8 +272,7 @@ public sealed partial class Gamebus_Simulator : Behaviour
     void Award(UiImage? popup)
     {
         if (popup != null && popup.Object.ActiveSelf) popup.Object.SetActive(false);
-        int coins = Prefs.GetInt(PrefKeys.Coins) + 100;
-        Prefs.SetInt(PrefKeys.Coins, coins);
+        int coins = Prefs.AddInt(PrefKeys.Coins, 100);
         if (popup != null)
         {
             popup.Object.SetActive(true);
@@ -317,7 +316,7 @@ public sealed partial class Gamebus_Simulator : Behaviour
 
     public void TakeBus3()
     {
-        Prefs.SetInt(PrefKeys.Coins, Prefs.GetInt(PrefKeys.Coins) - 4000);
+        Prefs.AddInt(PrefKeys.Coins, -4000);
         Prefs.SetInt(PrefKeys.Gun(2), 1);
         Prefs.SetInt(PrefKeys.Bike, 2);
         StartSequence(SwapBus());

@@ -210,7 +210,9 @@ public sealed class RouteGuide : Behaviour
     {
         Target = target;
         _targetAt = target.Position;
-        Route = GuideRoute.Plan(graph!, pos, fwd, target.Position, Flat(target.Forward));
+        // a parking level's bay is reached by its own way in, not along the lanes
+        var parking = Gamebus_Simulator.ins?.currentLevel?.GetComponent<ParkingRoute>();
+        Route = parking is { Legs.Count: > 0 } ? new GuideRoute(parking.CentreLine()) : GuideRoute.Plan(graph!, pos, fwd, target.Position, Flat(target.Forward));
         _cursor = 0;
         _off = _wrongWay = 0;
         Plans++;
@@ -250,8 +252,9 @@ public sealed class RouteGuide : Behaviour
             _busMeasured = bus;
             _busTop = MeshBounds.LocalBoundsOf(bus)?.Max.Y ?? 3.2f;
         }
-        var cam = CameraView.Active(Host)?.Object;
-        var follow = Gamebus_Simulator.ins?.busCamera?.GetComponent<FollowCamera>();
+        // the guide shows only with the driving view up: its camera is the one that sees the arrow
+        var cam = Gamebus_Simulator.ins?.busCamera;
+        var follow = cam?.GetComponent<FollowCamera>();
         bool cab = follow is { Mode: FollowCameraMode.Hood };
         float bob = 0.12f * MathF.Sin(Time.TimeSinceSceneLoad * 3f);
         var at = cab

@@ -148,13 +148,40 @@ public sealed class FailedGame : Behaviour
 }
 
 /// <summary>A barrier that counts the bus's hits in the hurdle and parking levels.</summary>
+/// <remarks>
+/// A hit counts when the bus leaves the barrier. A bus pressed against it shudders in and out of
+/// contact from step to step, so a contact that starts again within <see cref="Rejoin"/> seconds is
+/// the same contact: the hit counts once it has really ended.
+/// </remarks>
 public sealed class DamageManager_game : Behaviour
 {
+    public const float Rejoin = 0.25f;
+
     Sequence? _flash;
+    bool _ending;
+    float _endedAt;
+
+    protected override void OnCollisionBegin(Collision collision)
+    {
+        if (TriggerManager.IsBus(collision.Other)) _ending = false;
+    }
 
     protected override void OnCollisionEnd(Collision collision)
     {
         if (!TriggerManager.IsBus(collision.Other)) return;
+        _ending = true;
+        _endedAt = Time.TimeSinceSceneLoad;
+    }
+
+    protected override void OnPhysicsStep()
+    {
+        if (!_ending || Time.TimeSinceSceneLoad - _endedAt < Rejoin) return;
+        _ending = false;
+        Hit();
+    }
+
+    void Hit()
+    {
         var level = Gamebus_Simulator.ins?.Level;
         if (level is IHurdleLevel hurdle) { hurdle.BusHit(); return; }
         if (level is IParkingLevel parking)
@@ -233,8 +260,14 @@ public sealed class ComponentsInBus : Behaviour
     {
         if (myName != null) myName.Text = Prefs.GetString(PrefKeys.PlayerName);
         RepeatCall(nameof(CheckSpeed), 15f, 15f);
-        if (Prefs.GetInt(PrefKeys.GameQuality) == 0)
-            foreach (var o in objectForLowResulution) o.SetActive(false);
+        if (Prefs.GetInt(PrefKeys.GameQuality) == 0) ApplyQuality();
+    }
+
+    /// <summary>At low quality the bus's detail parts are hidden; above it they show.</summary>
+    public void ApplyQuality()
+    {
+        bool low = Prefs.GetInt(PrefKeys.GameQuality) == 0;
+        foreach (var o in objectForLowResulution) o.SetActive(!low);
     }
 
     public void CheckSpeed()

@@ -39,13 +39,16 @@ public sealed class RainAndSnowManager : Behaviour
     protected override void OnCreate()
     {
         string w = Prefs.GetString(PrefKeys.Weather);
-        int quality = Prefs.GetInt(PrefKeys.GameQuality);
         foreach (var o in Object.Components)
-        {
-            if (o is not ScreenOverlay overlay) continue;
-            if (overlay.Kind == OverlayKind.Rain && w == "Rain") overlay.Enabled = true;
-            if (overlay.Kind == OverlayKind.Snow && w == "Snow" && quality is 1 or 2) overlay.Enabled = true;
-        }
+            if (o is ScreenOverlay { Kind: OverlayKind.Rain } overlay && w == "Rain") overlay.Enabled = true;
+        ApplyQuality();
+    }
+
+    /// <summary>Snow falls on the screen at medium and high quality only (set again when the quality changes).</summary>
+    public void ApplyQuality()
+    {
+        bool snow = Prefs.GetString(PrefKeys.Weather) == "Snow" && Prefs.GetInt(PrefKeys.GameQuality) is 1 or 2;
+        if (Snow is { } overlay) overlay.Enabled = snow;
     }
 
     public ScreenOverlay? Rain => Find(OverlayKind.Rain);

@@ -72,6 +72,8 @@ public static class GamePlayHud
         sim.busDoor = GameArt.Door;
 
         var hud = UiKit.Canvas(scene, "BusCanvas", HudOrder);
+        // the keys and the gamepad drive these controls themselves: the menu focus stays off them
+        hud.Navigable = false;
         var root = hud.Object;
         sim.busCanvas = root;
 
@@ -221,13 +223,13 @@ public static class GamePlayHud
         sim.engineButton = engineIcon;
 
         // the engine hint over the stop gauge's place, while the accelerator is pressed with the engine off
-        var hintPill = UiKit.Image(root, "EngineHint", Spot.Bottom(0, 196, 560, 58), null, Glass);
+        var hintPill = UiKit.Image(root, "EngineHint", Spot.Bottom(0, 196, 440, 58), null, Glass);
         hintPill.CornerRadius = 29;
         hintPill.OutlineWidth = 2.5f;
         hintPill.OutlineColor = UiKit.Yellow;
         hintPill.RaycastTarget = false;
         UiKit.Image(hintPill.Object, "EngineHintIcon", Spot.Left(14, 0, 40, 40), GameArt.EngineOn, UiKit.White, preserveAspect: true);
-        var hintText = UiKit.Label(hintPill.Object, "EngineHintText", HudGauges.EngineHintText("I"), Spot.Fill(62, 4, 18, 4), 26, UiKit.White, TextAlign.Left, bold: true);
+        var hintText = UiKit.Label(hintPill.Object, "EngineHintText", HudGauges.EngineHintText("I"), Spot.Fill(62, 4, 16, 4), 24, UiKit.White, TextAlign.Left, bold: true);
         hintText.MinFontSize = 16;
         hintPill.Object.SetActive(false);
 
@@ -297,15 +299,16 @@ public static class GamePlayHud
     {
         var canvas = UiKit.Canvas(scene, "ActionCanvas", ActionOrder);
         var root = canvas.Object;
-        var slot = UiKit.Group(root, "ActionSlot", Spot.BottomRight(24, 262, 124, 124));
+        // under the route guide's panel, above the flight controls' lift pads
+        var slot = UiKit.Group(root, "ActionSlot", Spot.BottomRight(24, 248, 100, 100));
         var plate = UiKit.Image(slot.Object, "ActionPlate", Spot.Fill(), null, UiKit.TealDark);
-        plate.CornerRadius = 34;
+        plate.CornerRadius = 28;
         plate.OutlineWidth = 3;
         plate.OutlineColor = UiKit.White.WithAlpha(0.85f);
         // the button's own image is its icon, which the stops swap
         var actionObj = scene.CreateObject("ACTION", slot.Object);
         var actionIcon = actionObj.AddComponent(new UiImage { Picture = GameArt.Door, PreserveAspect = true });
-        Spot.Center(0, 0, 80, 80).ApplyTo(actionIcon);
+        Spot.Center(0, 0, 66, 66).ApplyTo(actionIcon);
         var action = actionObj.AddComponent(new UiButton { ClickSound = SoundBank.Click });
         Spot.Fill().ApplyTo(action);
         actionObj.AddComponent(new ScaleAnimation { From = 1f, To = 1.1f, Duration = 0.55f });
@@ -319,6 +322,7 @@ public static class GamePlayHud
     static (Canvas, HudFlightControls) BuildFlightControls(Scene scene)
     {
         var canvas = UiKit.Canvas(scene, "FlyControls", FlightOrder);
+        canvas.Navigable = false;
         var root = canvas.Object;
         // the direction pad, bottom left: forward and back over left and right
         var cross = UiKit.Group(root, "FlyMove", Spot.BottomLeft(20, 20, 330, 230));
@@ -401,11 +405,12 @@ public static class GamePlayHud
     /// <summary>Under the minimap: where the route guide leads and how far it is.</summary>
     static GuidePanelParts BuildGuidePanel(SceneObject root)
     {
-        var panel = UiKit.Panel(root, "GuidePanel", Spot.TopRight(MinimapRight + 10, MinimapTop + MinimapSize + 6, MinimapSize - 20, 64), Glass);
+        const float w = MinimapSize - 20, h = 58;
+        var panel = UiKit.Panel(root, "GuidePanel", Spot.TopRight(MinimapRight + 10, MinimapTop + MinimapSize + 6, w, h), Glass);
         panel.RaycastTarget = false;
-        var place = UiKit.Label(panel.Object, "GuidePlace", "", Spot.Top(0, 5, MinimapSize - 40, 22), 17, UiKit.GreyMid, bold: true);
+        var place = UiKit.Label(panel.Object, "GuidePlace", "", Spot.Top(0, 4, w - 20, 20), 16, UiKit.GreyMid, bold: true);
         place.MinFontSize = 12;
-        var distance = UiKit.Label(panel.Object, "GuideDistance", "", Spot.Bottom(0, 4, MinimapSize - 40, 36), 30, UiKit.White, bold: true);
+        var distance = UiKit.Label(panel.Object, "GuideDistance", "", Spot.Bottom(0, 3, w - 20, 34), 28, UiKit.White, bold: true);
         panel.Object.SetActive(false);
         return new GuidePanelParts(panel, place, distance);
     }

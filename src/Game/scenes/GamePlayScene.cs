@@ -16,7 +16,7 @@ namespace BusRoute.Game.Scenes;
 public static class GamePlayScene
 {
     public const int CareerLevels = 30;
-    public const int ParkingLevels = 30;
+    public static int ParkingLevels => Content.Levels.ParkingLevels.Count;
     public const int TrafficCars = 14;
 
     public static void Build(Scene s)
@@ -114,7 +114,9 @@ public static class GamePlayScene
         {
             missionhead = hud.Mission,
             typingSound = typing,
-            headstatements = Enumerable.Range(0, CareerLevels).Select(MissionHead).ToArray(),
+            headstatements = s.Host.Prefs.GetInt(PrefKeys.Mode) == 1
+                ? Enumerable.Range(0, ParkingLevels).Select(Content.Levels.ParkingLevels.MissionHead).ToArray()
+                : Enumerable.Range(0, CareerLevels).Select(MissionHead).ToArray(),
         });
         var minimapObj = s.CreateObject("Minimap");
         var map = minimapObj.AddComponent(new Minimap
@@ -145,7 +147,8 @@ public static class GamePlayScene
         sim.allLevels = s.CreateObject("AllLevels");
         for (int i = 0; i < CareerLevels; i++) LevelLayouts.BuildCareer(s, city, sim.allLevels, i);
         sim.allParkingLevels = s.CreateObject("AllParkingLevels");
-        for (int i = 0; i < ParkingLevels; i++) LevelLayouts.BuildParking(s, city, sim.allParkingLevels, i);
+        var parkingHud = ParkingHud.Build(s);
+        for (int i = 0; i < ParkingLevels; i++) Content.Levels.ParkingLevels.Build(s, city, sim.allParkingLevels, i, parkingHud);
 
         // traffic
         var traffic = s.CreateObject("Traffic");

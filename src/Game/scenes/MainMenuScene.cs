@@ -8,14 +8,17 @@ using BusRoute.Game.State;
 namespace BusRoute.Game.Scenes;
 
 /// <summary>
-/// "Main_Busnew": the menu over the city backdrop, with the profile, settings and exit panels. The
-/// object "MainMenu" carries the menu, profile and settings controllers; buttons are named as the
-/// handlers compare them.
+/// "Main_Busnew": the menu over the city backdrop, with the profile, settings, controls, exit and
+/// daily reward panels and the share button. The object "MainMenu" carries the menu, profile,
+/// settings, daily reward and share controllers; buttons are named as the handlers compare them.
 /// </summary>
 public static class MainMenuScene
 {
     public const string CoinPlaceholder = "--";
     public const int NameLimit = 16;
+    /// <summary>The daily reward opens once a day.</summary>
+    public const int DailyRewardSeconds = 86400;
+    public const string ShareNotice = "Copied! Paste it to your friends.";
 
     public static void Build(Scene scene)
     {
@@ -24,7 +27,7 @@ public static class MainMenuScene
         var controllers = scene.CreateObject("MainMenu");
         var menu = controllers.AddComponent(new MainMenuBus_Simulator());
         var profile = controllers.AddComponent(new Profile_ControllerBus { driverSprite = pictures });
-        var settings = controllers.AddComponent(new SettingsSoundControl_Game());
+        var share = controllers.AddComponent(new ShareGame());
 
         var music = scene.CreateObject("Music").AddComponent(new AudioSource
         {
@@ -38,9 +41,17 @@ public static class MainMenuScene
         UiKit.Backdrop(root, "Vignette", GameArt.Vignette);
 
         var main = BuildMainPanel(root, menu, profile, pictures);
+        // the reward opens over the menu but under the profile panel of a first start
+        var reward = MenuPanels.DailyRewardPanel(root, controllers, DailyRewardSeconds);
         var profilePanel = BuildProfilePanel(root, profile, pictures);
-        var settingsPanel = BuildSettingsPanel(root, settings);
+        var settingsParts = MenuPanels.Settings(root, controllers, withConsent: true);
+        var settings = settingsParts.Settings;
+        var settingsPanel = settingsParts.Panel;
         var exitPanel = BuildExitPanel(root, menu);
+        var saveNotice = BuildNoticePanel(root, controllers);
+        var notice = MenuPanels.Notice(root, "ShareNotice", Spot.Top(0, 292, 560, 56));
+        share.Shared += () => notice.Show(ShareNotice);
+        controllers.AddComponent(new ControlsKeptNotice { notice = notice });
 
         menu.mainMenuPanel = main;
         menu.exitPanal = exitPanel;
@@ -50,11 +61,14 @@ public static class MainMenuScene
         settings.SoungEffectSource = new[] { effects.Object };
 
         main.Find("Settings")!.GetComponent<UiButton>()!.AddListener(() => settingsPanel.SetActive(true));
+        main.Find("DAILY")!.GetComponent<UiButton>()!.AddListener(() => reward.DailyRewardPanel!.SetActive(true));
+        main.Find("SHARE")!.GetComponent<UiButton>()!.AddListener(share.ShareGameButton);
 
         controllers.AddComponent(new MenuBackKey
         {
             Menu = menu, Profile = profile, MainPanel = main, ProfilePanel = profilePanel,
-            SettingsPanel = settingsPanel, ExitPanel = exitPanel,
+            SettingsPanel = settingsPanel, ExitPanel = exitPanel, NoticePanel = saveNotice,
+            ControlsPanel = settingsParts.ControlsPanel, DailyRewardPanel = reward.DailyRewardPanel,
         });
     }
 
@@ -79,6 +93,11 @@ public static class MainMenuScene
         // the menu's own binding of PLAY: on to the garage
         play.AddListener(() => scene.Host.LoadScene(SceneNames.Garage));
         play.Object.AddComponent(new ScaleAnimation { From = 1f, To = 1.05f, Duration = 0.8f });
+        play.DefaultFocus = true;
+
+        // either side of PLAY: the daily reward and the share button
+        UiKit.Button(main, "DAILY", "DAILY REWARD", Spot.Left(24, 80, 250, 72), ButtonStyle.Accent, GameArt.Gift, 22);
+        UiKit.Button(main, "SHARE", "SHARE", new Spot(1, 0.5f, -24, 80, 250, 72, 1, 0.5f), ButtonStyle.Accent, GameArt.Next, 22);
 
         UiKit.IconButton(main, "Settings", GameArt.Settings, Spot.BottomLeft(24, 24, 88, 88));
         Bind(menu, UiKit.Button(main, "EXIT", "EXIT", Spot.BottomRight(24, 24, 160, 88), ButtonStyle.Danger, null, 30));
@@ -110,6 +129,7 @@ public static class MainMenuScene
 
         UiKit.Label(card, "NameLabel", "DRIVER NAME", Spot.TopLeft(370, 118, 300, 32), 22, UiKit.GreyMid, TextAlign.Left, bold: true);
         profile.playerName = UiKit.InputField(card, "NameField", Spot.TopLeft(370, 154, 460, 72), "Driver name", NameLimit);
+        profile.playerName.DefaultFocus = true;
 
         UiKit.Label(card, "GenderLabel", "GENDER", Spot.TopLeft(370, 252, 300, 32), 22, UiKit.GreyMid, TextAlign.Left, bold: true);
         var male = UiKit.ChoiceButton(card, "Male", "MALE", Spot.TopLeft(370, 290, 220, 150), GameArt.Male);
@@ -129,90 +149,20 @@ public static class MainMenuScene
         return panel;
     }
 
-    static SceneObject BuildSettingsPanel(SceneObject root, SettingsSoundControl_Game settings)
+    /// <summary>The card that tells what the save store could not do; on top of every other panel.</summary>
+    static SceneObject BuildNoticePanel(SceneObject root, SceneObject controllers)
     {
-        var panel = UiKit.Group(root, "SettingsPanel", Spot.Fill()).Object;
+        var panel = UiKit.Group(root, "SaveNoticePanel", Spot.Fill()).Object;
         UiKit.Shade(panel, "Shade", 0.6f);
-        var card = UiKit.Panel(panel, "Card", Spot.Center(0, 0, 1220, 680)).Object;
-        UiKit.Title(card, "Title", "SETTINGS", Spot.Top(0, 24, 500, 56), 44);
-        UiKit.Button(card, "CloseSettings", "X", Spot.TopRight(18, 18, 60, 60), ButtonStyle.Danger, null, 30)
-            .AddListener(() => panel.SetActive(false));
-        settings.coinText = UiKit.CoinCounter(card, "CoinCounter", Spot.TopLeft(22, 22, 190, 58)).Amount;
-        BuildDrivingSettings(UiKit.Group(card, "Driving", Spot.TopRight(0, 0, 360, 680)).Object, settings);
-        // sound, steering, graphics and consent in the left part
-        var general = card;
-        card = UiKit.Group(general, "General", Spot.TopLeft(0, 0, 860, 680)).Object;
-
-        UiKit.Image(card, "MusicIcon", Spot.TopLeft(56, 106, 40, 40), GameArt.Music, UiKit.Yellow, preserveAspect: true);
-        UiKit.Label(card, "MusicLabel", "MUSIC", Spot.TopLeft(106, 104, 200, 44), 26, UiKit.White, TextAlign.Left, bold: true);
-        settings.musicSlider = UiKit.Slider(card, "MusicSlider", Spot.TopLeft(330, 106, 470, 40));
-        settings.musicSlider.AddListener(_ => settings.OnMusicSliderValueChange());
-
-        UiKit.Label(card, "SoundLabel", "SOUND EFFECTS", Spot.TopLeft(56, 164, 270, 44), 26, UiKit.White, TextAlign.Left, bold: true);
-        settings.soundSlider = UiKit.Slider(card, "SoundSlider", Spot.TopLeft(330, 166, 470, 40));
-        settings.soundSlider.AddListener(_ => settings.OnSoundSliderValueChange());
-
-        UiKit.Divider(card, "Line1", Spot.Top(0, 228, 760, 2));
-        UiKit.Label(card, "SteeringLabel", "STEERING", Spot.TopLeft(56, 240, 300, 34), 22, UiKit.GreyMid, TextAlign.Left, bold: true);
-        var buttons = UiKit.ChoiceButton(card, "Buttons", "BUTTONS", Spot.Top(-250, 280, 230, 104), GameArt.Pedal);
-        var wheel = UiKit.ChoiceButton(card, "Steering", "WHEEL", Spot.Top(0, 280, 230, 104), GameArt.SteeringWheel);
-        var tilt = UiKit.ChoiceButton(card, "Tilt", "TILT", Spot.Top(250, 280, 230, 104), GameArt.Respawn);
-        buttons.AddListener(() => settings.SetRCCControls(0));
-        wheel.AddListener(() => settings.SetRCCControls(1));
-        tilt.AddListener(() => settings.SetRCCControls(2));
-        settings.buttonControl = buttons.Object;
-        settings.steeringControl = wheel.Object;
-        settings.tiltControl = tilt.Object;
-
-        UiKit.Divider(card, "Line2", Spot.Top(0, 400, 760, 2));
-        UiKit.Label(card, "QualityLabel", "GRAPHICS", Spot.TopLeft(56, 412, 300, 34), 22, UiKit.GreyMid, TextAlign.Left, bold: true);
-        var low = UiKit.ChoiceButton(card, "Low", "LOW", Spot.Top(-250, 452, 230, 68));
-        var medium = UiKit.ChoiceButton(card, "Medium", "MEDIUM", Spot.Top(0, 452, 230, 68));
-        var high = UiKit.ChoiceButton(card, "High", "HIGH", Spot.Top(250, 452, 230, 68));
-        low.AddListener(() => settings.PickQualitySettings(0));
-        medium.AddListener(() => settings.PickQualitySettings(1));
-        high.AddListener(() => settings.PickQualitySettings(2));
-        settings.lowBtn = low.Object;
-        settings.mediumBtn = medium.Object;
-        settings.highBtn = high.Object;
-
-        UiKit.Divider(card, "Line3", Spot.Top(0, 540, 760, 2));
-        UiKit.Label(card, "ConsentLabel", "AD CONSENT", Spot.TopLeft(56, 552, 300, 34), 22, UiKit.GreyMid, TextAlign.Left, bold: true);
-        var state = UiKit.Label(card, "ConsentState", "", Spot.TopLeft(56, 586, 400, 64), 20, UiKit.Grey, TextAlign.Left);
-        state.Wrap = true;
-        var withdraw = UiKit.Button(card, "WithdrawConsent", "WITHDRAW", Spot.TopRight(56, 566, 290, 68), ButtonStyle.Secondary, null, 24);
-        withdraw.Object.AddComponent(new ConsentWithdrawal { State = state });
-
+        var card = UiKit.Panel(panel, "Card", Spot.Center(0, 0, 760, 330)).Object;
+        UiKit.Title(card, "Title", "Saved game", Spot.Top(0, 26, 700, 56), 40);
+        var message = UiKit.Label(card, "Message", "", Spot.Top(0, 96, 680, 110), 26, UiKit.Grey);
+        message.Wrap = true;
+        var notice = controllers.AddComponent(new SaveNotice { panel = panel, message = message });
+        UiKit.Button(card, "NoticeOK", "OK", Spot.Bottom(0, 30, 240, 80), ButtonStyle.Primary, GameArt.Check, 32)
+            .AddListener(notice.Close);
         panel.SetActive(false);
         return panel;
-    }
-
-    /// <summary>The right column: the route guide on or off, the camera's distance and field of view.</summary>
-    static void BuildDrivingSettings(SceneObject col, SettingsSoundControl_Game settings)
-    {
-        UiKit.Image(col, "Rule", Spot.TopLeft(0, 104, 2, 540), null, UiKit.White.WithAlpha(0.12f));
-        UiKit.Label(col, "DrivingLabel", "DRIVING", Spot.TopLeft(30, 104, 300, 34), 22, UiKit.GreyMid, TextAlign.Left, bold: true);
-
-        UiKit.Label(col, "GuideLabel", "ROUTE GUIDE", Spot.TopLeft(30, 150, 300, 34), 24, UiKit.White, TextAlign.Left, bold: true);
-        var on = UiKit.ChoiceButton(col, "GuideOn", "ON", Spot.TopLeft(30, 192, 140, 64));
-        var off = UiKit.ChoiceButton(col, "GuideOff", "OFF", Spot.TopLeft(186, 192, 140, 64));
-        on.AddListener(() => settings.SetRouteGuide(true));
-        off.AddListener(() => settings.SetRouteGuide(false));
-        settings.guideOn = on.Object;
-        settings.guideOff = off.Object;
-
-        UiKit.Label(col, "CameraLabel", "CAMERA DISTANCE", Spot.TopLeft(30, 300, 220, 34), 24, UiKit.White, TextAlign.Left, bold: true);
-        settings.cameraDistanceText = UiKit.Label(col, "CameraDistanceValue", "", Spot.TopLeft(250, 300, 80, 34), 24, UiKit.Yellow, TextAlign.Right, bold: true);
-        settings.cameraDistanceSlider = UiKit.Slider(col, "CameraDistanceSlider", Spot.TopLeft(30, 342, 300, 40));
-        settings.cameraDistanceSlider.AddListener(_ => settings.OnCameraDistanceChange());
-
-        UiKit.Label(col, "FovLabel", "FIELD OF VIEW", Spot.TopLeft(30, 420, 220, 34), 24, UiKit.White, TextAlign.Left, bold: true);
-        settings.fovText = UiKit.Label(col, "FovValue", "", Spot.TopLeft(250, 420, 80, 34), 24, UiKit.Yellow, TextAlign.Right, bold: true);
-        settings.fovSlider = UiKit.Slider(col, "FovSlider", Spot.TopLeft(30, 462, 300, 40));
-        settings.fovSlider.AddListener(_ => settings.OnFovChange());
-
-        var help = UiKit.Label(col, "CameraHelp", "Press V while driving to switch the view: chase, far, cab, top-down.", Spot.TopLeft(30, 540, 300, 80), 18, UiKit.GreyMid, TextAlign.Left);
-        help.Wrap = true;
     }
 
     static SceneObject BuildExitPanel(SceneObject root, MainMenuBus_Simulator menu)
@@ -255,17 +205,34 @@ public sealed class ConsentWithdrawal : Behaviour
     }
 }
 
-/// <summary>Escape on the main menu: closes settings, cancels the exit question, leaves an edit, else asks to exit.</summary>
+/// <summary>Tells the player once a run that their controls file could not be read and where the copy is.</summary>
+public sealed class ControlsKeptNotice : Behaviour
+{
+    public Notice? notice;
+
+    protected override void OnStart()
+    {
+        var controls = Host.Controls;
+        if (controls.KeptAs == null || controls.PlayerTold || notice == null) return;
+        controls.PlayerTold = true;
+        notice.Show($"Your controls could not be read; a copy was kept as {Path.GetFileName(controls.KeptAs)}", 8f);
+    }
+}
+
+/// <summary>Escape on the main menu: closes the controls, the settings or the daily reward, cancels the exit question, leaves an edit, else asks to exit.</summary>
 public sealed class MenuBackKey : Behaviour
 {
     public MainMenuBus_Simulator? Menu;
     public Profile_ControllerBus? Profile;
-    public SceneObject? MainPanel, ProfilePanel, SettingsPanel, ExitPanel;
+    public SceneObject? MainPanel, ProfilePanel, SettingsPanel, ExitPanel, NoticePanel, ControlsPanel, DailyRewardPanel;
 
     protected override void OnFrame()
     {
         if (!Host.Ui.BackPressed) return;
-        if (SettingsPanel is { ActiveInHierarchy: true }) SettingsPanel.SetActive(false);
+        if (NoticePanel is { ActiveInHierarchy: true }) return; // the notice closes itself
+        if (ControlsPanel is { ActiveInHierarchy: true }) ControlsPanel.SetActive(false);
+        else if (SettingsPanel is { ActiveInHierarchy: true }) SettingsPanel.SetActive(false);
+        else if (DailyRewardPanel is { ActiveInHierarchy: true }) DailyRewardPanel.SetActive(false);
         else if (ExitPanel is { ActiveInHierarchy: true }) Menu?.OnButtunClick("NO");
         else if (ProfilePanel is { ActiveInHierarchy: true }) Profile?.CloseWithoutSaving();
         else if (MainPanel is { ActiveInHierarchy: true }) Menu?.OnButtunClick("EXIT");

@@ -72,8 +72,13 @@ public static class OutcomePanels
         var win = BuildWin(root, controller, loader);
         var fail = BuildFail(root, controller, loader);
         var exit = BuildExit(root, controller, win);
+        var settings = BuildSettings(s, root, pause);
 
-        root.AddComponent(new OutcomeKeys { controller = controller, exitPanel = exit, loader = loader });
+        root.AddComponent(new OutcomeKeys
+        {
+            controller = controller, exitPanel = exit, loader = loader,
+            settingsPanel = settings.Panel, controlsPanel = settings.ControlsPanel,
+        });
 
         return new OutcomeParts(controller, countdown, loader, canvas, countdownCanvas, loadingCanvas,
             pause, win, fail, exit, loadingPanel);
@@ -84,14 +89,17 @@ public static class OutcomePanels
     static SceneObject BuildPause(SceneObject root, Game_Controllerbus c, LoadingMenu_Loading loader)
     {
         var panel = Overlay(root, "PausePanel");
-        var card = UiKit.Panel(panel, "Card", Spot.Center(0, 0, 520, 480)).Object;
+        var card = UiKit.Panel(panel, "Card", Spot.Center(0, 0, 520, 560)).Object;
         UiKit.Title(card, "Title", "PAUSED", Spot.Top(0, 24, 440, 66), 52);
         c.levelNumberTexts.Add(Kicker(card, 92));
-        Bind(UiKit.Button(card, "RESUME", "RESUME", Spot.Top(0, 140, 380, 80), ButtonStyle.Primary, GameArt.Play, 32), c);
+        var resume = UiKit.Button(card, "RESUME", "RESUME", Spot.Top(0, 136, 380, 76), ButtonStyle.Primary, GameArt.Play, 32);
+        resume.DefaultFocus = true;
+        Bind(resume, c);
         // restarting from the pause goes the way of the fail panel's retry
-        Bind(UiKit.Button(card, "RESTARTFAIL", "RESTART", Spot.Top(0, 236, 380, 80), ButtonStyle.Secondary, GameArt.Restart, 30), c,
+        Bind(UiKit.Button(card, "RESTARTFAIL", "RESTART", Spot.Top(0, 224, 380, 76), ButtonStyle.Secondary, GameArt.Restart, 30), c,
             () => loader.load_screen(SceneNames.GamePlay));
-        Bind(UiKit.Button(card, "HOME", "MAIN MENU", Spot.Top(0, 332, 380, 80), ButtonStyle.Secondary, GameArt.Home, 30), c,
+        UiKit.Button(card, "SETTINGS", "SETTINGS", Spot.Top(0, 312, 380, 76), ButtonStyle.Secondary, GameArt.Settings, 30);
+        Bind(UiKit.Button(card, "HOME", "MAIN MENU", Spot.Top(0, 400, 380, 76), ButtonStyle.Secondary, GameArt.Home, 30), c,
             () => loader.load_screen(SceneNames.MainMenu));
         UiKit.Label(card, "Hint", "Press Esc to drive on", Spot.Bottom(0, 18, 440, 28), 19, UiKit.GreyMid);
         c.pausePanal = panel;
@@ -120,6 +128,7 @@ public static class OutcomePanels
         Bind(UiKit.Button(card, "RESTARTWIN", "REPLAY", Spot.Bottom(-35, y, 210, h), ButtonStyle.Secondary, GameArt.Restart, 28), c,
             () => loader.load_screen(SceneNames.GamePlay));
         var next = UiKit.Button(card, "NEXT", "NEXT", Spot.Bottom(220, y, 260, h), ButtonStyle.Primary, GameArt.Next, 34);
+        next.DefaultFocus = true;
         next.Object.AddComponent(new ScaleAnimation { From = 1f, To = 1.05f, Duration = 0.7f });
         Bind(next, c, loader.load_screen_For_Next);
 
@@ -146,6 +155,7 @@ public static class OutcomePanels
         Bind(UiKit.Button(card, "HOME", "HOME", Spot.Bottom(-152, y, 220, h), ButtonStyle.Secondary, GameArt.Home, 28), c,
             () => loader.load_screen(SceneNames.MainMenu));
         var retry = UiKit.Button(card, "RESTARTFAIL", "RETRY", Spot.Bottom(122, y, 280, h), ButtonStyle.Primary, GameArt.Restart, 34);
+        retry.DefaultFocus = true;
         retry.Object.AddComponent(new ScaleAnimation { From = 1f, To = 1.05f, Duration = 0.7f });
         Bind(retry, c, () => loader.load_screen(SceneNames.GamePlay));
 
@@ -182,6 +192,35 @@ public static class OutcomePanels
             if (b.Object.Name == "EXIT") b.AddListener(() => panel.SetActive(true));
         panel.SetActive(false);
         return panel;
+    }
+
+    /// <summary>
+    /// The settings of the menus, opened from the pause panel: volumes, steering and quality apply to
+    /// the drive at once; the controls screen is one button further.
+    /// </summary>
+    static SettingsParts BuildSettings(Scene s, SceneObject root, SceneObject pause)
+    {
+        root.AddComponent(new DriveQuality());
+        // the controller starts when the panel first opens: the drive has applied its volumes itself
+        var parts = MenuPanels.Settings(root, null, withConsent: false);
+        foreach (var b in pause.GetComponentsInChildren<UiButton>())
+            if (b.Object.Name == "SETTINGS") b.AddListener(() => parts.Panel.SetActive(true));
+
+        // the drive's own sources: the music (and the music button's), and every sound effect
+        var settings = parts.Settings;
+        var sim = s.FindComponent<Gamebus_Simulator>();
+        if (sim != null)
+        {
+            settings.bgSoungSource = sim.source?.Object;
+            var second = sim.bgAudioSource;
+            if (second != null) settings.musicSlider?.AddListener(v => second.Volume = v);
+            var effects = sim.allAudioSource.ToList();
+            effects.Add(sim.Object);
+            settings.SoungEffectSource = effects.ToArray();
+        }
+        var outcome = s.FindComponent<Game_Controllerbus>();
+        if (outcome != null) settings.SoungEffectSource = settings.SoungEffectSource.Append(outcome.Object).ToArray();
+        return parts;
     }
 
     // ---- the countdown and the loading panel ----
@@ -347,8 +386,9 @@ public static class OutcomePanels
 }
 
 /// <summary>
-/// The driving scene's keys and the HUD buttons the outcome serves: Escape opens the pause panel while
-/// driving and closes it (or the exit question) when open; the HUD's pause button pauses, its respawn
+/// The driving scene's keys and the HUD buttons the outcome serves: Escape (or the pause key) opens the
+/// pause panel while driving and closes it when open; Escape closes the controls, the settings or the
+/// exit question first; the HUD's pause button pauses, its respawn
 /// button rests for 10 seconds after use.
 /// </summary>
 public sealed class OutcomeKeys : Behaviour
@@ -356,6 +396,7 @@ public sealed class OutcomeKeys : Behaviour
     public Game_Controllerbus? controller;
     public SceneObject? exitPanel;
     public LoadingMenu_Loading? loader;
+    public SceneObject? settingsPanel, controlsPanel;
 
     protected override void OnCreate()
     {
@@ -382,9 +423,12 @@ public sealed class OutcomeKeys : Behaviour
 
     protected override void OnFrame()
     {
-        if (!Host.Ui.BackPressed || controller == null) return;
+        bool pauseKey = Input.ControlPressed(Control.Pause) && !Host.Ui.NavigationSuspended;
+        if (!Host.Ui.BackPressed && !pauseKey || controller == null) return;
         if (loader?.Loading != null) return;
-        if (exitPanel is { ActiveSelf: true })
+        if (controlsPanel is { ActiveSelf: true }) { if (Host.Ui.BackPressed) controlsPanel.SetActive(false); }
+        else if (settingsPanel is { ActiveSelf: true }) { if (Host.Ui.BackPressed) settingsPanel.SetActive(false); }
+        else if (exitPanel is { ActiveSelf: true })
         {
             controller.OnButtunClick("NO");
             exitPanel.SetActive(false);
@@ -407,5 +451,23 @@ public sealed class ProgressBarLook : Behaviour
         float n = slider.Normalized;
         if (fill != null) fill.FillAmount = n;
         if (percent != null) percent.Text = ((int)MathF.Round(n * 100)).ToString(System.Globalization.CultureInfo.InvariantCulture) + "%";
+    }
+}
+
+/// <summary>A quality chosen in the pause menu reaches the drive at once: view distance, the bus's details, the snow.</summary>
+public sealed class DriveQuality : Behaviour
+{
+    int _quality = int.MinValue;
+
+    protected override void OnFrame()
+    {
+        int q = Prefs.GetInt(PrefKeys.GameQuality);
+        if (q == _quality) return;
+        bool first = _quality == int.MinValue;
+        _quality = q;
+        if (first) return;
+        foreach (var c in Scene.FindComponents<BusCameraRules>()) c.ApplyQuality();
+        foreach (var c in Scene.FindComponents<ComponentsInBus>()) c.ApplyQuality();
+        foreach (var c in Scene.FindComponents<RainAndSnowManager>()) c.ApplyQuality();
     }
 }

@@ -319,6 +319,8 @@ public static class UiKit
         float h = spot.H;
         var icon = Image(root.Object, "Icon", Spot.Left(8, 0, h - 12, h - 12), GameArt.Coin, White, preserveAspect: true);
         var amount = Label(root.Object, "Amount", placeholder, Spot.Fill(h + 2, 0, 12, 0), Math.Min(30f, h * 0.5f), Yellow, TextAlign.Center, bold: true);
+        // a full purse (ten digits and more) shrinks to fit rather than being cut
+        amount.MinFontSize = 12f;
         return new CoinCounterParts(root.Object, icon, amount);
     }
 

@@ -42,21 +42,7 @@ public static class LevelLayouts
         return level;
     }
 
-    public static SceneObject BuildParking(Scene s, CityLayout city, SceneObject container, int index)
-    {
-        var level = s.CreateObject("Parking" + (index + 1), container);
-        var lot = city.ParkingLots[index % city.ParkingLots.Count];
-        var bay = lot.Bays[(index * 5 + 2) % lot.Bays.Count];
-        var script = new FreeDriveLevel { briefing = "Park the bus in the marked bay without touching the barriers." };
-        script.startPosition = Marker(s, level, "StartPosition", lot.AislePose);
-        var finish = StopTrigger(s, level, "Bay", "Success", bay.Pose, new Vector3(bay.Size.X * 0.8f, 3, bay.Size.Y * 0.6f));
-        script.dropCollider = finish;
-        level.AddComponent(script);
-        level.SetActive(false);
-        return level;
-    }
-
-    static SceneObject Marker(Scene s, SceneObject level, string name, CityPose pose)
+    internal static SceneObject Marker(Scene s, SceneObject level, string name, CityPose pose)
     {
         var o = s.CreateObject(name, level);
         pose.ApplyTo(o);
@@ -64,7 +50,7 @@ public static class LevelLayouts
     }
 
     /// <summary>A stop or bay trigger: hidden until the level shows it, marked on the minimap.</summary>
-    static SceneObject StopTrigger(Scene s, SceneObject level, string name, string tag, CityPose pose, Vector3? size = null)
+    internal static SceneObject StopTrigger(Scene s, SceneObject level, string name, string tag, CityPose pose, Vector3? size = null)
     {
         var o = s.CreateObject(name, level);
         o.Tag = tag;

@@ -35,22 +35,22 @@ public static class GuideModels
         return b.ToMesh("guide arrow");
     }
 
-    /// <summary>A light column over the target, 40 m tall, with rings at the foot: seen over the roofs from afar.</summary>
+    /// <summary>A light column over the target, 60 m tall, with rings at the foot: seen over the roofs from afar.</summary>
     public static Mesh Beacon => _beacon ??= BuildBeacon();
 
-    public const float BeaconHeight = 40f;
+    public const float BeaconHeight = 60f;
 
     static Mesh BuildBeacon()
     {
         var b = new MeshBuilder();
         b.Paint(BeaconColor, glow: 1f, unlit: true);
-        b.Cylinder(new Vector3(0, 0, 0), 0.45f, BeaconHeight, 8, 0.2f, caps: false);
+        b.Cylinder(new Vector3(0, 0, 0), 0.8f, BeaconHeight, 8, 0.45f, caps: false);
         // a diamond near the top and rings at the foot
-        b.Cylinder(new Vector3(0, BeaconHeight - 4f, 0), 0.02f, 1.6f, 4, 1.4f, caps: true);
-        b.Cylinder(new Vector3(0, BeaconHeight - 2.4f, 0), 1.4f, 1.6f, 4, 0.02f, caps: true);
+        b.Cylinder(new Vector3(0, BeaconHeight - 6f, 0), 0.02f, 3f, 4, 2.6f, caps: true);
+        b.Cylinder(new Vector3(0, BeaconHeight - 3f, 0), 2.6f, 3f, 4, 0.02f, caps: true);
         b.Paint(BeaconRing, glow: 1f, unlit: true);
         for (int i = 0; i < 3; i++)
-            b.Cylinder(new Vector3(0, 2.5f + i * 2.2f, 0), 0.75f - i * 0.1f, 0.35f, 10, -1, caps: true);
+            b.Cylinder(new Vector3(0, 2.5f + i * 2.2f, 0), 1.15f - i * 0.1f, 0.35f, 10, -1, caps: true);
         return b.ToMesh("guide beacon");
     }
 }

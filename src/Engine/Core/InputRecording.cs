@@ -1,0 +1,170 @@
+using System.Text;
+using System.Text.Json;
+using System.Text.Json.Serialization;
+
+namespace BusRoute.Engine;
+
+/// <summary>The input of one frame as the devices gave it, and the frame's time.</summary>
+public sealed class InputFrame
+{
+    public float Dt { get; init; }
+    public string[] Held { get; init; } = [];
+    public string[] Pressed { get; init; } = [];
+    public float X { get; init; }
+    public float Y { get; init; }
+    public bool Down { get; init; }
+    public float Wheel { get; init; }
+    public float Tilt { get; init; }
+    public float W { get; init; }
+    public float H { get; init; }
+    public Dictionary<string, float> Controls { get; init; } = new();
+    public string Typed { get; init; } = "";
+    public string? Pasted { get; init; }
+}
+
+/// <summary>How a recorded run began: the seed, the first scene and the store as it was.</summary>
+public sealed class InputRecordingStart
+{
+    public const string Format = "busroute-input-1";
+    [JsonPropertyName("format")] public string Kind { get; init; } = Format;
+    public int Seed { get; init; }
+    public string Scene { get; init; } = "";
+    /// <summary>The store's file text at the start, so a replay starts where the drive did (and never touches a save).</summary>
+    public string Prefs { get; init; } = "{}";
+}
+
+/// <summary>
+/// A recorded run: one JSON line saying how it began, then one line per frame. The replay puts each
+/// frame's input in place of the devices', so the same game reaches the same end.
+/// </summary>
+public sealed class InputRecording
+{
+    static readonly JsonSerializerOptions Json = new()
+    {
+        DefaultIgnoreCondition = JsonIgnoreCondition.WhenWritingDefault,
+        NumberHandling = JsonNumberHandling.AllowNamedFloatingPointLiterals,
+    };
+
+    public required InputRecordingStart Start { get; init; }
+    public List<InputFrame> Frames { get; } = new();
+
+    /// <summary>Starts a recording of a host about to load its first scene.</summary>
+    public static InputRecording Begin(GameHost host, int seed, string scene) => new()
+    {
+        Start = new InputRecordingStart { Seed = seed, Scene = scene, Prefs = Encoding.UTF8.GetString(host.Prefs.Snapshot()) },
+    };
+
+    /// <summary>A host set up as the recorded run was: its seed, a store in memory with the recorded values.</summary>
+    public GameHost NewHost(SceneCatalog catalog, IPlatform? platform = null)
+    {
+        var host = new GameHost(new HostOptions { Catalog = catalog, Seed = Start.Seed, Platform = platform });
+        host.Prefs.Restore(Encoding.UTF8.GetBytes(Start.Prefs));
+        return host;
+    }
+
+    public static string StartLine(InputRecordingStart start) => JsonSerializer.Serialize(start, Json);
+    public static string FrameLine(InputFrame frame) => JsonSerializer.Serialize(frame, Json);
+
+    public void Save(string path)
+    {
+        using var w = new StreamWriter(path, append: false, new UTF8Encoding(false));
+        w.WriteLine(StartLine(Start));
+        foreach (var f in Frames) w.WriteLine(FrameLine(f));
+    }
+
+    /// <summary>Reads a recording; throws FormatException naming the line that is wrong.</summary>
+    public static InputRecording Load(string path)
+    {
+        using var reader = new StreamReader(path, new UTF8Encoding(false, throwOnInvalidBytes: true));
+        InputRecording? rec = null;
+        int number = 0;
+        try
+        {
+            for (string? line = reader.ReadLine(); line != null; line = reader.ReadLine())
+            {
+                number++;
+                if (line.Length == 0) continue;
+                if (rec == null)
+                {
+                    var start = JsonSerializer.Deserialize<InputRecordingStart>(line, Json);
+                    if (start == null || start.Kind != InputRecordingStart.Format)
+                        throw new FormatException($"line 1 does not start a recording of this game (format \"{start?.Kind}\")");
+                    rec = new InputRecording { Start = start };
+                    continue;
+                }
+                var frame = JsonSerializer.Deserialize<InputFrame>(line, Json) ?? throw new FormatException($"line {number} is empty");
+                Check(frame, number);
+                rec.Frames.Add(frame);
+            }
+        }
+        catch (JsonException e) { throw new FormatException($"line {number}: {e.Message}"); }
+        catch (DecoderFallbackException) { throw new FormatException($"line {number + 1} is not UTF-8 text"); }
+        return rec ?? throw new FormatException("the file is empty");
+    }
+
+    static readonly HashSet<string> KeyNames = new(Enum.GetNames<Key>(), StringComparer.Ordinal);
+    static readonly HashSet<string> ControlNames = new(Enum.GetNames<Control>(), StringComparer.Ordinal);
+
+    static void Check(InputFrame f, int line)
+    {
+        if (f.Held is null || f.Pressed is null || f.Controls is null || f.Typed is null) throw new FormatException($"line {line}: a list is null");
+        foreach (var k in f.Held.Concat(f.Pressed))
+            if (k is null || !KeyNames.Contains(k)) throw new FormatException($"line {line}: no key named \"{k}\"");
+        foreach (var c in f.Controls.Keys)
+            if (!ControlNames.Contains(c)) throw new FormatException($"line {line}: no control named \"{c}\"");
+        if (!(f.Dt > 0 && f.Dt <= 1)) throw new FormatException($"line {line}: frame time {f.Dt} is not between 0 and 1 s");
+        if (!(f.W >= 1 && f.H >= 1 && f.W <= 16384 && f.H <= 16384)) throw new FormatException($"line {line}: window size {f.W}x{f.H} is not a window");
+    }
+}
+
+/// <summary>Writes each frame as it happens, so a run that ends in a fault still leaves its input; write errors end the recording, not the game.</summary>
+public sealed class InputRecorder : IDisposable
+{
+    StreamWriter? _out;
+    readonly string _path;
+    int _sinceFlush;
+
+    public InputRecorder(string path, InputRecordingStart start)
+    {
+        _path = path;
+        _out = new StreamWriter(path, append: false, new UTF8Encoding(false));
+        Write(InputRecording.StartLine(start));
+    }
+
+    public int Frames { get; private set; }
+
+    /// <summary>Call after the devices filled the input and before the host's frame.</summary>
+    public void Add(InputState input, float dt)
+    {
+        if (_out == null) return;
+        Write(InputRecording.FrameLine(input.Capture(dt)));
+        Frames++;
+        if (++_sinceFlush >= 60) { _sinceFlush = 0; Flush(); }
+    }
+
+    void Write(string line)
+    {
+        try { _out?.WriteLine(line); }
+        catch (IOException e) { Stop(e); }
+    }
+
+    void Flush()
+    {
+        try { _out?.Flush(); }
+        catch (IOException e) { Stop(e); }
+    }
+
+    void Stop(IOException e)
+    {
+        Log.Warn($"recording to {_path} stopped: {e.Message}");
+        try { _out?.Dispose(); } catch (IOException) { }
+        _out = null;
+    }
+
+    public void Dispose()
+    {
+        Flush();
+        try { _out?.Dispose(); } catch (IOException) { }
+        _out = null;
+    }
+}

@@ -1,0 +1,137 @@
+using System.Diagnostics;
+using BusRoute.Game.Scenes;
+using BusRoute.Game.State;
+
+namespace BusRoute.Tests.Playtest;
+
+/// <summary>
+/// The seeded monkey on the whole game, headless, one process per chunk (the chunks run side by side
+/// without sharing the game's statics): no exception, no frame over a second, no screen without a way
+/// out; the same seed makes the same run, and a recorded drive replays to the same end.
+/// </summary>
+public class MonkeyTests
+{
+    const int Chunks = 10;
+    const int FramesPerChunk = 10_000;
+    const int Seed = 20261224;
+
+    [Fact]
+    public void The_monkey_plays_100000_frames_over_every_screen_without_a_fault()
+    {
+        var scenes = GameScenes.Create().Names.ToArray();
+        var random = new Random(Seed);
+        var runs = Enumerable.Range(0, Chunks).Select(i =>
+        {
+            string scene = scenes[i % scenes.Length];
+            var args = new List<string> { "chunk", (Seed + i).ToString(), FramesPerChunk.ToString(), scene };
+            if (scene == SceneNames.GamePlay) args.AddRange(new[] { (i % GameScenes.ModeCount).ToString(), random.Next(GameScenes.LevelCount).ToString() });
+            return args.ToArray();
+        }).ToArray();
+
+        var results = Runner.RunAll(runs);
+
+        var seen = new HashSet<string>();
+        for (int i = 0; i < runs.Length; i++)
+        {
+            var r = results[i];
+            string what = string.Join(' ', runs[i]);
+            Assert.True(r.Faults.Length == 0, $"{what}:\n{string.Join("\n", r.Faults)}");
+            Assert.True(r.ExitCode == 0, $"{what}: exit {r.ExitCode}\n{r.Stderr}");
+            Assert.Equal(FramesPerChunk, r.Frames);
+            Assert.True(r.Gestures > FramesPerChunk / 100, $"{what}: only {r.Gestures} gestures");
+            seen.UnionWith(r.Scenes);
+        }
+        Assert.Equal(scenes.Order(), seen.Order());
+    }
+
+    [Fact]
+    public void The_same_seed_makes_the_same_run_and_another_seed_another()
+    {
+        string[] menu = { "chunk", "11", "4000", SceneNames.MainMenu };
+        string[] drive = { "chunk", "12", "4000", SceneNames.GamePlay, "0", "4" };
+        string[] other = { "chunk", "13", "4000", SceneNames.MainMenu };
+
+        var r = Runner.RunAll(new[] { menu, menu, drive, drive, other });
+
+        foreach (var x in r) Assert.True(x.ExitCode == 0, $"exit {x.ExitCode}: {string.Join("\n", x.Faults)}{x.Stderr}");
+        Assert.Equal(r[0].End, r[1].End);
+        Assert.Equal(r[0].Gestures, r[1].Gestures);
+        Assert.Equal(r[2].End, r[3].End);
+        Assert.NotEqual(r[0].End, r[4].End);
+    }
+
+    // A drive without hard contacts: where the bus hits something the physics can land on either of two
+    // outcomes from one start (seen with seed 8 at frame 2377), so a drive through a crash is not exact.
+    [Theory]
+    [InlineData(2, 0, 2)]
+    public void A_recorded_drive_replays_to_the_same_end(int seed, int mode, int level)
+    {
+        string file = Path.Combine(Path.GetTempPath(), $"busroute-drive-{Guid.NewGuid():N}.jsonl");
+        try
+        {
+            var drive = Runner.RunAll(new[] { new[] { "record", file, seed.ToString(), "3600", SceneNames.GamePlay, mode.ToString(), level.ToString() } })[0];
+            Assert.True(drive.ExitCode == 0, $"drive: exit {drive.ExitCode} {string.Join("\n", drive.Faults)}{drive.Stderr}");
+            // the bus really went somewhere
+            Assert.Equal(SceneNames.GamePlay, Field(drive.End, "scene"));
+            Assert.NotEqual("none", Field(drive.End, "player"));
+            Assert.NotEqual(Field(drive.Start, "where"), Field(drive.End, "where"));
+
+            var replay = Runner.RunAll(new[] { new[] { "replay", file } })[0];
+
+            Assert.True(replay.ExitCode == 0, $"replay: exit {replay.ExitCode} {string.Join("\n", replay.Faults)}{replay.Stderr}");
+            Assert.Equal(drive.End, replay.End);
+        }
+        finally
+        {
+            File.Delete(file);
+        }
+    }
+
+    static string Field(string state, string name) =>
+        state.Split(' ').FirstOrDefault(p => p.StartsWith(name + "=", StringComparison.Ordinal))?[(name.Length + 1)..] ?? "";
+
+    sealed record Result(int ExitCode, string[] Faults, string[] Scenes, string Start, string End, int Frames, int Gestures, string Stderr);
+
+    static class Runner
+    {
+        static string Dll => Path.Combine(AppContext.BaseDirectory, "MonkeyRunner", "BusRoute.MonkeyRunner.dll");
+
+        /// <summary>Each run in its own process, a few at a time.</summary>
+        public static Result[] RunAll(string[][] runs)
+        {
+            Assert.True(File.Exists(Dll), $"the monkey runner is not built at {Dll}");
+            var results = new Result[runs.Length];
+            int parallel = Math.Clamp(Environment.ProcessorCount / 3, 1, 5);
+            Parallel.For(0, runs.Length, new ParallelOptions { MaxDegreeOfParallelism = parallel }, i => results[i] = Run(runs[i]));
+            return results;
+        }
+
+        static Result Run(string[] args)
+        {
+            var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
+            {
+                RedirectStandardOutput = true,
+                RedirectStandardError = true,
+                UseShellExecute = false,
+            };
+            start.ArgumentList.Add(Dll);
+            foreach (var a in args) start.ArgumentList.Add(a);
+            using var p = Process.Start(start)!;
+            var stderr = p.StandardError.ReadToEndAsync();
+            string stdout = p.StandardOutput.ReadToEnd();
+            if (!p.WaitForExit(TimeSpan.FromMinutes(8))) { p.Kill(); Assert.Fail($"{string.Join(' ', args)} did not finish"); }
+            var lines = stdout.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+            string After(string prefix) => lines.FirstOrDefault(l => l.StartsWith(prefix, StringComparison.Ordinal))?[prefix.Length..] ?? "";
+            var done = After("done ").Split(' ');
+            return new Result(
+                p.ExitCode,
+                lines.Where(l => l.StartsWith("fault: ", StringComparison.Ordinal)).ToArray(),
+                After("scenes: ").Split(", ", StringSplitOptions.RemoveEmptyEntries),
+                After("start: "),
+                After("end: "),
+                done.Length == 2 ? int.Parse(done[0]) : -1,
+                done.Length == 2 ? int.Parse(done[1]) : -1,
+                stderr.Result);
+        }
+    }
+}

@@ -1,0 +1,71 @@
+using BusRoute.Engine;
+using BusRoute.Game.Scenes;
+using BusRoute.Game.State;
+
+// One headless run of the game per process, so runs go side by side without sharing the game's statics.
+//   chunk SEED FRAMES SCENE [MODE LEVEL]             the monkey from that screen
+//   record FILE SEED FRAMES SCENE [MODE LEVEL]       the same, with every frame's input written to FILE
+//   replay FILE                                      a recording played back
+// Prints "fault: ..." lines, "scenes: ...", "end: ..." (the end state) and "done FRAMES GESTURES";
+// exit 0 without faults, 1 with, 2 on a bad command line.
+const string Usage = "usage: BusRoute.MonkeyRunner chunk SEED FRAMES SCENE [MODE LEVEL] | record FILE SEED FRAMES SCENE [MODE LEVEL] | replay FILE";
+Log.ToStandardError = false;
+var catalog = GameScenes.Create();
+var platform = new HeadlessPlatform { PackedDataDir = Path.Combine(AppContext.BaseDirectory, "data") };
+// the local clock runs from a fixed day with the host's own time, so a seed replays the daily reward too
+GameHost? clockHost = null;
+var epoch = new DateTime(2026, 6, 1, 9, 0, 0);
+platform.Clock = () => epoch.AddSeconds(clockHost?.Time.RealTime ?? 0);
+
+if (args is ["replay", var file])
+{
+    InputRecording recording;
+    try { recording = InputRecording.Load(file); }
+    catch (Exception e) when (e is FormatException or IOException)
+    {
+        Console.Error.WriteLine($"{file}: {e.Message}");
+        return 2;
+    }
+    using var replayHost = recording.NewHost(catalog, platform);
+    clockHost = replayHost;
+    replayHost.LoadScene(recording.Start.Scene);
+    var faults = MonkeyRun.Replay(replayHost, recording, SceneNames.MainMenu);
+    foreach (var f in faults) Console.Out.WriteLine("fault: " + f.ReplaceLineEndings(" | "));
+    Console.Out.WriteLine("end: " + MonkeyRun.EndState(replayHost));
+    Console.Out.WriteLine($"done {recording.Frames.Count} 0");
+    return faults.Count == 0 ? 0 : 1;
+}
+
+string? recordTo = null;
+var rest = args;
+if (args is ["record", var target, ..]) { recordTo = target; rest = args[2..]; }
+else if (args is ["chunk", ..]) rest = args[1..];
+else { Console.Error.WriteLine(Usage); return 2; }
+if (rest.Length is not (3 or 5) || !int.TryParse(rest[0], out int seed) || !int.TryParse(rest[1], out int frames)
+    || (rest.Length == 5 && (!int.TryParse(rest[3], out _) || !int.TryParse(rest[4], out _))))
+{
+    Console.Error.WriteLine(Usage);
+    return 2;
+}
+
+using var host = new GameHost(new HostOptions { Catalog = catalog, Seed = seed, Platform = platform });
+clockHost = host;
+// a driver who agreed to the ads once (most chunks) or not yet, so chunks meet both start-ups
+host.Prefs.SetInt(PrefKeys.ConsentAd, seed % 3 == 0 ? 0 : 1);
+if (rest.Length == 5 && GameScenes.ApplyLaunchChoice(host, int.Parse(rest[3]), int.Parse(rest[4])) is { } bad)
+{
+    Console.Error.WriteLine(bad);
+    return 2;
+}
+var record = recordTo != null ? InputRecording.Begin(host, seed, rest[2]) : null;
+if (!host.LoadScene(rest[2])) { Console.Error.WriteLine($"no scene {rest[2]}"); return 2; }
+Console.Out.WriteLine("start: " + MonkeyRun.EndState(host));
+
+// a recording is a drive: the monkey keeps to the pedals and the wheel
+var report = MonkeyRun.Run(host, seed, frames, restartScene: SceneNames.MainMenu, record, drivingOnly: record != null);
+if (record != null) record.Save(recordTo!);
+foreach (var f in report.Faults) Console.Out.WriteLine("fault: " + f.ReplaceLineEndings(" | "));
+Console.Out.WriteLine("scenes: " + string.Join(", ", report.ScenesSeen));
+Console.Out.WriteLine("end: " + MonkeyRun.EndState(host));
+Console.Out.WriteLine($"done {report.Frames} {report.Gestures}");
+return report.Faults.Count == 0 ? 0 : 1;

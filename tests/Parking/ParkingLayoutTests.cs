@@ -1,0 +1,154 @@
+using System.Numerics;
+using BusRoute.Engine;
+using BusRoute.Game.Content.City;
+using BusRoute.Game.Content.Levels;
+using BusRoute.Game.Gameplay;
+using BusRoute.Game.Missions;
+
+namespace BusRoute.Tests.Parking;
+
+/// <summary>One driving scene in mode 1, built as the game builds it, whose 30 parking level objects the layout tests read.</summary>
+public sealed class ParkingSceneFixture : IDisposable
+{
+    internal ParkingRun Run { get; } = new(0);
+    internal CityLayout City => (CityLayout)Run.Host.CurrentScene!.Data[CityLayout.DataKey];
+    internal SceneObject LevelObject(int index) => Run.Sim.allParkingLevels!.Child(index);
+    public void Dispose() => Run.Dispose();
+}
+
+public class ParkingLayoutTests : IClassFixture<ParkingSceneFixture>
+{
+    readonly ParkingSceneFixture _f;
+    public ParkingLayoutTests(ParkingSceneFixture f) => _f = f;
+
+    public static IEnumerable<object[]> Levels => Enumerable.Range(0, ParkingLevels.Count).Select(i => new object[] { i });
+
+    [Theory]
+    [MemberData(nameof(Levels))]
+    public void Every_level_passes_the_check_and_carries_its_script_bay_camera_and_barriers(int index)
+    {
+        Assert.Empty(ParkingLevels.Check(_f.City, index));
+        var level = _f.LevelObject(index);
+        var problems = new List<string>();
+        var script = level.GetComponent<Parking_BusGame>();
+        if (script == null) { Assert.Fail($"parking level {index + 1} carries no parking script"); return; }
+        if (index != 0 && level.ActiveSelf) problems.Add("is shown before it is played");
+        if (script.totalHurdle != ParkingLevels.All[index].totalHurdle) problems.Add($"totalHurdle {script.totalHurdle}, the table says {ParkingLevels.All[index].totalHurdle}");
+        if (script.startPoint?.Parent != level) problems.Add("startPoint is not a marker of the level");
+        if (script.finishCamera?.GetComponent<CameraView>() == null) problems.Add("finishCamera has no camera");
+        else if (script.finishCamera.ActiveSelf) problems.Add("finishCamera is shown before the park");
+        if (script.successParticle.Length == 0 || script.successParticle.Any(p => p.PlayOnShow || p.Loop)) problems.Add("successParticle is missing or plays by itself");
+        if (script.collisionCheckText == null || script.collisionCheckImage == null) problems.Add("the hit counter is not set");
+        var bay = script.dropCollider;
+        if (bay is not { Tag: "Parking" } || bay.GetComponent<TriggerManager>() == null || bay.GetComponent<BoxCollider>() is not { IsTrigger: true })
+            problems.Add("the bay is not a \"Parking\" trigger with its rule");
+        if (level.GetComponent<ParkingRoute>() is not { Legs.Count: > 0 }) problems.Add("no way in for the autopilot");
+        var barriers = level.Descendants().Where(o => o.GetComponent<MeshView>() != null && o.GetComponent<BoxCollider>() is { IsTrigger: false }).ToList();
+        foreach (var b in barriers)
+            if (b.GetComponent<DamageManager_game>() == null) problems.Add($"{b.Name} at {b.Position} does not count hits");
+        var course = ParkingLevels.All[index].Course;
+        int expected = ParkingLevels.Lay(_f.City, index).Props.Count;
+        if (barriers.Count != expected) problems.Add($"{barriers.Count} barriers built, the layout has {expected}");
+        if (course != ParkingCourse.None && expected == 0) problems.Add($"course {course} put nothing on the way");
+        Assert.True(problems.Count == 0, $"parking level {index + 1}:\n  " + string.Join("\n  ", problems));
+    }
+
+    [Fact]
+    public void The_levels_grow_harder_and_each_is_its_own_layout()
+    {
+        var rows = ParkingLevels.All;
+        Assert.Equal(30, rows.Count);
+        Assert.Equal(5, rows[0].totalHurdle);
+        Assert.Equal(1, rows[^1].totalHurdle);
+        for (int i = 1; i < rows.Count; i++)
+            Assert.True(rows[i].totalHurdle <= rows[i - 1].totalHurdle, $"parking level {i + 1} allows more hits than level {i}");
+        var dupes = rows.GroupBy(r => (r.Lot, r.Bay, r.Reverse, r.Course)).Where(g => g.Count() > 1).Select(g => g.Key).ToList();
+        Assert.Empty(dupes);
+        // both ways in and both lots are used, and the room in gates shrinks toward the end
+        Assert.Contains(rows, r => r.Reverse);
+        Assert.Contains(rows, r => !r.Reverse);
+        Assert.Equal(2, rows.Select(r => r.Lot).Distinct().Count());
+        Assert.True(rows.Take(10).Average(r => r.Clearance) > rows.Skip(20).Average(r => r.Clearance));
+        // the buses are no larger than the bays are laid out for
+        foreach (var bus in _f.Run.Sim.buses)
+        {
+            var box = bus.GetComponent<BoxCollider>()!;
+            Assert.True(box.Size.Z <= ParkingPath.BusLength + 1e-3f && box.Size.X <= ParkingPath.BusWidth + 1e-3f, $"{bus.Name} is {box.Size.X} x {box.Size.Z} m");
+        }
+    }
+
+    public static IEnumerable<object[]> BadRows => new[]
+    {
+        new object[] { new ParkingLevel { Lot = "Nowhere Lot", Bay = 0, Reverse = false, totalHurdle = 3, Heading = "x" }, "parking level 4: Lot: no lot 'Nowhere Lot' (lots: Office Street Lot, Park Lot)" },
+        new object[] { new ParkingLevel { Lot = "Park Lot", Bay = 40, Reverse = false, totalHurdle = 3, Heading = "x" }, "parking level 4: Bay: 40 is not a bay of Park Lot (0..13)" },
+        new object[] { new ParkingLevel { Lot = "Park Lot", Bay = 3, Reverse = true, totalHurdle = 3, Clearance = 0.1f, Heading = "x" }, "parking level 4: Clearance: 0.1 m leaves no room" },
+        new object[] { new ParkingLevel { Lot = "Office Street Lot", Bay = 0, Reverse = false, totalHurdle = 3, Course = ParkingCourse.SBend, Heading = "x" }, "parking level 4: Course: the start at" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadRows))]
+    public void A_row_that_cannot_be_built_is_named_with_its_field(ParkingLevel row, string message)
+    {
+        var problems = ParkingLevels.Check(_f.City, row, 3, out _);
+        Assert.Contains(problems, p => p.StartsWith(message));
+    }
+
+    [Fact]
+    public void A_way_in_closed_by_a_barrier_or_through_a_building_is_caught_naming_the_level()
+    {
+        var city = _f.City;
+        var layout = ParkingLevels.Lay(city, 0);
+        Assert.Empty(ParkingLevels.CheckLayout(city, layout, "parking level 1"));
+        // a cone in the middle of the bay's entrance
+        var entrance = layout.Frame.Pose(-7f, 0, 0);
+        var blocked = layout with { Props = layout.Props.Append(new ParkingLevels.Prop(ParkingLevels.PropKind.Cone, entrance)).ToList() };
+        Assert.Contains(ParkingLevels.CheckLayout(city, blocked, "parking level 1"), p => p.StartsWith("parking level 1: Course: the cone at") && p.EndsWith("stands in the way in"));
+        // a start on the far side of a building of the town
+        var building = city.Root.GetComponentsInChildren<BoxCollider>().Select(c => c.Object)
+            .First(o => o.GetComponent<BoxCollider>()!.Size.Y > 6f && Vector3.Distance(o.Position, layout.Start.Position) < 80f);
+        var far = building.Position + (building.Position - layout.Start.Position) * 0.6f;
+        var beyond = new CityPose(far with { Y = 0 }, layout.Start.Heading);
+        var through = layout with { Start = beyond };
+        Assert.Contains(ParkingLevels.CheckLayout(city, through, "parking level 1"), p => p.StartsWith("parking level 1: Course: ") && p.Contains("stands in the way in"));
+    }
+
+    [Theory]
+    [MemberData(nameof(Levels))]
+    public void A_bus_crooked_or_with_a_corner_outside_never_reaches_the_trigger(int index)
+    {
+        var city = _f.City;
+        var layout = ParkingLevels.Lay(city, index);
+        var level = _f.LevelObject(index);
+        var outline = level.GetComponentsInChildren<ParkingBayOutline>().First();
+        var trigger = level.GetComponent<Parking_BusGame>()!.dropCollider!;
+        var tBox = trigger.GetComponent<BoxCollider>()!;
+        var tCentre = trigger.TransformPoint(tBox.Center);
+        var bus = _f.Run.Sim.buses[0].GetComponent<BoxCollider>()!;
+        var busHalf = bus.Size / 2;
+        // the lot's rails and the level's own barriers
+        var lot = city.ParkingLots.First(l => l.Name == ParkingLevels.All[index].Lot);
+        var near = lot.Barriers.Concat(level.Descendants().Where(o => o.GetComponent<DamageManager_game>() != null))
+            .Select(o => (o, o.GetComponent<BoxCollider>()!)).ToList();
+        Assert.NotEmpty(near);
+
+        var p = layout.Parked;
+        int reached = 0, checkedPoses = 0;
+        var wrong = new List<string>();
+        for (float right = -1.5f; right <= 1.501f; right += 0.125f)
+            for (float turn = -14f; turn <= 14.01f; turn += 1f)
+                for (float deeper = -0.4f; deeper <= 0.25f; deeper += 0.05f)
+                {
+                    var pose = new CityPose(p.Position + layout.Frame.Right * right + layout.Frame.In * deeper, p.Heading + turn);
+                    var centre = pose.Position + Vector3.Transform(bus.Center, pose.Rotation);
+                    // a pose inside a barrier cannot be driven to
+                    if (near.Any(n => TriggerOverlap.BoxBox(n.o.TransformPoint(n.Item2.Center), n.o.Rotation, n.Item2.Size / 2, centre, pose.Rotation, busHalf))) continue;
+                    checkedPoses++;
+                    if (!TriggerOverlap.BoxBox(tCentre, trigger.Rotation, tBox.Size / 2, centre, pose.Rotation, busHalf)) continue;
+                    reached++;
+                    var fit = BayFit.Measure(outline.Object.Position, outline.Object.Rotation, outline.halfWidth, outline.halfLength, centre, pose.Rotation, bus.Size);
+                    if (!fit.AllInside || fit.Angle > outline.maxAngle) wrong.Add($"{right:+0.00;-0.00} m right, {turn:+0;-0} degrees, {deeper:+0.00;-0.00} m in: {fit}");
+                }
+        Assert.True(reached > 0 && checkedPoses > 100, $"parking level {index + 1}: {reached} of {checkedPoses} poses reach the trigger");
+        Assert.True(wrong.Count == 0, $"parking level {index + 1}: the trigger is reached from {wrong.Count} poses off the bay, e.g.\n  " + string.Join("\n  ", wrong.Take(6)));
+    }
+}

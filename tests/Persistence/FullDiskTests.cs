@@ -1,0 +1,173 @@
+using System.Diagnostics;
+using BusRoute.Engine;
+using BusRoute.Game.Frontend;
+using BusRoute.Game.Scenes;
+using BusRoute.Game.State;
+using BusRoute.Tests.Smoke;
+
+namespace BusRoute.Tests.Persistence;
+
+/// <summary>
+/// The data folder on a real, small filesystem that fills up (a tmpfs, mounted by the test as root):
+/// the game plays on, tells the player once, keeps the last good file and writes again once there is room.
+/// </summary>
+public class FullDiskTests
+{
+    /// <summary>A tmpfs of a few hundred KB, unmounted afterwards; null (with the reason) where mounting is not allowed.</summary>
+    sealed class SmallDisk : IDisposable
+    {
+        public string Path { get; }
+        string Filler => System.IO.Path.Combine(Path, "filler");
+
+        SmallDisk(string path) => Path = path;
+
+        public static SmallDisk? TryMount(int kilobytes, out string why)
+        {
+            string dir = Directory.CreateTempSubdirectory("busroute-full-").FullName;
+            var (code, output) = Run("mount", "-t", "tmpfs", "-o", $"size={kilobytes}k", "tmpfs", dir);
+            why = $"cannot mount a tmpfs here ({output.Trim()})";
+            if (code == 0) return new SmallDisk(dir);
+            Directory.Delete(dir);
+            return null;
+        }
+
+        /// <summary>Writes a file until the filesystem is full.</summary>
+        public void Fill()
+        {
+            using var f = new FileStream(Filler, FileMode.Create);
+            var block = new byte[4096];
+            try { while (true) { f.Write(block); f.Flush(flushToDisk: true); } }
+            catch (IOException) { }
+        }
+
+        public void Free() => File.Delete(Filler);
+
+        public void Dispose()
+        {
+            if (Run("umount", Path).Code != 0) Run("umount", "-l", Path);
+            try { Directory.Delete(Path, recursive: true); } catch (IOException) { }
+        }
+
+        static (int Code, string Output) Run(string file, params string[] args)
+        {
+            try
+            {
+                var start = new ProcessStartInfo(file) { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
+                foreach (var a in args) start.ArgumentList.Add(a);
+                using var p = Process.Start(start)!;
+                string err = p.StandardError.ReadToEnd() + p.StandardOutput.ReadToEnd();
+                p.WaitForExit();
+                return (p.ExitCode, err);
+            }
+            catch (System.ComponentModel.Win32Exception e) { return (-1, e.Message); }
+        }
+    }
+
+    static void SaveEarlierGame(string dataDir)
+    {
+        using var first = new PrefStore(dataDir);
+        first.SetInt(PrefKeys.FirstStart, 1);
+        first.SetInt(PrefKeys.Profile, 1);
+        first.SetInt(PrefKeys.ConsentAd, 1);
+        first.SetInt(PrefKeys.Coins, 4321);
+        first.SetString(PrefKeys.PlayerName, "Ann");
+        Assert.True(first.Flush());
+    }
+
+    [SkippableFact]
+    public void On_a_full_disk_the_game_plays_on_tells_the_player_once_and_keeps_the_last_good_file()
+    {
+        using var disk = SmallDisk.TryMount(512, out string why);
+        Skip.If(disk == null, why);
+        string data = Path.Combine(disk!.Path, "busroute");
+        SaveEarlierGame(data);
+        byte[] lastGood = File.ReadAllBytes(Path.Combine(data, PrefStore.FileName));
+        disk.Fill();
+
+        Log.ToStandardError = false;
+        Log.OpenFile(data); // the log sits on the full disk too: its lines are dropped
+        try
+        {
+            var host = new GameHost(new HostOptions { DataDir = data, Catalog = GameScenes.Create(), Platform = new HeadlessPlatform() });
+            host.LoadScene(SceneNames.MainMenu);
+            host.RunFrames(5);
+            var notice = host.CurrentScene!.FindComponent<SaveNotice>()!;
+            Assert.Equal("", notice.Showing);
+
+            host.Prefs.SetInt(PrefKeys.Coins, 9999); // a pick-up that cannot be saved
+            Assert.False(host.Prefs.Flush());
+            host.RunFrames(2);
+            Assert.Equal(PrefStore.DiskFullNotice, notice.Showing);
+            host.PressButton("NoticeOK");
+            Assert.Equal("", notice.Showing);
+
+            // more changes on the full disk: the game goes on, the player is not told again
+            host.Prefs.SetString(PrefKeys.PlayerName, "Bea");
+            Assert.False(host.Prefs.Flush());
+            host.LoadScene(SceneNames.MainMenu);
+            host.RunFrames(30);
+            Assert.Equal("", host.CurrentScene!.FindComponent<SaveNotice>()!.Showing);
+            Assert.Equal(9999, host.Prefs.GetInt(PrefKeys.Coins));
+            Assert.Equal(lastGood, File.ReadAllBytes(Path.Combine(data, PrefStore.FileName)));
+            Assert.Empty(Directory.GetFiles(data, "*.tmp"));
+
+            // room again: the values kept in memory reach the disk
+            disk.Free();
+            Assert.True(host.Prefs.Flush(5000));
+            host.Dispose();
+        }
+        finally
+        {
+            Log.CloseFile();
+        }
+        using var next = new PrefStore(data);
+        Assert.Equal(9999, next.GetInt(PrefKeys.Coins));
+        Assert.Equal("Bea", next.GetString(PrefKeys.PlayerName));
+    }
+
+    [SkippableFact]
+    public void The_game_on_a_full_disk_starts_plays_and_exits_0_with_the_stored_values_intact()
+    {
+        Skip.If(!SmokeTest.HaveDisplay, "no display: DISPLAY is not set");
+        using var disk = SmallDisk.TryMount(512, out string why);
+        Skip.If(disk == null, why);
+        string data = Path.Combine(disk!.Path, "busroute");
+        SaveEarlierGame(data);
+        // a first run leaves the controls file, as any earlier start would have
+        Assert.Equal(0, SmokeTest.Game.Run(TimeSpan.FromSeconds(90), null, "--data-dir", data, "--scene", SceneNames.MainMenu, "--frames", "2").ExitCode);
+        byte[] lastGood = File.ReadAllBytes(Path.Combine(data, PrefStore.FileName));
+        disk.Fill();
+
+        var run = SmokeTest.Game.Run(TimeSpan.FromSeconds(90), null,
+            "--data-dir", data, "--scene", SceneNames.GamePlay, "--mode", "0", "--level", "1", "--autopilot", "--frames", "300");
+
+        Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}; stderr:\n{run.Stderr}");
+        Assert.DoesNotContain("Unhandled", run.Stderr);
+        Assert.Single(run.StderrLines, l => l.Contains("cannot write", StringComparison.Ordinal) && l.Contains(PrefStore.FileName, StringComparison.Ordinal));
+        Assert.Equal(lastGood, File.ReadAllBytes(Path.Combine(data, PrefStore.FileName)));
+        disk.Free();
+        Assert.Equal(4321, new PrefStore(data).GetInt(PrefKeys.Coins));
+    }
+
+    [SkippableFact]
+    public void A_log_file_that_cannot_take_a_line_never_stops_the_game()
+    {
+        Skip.If(!SmokeTest.HaveDisplay, "no display: DISPLAY is not set");
+        Skip.If(!File.Exists("/dev/full"), "no /dev/full here");
+        string data = Directory.CreateTempSubdirectory("busroute-devfull-").FullName;
+        try
+        {
+            File.CreateSymbolicLink(Path.Combine(data, "busroute.log"), "/dev/full");
+
+            var run = SmokeTest.Game.Run(TimeSpan.FromSeconds(90), null, "--data-dir", data, "--scene", SceneNames.MainMenu, "--frames", "30");
+
+            Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}; stderr:\n{run.Stderr}");
+            Assert.DoesNotContain("Unhandled", run.Stderr);
+            Assert.True(File.Exists(Path.Combine(data, PrefStore.FileName)));
+        }
+        finally
+        {
+            Directory.Delete(data, recursive: true);
+        }
+    }
+}
