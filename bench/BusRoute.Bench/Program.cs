@@ -1,67 +1,136 @@
 using System.Diagnostics;
 using System.Globalization;
+using System.Text.RegularExpressions;
+using BusRoute.Bench;
 using BusRoute.Engine;
-using BusRoute.Game.Gameplay;
+using BusRoute.Game.Content.Art;
+using BusRoute.Game.Fx;
 using BusRoute.Game.Scenes;
 using BusRoute.Game.State;
 
-// Figures for a minute of steady driving in the town: the headless cost of a frame and the bytes it
-// allocates, and (with --window) the frame rate of the real window at 1280x720.
+// Speed figures of the game in one run: the headless frame (cost, its parts, bytes), bytes per frame by
+// kind of level, the cost as traffic grows, then (unless --headless) start-up times and the window's
+// frame rate at each quality preset against a bare raylib scene of the same size, run alternately.
+// Other programs share this machine: the window figures are medians of alternating runs.
 CultureInfo.DefaultThreadCurrentCulture = CultureInfo.InvariantCulture;
 var argv = args.ToList();
-int seconds = argv.Contains("--short") ? 15 : 60;
-
+if (argv.Count == 4 && argv[0] == "--bare")
+    return BareScene.Run(int.Parse(argv[1]), int.Parse(argv[2]), int.Parse(argv[3]));
+bool quick = argv.Contains("--short");
+int pairs = argv.IndexOf("--pairs") is int pi and >= 0 && pi + 1 < argv.Count ? int.Parse(argv[pi + 1]) : quick ? 3 : 7;
 Log.ToStandardError = false;
-var host = new GameHost(new HostOptions { Catalog = GameScenes.Create(), Seed = 5 });
-host.Prefs.SetInt(PrefKeys.FirstStart, 1);
-host.Prefs.SetInt(PrefKeys.GameQuality, 1);
-GameScenes.ApplyLaunchChoice(host, mode: 0, level: 5);
-var buildWatch = Stopwatch.StartNew();
-host.LoadScene(SceneNames.GamePlay);
-buildWatch.Stop();
-host.CurrentScene!.CreateObject("Autopilot").AddComponent(new Autopilot());
 
-const float dt = 1f / 60f;
-host.RunSeconds(5f, dt); // start, briefing, engine up to speed
-int frames = (int)(seconds / dt);
-var times = new double[frames];
-long allocBefore = GC.GetAllocatedBytesForCurrentThread();
-int gcBefore = GC.CollectionCount(0);
-var sw = new Stopwatch();
-host.Costs.Reset();
-var start = host.CurrentScene.Find("Buses")!;
-for (int i = 0; i < frames; i++)
+// ---- headless: the first build of what start-up needs, in this fresh process ----
 {
-    sw.Restart();
-    host.Frame(dt);
-    times[i] = sw.Elapsed.TotalMilliseconds;
+    var watch = Stopwatch.StartNew();
+    foreach (var name in GameArt.Names) GameArt.ByName(name);
+    double pictures = watch.Elapsed.TotalMilliseconds;
+    watch.Restart();
+    _ = SoundBank.All;
+    double sounds = watch.Elapsed.TotalMilliseconds;
+    using var host = new GameHost(new HostOptions { Catalog = GameScenes.Create(), Seed = 5 });
+    host.Prefs.SetInt(PrefKeys.FirstStart, 1);
+    watch.Restart();
+    host.LoadScene(SceneNames.MainMenu);
+    double menu = watch.Elapsed.TotalMilliseconds;
+    GameScenes.ApplyLaunchChoice(host, mode: 0, level: 5);
+    watch.Restart();
+    host.LoadScene(SceneNames.GamePlay);
+    double drive = watch.Elapsed.TotalMilliseconds;
+    watch.Restart();
+    host.LoadScene(SceneNames.MainMenu);
+    host.LoadScene(SceneNames.GamePlay);
+    double again = watch.Elapsed.TotalMilliseconds;
+    Console.WriteLine($"first builds (headless): every picture {pictures:0} ms, every sound {sounds:0} ms, then the main menu scene {menu:0} ms, the driving scene {drive:0} ms; both again {again:0} ms");
 }
-long allocated = GC.GetAllocatedBytesForCurrentThread() - allocBefore;
-int gcs = GC.CollectionCount(0) - gcBefore;
-Array.Sort(times);
-var sim = Gamebus_Simulator.ins!;
-Console.WriteLine($"scene build: {buildWatch.Elapsed.TotalMilliseconds:0} ms");
-Console.WriteLine($"headless frames: {frames} ({seconds} s of driving, bus at {sim.Vehicle?.Speed:0} km/h at the end)");
-Console.WriteLine($"frame cost: mean {times.Average():0.000} ms, median {times[frames / 2]:0.000} ms, p99 {times[(int)(frames * 0.99)]:0.000} ms, max {times[^1]:0.000} ms");
-var c = host.Costs;
-Console.WriteLine($"frame parts: input and UI {c.Ms(c.Input):0.000} ms, physics {c.Ms(c.Physics):0.000} ms, per-frame steps {c.Ms(c.Steps):0.000} ms, timers and after-frame {c.Ms(c.Rest):0.000} ms");
-Console.WriteLine($"allocated: {allocated / (double)frames:0.0} bytes per frame ({allocated} bytes in all, {gcs} gen0 collections)");
 
-if (argv.Contains("--window"))
+// ---- headless: a minute of driving on a free-drive level ----
+int seconds = quick ? 15 : 60;
+int frames = (int)(seconds / Headless.Dt);
+using (var host = Headless.Drive(level: 5))
 {
-    // the real window: the desktop executable drives itself with the autopilot and reports its frame rate
-    string exe = Path.Combine(AppContext.BaseDirectory, "..", "..", "..", "..", "..", "src", "Desktop", "bin", "Release", "net10.0", "busroute.dll");
-    if (!File.Exists(exe)) { Console.WriteLine($"window: build src/Desktop in Release first ({exe} missing)"); return 1; }
-    var dir = Directory.CreateTempSubdirectory("busroute-bench").FullName;
-    // the medium preset, as a new installation with more than 2000 MB gets
-    File.WriteAllText(Path.Combine(dir, "prefs.json"), "{\"FirstStart\": {\"int\": 1}, \"GameQuality\": {\"int\": 1}}");
-    var psi = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true };
-    foreach (var a in new[] { exe, "--data-dir", dir, "--mode", "0", "--level", "5", "--scene", SceneNames.GamePlay, "--frames", "1500", "--autopilot", "--seed", "5", "--width", "1280", "--height", "720" })
-        psi.ArgumentList.Add(a);
-    using var p = Process.Start(psi)!;
-    string output = p.StandardOutput.ReadToEnd() + p.StandardError.ReadToEnd();
-    p.WaitForExit();
-    var line = output.Split('\n').LastOrDefault(l => l.Contains("frames per second"));
-    Console.WriteLine(line != null ? $"window: {line.Trim()}" : $"window: no frame-rate line (exit {p.ExitCode})\n{output}");
+    var (times, bytes) = Headless.Measure(host, frames);
+    var c = host.Costs;
+    Console.WriteLine($"headless frame ({seconds} s of driving): mean {times.Average():0.000} ms, median {Headless.Median(times):0.000} ms, p99 {times[(int)(frames * 0.99)]:0.000} ms, max {times[^1]:0.000} ms");
+    Console.WriteLine($"  parts: input and UI {c.Ms(c.Input):0.000} ms, physics {c.Ms(c.Physics):0.000} ms, per-frame steps {c.Ms(c.Steps):0.000} ms, timers and after-frame {c.Ms(c.Rest):0.000} ms");
+    Console.WriteLine($"  allocated: {bytes / (double)frames:0.0} bytes per frame over the whole drive (coin pick-ups and saves included)");
+}
+
+// ---- headless bytes per steady frame, by kind of level ----
+const int Steady = 300;
+using (var host = Headless.Drive(level: 5))
+    Console.WriteLine($"bytes per frame, free drive: {Headless.SpreadOf(host, Steady)}");
+using (var host = Headless.Drive(level: 2))
+{
+    bool walking = host.RunUntil(() => Headless.PassengerWalks(host), 120f, Headless.Dt);
+    host.RunFrames(10, Headless.Dt); // the cross-fade into the walk settles
+    int n = 0; long sum = 0;
+    while (n < Steady && Headless.PassengerWalks(host)) { sum += Headless.Measure(host, 1).Bytes; n++; }
+    Console.WriteLine(walking && n > 0
+        ? $"bytes per frame, passengers walking: {sum / (double)n:0.0} (over {n} frames)"
+        : "bytes per frame, passengers walking: no passenger walked within 120 s");
+}
+using (var host = Headless.Drive(level: 5, extraCars: 42))
+    Console.WriteLine($"bytes per frame, 56 traffic cars: {Headless.SpreadOf(host, Steady)}");
+
+// ---- traffic growth ----
+var costs = new List<(int Cars, double Ms)>();
+foreach (int cars in new[] { 14, 28, 56 })
+{
+    using var host = Headless.Drive(level: 5, extraCars: cars - GamePlayScene.TrafficCars);
+    var (times, _) = Headless.Measure(host, quick ? 600 : 1800);
+    costs.Add((cars, Headless.Median(times)));
+}
+Console.WriteLine("frame cost by traffic: " + string.Join(", ", costs.Select(t => $"{t.Cars} cars {t.Ms:0.000} ms")) +
+    $" (from 14 to 56 cars, 4x the cars: {costs[2].Ms / costs[0].Ms:0.00}x the cost)");
+
+if (argv.Contains("--headless")) return 0;
+
+// ---- the window ----
+string exe = Path.GetFullPath(Path.Combine(AppContext.BaseDirectory, "..", "..", "..", "..", "..", "src", "Desktop", "bin", "Release", "net10.0", "busroute.dll"));
+if (!File.Exists(exe)) { Console.WriteLine($"window: build src/Desktop in Release first ({exe} missing)"); return 1; }
+if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) { Console.WriteLine("window: no DISPLAY, window figures skipped"); return 0; }
+const int W = 1280, H = 720, WindowFrames = 900;
+
+// start-up: to the interactive main menu and to the first drawn frame of the driving scene
+foreach (var scene in new[] { SceneNames.MainMenu, SceneNames.GamePlay })
+{
+    var ms = new List<double>();
+    for (int i = 0; i < pairs; i++)
+    {
+        var log = Child.Game(exe, 1, ("--scene", (string?)scene), ("--mode", "0"), ("--level", "5"));
+        var m = Regex.Match(log, @"start-up: first frame of \S+ drawn (\d+) ms");
+        if (m.Success) ms.Add(double.Parse(m.Groups[1].Value));
+    }
+    Console.WriteLine(ms.Count == 0 ? $"start-up to {scene}: no start-up line" :
+        $"start-up to the first drawn frame of {scene}: median {Child.Median(ms):0} ms (range {ms.Min():0}–{ms.Max():0}, {ms.Count} runs)");
+}
+
+foreach (var preset in new[] { (Quality: 0, Name: "low"), (Quality: 1, Name: "medium"), (Quality: 2, Name: "high") })
+{
+    var ratios = new List<double>();
+    var game = new List<double>();
+    var bare = new List<double>();
+    string bytesLine = "";
+    for (int i = 0; i < pairs; i++)
+    {
+        // alternate which runs first, so a neighbour's load hits both alike
+        double b1 = 0, g = 0;
+        for (int k = 0; k < 2; k++)
+        {
+            if ((i + k) % 2 == 0) b1 = Child.Bare(W, H, WindowFrames);
+            else
+            {
+                var log = Child.Game(exe, WindowFrames, ("--scene", (string?)SceneNames.GamePlay), ("--mode", "0"), ("--level", "5"), ("--autopilot", null), ("--quality", preset.Quality.ToString()));
+                g = Child.Fps(log);
+                var m = Regex.Match(log, @"allocated per frame in the window (.*)");
+                if (m.Success) bytesLine = m.Groups[1].Value.Trim();
+            }
+        }
+        if (b1 > 0 && g > 0) { ratios.Add(g / b1); game.Add(g); bare.Add(b1); }
+    }
+    if (ratios.Count == 0) { Console.WriteLine($"window {preset.Name}: no figures"); continue; }
+    Console.WriteLine($"window {preset.Name} ({W}x{H}): {Child.Median(game):0.0} fps against the bare scene's {Child.Median(bare):0.0}: ratio median {Child.Median(ratios):0.00} (range {ratios.Min():0.00}–{ratios.Max():0.00}, {ratios.Count} pairs)");
+    Console.WriteLine($"  allocated per frame in the window ({preset.Name}): {bytesLine}");
 }
 return 0;

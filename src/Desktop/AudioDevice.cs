@@ -73,14 +73,18 @@ public sealed unsafe class AudioDevice : IDisposable
         if (!_ready)
         {
             // still take the one-shots, so they do not pile up on their sources
-            foreach (var s in audio.Sources) while (audio.TryTakeOnce(s, out _, out _)) { }
+            var all = audio.Sources;
+            for (int i = 0; i < all.Count; i++) while (audio.TryTakeOnce(all[i], out _, out _)) { }
             return;
         }
         float listener = audio.ListenerVolume;
         foreach (var v in _voices.Values) v.Seen = false;
 
-        foreach (var s in audio.Sources)
+        // by index: the list's enumerator through its interface would be garbage every frame
+        var sources = audio.Sources;
+        for (int i = 0; i < sources.Count; i++)
         {
+            var s = sources[i];
             while (audio.TryTakeOnce(s, out var clip, out var scale))
                 PlayOnce(clip, s.Volume * scale * listener, s.Pitch);
 

@@ -19,6 +19,18 @@ public static partial class DisplayProbe
         return WaylandSocketExists();
     }
 
+    /// <summary>
+    /// Whether Mesa will draw in software, as known before the window opens: on Linux without a
+    /// graphics device node (/dev/dri), or when software drawing is asked for (LIBGL_ALWAYS_SOFTWARE).
+    /// </summary>
+    public static bool SoftwareRendererLikely()
+    {
+        if (!OperatingSystem.IsLinux()) return false;
+        if (Environment.GetEnvironmentVariable("LIBGL_ALWAYS_SOFTWARE") is "1" or "true") return true;
+        try { return !Directory.Exists("/dev/dri") || Directory.GetFiles("/dev/dri").Length == 0; }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return false; }
+    }
+
     static bool XDisplayAnswers()
     {
         try

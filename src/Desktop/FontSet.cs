@@ -1,223 +1,320 @@
+using System.Diagnostics;
 using System.Numerics;
-using System.Text;
 using BusRoute.Engine;
 using Raylib_cs;
 
 namespace BusRoute.Desktop;
 
 /// <summary>
-/// The game's two text faces (regular and bold), loaded large and filtered so they scale cleanly.
-/// A text that shows a character not loaded yet asks for it; the faces are loaded again with it
-/// at most once a second. Characters the face itself lacks draw as its fallback glyph.
-/// Measures in canvas units for the widgets' layout. Window thread only.
+/// The game's two text styles (regular and bold), each a chain of the system's fonts as fontconfig
+/// orders them for "sans-serif": a character is drawn by the first font that has it, so names in
+/// Cyrillic, Greek, CJK or with emoji draw as typed. Each font keeps an atlas of only the characters
+/// shown so far: a text with a character not loaded yet asks for it and <see cref="Refresh"/> (once a
+/// frame, before drawing) rebuilds that font's atlas; until then the character is left blank. A
+/// character no font has draws as an empty box. Sizes are in the caller's unit (canvas units or
+/// pixels). Window thread only.
 /// </summary>
 public sealed unsafe class FontSet : ITextMeasurer, IDisposable
 {
     public const int BaseSize = 96;
+    /// <summary>The most characters one font's atlas holds.</summary>
     const int MaxCodepoints = 4096;
-    const double ReloadEvery = 1.0;
+    /// <summary>Width of the box of a character no font has, in ems.</summary>
+    const float BoxWidth = 0.62f;
 
-    static readonly string[] RegularCandidates =
+    static readonly string[] DejaVuCandidates =
     {
         "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf",
         "/usr/share/fonts/TTF/DejaVuSans.ttf",
         "/usr/share/fonts/dejavu/DejaVuSans.ttf",
-        "/usr/local/share/fonts/DejaVuSans.ttf",
-        "/Library/Fonts/DejaVuSans.ttf",
-        "C:\\Windows\\Fonts\\DejaVuSans.ttf",
     };
 
-    readonly SortedSet<int> _codepoints = new();
-    readonly HashSet<int> _wanted = new();
-    readonly string? _regularPath, _boldPath;
-    Face _regular, _bold;
-    double _lastReload = double.NegativeInfinity;
-
-    /// <summary>Characters the game shows: Latin-1, Latin Extended-A, punctuation, currency, arrows, a few symbols.</summary>
-    public static IEnumerable<int> StartCharacters()
-    {
-        for (int c = 0x20; c <= 0x7E; c++) yield return c;
-        for (int c = 0xA0; c <= 0x17F; c++) yield return c;
-        for (int c = 0x2010; c <= 0x204F; c++) yield return c;
-        for (int c = 0x20A0; c <= 0x20BF; c++) yield return c;
-        for (int c = 0x2190; c <= 0x21FF; c++) yield return c;
-        foreach (int c in new[] { 0x2122, 0x2212, 0x221E, 0x2260, 0x2264, 0x2265, 0x25A0, 0x25B2, 0x25B6, 0x25BC, 0x25C0, 0x25CF, 0x2605, 0x2606, 0x2713, 0x2714, 0x2715, 0x2716, 0x2764, 0xFFFD })
-            yield return c;
-    }
+    readonly Style _regular, _bold;
+    /// <summary>One atlas per font file, shared by the styles whose chains hold it.</summary>
+    readonly Dictionary<string, Atlas> _atlases = new();
 
     public FontSet()
     {
-        foreach (int c in StartCharacters()) _codepoints.Add(c);
-        _regularPath = RegularCandidates.FirstOrDefault(File.Exists);
-        if (_regularPath != null)
+        var regular = FontConfig("sans-serif");
+        var bold = FontConfig("sans-serif:bold");
+        if (regular == null)
         {
-            string bold = _regularPath.Replace("DejaVuSans.ttf", "DejaVuSans-Bold.ttf");
-            _boldPath = File.Exists(bold) ? bold : _regularPath;
+            // no fontconfig: DejaVu Sans where the system keeps it, else raylib's own font
+            string? path = DejaVuCandidates.FirstOrDefault(File.Exists);
+            var ascii = CharRanges.Parse("20-7e a0-17f 2010-2027 20ac");
+            regular = new FontChain(path == null ? [] : [new FontChain.Face(path, ascii)]);
+            string? boldPath = path?.Replace("DejaVuSans.ttf", "DejaVuSans-Bold.ttf");
+            bold = new FontChain(boldPath != null && File.Exists(boldPath) ? [new FontChain.Face(boldPath, ascii)] : regular.Faces);
+            Log.Warn(path == null ? "fontconfig gave no fonts and DejaVu Sans is missing; text uses the built-in font"
+                                  : "fontconfig gave no fonts; text uses DejaVu Sans only");
         }
-        else Log.Warn("no DejaVu Sans font found; text uses the built-in font");
-        Load();
+        _regular = new Style(regular, AtlasOf);
+        _bold = new Style(bold ?? regular, AtlasOf);
+        foreach (int c in StartCharacters()) { _regular.Want(c); _bold.Want(c); }
+        Refresh();
+    }
+
+    /// <summary>What the game's own texts show from the first frame: printable ASCII, Latin-1 and the ellipsis.</summary>
+    public static IEnumerable<int> StartCharacters()
+    {
+        for (int c = 0x20; c <= 0x7E; c++) yield return c;
+        for (int c = 0xA1; c <= 0xFF; c++) yield return c;
+        yield return 0x2026;
     }
 
     /// <summary>True when a TrueType face was found (else the built-in font draws).</summary>
-    public bool HasTrueType => _regularPath != null;
-    public int CodepointCount => _codepoints.Count;
+    public bool HasTrueType => _regular.Chain.Faces.Count > 0;
 
-    public Font Regular => _regular.Font;
-    public Font Bold => _bold.Font;
-    public Font For(bool bold) => bold ? _bold.Font : _regular.Font;
+    /// <summary>Characters loaded in all the atlases together.</summary>
+    public int CodepointCount => _atlases.Values.Sum(a => a.Count);
 
-    void Load()
+    Atlas AtlasOf(string file)
     {
-        _regular.Dispose();
-        _bold.Dispose();
-        var cps = _codepoints.ToArray();
-        _regular = Face.Load(_regularPath, cps);
-        _bold = _boldPath == _regularPath ? _regular.Share() : Face.Load(_boldPath, cps);
+        if (!_atlases.TryGetValue(file, out var a)) _atlases[file] = a = new Atlas(file);
+        return a;
     }
 
-    /// <summary>Loads the faces again when texts asked for characters not loaded (throttled).</summary>
-    public void Refresh()
-    {
-        if (_wanted.Count == 0 || _regularPath == null) return;
-        double now = Raylib.GetTime();
-        if (now - _lastReload < ReloadEvery) return;
-        _lastReload = now;
-        foreach (int c in _wanted)
-            if (_codepoints.Count < MaxCodepoints) _codepoints.Add(c);
-        _wanted.Clear();
-        Load();
-        Version++;
-        Log.Info($"text faces reloaded with {_codepoints.Count} characters");
-    }
-
-    /// <summary>Bumped whenever the faces gain characters, so laid-out texts measure again.</summary>
+    /// <summary>Bumped whenever an atlas gains characters, so laid-out texts measure again.</summary>
     public int Version { get; private set; }
 
-    /// <summary>Notes characters of the text that are not loaded yet.</summary>
-    public void Want(string text)
+    /// <summary>Rebuilds the atlases that texts asked new characters of; call before drawing a frame.</summary>
+    public void Refresh()
     {
-        if (_regularPath == null) return;
-        foreach (var rune in text.EnumerateRunes())
-        {
-            int c = rune.Value;
-            if (c < 0x20 || _codepoints.Contains(c) || _codepoints.Count + _wanted.Count >= MaxCodepoints) continue;
-            _wanted.Add(c);
-        }
+        bool grew = false;
+        foreach (var a in _atlases.Values) grew |= a.Refresh();
+        if (grew) Version++;
     }
 
     /// <summary>Width in canvas units (or pixels: the unit of <paramref name="fontSize"/>).</summary>
     public float Width(string text, float fontSize, bool bold)
     {
         if (string.IsNullOrEmpty(text)) return 0;
-        Want(text);
-        ref readonly Face f = ref bold ? ref _bold : ref _regular;
+        var style = bold ? _bold : _regular;
         float sum = 0;
-        foreach (var rune in text.EnumerateRunes()) sum += f.Advance(rune.Value);
-        return sum * fontSize / f.Font.BaseSize;
+        foreach (var rune in text.EnumerateRunes()) sum += style.Advance(rune.Value);
+        return sum * fontSize / BaseSize;
     }
 
     /// <summary>Draws one line with its top-left corner at the pixel position.</summary>
     public void Draw(string text, Vector2 pixel, float pixelSize, bool bold, Color color)
     {
         if (string.IsNullOrEmpty(text)) return;
-        Want(text);
-        ref readonly Face f = ref bold ? ref _bold : ref _regular;
-        Raylib.DrawTextEx(f.Font, f.Printable(text), new Vector2(MathF.Round(pixel.X), MathF.Round(pixel.Y)), pixelSize, 0, color);
+        var style = bold ? _bold : _regular;
+        float scale = pixelSize / BaseSize;
+        var pen = new Vector2(MathF.Round(pixel.X), MathF.Round(pixel.Y));
+        // runs of characters of one font go to raylib together, from a buffer on the stack
+        const int Chunk = 64;
+        int* run = stackalloc int[Chunk];
+        int n = 0, runFace = -2;
+        float runWidth = 0;
+        foreach (var rune in text.EnumerateRunes())
+        {
+            int c = rune.Value < 0x20 ? ' ' : rune.Value;
+            int face = style.DrawingFace(c);
+            if (face != runFace || n == Chunk)
+            {
+                Flush(style, runFace, run, n, ref pen, runWidth, pixelSize, color);
+                n = 0; runWidth = 0; runFace = face;
+            }
+            float advance = style.Advance(c) * scale;
+            if (face == Style.Box) DrawBox(pen + new Vector2(runWidth, 0), pixelSize, color);
+            else if (face >= 0) run[n++] = c;
+            runWidth += advance;
+        }
+        Flush(style, runFace, run, n, ref pen, runWidth, pixelSize, color);
+    }
+
+    static void Flush(Style style, int face, int* run, int n, ref Vector2 pen, float width, float pixelSize, Color color)
+    {
+        if (n > 0) Raylib.DrawTextCodepoints(style.FontOf(face), run, n, pen, pixelSize, 0, color);
+        pen.X += width;
+    }
+
+    static void DrawBox(Vector2 at, float size, Color color)
+    {
+        float w = size * BoxWidth, h = size * 0.72f;
+        var r = new Rectangle(at.X + size * 0.08f, at.Y + size * 0.16f, w - size * 0.16f, h);
+        Raylib.DrawRectangleLinesEx(r, MathF.Max(1f, size * 0.06f), color);
     }
 
     public void Dispose()
     {
-        _regular.Dispose();
-        _bold.Dispose();
+        foreach (var a in _atlases.Values) a.Dispose();
+        _atlases.Clear();
     }
 
-    /// <summary>One loaded font and its advances by character.</summary>
-    struct Face
+    /// <summary>The fonts fontconfig prefers for a pattern, or null when it cannot be asked.</summary>
+    static FontChain? FontConfig(string pattern)
     {
+        try
+        {
+            var psi = new ProcessStartInfo("fc-match") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+            foreach (var a in new[] { "-s", "--format", "%{file}|%{index}|%{outline}|%{charset}\\n", pattern }) psi.ArgumentList.Add(a);
+            using var p = Process.Start(psi);
+            if (p == null) return null;
+            var err = p.StandardError.ReadToEndAsync();
+            string listing = p.StandardOutput.ReadToEnd();
+            if (!p.WaitForExit(5000) || p.ExitCode != 0) return null;
+            _ = err.Result;
+            var chain = FontChain.Parse(listing);
+            if (chain.Faces.Count == 0) return null;
+            Log.Info($"fonts for {pattern}: {string.Join(", ", chain.Faces.Take(6).Select(f => Path.GetFileName(f.File)))}{(chain.Faces.Count > 6 ? $" and {chain.Faces.Count - 6} more" : "")}");
+            return chain;
+        }
+        catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException or IOException)
+        {
+            return null;
+        }
+    }
+
+    /// <summary>One text style: its font chain and an atlas per font, built as characters are asked for.</summary>
+    sealed class Style
+    {
+        public const int Box = -1, Pending = -2, Nothing = -3;
+
+        public readonly FontChain Chain;
+        readonly Atlas?[] _atlases;
+        readonly Func<string, Atlas> _atlasOf;
+        readonly Font _builtIn;
+
+        public Style(FontChain chain, Func<string, Atlas> atlasOf)
+        {
+            Chain = chain;
+            _atlasOf = atlasOf;
+            _atlases = new Atlas?[chain.Faces.Count];
+            if (chain.Faces.Count == 0) _builtIn = Raylib.GetFontDefault();
+        }
+
+        /// <summary>The face that draws the character now: a face index, or Box, Pending (asked for, not loaded yet) or Nothing.</summary>
+        public int DrawingFace(int c)
+        {
+            if (_atlases.Length == 0) return c == ' ' ? Nothing : c <= 0x7E ? 0 : Box;
+            int face = Chain.FaceOf(c);
+            if (face < 0) return FontChain.IsInvisibleModifier(c) ? Nothing : Box;
+            var atlas = _atlases[face] ??= _atlasOf(Chain.Faces[face].File);
+            bool has = atlas.Has(c);
+            // a space only moves the pen (its width comes from the font)
+            if (c == ' ') { if (!has) atlas.Want(c); return Nothing; }
+            if (has) return face;
+            if (!atlas.Want(c)) return Box; // its atlas is full
+            return Pending;
+        }
+
+        public void Want(int c) => DrawingFace(c);
+
+        /// <summary>Advance in pixels at the base size.</summary>
+        public float Advance(int c)
+        {
+            if (c < 0x20) c = ' ';
+            if (_atlases.Length == 0)
+            {
+                if (c > 0x7E) return BaseSize * BoxWidth;
+                return Raylib.MeasureTextEx(_builtIn, ((char)c).ToString(), BaseSize, 0).X;
+            }
+            int face = DrawingFace(c);
+            if (face == Nothing) face = c == ' ' ? Chain.FaceOf(' ') : Nothing;
+            if (face == Nothing) return 0;
+            if (face == Box) return BaseSize * BoxWidth;
+            if (face < 0) face = Chain.FaceOf(c);
+            if (face < 0) return BaseSize * 0.3f;
+            var atlas = _atlases[face] ??= _atlasOf(Chain.Faces[face].File);
+            return atlas.Advance(c, BaseSize * BoxWidth);
+        }
+
+        public Font FontOf(int face) => _atlases.Length == 0 ? _builtIn : _atlases[face]!.Font;
+    }
+
+    /// <summary>One font file and the atlas of the characters loaded from it.</summary>
+    sealed class Atlas(string file) : IDisposable
+    {
+        readonly SortedSet<int> _chars = new();
+        readonly HashSet<int> _wanted = new();
+        readonly Dictionary<int, float> _advance = new();
+        byte[]? _data;
+        bool _broken;
         public Font Font;
-        Dictionary<int, float>? _advance;
-        float _fallback;
-        int _fallbackChar;
-        bool _owned, _shared;
 
-        public static Face Load(string? path, int[] codepoints)
+        public int Count => _advance.Count;
+        public bool Has(int c) => _advance.ContainsKey(c);
+
+        /// <summary>Asks for the character at the next refresh; false when the atlas is full or the file unreadable.</summary>
+        public bool Want(int c)
         {
-            var face = new Face();
-            Font font = default;
-            if (path != null)
-            {
-                font = Raylib.LoadFontEx(path, BaseSize, codepoints, codepoints.Length);
-                if (!Raylib.IsFontValid(font) || font.GlyphCount == 0)
-                {
-                    Log.Warn($"font '{path}' could not be loaded; text uses the built-in font");
-                    font = default;
-                }
-            }
-            if (font.GlyphCount == 0)
-            {
-                face.Font = Raylib.GetFontDefault();
-                face._owned = false;
-            }
-            else
-            {
-                Raylib.GenTextureMipmaps(ref font.Texture);
-                Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
-                face.Font = font;
-                face._owned = true;
-            }
-            face.Index();
-            return face;
+            if (_broken || _chars.Count + _wanted.Count >= MaxCodepoints) return false;
+            if (!_chars.Contains(c)) _wanted.Add(c);
+            return true;
         }
 
-        public readonly Face Share() => this with { _shared = true };
+        public float Advance(int c, float otherwise) => _advance.TryGetValue(c, out float a) ? a : otherwise;
 
-        void Index()
+        /// <summary>Rebuilds the atlas with the characters asked for; true when it gained any.</summary>
+        public bool Refresh()
         {
-            _advance = new Dictionary<int, float>(Font.GlyphCount);
-            for (int i = 0; i < Font.GlyphCount; i++)
+            if (_wanted.Count == 0 || _broken) return false;
+            foreach (int c in _wanted) _chars.Add(c);
+            _wanted.Clear();
+            try { _data ??= FontFile.FirstFace(File.ReadAllBytes(file)); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
-                var g = Font.Glyphs[i];
-                float adv = g.AdvanceX != 0 ? g.AdvanceX : Font.Recs[i].Width + g.OffsetX;
-                // a character the face lacks comes back empty: leave it out, so it draws as the fallback
-                if (adv <= 0) continue;
-                _advance[g.Value] = adv;
+                Log.Warn($"font '{file}' cannot be read ({e.Message}); its characters draw as boxes");
+                _broken = true;
+                return false;
             }
-            _fallbackChar = _advance.ContainsKey(0xFFFD) ? 0xFFFD : '?';
-            _fallback = _advance.TryGetValue(_fallbackChar, out var q) ? q : Font.BaseSize * 0.5f;
-        }
-
-        public readonly float Advance(int codepoint)
-        {
-            if (_advance == null) return 0;
-            if (codepoint < 0x20) codepoint = ' ';
-            if (_advance.TryGetValue(codepoint, out var a)) return a;
-            return _fallback;
-        }
-
-        /// <summary>The text with every character the face cannot draw replaced by its fallback glyph.</summary>
-        public readonly string Printable(string text)
-        {
-            if (_advance == null) return text;
-            StringBuilder? sb = null;
-            int at = 0;
-            foreach (var rune in text.EnumerateRunes())
+            var cps = _chars.ToArray();
+            var font = Raylib.LoadFontFromMemory(".ttf", _data, BaseSize, cps, cps.Length);
+            // raylib hands back its own font when it cannot read the data
+            if (!Raylib.IsFontValid(font) || font.GlyphCount == 0 || font.Texture.Id == Raylib.GetFontDefault().Texture.Id)
             {
-                bool control = rune.Value < 0x20;
-                if (control || !_advance.ContainsKey(rune.Value))
-                {
-                    sb ??= new StringBuilder(text.Length).Append(text, 0, at);
-                    sb.Append(control ? " " : char.ConvertFromUtf32(_fallbackChar));
-                }
-                else sb?.Append(rune.ToString());
-                at += rune.Utf16SequenceLength;
+                if (Raylib.IsFontValid(font) && font.Texture.Id != Raylib.GetFontDefault().Texture.Id) Raylib.UnloadFont(font);
+                Log.Warn($"font '{file}' could not be loaded; its characters draw as boxes");
+                _broken = true;
+                return false;
             }
-            return sb?.ToString() ?? text;
+            Raylib.GenTextureMipmaps(ref font.Texture);
+            Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
+            if (Font.GlyphCount > 0) Raylib.UnloadFont(Font);
+            Font = font;
+            _advance.Clear();
+            for (int i = 0; i < font.GlyphCount; i++)
+            {
+                var g = font.Glyphs[i];
+                float adv = g.AdvanceX != 0 ? g.AdvanceX : font.Recs[i].Width + g.OffsetX;
+                if (adv > 0 || g.Value == ' ') _advance[g.Value] = adv;
+            }
+            Log.Info($"text atlas {Path.GetFileName(file)}: {_advance.Count} characters");
+            return true;
         }
 
         public void Dispose()
         {
-            if (_owned && !_shared && Font.GlyphCount > 0) Raylib.UnloadFont(Font);
-            this = default;
+            if (Font.GlyphCount > 0) Raylib.UnloadFont(Font);
+            Font = default;
         }
+    }
+
+    /// <summary>Font file data as raylib reads it: one TrueType or OpenType font at the start.</summary>
+    internal static class FontFile
+    {
+        /// <summary>
+        /// The data itself, or for a collection (.ttc) the data with the first font's table directory
+        /// moved to the start (its tables keep their places), so a reader of single fonts takes it.
+        /// </summary>
+        public static byte[] FirstFace(byte[] data)
+        {
+            if (data.Length < 16 || data[0] != 't' || data[1] != 't' || data[2] != 'c' || data[3] != 'f') return data;
+            int at = (int)BigEndian(data, 12);
+            if (at <= 0 || at + 12 > data.Length) return data;
+            int tables = (data[at + 4] << 8) | data[at + 5];
+            int size = 12 + 16 * tables;
+            if (at + size > data.Length) return data;
+            // every table must lie past the moved directory
+            for (int i = 0; i < tables; i++)
+                if (BigEndian(data, at + 12 + 16 * i + 8) < size) return data;
+            var copy = (byte[])data.Clone();
+            Array.Copy(data, at, copy, 0, size);
+            return copy;
+        }
+
+        static uint BigEndian(byte[] d, int i) => (uint)(d[i] << 24 | d[i + 1] << 16 | d[i + 2] << 8 | d[i + 3]);
     }
 }

@@ -65,8 +65,12 @@ public sealed unsafe class GameWindow
         using var interrupt = OnSignal(PosixSignal.SIGINT, platform);
         using var terminate = OnSignal(PosixSignal.SIGTERM, platform);
 
+        StartUp.Mark("host ready");
+        // pictures and sounds are made by code: on other cores while the window and fonts open
+        _ = GameScenes.PrepareContentInBackground();
         OpenWindow(host);
         platform.WindowReady = true;
+        StartUp.Mark("window open");
         try
         {
             using var fonts = new FontSet();
@@ -77,25 +81,34 @@ public sealed unsafe class GameWindow
             using var input = new InputDevices(host.Controls);
             using var audio = new AudioDevice();
             using var world = new World.WorldRenderer();
+            StartUp.Mark("fonts, audio and renderer ready");
 
             if (!LoadFirstScene(host, platform, loading, fonts, script)) return 0;
+            StartUp.Mark("first scene built");
 
             var pacing = new FramePacing(Scripted);
             int frames = 0;
             var clock = System.Diagnostics.Stopwatch.StartNew();
-            const int WarmUpFrames = 60;
+            const int WarmUpFrames = 60, SettledFrames = 300;
             int w0 = 0, h0 = 0;
+            var bytes = new FrameBytes();
             while (!Raylib.WindowShouldClose())
             {
+                // garbage is counted once the level has settled (briefing typed, first layouts made)
+                if (frames == SettledFrames) bytes.Reset();
+                bytes.Mark(FrameBytes.Part.Rest);
                 float dt = Scripted ? ScriptedFrameTime : Math.Clamp(Raylib.GetFrameTime(), 0f, MaxFrameTime);
                 pacing.Note(Raylib.GetFrameTime());
                 if (Raylib.IsKeyPressed(KeyboardKey.F11) || script?.ToggledFullscreen == true) ToggleFullscreen();
 
                 if (script?.Feeds != true) input.Sample(host.Input, dt);
                 script?.Before(host, ref dt);
+                bytes.Mark(FrameBytes.Part.Input);
                 host.Frame(dt);
                 script?.After(host, platform, SceneNames.MainMenu);
+                bytes.Mark(FrameBytes.Part.Host);
                 audio.Sync(host.Audio);
+                bytes.Mark(FrameBytes.Part.Audio);
                 frames++;
                 if (frames == WarmUpFrames) clock.Restart();
                 bool last = _options.Frames is int n && frames >= n || script is { Ended: true } || script is { Faulted: true };
@@ -105,24 +118,32 @@ public sealed unsafe class GameWindow
                 fonts.Refresh();
                 int w = Raylib.GetRenderWidth(), h = Raylib.GetRenderHeight();
                 w0 = w; h0 = h;
+                bytes.Mark(FrameBytes.Part.Rest);
                 Raylib.BeginDrawing();
                 world.Draw(host, w, h);
+                bytes.Mark(FrameBytes.Part.World);
                 ui.Draw(host);
+                bytes.Mark(FrameBytes.Part.Ui);
                 // the behaviours' own labels go on top of everything, like a debug layer
                 overlays.Draw(host);
+                bytes.Mark(FrameBytes.Part.Overlays);
                 if (ending && _options.Screenshot != null)
                 {
                     Rlgl.DrawRenderBatchActive();
                     if (!SaveScreenshot(_options.Screenshot)) { Raylib.EndDrawing(); return 1; }
                 }
                 Raylib.EndDrawing();
+                if (frames == 1) StartUp.FirstFrameDrawn(host.CurrentScene?.Name);
                 if (ending) break;
             }
             Log.Info($"window closed after {frames} frames");
             if (script != null) Log.Info("run ended: " + MonkeyRun.EndState(host));
             if (script is { Faulted: true }) return 1;
             if (frames > WarmUpFrames + 10)
+            {
                 Log.Info($"{frames - WarmUpFrames} frames in {clock.Elapsed.TotalSeconds:0.00} s: {(frames - WarmUpFrames) / clock.Elapsed.TotalSeconds:0.0} frames per second ({w0}x{h0})");
+                if (frames > SettledFrames) Log.Info($"allocated per frame in the window over the last {frames - SettledFrames} frames: {bytes.Report(frames - SettledFrames)}");
+            }
             return 0;
         }
         finally
@@ -136,8 +157,11 @@ public sealed unsafe class GameWindow
     {
         var flags = ConfigFlags.ResizableWindow;
         if (!Scripted) flags |= ConfigFlags.VSyncHint;
-        // multisampling is chosen with the window; the high quality preset asks for it
-        if (host.Render.QualityPreset >= 8) flags |= ConfigFlags.Msaa4xHint;
+        // multisampling is chosen with the window; the high quality preset asks for it, unless the
+        // picture will be drawn by the processor (a multisampled window costs it a third of the frame)
+        bool software = DisplayProbe.SoftwareRendererLikely();
+        if (QualityPresets.For(host.Render.QualityPreset, software).Msaa) flags |= ConfigFlags.Msaa4xHint;
+        if (software) Log.Info("no graphics card found: the picture is drawn in software, single-sampled");
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(_options.Width, _options.Height, "BusRoute");

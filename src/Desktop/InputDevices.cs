@@ -38,7 +38,6 @@ public sealed class InputDevices : IDisposable
     readonly ControlsFile _controls;
     readonly MouseTaps _taps = new();
     readonly StringBuilder _typed = new();
-    readonly KeySteering _steer = new();
 
     public InputDevices(ControlsFile controls)
     {
@@ -135,15 +134,15 @@ public sealed class InputDevices : IDisposable
         var bindings = _controls.Bindings;
         foreach (var c in InputState.Controls)
         {
+            // keys and buttons are reported as such: the bus shapes them, sticks and triggers it takes as they are
             float key = bindings.KeyboardValue(c, input);
-            if (c == Control.Steer) key = _steer.Step(key, dt);
-            float gp = bindings.GamepadValue(c, input);
-            input.SetControl(c, MathF.Abs(gp) > MathF.Abs(key) ? gp : key);
+            float gp = bindings.GamepadValue(c, input, out bool button);
+            if (MathF.Abs(gp) > MathF.Abs(key)) input.SetControl(c, gp, button);
+            else input.SetControl(c, key, digital: true);
         }
     }
 
     bool _wasDown;
 
     public void Dispose() => _taps.Dispose();
-
 }

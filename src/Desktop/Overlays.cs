@@ -8,41 +8,34 @@ namespace BusRoute.Desktop;
 /// <summary>
 /// Calls the overlay drawing of every live behaviour that has one (the frame-rate label), with a
 /// painter that draws in window pixels. The list of such behaviours is refreshed when the scene
-/// changes and twice a second.
+/// changes or gains or loses behaviours.
 /// </summary>
 public sealed class Overlays
 {
-    static readonly MethodInfo DrawOverlay = typeof(Behaviour).GetMethod("OnDrawOverlay",
-        BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public, [typeof(IOverlayPainter)])
-        ?? throw new MissingMethodException(nameof(Behaviour), "OnDrawOverlay");
-
     readonly Dictionary<Type, bool> _drawsOverlay = new();
     readonly List<Behaviour> _painters = new();
     readonly HashSet<Behaviour> _failed = new();
     readonly Painter _painter;
     Scene? _scannedScene;
-    int _framesSinceScan;
-    readonly object?[] _args = new object?[1];
+    int _scannedCount = -1, _scannedKept = -1;
 
-    public Overlays(FontSet fonts)
-    {
-        _painter = new Painter(fonts);
-        _args[0] = _painter;
-    }
+    public Overlays(FontSet fonts) { _painter = new Painter(fonts); }
 
     public void Draw(GameHost host)
     {
-        if (host.CurrentScene != _scannedScene || ++_framesSinceScan >= 30) Scan(host);
+        var scene = host.CurrentScene;
+        if (scene != _scannedScene || (scene?.AllBehaviours.Count ?? 0) != _scannedCount || host.KeptScene.AllBehaviours.Count != _scannedKept)
+            Scan(host);
         if (_painters.Count == 0) return;
         foreach (var b in _painters)
         {
             if (!b.IsLive || _failed.Contains(b)) continue;
-            try { DrawOverlay.Invoke(b, _args); }
-            catch (TargetInvocationException e)
+            try { b.DrawOverlay(_painter); }
+            catch (Exception e) when (e is not OutOfMemoryException)
             {
                 // one line, then that overlay stays off
                 _failed.Add(b);
-                Log.Error($"overlay of {b} failed: {e.InnerException?.Message}");
+                Log.Error($"overlay of {b} failed: {e.Message}");
             }
         }
     }
@@ -51,7 +44,8 @@ public sealed class Overlays
     {
         if (host.CurrentScene != _scannedScene) _failed.Clear();
         _scannedScene = host.CurrentScene;
-        _framesSinceScan = 0;
+        _scannedCount = _scannedScene?.AllBehaviours.Count ?? 0;
+        _scannedKept = host.KeptScene.AllBehaviours.Count;
         _painters.Clear();
         Collect(host.KeptScene);
         if (host.CurrentScene != null) Collect(host.CurrentScene);
@@ -59,9 +53,8 @@ public sealed class Overlays
 
     void Collect(Scene scene)
     {
-        foreach (var o in scene.AllObjects())
-            foreach (var c in o.Components)
-                if (c is Behaviour b && Draws(b.GetType())) _painters.Add(b);
+        foreach (var b in scene.AllBehaviours)
+            if (Draws(b.GetType())) _painters.Add(b);
     }
 
     bool Draws(Type t)

@@ -26,6 +26,7 @@ public sealed class UiRenderer : IDisposable
     BlendMode _blend = BlendMode.Alpha;
     float _scale = 1f;
     Vector2[] _fan = new Vector2[128];
+    readonly List<float> _angles = new();
 
     public UiRenderer(FontSet fonts) { _fonts = fonts; }
 
@@ -243,7 +244,8 @@ public sealed class UiRenderer : IDisposable
         Span<float> corners = stackalloc float[4];
         float ca = MathF.Atan2(hw, hh);
         corners[0] = ca; corners[1] = MathF.PI - ca; corners[2] = MathF.PI + ca; corners[3] = MathF.Tau - ca;
-        var angles = new List<float>(steps + 6);
+        var angles = _angles;
+        angles.Clear();
         for (int i = 0; i <= steps; i++) angles.Add(end * i / steps);
         foreach (var c in corners) if (c < end) angles.Add(c);
         angles.Sort();

@@ -149,19 +149,27 @@ public sealed class CityLayoutTests : IClassFixture<CityFixture>
     [Fact]
     public void Nothing_solid_stands_on_a_lane()
     {
-        var boxes = _f.Scene.Find("City/Colliders")!.Children
+        // boxes (buildings, shelters) and round posts (trees, lamps), each with half a bus width around it
+        var solids = _f.Scene.Find("City/Colliders")!.Children
             .Where(o => o.Name is not "Ground" and not "Kerbs")
-            .Select(o => (o.Name, Box: o.GetComponent<BoxCollider>()!, Obj: o)).ToList();
+            .Select(o => (o.Name, Box: o.GetComponent<BoxCollider>(), Post: o.GetComponent<CapsuleCollider>(), Obj: o)).ToList();
+        Assert.All(solids, s => Assert.True(s.Box != null || s.Post != null, $"{s.Name} is neither a box nor a post"));
         var problems = new List<string>();
         foreach (var e in L.Graph.Edges)
             for (float s = 0; s <= e.Length; s += 1f)
             {
                 var (p, _) = e.At(s);
-                foreach (var (name, box, obj) in boxes)
+                foreach (var (name, box, post, obj) in solids)
                 {
-                    var local = obj.InverseTransformPoint(p) - box.Center;
-                    var half = box.Size / 2 + new Vector3(1.3f, 0, 1.3f);
-                    if (MathF.Abs(local.X) < half.X && MathF.Abs(local.Z) < half.Z)
+                    bool blocks;
+                    if (box != null)
+                    {
+                        var local = obj.InverseTransformPoint(p) - box.Center;
+                        var half = box.Size / 2 + new Vector3(1.3f, 0, 1.3f);
+                        blocks = MathF.Abs(local.X) < half.X && MathF.Abs(local.Z) < half.Z;
+                    }
+                    else blocks = new Vector2(p.X - obj.Position.X, p.Z - obj.Position.Z).Length() < post!.Radius + 1.3f;
+                    if (blocks)
                     {
                         problems.Add($"{name} blocks lane {e}");
                         break;

@@ -17,6 +17,8 @@ internal sealed class KeyboardDriver
     public const float ReactionTime = 0.2f;
     /// <summary>Cruising speed on open road, km/h.</summary>
     public const float CruiseKmh = 36f;
+    /// <summary>The bus's top speed as the player knows it, km/h.</summary>
+    const float TopKmh = 90f;
 
     /// <summary>One glance at the screen.</summary>
     public readonly record struct Sight(
@@ -36,7 +38,7 @@ internal sealed class KeyboardDriver
     Sight? _now;
     Keys _keys;
     float _engineKeyUntil = float.NegativeInfinity, _lastEngineTry = float.NegativeInfinity;
-    float _stuck, _reverseUntil = float.NegativeInfinity;
+    float _stuck, _waited, _reverseUntil = float.NegativeInfinity;
     float _reverseSteer;
     GuideRoute? _routeSeen;
     int _rearCursor;
@@ -78,9 +80,12 @@ internal sealed class KeyboardDriver
         if (_now is { } s) _keys = Decide(s, now);
         else _keys = default;
 
-        input.SetControl(Control.Throttle, _keys.Accelerate ? 1f : 0f);
-        input.SetControl(Control.Brake, _keys.Brake ? 1f : 0f);
-        input.SetControl(Control.Steer, _steering.Step((_keys.Right ? 1f : 0f) - (_keys.Left ? 1f : 0f), dt));
+        float steer = (_keys.Right ? 1f : 0f) - (_keys.Left ? 1f : 0f);
+        input.SetControl(Control.Throttle, _keys.Accelerate ? 1f : 0f, digital: true);
+        input.SetControl(Control.Brake, _keys.Brake ? 1f : 0f, digital: true);
+        input.SetControl(Control.Steer, steer, digital: true);
+        // where the wheel is now, judged by how long each key was down at the speed the HUD shows
+        _steering.Step(steer, dt, (_now?.Kmh ?? 0f) / TopKmh);
         // a key press held about a tenth of a second, as a person's is
         input.SetControl(Control.Engine, now < _engineKeyUntil ? 1f : 0f);
     }
@@ -150,9 +155,12 @@ internal sealed class KeyboardDriver
 
         // held the accelerator and the bus does not move: something is in the way, back off
         if (accelerate && s.Kmh < 1f && want > 5f && s.HintKey == null) _stuck += _host.Time.DeltaTime; else _stuck = 0;
-        if (_stuck > 1.5f)
+        // standing behind a car that does not move off (it may be waiting for the bus): back off and go round
+        if (s.CarAhead && want < 1f && s.Kmh < 1f) _waited += _host.Time.DeltaTime; else _waited = 0;
+        if (_stuck > 1.5f || _waited > 6f)
         {
             _stuck = 0;
+            _waited = 0;
             Reversals++;
             _reverseUntil = now + 2.2f;
             _reverseSteer = -MathF.Sign(s.ArrowDegrees);

@@ -47,6 +47,25 @@ public class QualityPresetTests
     }
 
     [Fact]
+    public void On_a_software_renderer_high_lays_flat_shadows_single_sampled_and_still_sees_farther()
+    {
+        var host = Street(out _);
+        host.Render.QualityPreset = QualityPresets.High;
+        host.Render.SoftwareRenderer = true;
+        var list = new DrawList();
+        Assert.Equal("Bench Far Near", Drawn(host, list));
+        Assert.True(list.ShadowCasters.Any(c => c.View.Object.Name == "Near"));
+        Assert.DoesNotContain(list.ShadowCasters, c => c.View.Object.Name == "Kiosk");
+        var high = list.Quality;
+        Assert.Equal(0, high.ShadowMapSize);
+        Assert.All(QualityPresets.All, p => Assert.False(QualityPresets.For(p.Index, softwareRenderer: true).Msaa));
+        var medium = QualityPresets.For(QualityPresets.Medium, softwareRenderer: true);
+        Assert.True(high.DrawDistance > medium.DrawDistance && high.DetailDistance > medium.DetailDistance);
+        // with a graphics card high keeps its shadow map and multisampling
+        Assert.True(QualityPresets.For(QualityPresets.High).Msaa && QualityPresets.For(QualityPresets.High).ShadowMapSize > 0);
+    }
+
+    [Fact]
     public void A_changed_preset_applies_to_the_very_next_frame()
     {
         var host = Street(out _);

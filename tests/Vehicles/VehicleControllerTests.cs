@@ -22,11 +22,11 @@ public class VehicleControllerTests
         return (host, bus);
     }
 
-    static void Hold(GameHost host, float throttle = 0, float brake = 0, float steer = 0)
+    static void Hold(GameHost host, float throttle = 0, float brake = 0, float steer = 0, bool keys = false)
     {
-        host.Input.SetControl(Control.Throttle, throttle);
-        host.Input.SetControl(Control.Brake, brake);
-        host.Input.SetControl(Control.Steer, steer);
+        host.Input.SetControl(Control.Throttle, throttle, keys);
+        host.Input.SetControl(Control.Brake, brake, keys);
+        host.Input.SetControl(Control.Steer, steer, keys);
     }
 
     [Fact]
@@ -187,18 +187,20 @@ public class VehicleControllerTests
         Assert.Equal(stays + 100, stop.Stays);
     }
 
-    [Fact]
-    public void Holding_the_brake_at_a_standstill_reverses_and_the_throttle_drives_forward_again()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Holding_the_brake_at_a_standstill_reverses_and_the_throttle_drives_forward_again(bool keys)
     {
         var (host, bus) = Scene();
         host.RunSeconds(1f);
 
-        Hold(host, brake: 1);
+        Hold(host, brake: 1, keys: keys);
         host.RunSeconds(3f);
         Assert.Equal(-1, bus.Gear);
         Assert.InRange(bus.ForwardSpeed, -bus.MaxReverseSpeed - 1f, -5f);
 
-        Hold(host, throttle: 1);
+        Hold(host, throttle: 1, keys: keys);
         host.RunSeconds(4f);
         Assert.True(bus.Gear >= 1);
         Assert.True(bus.ForwardSpeed > 5f, $"forward speed {bus.ForwardSpeed}");

@@ -65,9 +65,7 @@ internal sealed class MinimapPainter : IDisposable
             var dir = Vector2.Normalize(north);
             var np = c + new Vector2(dir.X, -dir.Y) * (r + 1 * ui);
             Raylib.DrawCircleV(np, 9 * ui, new Color(252, 163, 17, 255));
-            int fs = (int)(12 * ui);
-            int tw = Raylib.MeasureText("N", fs);
-            Raylib.DrawText("N", (int)(np.X - tw / 2f), (int)(np.Y - fs / 2f), fs, Rim);
+            DrawNorthLetter(np, (int)(12 * ui));
         }
 
         // markers, the target's last so it stays on top
@@ -88,6 +86,16 @@ internal sealed class MinimapPainter : IDisposable
             float size = (targetMarker?.Size ?? 16f) * ui;
             var p = map.WorldToMap(map.Target.Position);
             DrawIcon(icon, c + new Vector2(p.X, -p.Y) * r, size, col, ScreenAngle(map, map.Target));
+        }
+    }
+
+    /// <summary>The "N" on the north marker, from a fixed UTF-8 text (a string would be converted every frame).</summary>
+    static unsafe void DrawNorthLetter(Vector2 at, int size)
+    {
+        fixed (byte* n = "N\0"u8)
+        {
+            int tw = Raylib.MeasureText((sbyte*)n, size);
+            Raylib.DrawText((sbyte*)n, (int)(at.X - tw / 2f), (int)(at.Y - size / 2f), size, Rim);
         }
     }
 

@@ -20,6 +20,10 @@ internal sealed class ParticlePainter : IDisposable
 
     public int Drawn { get; private set; }
 
+    // the sort's comparison is made once (a lambda over the frame's eye would be garbage every frame)
+    Vector3 _eye;
+    Comparison<ParticleEffect>? _farFirst;
+
     public void Draw(DrawList list)
     {
         Drawn = 0;
@@ -29,7 +33,8 @@ internal sealed class ParticlePainter : IDisposable
         var up = Vector3.Transform(Vector3.UnitY, list.EyeRotation);
         _sorted.Clear();
         _sorted.AddRange(list.Particles);
-        _sorted.Sort((a, b) => Vector3.DistanceSquared(b.Object.Position, eye).CompareTo(Vector3.DistanceSquared(a.Object.Position, eye)));
+        _eye = eye;
+        _sorted.Sort(_farFirst ??= (a, b) => Vector3.DistanceSquared(b.Object.Position, _eye).CompareTo(Vector3.DistanceSquared(a.Object.Position, _eye)));
 
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableBackfaceCulling();

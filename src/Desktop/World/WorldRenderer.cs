@@ -85,6 +85,7 @@ public sealed class WorldRenderer : IDisposable
         var lit = _lit!;
         lit.BeginFrame();
         _software ??= GlExtra.SoftwareRenderer();
+        host.Render.SoftwareRenderer = _software.Value;
         lit.HandOverEvery = _software.Value ? HandOverTriangles : 0;
         // multisampling costs a software renderer a third of the frame: it draws without
         if (_software.Value) GlExtra.SingleSample();

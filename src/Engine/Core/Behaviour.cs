@@ -39,6 +39,9 @@ public abstract class Behaviour : Component
     /// <summary>Drawn overlay (immediate-mode UI of the platform), called by the desktop layer while live.</summary>
     protected internal virtual void OnDrawOverlay(IOverlayPainter painter) { }
 
+    /// <summary>Calls <see cref="OnDrawOverlay"/> (the desktop layer's entry point).</summary>
+    public void DrawOverlay(IOverlayPainter painter) => OnDrawOverlay(painter);
+
     protected internal override void OnLiveChanged(bool live)
     {
         if (live) OnShown(); else OnHidden();

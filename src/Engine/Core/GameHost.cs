@@ -329,4 +329,7 @@ public sealed class RenderSettings
 {
     /// <summary>Quality preset index: 6 low, 7 medium, 8 high.</summary>
     public int QualityPreset { get; set; } = 7;
+
+    /// <summary>The picture is drawn by a software rasteriser (no graphics card): presets draw their lighter variant.</summary>
+    public bool SoftwareRenderer { get; set; }
 }

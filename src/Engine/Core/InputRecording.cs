@@ -18,6 +18,8 @@ public sealed class InputFrame
     public float W { get; init; }
     public float H { get; init; }
     public Dictionary<string, float> Controls { get; init; } = new();
+    /// <summary>The controls whose value came from a key (the bus shapes those); absent in older recordings.</summary>
+    public string[] Keyed { get; init; } = [];
     public string Typed { get; init; } = "";
     public string? Pasted { get; init; }
 }
@@ -107,11 +109,11 @@ public sealed class InputRecording
 
     static void Check(InputFrame f, int line)
     {
-        if (f.Held is null || f.Pressed is null || f.Controls is null || f.Typed is null) throw new FormatException($"line {line}: a list is null");
+        if (f.Held is null || f.Pressed is null || f.Controls is null || f.Keyed is null || f.Typed is null) throw new FormatException($"line {line}: a list is null");
         foreach (var k in f.Held.Concat(f.Pressed))
             if (k is null || !KeyNames.Contains(k)) throw new FormatException($"line {line}: no key named \"{k}\"");
-        foreach (var c in f.Controls.Keys)
-            if (!ControlNames.Contains(c)) throw new FormatException($"line {line}: no control named \"{c}\"");
+        foreach (var c in f.Controls.Keys.Concat(f.Keyed))
+            if (c is null || !ControlNames.Contains(c)) throw new FormatException($"line {line}: no control named \"{c}\"");
         if (!(f.Dt > 0 && f.Dt <= 1)) throw new FormatException($"line {line}: frame time {f.Dt} is not between 0 and 1 s");
         if (!(f.W >= 1 && f.H >= 1 && f.W <= 16384 && f.H <= 16384)) throw new FormatException($"line {line}: window size {f.W}x{f.H} is not a window");
     }

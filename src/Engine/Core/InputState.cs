@@ -45,6 +45,8 @@ public sealed class InputState
     public static readonly PadButton[] PadButtons = Enum.GetValues<PadButton>();
     readonly Dictionary<Control, float> _controls = new();
     readonly Dictionary<Control, float> _virtual = new();
+    readonly HashSet<Control> _digital = new();
+    readonly HashSet<Control> _virtualDigital = new();
     /// <summary>Every control, in order (one array for the whole run).</summary>
     public static readonly Control[] Controls = Enum.GetValues<Control>();
     readonly float[] _prevControl = new float[Controls.Length];
@@ -96,9 +98,28 @@ public sealed class InputState
     public bool IsPadDown(PadButton b) => _padHeld[(int)b] || _padPressed[(int)b];
 
     /// <summary>Device axis value (keyboard or gamepad), set by the desktop each frame.</summary>
-    public void SetControl(Control c, float v) => _controls[c] = v;
+    /// <param name="digital">The value comes from a key or a button (all or nothing), not from a stick or trigger.</param>
+    public void SetControl(Control c, float v, bool digital = false)
+    {
+        _controls[c] = v;
+        if (digital) _digital.Add(c); else _digital.Remove(c);
+    }
     /// <summary>On-screen control value (pedals, buttons, steering wheel), set by UI widgets.</summary>
-    public void SetVirtual(Control c, float v) => _virtual[c] = v;
+    public void SetVirtual(Control c, float v, bool digital = false)
+    {
+        _virtual[c] = v;
+        if (digital) _virtualDigital.Add(c); else _virtualDigital.Remove(c);
+    }
+    /// <summary>
+    /// Whether the value <see cref="Get"/> gives came from a key or a button: the vehicle then shapes it
+    /// (steering that builds up, pedals that ramp); an analog value is used as it stands.
+    /// </summary>
+    public bool IsDigital(Control c)
+    {
+        _controls.TryGetValue(c, out var a);
+        _virtual.TryGetValue(c, out var b);
+        return MathF.Abs(a) >= MathF.Abs(b) ? _digital.Contains(c) : _virtualDigital.Contains(c);
+    }
     /// <summary>Combined value: the larger magnitude of device and on-screen input.</summary>
     public float Get(Control c)
     {
@@ -131,7 +152,7 @@ public sealed class InputState
         TypedText = ""; Pasted = null; Wheel = 0;
     }
 
-    public void ClearVirtual() => _virtual.Clear();
+    public void ClearVirtual() { _virtual.Clear(); _virtualDigital.Clear(); }
 
     // ---- recording and replay: what the devices put in before a frame, taken out and put back ----
 
@@ -148,6 +169,7 @@ public sealed class InputState
             X = Pointer.X, Y = Pointer.Y, Down = PointerDown, Wheel = Wheel, Tilt = Tilt,
             W = WindowSize.X, H = WindowSize.Y,
             Controls = controls, Typed = TypedText, Pasted = Pasted,
+            Keyed = _digital.Where(c => controls.ContainsKey(c.ToString())).Select(c => c.ToString()).Order(StringComparer.Ordinal).ToArray(),
         };
     }
 
@@ -165,6 +187,8 @@ public sealed class InputState
         WindowSize = new Vector2(f.W, f.H);
         _controls.Clear();
         foreach (var (c, v) in f.Controls) _controls[Enum.Parse<Control>(c)] = v;
+        _digital.Clear();
+        foreach (var c in f.Keyed) _digital.Add(Enum.Parse<Control>(c));
         TypedText = f.Typed;
         Pasted = f.Pasted;
     }

@@ -5,6 +5,9 @@ public sealed class Scene
 {
     readonly List<SceneObject> _roots = new();
     internal readonly List<Behaviour> Behaviours = new();
+
+    /// <summary>Every behaviour of the scene, live or not, in the order they were added.</summary>
+    public ReadOnlyItems<Behaviour> AllBehaviours => new(Behaviours);
     readonly List<(Component, bool)> _activationChanges = new();
     readonly List<SceneObject> _destroyQueue = new();
     internal readonly Timers Timers;

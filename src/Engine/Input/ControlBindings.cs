@@ -211,20 +211,28 @@ public sealed class ControlBindings
     }
 
     /// <summary>The gamepad's value of a control: the strongest of its inputs, sticks past the dead zone.</summary>
-    public float GamepadValue(Control c, InputState input)
+    public float GamepadValue(Control c, InputState input) => GamepadValue(c, input, out _);
+
+    /// <param name="fromButton">The value came from a button (all or nothing), not from a stick or trigger.</param>
+    public float GamepadValue(Control c, InputState input, out bool fromButton)
     {
+        fromButton = false;
         if (!input.PadConnected || !Gamepad.TryGetValue(c, out var list)) return 0;
         float best = 0;
         foreach (var b in list)
         {
             float v;
+            bool pressed = false;
             if (TryAxis(b.Name, out var axis))
                 v = DeadZoned(input.GetPadAxis(axis), IsTrigger(axis) ? TriggerDeadZone : DeadZone);
             else if (TryButton(b.Name, out var button))
+            {
                 v = input.IsPadDown(button) ? 1f : 0f;
+                pressed = true;
+            }
             else continue;
             v *= b.Sign;
-            if (MathF.Abs(v) > MathF.Abs(best)) best = v;
+            if (MathF.Abs(v) > MathF.Abs(best)) { best = v; fromButton = pressed; }
         }
         return Math.Clamp(best, -1f, 1f);
     }

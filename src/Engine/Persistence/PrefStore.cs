@@ -545,7 +545,9 @@ public sealed class PrefStore : IDisposable
 
     static string WellFormed(string s)
     {
-        if (s.AsSpan().IndexOfAnyInRange('\uD800', '\uDFFF') < 0) return s;
-        return Encoding.UTF8.GetString(Encoding.UTF8.GetBytes(s));
+        // a plain loop: the span search boxes its bounds and every key lookup would make garbage
+        foreach (char c in s)
+            if (char.IsSurrogate(c)) return Encoding.UTF8.GetString(Encoding.UTF8.GetBytes(s));
+        return s;
     }
 }

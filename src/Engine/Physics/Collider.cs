@@ -14,6 +14,7 @@ internal struct ColliderPrimitive
     /// <summary>Turn of the shape inside the object (capsule axis).</summary>
     public Quaternion Rotation;
     public Vector3 HalfExtents;
+    /// <summary>Sphere and capsule radius; for a box, the rounding of its upright edges (0: sharp).</summary>
     public float Radius;
     /// <summary>Half length of a capsule's straight part.</summary>
     public float HalfLength;
@@ -89,15 +90,24 @@ public sealed class BoxCollider : Collider
 
     public Vector3 Center { get => _center; set { if (_center == value) return; _center = value; Changed(); } }
     public Vector3 Size { get => _size; set { if (_size == value) return; _size = value; Changed(); } }
+    float _rounding;
+    /// <summary>
+    /// Radius of the rounding of the four upright edges (seen from above, a rounded rectangle): a vehicle's
+    /// hull glides past the corners of walls instead of catching on them. 0 is a plain box. Triggers still
+    /// meet the full box.
+    /// </summary>
+    public float Rounding { get => _rounding; set { value = MathF.Max(0f, value); if (_rounding == value) return; _rounding = value; Changed(); } }
 
     internal override bool GetPrimitive(Vector3 scale, out ColliderPrimitive p)
     {
+        var half = Vector3.Max(Vector3.Abs(_size * scale) * 0.5f, new Vector3(0.005f));
         p = new ColliderPrimitive
         {
             Kind = ColliderShapeKind.Box,
             Center = _center * scale,
             Rotation = Quaternion.Identity,
-            HalfExtents = Vector3.Max(Vector3.Abs(_size * scale) * 0.5f, new Vector3(0.005f)),
+            HalfExtents = half,
+            Radius = MathF.Min(_rounding, MathF.Min(half.X, half.Z) * 0.9f),
         };
         return true;
     }

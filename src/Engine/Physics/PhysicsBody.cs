@@ -67,6 +67,11 @@ public sealed class PhysicsBody : Component
     /// <summary>Sweeps fast motion so thin walls are not passed through (costs a little per step).</summary>
     public bool ContinuousCollision { get => _ccd; set { _ccd = value; ApplySettings(); } }
     public float Friction { get => _friction; set { _friction = MathF.Max(0, value); ApplySettings(); } }
+    /// <summary>
+    /// Friction of this body's contacts with static scenery (walls, posts, kerbs) when set, in place of the
+    /// larger of the two: a vehicle slides along a wall instead of being held by it. Null combines as usual.
+    /// </summary>
+    public float? SceneryFriction { get; set; }
     /// <summary>0 no bounce, 1 fully elastic.</summary>
     public float Bounciness { get => _bounciness; set { _bounciness = Math.Clamp(value, 0, 1); ApplySettings(); } }
 

@@ -62,6 +62,14 @@ internal static class PhysicsMath
         return linear.X + linear.Y + linear.Z + JVector.Dot(in rn, in iw);
     }
 
+    /// <summary>Turns the body by an angular impulse (N·m·s), through its inertia.</summary>
+    public static void AngularImpulse(RigidBody b, Vector3 impulse)
+    {
+        var l = J(impulse);
+        var dw = JVector.Transform(in l, in b.Data.InverseInertiaWorld);
+        b.AngularVelocity += dw;
+    }
+
     public static void ImpulseAt(RigidBody b, Vector3 impulse, Vector3 point)
     {
         var j = J(impulse);

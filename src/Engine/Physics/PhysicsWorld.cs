@@ -50,8 +50,11 @@ public sealed class PhysicsWorld
     readonly List<ShapePair> _candidates = new();
     readonly Dictionary<long, EndingContact> _ending = new();
     readonly List<long> _scratchEnding = new();
-    /// <summary>Steps a pair may be apart before its collision ends (a bus pressed on a wall flickers).</summary>
-    const int EndGraceSteps = 5;
+    /// <summary>
+    /// Steps a pair may be apart before its collision ends: a bus pressed on a wall flickers, and one that
+    /// is stopped a hair short of it by the speculative contact closes the gap again a few steps later.
+    /// </summary>
+    const int EndGraceSteps = 10;
 
     List<ContactEvent> _queue = new();
     List<ContactEvent> _delivering = new();
@@ -491,6 +494,7 @@ public sealed class PhysicsWorld
                 ColliderShapeKind.Sphere => new SphereShape(p.Radius),
                 ColliderShapeKind.Capsule when p.HalfLength > 1e-4f => new CapsuleShape(p.Radius, 2f * p.HalfLength),
                 ColliderShapeKind.Capsule => new SphereShape(p.Radius),
+                ColliderShapeKind.Box when p.Radius > 1e-3f => new RoundedBoxShape(p.HalfExtents, p.Radius),
                 _ => new BoxShape(2f * p.HalfExtents.X, 2f * p.HalfExtents.Y, 2f * p.HalfExtents.Z),
             };
             if (p.Kind == ColliderShapeKind.Capsule && p.HalfLength <= 1e-4f) c.Prim.Kind = ColliderShapeKind.Sphere;
@@ -793,7 +797,17 @@ public sealed class PhysicsWorld
         }
     }
 
-    void Queue(ContactKind kind, Collider a, Collider b) => _queue.Add(new ContactEvent { Kind = kind, A = a, B = b });
+    void Queue(ContactKind kind, Collider a, Collider b)
+    {
+        if (kind != ContactKind.Stay) ContactChanges++;
+        _queue.Add(new ContactEvent { Kind = kind, A = a, B = b });
+    }
+
+    /// <summary>
+    /// How many contacts began or ended and how many trigger entries and exits there were so far:
+    /// frames where it stays the same are steady (allocation checks count on it).
+    /// </summary>
+    public long ContactChanges { get; private set; }
 
     // =====================================================================
     // collisions
@@ -804,7 +818,9 @@ public sealed class PhysicsWorld
 
     void OnBeginCollide(Arbiter arbiter)
     {
+        ContactChanges++;
         ref var cd = ref arbiter.Handle.Data;
+        SetSceneryFriction(arbiter, ref cd);
         var key = new ShapePair(cd.Key.Key1, cd.Key.Key2);
         if (_contacts.ContainsKey(key)) return;
         if (!_owners.TryGetValue(key.A, out var ca) || !_owners.TryGetValue(key.B, out var cb)) return;
@@ -812,6 +828,15 @@ public sealed class PhysicsWorld
         // it counts once the solver really pushes (continuous detection makes contacts ahead of time)
         _contacts.Add(key, new ShapeContact { A = ca, B = cb });
         _candidates.Add(key);
+    }
+
+    /// <summary>A body that asks for its own friction against static scenery gets it on this contact.</summary>
+    static void SetSceneryFriction(Arbiter arbiter, ref ContactData cd)
+    {
+        if (arbiter.Body1.Tag is not BodyEntry e1 || arbiter.Body2.Tag is not BodyEntry e2) return;
+        if (e1.IsStatic == e2.IsStatic) return;
+        var friction = (e1.IsStatic ? e2 : e1).Owner!.SceneryFriction;
+        if (friction.HasValue) cd.Friction = friction.Value;
     }
 
     /// <summary>Contacts that began and have now been pushed apart by the solver become collisions.</summary>
@@ -851,6 +876,7 @@ public sealed class PhysicsWorld
                 case 2: ContactOf(ref cd.Contact2, b1, out point, out normal); break;
                 default: ContactOf(ref cd.Contact3, b1, out point, out normal); break;
             }
+            ContactChanges++;
             _queue.Add(new ContactEvent
             {
                 Kind = ContactKind.Begin, A = sc.A, B = sc.B, Point = point, NormalA = normal,
@@ -884,6 +910,7 @@ public sealed class PhysicsWorld
 
     void OnEndCollide(Arbiter arbiter)
     {
+        ContactChanges++;
         ref var cd = ref arbiter.Handle.Data;
         var key = new ShapePair(cd.Key.Key1, cd.Key.Key2);
         if (_contacts.Remove(key, out var sc) && sc.Touched) Untouch(sc, false);
@@ -908,6 +935,7 @@ public sealed class PhysicsWorld
         var d = pa - pbp;
         var va = ea != null ? PointVelocity(ea.Body, point) : Vector3.Zero;
         var vb = eb != null ? PointVelocity(eb.Body, point) : Vector3.Zero;
+        ContactChanges++;
         _queue.Add(new ContactEvent
         {
             Kind = ContactKind.End, A = sc.A, B = sc.B, Point = point,

@@ -76,12 +76,15 @@ public sealed class DrawList
         Sky = _env?.Sky ?? SceneEnvironment.Default;
         GroundHeight = _env?.GroundHeight ?? 0f;
         // near first so the depth test spares the pixels behind; the ground and other huge meshes last
-        Opaque.Sort((a, b) => SortKey(a).CompareTo(SortKey(b)));
+        Opaque.Sort(_nearFirst ??= (a, b) => SortKey(a).CompareTo(SortKey(b)));
         Translucent.Sort((a, b) => b.Distance.CompareTo(a.Distance));
         Markers.Sort((a, b) => a.Order.CompareTo(b.Order));
-        Overlays.RemoveAll(o => !o.ShowsOver(cam));
+        for (int i = Overlays.Count - 1; i >= 0; i--)
+            if (!Overlays[i].ShowsOver(cam)) Overlays.RemoveAt(i);
         return true;
     }
+
+    Comparison<DrawItem>? _nearFirst;
 
     SceneEnvironment? _env;
 

@@ -28,15 +28,26 @@ public static class QualityPresets
         new(High, "High", DrawDistance: 400f, DrawDetails: true, DetailDistance: 150f, Shadows: true, ShadowMapSize: 1024, ShadowRange: 50f, SceneryShadows: true, Msaa: true),
     };
 
+    // On a software rasteriser (no graphics card) the picture is drawn by the processor: high keeps
+    // its farther view but lays the flat shadows of medium, as a shadow map of the town costs more
+    // than the rest of the frame there, and it draws single-sampled (multisampling costs a third).
+    static readonly QualityPreset[] _software =
+    {
+        _table[0],
+        _table[1],
+        _table[2] with { DrawDistance = 300f, DetailDistance = 100f, ShadowMapSize = 0, ShadowRange = 40f, SceneryShadows = false, Msaa = false },
+    };
+
     public static IReadOnlyList<QualityPreset> All => _table;
 
     /// <summary>The preset of an index; an index that names no preset gets the medium one.</summary>
-    public static QualityPreset For(int index)
+    public static QualityPreset For(int index, bool softwareRenderer = false)
     {
-        foreach (var p in _table) if (p.Index == index) return p;
-        return _table[1];
+        var table = softwareRenderer ? _software : _table;
+        foreach (var p in table) if (p.Index == index) return p;
+        return table[1];
     }
 
     /// <summary>The preset the host draws with now.</summary>
-    public static QualityPreset Current(GameHost host) => For(host.Render.QualityPreset);
+    public static QualityPreset Current(GameHost host) => For(host.Render.QualityPreset, host.Render.SoftwareRenderer);
 }

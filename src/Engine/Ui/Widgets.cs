@@ -19,14 +19,34 @@ public interface ITextMeasurer
 public sealed class ApproxTextMeasurer : ITextMeasurer
 {
     public float Width(string text, float fontSize, bool bold) =>
-        new StringInfo(text).LengthInTextElements * fontSize * (bold ? 0.6f : 0.55f);
+        TextElements(text) * fontSize * (bold ? 0.6f : 0.55f);
+
+    static int TextElements(ReadOnlySpan<char> s)
+    {
+        int n = 0;
+        while (!s.IsEmpty) { s = s[Math.Max(1, StringInfo.GetNextTextElementLength(s))..]; n++; }
+        return n;
+    }
 }
 
 /// <summary>A label. Text that does not fit is wrapped (when <see cref="Wrap"/>) and cut at the rectangle; the stored text is never changed.</summary>
 public sealed class UiText : UiElement
 {
     string _text = "";
-    string? _layoutKey;
+    /// <summary>What the last layout was made for; the same again reuses it (compared as values, nothing allocated).</summary>
+    LayoutKey _layoutKey;
+
+    struct LayoutKey
+    {
+        public string Text;
+        public float W, H, Size, MinSize, Spacing;
+        public bool Wrap, Bold;
+        public ITextMeasurer? Measurer;
+        public int Version;
+
+        public readonly bool Same(in LayoutKey o) => ReferenceEquals(Measurer, o.Measurer) && Version == o.Version && W == o.W && H == o.H && Size == o.Size
+            && MinSize == o.MinSize && Spacing == o.Spacing && Wrap == o.Wrap && Bold == o.Bold && string.Equals(Text, o.Text);
+    }
     List<string>? _lines;
 
     public UiText() { RaycastTarget = false; }
@@ -48,14 +68,31 @@ public sealed class UiText : UiElement
     public (IReadOnlyList<string> Lines, float FontSize) Layout(ITextMeasurer m)
     {
         var r = Rect;
-        string key = $"{_text}\u0001{r.W:0.#}\u0001{r.H:0.#}\u0001{FontSize}\u0001{Wrap}\u0001{Bold}\u0001{m.Version}";
-        if (key == _layoutKey && _lines != null) return (_lines, _fit);
+        var key = new LayoutKey { Text = _text, W = r.W, H = r.H, Size = FontSize, MinSize = MinFontSize, Spacing = LineSpacing, Wrap = Wrap, Bold = Bold, Measurer = m, Version = m.Version };
+        if (_lines != null && key.Same(_layoutKey)) return (_lines, _fit);
         _layoutKey = key;
+        LayOut(m, r);
+        return (_lines!, _fit);
+    }
+
+    static readonly char[] LineBreaks = { '\n', '\r' };
+
+    void LayOut(ITextMeasurer m, UiRect r)
+    {
+        // one line that fits as it is (a changing number on the HUD): the line list is reused
+        if (_text.IndexOfAny(LineBreaks) < 0 && FontSize * LineSpacing <= r.H + 0.5f && m.Width(_text, FontSize, Bold) <= r.W + 0.5f)
+        {
+            if (_lines is not { Count: 1 }) _lines = new List<string>(1) { _text };
+            else _lines[0] = _text;
+            _fit = FontSize;
+            return;
+        }
         float size = FontSize;
         while (true)
         {
             _lines = TextLayout.Lines(_text, r.W, size, Bold, Wrap, m);
-            bool fits = _lines.Count * size * LineSpacing <= r.H + 0.5f && _lines.All(l => m.Width(l, size, Bold) <= r.W + 0.5f);
+            bool fits = _lines.Count * size * LineSpacing <= r.H + 0.5f;
+            for (int i = 0; fits && i < _lines.Count; i++) fits = m.Width(_lines[i], size, Bold) <= r.W + 0.5f;
             if (fits || MinFontSize <= 0 || size <= MinFontSize) break;
             size = Math.Max(MinFontSize, size - 2);
         }
@@ -64,7 +101,6 @@ public sealed class UiText : UiElement
         int maxLines = Math.Max(1, (int)((r.H + 0.5f) / (size * LineSpacing)));
         if (_lines.Count > maxLines) _lines = _lines.Take(maxLines).ToList();
         for (int i = 0; i < _lines.Count; i++) _lines[i] = TextLayout.Cut(_lines[i], r.W, size, Bold, m);
-        return (_lines, _fit);
     }
     float _fit;
 }

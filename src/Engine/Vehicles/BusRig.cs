@@ -18,6 +18,8 @@ public static class BusRig
     public const float RearAxleZ = -3.1f;
     public const float HalfTrack = 1.05f;
     public const float GroundClearance = 0.3f;
+    /// <summary>Rounding of the hull's corners seen from above: the bus glides past wall corners and seams.</summary>
+    public const float HullRounding = 0.35f;
 
     /// <summary>Creates the bus root (named <paramref name="name"/>) and returns its controller.</summary>
     public static VehicleController Build(Scene scene, string name, Vector3 position, float yawDegrees = 0f, SceneObject? parent = null)
@@ -31,6 +33,7 @@ public static class BusRig
         {
             Center = new Vector3(0f, GroundClearance + hullHeight * 0.5f, -0.2f),
             Size = new Vector3(Width, hullHeight, Length),
+            Rounding = HullRounding,
         });
         var v = new VehicleController();
         AddWheel(scene, root, v, "Wheel FL", new Vector3(-HalfTrack, WheelRadius, FrontAxleZ), steer: true, drive: false);
@@ -50,6 +53,8 @@ public static class BusRig
         ContinuousCollision = true,
         AngularDrag = 0.5f,
         Friction = 0.2f,
+        // slides along walls and posts rather than being held by them
+        SceneryFriction = 0.05f,
     });
 
     static void AddWheel(Scene scene, SceneObject root, VehicleController v, string name, Vector3 at, bool steer, bool drive)

@@ -26,11 +26,22 @@ public sealed class VehicleController : Behaviour
     /// <summary>How fast the wheels turn toward the asked angle, degrees per second.</summary>
     public float SteerSpeed { get; set; } = 80f;
 
+    // ---- keys and buttons (an analog stick, wheel or tilt is used as it stands) ----
+    /// <summary>How steering keys build up and come back.</summary>
+    public KeySteering KeySteer { get; } = new();
+    /// <summary>How fast a pedal key presses in and lets go, full travels per second.</summary>
+    public float KeyPedalPress { get; set; } = 2.5f;
+    public float KeyPedalRelease { get; set; } = 5f;
+    /// <summary>The brake key bites quicker than the accelerator builds.</summary>
+    public float KeyBrakePress { get; set; } = 6f;
+
     // ---- engine and gearbox ----
     public float IdleRpm { get; set; } = 800f;
     public float MaxRpm { get; set; } = 2600f;
     /// <summary>Peak engine torque, newton metres.</summary>
     public float EngineTorque { get; set; } = 760f;
+    /// <summary>Share of the peak torque at idle (a diesel about 0.75; an electric motor pulls fully from a standstill).</summary>
+    public float LowRevTorque { get; set; } = 0.75f;
     public float[] GearRatios { get; set; } = { 3.4f, 2.0f, 1.35f, 1.0f };
     public float ReverseRatio { get; set; } = 3.4f;
     public float FinalDrive { get; set; } = 5.45f;
@@ -62,6 +73,16 @@ public sealed class VehicleController : Behaviour
     public float AntiRollStiffness { get; set; }
     /// <summary>0 applies tyre forces at the centre-of-mass height (no body roll), 1 at the ground.</summary>
     public float RollInfluence { get; set; } = 0.25f;
+    /// <summary>
+    /// Roll stiffness of the chassis in N·m per radian of lean past <see cref="FreeRoll"/> (0 picks one from
+    /// the weight): with the low centre of mass it keeps a bus on its wheels whatever it hits; it is capped at
+    /// twice the torque that the weight alone would need to stand the body up from its side.
+    /// </summary>
+    public float RollStiffness { get; set; }
+    /// <summary>Lean in degrees that the springs and anti-roll bars alone look after.</summary>
+    public float FreeRoll { get; set; } = 4f;
+    /// <summary>The most one spring can push, as a multiple of the wheel's share of the weight (a bump stop, not a catapult).</summary>
+    public float MaxWheelLoad { get; set; } = 4f;
 
     // ---- control ----
     /// <summary>False while the game takes the controls away (stops, cutscenes): the brakes hold the bus.</summary>
@@ -106,6 +127,7 @@ public sealed class VehicleController : Behaviour
     bool _reverse;
     float _setThrottle, _setBrake, _setSteer;
     bool _setHandbrake;
+    float _keyThrottle, _keyBrake;
     int _preparedWheels = -1;
     float _rearAxleZ;
 
@@ -144,13 +166,13 @@ public sealed class VehicleController : Behaviour
         var e = _body.Ready();
         if (e == null) return;
         if (_preparedWheels != Wheels.Count) PrepareWheels();
-        ReadInputs();
         var b = e.Body;
         var rot = Object.Rotation;
         var up = Vector3.Transform(Vector3.UnitY, rot);
         var fwd = Vector3.Transform(Vector3.UnitZ, rot);
         var vel = V(b.Velocity);
         float vF = Vector3.Dot(vel, fwd);
+        ReadInputs(vF, dt);
         Speed = vel.Length() * 3.6f;
         ForwardSpeed = vF * 3.6f;
 
@@ -172,6 +194,7 @@ public sealed class VehicleController : Behaviour
         float driveSign = Gear < 0 ? -1f : 1f;
 
         ApplyTyres(b, rot, up, totalLoad, driveForce * driveSign, drive, brake, dt);
+        HoldUpright(b, up, fwd, dt);
 
         // air drag through the centre of mass
         float v = vel.Length();
@@ -214,9 +237,10 @@ public sealed class VehicleController : Behaviour
 
     // ---- inputs ----
 
-    void ReadInputs()
+    void ReadInputs(float vF, float dt)
     {
         float t, br, s; bool hb;
+        bool keyT = false, keyB = false, keyS = false;
         if (UseInput)
         {
             var input = Input;
@@ -224,15 +248,30 @@ public sealed class VehicleController : Behaviour
             br = input.Get(Control.Brake);
             s = input.Get(Control.Steer);
             hb = input.Get(Control.Handbrake) > 0.5f;
+            keyT = input.IsDigital(Control.Throttle);
+            keyB = input.IsDigital(Control.Brake);
+            keyS = input.IsDigital(Control.Steer);
         }
         else { t = _setThrottle; br = _setBrake; s = _setSteer; hb = _setHandbrake; }
-        if (t < 0f) { br = MathF.Max(br, -t); t = 0f; }
-        if (!CanControl) { t = 0f; br = 1f; s = 0f; hb = false; }
-        ThrottleInput = Math.Clamp(t, 0f, 1f);
-        BrakeInput = Math.Clamp(br, 0f, 1f);
-        SteerInput = Math.Clamp(s, -1f, 1f);
+        if (t < 0f) { br = MathF.Max(br, -t); t = 0f; keyB = keyT; }
+        t = Math.Clamp(t, 0f, 1f); br = Math.Clamp(br, 0f, 1f); s = Math.Clamp(s, -1f, 1f);
+
+        // keys are all or nothing: the pedals ramp, the steering builds up and comes back to the centre
+        float pace = Math.Clamp(MathF.Abs(vF) / MathF.Max(1f, TopSpeed / 3.6f), 0f, 1f);
+        _keyThrottle = keyT ? Ramp(_keyThrottle, t, KeyPedalPress, KeyPedalRelease, dt) : t;
+        _keyBrake = keyB ? Ramp(_keyBrake, br, KeyBrakePress, KeyPedalRelease, dt) : br;
+        if (keyS) KeySteer.Step(s, dt, pace); else KeySteer.Follow(s);
+        t = _keyThrottle; br = _keyBrake; s = KeySteer.Value;
+
+        if (!CanControl) { t = 0f; br = 1f; s = 0f; hb = false; _keyThrottle = 0f; KeySteer.Follow(0f); }
+        ThrottleInput = t;
+        BrakeInput = br;
+        SteerInput = s;
         HandbrakeOn = hb;
     }
+
+    static float Ramp(float cur, float target, float up, float down, float dt) =>
+        MoveToward(cur, target, (target > cur ? up : down) * dt);
 
     /// <summary>Arcade pedals: brake held at a standstill engages reverse, the throttle brings forward back.</summary>
     void ChooseDirection(float vF, float dt, out float drive, out float brake)
@@ -293,7 +332,7 @@ public sealed class VehicleController : Behaviour
     float TorqueCurve(float rpm)
     {
         // diesel: full torque from 1100 to 1800 rpm, less at idle, falling toward the governor
-        if (rpm < 1100f) return 0.75f + 0.25f * Math.Clamp((rpm - IdleRpm) / MathF.Max(1f, 1100f - IdleRpm), 0f, 1f);
+        if (rpm < 1100f) return LowRevTorque + (1f - LowRevTorque) * Math.Clamp((rpm - IdleRpm) / MathF.Max(1f, 1100f - IdleRpm), 0f, 1f);
         if (rpm <= 1800f) return 1f;
         return 1f - 0.3f * Math.Clamp((rpm - 1800f) / MathF.Max(1f, MaxRpm - 1800f), 0f, 1f);
     }
@@ -417,7 +456,7 @@ public sealed class VehicleController : Behaviour
             // past the end of the travel the bump stop takes over
             float beyond = w.Radius - hit.Distance;
             if (beyond > 0f) force += 10f * k * beyond;
-            w.Load = MathF.Max(0f, force);
+            w.Load = Math.Clamp(force, 0f, MaxWheelLoad * mass * G * w.WeightShare);
         }
 
         if (kinematic) return;
@@ -444,6 +483,39 @@ public sealed class VehicleController : Behaviour
             var groundBody = w.Ground?.AttachedBody;
             if (groundBody != null && !groundBody.IsKinematic) groundBody.AddImpulseAtPosition(-push, w.ContactPoint);
         }
+    }
+
+    // ---- roll ----
+
+    /// <summary>Leans the body back toward the ground's up (the wheels' contact normals, else the sky) about its long axis.</summary>
+    void HoldUpright(RigidBody b, Vector3 up, Vector3 fwd, float dt)
+    {
+        var reference = Vector3.Zero;
+        foreach (var w in Wheels) if (w.IsGrounded) reference += w.ContactNormal;
+        reference = reference.LengthSquared() > 0.25f ? Vector3.Normalize(reference) : Vector3.UnitY;
+        var right = Vector3.Cross(reference, fwd);
+        if (right.LengthSquared() < 1e-4f) return; // nose up or down: no roll to speak of
+        right = Vector3.Normalize(right);
+        float roll = MathF.Atan2(Vector3.Dot(up, right), Vector3.Dot(up, reference));
+        float free = FreeRoll * MathUtil.Deg2Rad;
+        if (MathF.Abs(roll) <= free) return;
+        roll -= MathF.Sign(roll) * free;
+        float mass = _body!.Mass;
+        float k = RollStiffness > 0f ? RollStiffness : mass * G * 3f;
+        // damped near critically for the body's inertia about its long axis
+        float inertia = 1f / MathF.Max(1e-6f, InverseMassAt(b, V(b.Position) + up, right) - 1f / mass);
+        float c = 2f * MathF.Sqrt(k * inertia);
+        float rollRate = Vector3.Dot(V(b.AngularVelocity), fwd);
+        float cap = 2f * mass * G * HalfTrackOrWidth();
+        float torque = Math.Clamp(k * roll - c * rollRate, -cap, cap);
+        AngularImpulse(b, fwd * (torque * dt));
+    }
+
+    float HalfTrackOrWidth()
+    {
+        float x = 0f;
+        foreach (var w in Wheels) x = MathF.Max(x, MathF.Abs(w.LocalPosition.X));
+        return x > 0.1f ? x + 0.2f : 1.25f;
     }
 
     // ---- tyres ----

@@ -102,7 +102,8 @@ public sealed class ShowFps : Behaviour
         {
             fps = frames / (timeNow - lastInterval);
             float ms = 1000f / MathF.Max(fps, 0.00001f);
-            fpsText = ms.ToString("0.####", CultureInfo.InvariantCulture) + " ms\n" + fps.ToString("0.#", CultureInfo.InvariantCulture) + " fps";
+            // the label is only written while it shows: a hidden one costs the frame nothing
+            if (Visible) fpsText = ms.ToString("0.####", CultureInfo.InvariantCulture) + " ms\n" + fps.ToString("0.#", CultureInfo.InvariantCulture) + " fps";
             frames = 0;
             lastInterval = timeNow;
         }

@@ -241,12 +241,14 @@ public sealed partial class Gamebus_Simulator : Behaviour
 
     public int MusicIndex => musicIndex;
 
+    /// <summary>
+    /// Stands the bus upright on the nearest lane, pointing along it and clear of the triggers still shown
+    /// (without a lane graph: at its respawn spot above where it is). A bus frozen at a stop stays put.
+    /// </summary>
     public void ReSpawnButton()
     {
-        var rp = BusParts?.respawnPosition;
-        if (activeCar == null || rp == null) return;
-        activeCar.Position = rp.Position;
-        activeCar.Rotation = rp.Rotation;
+        if (activeCar == null) return;
+        BusRecovery.Recover(activeCar, BusParts?.respawnPosition);
     }
 
     public void UpdateDriverDetails()

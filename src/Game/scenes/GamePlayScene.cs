@@ -150,11 +150,17 @@ public static class GamePlayScene
         var parkingHud = ParkingHud.Build(s);
         for (int i = 0; i < ParkingLevels; i++) Content.Levels.ParkingLevels.Build(s, city, sim.allParkingLevels, i, parkingHud);
 
-        // traffic
-        var traffic = s.CreateObject("Traffic");
-        var rng = new Random(17);
+        AddTraffic(s, city, TrafficCars);
+    }
+
+    /// <summary>Adds cars to the scene's "Traffic" (made when missing), each on its own lane of the road graph.</summary>
+    public static void AddTraffic(Scene s, CityLayout city, int count)
+    {
+        var traffic = s.Find("Traffic") ?? s.CreateObject("Traffic");
+        int first = traffic.ChildCount;
+        var rng = new Random(17 + first);
         var lanes = city.Graph.Edges.Where(e => e.Kind == LaneKind.Road && e.Length > 30).ToList();
-        for (int i = 0; i < TrafficCars && lanes.Count > 0; i++)
+        for (int i = first; i < first + count && lanes.Count > 0; i++)
         {
             var lane = lanes[(i * 7 + 3) % lanes.Count];
             var car = CarModels.Build(s, CarModels.Kinds[i % CarModels.Kinds.Count], traffic, i);
@@ -197,15 +203,19 @@ public static class GamePlayScene
     const string FreeDriveHead = "drive to the stop, then on to the destination";
 
     /// <summary>The vehicle settings of bus <paramref name="index"/>, wheels not yet fitted (the garage shows them as the bus's specification).</summary>
-    public static VehicleController VehicleSettings(int index) =>
-        new() { UseFuel = true, FuelTank = 100f, FuelLeft = 100f, FuelConsumptionRate = 0.35f };
+    public static VehicleController VehicleSettings(int index)
+    {
+        var v = new VehicleController { UseFuel = true, FuelTank = 100f, FuelLeft = 100f, FuelConsumptionRate = 0.35f };
+        BusModels.Styles[index].Drives.ApplyTo(v);
+        return v;
+    }
 
     /// <summary>Physics, wheels, door animation and the rule component of one bus.</summary>
     internal static void RigBus(Scene s, BusParts parts)
     {
         var root = parts.Root;
         root.Tag = "Player";
-        BusRig.AddBody(root);
+        var body = BusRig.AddBody(root);
         // the hull starts above kerb height: kerbs and islands meet the wheels, not the body
         const float hullBottom = 0.55f;
         float top = parts.ColliderCenter.Y + parts.ColliderSize.Y / 2;
@@ -213,12 +223,14 @@ public static class GamePlayScene
         {
             Center = new Vector3(parts.ColliderCenter.X, (hullBottom + top) / 2, parts.ColliderCenter.Z),
             Size = new Vector3(parts.ColliderSize.X, top - hullBottom, parts.ColliderSize.Z),
+            Rounding = BusRig.HullRounding,
         });
         var v = VehicleSettings(parts.Index);
         foreach (var w in parts.Wheels)
             v.Wheels.Add(new Wheel(w.LocalPosition, w.Radius, w.Steers, w.Driven, w.Object));
         v.TankEmpty += () => Game_Controllerbus.isGameFail = true;
         root.AddComponent(v);
+        BusModels.Styles[parts.Index].Drives.ApplyTo(body);
 
         // doors: the controller's "isDoorOpen" slides the leaves open and shut
         var player = parts.Door.AddComponent(new AnimationPlayer());

@@ -17,6 +17,19 @@ public static class GameScenes
         .Add(SceneNames.LevelSelection, LevelSelectionScene.Build)
         .Add(SceneNames.GamePlay, GamePlayScene.Build);
 
+    /// <summary>
+    /// Makes every picture and sound of the game on half the cores while the window opens; a scene that asks for one still being made waits for that one only.
+    /// </summary>
+    public static Task PrepareContentInBackground() => Task.Run(() =>
+    {
+        var work = new List<Action>();
+        foreach (var name in Fx.SoundBank.Names) work.Add(() => Fx.SoundBank.ByName(name));
+        foreach (var name in Content.Art.GameArt.Names) work.Add(() => Content.Art.GameArt.ByName(name));
+        var options = new ParallelOptions { MaxDegreeOfParallelism = Math.Max(1, Environment.ProcessorCount / 2) };
+        try { Parallel.ForEach(work, options, w => w()); }
+        catch (AggregateException e) { Log.Warn($"content made ahead failed ({e.InnerException?.Message}); it is made when first shown"); }
+    });
+
     /// <summary>The rendering preset of the stored quality (medium before the first start has chosen one).</summary>
     public static int QualityPresetAtLaunch(GameHost host) =>
         host.Prefs.GetInt(PrefKeys.FirstStart) == 0 ? 7 : 6 + Math.Clamp(host.Prefs.GetInt(PrefKeys.GameQuality), 0, 2);

@@ -125,7 +125,7 @@ public static partial class CityBuilder
         ctx.TreeTops.Add((pos, PropKit.TreeTop(kind, scale), radius));
         var (bottom, top, reach) = PropKit.Crown(kind, scale);
         ctx.Crowns.Add(new FoliageVolume(pos + new Vector3(0, bottom, 0), top - bottom, reach));
-        if (kind != PropKit.TreeKind.Bush) ctx.Box(pos + new Vector3(0, 2, 0), new Vector3(0.6f, 4, 0.6f), 0, "Tree");
+        if (kind != PropKit.TreeKind.Bush) ctx.Post(pos, 0.3f, 4f, "Tree");
     }
 
     static Rgba Wall(Ctx ctx) => ctx.Rng.Pick(C.Walls);
@@ -324,7 +324,7 @@ public static partial class CityBuilder
                     PropKit.StreetLight(b, 1.9f);
                     b.Pop();
                     ctx.LampHeads.Add(pos - sideV * 2.1f + new Vector3(0, 6.85f, 0));
-                    ctx.Box(pos + new Vector3(0, 3.5f, 0), new Vector3(0.3f, 7, 0.3f), 0, "Lamp");
+                    ctx.Post(pos, 0.15f, 7f, "Lamp");
                     ctx.Take(Outline.Rect(F(pos), 0.8f, 0.8f, 0));
                     // a bin by some lamps
                     if (ctx.Quality >= 1 && ctx.Rng.Chance(0.3f))

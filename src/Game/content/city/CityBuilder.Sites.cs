@@ -407,7 +407,7 @@ public static partial class CityBuilder
             foreach (float pz in new[] { cz + 3.9f, cz - 5.6f })
             {
                 b.Cylinder(new Vector3(px, 0, pz), 0.25f, 4.6f, 6, -1, false);
-                ctx.Box(new Vector3(px, 2.3f, pz), new Vector3(0.5f, 4.6f, 0.5f), 0, "Canopy Post");
+                ctx.Post(new Vector3(px, 0, pz), 0.25f, 4.6f, "Canopy Post");
             }
         b.Paint(Rgba.Hex(0x9FC3D6)).Box(new Vector3(ent.X, 4.85f, cz - 0.85f), new Vector3(19, 0.5f, 11));
         b.Paint(C.White).Box(new Vector3(ent.X, 5.2f, cz - 0.85f), new Vector3(19.2f, 0.2f, 11.2f), 0, null, false);

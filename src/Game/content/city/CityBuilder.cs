@@ -58,6 +58,9 @@ public static partial class CityBuilder
         }
 
         public void Box(Vector3 center, Vector3 size, float yaw, string name) => Boxes.Add((center, size, yaw, name));
+        /// <summary>Round upright posts (tree trunks, lamp posts): a bus glances off them instead of catching an edge.</summary>
+        public readonly List<(Vector3 Foot, float Radius, float Height, string Name)> Posts = new();
+        public void Post(Vector3 foot, float radius, float height, string name) => Posts.Add((foot, radius, height, name));
 
         // taken ground and kept-clear spots, bucketed in 16 m cells for quick look-ups
         const float Cell = 16f;
@@ -234,6 +237,13 @@ public static partial class CityBuilder
             o.LocalPosition = c;
             o.LocalRotation = MathUtil.Yaw(yaw);
             o.AddComponent<BoxCollider>().Size = size;
+            n++;
+        }
+        foreach (var (foot, radius, height, name) in ctx.Posts)
+        {
+            var o = ctx.Scene.CreateObject(name, ctx.ColliderRoot);
+            o.LocalPosition = foot + new Vector3(0, height / 2, 0);
+            o.AddComponent(new CapsuleCollider { Radius = radius, Height = height, Direction = 1 });
             n++;
         }
         return n;

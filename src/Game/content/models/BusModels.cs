@@ -9,13 +9,15 @@ public static class BusModels
 {
     public enum BusKind { City, Coach, Articulated, Electric, School }
 
-    /// <summary>The look of one bus model.</summary>
+    /// <summary>The look of one bus model, and how it drives (a city bus unless the row says otherwise).</summary>
     public sealed record BusStyle(
         string Name, BusKind Kind, Rgba Paint, Rgba Accent, Rgba Roof, Rgba Skirt, Rgba Frame, Rgba SeatColor,
         float FloorY, float WindowBottom, float WindowTop, float[] Axles, float DoorZ0, float DoorZ1, string Route,
         float WheelRadius = 0.5f, float BodyFront = 6f, bool MiddleDoor = false, bool FoldingDoor = false,
-        int Price = 0)
+        int Price = 0, VehicleHandling? Handling = null)
     {
+        public VehicleHandling Drives => Handling ?? VehicleHandling.CityBus;
+
         /// <summary>The fixed centre door of the longer city buses (right side).</summary>
         public (float Z0, float Z1) MiddleDoorSpan => Kind == BusKind.Articulated ? (1.25f, 2.45f) : (-0.65f, 0.55f);
     }
@@ -28,13 +30,19 @@ public static class BusModels
         new("Metro Red", BusKind.City, Rgba.Hex(0xD8323C), Rgba.Hex(0xD9DEE3), Rgba.Hex(0xDADDE0), Rgba.Hex(0x2F3238), C.Black, C.SeatAlt,
             0.45f, 1.12f, 2.6f, new[] { 3.45f, -2.75f }, 4.25f, 5.45f, "7 MARKET", MiddleDoor: true, Price: 1000),
         new("Blue Coach", BusKind.Coach, Rgba.Hex(0x2D5DA8), Rgba.Hex(0xF2F2F2), Rgba.Hex(0xF0F1F3), Rgba.Hex(0x1F3E73), Rgba.Hex(0x14161A), Rgba.Hex(0x3B3F4A),
-            0.85f, 1.45f, 2.7f, new[] { 3.55f, -2.25f, -3.55f }, 4.35f, 5.45f, "EXPRESS", 0.52f, Price: 4000),
+            0.85f, 1.45f, 2.7f, new[] { 3.55f, -2.25f, -3.55f }, 4.35f, 5.45f, "EXPRESS", 0.52f, Price: 4000,
+            // heavy and tall: slow to get going, long legs
+            Handling: new(Mass: 15000f, CentreOfMassHeight: 0.9f, EngineTorque: 950f, LowRevTorque: 0.55f)),
         new("Green Link", BusKind.Articulated, Rgba.Hex(0x2E9E5B), C.MarkingYellow, Rgba.Hex(0xE6E8E4), Rgba.Hex(0x23402E), C.Black, Rgba.Hex(0x2F6B4A),
-            0.45f, 1.15f, 2.58f, new[] { 3.45f, -0.95f, -4.55f }, 4.25f, 5.45f, "3 PARK", MiddleDoor: true, Price: 6000),
+            0.45f, 1.15f, 2.58f, new[] { 3.45f, -0.95f, -4.55f }, 4.25f, 5.45f, "3 PARK", MiddleDoor: true, Price: 6000,
+            Handling: new(Mass: 13500f, EngineTorque: 820f)),
         new("Eco Electric", BusKind.Electric, C.White, C.Teal, C.TealDark, Rgba.Hex(0x33454F), Rgba.Hex(0x1A2026), Rgba.Hex(0x1F6F69),
-            0.42f, 1.05f, 2.62f, new[] { 3.45f, -2.75f }, 4.25f, 5.45f, "E1 HOSPITAL", Price: 8000),
+            0.42f, 1.05f, 2.62f, new[] { 3.45f, -2.75f }, 4.25f, 5.45f, "E1 HOSPITAL", Price: 8000,
+            // batteries low in the floor; the motor pulls fully from a standstill and brakes as it coasts
+            Handling: new(Mass: 12500f, CentreOfMassHeight: 0.65f, EngineTorque: 980f, LowRevTorque: 1f, TopSpeed: 80f, EngineBraking: 0.35f)),
         new("School Orange", BusKind.School, Rgba.Hex(0xF5A019), C.Black, Rgba.Hex(0xF2B544), C.Black, Rgba.Hex(0xF5A019), Rgba.Hex(0x6B4A35),
-            0.62f, 1.42f, 2.3f, new[] { 4.9f, -2.6f }, 3.45f, 4.5f, "SCHOOL", 0.5f, 4.65f, FoldingDoor: true, Price: 10000),
+            0.62f, 1.42f, 2.3f, new[] { 4.9f, -2.6f }, 3.45f, 4.5f, "SCHOOL", 0.5f, 4.65f, FoldingDoor: true, Price: 10000,
+            Handling: new(Mass: 11000f, CentreOfMassHeight: 0.85f, EngineTorque: 700f, TopSpeed: 80f)),
     };
 
     public static int Count => Styles.Count;

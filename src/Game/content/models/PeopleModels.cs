@@ -295,7 +295,7 @@ public static class PersonPose
 
     public readonly record struct Joint(Vector3 Position, Quaternion Rotation);
 
-    public sealed record Pose(Joint Pelvis, Joint Torso, Joint Head, Joint ArmL, Joint ArmR, Joint ForearmL, Joint ForearmR,
+    public readonly record struct Pose(Joint Pelvis, Joint Torso, Joint Head, Joint ArmL, Joint ArmR, Joint ForearmL, Joint ForearmR,
         Joint LegL, Joint LegR, Joint ShinL, Joint ShinR, float TorsoBreath);
 
     static Quaternion Pitch(float deg) => Quaternion.CreateFromAxisAngle(Vector3.UnitX, deg * MathUtil.Deg2Rad);

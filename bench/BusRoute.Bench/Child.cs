@@ -1,0 +1,65 @@
+using System.Diagnostics;
+using System.Text.RegularExpressions;
+
+namespace BusRoute.Bench;
+
+/// <summary>Runs the game or the bare scene as a process of its own and reads the figures it logs.</summary>
+static class Child
+{
+    /// <summary>Runs the game for a number of frames with a fresh data folder; returns what it logged.</summary>
+    public static string Game(string exe, int frames, params (string Option, string? Value)[] options)
+    {
+        var dir = Directory.CreateTempSubdirectory("busroute-bench").FullName;
+        try
+        {
+            int quality = 1;
+            var args = new List<string> { exe, "--data-dir", dir, "--frames", frames.ToString(), "--seed", "5", "--width", "1280", "--height", "720" };
+            foreach (var (o, v) in options)
+            {
+                if (o == "--quality") { quality = int.Parse(v!); continue; }
+                args.Add(o);
+                if (v != null) args.Add(v);
+            }
+            File.WriteAllText(Path.Combine(dir, "prefs.json"), $"{{\"FirstStart\": {{\"int\": 1}}, \"GameQuality\": {{\"int\": {quality}}}}}");
+            return Run("dotnet", args);
+        }
+        finally
+        {
+            try { Directory.Delete(dir, true); } catch (IOException) { }
+        }
+    }
+
+    /// <summary>Frames per second of the bare scene.</summary>
+    public static double Bare(int width, int height, int frames)
+    {
+        string self = Environment.ProcessPath!;
+        var args = new List<string>();
+        if (Path.GetFileNameWithoutExtension(self) == "dotnet") args.Add(typeof(Child).Assembly.Location);
+        args.AddRange(new[] { "--bare", width.ToString(), height.ToString(), frames.ToString() });
+        var m = Regex.Match(Run(self, args), @"bare scene: ([\d.]+) frames per second");
+        return m.Success ? double.Parse(m.Groups[1].Value) : 0;
+    }
+
+    public static double Fps(string log)
+    {
+        var m = Regex.Match(log, @"([\d.]+) frames per second");
+        return m.Success ? double.Parse(m.Groups[1].Value) : 0;
+    }
+
+    public static double Median(List<double> values)
+    {
+        var s = values.OrderBy(v => v).ToList();
+        return s.Count % 2 == 1 ? s[s.Count / 2] : (s[s.Count / 2 - 1] + s[s.Count / 2]) / 2;
+    }
+
+    static string Run(string file, IEnumerable<string> args)
+    {
+        var psi = new ProcessStartInfo(file) { RedirectStandardError = true, RedirectStandardOutput = true };
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        using var p = Process.Start(psi)!;
+        var err = p.StandardError.ReadToEndAsync();
+        string output = p.StandardOutput.ReadToEnd();
+        p.WaitForExit();
+        return output + err.Result;
+    }
+}

@@ -1,0 +1,78 @@
+using System.Diagnostics;
+using BusRoute.Engine;
+using BusRoute.Game.Content.City;
+using BusRoute.Game.Scenes;
+using BusRoute.Game.State;
+
+namespace BusRoute.Bench;
+
+/// <summary>The driving scene run headless at the fixed frame time, with the autopilot at the wheel.</summary>
+static class Headless
+{
+    public const float Dt = 1f / 60f;
+
+    public static GameHost Drive(int level, int extraCars = 0)
+    {
+        var host = new GameHost(new HostOptions { Catalog = GameScenes.Create(), Seed = 5 });
+        host.Prefs.SetInt(PrefKeys.FirstStart, 1);
+        host.Prefs.SetInt(PrefKeys.GameQuality, 1);
+        GameScenes.ApplyLaunchChoice(host, mode: 0, level: level);
+        host.LoadScene(SceneNames.GamePlay);
+        if (extraCars > 0)
+            GamePlayScene.AddTraffic(host.CurrentScene!, (CityLayout)host.CurrentScene!.Data[CityLayout.DataKey], extraCars);
+        GameScenes.AddAutopilot(host.CurrentScene!);
+        host.RunSeconds(5f, Dt); // start, briefing, engine up to speed
+        return host;
+    }
+
+    /// <summary>Frame times (sorted, ms) and bytes allocated over <paramref name="frames"/> frames.</summary>
+    public static (double[] Times, long Bytes) Measure(GameHost host, int frames)
+    {
+        var times = new double[frames];
+        var sw = new Stopwatch();
+        host.Costs.Reset();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < frames; i++)
+        {
+            sw.Restart();
+            host.Frame(Dt);
+            times[i] = sw.Elapsed.TotalMilliseconds;
+        }
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        Array.Sort(times);
+        return (times, bytes);
+    }
+
+    /// <summary>Bytes allocated over that many frames, and how many of the frames allocated at all (contact events do).</summary>
+    public readonly record struct Spread(int Frames, long Bytes, int Allocating, long Most, int Events)
+    {
+        public override string ToString() =>
+            $"{Bytes / (double)Frames:0.0} bytes a frame over {Frames} frames; {Allocating} frames allocated (the most {Most} bytes), {Events} frames had contact events";
+    }
+
+    public static Spread SpreadOf(GameHost host, int frames)
+    {
+        int count = 0, events = 0; long most = 0, sum = 0;
+        for (int i = 0; i < frames; i++)
+        {
+            long changes = host.Physics.ContactChanges;
+            long b = GC.GetAllocatedBytesForCurrentThread();
+            host.Frame(Dt);
+            b = GC.GetAllocatedBytesForCurrentThread() - b;
+            if (host.Physics.ContactChanges != changes) events++;
+            sum += b;
+            if (b > 0) { count++; most = Math.Max(most, b); }
+        }
+        return new Spread(frames, sum, count, most, events);
+    }
+
+    /// <summary>True while a passenger of the level walks (to a seat or out of the bus).</summary>
+    public static bool PassengerWalks(GameHost host)
+    {
+        foreach (var b in host.CurrentScene!.AllBehaviours)
+            if (b is AnimationPlayer p && p.IsLive && p.IsPlaying("Walk")) return true;
+        return false;
+    }
+
+    public static double Median(double[] sorted) => sorted[sorted.Length / 2];
+}

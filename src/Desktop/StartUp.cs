@@ -1,0 +1,56 @@
+using System.Diagnostics;
+using BusRoute.Engine;
+
+namespace BusRoute.Desktop;
+
+/// <summary>
+/// Start-up and steady-frame figures for the diagnostic log (the benchmark reads these lines).
+/// </summary>
+public static class StartUp
+{
+    /// <summary>Milliseconds since the process started (the runtime's own start included).</summary>
+    public static double SinceProcessStart()
+    {
+        using var self = Process.GetCurrentProcess();
+        return (DateTime.Now - self.StartTime).TotalMilliseconds;
+    }
+
+    /// <summary>One line of the start-up's progress, with the time since the process started.</summary>
+    public static void Mark(string what) => Log.Info($"start-up: {what} after {SinceProcessStart():0} ms");
+
+    /// <summary>Logs when the first frame of the first scene is on the screen: from then on the player can act.</summary>
+    public static void FirstFrameDrawn(string? scene) =>
+        Log.Info($"start-up: first frame of {scene ?? "no scene"} drawn {SinceProcessStart():0} ms after the process started");
+}
+
+/// <summary>Bytes the window thread allocates, by part of the frame, summed over the steady frames.</summary>
+public sealed class FrameBytes
+{
+    public enum Part { Rest, Input, Host, Audio, World, Ui, Overlays }
+
+    readonly long[] _sum = new long[7];
+    long _last = GC.GetAllocatedBytesForCurrentThread();
+
+    public void Reset()
+    {
+        Array.Clear(_sum);
+        _last = GC.GetAllocatedBytesForCurrentThread();
+    }
+
+    /// <summary>Books what was allocated since the last mark to the part that just ran.</summary>
+    public void Mark(Part part)
+    {
+        long now = GC.GetAllocatedBytesForCurrentThread();
+        _sum[(int)part] += now - _last;
+        _last = now;
+    }
+
+    public string Report(int frames)
+    {
+        if (frames <= 0) return "no frames";
+        long total = 0;
+        foreach (long b in _sum) total += b;
+        var parts = string.Join(", ", Enum.GetValues<Part>().Select(p => $"{p.ToString().ToLowerInvariant()} {_sum[(int)p] / (double)frames:0}"));
+        return $"{total / (double)frames:0} bytes ({parts})";
+    }
+}

@@ -1,0 +1,72 @@
+using BusRoute.Engine;
+using BusRoute.Game.Scenes;
+using BusRoute.Game.State;
+using BusRoute.Tests.Missions;
+
+namespace BusRoute.Tests.Performance;
+
+/// <summary>
+/// Steady frames of the driving scene allocate nothing, so the garbage collector never interrupts a
+/// drive: the bus at the wheel of the autopilot in the town's traffic, and passengers walking to their seats.
+/// </summary>
+public class SteadyFrameAllocationTests
+{
+    const float Dt = 1f / 60f;
+
+    /// <summary>
+    /// Bytes each steady frame of <paramref name="frames"/> allocated, for the ones that did: (frame,
+    /// bytes). A frame where a contact began or ended, or something entered or left a trigger, is an
+    /// event, not a steady frame; at least half the frames must be steady.
+    /// </summary>
+    static List<(int Frame, long Bytes)> Allocations(GameHost host, int frames, float dt = Dt)
+    {
+        var found = new List<(int, long)>(frames);
+        int steady = 0;
+        for (int i = 0; i < frames; i++)
+        {
+            long changes = host.Physics.ContactChanges;
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            host.Frame(dt);
+            long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            if (host.Physics.ContactChanges != changes) continue;
+            steady++;
+            if (bytes > 0) found.Add((i, bytes));
+        }
+        Assert.True(steady >= frames / 2, $"only {steady} of {frames} frames went without a contact event");
+        return found;
+    }
+
+    static GameHost Driving(int level)
+    {
+        Log.ToStandardError = false;
+        var host = new GameHost(new HostOptions { Catalog = GameScenes.Create(), Seed = 5 });
+        Assert.Null(GameScenes.ApplyLaunchChoice(host, 0, level));
+        host.LoadScene(SceneNames.GamePlay);
+        GameScenes.AddAutopilot(host.CurrentScene!);
+        host.RunSeconds(6f, Dt); // briefing closed, engine started, up to speed, everything has run once
+        return host;
+    }
+
+    [Fact]
+    public void Driving_frames_of_a_free_drive_in_traffic_allocate_nothing()
+    {
+        using var host = Driving(level: 5);
+        var found = Allocations(host, 240);
+        Assert.True(found.Count == 0, $"frames that allocated (frame, bytes): {string.Join(", ", found)}");
+    }
+
+    [Fact]
+    public void Frames_with_passengers_walking_to_their_seats_allocate_nothing()
+    {
+        using var run = new CareerRun(2);
+        Assert.True(run.ArriveAt(run.Level.pickCollider!));
+        run.PressDoors();
+        bool Walking() => run.People.Any(p => p.GetComponent<AnimationPlayer>()?.IsPlaying("Walk") == true);
+        Assert.True(run.RunUntil(Walking, 10f), "nobody walked to the bus");
+        run.Host.RunFrames(10, CareerRun.Dt); // the walk has faded in
+        Assert.True(Walking());
+        var found = Allocations(run.Host, 30, CareerRun.Dt);
+        Assert.True(Walking(), "the passengers sat down before the frames were measured");
+        Assert.True(found.Count == 0, $"frames that allocated while passengers walked (frame, bytes): {string.Join(", ", found)}");
+    }
+}
