@@ -1,4 +1,5 @@
 using BusRoute.Engine;
+using BusRoute.Game.Ads;
 using BusRoute.Game.Scenes;
 
 namespace BusRoute.Desktop;
@@ -26,7 +27,7 @@ public static class Program
         SceneCatalog catalog;
         try
         {
-            catalog = GameScenes.Create();
+            catalog = GameScenes.Create(() => AdsSetup.Manager());
         }
         catch (Exception e)
         {

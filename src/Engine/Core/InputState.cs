@@ -78,6 +78,8 @@ public sealed class InputState
     public void SetHeld(Key k, bool held) { if (held) _held.Add(k); else _held.Remove(k); }
     /// <summary>A key press that lasts one frame even when held and released between samples.</summary>
     public void Press(Key k) => _pressedThisFrame.Add(k);
+    /// <summary>Takes this frame's press of the key, so later readers in the frame do not see it (an overlay that used it).</summary>
+    public bool Consume(Key k) => _pressedThisFrame.Remove(k);
 
     /// <summary>A click whose press and release both fell between two samples: this frame sees both.</summary>
     public void TapPointer() => _pointerTapped = true;

@@ -3,7 +3,8 @@ using System.Reflection;
 
 namespace BusRoute.Engine;
 
-/// <summary>Delayed calls and timed sequences of one scene.</summary>
+/// <summary>Delayed calls and timed sequences of one scene. They count the game clock, not the time since
+/// the scene loaded, so the calls of objects kept across a load keep their due times.</summary>
 internal sealed class Timers
 {
     sealed class Call
@@ -27,7 +28,7 @@ internal sealed class Timers
     GameTime T => _scene.Host.Time;
 
     public void AddCall(Behaviour owner, MethodInfo m, float delay, float every) =>
-        _newCalls.Add(new Call { Owner = owner, Method = m, Due = T.TimeSinceSceneLoadPrecise + Math.Max(0, delay), Every = every });
+        _newCalls.Add(new Call { Owner = owner, Method = m, Due = T.GameSecondsPrecise + Math.Max(0, delay), Every = every });
 
     public void CancelCalls(Behaviour owner, string? method)
     {
@@ -56,7 +57,7 @@ internal sealed class Timers
     public void Run()
     {
         if (_newCalls.Count > 0) { _calls.AddRange(_newCalls); _newCalls.Clear(); }
-        double now = T.TimeSinceSceneLoadPrecise;
+        double now = T.GameSecondsPrecise;
         // due calls, earliest first; calls added while running wait for the next frame
         while (true)
         {
@@ -88,14 +89,14 @@ internal sealed class Timers
     bool IsAwake(Sequence s)
     {
         if (s.Until != null) return s.Until();
-        return T.FrameCount >= s.WakeFrame && T.TimeSinceSceneLoadPrecise >= s.WakeGame - 1e-9 && T.RealTimePrecise >= s.WakeReal - 1e-9;
+        return T.FrameCount >= s.WakeFrame && T.GameSecondsPrecise >= s.WakeGame - 1e-9 && T.RealTimePrecise >= s.WakeReal - 1e-9;
     }
 
     void Advance(Sequence s)
     {
         // a wait that follows a timed wait counts from the moment that wait ended, not from the frame
         // that noticed it, so a long run of short waits keeps its pace
-        double gameAnchor = s.WakeGame > double.NegativeInfinity && s.WakeGame <= T.TimeSinceSceneLoadPrecise + 1e-9 ? s.WakeGame : T.TimeSinceSceneLoadPrecise;
+        double gameAnchor = s.WakeGame > double.NegativeInfinity && s.WakeGame <= T.GameSecondsPrecise + 1e-9 ? s.WakeGame : T.GameSecondsPrecise;
         double realAnchor = s.WakeReal > double.NegativeInfinity && s.WakeReal <= T.RealTimePrecise + 1e-9 ? s.WakeReal : T.RealTimePrecise;
         while (s.Stack.Count > 0)
         {

@@ -303,7 +303,7 @@ public sealed class BusSelection_game : Behaviour
         if (k >= 0 && k < list.Length) list[k]?.SetActive(true);
     }
 
-    void ShowCoins()
+    public void ShowCoins()
     {
         if (totalEarningTxt != null) totalEarningTxt.Text = "$ " + Prefs.GetInt(PrefKeys.Coins).ToString(CultureInfo.InvariantCulture);
     }

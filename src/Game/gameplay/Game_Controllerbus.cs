@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text.Json;
 using BusRoute.Engine;
+using BusRoute.Engine.Analytics;
 using BusRoute.Game.Ads;
 using BusRoute.Game.State;
 using BusRoute.Game.Story;
@@ -56,7 +57,14 @@ public sealed class Game_Controllerbus : Behaviour
         if (src != null) src.Volume = Prefs.GetFloat(PrefKeys.SoundVolume);
     }
 
-    protected override void OnStart() => ShowLevelNumber(PlayedLevel.Index(this));
+    protected override void OnStart()
+    {
+        ShowLevelNumber(PlayedLevel.Index(this));
+        FirebaseHandler.instance?.logLevelStarted(ModeName, LevelName(PlayedLevel.Index(this)));
+    }
+
+    string ModeName => PlayedLevel.Mode(this).ToString(CultureInfo.InvariantCulture);
+    static string LevelName(int index) => (index + 1).ToString(CultureInfo.InvariantCulture);
 
     protected override void OnFrame()
     {
@@ -68,6 +76,7 @@ public sealed class Game_Controllerbus : Behaviour
         if (GameFail == null) return;
         GameFail.SetActive(true);
         isGameFail = false;
+        FirebaseHandler.instance?.logLevelFailed(ModeName, LevelName(PlayedLevel.Index(this)));
         if (failscoreLevel != null) failscoreLevel.Text = "0";
         if (failtimeLevel != null) failtimeLevel.Text = Seconds(timeOfLevel);
         if (failCoin != null) failCoin.Text = Prefs.GetInt(PrefKeys.Coins).ToString(CultureInfo.InvariantCulture);
@@ -97,6 +106,7 @@ public sealed class Game_Controllerbus : Behaviour
         _won = true;
         Time_Controller.ispause = false;
 
+        FirebaseHandler.instance?.logLevelCompleted(ModeName, LevelName(PlayedLevel.Index(this)));
         int mode = PlayedLevel.Mode(this);
         string? chosenKey = PrefKeys.ChosenLevelKey(mode), unlockedKey = PrefKeys.UnlockedLevelKey(mode);
         if (chosenKey == null || unlockedKey == null) return;
@@ -220,19 +230,9 @@ public sealed class Game_Controllerbus : Behaviour
     void LogEvent(string name)
     {
         Log.Info("Analytics: " + name);
-        var dir = Host.DataDir;
-        if (dir == null) return;
-        var line = JsonSerializer.Serialize(new Dictionary<string, string>
-        {
-            ["event"] = name,
-            ["time"] = DateTime.UtcNow.ToString("o", CultureInfo.InvariantCulture),
-        });
-        try { File.AppendAllText(Path.Combine(dir, AnalyticsFile), line + "\n"); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log.Warn($"analytics event {name} not written: {e.Message}");
-        }
+        try { AnalyticsService.For(Host.DataDir).LogEvent(name); }
+        catch (IOException e) { Log.Warn($"analytics event {name} not written: {e.Message}"); }
     }
 
-    public const string AnalyticsFile = "analytics.log";
+    public const string AnalyticsFile = AnalyticsService.FileName;
 }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using BusRoute.Engine;
+using BusRoute.Game.Ads;
 using BusRoute.Game.Fx;
 using BusRoute.Game.Gameplay;
 using BusRoute.Game.Missions;
@@ -38,6 +39,7 @@ public static class GamePlayScene
         });
 
         // the outcome flags
+        s.CreateObject("Analytics").AddComponent(new FirebaseHandler());
         s.CreateObject("GameController").AddComponent(new Game_Controllerbus());
 
         // buses, hidden until the level shows the chosen one

@@ -1,5 +1,6 @@
 using System.Globalization;
 using BusRoute.Engine;
+using BusRoute.Game.Ads;
 using BusRoute.Game.State;
 
 namespace BusRoute.Game.Scenes;
@@ -10,12 +11,17 @@ public static class GameScenes
     public const int ModeCount = 3;
     public const int LevelCount = 30;
 
-    public static SceneCatalog Create() => new SceneCatalog()
-        .Add(SceneNames.Startup, StartupScene.Build)
-        .Add(SceneNames.MainMenu, MainMenuScene.Build)
-        .Add(SceneNames.Garage, GarageScene.Build)
-        .Add(SceneNames.LevelSelection, LevelSelectionScene.Build)
-        .Add(SceneNames.GamePlay, GamePlayScene.Build);
+    /// <summary>The scenes; with <paramref name="ads"/> the first scene loaded also carries the ad manager it makes.</summary>
+    public static SceneCatalog Create(Func<AdsManager>? ads = null)
+    {
+        Action<Scene> With(Action<Scene> build) => ads == null ? build : s => { AdsSetup.EnsureManager(s, ads); build(s); };
+        return new SceneCatalog()
+            .Add(SceneNames.Startup, With(StartupScene.Build))
+            .Add(SceneNames.MainMenu, With(MainMenuScene.Build))
+            .Add(SceneNames.Garage, With(GarageScene.Build))
+            .Add(SceneNames.LevelSelection, With(LevelSelectionScene.Build))
+            .Add(SceneNames.GamePlay, With(GamePlayScene.Build));
+    }
 
     /// <summary>
     /// Makes every picture and sound of the game on half the cores while the window opens; a scene that asks for one still being made waits for that one only.

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using BusRoute.Engine;
+using BusRoute.Game.Ads;
 using BusRoute.Game.Content.Art;
 using BusRoute.Game.Content.Models;
 using BusRoute.Game.Frontend;
@@ -145,6 +146,8 @@ public static class GarageScene
         g.driverName = badge.Name;
         g.driverImage = badge.Picture;
         g.totalEarningTxt = UiKit.CoinCounter(shop, "CoinCounter", Spot.TopRight(20, 20, 230, 72)).Amount;
+        RewardOffer.Build(shop, "FreeCoins", "FREE 500 COINS", "coins", Spot.TopRight(20, 102, 230, 56), Spot.TopRight(20, 164, 230, 40))
+            .AfterPayout = g.ShowCoins;
 
         // the specification panel of each bus, one shown at a time
         var specs = new SceneObject[n];
@@ -286,6 +289,7 @@ public static class GarageScene
     static SceneObject BuildLoading(SceneObject root)
     {
         var panel = UiKit.Group(root, "LoadingPanel", Spot.Fill()).Object;
+        panel.AddComponent(new Show_Admob_InterstitialAd { ShowLoading = true, MediumRectangle_Ads = true });
         UiKit.Backdrop(panel, "Backdrop", GameArt.MenuBackdrop);
         UiKit.Shade(panel, "Shade", 0.5f);
         UiKit.Title(panel, "Loading", "LOADING…", Spot.Center(0, 0, 600, 80), 56);

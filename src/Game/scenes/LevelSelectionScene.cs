@@ -1,5 +1,6 @@
 using System.Globalization;
 using BusRoute.Engine;
+using BusRoute.Game.Ads;
 using BusRoute.Game.Content.Art;
 using BusRoute.Game.Frontend;
 using BusRoute.Game.Fx;
@@ -77,6 +78,7 @@ public static class LevelSelectionScene
     static SceneObject BuildModePanel(SceneObject root, Bus_LevelSelection c, LevelScreenFlow flow)
     {
         var panel = UiKit.Group(root, "ModePanel", Spot.Fill()).Object;
+        panel.AddComponent(new ShowBannerAds { _BannerPosition = ShowBannerAds.BannerPosition.AdaptiveBottom, HideAds = true });
         var bar = TopBar(panel, "SELECT MODE", c.driverSprite[0]);
         (c.driverName, c.driverImage, c.coinText) = (bar.Name, bar.Picture, bar.Coins);
         c.back = bar.Back;

@@ -76,6 +76,7 @@ public static class MainMenuScene
     {
         var scene = root.Scene;
         var main = UiKit.Group(root, "MainMenuPanel", Spot.Fill()).Object;
+        main.AddComponent(new ShowBannerAds { _BannerPosition = ShowBannerAds.BannerPosition.TopCenter, HideAds = true });
 
         UiKit.Title(main, "Logo", "BusRoute", Spot.Top(0, 96, 900, 140), 120);
         UiKit.Label(main, "Tagline", "CITY BUS DRIVING", Spot.Top(0, 232, 900, 40), 30, UiKit.White, bold: true);

@@ -1,4 +1,5 @@
 using BusRoute.Engine;
+using BusRoute.Game.Ads;
 using BusRoute.Game.Fx;
 using BusRoute.Game.Frontend;
 using BusRoute.Game.Content.Art;
@@ -24,6 +25,7 @@ public static class MenuPanels
     public static SettingsParts Settings(SceneObject root, SceneObject? host, bool withConsent)
     {
         var panel = UiKit.Group(root, "SettingsPanel", Spot.Fill()).Object;
+        panel.AddComponent(new CoversBanner());
         host ??= panel;
         var settings = host.GetComponent<SettingsSoundControl_Game>() ?? host.AddComponent(new SettingsSoundControl_Game());
         UiKit.Shade(panel, "Shade", 0.6f);
@@ -75,10 +77,12 @@ public static class MenuPanels
         {
             UiKit.Divider(card, "Line3", Spot.Top(0, 540, 690, 2));
             UiKit.Label(card, "ConsentLabel", "AD CONSENT", Spot.TopLeft(56, 552, 300, 34), 22, UiKit.GreyMid, TextAlign.Left, bold: true);
-            var state = UiKit.Label(card, "ConsentState", "", Spot.TopLeft(56, 586, 380, 64), 20, UiKit.Grey, TextAlign.Left);
+            var state = UiKit.Label(card, "ConsentState", "", Spot.TopLeft(56, 586, 250, 64), 20, UiKit.Grey, TextAlign.Left);
             state.Wrap = true;
-            var withdraw = UiKit.Button(card, "WithdrawConsent", "WITHDRAW", Spot.TopRight(45, 566, 270, 68), ButtonStyle.Secondary, null, 24);
+            var withdraw = UiKit.Button(card, "WithdrawConsent", "WITHDRAW", Spot.TopRight(45, 566, 200, 68), ButtonStyle.Secondary, null, 24);
             withdraw.Object.AddComponent(new ConsentWithdrawal { State = state });
+            var showAds = UiKit.Button(card, "ShowAds", "ADS: ON", Spot.TopRight(261, 566, 190, 68), ButtonStyle.Secondary, null, 24);
+            showAds.Object.AddComponent(new ShowAdsSwitch { Caption = showAds.Object.GetComponentInChildren<UiText>() });
         }
 
         var (controlsPanel, controls) = ControlsPanel(root);

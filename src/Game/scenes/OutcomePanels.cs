@@ -1,4 +1,5 @@
 using BusRoute.Engine;
+using BusRoute.Game.Ads;
 using BusRoute.Game.Fx;
 using BusRoute.Game.Frontend;
 using BusRoute.Game.Gameplay;
@@ -132,6 +133,9 @@ public static class OutcomePanels
         next.Object.AddComponent(new ScaleAnimation { From = 1f, To = 1.05f, Duration = 0.7f });
         Bind(next, c, loader.load_screen_For_Next);
 
+        var reward = c.rewardCoin;
+        RewardOffer.Build(panel, "DoubleReward", "DOUBLE REWARD", "cash", Spot.Bottom(0, 2, 320, 72), Spot.Top(0, 18, 500, 44))
+            .AfterPayout = () => { if (reward != null) reward.Text += "  x2"; };
         c.GameWin = panel;
         panel.SetActive(false);
         return panel;

@@ -10,4 +10,6 @@ public static class BuildSettings
     public const string MoreGamesUrl = "https://busroute.example/store/games";
     /// <summary>Put in front of the splash and consent picture names in the packed data folder.</summary>
     public const string AssetPrefix = "busroute_";
+    /// <summary>The ad network's application id of this build (written into the Android manifest by the build tool).</summary>
+    public const string AdApplicationId = "ca-app-pub-0000000000000000~0000000000";
 }

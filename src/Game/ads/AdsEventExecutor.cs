@@ -1,0 +1,62 @@
+using BusRoute.Engine;
+
+namespace BusRoute.Game.Ads;
+
+/// <summary>
+/// Carries actions from other threads (the ad network's notifications) onto the main loop. Any thread
+/// posts; each live executor object drains the queue once a frame, outside the lock. An empty queue
+/// costs the frame one volatile read and no lock.
+/// </summary>
+public sealed class AdsEventExecutor : Behaviour
+{
+    static readonly List<Action> adEventsQueue = new();
+    static volatile bool adEventsQueueEmpty = true;
+    readonly List<Action> _staged = new();
+
+    public static void ExecuteInUpdate(Action action)
+    {
+        ArgumentNullException.ThrowIfNull(action);
+        lock (adEventsQueue)
+        {
+            adEventsQueue.Add(action);
+            adEventsQueueEmpty = false;
+        }
+    }
+
+    /// <summary>Posts the call of an event's listeners.</summary>
+    public static void InvokeInUpdate(AdsEvent e) => ExecuteInUpdate(e.Invoke);
+
+    /// <summary>Actions waiting for the next drain (tests).</summary>
+    public static int Pending { get { lock (adEventsQueue) return adEventsQueue.Count; } }
+
+    protected override void OnFrame() => Drain();
+
+    /// <summary>Runs what was posted before this call; what those actions post waits for the next frame.</summary>
+    public void Drain()
+    {
+        if (adEventsQueueEmpty) return;
+        lock (adEventsQueue)
+        {
+            _staged.AddRange(adEventsQueue);
+            adEventsQueue.Clear();
+            adEventsQueueEmpty = true;
+        }
+        foreach (var a in _staged)
+        {
+            // an action bound to a component whose object is gone has no one left to act on
+            if (a.Target is Component { Object.IsDestroyed: true }) continue;
+            // one failing action must not lose the ones queued behind it
+            try { a(); }
+            catch (Exception e) { Log.Error($"ad event failed: {e}"); }
+        }
+        _staged.Clear();
+    }
+}
+
+/// <summary>An event whose listeners are set up with the scene.</summary>
+public sealed class AdsEvent
+{
+    readonly List<Action> _listeners = new();
+    public void AddListener(Action a) => _listeners.Add(a);
+    public void Invoke() { foreach (var a in _listeners.ToArray()) a(); }
+}
