@@ -219,6 +219,10 @@ public class GamePlayHudTests
     [InlineData("FlyDown", Control.Lift, -1f)]
     [InlineData("FlyTurnLeft", Control.Yaw, -1f)]
     [InlineData("FlyTurnRight", Control.Yaw, 1f)]
+    [InlineData("FlyForward", Control.FlyAhead, 1f)]
+    [InlineData("FlyBack", Control.FlyAhead, -1f)]
+    [InlineData("FlyLeft", Control.FlySide, -1f)]
+    [InlineData("FlyRight", Control.FlySide, 1f)]
     public void Flight_pads_write_lift_and_yaw_while_held(string pad, Control control, float value)
     {
         using var rig = new HudRig();
@@ -245,7 +249,7 @@ public class GamePlayHudTests
         var scene = rig.Host.CurrentScene!;
         var names = new List<string> { "PAUSE", "DriverBadge", "Gauges", "HealthBar", "MUSIC", "RESPAWN", "MissionStrip", "Coins", "MinimapArea", "GuidePanel", "StopGauge", "EngineHint", "ENGINE", "ActionSlot" };
         names.AddRange(flying
-            ? new[] { "FlyForward", "FlyBack", "FlyTurnLeft", "FlyTurnRight", "FlyUp", "FlyDown" }
+            ? new[] { "FlyForward", "FlyBack", "FlyLeft", "FlyRight", "FlyTurnLeft", "FlyTurnRight", "FlyUp", "FlyDown" }
             : new[] { steeringRoot, "Brake", "Accelerator" });
         return names.Select(n => (n, scene.Find(n)!.GetComponent<UiElement>()!.Rect)).ToList();
     }

@@ -15,7 +15,7 @@ public class GameArtTests
                  {
                      "EngineOn", "EngineOff", "Door", "Pause", "Play", "Music", "Respawn", "Fuel", "Wrench", "Wash", "Coin", "Gift", "Check",
                      "Male", "Female", "Settings", "Home", "Restart", "Next", "Star", "Pedal", "BrakePedal", "ArrowLeft",
-                     "ArrowRight", "Lock", "Sunny", "Rain", "Snow", "Night", "CareerMode", "ParkingMode", "FlyMode",
+                     "ArrowRight", "ArrowUp", "ArrowDown", "TurnLeft", "TurnRight", "Lock", "Sunny", "Rain", "Snow", "Night", "CareerMode", "ParkingMode", "FlyMode",
                      "Trophy", "Crown",
                  })
             d.Add(n, 128, 128, 255);
@@ -57,7 +57,7 @@ public class GameArtTests
     [InlineData("Door")] [InlineData("Pause")] [InlineData("Play")] [InlineData("Music")] [InlineData("Respawn")]
     [InlineData("Fuel")] [InlineData("Wrench")] [InlineData("Wash")] [InlineData("Check")] [InlineData("Male")] [InlineData("Female")] [InlineData("Settings")]
     [InlineData("Home")] [InlineData("Restart")] [InlineData("Next")] [InlineData("Star")] [InlineData("ArrowLeft")]
-    [InlineData("ArrowRight")] [InlineData("Lock")] [InlineData("Sunny")] [InlineData("Rain")] [InlineData("Snow")]
+    [InlineData("ArrowRight")] [InlineData("ArrowUp")] [InlineData("ArrowDown")] [InlineData("TurnLeft")] [InlineData("TurnRight")] [InlineData("Lock")] [InlineData("Sunny")] [InlineData("Rain")] [InlineData("Snow")]
     [InlineData("Night")] [InlineData("CareerMode")] [InlineData("ParkingMode")] [InlineData("FlyMode")] [InlineData("Trophy")]
     [InlineData("Crown")]
     public void Glyph_icons_are_white_on_transparent(string name)

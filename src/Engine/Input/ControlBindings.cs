@@ -98,6 +98,12 @@ public sealed class ControlBindings
         G(Control.Handbrake, "A");
         G(Control.Lift, "+RB", "-LB");
         G(Control.Yaw, "RightStickX");
+        // in flight the left stick gives the direction: sideways as Steer, ahead and back here
+        G(Control.FlyAhead, "-LeftStickY");
+        // the keyboard flies by the flight panel's own keys; the side pads are on screen only
+        K(Control.FlyAhead);
+        K(Control.FlySide);
+        G(Control.FlySide);
         G(Control.Engine, "Y");
         G(Control.Camera, "Back");
         G(Control.Horn, "LeftStick");

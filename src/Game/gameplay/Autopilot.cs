@@ -82,6 +82,8 @@ public sealed partial class Autopilot : Behaviour
 
     // the goal triggers of the running level
     readonly LevelTargets _targets = new();
+    /// <summary>The flight of the fly mode.</summary>
+    public FlightPilot Flight { get; } = new();
 
     // recovery
     float _stuck, _wait, _offRoute, _reversing;
@@ -109,6 +111,14 @@ public sealed partial class Autopilot : Behaviour
         var bus = sim?.activeCar;
         var v = sim?.Vehicle;
         if (sim == null || bus == null || v == null || !bus.ActiveInHierarchy) return;
+        if (sim.Mode == 2)
+        {
+            // the fly mode flies (FlightPilot); the stops and panels are worked as on the ground
+            PressIfShown(sim.actionButton);
+            if (Story.Dialoges_Game.instance?.next is { } next && next.IsLive) next.Click();
+            Flight.Step(sim, bus, Input, Host.Physics);
+            return;
+        }
         if (!v.EngineRunning) sim.StartBusEngine();
         v.UseInput = false;
         if (Scene.Data.GetValueOrDefault(RoadGraph.DataKey) is not RoadGraph graph) return;
@@ -221,6 +231,7 @@ public sealed partial class Autopilot : Behaviour
 
     protected override void OnHidden()
     {
+        FlightPilot.Release(Input);
         var v = Gamebus_Simulator.ins?.Vehicle;
         if (v != null) { v.SetInputs(0, 0, 0); v.UseInput = true; }
     }

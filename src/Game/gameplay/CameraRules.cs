@@ -15,6 +15,8 @@ public sealed class BusCameraRules : Behaviour
 
     public const float DefaultDistance = 12f, MinDistance = 8f, MaxDistance = 20f;
     public const float DefaultFov = 60f, MinFov = 45f, MaxFov = 85f;
+    /// <summary>In flight the camera stands this high over the bus and looks at the bus's feet.</summary>
+    public const float FlyHeight = 7.5f, FlyLookHeight = 0.5f;
 
     /// <summary>The stored camera distance, within its range (absent or not a number: the default).</summary>
     public static float StoredDistance(PrefStore prefs) => Stored(prefs.GetFloat(PrefKeys.CameraDistance), DefaultDistance, MinDistance, MaxDistance);
@@ -35,8 +37,14 @@ public sealed class BusCameraRules : Behaviour
         follow.SeatOf = bus => bus.Find("DriverSeat") is { } seat ? seat.LocalPosition + new Vector3(0, 1.3f, 0.2f) : null;
         follow.Distance = StoredDistance(Prefs);
         follow.Height = follow.Distance * 4.4f / DefaultDistance;
-        // the fly mode keeps the chase view only, and does not touch the stored choice
-        if (fly) { follow.Modes = FollowCameraModes.ThirdPerson; return; }
+        // the fly mode keeps the chase views, higher and looking down near the bus, and does not touch the stored choice
+        if (fly)
+        {
+            follow.Modes = FollowCameraModes.ThirdPerson | FollowCameraModes.FarChase;
+            follow.Height = FlyHeight;
+            follow.LookHeight = FlyLookHeight;
+            return;
+        }
         int stored = Prefs.GetInt(PrefKeys.CameraView);
         if (stored > 0 && stored < FollowCamera.Cycle.Length) follow.Mode = FollowCamera.Cycle[stored];
         follow.ModeChanged += m => Prefs.SetInt(PrefKeys.CameraView, Array.IndexOf(FollowCamera.Cycle, m));

@@ -85,6 +85,8 @@ public sealed partial class Gamebus_Simulator : Behaviour
                 break;
             case 2:
                 currentLevelIndex = p.GetInt(PrefKeys.Clevels2);
+                // the levels with an intro start by this call in the fly mode too
+                DelayCall(nameof(StartGameplay), 12f);
                 if (p.GetInt(PrefKeys.HeliTutorial) == 0)
                 {
                     heliTutorialPanel?.SetActive(true);
@@ -136,6 +138,8 @@ public sealed partial class Gamebus_Simulator : Behaviour
     /// <summary>The vehicle controller of the bus being driven.</summary>
     public VehicleController? Vehicle => activeCar?.GetComponent<VehicleController>();
     public PhysicsBody? BusBody => activeCar?.GetComponent<PhysicsBody>();
+    /// <summary>The fly controller of the bus being driven.</summary>
+    public HelicopterController? Heli => activeCar?.GetComponent<HelicopterController>();
     public ComponentsInBus? BusParts => activeCar?.GetComponent<ComponentsInBus>();
     public LevelScript? Level => currentLevel?.GetComponent<LevelScript>();
 
@@ -164,9 +168,10 @@ public sealed partial class Gamebus_Simulator : Behaviour
         if (Mode is 0 or 1 or 2)
         {
             var v = Vehicle;
-            if (fuel != null && v != null && v.FuelTank > 0) fuel.FillAmount = v.FuelLeft / v.FuelTank;
+            if (Mode != 2 && fuel != null && v != null && v.FuelTank > 0) fuel.FillAmount = v.FuelLeft / v.FuelTank;
             if (Mode == 2)
             {
+                Heli?.FuelCheck(fuel);
                 allArrows.Clear();
                 allArrows.AddRange(Scene.FindAllWithTag("Arrows"));
             }
@@ -197,6 +202,8 @@ public sealed partial class Gamebus_Simulator : Behaviour
         if (engineButton != null) engineButton.Picture = isEngineOn ? engineOff : engineOn;
         if (Mode == 2)
         {
+            var heli = Heli;
+            if (heli != null) heli.Enabled = true;
             if (helicopterControl != null) busCanvas = helicopterControl;
             var follow = busCamera?.GetComponent<FollowCamera>();
             if (follow != null) follow.Distance = 14f;
@@ -218,7 +225,8 @@ public sealed partial class Gamebus_Simulator : Behaviour
             return;
         }
         if (v is { EngineRunning: true }) return;
-        CarEngineOnOff();
+        // in flight the engine flag would hold the rotors: the fly mode only starts the engine
+        if (Mode != 2) CarEngineOnOff();
         StartBusEngine();
     }
 
@@ -291,6 +299,7 @@ public sealed partial class Gamebus_Simulator : Behaviour
     {
         var v = Vehicle;
         if (v != null) v.FuelLeft = v.FuelTank;
+        if (Mode == 2 && Heli is { } heli) heli.fuelTank = heli.fuelTankCapacity;
         if (fuelFillImage == null) return;
         fuelFillImage.Object.SetActive(true);
         StartSequence(FuelPopUp(fuelFillImage));
@@ -342,7 +351,19 @@ public sealed partial class Gamebus_Simulator : Behaviour
             }
             var follow = busCamera?.GetComponent<FollowCamera>();
             if (follow != null) follow.Target = next;
-            if (Mode == 2 && helicopterControl != null) busCanvas = helicopterControl;
+            if (Mode == 2)
+            {
+                // the new bus flies on with the old one's fuel share
+                var oldHeli = old.GetComponent<HelicopterController>();
+                var newHeli = next.GetComponent<HelicopterController>();
+                if (newHeli != null)
+                {
+                    if (oldHeli != null)
+                        newHeli.fuelTank = Math.Min(newHeli.fuelTankCapacity, oldHeli.fuelTank / Math.Max(1e-3f, oldHeli.fuelTankCapacity) * newHeli.fuelTankCapacity);
+                    newHeli.Enabled = true;
+                }
+                if (helicopterControl != null) busCanvas = helicopterControl;
+            }
             if (mapComponent != null) mapComponent.Target = next;
         }
         yield return Wait.Seconds(2.5f);

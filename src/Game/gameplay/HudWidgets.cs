@@ -209,13 +209,14 @@ public sealed class HudGauges : Behaviour
 }
 
 /// <summary>
-/// Placeholder flight controls of the fly mode: lift up and down, turn left and right, forward and
-/// back, each held with the pointer. They write the virtual lift, yaw, throttle and brake values.
+/// The on-screen flight controls of the fly mode, each held with the pointer: lift up and down, the
+/// direction pad (forward, back, left, right) and turning on the spot. They write the virtual lift,
+/// yaw and direction values that the flight's control panel reads.
 /// </summary>
 public sealed class HudFlightControls : Behaviour
 {
-    public UiImage? liftUp, liftDown, turnLeft, turnRight, forward, back;
-    bool _up, _down, _left, _right, _fwd, _back, _wired;
+    public UiImage? liftUp, liftDown, turnLeft, turnRight, forward, back, left, right;
+    bool _up, _down, _turnLeft, _turnRight, _fwd, _back, _left, _right, _wired;
 
     protected override void OnCreate()
     {
@@ -223,21 +224,27 @@ public sealed class HudFlightControls : Behaviour
         _wired = true;
         HudPress.Wire(liftUp, d => { _up = d; Write(); });
         HudPress.Wire(liftDown, d => { _down = d; Write(); });
-        HudPress.Wire(turnLeft, d => { _left = d; Write(); });
-        HudPress.Wire(turnRight, d => { _right = d; Write(); });
+        HudPress.Wire(turnLeft, d => { _turnLeft = d; Write(); });
+        HudPress.Wire(turnRight, d => { _turnRight = d; Write(); });
         HudPress.Wire(forward, d => { _fwd = d; Write(); });
         HudPress.Wire(back, d => { _back = d; Write(); });
+        HudPress.Wire(left, d => { _left = d; Write(); });
+        HudPress.Wire(right, d => { _right = d; Write(); });
     }
 
-    public float Lift => (_up ? 1f : 0f) - (_down ? 1f : 0f);
-    public float Yaw => (_right ? 1f : 0f) - (_left ? 1f : 0f);
+    static float Axis(bool plus, bool minus) => (plus ? 1f : 0f) - (minus ? 1f : 0f);
+
+    public float Lift => Axis(_up, _down);
+    public float Yaw => Axis(_turnRight, _turnLeft);
+    public float Ahead => Axis(_fwd, _back);
+    public float Side => Axis(_right, _left);
 
     void Write()
     {
         Input.SetVirtual(Control.Lift, Lift);
         Input.SetVirtual(Control.Yaw, Yaw);
-        Input.SetVirtual(Control.Throttle, _fwd ? 1f : 0f);
-        Input.SetVirtual(Control.Brake, _back ? 1f : 0f);
+        Input.SetVirtual(Control.FlyAhead, Ahead);
+        Input.SetVirtual(Control.FlySide, Side);
     }
 
     protected override void OnHidden() => Release();
@@ -245,8 +252,8 @@ public sealed class HudFlightControls : Behaviour
 
     void Release()
     {
-        _up = _down = _left = _right = _fwd = _back = false;
-        foreach (var w in new[] { liftUp, liftDown, turnLeft, turnRight, forward, back })
+        _up = _down = _turnLeft = _turnRight = _fwd = _back = _left = _right = false;
+        foreach (var w in new[] { liftUp, liftDown, turnLeft, turnRight, forward, back, left, right })
             if (w != null) HudPress.Look(w, false);
         Write();
     }

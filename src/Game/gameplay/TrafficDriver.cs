@@ -56,6 +56,9 @@ public sealed class TrafficDriver : Behaviour
         foreach (var w in WheelVisuals) w.LocalRotation = spin;
     }
 
+    /// <summary>A bus this far above the car flies over it, m.</summary>
+    public const float FlyOverHeight = 1.5f;
+
     /// <summary>Distance to the nearest vehicle ahead within a narrow cone (the bus and other cars).</summary>
     float GapAhead()
     {
@@ -63,7 +66,8 @@ public sealed class TrafficDriver : Behaviour
         var fwd = Object.Forward;
         float best = float.MaxValue;
         var bus = Gamebus_Simulator.ins?.activeCar;
-        if (bus != null && bus.ActiveInHierarchy) best = Math.Min(best, Ahead(pos, fwd, bus.Position, 7f));
+        // a bus flying over the car roofs is not in the way
+        if (bus != null && bus.ActiveInHierarchy && bus.Position.Y - pos.Y < FlyOverHeight) best = Math.Min(best, Ahead(pos, fwd, bus.Position, 7f));
         foreach (var c in Cars)
             if (c != this && c.Object.Scene == Scene) best = Math.Min(best, Ahead(pos, fwd, c.Object.Position, 2.5f));
         return best;

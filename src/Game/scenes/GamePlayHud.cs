@@ -269,7 +269,8 @@ public static class GamePlayHud
     }
 
     /// <summary>The bus's speed for the readout, in km/h.</summary>
-    static float SpeedKmh(Gamebus_Simulator sim) => sim.Vehicle?.Speed ?? 0f;
+    static float SpeedKmh(Gamebus_Simulator sim) =>
+        sim.Heli is { Flying: true } && sim.BusBody is { } body ? body.Velocity.Length() * 3.6f : sim.Vehicle?.Speed ?? 0f;
 
     static void Translucent(UiButton b)
     {
@@ -323,12 +324,16 @@ public static class GamePlayHud
         var canvas = UiKit.Canvas(scene, "FlyControls", FlightOrder);
         canvas.Navigable = false;
         var root = canvas.Object;
-        // moving: forward and back over turn left and right, bottom left
+        // the direction pad, bottom left: forward and back over left and right
         var cross = UiKit.Group(root, "FlyMove", Spot.BottomLeft(20, 20, 330, 230));
-        var fwd = Pad(cross.Object, "FlyForward", Spot.Top(0, 0, 100, 100), null, "FWD");
-        var back = Pad(cross.Object, "FlyBack", Spot.Bottom(0, 0, 100, 100), null, "BACK");
-        var turnLeft = Pad(cross.Object, "FlyTurnLeft", Spot.Left(0, 0, 100, 100), GameArt.ArrowLeft, null);
-        var turnRight = Pad(cross.Object, "FlyTurnRight", new Spot(1, 0.5f, 0, 0, 100, 100, 1, 0.5f), GameArt.ArrowRight, null);
+        var fwd = Pad(cross.Object, "FlyForward", Spot.Top(0, 0, 100, 100), GameArt.ArrowUp, null);
+        var back = Pad(cross.Object, "FlyBack", Spot.Bottom(0, 0, 100, 100), GameArt.ArrowDown, null);
+        var left = Pad(cross.Object, "FlyLeft", Spot.Left(0, 0, 100, 100), GameArt.ArrowLeft, null);
+        var right = Pad(cross.Object, "FlyRight", new Spot(1, 0.5f, 0, 0, 100, 100, 1, 0.5f), GameArt.ArrowRight, null);
+        // turning on the spot, beside the lift
+        var turn = UiKit.Group(root, "FlyTurn", Spot.BottomRight(160, 16, 220, 100));
+        var turnLeft = Pad(turn.Object, "FlyTurnLeft", Spot.Left(0, 0, 100, 100), GameArt.TurnLeft, null);
+        var turnRight = Pad(turn.Object, "FlyTurnRight", new Spot(1, 0.5f, 0, 0, 100, 100, 1, 0.5f), GameArt.TurnRight, null);
         // lift: up over down, bottom right
         var lift = UiKit.Group(root, "FlyLift", Spot.BottomRight(16, 16, 130, 230));
         var up = Pad(lift.Object, "FlyUp", Spot.Top(0, 0, 130, 110), null, "UP");
@@ -336,7 +341,9 @@ public static class GamePlayHud
         var flight = root.AddComponent(new HudFlightControls
         {
             liftUp = up, liftDown = down, turnLeft = turnLeft, turnRight = turnRight, forward = fwd, back = back,
+            left = left, right = right,
         });
+        root.AddComponent(new ControlPanel());
         root.SetActive(false);
         return (canvas, flight);
     }
@@ -439,9 +446,9 @@ public static class GamePlayHud
         UiKit.Label(tcard, "Kicker", "NEW", Spot.Top(0, 26, 600, 28), 22, UiKit.Teal, bold: true);
         UiKit.Title(tcard, "Title", "Fly mode", Spot.Top(0, 56, 600, 60), 48);
         var help = UiKit.Label(tcard, "Help",
-            "Start the engine and your bus lifts off like a helicopter.\n" +
-            "UP and DOWN climb and sink, the arrows turn, FWD flies ahead.\n" +
-            "Flying burns fuel: grab the fuel cans on the way.",
+            "Start the engine and the rotors spin up. UP and DOWN (Space, C) climb and sink; " +
+            "in the air the arrows (W A S D) fly and the round arrows (Q, E) turn.\n" +
+            "Land in the glowing bay at each stop. Flying burns fuel: grab the fuel cans.",
             Spot.Top(0, 130, 620, 170), 24, UiKit.Grey);
         help.Wrap = true;
         help.MinFontSize = 16;

@@ -44,15 +44,18 @@ public static class GamePlayScene
         s.CreateObject("GameController").AddComponent(new Game_Controllerbus());
 
         // buses, hidden until the level shows the chosen one
+        bool fly = s.Host.Prefs.GetInt(PrefKeys.Mode) == 2;
         var busRoot = s.CreateObject("Buses");
         var buses = new List<SceneObject>();
         for (int i = 0; i < BusModels.Count; i++)
         {
             var parts = BusModels.Build(s, i, busRoot);
             RigBus(s, parts);
+            RigFlight(s, parts, fly);
             parts.Root.SetActive(false);
             buses.Add(parts.Root);
         }
+        FlightRigCheck.ThrowIfBroken(buses);
 
         // the follow camera with the weather overlays
         var camObj = s.CreateObject("BusCamera");
@@ -106,6 +109,8 @@ public static class GamePlayScene
 
         // the driving HUD and the panels
         var hud = GamePlayHud.Build(s, sim);
+        var flightPanel = hud.FlightCanvas.Object.GetComponent<ControlPanel>();
+        foreach (var b in buses) b.GetComponent<HelicopterController>()!.ControlPanel = flightPanel;
         // the mission statement types itself onto the HUD's mission strip when the level begins
         var typing = s.CreateObject("TypingSound", hud.Mission.Object).AddComponent(new AudioSource { Clip = SoundBank.Typing, Loop = true });
         hud.Mission.Object.Parent!.AddComponent(new Statement
@@ -132,7 +137,8 @@ public static class GamePlayScene
         beacon.AddComponent(new MeshView { Mesh = GuideModels.Beacon, Lit = false, CastsShadow = false });
         guideObj.AddComponent(new RouteGuide
         {
-            graph = city.Graph, city = city, map = map, arrow = arrow, beacon = beacon,
+            // in flight the bus's own guide arrow points straight at the target
+            graph = city.Graph, city = city, map = map, arrow = fly ? null : arrow, beacon = beacon,
             panel = hud.Guide.Panel, placeText = hud.Guide.Place, distanceText = hud.Guide.Distance,
         });
         hud.Fade.captionText = () => ArrivalCaption(sim, city);
@@ -231,6 +237,49 @@ public static class GamePlayScene
             objectForLowResulution = parts.Details.ToList(),
         });
         root.AddComponent(new MinimapMarker { Color = Rgba.Hex(0xFCA311), Icon = MinimapIcon.Arrow, Size = 16, Order = 10 });
+    }
+
+    /// <summary>
+    /// The fly mode's parts of one bus: rotors and guide arrow (shown in the fly mode only), the landing
+    /// gear under the hull, the rotor sound, the wheels' ground contact and the fly controller (off
+    /// until the engine is started in the fly mode).
+    /// </summary>
+    internal static HelicopterController RigFlight(Scene s, BusParts parts, bool fly)
+    {
+        var root = parts.Root;
+        var rig = RotorModels.Attach(s, parts);
+        rig.Group.SetActive(fly);
+        rig.Arrows.AddComponent(new FlyArrow { mark = rig.ArrowMark });
+
+        // with the car's springs off, the bus stands on this box down to the wheels' feet
+        var hull = root.GetComponent<BoxCollider>()!;
+        float hullBottom = hull.Center.Y - hull.Size.Y / 2;
+        float feet = parts.Wheels.Min(w => w.LocalPosition.Y - w.Radius) + 0.02f;
+        var gear = s.CreateObject("LandingGear", root).AddComponent(new BoxCollider
+        {
+            Center = new Vector3(hull.Center.X, (feet + hullBottom) / 2, hull.Center.Z),
+            Size = new Vector3(hull.Size.X - 0.1f, hullBottom - feet, hull.Size.Z - 0.6f),
+        });
+        gear.Enabled = false;
+
+        var sound = s.CreateObject("RotorSound", root).AddComponent(new AudioSource
+        {
+            Clip = SoundBank.Rotor, Loop = true, Volume = s.Host.Prefs.GetFloat(PrefKeys.SoundVolume),
+        });
+        var rotors = rig.Rotors.Select(r => r.AddComponent(new HeliRotorController { RotateAxis = Axis.Y })).ToArray();
+        var heli = root.AddComponent(new HelicopterController
+        {
+            HelicopterSound = sound,
+            HelicopterModel = root.GetComponent<PhysicsBody>(),
+            MainRotorController = rotors[0], MainRotorController1 = rotors[1],
+            MainRotorController2 = rotors[2], MainRotorController3 = rotors[3],
+            LandingGear = gear,
+            YawInertiaPerMass = (hull.Size.X * hull.Size.X + hull.Size.Z * hull.Size.Z) / 12f,
+        });
+        heli.Enabled = false;
+        var contact = root.AddComponent(new FlyWheelContact { Heli = heli, Body = heli.HelicopterModel });
+        foreach (var w in parts.Wheels) contact.Wheels.Add((w.LocalPosition, w.Radius));
+        return heli;
     }
 
     static float Smooth(float t) { t = MathUtil.Clamp01(t); return t * t * (3 - 2 * t); }

@@ -49,6 +49,10 @@ public static class GameArt
         [nameof(BrakePedal)] = IconArt.BrakePedal,
         [nameof(ArrowLeft)] = () => IconArt.Chevron(nameof(ArrowLeft), left: true),
         [nameof(ArrowRight)] = () => IconArt.Chevron(nameof(ArrowRight), left: false),
+        [nameof(ArrowUp)] = () => IconArt.ChevronVertical(nameof(ArrowUp), up: true),
+        [nameof(ArrowDown)] = () => IconArt.ChevronVertical(nameof(ArrowDown), up: false),
+        [nameof(TurnLeft)] = () => IconArt.Turn(nameof(TurnLeft), left: true),
+        [nameof(TurnRight)] = () => IconArt.Turn(nameof(TurnRight), left: false),
         [nameof(Lock)] = IconArt.Lock,
         [nameof(Sunny)] = SelectionArt.Sun,
         [nameof(Rain)] = SelectionArt.Rain,
@@ -117,6 +121,10 @@ public static class GameArt
     public static Picture Pedal => ByName(nameof(Pedal));
     public static Picture BrakePedal => ByName(nameof(BrakePedal));
     public static Picture ArrowLeft => ByName(nameof(ArrowLeft));
+    public static Picture ArrowUp => ByName(nameof(ArrowUp));
+    public static Picture ArrowDown => ByName(nameof(ArrowDown));
+    public static Picture TurnLeft => ByName(nameof(TurnLeft));
+    public static Picture TurnRight => ByName(nameof(TurnRight));
     public static Picture ArrowRight => ByName(nameof(ArrowRight));
     public static Picture Lock => ByName(nameof(Lock));
     public static Picture Sunny => ByName(nameof(Sunny));

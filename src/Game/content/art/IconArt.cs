@@ -292,6 +292,26 @@ static class IconArt
         return c.ToPicture(name);
     }
 
+    /// <summary>A chevron pointing up or down: the flight's forward and back.</summary>
+    public static Picture ChevronVertical(string name, bool up)
+    {
+        var c = New();
+        var pts = up ? new[] { V(26, 80), V(64, 44), V(102, 80) } : new[] { V(26, 48), V(64, 84), V(102, 48) };
+        c.DrawPolyline(pts, 17, W);
+        return c.ToPicture(name);
+    }
+
+    /// <summary>A half circle with an arrow head: turning on the spot, left or right.</summary>
+    public static Picture Turn(string name, bool left)
+    {
+        var c = New();
+        var p = left
+            ? ArcArrow(64, 70, 36, -0.15f, -MathF.PI + 0.15f, 12, 15)
+            : ArcArrow(64, 70, 36, -MathF.PI + 0.15f, -0.15f, 12, 15);
+        c.Fill(p, W);
+        return c.ToPicture(name);
+    }
+
     public static Picture Star()
     {
         var c = New();

@@ -1,0 +1,103 @@
+using BusRoute.Engine;
+
+namespace BusRoute.Game.Gameplay;
+
+/// <summary>The flight keys, in the order of <see cref="ControlPanel.keyCodes"/>.</summary>
+public enum PressedKeyCode
+{
+    SpeedUpPressed = 0,
+    SpeedDownPressed = 1,
+    ForwardPressed = 2,
+    BackPressed = 3,
+    LeftPressed = 4,
+    RightPressed = 5,
+    TurnLeftPressed = 6,
+    TurnRightPressed = 7,
+}
+
+/// <summary>
+/// The flight controls: each physics step it lists the flight keys held and reads the vertical axis,
+/// then tells the fly controller. A key counts as held from the keyboard (the key codes below) or from
+/// the on-screen pads and the gamepad (the flight controls of the input).
+/// </summary>
+public sealed class ControlPanel : Behaviour
+{
+    public Key SpeedUp = Key.Space;
+    public Key SpeedDown = Key.C;
+    public Key Forward = Key.W;
+    public Key Back = Key.S;
+    public Key Left = Key.A;
+    public Key Right = Key.D;
+    public Key TurnLeft = Key.Q;
+    public Key TurnRight = Key.E;
+    public Key MusicOffOn = Key.M;
+
+    /// <summary>The vertical axis: -1 sink … 1 climb.</summary>
+    public float up;
+    public float down;
+    public List<Key> keyCodes = new();
+
+    /// <summary>Raised every physics step with the flight keys held (also with none, so the input decays).</summary>
+    public event Action<PressedKeyCode[]>? KeyPressed;
+
+    /// <summary>Where an analog control counts as a held key.</summary>
+    const float Held = 0.5f;
+
+    readonly List<PressedKeyCode> _pressed = new(8);
+    PressedKeyCode[] _last = Array.Empty<PressedKeyCode>();
+
+    /// <summary>The keys held this step; the same array as last step while they do not change.</summary>
+    PressedKeyCode[] Pressed()
+    {
+        bool same = _last.Length == _pressed.Count;
+        for (int i = 0; same && i < _last.Length; i++) same = _last[i] == _pressed[i];
+        if (!same) _last = _pressed.ToArray();
+        return _last;
+    }
+
+    protected override void OnCreate() =>
+        keyCodes = new List<Key> { SpeedUp, SpeedDown, Forward, Back, Left, Right, TurnLeft, TurnRight };
+
+    protected override void OnPhysicsStep()
+    {
+        _pressed.Clear();
+        for (int i = 0; i < keyCodes.Count; i++)
+            if (IsHeld((PressedKeyCode)i, keyCodes[i])) _pressed.Add((PressedKeyCode)i);
+        up = Vertical();
+        KeyPressed?.Invoke(Pressed());
+    }
+
+    protected override void OnFrame()
+    {
+        if (Input.WasPressed(MusicOffOn)) Gamebus_Simulator.ins?.ChangeMusic();
+    }
+
+    bool IsHeld(PressedKeyCode code, Key key)
+    {
+        if (Input.IsHeld(key)) return true;
+        return code switch
+        {
+            PressedKeyCode.SpeedUpPressed => Input.Get(Control.Lift) >= Held,
+            PressedKeyCode.SpeedDownPressed => Input.Get(Control.Lift) <= -Held,
+            PressedKeyCode.ForwardPressed => Input.Get(Control.FlyAhead) >= Held || Input.Get(Control.Throttle) >= Held,
+            PressedKeyCode.BackPressed => Input.Get(Control.FlyAhead) <= -Held || Input.Get(Control.Brake) >= Held,
+            PressedKeyCode.LeftPressed => Input.Get(Control.Steer) <= -Held || Input.Get(Control.FlySide) <= -Held,
+            PressedKeyCode.RightPressed => Input.Get(Control.Steer) >= Held || Input.Get(Control.FlySide) >= Held,
+            PressedKeyCode.TurnLeftPressed => Input.Get(Control.Yaw) <= -Held,
+            PressedKeyCode.TurnRightPressed => Input.Get(Control.Yaw) >= Held,
+            _ => false,
+        };
+    }
+
+    /// <summary>The lift control (pads, gamepad, bound keys) with the two lift keys of the keyboard on top.</summary>
+    float Vertical()
+    {
+        float v = Input.Get(Control.Lift);
+        if (keyCodes.Count > 1)
+        {
+            if (Input.IsHeld(keyCodes[0])) v += 1f;
+            if (Input.IsHeld(keyCodes[1])) v -= 1f;
+        }
+        return Math.Clamp(v, -1f, 1f);
+    }
+}
