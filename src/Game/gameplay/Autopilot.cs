@@ -114,8 +114,7 @@ public sealed partial class Autopilot : Behaviour
         if (sim.Mode == 2)
         {
             // the fly mode flies (FlightPilot); the stops and panels are worked as on the ground
-            PressIfShown(sim.actionButton);
-            if (Story.Dialoges_Game.instance?.next is { } next && next.IsLive) next.Click();
+            ActAsPlayer(sim);
             Flight.Step(sim, bus, Input, Host.Physics);
             return;
         }
@@ -124,18 +123,7 @@ public sealed partial class Autopilot : Behaviour
         if (Scene.Data.GetValueOrDefault(RoadGraph.DataKey) is not RoadGraph graph) return;
         if (bus != _bus) ReadBus(bus, v);
 
-        // act as the player at stops and panels: the door button and the briefing's button
-        PressIfShown(sim.actionButton);
-        TouchStation(sim);
-        if (Story.Dialoges_Game.instance?.next is { } go && go.IsLive) go.Click();
-        // the message panel's button (it leads on to the workshop after the maintenance message)
-        // (read for a couple of seconds once the fade has cleared, as a player would)
-        if (Story.Dialoge_Bus.instance?.next is { IsLive: true, ListenerCount: > 0 } ok && sim.fadingPanel is not { ActiveInHierarchy: true })
-        {
-            _reading += Time.FixedDeltaTime;
-            if (_reading >= ReadingTime) { ok.Click(); _reading = 0; }
-        }
-        else _reading = 0;
+        ActAsPlayer(sim);
         if (sim.BusBody is { IsKinematic: true }) { _stuck = 0; _wait = 0; return; }
         // the level is decided: pull up and stay
         if (Game_Controllerbus.isGameFail || Game_Controllerbus.instance is { LevelOver: true })
@@ -227,6 +215,22 @@ public sealed partial class Autopilot : Behaviour
         }
         _lastSteer = steer;
         v.SetInputs(throttle, brake, steer);
+    }
+
+    /// <summary>Acts as the player at stops and panels: the door button, the stations, the briefing's and the message panel's buttons.</summary>
+    void ActAsPlayer(Gamebus_Simulator sim)
+    {
+        PressIfShown(sim.actionButton);
+        TouchStation(sim);
+        if (Story.Dialoges_Game.instance?.next is { } go && go.IsLive) go.Click();
+        // the message panel's button (it leads on to the workshop after the maintenance message)
+        // (read for a couple of seconds once the fade has cleared, as a player would)
+        if (Story.Dialoge_Bus.instance?.next is { IsLive: true, ListenerCount: > 0 } ok && sim.fadingPanel is not { ActiveInHierarchy: true })
+        {
+            _reading += Time.FixedDeltaTime;
+            if (_reading >= ReadingTime) { ok.Click(); _reading = 0; }
+        }
+        else _reading = 0;
     }
 
     protected override void OnHidden()
