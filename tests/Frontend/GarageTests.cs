@@ -186,7 +186,7 @@ public class GarageTests
     }
 
     [Fact]
-    public void Each_specification_panel_shows_the_settings_its_bus_drives_with()
+    public void Each_figures_panel_shows_the_settings_its_bus_drives_with()
     {
         using var rig = Garage();
         for (int k = 0; k < BusModels.Count; k++)

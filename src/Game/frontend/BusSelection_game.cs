@@ -6,7 +6,7 @@ using BusRoute.Game.State;
 namespace BusRoute.Game.Frontend;
 
 /// <summary>
-/// The garage: browse the buses, see each one's name, price and specification, buy a locked bus with
+/// The garage: browse the buses, see each one's name, price and figures, buy a locked bus with
 /// coins and go on to the mode and level screen with an owned one. Every bus shown is stored at once as
 /// the chosen bus. "Gun" in the names is a bus: "Gun1" to "Gun10" are the owned flags of buses 0 to 9.
 /// </summary>

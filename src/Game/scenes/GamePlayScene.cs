@@ -189,7 +189,7 @@ public static class GamePlayScene
         return "Arriving at " + (place.Length > 0 ? place : "the stop");
     }
 
-    /// <summary>The vehicle settings of bus <paramref name="index"/>, wheels not yet fitted (the garage shows them as the bus's specification).</summary>
+    /// <summary>The vehicle settings of bus <paramref name="index"/>, wheels not yet fitted (the garage shows them as the bus's figures).</summary>
     public static VehicleController VehicleSettings(int index)
     {
         var v = new VehicleController { UseFuel = true, FuelTank = 100f, FuelLeft = 100f, FuelConsumptionRate = 0.35f };

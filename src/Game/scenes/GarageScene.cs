@@ -10,20 +10,20 @@ using BusRoute.Game.State;
 
 namespace BusRoute.Game.Scenes;
 
-/// <summary>One bus's figures on its specification panel, from the settings it drives with.</summary>
-public sealed record BusSpec(float TopSpeedKmh, int Seats, float FuelLitres, float Handling)
+/// <summary>One bus's figures on its panel in the garage, from the settings it drives with.</summary>
+public sealed record BusFigures(float TopSpeedKmh, int Seats, float FuelLitres, float Handling)
 {
     // full bars
     public const float FastestKmh = 120f;
     public const int MostSeats = 50;
     public const float LargestTank = 150f;
 
-    public static BusSpec Of(int bus)
+    public static BusFigures Of(int bus)
     {
         var v = GamePlayScene.VehicleSettings(bus);
         // handling: grip times the steering lock kept at speed and the turn-in rate, 1 for a nimble car
         float handling = Math.Clamp(v.Grip * (v.MaxSteerAngle + v.SteerAngleAtTopSpeed) / 60f * MathF.Sqrt(v.SteerSpeed / 100f), 0f, 1f);
-        return new BusSpec(v.TopSpeed, BusModels.SeatCount(bus), v.FuelTank, handling);
+        return new BusFigures(v.TopSpeed, BusModels.SeatCount(bus), v.FuelTank, handling);
     }
 
     /// <summary>The four bars, 0 to 1: top speed, seats, fuel, handling.</summary>
@@ -149,10 +149,10 @@ public static class GarageScene
         RewardOffer.Build(shop, "FreeCoins", "FREE 500 COINS", "coins", Spot.TopRight(20, 102, 230, 56), Spot.TopRight(20, 164, 230, 40))
             .AfterPayout = g.ShowCoins;
 
-        // the specification panel of each bus, one shown at a time
-        var specs = new SceneObject[n];
-        for (int k = 0; k < n; k++) specs[k] = SpecPanel(shop, k);
-        g.Specifications = specs;
+        // the figures panel of each bus, one shown at a time
+        var panels = new SceneObject[n];
+        for (int k = 0; k < n; k++) panels[k] = FiguresPanel(shop, k);
+        g.Specifications = panels;
 
         // arrows at the screen's sides
         g.leftButton = UiKit.IconButton(shop, "PreviousBus", GameArt.ArrowLeft, Spot.Left(20, 44, 80, 104));
@@ -206,26 +206,26 @@ public static class GarageScene
         return shop;
     }
 
-    static readonly string[] SpecNames = { "TOP SPEED", "SEATS", "FUEL", "HANDLING" };
+    static readonly string[] FigureNames = { "TOP SPEED", "SEATS", "FUEL", "HANDLING" };
 
-    static SceneObject SpecPanel(SceneObject parent, int bus)
+    static SceneObject FiguresPanel(SceneObject parent, int bus)
     {
-        var spec = BusSpec.Of(bus);
+        var figures = BusFigures.Of(bus);
         var card = UiKit.Panel(parent, $"Spec{bus}", Spot.TopLeft(20, 108, 330, 222), UiKit.Navy.WithAlpha(0.9f)).Object;
         UiKit.Label(card, "Title", "SPECIFICATIONS", Spot.Top(0, 10, 300, 28), 21, UiKit.Teal, bold: true);
         string[] values =
         {
-            spec.TopSpeedKmh.ToString("0", CultureInfo.InvariantCulture) + " km/h",
-            spec.Seats.ToString(CultureInfo.InvariantCulture),
-            spec.FuelLitres.ToString("0", CultureInfo.InvariantCulture) + " L",
-            (spec.Handling * 10).ToString("0.0", CultureInfo.InvariantCulture) + " / 10",
+            figures.TopSpeedKmh.ToString("0", CultureInfo.InvariantCulture) + " km/h",
+            figures.Seats.ToString(CultureInfo.InvariantCulture),
+            figures.FuelLitres.ToString("0", CultureInfo.InvariantCulture) + " L",
+            (figures.Handling * 10).ToString("0.0", CultureInfo.InvariantCulture) + " / 10",
         };
-        var bars = spec.Bars;
+        var bars = figures.Bars;
         for (int i = 0; i < 4; i++)
         {
             float y = 44 + i * 43;
-            var rowObj = UiKit.Group(card, SpecNames[i].Replace(" ", ""), Spot.TopLeft(16, y, 298, 38)).Object;
-            UiKit.Label(rowObj, "Name", SpecNames[i], Spot.TopLeft(0, 0, 150, 22), 17, UiKit.GreyMid, TextAlign.Left, bold: true);
+            var rowObj = UiKit.Group(card, FigureNames[i].Replace(" ", ""), Spot.TopLeft(16, y, 298, 38)).Object;
+            UiKit.Label(rowObj, "Name", FigureNames[i], Spot.TopLeft(0, 0, 150, 22), 17, UiKit.GreyMid, TextAlign.Left, bold: true);
             UiKit.Label(rowObj, "Value", values[i], Spot.TopRight(0, 0, 150, 22), 17, UiKit.White, TextAlign.Right, bold: true);
             var track = UiKit.Image(rowObj, "Track", Spot.TopLeft(0, 25, 298, 10), null, UiKit.White.WithAlpha(0.14f));
             track.CornerRadius = 5;
@@ -271,16 +271,16 @@ public static class GarageScene
             UiKit.Label(card, "Head" + c, heads[c], Spot.TopLeft(cols[c], 92, 140, 28), 17, UiKit.GreyMid, TextAlign.Left, bold: true);
         for (int k = 0; k < g.GunList.Length; k++)
         {
-            var spec = BusSpec.Of(k);
+            var figures = BusFigures.Of(k);
             float y = 128 + k * 60;
             UiKit.Divider(card, "Line" + k, Spot.TopLeft(30, y - 6, 720, 2));
             string[] cells =
             {
                 BusModels.Styles[k].Name,
                 k == 0 ? "FREE" : "$" + BusModels.Styles[k].Price.ToString(CultureInfo.InvariantCulture),
-                spec.TopSpeedKmh.ToString("0", CultureInfo.InvariantCulture) + " km/h",
-                spec.Seats.ToString(CultureInfo.InvariantCulture),
-                spec.FuelLitres.ToString("0", CultureInfo.InvariantCulture) + " L",
+                figures.TopSpeedKmh.ToString("0", CultureInfo.InvariantCulture) + " km/h",
+                figures.Seats.ToString(CultureInfo.InvariantCulture),
+                figures.FuelLitres.ToString("0", CultureInfo.InvariantCulture) + " L",
             };
             for (int c = 0; c < cells.Length; c++)
                 UiKit.Label(card, $"Cell{k}_{c}", cells[c], Spot.TopLeft(cols[c], y + 8, c == 0 ? 230 : 140, 34), 22, c == 0 ? UiKit.White : UiKit.Grey, TextAlign.Left, bold: c == 0);
