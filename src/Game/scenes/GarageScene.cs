@@ -238,23 +238,13 @@ public static class GarageScene
 
     static SceneObject BuildPenal(SceneObject root, BusSelection_game g)
     {
-        var panel = UiKit.Group(root, "GunPenal", Spot.Fill()).Object;
-        UiKit.Shade(panel, "Shade", 0.6f);
-        var card = UiKit.Panel(panel, "Card", Spot.Center(0, 0, 620, 360)).Object;
-        var frame = UiKit.Image(card, "Icon", Spot.Top(0, 24, 84, 84), null, UiKit.Red);
-        frame.CornerRadius = 42;
-        UiKit.Image(frame.Object, "Lock", Spot.Center(0, 0, 50, 50), GameArt.Lock, UiKit.White, preserveAspect: true);
-        UiKit.Title(card, "Title", "CAN'T BUY THIS BUS", Spot.Top(0, 118, 560, 44), 34);
-        var message = UiKit.Label(card, "Message", "", Spot.Top(0, 166, 540, 78), 22, UiKit.Grey);
-        message.Wrap = true;
-        message.MinFontSize = 16;
+        var (panel, card, message) = UiKit.LockCard(root, "GunPenal", "CAN'T BUY THIS BUS", 620, 360);
         g.penalMessage = message;
         UiKit.Button(card, "MAINMENU", "MAIN MENU", Spot.Bottom(-140, 26, 250, 72), ButtonStyle.Secondary, GameArt.Home, 24)
             .AddListener(g.Bact_To_MainMenu);
         var ok = UiKit.Button(card, "OK", "OK", Spot.Bottom(140, 26, 250, 72), ButtonStyle.Primary, null, 30);
         ok.AddListener(g.nobuy);
         ok.AddListener(g.Wait);
-        panel.SetActive(false);
         return panel;
     }
 

@@ -204,16 +204,7 @@ public static class LevelSelectionScene
 
     static SceneObject BuildAlert(SceneObject root, Bus_LevelSelection c)
     {
-        var panel = UiKit.Group(root, "AlertPanel", Spot.Fill()).Object;
-        UiKit.Shade(panel, "Shade", 0.6f);
-        var card = UiKit.Panel(panel, "Card", Spot.Center(0, 0, 600, 340)).Object;
-        var disc = UiKit.Image(card, "Disc", Spot.Top(0, 26, 84, 84), null, UiKit.Red);
-        disc.CornerRadius = 42;
-        UiKit.Image(disc.Object, "Lock", Spot.Center(0, 0, 50, 50), GameArt.Lock, UiKit.White, preserveAspect: true);
-        UiKit.Title(card, "Title", "MODE LOCKED", Spot.Top(0, 120, 520, 44), 36);
-        var text = UiKit.Label(card, "AlertText", "", Spot.Top(0, 168, 520, 64), 22, UiKit.Grey);
-        text.Wrap = true;
-        text.MinFontSize = 16;
+        var (panel, card, text) = UiKit.LockCard(root, "AlertPanel", "MODE LOCKED", 600, 340);
         c.alertText = text;
         UiKit.Button(card, "OK", "OK", Spot.Bottom(0, 24, 220, 72), ButtonStyle.Primary, null, 30)
             .AddListener(() => panel.SetActive(false));

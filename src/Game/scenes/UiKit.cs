@@ -169,6 +169,26 @@ public static class UiKit
     }
 
     /// <summary>A screen or panel heading: bold, bus-yellow.</summary>
+    /// <summary>
+    /// A hidden full-screen panel with a card that says something is locked: the red lock disc, a
+    /// title and a wrapped message (filled in later); the caller adds the buttons.
+    /// </summary>
+    public static (SceneObject Panel, SceneObject Card, UiText Message) LockCard(SceneObject root, string name, string title, float width, float height)
+    {
+        var panel = Group(root, name, Spot.Fill()).Object;
+        Shade(panel, "Shade", 0.6f);
+        var card = Panel(panel, "Card", Spot.Center(0, 0, width, height)).Object;
+        var disc = Image(card, "Icon", Spot.Top(0, 24, 84, 84), null, Red);
+        disc.CornerRadius = 42;
+        Image(disc.Object, "Lock", Spot.Center(0, 0, 50, 50), GameArt.Lock, White, preserveAspect: true);
+        Title(card, "Title", title, Spot.Top(0, 118, width - 60, 44), 34);
+        var message = Label(card, "Message", "", Spot.Top(0, 166, width - 80, height - 282), 22, Grey);
+        message.Wrap = true;
+        message.MinFontSize = 16;
+        panel.SetActive(false);
+        return (panel, card, message);
+    }
+
     public static UiText Title(SceneObject parent, string name, string text, Spot spot, float size = 44f) =>
         Label(parent, name, text, spot, size, Yellow, TextAlign.Center, bold: true);
 

@@ -290,16 +290,13 @@ public static class CareerLayouts
     static void CheckpointGate(Scene s, SceneObject level, CheckpointSite cp)
     {
         var arm = cp.BarrierArm;
-        if (arm.GetComponent<AnimationPlayer>() == null)
+        var closed = cp.ArmClosed; var open = cp.ArmOpen;
+        arm.AddComponent(new AnimationPlayer()).Add(new AnimationClip("Lift", BarrierLiftSeconds, false, (o, t) =>
         {
-            var closed = cp.ArmClosed; var open = cp.ArmOpen;
-            arm.AddComponent(new AnimationPlayer()).Add(new AnimationClip("Lift", BarrierLiftSeconds, false, (o, t) =>
-            {
-                float u = Math.Clamp(t / BarrierLiftSeconds, 0f, 1f);
-                o.LocalRotation = Quaternion.Slerp(closed, open, u * u * (3 - 2 * u));
-            }));
-            arm.AddComponent(new AnimationController { DefaultClip = "Lift", Enabled = false });
-        }
+            float u = Math.Clamp(t / BarrierLiftSeconds, 0f, 1f);
+            o.LocalRotation = Quaternion.Slerp(closed, open, u * u * (3 - 2 * u));
+        }));
+        arm.AddComponent(new AnimationController { DefaultClip = "Lift", Enabled = false });
         var gate = s.CreateObject("CheckpointGate", level);
         cp.GatePose.ApplyTo(gate);
         gate.AddComponent(new BoxCollider { Center = new Vector3(0, 1.5f, 0), Size = new Vector3(4f, 3f, 16f), IsTrigger = true });
