@@ -66,15 +66,30 @@ public sealed unsafe class GameWindow
         using var terminate = OnSignal(PosixSignal.SIGTERM, platform);
 
         StartUp.Mark("host ready");
-        // pictures and sounds are made by code: on other cores while the window and fonts open
+        // the window's sample count follows the stored quality, read before the first scene's builder may set it
+        int preset = host.Render.QualityPreset;
+        // pictures and sounds are made by code, and the first scene is built: on other cores while the
+        // window and fonts open (the scene's texts are measured once the fonts are there)
         _ = GameScenes.PrepareContentInBackground();
-        OpenWindow(host);
+        var fontsToCome = new FontsToCome();
+        host.Ui.Measurer = fontsToCome;
+        var firstLoad = host.LoadSceneOnWorker(_catalog.IndexOf(FirstSceneName()))
+            ?? throw new InvalidOperationException($"scene '{FirstSceneName()}' cannot be loaded");
+        try
+        {
+            OpenWindow(preset);
+        }
+        catch
+        {
+            fontsToCome.GiveUp();
+            throw;
+        }
         platform.WindowReady = true;
         StartUp.Mark("window open");
         try
         {
             using var fonts = new FontSet();
-            host.Ui.Measurer = fonts;
+            fontsToCome.Ready(fonts);
             using var ui = new UiRenderer(fonts);
             var overlays = new Overlays(fonts);
             var loading = new LoadingScreen(fonts);
@@ -83,7 +98,8 @@ public sealed unsafe class GameWindow
             using var world = new World.WorldRenderer();
             StartUp.Mark("fonts, audio and renderer ready");
 
-            if (!LoadFirstScene(host, platform, loading, fonts, script)) return 0;
+            if (!LoadFirstScene(host, firstLoad, platform, loading, fonts, fontsToCome, script)) return 0;
+            host.Ui.Measurer = fonts;
             StartUp.Mark("first scene built");
 
             var pacing = new FramePacing(Scripted);
@@ -148,19 +164,20 @@ public sealed unsafe class GameWindow
         }
         finally
         {
+            fontsToCome.GiveUp();
             platform.WindowReady = false;
             Raylib.CloseWindow();
         }
     }
 
-    void OpenWindow(GameHost host)
+    void OpenWindow(int qualityPreset)
     {
         var flags = ConfigFlags.ResizableWindow;
         if (!Scripted) flags |= ConfigFlags.VSyncHint;
         // multisampling is chosen with the window; the high quality preset asks for it, unless the
         // picture will be drawn by the processor (a multisampled window costs it a third of the frame)
         bool software = DisplayProbe.SoftwareRendererLikely();
-        if (QualityPresets.For(host.Render.QualityPreset, software).Msaa) flags |= ConfigFlags.Msaa4xHint;
+        if (QualityPresets.For(qualityPreset, software).Msaa) flags |= ConfigFlags.Msaa4xHint;
         if (software) Log.Info("no graphics card found: the picture is drawn in software, single-sampled");
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(flags);
@@ -187,15 +204,13 @@ public sealed unsafe class GameWindow
 
     static void ToggleFullscreen() => Raylib.ToggleBorderlessWindowed();
 
-    /// <summary>Shows the loading screen while the first scene builds; false when the window was closed meanwhile.</summary>
     string FirstSceneName() =>
         _options.Replaying?.Start.Scene ?? _options.Scene ?? _catalog.NameOf(0);
 
-    bool LoadFirstScene(GameHost host, DesktopPlatform platform, LoadingScreen loading, FontSet fonts, InputScript? script)
+    /// <summary>Shows the loading screen until the first scene is built and shown; false when the window was closed meanwhile.</summary>
+    bool LoadFirstScene(GameHost host, SceneLoad op, DesktopPlatform platform, LoadingScreen loading, FontSet fonts, FontsToCome fontsToCome, InputScript? script)
     {
-        int first = _catalog.IndexOf(FirstSceneName());
-        DrawLoading(loading, 0.05f);
-        var op = host.LoadSceneInBackground(first) ?? throw new InvalidOperationException($"scene {first} cannot be loaded");
+        fontsToCome.Change(() => DrawLoading(loading, 0.05f));
         while (!op.IsDone)
         {
             if (Raylib.WindowShouldClose() || platform.QuitRequested || host.QuitRequested) return false;
@@ -205,8 +220,12 @@ public sealed unsafe class GameWindow
             script?.Before(host, ref dt);
             host.Frame(dt);
             script?.After(host, platform, SceneNames.MainMenu);
-            fonts.Refresh();
-            DrawLoading(loading, 0.05f + 0.95f * op.Progress);
+            // the fonts change and draw here while the worker may be measuring with them
+            fontsToCome.Change(() =>
+            {
+                fonts.Refresh();
+                DrawLoading(loading, 0.05f + 0.95f * op.Progress);
+            });
         }
         return true;
     }

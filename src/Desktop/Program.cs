@@ -27,7 +27,10 @@ public static class Program
         SceneCatalog catalog;
         try
         {
-            catalog = GameScenes.Create(() => AdsSetup.Manager());
+            // the ad manager takes the thread it is made on for the game's own, and the first scene,
+            // which carries it, is built on a worker: the first one is made here
+            var firstAds = AdsSetup.Manager();
+            catalog = GameScenes.Create(() => Interlocked.Exchange(ref firstAds, null) ?? AdsSetup.Manager());
         }
         catch (Exception e)
         {

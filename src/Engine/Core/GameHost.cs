@@ -95,6 +95,19 @@ public sealed class GameHost : IDisposable
         return _background;
     }
 
+    /// <summary>
+    /// As <see cref="LoadSceneInBackground(int)"/>, but the scene is built at once on a worker thread,
+    /// while the caller goes on (opening the window): its builder must touch nothing but the scene and
+    /// the store. The loading frames are the same; the last one waits for the worker when it is not done.
+    /// </summary>
+    public SceneLoad? LoadSceneOnWorker(int buildIndex)
+    {
+        var op = LoadSceneInBackground(buildIndex);
+        // a thread of its own: it starts at once, whoever is busy in the pool
+        if (op != null) op.Worker = Task.Factory.StartNew(() => MakeScene(buildIndex), CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
+        return op;
+    }
+
     /// <summary>Moves a root object of the current scene into the kept scene, which outlives loads.</summary>
     public void KeepAcrossScenes(SceneObject root)
     {
@@ -116,7 +129,10 @@ public sealed class GameHost : IDisposable
             op.Progress = Math.Min(0.9f, 0.9f * op.FramesLoading / Math.Max(1, BackgroundLoadFrames));
             if (op.FramesLoading >= BackgroundLoadFrames)
             {
-                op.Prepared = BuildScene(op.BuildIndex);
+                // a builder's fault on the worker comes out here, as it would from a build on this thread;
+                // the frame that waits for the worker counts as the one that built the scene
+                if (op.Worker != null) { ScenesBuilt++; op.Prepared = op.Worker.GetAwaiter().GetResult(); }
+                else op.Prepared = BuildScene(op.BuildIndex);
                 op.Progress = 0.9f;
             }
             return;
@@ -134,6 +150,11 @@ public sealed class GameHost : IDisposable
     Scene BuildScene(int index)
     {
         ScenesBuilt++;
+        return MakeScene(index);
+    }
+
+    Scene MakeScene(int index)
+    {
         var s = new Scene(this, Catalog.NameOf(index), index);
         Catalog.BuilderOf(index)(s);
         return s;

@@ -26,6 +26,8 @@ public sealed class SceneLoad
     internal readonly int BuildIndex;
     internal int FramesLoading;
     internal Scene? Prepared;
+    /// <summary>The build running on a worker thread, when the load was started on one.</summary>
+    internal Task<Scene>? Worker;
     internal SceneLoad(int buildIndex) { BuildIndex = buildIndex; }
 
     /// <summary>0 to 0.9 while loading; stays at exactly 0.9 while <see cref="AllowActivation"/> is false; 1 when done.</summary>

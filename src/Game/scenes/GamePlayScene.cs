@@ -151,7 +151,7 @@ public static class GamePlayScene
         CareerLayouts.BuildAll(s, city, sim.allLevels, MissionPanels.Build(s));
         sim.allParkingLevels = s.CreateObject("AllParkingLevels");
         var parkingHud = ParkingHud.Build(s);
-        for (int i = 0; i < ParkingLevels; i++) Content.Levels.ParkingLevels.Build(s, city, sim.allParkingLevels, i, parkingHud);
+        Content.Levels.ParkingLevels.BuildAll(s, city, sim.allParkingLevels, parkingHud);
 
         AddTraffic(s, city, TrafficCars);
     }

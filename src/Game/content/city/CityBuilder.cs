@@ -185,15 +185,13 @@ public static partial class CityBuilder
 
     static int FlushBatches(Ctx ctx)
     {
-        int tris = 0;
+        // the merged meshes are made side by side on the cores (each from its own builders), then
+        // placed in the scene in one fixed order, so the town is the same however they were made
+        var jobs = new List<Func<List<(Mesh Mesh, SceneryLevel Level, SceneryArea[]? Areas)>>>();
         foreach (var (name, b) in ctx.Batches.OrderBy(k => k.Key))
         {
             if (b.IsEmpty) continue;
-            foreach (var mesh in b.ToMeshes(name))
-            {
-                View(ctx, mesh.Name, mesh, ctx.StaticRoot, true);
-                tris += mesh.TriangleCount;
-            }
+            jobs.Add(() => b.ToMeshes(name).Select(m => (m, SceneryLevel.Always, (SceneryArea[]?)null)).ToList());
         }
         // the cells, a tile of them per mesh and level; each cell one area of the mesh
         var tiles = ctx.Cells.GroupBy(c => ((int)MathF.Floor(c.Key.X / (float)TileCells), (int)MathF.Floor(c.Key.Z / (float)TileCells)))
@@ -206,14 +204,20 @@ public static partial class CityBuilder
             foreach (var level in new[] { SceneryLevel.Always, SceneryLevel.Near, SceneryLevel.Far })
             {
                 string name = $"Tile {tile.Key.Item1},{tile.Key.Item2}{(level == SceneryLevel.Always ? "" : level == SceneryLevel.Near ? " near" : " far")}";
-                foreach (var (mesh, areas) in MeshBuilder.Gather(name, level, cells))
-                {
-                    StaticBatch.SetLevel(mesh, level, areas);
-                    View(ctx, mesh.Name, mesh, ctx.StaticRoot, true);
-                    tris += mesh.TriangleCount;
-                }
+                jobs.Add(() => MeshBuilder.Gather(name, level, cells).Select(g => (g.Mesh, level, (SceneryArea[]?)g.Areas)).ToList());
             }
         }
+        var made = new List<(Mesh Mesh, SceneryLevel Level, SceneryArea[]? Areas)>[jobs.Count];
+        Parallel.For(0, jobs.Count, i => made[i] = jobs[i]());
+
+        int tris = 0;
+        foreach (var meshes in made)
+            foreach (var (mesh, level, areas) in meshes)
+            {
+                if (areas != null) StaticBatch.SetLevel(mesh, level, areas);
+                View(ctx, mesh.Name, mesh, ctx.StaticRoot, true);
+                tris += mesh.TriangleCount;
+            }
         return tris;
     }
 

@@ -484,12 +484,27 @@ public static class ParkingLevels
     /// <summary>The parts of the driving scene every parking level uses: the hit counter on the HUD.</summary>
     public sealed record SharedParts(SceneObject CounterPanel, UiText CounterText);
 
-    /// <summary>Builds parking level <paramref name="index"/> under <paramref name="container"/>, hidden; a row that cannot be built stops the build with its problems.</summary>
-    public static SceneObject Build(Scene s, CityLayout city, SceneObject container, int index, SharedParts? shared = null)
+    /// <summary>
+    /// Builds every parking level under <paramref name="container"/>, hidden, in level order; a row that
+    /// cannot be built stops the build with its problems. The layouts are laid out and checked side by
+    /// side on the cores first.
+    /// </summary>
+    public static void BuildAll(Scene s, CityLayout city, SceneObject container, SharedParts? shared = null)
     {
-        if (index < 0 || index >= All.Count) throw new ArgumentOutOfRangeException(nameof(index), $"parking level {index + 1}: there are {All.Count} parking levels");
+        // the checks only read the town: its places are settled here, so none of them computes a transform
+        foreach (var o in city.Root.Descendants()) _ = o.Position;
+        var checks = new (List<string> Problems, Layout? Layout)[All.Count];
+        Parallel.For(0, All.Count, i =>
+        {
+            var problems = Check(city, All[i], i, out var layout);
+            checks[i] = (problems, layout);
+        });
+        for (int i = 0; i < All.Count; i++) Build(s, city, container, i, shared, checks[i].Problems, checks[i].Layout);
+    }
+
+    static SceneObject Build(Scene s, CityLayout city, SceneObject container, int index, SharedParts? shared, List<string> problems, Layout? layout)
+    {
         var row = All[index];
-        var problems = Check(city, row, index, out var layout);
         if (problems.Count > 0 || layout == null) throw new InvalidOperationException(string.Join("\n", problems));
         var lot = city.ParkingLots.First(l => l.Name == row.Lot);
         CountLotRails(lot);
