@@ -18,9 +18,10 @@ public static class StartUp
     /// <summary>One line of the start-up's progress, with the time since the process started.</summary>
     public static void Mark(string what) => Log.Info($"start-up: {what} after {SinceProcessStart():0} ms{Compiled()}");
 
-    /// <summary>How much the just-in-time compiler did so far (what ahead-of-time code saves).</summary>
+    /// <summary>What the just-in-time compiler and the collector did so far (where start-up time goes besides our own work).</summary>
     static string Compiled() =>
-        $" ({System.Runtime.JitInfo.GetCompiledMethodCount()} methods compiled in {System.Runtime.JitInfo.GetCompilationTime().TotalMilliseconds:0} ms)";
+        $" ({System.Runtime.JitInfo.GetCompiledMethodCount()} methods compiled in {System.Runtime.JitInfo.GetCompilationTime().TotalMilliseconds:0} ms; " +
+        $"{GC.GetTotalAllocatedBytes() / (1 << 20)} MB allocated, {GC.CollectionCount(0)} collections, {GC.GetTotalPauseDuration().TotalMilliseconds:0} ms paused)";
 
     /// <summary>Logs when the first frame of the first scene is on the screen: from then on the player can act.</summary>
     public static void FirstFrameDrawn(string? scene) =>

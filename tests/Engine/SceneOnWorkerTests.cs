@@ -85,7 +85,11 @@ public class SceneOnWorkerTests
                     ulong h = 14695981039346656037;
                     void Add(float f) => h = (h ^ (uint)BitConverter.SingleToInt32Bits(f)) * 1099511628211;
                     foreach (var p in m.Positions) { Add(p.X); Add(p.Y); Add(p.Z); }
+                    foreach (var n in m.Normals) { Add(n.X); Add(n.Y); Add(n.Z); }
                     foreach (var col in m.Colors) { Add(col.R); Add(col.G); Add(col.B); Add(col.A); }
+                    foreach (int i in m.Indices) Add(i);
+                    foreach (float g in m.VertexGlow ?? []) Add(g);
+                    foreach (float u in m.VertexUnlit ?? []) Add(u);
                     sb.Append('[').Append(m.Positions.Length).Append(' ').Append(h.ToString("x16")).Append(']');
                 }
             }

@@ -655,30 +655,18 @@ public sealed class MeshBuilder
     {
         if (_pos.Count <= maxVertices) return new List<Mesh> { ToMesh(name) };
         var result = new List<Mesh>();
-        var map = new Dictionary<int, int>();
-        var p = new List<Vector3>(); var n = new List<Vector3>(); var c = new List<Rgba>(); var g = new List<float>(); var u = new List<float>(); var ix = new List<int>();
-        void Flush()
-        {
-            if (ix.Count == 0) return;
-            result.Add(new Mesh($"{name}#{result.Count}", p.ToArray(), n.ToArray(), c.ToArray(), ix.ToArray(),
-                _anyGlow ? g.ToArray() : null, _anyUnlit ? u.ToArray() : null));
-            p.Clear(); n.Clear(); c.Clear(); g.Clear(); u.Clear(); ix.Clear(); map.Clear();
-        }
+        var o = new Gathered(maxVertices, _pos.Count, _idx.Count);
+        var map = new VertexMap(_pos.Count);
         for (int t = 0; t + 2 < _idx.Count; t += 3)
         {
-            if (p.Count + 3 > maxVertices) Flush();
-            for (int k = 0; k < 3; k++)
+            if (o.P.Count + 3 > maxVertices)
             {
-                int src = _idx[t + k];
-                if (!map.TryGetValue(src, out int dst))
-                {
-                    dst = p.Count; map[src] = dst;
-                    p.Add(_pos[src]); n.Add(_nrm[src]); c.Add(_col[src]); g.Add(_glow[src]); u.Add(_unlit[src]);
-                }
-                ix.Add(dst);
+                result.Add(o.ToMesh($"{name}#{result.Count}", _anyGlow, _anyUnlit));
+                map.Clear();
             }
+            for (int k = 0; k < 3; k++) o.Ix.Add(map.Take(_l, _idx[t + k], o));
         }
-        Flush();
+        if (o.Ix.Count > 0) result.Add(o.ToMesh($"{name}#{result.Count}", _anyGlow, _anyUnlit));
         return result;
     }
 
@@ -689,30 +677,36 @@ public sealed class MeshBuilder
     public static List<(Mesh Mesh, SceneryArea[] Areas)> Gather(string name, SceneryLevel level,
         IEnumerable<(MeshBuilder Builder, Vector2 Min, Vector2 Max)> parts, int maxVertices = 65000)
     {
+        var list = parts as IReadOnlyList<(MeshBuilder Builder, Vector2 Min, Vector2 Max)> ?? parts.ToList();
+        int vertices = 0, indices = 0, largest = 0;
+        foreach (var (builder, _, _) in list)
+        {
+            var l = builder._layers[(int)level];
+            vertices += l.Pos.Count; indices += l.Idx.Count; largest = Math.Max(largest, l.Pos.Count);
+        }
         var result = new List<(Mesh, SceneryArea[])>();
-        var p = new List<Vector3>(); var n = new List<Vector3>(); var c = new List<Rgba>(); var g = new List<float>(); var u = new List<float>(); var ix = new List<int>();
+        var o = new Gathered(maxVertices, vertices, indices);
+        var map = new VertexMap(largest);
         var areas = new List<SceneryArea>();
         bool anyGlow = false, anyUnlit = false;
         int areaStart = 0;
         Vector2 min = default, max = default;
         void CloseArea()
         {
-            int tris = ix.Count / 3;
+            int tris = o.Ix.Count / 3;
             if (tris > areaStart) areas.Add(new SceneryArea(areaStart, tris - areaStart, min, max));
             areaStart = tris;
         }
         void Flush()
         {
             CloseArea();
-            if (ix.Count > 0)
-                result.Add((new Mesh($"{name}#{result.Count}", p.ToArray(), n.ToArray(), c.ToArray(), ix.ToArray(),
-                    anyGlow ? g.ToArray() : null, anyUnlit ? u.ToArray() : null), areas.ToArray()));
-            p.Clear(); n.Clear(); c.Clear(); g.Clear(); u.Clear(); ix.Clear(); areas.Clear();
+            if (o.Ix.Count > 0) result.Add((o.ToMesh($"{name}#{result.Count}", anyGlow, anyUnlit), areas.ToArray()));
+            else o.Clear();
+            areas.Clear();
             anyGlow = anyUnlit = false;
             areaStart = 0;
         }
-        var map = new Dictionary<int, int>();
-        foreach (var (builder, lo, hi) in parts)
+        foreach (var (builder, lo, hi) in list)
         {
             var l = builder._layers[(int)level];
             if (l.Idx.Count == 0) continue;
@@ -720,23 +714,80 @@ public sealed class MeshBuilder
             map.Clear();
             for (int t = 0; t + 2 < l.Idx.Count; t += 3)
             {
-                if (p.Count + 3 > maxVertices) { Flush(); map.Clear(); }
+                if (o.P.Count + 3 > maxVertices) { Flush(); map.Clear(); }
                 for (int k = 0; k < 3; k++)
                 {
                     int src = l.Idx[t + k];
-                    if (!map.TryGetValue(src, out int dst))
-                    {
-                        dst = p.Count; map[src] = dst;
-                        p.Add(l.Pos[src]); n.Add(l.Nrm[src]); c.Add(l.Col[src]); g.Add(l.Glow[src]); u.Add(l.Unlit[src]);
-                        anyGlow |= l.Glow[src] != 0; anyUnlit |= l.Unlit[src] != 0;
-                    }
-                    ix.Add(dst);
+                    int before = o.P.Count;
+                    o.Ix.Add(map.Take(l, src, o));
+                    if (o.P.Count > before) { anyGlow |= l.Glow[src] != 0; anyUnlit |= l.Unlit[src] != 0; }
                 }
             }
             CloseArea();
         }
         Flush();
         return result;
+    }
+
+    /// <summary>The vertices and indices of the mesh being gathered, sized once for the largest mesh.</summary>
+    sealed class Gathered
+    {
+        public readonly List<Vector3> P, N;
+        public readonly List<Rgba> C;
+        public readonly List<float> G, U;
+        public readonly List<int> Ix;
+
+        /// <param name="vertices">Vertices of all the sources; a mesh holds at most <paramref name="maxVertices"/>.</param>
+        /// <param name="indices">Indices of all the sources; a mesh's share is guessed from the sources' ratio.</param>
+        public Gathered(int maxVertices, int vertices, int indices)
+        {
+            int room = Math.Min(vertices, maxVertices);
+            P = new(room); N = new(room); C = new(room); G = new(room); U = new(room);
+            Ix = new((int)Math.Min(indices, (long)indices * room / Math.Max(1, vertices) + 3));
+        }
+
+        public Mesh ToMesh(string name, bool glow, bool unlit)
+        {
+            var m = new Mesh(name, P.ToArray(), N.ToArray(), C.ToArray(), Ix.ToArray(), glow ? G.ToArray() : null, unlit ? U.ToArray() : null);
+            Clear();
+            return m;
+        }
+
+        public void Clear()
+        {
+            P.Clear(); N.Clear(); C.Clear(); G.Clear(); U.Clear(); Ix.Clear();
+        }
+    }
+
+    /// <summary>Where each vertex of a source layer went in the mesh being gathered (-1: not yet there).</summary>
+    sealed class VertexMap
+    {
+        readonly int[] _to;
+        readonly List<int> _taken = new();
+
+        public VertexMap(int size)
+        {
+            _to = new int[size];
+            Array.Fill(_to, -1);
+        }
+
+        /// <summary>The index of <paramref name="src"/> in <paramref name="o"/>, copied over the first time.</summary>
+        public int Take(Layer l, int src, Gathered o)
+        {
+            int dst = _to[src];
+            if (dst >= 0) return dst;
+            dst = o.P.Count;
+            _to[src] = dst;
+            _taken.Add(src);
+            o.P.Add(l.Pos[src]); o.N.Add(l.Nrm[src]); o.C.Add(l.Col[src]); o.G.Add(l.Glow[src]); o.U.Add(l.Unlit[src]);
+            return dst;
+        }
+
+        public void Clear()
+        {
+            foreach (int src in _taken) _to[src] = -1;
+            _taken.Clear();
+        }
     }
 
     // ---- 2D helpers ----
