@@ -84,14 +84,17 @@ public sealed unsafe class TextureCache : IDisposable
     {
         byte[]? once = null;
         var px = Premultiplied(p, ref once);
-        fixed (byte* data = px)
+        // the smaller levels go up with the picture: the software renderer takes as long to make
+        // them itself as the whole first frame of a menu
+        var chain = MipLevels.Chain(px, p.Width, p.Height, out int levels);
+        fixed (byte* data = chain)
         {
             var image = new Image
             {
                 Data = data,
                 Width = p.Width,
                 Height = p.Height,
-                Mipmaps = 1,
+                Mipmaps = levels,
                 Format = PixelFormat.UncompressedR8G8B8A8,
             };
             var tex = Raylib.LoadTextureFromImage(image);
@@ -100,7 +103,6 @@ public sealed unsafe class TextureCache : IDisposable
                 Log.Warn($"picture '{p.Name}' ({p.Width}x{p.Height}) could not be uploaded");
                 return tex;
             }
-            Raylib.GenTextureMipmaps(ref tex);
             Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
             Raylib.SetTextureWrap(tex, TextureWrap.Clamp);
             return tex;
