@@ -207,27 +207,41 @@ public sealed unsafe class GameWindow
     string FirstSceneName() =>
         _options.Replaying?.Start.Scene ?? _options.Scene ?? _catalog.NameOf(0);
 
-    /// <summary>Shows the loading screen until the first scene is built and shown; false when the window was closed meanwhile.</summary>
+    /// <summary>
+    /// Shows the loading screen until the first scene is built and shown; false when the window was
+    /// closed meanwhile. The worker has been building since before the window opened, so the second
+    /// loading frame already waits for it (the same frames every run, for recordings).
+    /// </summary>
     bool LoadFirstScene(GameHost host, SceneLoad op, DesktopPlatform platform, LoadingScreen loading, FontSet fonts, FontsToCome fontsToCome, InputScript? script)
     {
-        fontsToCome.Change(() => DrawLoading(loading, 0.05f));
-        while (!op.IsDone)
+        const int FirstLoadFrames = 2;
+        int loadFrames = host.BackgroundLoadFrames;
+        host.BackgroundLoadFrames = FirstLoadFrames;
+        try
         {
-            if (Raylib.WindowShouldClose() || platform.QuitRequested || host.QuitRequested) return false;
-            host.Input.WindowSize = new Vector2(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
-            float dt = Scripted ? ScriptedFrameTime : Math.Clamp(Raylib.GetFrameTime(), 0f, MaxFrameTime);
-            // the loading frames are part of a recorded run too
-            script?.Before(host, ref dt);
-            host.Frame(dt);
-            script?.After(host, platform, SceneNames.MainMenu);
-            // the fonts change and draw here while the worker may be measuring with them
-            fontsToCome.Change(() =>
+            fontsToCome.Change(() => DrawLoading(loading, 0.05f));
+            while (!op.IsDone)
             {
-                fonts.Refresh();
-                DrawLoading(loading, 0.05f + 0.95f * op.Progress);
-            });
+                if (Raylib.WindowShouldClose() || platform.QuitRequested || host.QuitRequested) return false;
+                host.Input.WindowSize = new Vector2(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+                float dt = Scripted ? ScriptedFrameTime : Math.Clamp(Raylib.GetFrameTime(), 0f, MaxFrameTime);
+                // the loading frames are part of a recorded run too
+                script?.Before(host, ref dt);
+                host.Frame(dt);
+                script?.After(host, platform, SceneNames.MainMenu);
+                // the fonts change and draw here while the worker may be measuring with them
+                fontsToCome.Change(() =>
+                {
+                    fonts.Refresh();
+                    DrawLoading(loading, 0.05f + 0.95f * op.Progress);
+                });
+            }
+            return true;
         }
-        return true;
+        finally
+        {
+            host.BackgroundLoadFrames = loadFrames;
+        }
     }
 
     static void DrawLoading(LoadingScreen loading, float progress)
