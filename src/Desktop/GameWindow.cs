@@ -92,6 +92,7 @@ public sealed unsafe class GameWindow
             const int WarmUpFrames = 60, SettledFrames = 300;
             int w0 = 0, h0 = 0;
             var bytes = new FrameBytes();
+            ThreadTimes? cpu = null;
             while (!Raylib.WindowShouldClose())
             {
                 // garbage is counted once the level has settled (briefing typed, first layouts made)
@@ -110,7 +111,7 @@ public sealed unsafe class GameWindow
                 audio.Sync(host.Audio);
                 bytes.Mark(FrameBytes.Part.Audio);
                 frames++;
-                if (frames == WarmUpFrames) clock.Restart();
+                if (frames == WarmUpFrames) { clock.Restart(); cpu = ThreadTimes.Now(); }
                 bool last = _options.Frames is int n && frames >= n || script is { Ended: true } || script is { Faulted: true };
                 // a game that quits before its frames are done still leaves its last frame
                 bool ending = last || host.QuitRequested || platform.QuitRequested;
@@ -142,6 +143,7 @@ public sealed unsafe class GameWindow
             if (frames > WarmUpFrames + 10)
             {
                 Log.Info($"{frames - WarmUpFrames} frames in {clock.Elapsed.TotalSeconds:0.00} s: {(frames - WarmUpFrames) / clock.Elapsed.TotalSeconds:0.0} frames per second ({w0}x{h0})");
+                Log.Info($"processor time per frame: {ThreadTimes.PerFrame(cpu, ThreadTimes.Now(), frames - WarmUpFrames)}");
                 if (frames > SettledFrames) Log.Info($"allocated per frame in the window over the last {frames - SettledFrames} frames: {bytes.Report(frames - SettledFrames)}");
             }
             return 0;

@@ -30,9 +30,11 @@ public sealed class WorldRenderer : IDisposable
 
     /// <summary>
     /// On a software renderer the work is handed to its rasteriser threads after this many
-    /// triangles, so they draw while the rest of the frame is still being issued.
+    /// triangles, so they draw while the rest of the frame is still being issued. Each hand-over
+    /// makes them load and store the picture's tiles once more: every 1,500 triangles cost them
+    /// a third more work than every 6,000.
     /// </summary>
-    const int HandOverTriangles = 1500;
+    const int HandOverTriangles = 6000;
 
     /// <summary>What the last frame drew (for the frame-rate display and benchmarks).</summary>
     public RenderStats Stats { get; } = new();
