@@ -75,7 +75,7 @@ public class StaticBatchTests
         Assert.Equal(1, list.CulledByDistance);
     }
 
-    // medium shows details to 60 m; far stand-ins of props end at 180 m here
+    // medium shows details to 60 m; far stand-ins end at 180 m here
     [Theory]
     [InlineData(SceneryLevel.Always, 500f, true)]
     [InlineData(SceneryLevel.Near, 59f, true)]

@@ -274,7 +274,7 @@ internal sealed unsafe class LitPass : IDisposable
     /// shadow pass, so shadows match what is seen); a null eye draws the near level everywhere
     /// (the minimap's picture of the town).
     /// </summary>
-    /// <param name="farEnds">Metres beyond which the far stand-ins of small props are left out.</param>
+    /// <param name="farEnds">Metres beyond which the far stand-ins are left out.</param>
     public void SetDetail(Vector3? eye, QualityPreset quality, float farEnds = float.MaxValue)
     {
         _lodEye = eye;

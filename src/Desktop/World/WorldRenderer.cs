@@ -40,10 +40,11 @@ public sealed class WorldRenderer : IDisposable
     const float FogFrom = 0.72f, FogTo = 0.98f;
 
     /// <summary>
-    /// Where the fog has taken two fifths of the picture, the far stand-ins of small props (trees,
-    /// lamps, parked cars) end: a few pixels each there, they cost a seventh of the frame's triangles.
+    /// Where the fog has taken half of the picture, the far stand-ins end (the window strips of
+    /// buildings, simple trees, lamps and parked cars): a few pixels each there, they cost a tenth
+    /// of the frame's triangles. The buildings themselves go on to the view's end.
     /// </summary>
-    const float PropsEnd = FogFrom + 0.4f * (FogTo - FogFrom);
+    const float PropsEnd = FogFrom + 0.5f * (FogTo - FogFrom);
 
     /// <summary>What the last frame drew (for the frame-rate display and benchmarks).</summary>
     public RenderStats Stats { get; } = new();

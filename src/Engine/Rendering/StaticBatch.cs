@@ -79,7 +79,7 @@ public static class StaticBatch
     /// Whether an area of a near (or far) mesh shows for an eye at <paramref name="eye"/> (same axes
     /// as the area) under <paramref name="quality"/>; always-shown meshes always pass.
     /// </summary>
-    /// <param name="farEnds">Beyond this the far stand-ins are left out too (metres; they are small props).</param>
+    /// <param name="farEnds">Beyond this the far stand-ins are left out too (metres).</param>
     public static bool Shows(SceneryLevel level, Vector2 areaCenter, Vector2 eye, QualityPreset quality, float farEnds = float.MaxValue)
     {
         if (level == SceneryLevel.Always) return true;
