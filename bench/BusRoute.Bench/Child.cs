@@ -41,11 +41,11 @@ static class Child
         return (m.Success ? double.Parse(m.Groups[1].Value) : 0, log);
     }
 
-    /// <summary>Processor time per frame of the window thread and the rasteriser threads, from a logged line; null when missing.</summary>
-    public static (double Window, double Raster)? Processor(string log)
+    /// <summary>Processor time per frame of the window thread, the driver's thread and the rasteriser threads, from a logged line; null when missing.</summary>
+    public static (double Window, double Driver, double Raster)? Processor(string log)
     {
-        var m = Regex.Match(log, @"processor time per frame: window thread ([\d.]+) ms, rasteriser threads ([\d.]+) ms");
-        return m.Success ? (double.Parse(m.Groups[1].Value), double.Parse(m.Groups[2].Value)) : null;
+        var m = Regex.Match(log, @"processor time per frame: window thread ([\d.]+) ms, driver thread ([\d.]+) ms, rasteriser threads ([\d.]+) ms");
+        return m.Success ? (double.Parse(m.Groups[1].Value), double.Parse(m.Groups[2].Value), double.Parse(m.Groups[3].Value)) : null;
     }
 
     public static double Fps(string log)

@@ -111,8 +111,8 @@ foreach (var preset in new[] { (Quality: 0, Name: "low"), (Quality: 1, Name: "me
     var ratios = new List<double>();
     var game = new List<double>();
     var bare = new List<double>();
-    var gameCpu = new List<(double Window, double Raster)>();
-    var bareCpu = new List<(double Window, double Raster)>();
+    var gameCpu = new List<(double Window, double Driver, double Raster)>();
+    var bareCpu = new List<(double Window, double Driver, double Raster)>();
     string bytesLine = "";
     for (int i = 0; i < pairs; i++)
     {
@@ -141,7 +141,10 @@ foreach (var preset in new[] { (Quality: 0, Name: "low"), (Quality: 1, Name: "me
     Console.WriteLine($"  allocated per frame in the window ({preset.Name}): {bytesLine}");
     // processor time barely moves with the machine's other load: what a frame costs, side by side
     if (gameCpu.Count > 0 && bareCpu.Count > 0)
-        Console.WriteLine($"  processor time per frame ({preset.Name}), medians: window thread {Child.Median(gameCpu.Select(c => c.Window).ToList()):0.00} ms against the bare scene's {Child.Median(bareCpu.Select(c => c.Window).ToList()):0.00} ms; " +
-            $"rasteriser threads {Child.Median(gameCpu.Select(c => c.Raster).ToList()):0.0} ms against {Child.Median(bareCpu.Select(c => c.Raster).ToList()):0.0} ms");
+    {
+        string Side(Func<(double Window, double Driver, double Raster), double> part, string format) =>
+            $"{Child.Median(gameCpu.Select(part).ToList()).ToString(format)} ms against the bare scene's {Child.Median(bareCpu.Select(part).ToList()).ToString(format)} ms";
+        Console.WriteLine($"  processor time per frame ({preset.Name}), medians: window thread {Side(c => c.Window, "0.00")}; driver thread {Side(c => c.Driver, "0.00")}; rasteriser threads {Side(c => c.Raster, "0.0")}");
+    }
 }
 return 0;

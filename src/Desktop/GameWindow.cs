@@ -163,7 +163,11 @@ public sealed unsafe class GameWindow
         // picture will be drawn by the processor (a multisampled window costs it a third of the frame)
         bool software = DisplayProbe.SoftwareRendererLikely();
         if (QualityPresets.For(host.Render.QualityPreset, software).Msaa) flags |= ConfigFlags.Msaa4xHint;
-        if (software) Log.Info("no graphics card found: the picture is drawn in software, single-sampled");
+        if (software)
+        {
+            bool threaded = DisplayProbe.ThreadTheDriver();
+            Log.Info($"no graphics card found: the picture is drawn in software, single-sampled{(threaded ? ", the driver on a thread of its own" : "")}");
+        }
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(_options.Width, _options.Height, "BusRoute");
