@@ -68,6 +68,9 @@ public sealed unsafe class GameWindow
         StartUp.Mark("host ready");
         // the window's sample count follows the stored quality, read before the first scene's builder may set it
         int preset = host.Render.QualityPreset;
+        // the software renderer's settings go into the environment before the work on other threads starts
+        bool software = DisplayProbe.SoftwareRendererLikely();
+        bool threaded = software && DisplayProbe.ThreadTheDriver();
         // pictures and sounds are made by code, and the first scene is built: on other cores while the
         // window and fonts open (the scene's texts are measured once the fonts are there)
         _ = GameScenes.PrepareContentInBackground();
@@ -77,7 +80,7 @@ public sealed unsafe class GameWindow
             ?? throw new InvalidOperationException($"scene '{FirstSceneName()}' cannot be loaded");
         try
         {
-            OpenWindow(preset);
+            OpenWindow(preset, software, threaded);
         }
         catch
         {
@@ -108,6 +111,7 @@ public sealed unsafe class GameWindow
             const int WarmUpFrames = 60, SettledFrames = 300;
             int w0 = 0, h0 = 0;
             var bytes = new FrameBytes();
+            ThreadTimes? cpu = null;
             while (!Raylib.WindowShouldClose())
             {
                 // garbage is counted once the level has settled (briefing typed, first layouts made)
@@ -126,7 +130,7 @@ public sealed unsafe class GameWindow
                 audio.Sync(host.Audio);
                 bytes.Mark(FrameBytes.Part.Audio);
                 frames++;
-                if (frames == WarmUpFrames) clock.Restart();
+                if (frames == WarmUpFrames) { clock.Restart(); cpu = ThreadTimes.Now(); }
                 bool last = _options.Frames is int n && frames >= n || script is { Ended: true } || script is { Faulted: true };
                 // a game that quits before its frames are done still leaves its last frame
                 bool ending = last || host.QuitRequested || platform.QuitRequested;
@@ -158,6 +162,7 @@ public sealed unsafe class GameWindow
             if (frames > WarmUpFrames + 10)
             {
                 Log.Info($"{frames - WarmUpFrames} frames in {clock.Elapsed.TotalSeconds:0.00} s: {(frames - WarmUpFrames) / clock.Elapsed.TotalSeconds:0.0} frames per second ({w0}x{h0})");
+                Log.Info($"processor time per frame: {ThreadTimes.PerFrame(cpu, ThreadTimes.Now(), frames - WarmUpFrames)}");
                 if (frames > SettledFrames) Log.Info($"allocated per frame in the window over the last {frames - SettledFrames} frames: {bytes.Report(frames - SettledFrames)}");
             }
             return 0;
@@ -170,15 +175,15 @@ public sealed unsafe class GameWindow
         }
     }
 
-    void OpenWindow(int qualityPreset)
+    void OpenWindow(int qualityPreset, bool software, bool threaded)
     {
         var flags = ConfigFlags.ResizableWindow;
         if (!Scripted) flags |= ConfigFlags.VSyncHint;
         // multisampling is chosen with the window; the high quality preset asks for it, unless the
         // picture will be drawn by the processor (a multisampled window costs it a third of the frame)
-        bool software = DisplayProbe.SoftwareRendererLikely();
         if (QualityPresets.For(qualityPreset, software).Msaa) flags |= ConfigFlags.Msaa4xHint;
-        if (software) Log.Info("no graphics card found: the picture is drawn in software, single-sampled");
+        if (software)
+            Log.Info($"no graphics card found: the picture is drawn in software, single-sampled{(threaded ? ", the driver on a thread of its own" : "")}");
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(_options.Width, _options.Height, "BusRoute");
