@@ -20,6 +20,9 @@ bool quick = argv.Contains("--short");
 int pairs = argv.IndexOf("--pairs") is int pi and >= 0 && pi + 1 < argv.Count ? int.Parse(argv[pi + 1]) : quick ? 3 : 7;
 Log.ToStandardError = false;
 
+// --steady: only the bytes of steady frames, by kind of screen and level
+if (argv.Contains("--steady")) { SteadyBytes(); return 0; }
+
 // ---- headless: the first build of what start-up needs, in this fresh process ----
 {
     var watch = Stopwatch.StartNew();
@@ -72,6 +75,9 @@ using (var host = Headless.Drive(level: 2))
 }
 using (var host = Headless.Drive(level: 5, extraCars: 42))
     Console.WriteLine($"bytes per frame, 56 traffic cars: {Headless.SpreadOf(host, Steady)}");
+
+// ---- headless bytes per steady frame, every kind of screen and level (ad banners shown) ----
+SteadyBytes();
 
 // ---- traffic growth ----
 var costs = new List<(int Cars, double Ms)>();
@@ -134,3 +140,13 @@ foreach (var preset in new[] { (Quality: 0, Name: "low"), (Quality: 1, Name: "me
     Console.WriteLine($"  allocated per frame in the window ({preset.Name}): {bytesLine}");
 }
 return 0;
+
+static void SteadyBytes()
+{
+    foreach (var kind in SteadyScenes.All)
+    {
+        using var run = new SteadyRun();
+        kind.Reach(run);
+        Console.WriteLine($"bytes per steady frame, {kind.Name}: {run.Measure(300)}");
+    }
+}
