@@ -114,8 +114,8 @@ public sealed class SteadyRun : IDisposable
     /// </summary>
     public Steadiness Measure(int frames)
     {
-        var ledger = new AllocationLedger();
-        Host.Allocations = ledger;
+        var ledger = new FrameLedger();
+        Host.Ledger = ledger;
         // a few frames with the ledger on first, so its own first bookings are made before the count
         for (int i = 0; i < 10; i++) Host.Frame(SteadyScenes.Dt);
         var found = new List<(int Frame, long Bytes, string Where)>();
@@ -134,7 +134,7 @@ public sealed class SteadyRun : IDisposable
             bytes += b;
             if (b > 0) found.Add((i, b, ledger.Report()));
         }
-        Host.Allocations = null;
+        Host.Ledger = null;
         return new Steadiness(frames, steady, texts, bytes, found);
     }
 

@@ -95,7 +95,7 @@ public sealed unsafe class GameWindow
             while (!Raylib.WindowShouldClose())
             {
                 // garbage is counted once the level has settled (briefing typed, first layouts made)
-                if (frames == SettledFrames) { bytes.Reset(); host.Allocations = new AllocationLedger(); }
+                if (frames == SettledFrames) { bytes.Reset(); host.Ledger = new FrameLedger(); }
                 bytes.Mark(FrameBytes.Part.Rest);
                 float dt = Scripted ? ScriptedFrameTime : Math.Clamp(Raylib.GetFrameTime(), 0f, MaxFrameTime);
                 pacing.Note(Raylib.GetFrameTime());
@@ -142,7 +142,7 @@ public sealed unsafe class GameWindow
             if (frames > WarmUpFrames + 10)
             {
                 Log.Info($"{frames - WarmUpFrames} frames in {clock.Elapsed.TotalSeconds:0.00} s: {(frames - WarmUpFrames) / clock.Elapsed.TotalSeconds:0.0} frames per second ({w0}x{h0})");
-                if (frames > SettledFrames) Log.Info($"allocated per frame in the window over the last {frames - SettledFrames} frames: {bytes.Report(frames - SettledFrames)}; host: {host.Allocations?.Report(frames - SettledFrames)}");
+                if (frames > SettledFrames) Log.Info($"allocated per frame in the window over the last {frames - SettledFrames} frames: {bytes.Report(frames - SettledFrames)}; host: {host.Ledger?.Report(frames - SettledFrames)}");
             }
             return 0;
         }

@@ -193,6 +193,7 @@ public sealed class GameHost : IDisposable
             {
                 Time.Accumulator -= GameTime.FixedStep;
                 Time.InPhysicsStep = true;
+                Time.PhysicsSteps++;
                 foreach (var b in LiveBehaviours()) if (b.Started) Step(b, Phase.Physics);
                 Book("physics steps");
                 Physics.Step(GameTime.FixedStep);
@@ -241,16 +242,16 @@ public sealed class GameHost : IDisposable
     }
 
     /// <summary>When set, each part of the frame books the bytes it allocated here (finding garbage in steady frames).</summary>
-    public AllocationLedger? Allocations { get; set; }
+    public FrameLedger? Ledger { get; set; }
 
-    void Book(string part) => Allocations?.Book("host", part);
+    void Book(string part) => Ledger?.Book("host", part);
 
     enum Phase { Physics, Start, Frame, AfterFrame }
 
     /// <summary>One lifecycle call; a failing behaviour is logged and the frame goes on.</summary>
     static void Step(Behaviour b, Phase phase)
     {
-        var ledger = b.Host.Allocations;
+        var ledger = b.Host.Ledger;
         ledger?.Book("host", "between steps");
         try
         {

@@ -72,9 +72,9 @@ internal sealed class Timers
             if (next == null) break;
             if (next.Owner.Object.IsDestroyed) { next.Cancelled = true; continue; }
             if (next.Every < 0) next.Cancelled = true; else { next.Due += next.Every; next.Ran = true; }
-            _scene.Host.Allocations?.Book("host", "timers");
+            _scene.Host.Ledger?.Book("host", "timers");
             Invoke(next);
-            _scene.Host.Allocations?.Book(next.Method, "delayed call");
+            _scene.Host.Ledger?.Book(next.Method, "delayed call");
         }
         for (int i = _calls.Count - 1; i >= 0; i--)
         {
@@ -88,9 +88,9 @@ internal sealed class Timers
             if (s.Stopped || s.Finished) continue;
             if (s.Owner.Object.IsDestroyed || !s.Owner.Object.ActiveInHierarchy) { s.Stopped = true; continue; }
             if (!IsAwake(s)) continue;
-            _scene.Host.Allocations?.Book("host", "timers");
+            _scene.Host.Ledger?.Book("host", "timers");
             Advance(s);
-            _scene.Host.Allocations?.Book(s.Owner.GetType(), "sequence");
+            _scene.Host.Ledger?.Book(s.Owner.GetType(), "sequence");
         }
         for (int i = _seqs.Count - 1; i >= 0; i--) if (_seqs[i].Stopped || _seqs[i].Finished) _seqs.RemoveAt(i);
     }

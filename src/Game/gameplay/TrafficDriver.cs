@@ -32,6 +32,9 @@ public sealed class TrafficDriver : Behaviour
     protected override void OnHidden() => Cars.Remove(this);
     protected override void OnDestroyed() => Cars.Remove(this);
 
+    /// <summary>Metres this car has driven.</summary>
+    public double Odometer { get; private set; }
+
     protected override void OnPhysicsStep()
     {
         if (Graph == null || Lane == null) return;
@@ -41,6 +44,7 @@ public sealed class TrafficDriver : Behaviour
         if (gap < 16f) want = Math.Min(want, Math.Max(0f, (gap - 6f) * 0.8f));
         _speed = MathUtil.MoveTowards(_speed, want, (want < _speed ? 8f : 2.5f) * dt);
         Along += _speed * dt;
+        Odometer += _speed * dt;
         while (Along > Lane.Length)
         {
             Along -= Lane.Length;
@@ -68,9 +72,58 @@ public sealed class TrafficDriver : Behaviour
         var bus = Gamebus_Simulator.ins?.activeCar;
         // a bus flying over the car roofs is not in the way
         if (bus != null && bus.ActiveInHierarchy && bus.Position.Y - pos.Y < FlyOverHeight) best = Math.Min(best, Ahead(pos, fwd, bus.Position, 7f));
-        foreach (var c in Cars)
-            if (c != this && c.Object.Scene == Scene) best = Math.Min(best, Ahead(pos, fwd, c.Object.Position, 2.5f));
+        // only the cars in the cells around this one can be close enough to matter
+        FillCells();
+        var (cx, cz) = CellOf(pos);
+        for (int x = cx - 1; x <= cx + 1; x++)
+            for (int z = cz - 1; z <= cz + 1; z++)
+            {
+                if (!Cells.TryGetValue((x, z), out var near)) continue;
+                foreach (var c in near)
+                    if (c != this) best = Math.Min(best, Ahead(pos, fwd, c.Object.Position, 2.5f));
+            }
         return best;
+    }
+
+    // ---- the cars by place ----
+    // A car slows only for what is less than 16 m ahead of it (18.5 m to the other car's middle, 2.2 m
+    // aside); cells of 20 m, filled once a physics step (a car moves a fraction of a metre in one), so
+    // the 3x3 cells about a car hold every car that can slow it, and each car looks at a few neighbours
+    // instead of every car in the town.
+    const float CellSize = 20f;
+    static readonly Dictionary<(int, int), List<TrafficDriver>> Cells = new();
+    static GameHost? _cellsHost;
+    static RoadGraph? _cellsGraph;
+    static long _cellsStep = -1;
+
+    static (int, int) CellOf(Vector3 p) => ((int)MathF.Floor(p.X / CellSize), (int)MathF.Floor(p.Z / CellSize));
+
+    void FillCells()
+    {
+        if (_cellsHost == Host && _cellsStep == Time.PhysicsSteps) return;
+        // a cell for every stretch of lane in the town, made once, so driving into new streets makes no garbage
+        if (_cellsHost != Host || _cellsGraph != Graph)
+        {
+            Cells.Clear();
+            _cellsGraph = Graph;
+            foreach (var lane in Graph!.Edges)
+                for (float d = 0; ; d = Math.Min(lane.Length, d + CellSize / 4))
+                {
+                    var cell = CellOf(lane.At(d).Point);
+                    if (!Cells.ContainsKey(cell)) Cells[cell] = new List<TrafficDriver>(8);
+                    if (d >= lane.Length) break;
+                }
+        }
+        _cellsHost = Host;
+        _cellsStep = Time.PhysicsSteps;
+        foreach (var list in Cells.Values) list.Clear();
+        foreach (var c in Cars)
+        {
+            if (c.Object.Scene != Scene) continue;
+            var cell = CellOf(c.Object.Position);
+            if (!Cells.TryGetValue(cell, out var list)) Cells[cell] = list = new List<TrafficDriver>(8);
+            list.Add(c);
+        }
     }
 
     static float Ahead(Vector3 pos, Vector3 fwd, Vector3 other, float halfLength)

@@ -3,33 +3,46 @@ using System.Text;
 namespace BusRoute.Engine;
 
 /// <summary>
-/// Books the bytes a frame allocates to where they were allocated: each behaviour's step (by its type)
-/// and the host's own parts. Set on <see cref="GameHost.Allocations"/>; tests and the benchmark name
-/// the source of a frame's garbage with it. What the ledger allocates itself is not booked.
+/// Books the bytes a frame allocates, and the time it takes, to where they went: each behaviour's step
+/// (by its type), each delayed call and the host's own parts. Set on <see cref="GameHost.Ledger"/>;
+/// tests and the benchmark name the source of a frame's garbage with it, and the benchmark the share of
+/// the time. What the ledger does itself is not booked.
 /// </summary>
-public sealed class AllocationLedger
+public sealed class FrameLedger
 {
     readonly Dictionary<(object Who, string Step), long> _bytes = new(256);
+    readonly Dictionary<object, long> _ticks = new(256);
     long _last = GC.GetAllocatedBytesForCurrentThread();
+    long _lastTick = System.Diagnostics.Stopwatch.GetTimestamp();
 
     /// <summary>Starts counting afresh from now.</summary>
     public void Clear()
     {
         _bytes.Clear();
+        _ticks.Clear();
         _last = GC.GetAllocatedBytesForCurrentThread();
+        _lastTick = System.Diagnostics.Stopwatch.GetTimestamp();
     }
 
-    /// <summary>Books what was allocated since the last booking to <paramref name="who"/> (a behaviour's type, a delayed call's method or a part's name).</summary>
+    /// <summary>Books what was allocated and the time taken since the last booking to <paramref name="who"/> (a behaviour's type, a delayed call's method or a part's name).</summary>
     public void Book(object who, string step)
     {
+        long ticks = System.Diagnostics.Stopwatch.GetTimestamp() - _lastTick;
         long bytes = GC.GetAllocatedBytesForCurrentThread() - _last;
         if (bytes > 0)
         {
             _bytes.TryGetValue((who, step), out long sum);
             _bytes[(who, step)] = sum + bytes;
         }
+        _ticks.TryGetValue(who, out long t);
+        _ticks[who] = t + ticks;
         _last = GC.GetAllocatedBytesForCurrentThread();
+        _lastTick = System.Diagnostics.Stopwatch.GetTimestamp();
     }
+
+    /// <summary>Milliseconds booked to <paramref name="who"/> (every step of it) since the ledger was cleared.</summary>
+    public double MillisecondsOf(object who) =>
+        _ticks.TryGetValue(who, out long t) ? t * 1000.0 / System.Diagnostics.Stopwatch.Frequency : 0;
 
     public long Total
     {
