@@ -106,6 +106,13 @@ foreach (var scene in new[] { SceneNames.MainMenu, SceneNames.GamePlay })
         $"start-up to the first drawn frame of {scene}: median {Child.Median(ms):0} ms (range {ms.Min():0}–{ms.Max():0}, {ms.Count} runs)");
 }
 
+// the window's bytes on the menu screens too (medium quality)
+foreach (var scene in new[] { SceneNames.MainMenu, SceneNames.Garage, SceneNames.LevelSelection })
+{
+    var m = Regex.Match(Child.Game(exe, WindowFrames, ("--scene", (string?)scene)), @"allocated per frame in the window (.*)");
+    Console.WriteLine($"  allocated per frame in the window ({scene}): {(m.Success ? m.Groups[1].Value.Trim() : "no figure")}");
+}
+
 foreach (var preset in new[] { (Quality: 0, Name: "low"), (Quality: 1, Name: "medium"), (Quality: 2, Name: "high") })
 {
     var ratios = new List<double>();

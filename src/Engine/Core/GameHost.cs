@@ -178,7 +178,7 @@ public sealed class GameHost : IDisposable
         _inFrame = true;
         try
         {
-            Book("before the frame");
+            Book("between frames"); // in the window: its drawing
             Time.BeginFrame(realDt);
             Time.AdvanceGameTime();
             // 1. input
