@@ -22,6 +22,21 @@ Log.ToStandardError = false;
 
 // --steady: only the bytes of steady frames, by kind of screen and level
 if (argv.Contains("--steady")) { SteadyBytes(); return 0; }
+// --whole: each kind of level played on for two minutes; the sources of what its quiet frames allocated
+if (argv.Contains("--whole"))
+{
+    foreach (var kind in SteadyScenes.All.Where(k => k.Name.StartsWith("career") || k.Name is "parking" or "fly"))
+    {
+        using var run = new SteadyRun();
+        kind.Reach(run);
+        var seen = run.Measure(120 * 60);
+        var sources = seen.Allocating.GroupBy(a => System.Text.RegularExpressions.Regex.Replace(a.Where, @" [\d.]+(,|$)", "$1"))
+            .Select(g => $"{g.Count()}x {g.Sum(a => a.Bytes) / g.Count()} B ({g.Key})").Take(8);
+        Console.WriteLine($"{kind.Name}: {seen.Allocating.Count} of {seen.Steady} quiet frames allocated: {string.Join("; ", sources)}");
+    }
+    return 0;
+}
+
 // --traffic: only the frame cost as traffic grows
 if (argv.Contains("--traffic")) { Console.WriteLine(TrafficLine(quick)); return 0; }
 
