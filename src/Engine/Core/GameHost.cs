@@ -241,7 +241,7 @@ public sealed class GameHost : IDisposable
         Book("scene switch");
     }
 
-    /// <summary>When set, each part of the frame books the bytes it allocated here (finding garbage in steady frames).</summary>
+    /// <summary>When set, each part of the frame books here the bytes it allocated and the time it took (finding garbage in steady frames).</summary>
     public FrameLedger? Ledger { get; set; }
 
     void Book(string part) => Ledger?.Book("host", part);

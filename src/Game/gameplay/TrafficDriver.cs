@@ -73,56 +73,65 @@ public sealed class TrafficDriver : Behaviour
         // a bus flying over the car roofs is not in the way
         if (bus != null && bus.ActiveInHierarchy && bus.Position.Y - pos.Y < FlyOverHeight) best = Math.Min(best, Ahead(pos, fwd, bus.Position, 7f));
         // only the cars in the cells around this one can be close enough to matter
-        FillCells();
-        var (cx, cz) = CellOf(pos);
+        var cells = _cells ??= Cells.Of(Scene, Graph!);
+        cells.Fill(Time.PhysicsSteps, Scene);
+        var (cx, cz) = Cells.CellOf(pos);
         for (int x = cx - 1; x <= cx + 1; x++)
             for (int z = cz - 1; z <= cz + 1; z++)
             {
-                if (!Cells.TryGetValue((x, z), out var near)) continue;
+                if (!cells.Near.TryGetValue((x, z), out var near)) continue;
                 foreach (var c in near)
                     if (c != this) best = Math.Min(best, Ahead(pos, fwd, c.Object.Position, 2.5f));
             }
         return best;
     }
 
-    // ---- the cars by place ----
-    // A car slows only for what is less than 16 m ahead of it (18.5 m to the other car's middle, 2.2 m
-    // aside); cells of 20 m, filled once a physics step (a car moves a fraction of a metre in one), so
-    // the 3x3 cells about a car hold every car that can slow it, and each car looks at a few neighbours
-    // instead of every car in the town.
-    const float CellSize = 20f;
-    static readonly Dictionary<(int, int), List<TrafficDriver>> Cells = new();
-    static GameHost? _cellsHost;
-    static RoadGraph? _cellsGraph;
-    static long _cellsStep = -1;
+    Cells? _cells;
 
-    static (int, int) CellOf(Vector3 p) => ((int)MathF.Floor(p.X / CellSize), (int)MathF.Floor(p.Z / CellSize));
-
-    void FillCells()
+    /// <summary>
+    /// The scene's traffic cars by place. A car slows only for what is less than 16 m ahead of it (18.5 m
+    /// to the other car's middle, 2.2 m aside); cells of 20 m, filled once a physics step (a car moves a
+    /// fraction of a metre in one), so the 3x3 cells about a car hold every car that can slow it, and
+    /// each car looks at a few neighbours instead of every car in the town. Kept with the scene.
+    /// </summary>
+    sealed class Cells
     {
-        if (_cellsHost == Host && _cellsStep == Time.PhysicsSteps) return;
-        // a cell for every stretch of lane in the town, made once, so driving into new streets makes no garbage
-        if (_cellsHost != Host || _cellsGraph != Graph)
+        const float Size = 20f;
+        const string DataKey = "TrafficCells";
+        public readonly Dictionary<(int, int), List<TrafficDriver>> Near = new();
+        long _filled = -1;
+
+        public static (int, int) CellOf(Vector3 p) => ((int)MathF.Floor(p.X / Size), (int)MathF.Floor(p.Z / Size));
+
+        public static Cells Of(Scene scene, RoadGraph graph)
         {
-            Cells.Clear();
-            _cellsGraph = Graph;
-            foreach (var lane in Graph!.Edges)
-                for (float d = 0; ; d = Math.Min(lane.Length, d + CellSize / 4))
+            if (scene.Data.TryGetValue(DataKey, out var o) && o is Cells known) return known;
+            var cells = new Cells();
+            // a cell for every stretch of lane in the town, made once, so driving into new streets makes no garbage
+            foreach (var lane in graph.Edges)
+                for (float d = 0; ; d = Math.Min(lane.Length, d + Size / 4))
                 {
                     var cell = CellOf(lane.At(d).Point);
-                    if (!Cells.ContainsKey(cell)) Cells[cell] = new List<TrafficDriver>(8);
+                    if (!cells.Near.ContainsKey(cell)) cells.Near[cell] = new List<TrafficDriver>(8);
                     if (d >= lane.Length) break;
                 }
+            scene.Data[DataKey] = cells;
+            return cells;
         }
-        _cellsHost = Host;
-        _cellsStep = Time.PhysicsSteps;
-        foreach (var list in Cells.Values) list.Clear();
-        foreach (var c in Cars)
+
+        /// <summary>Files every car of the scene by its cell, once a physics step.</summary>
+        public void Fill(long step, Scene scene)
         {
-            if (c.Object.Scene != Scene) continue;
-            var cell = CellOf(c.Object.Position);
-            if (!Cells.TryGetValue(cell, out var list)) Cells[cell] = list = new List<TrafficDriver>(8);
-            list.Add(c);
+            if (_filled == step) return;
+            _filled = step;
+            foreach (var list in Near.Values) list.Clear();
+            foreach (var c in TrafficDriver.Cars)
+            {
+                if (c.Object.Scene != scene) continue;
+                var cell = CellOf(c.Object.Position);
+                if (!Near.TryGetValue(cell, out var list)) Near[cell] = list = new List<TrafficDriver>(8);
+                list.Add(c);
+            }
         }
     }
 
