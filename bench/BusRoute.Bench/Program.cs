@@ -133,6 +133,8 @@ foreach (var preset in new[] { (Quality: 0, Name: "low"), (Quality: 1, Name: "me
     var ratios = new List<double>();
     var game = new List<double>();
     var bare = new List<double>();
+    var gameCpu = new List<(double Window, double Driver, double Raster)>();
+    var bareCpu = new List<(double Window, double Driver, double Raster)>();
     string bytesLine = "";
     for (int i = 0; i < pairs; i++)
     {
@@ -140,11 +142,16 @@ foreach (var preset in new[] { (Quality: 0, Name: "low"), (Quality: 1, Name: "me
         double b1 = 0, g = 0;
         for (int k = 0; k < 2; k++)
         {
-            if ((i + k) % 2 == 0) b1 = Child.Bare(W, H, WindowFrames);
+            if ((i + k) % 2 == 0)
+            {
+                (b1, var log) = Child.Bare(W, H, WindowFrames);
+                if (Child.Processor(log) is { } used) bareCpu.Add(used);
+            }
             else
             {
                 var log = Child.Game(exe, WindowFrames, ("--scene", (string?)SceneNames.GamePlay), ("--mode", "0"), ("--level", "5"), ("--autopilot", null), ("--quality", preset.Quality.ToString()));
                 g = Child.Fps(log);
+                if (Child.Processor(log) is { } used) gameCpu.Add(used);
                 var m = Regex.Match(log, @"allocated per frame in the window (.*)");
                 if (m.Success) bytesLine = m.Groups[1].Value.Trim();
             }
@@ -154,6 +161,13 @@ foreach (var preset in new[] { (Quality: 0, Name: "low"), (Quality: 1, Name: "me
     if (ratios.Count == 0) { Console.WriteLine($"window {preset.Name}: no figures"); continue; }
     Console.WriteLine($"window {preset.Name} ({W}x{H}): {Child.Median(game):0.0} fps against the bare scene's {Child.Median(bare):0.0}: ratio median {Child.Median(ratios):0.00} (range {ratios.Min():0.00}–{ratios.Max():0.00}, {ratios.Count} pairs)");
     Console.WriteLine($"  allocated per frame in the window ({preset.Name}): {bytesLine}");
+    // processor time barely moves with the machine's other load: what a frame costs, side by side
+    if (gameCpu.Count > 0 && bareCpu.Count > 0)
+    {
+        string Side(Func<(double Window, double Driver, double Raster), double> part, string format) =>
+            $"{Child.Median(gameCpu.Select(part).ToList()).ToString(format)} ms against the bare scene's {Child.Median(bareCpu.Select(part).ToList()).ToString(format)} ms";
+        Console.WriteLine($"  processor time per frame ({preset.Name}), medians: window thread {Side(c => c.Window, "0.00")}; driver thread {Side(c => c.Driver, "0.00")}; rasteriser threads {Side(c => c.Raster, "0.0")}");
+    }
 }
 return 0;
 
