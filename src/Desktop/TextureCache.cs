@@ -103,7 +103,9 @@ public sealed unsafe class TextureCache : IDisposable
                 Log.Warn($"picture '{p.Name}' ({p.Width}x{p.Height}) could not be uploaded");
                 return tex;
             }
-            Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
+            // bilinear from the nearest mip level: pictures show at steady sizes, where blending two
+            // levels changes nothing one can see, and it halves a software renderer's texel reads
+            Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
             Raylib.SetTextureWrap(tex, TextureWrap.Clamp);
             return tex;
         }
