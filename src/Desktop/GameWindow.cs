@@ -43,6 +43,7 @@ public sealed unsafe class GameWindow
             Platform = platform,
             Catalog = _catalog,
             Seed = seed,
+            Scripted = _options.Monkey is not null || _options.Record is not null,
         });
 
         if (_options.Mode is int mode && _options.Level is int level)
