@@ -17,6 +17,7 @@ public sealed class InputScript : IDisposable
     readonly InputRecorder? _recorder;
     readonly InputRecording? _replay;
     int _next;
+    bool _leftRecording;
 
     InputScript(Monkey? monkey, Watchdog? watchdog, InputRecorder? recorder, InputRecording? replay)
     {
@@ -74,12 +75,21 @@ public sealed class InputScript : IDisposable
         _watchdog?.BeforeFrame();
     }
 
-    /// <summary>Watches the frame that ran; a quit asked by the monkey starts the game over at the menu.</summary>
+    /// <summary>
+    /// Watches the frame that ran (a replay also checks it against the recorded state); a quit asked by the
+    /// monkey starts the game over at the menu.
+    /// </summary>
     public void After(GameHost host, DesktopPlatform platform, string menuScene)
     {
+        _recorder?.AfterFrame(host);
         if (_watchdog == null) return;
         int before = _watchdog.Reports.Count;
         _watchdog.AfterFrame();
+        if (!_leftRecording && _replay != null && _next > 0 && InputRecording.Mismatch(_replay.Frames[_next - 1], host) is { } m)
+        {
+            _watchdog.Report(m);
+            _leftRecording = true;
+        }
         for (int i = before; i < _watchdog.Reports.Count; i++)
         {
             Log.Error("watchdog: " + _watchdog.Reports[i]);
