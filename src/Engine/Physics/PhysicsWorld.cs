@@ -195,6 +195,7 @@ public sealed class PhysicsWorld
 
     internal void Register(Collider c)
     {
+        c.TakeId();
         if (c.World != null && c.World != this) c.World.Unregister(c);
         c.World = this;
         if (c.Registered) return;
