@@ -18,6 +18,7 @@ public sealed class InputScript : IDisposable
     readonly InputRecording? _replay;
     int _next;
     bool _leftRecording;
+    Vector2 _replaySize;
 
     InputScript(Monkey? monkey, Watchdog? watchdog, InputRecorder? recorder, InputRecording? replay)
     {
@@ -64,6 +65,10 @@ public sealed class InputScript : IDisposable
             var f = _replay.Frames[_next++];
             input.Apply(f);
             dt = f.Dt;
+            // the window takes the recorded size, so the screens are laid out and drawn as they were
+            var size = new Vector2(f.W, f.H);
+            if (size != _replaySize && size != new Vector2(Raylib.GetRenderWidth(), Raylib.GetRenderHeight())) Raylib.SetWindowSize((int)f.W, (int)f.H);
+            _replaySize = size;
         }
         else if (_monkey != null)
         {
@@ -77,7 +82,7 @@ public sealed class InputScript : IDisposable
 
     /// <summary>
     /// Watches the frame that ran (a replay also checks it against the recorded state); a quit asked by the
-    /// monkey starts the game over at the menu.
+    /// monkey, or in a replay that has frames left, starts the game over at the menu.
     /// </summary>
     public void After(GameHost host, DesktopPlatform platform, string menuScene)
     {
@@ -95,7 +100,8 @@ public sealed class InputScript : IDisposable
             Log.Error("watchdog: " + _watchdog.Reports[i]);
             Console.Error.WriteLine("busroute: watchdog: " + _watchdog.Reports[i].ReplaceLineEndings(" "));
         }
-        if (_monkey != null && (host.QuitRequested || platform.QuitAskedByGame))
+        // a replay with frames left goes on, as the recorded monkey run did
+        if ((_monkey != null || (_replay != null && !Ended)) && (host.QuitRequested || platform.QuitAskedByGame))
         {
             host.CancelQuit();
             platform.CancelGameQuit();

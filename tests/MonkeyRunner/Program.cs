@@ -26,6 +26,11 @@ var epoch = new DateTime(2026, 6, 1, 9, 0, 0);
 platform.Clock = () => epoch.AddSeconds(clockHost?.Time.RealTime ?? 0);
 var tallies = new List<ContactTally>();
 void Watch() => ContactTally.Watch(tallies);
+// a recorded run builds its first scene behind the loading screen over the first frames, as the window does,
+// so the window replays it too; a chunk starts on its scene at once
+static bool LoadFirst(GameHost host, string scene, bool recorded) =>
+    recorded ? host.LoadSceneInBackground(scene) != null : host.LoadScene(scene);
+
 // how the level stands: won, lost or still on, and the coins
 string Outcome()
 {
@@ -45,7 +50,7 @@ if (args is ["replay", var file])
     }
     using var replayHost = recording.NewHost(catalog, platform);
     clockHost = replayHost;
-    replayHost.LoadScene(recording.Start.Scene);
+    if (!LoadFirst(replayHost, recording.Start.Scene, recorded: true)) { Console.Error.WriteLine($"{file}: no scene {recording.Start.Scene}"); return 2; }
     var faults = MonkeyRun.Replay(replayHost, recording, SceneNames.MainMenu, Watch);
     foreach (var f in faults) Console.Out.WriteLine("fault: " + f.ReplaceLineEndings(" | "));
     Console.Out.WriteLine("contacts: " + ContactTally.Sum(tallies));
@@ -80,7 +85,7 @@ if (rest.Length == 5 && GameScenes.ApplyLaunchChoice(host, int.Parse(rest[3]), i
     return 2;
 }
 var record = recordTo != null ? InputRecording.Begin(host, seed, rest[2]) : null;
-if (!host.LoadScene(rest[2])) { Console.Error.WriteLine($"no scene {rest[2]}"); return 2; }
+if (!LoadFirst(host, rest[2], record != null)) { Console.Error.WriteLine($"no scene {rest[2]}"); return 2; }
 Console.Out.WriteLine("start: " + MonkeyRun.EndState(host));
 
 // a recording is a drive: the monkey keeps to the pedals and the wheel

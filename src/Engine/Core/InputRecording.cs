@@ -75,12 +75,12 @@ public sealed class InputRecording
     /// <summary>Does the frame of this index (from 0) carry a state check?</summary>
     public static bool CheckDue(int frameIndex) => (frameIndex + 1) % CheckEvery == 0;
 
-    /// <summary>A state check of the host after a frame: the bodies' digest, the scene's frame and where the bus is.</summary>
+    /// <summary>A state check of the host after a frame: the bodies' digest, the scene's frame, how many bodies move and where the bus is.</summary>
     public static string State(GameHost host)
     {
         var bus = host.CurrentScene?.FindWithTag("Player")?.Position;
         string at = bus is { } p ? FormattableString.Invariant($"{p.X:0.000},{p.Y:0.000},{p.Z:0.000}") : "none";
-        return $"{host.Physics.StateDigest():X16} frame {host.Time.FrameCount} bus {at}";
+        return $"{host.Physics.StateDigest():X16} frame {host.Time.FrameCount} bodies {host.Physics.BodyCount} bus {at}";
     }
 
     /// <summary>Null while the replay meets the recorded frame's check; else what differs, for the report.</summary>
