@@ -204,6 +204,26 @@ public class WatchdogTests
         finally { File.Delete(file); }
     }
 
+    [Fact]
+    public void A_replay_keeps_the_recorded_local_clock_running_with_the_game_time()
+    {
+        var morning = new DateTime(2026, 3, 1, 8, 0, 0);
+        string file = Path.Combine(Path.GetTempPath(), $"busroute-rec-{Guid.NewGuid():N}.jsonl");
+        try
+        {
+            using (var host = new GameHost(new HostOptions { Catalog = Crates, Platform = new HeadlessPlatform { Clock = () => morning } }))
+                InputRecording.Begin(host, 1, "C").Save(file);
+            var loaded = InputRecording.Load(file);
+            using var replay = loaded.NewHost(Crates);
+            var clock = loaded.Start.ClockOf(() => replay);
+            Assert.Equal(morning, clock());
+            replay.LoadScene("C");
+            replay.RunFrames(600, GameHost.DefaultFrameTime);
+            Assert.InRange((clock() - morning).TotalSeconds, 9.999, 10.001);
+        }
+        finally { File.Delete(file); }
+    }
+
     public static TheoryData<string, string, string> BadRecordings => new()
     {
         { "empty", "", "empty" },

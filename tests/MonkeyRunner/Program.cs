@@ -23,7 +23,7 @@ var platform = new HeadlessPlatform { PackedDataDir = Path.Combine(AppContext.Ba
 // the local clock runs from a fixed day with the host's own time, so a seed replays the daily reward too
 GameHost? clockHost = null;
 var epoch = new DateTime(2026, 6, 1, 9, 0, 0);
-platform.Clock = () => epoch.AddSeconds(clockHost?.Time.RealTime ?? 0);
+platform.Clock = new InputRecordingStart { Clock = epoch.Ticks }.ClockOf(() => clockHost);
 var tallies = new List<ContactTally>();
 void Watch() => ContactTally.Watch(tallies);
 // a recorded run builds its first scene behind the loading screen over the first frames, as the window does,
@@ -48,6 +48,7 @@ if (args is ["replay", var file])
         Console.Error.WriteLine($"{file}: {e.Message}");
         return 2;
     }
+    platform.Clock = recording.Start.ClockOf(() => clockHost);
     using var replayHost = recording.NewHost(catalog, platform);
     clockHost = replayHost;
     if (!LoadFirst(replayHost, recording.Start.Scene, recorded: true)) { Console.Error.WriteLine($"{file}: no scene {recording.Start.Scene}"); return 2; }

@@ -38,6 +38,15 @@ public sealed class InputRecordingStart
     public string Scene { get; init; } = "";
     /// <summary>The store's file text at the start, so a replay starts where the drive did (and never touches a save).</summary>
     public string Prefs { get; init; } = "{}";
+    /// <summary>The local clock at the start (ticks; 0 in older recordings): a replay's clock runs on from it with the game's time.</summary>
+    public long Clock { get; init; }
+
+    /// <summary>The local clock of a run from this start: the recorded moment moved on by the host's real time.</summary>
+    public Func<DateTime> ClockOf(Func<GameHost?> host)
+    {
+        var start = Clock > 0 ? new DateTime(Clock) : DateTime.Now;
+        return () => start.AddSeconds(host()?.Time.RealTime ?? 0);
+    }
 }
 
 /// <summary>
@@ -61,7 +70,10 @@ public sealed class InputRecording
     /// <summary>Starts a recording of a host about to load its first scene.</summary>
     public static InputRecording Begin(GameHost host, int seed, string scene) => new()
     {
-        Start = new InputRecordingStart { Seed = seed, Scene = scene, Prefs = Encoding.UTF8.GetString(host.Prefs.Snapshot()) },
+        Start = new InputRecordingStart
+        {
+            Seed = seed, Scene = scene, Prefs = Encoding.UTF8.GetString(host.Prefs.Snapshot()), Clock = host.Platform.LocalNow.Ticks,
+        },
     };
 
     /// <summary>A host set up as the recorded run was: its seed, a store in memory with the recorded values.</summary>
