@@ -51,10 +51,11 @@ static unsafe class BareScene
                 new Color(90 + rng.Next(120), 90 + rng.Next(120), 90 + rng.Next(120), 255));
         }
         var clock = new Stopwatch();
+        BusRoute.Desktop.ThreadTimes? cpu = null;
         const int WarmUp = 60;
         for (int f = 0; f < frames + WarmUp && !Raylib.WindowShouldClose(); f++)
         {
-            if (f == WarmUp) clock.Start();
+            if (f == WarmUp) { clock.Start(); cpu = BusRoute.Desktop.ThreadTimes.Now(); }
             Raylib.BeginDrawing();
             Raylib.ClearBackground(new Color(150, 190, 230, 255));
             Raylib.BeginMode3D(camera);
@@ -65,8 +66,10 @@ static unsafe class BareScene
             Raylib.EndDrawing();
         }
         double fps = frames / clock.Elapsed.TotalSeconds;
+        var used = BusRoute.Desktop.ThreadTimes.PerFrame(cpu, BusRoute.Desktop.ThreadTimes.Now(), frames);
         Raylib.CloseWindow();
         Console.WriteLine($"bare scene: {fps:0.0} frames per second ({width}x{height})");
+        Console.WriteLine($"processor time per frame: {used}");
         return 0;
     }
 }

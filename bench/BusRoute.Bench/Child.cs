@@ -29,15 +29,23 @@ static class Child
         }
     }
 
-    /// <summary>Frames per second of the bare scene.</summary>
-    public static double Bare(int width, int height, int frames)
+    /// <summary>Frames per second of the bare scene, and what it printed.</summary>
+    public static (double Fps, string Log) Bare(int width, int height, int frames)
     {
         string self = Environment.ProcessPath!;
         var args = new List<string>();
         if (Path.GetFileNameWithoutExtension(self) == "dotnet") args.Add(typeof(Child).Assembly.Location);
         args.AddRange(new[] { "--bare", width.ToString(), height.ToString(), frames.ToString() });
-        var m = Regex.Match(Run(self, args), @"bare scene: ([\d.]+) frames per second");
-        return m.Success ? double.Parse(m.Groups[1].Value) : 0;
+        string log = Run(self, args);
+        var m = Regex.Match(log, @"bare scene: ([\d.]+) frames per second");
+        return (m.Success ? double.Parse(m.Groups[1].Value) : 0, log);
+    }
+
+    /// <summary>Processor time per frame of the window thread, the driver's thread and the rasteriser threads, from a logged line; null when missing.</summary>
+    public static (double Window, double Driver, double Raster)? Processor(string log)
+    {
+        var m = Regex.Match(log, @"processor time per frame: window thread ([\d.]+) ms, driver thread ([\d.]+) ms, rasteriser threads ([\d.]+) ms");
+        return m.Success ? (double.Parse(m.Groups[1].Value), double.Parse(m.Groups[2].Value), double.Parse(m.Groups[3].Value)) : null;
     }
 
     public static double Fps(string log)

@@ -75,4 +75,39 @@ static class Headless
     }
 
     public static double Median(double[] sorted) => sorted[sorted.Length / 2];
+
+    /// <summary>What a drive with that many traffic cars cost: the frame's median, the traffic steps' share, and how many cars drove.</summary>
+    public readonly record struct TrafficRun(int Cars, double FrameMs, double TrafficMs, int Moved, double MeanKmh);
+
+    /// <summary>
+    /// Drives the free-drive level with <paramref name="cars"/> traffic cars for <paramref name="frames"/>
+    /// frames: the median frame, and the cars that moved more than 20 m in that time (a jammed or parked
+    /// car costs less than one that drives); then a quarter as many frames more for the mean time of the
+    /// cars' own steps per frame.
+    /// </summary>
+    public static TrafficRun Traffic(int cars, int frames)
+    {
+        using var host = Drive(level: 5, extraCars: cars - GamePlayScene.TrafficCars);
+        var drivers = new List<Game.Gameplay.TrafficDriver>();
+        foreach (var b in host.CurrentScene!.AllBehaviours)
+            if (b is Game.Gameplay.TrafficDriver d && d.IsLive) drivers.Add(d);
+        var start = drivers.Select(d => d.Odometer).ToArray();
+        var (times, _) = Measure(host, frames);
+        var end = drivers.Select(d => d.Odometer).ToArray();
+        // then the cars' share, with the ledger on (it costs a little itself, so not in the frame figure)
+        var ledger = new FrameLedger();
+        host.Ledger = ledger;
+        host.RunFrames(frames / 4, Dt);
+        host.Ledger = null;
+        double trafficMs = ledger.MillisecondsOf(typeof(Game.Gameplay.TrafficDriver)) / (frames / 4);
+        int moved = 0; double metres = 0;
+        for (int i = 0; i < drivers.Count; i++)
+        {
+            double m = end[i] - start[i];
+            metres += m;
+            if (m > 20) moved++;
+        }
+        double seconds = frames * Dt;
+        return new TrafficRun(drivers.Count, Median(times), trafficMs, moved, drivers.Count == 0 ? 0 : metres / drivers.Count / seconds * 3.6);
+    }
 }

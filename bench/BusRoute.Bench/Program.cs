@@ -20,6 +20,26 @@ bool quick = argv.Contains("--short");
 int pairs = argv.IndexOf("--pairs") is int pi and >= 0 && pi + 1 < argv.Count ? int.Parse(argv[pi + 1]) : quick ? 3 : 7;
 Log.ToStandardError = false;
 
+// --steady: only the bytes of steady frames, by kind of screen and level
+if (argv.Contains("--steady")) { SteadyBytes(); return 0; }
+// --whole: each kind of level played on for two minutes; the sources of what its quiet frames allocated
+if (argv.Contains("--whole"))
+{
+    foreach (var kind in SteadyScenes.All.Where(k => k.Name.StartsWith("career") || k.Name is "parking" or "fly"))
+    {
+        using var run = new SteadyRun();
+        kind.Reach(run);
+        var seen = run.Measure(120 * 60);
+        var sources = seen.Allocating.GroupBy(a => System.Text.RegularExpressions.Regex.Replace(a.Where, @" [\d.]+(,|$)", "$1"))
+            .Select(g => $"{g.Count()}x {g.Sum(a => a.Bytes) / g.Count()} B ({g.Key})").Take(8);
+        Console.WriteLine($"{kind.Name}: {seen.Allocating.Count} of {seen.Steady} quiet frames allocated: {string.Join("; ", sources)}");
+    }
+    return 0;
+}
+
+// --traffic: only the frame cost as traffic grows
+if (argv.Contains("--traffic")) { Console.WriteLine(TrafficLine(quick)); return 0; }
+
 // ---- headless: the first build of what start-up needs, in this fresh process ----
 {
     var watch = Stopwatch.StartNew();
@@ -73,16 +93,11 @@ using (var host = Headless.Drive(level: 2))
 using (var host = Headless.Drive(level: 5, extraCars: 42))
     Console.WriteLine($"bytes per frame, 56 traffic cars: {Headless.SpreadOf(host, Steady)}");
 
+// ---- headless bytes per steady frame, every kind of screen and level (ad banners shown) ----
+SteadyBytes();
+
 // ---- traffic growth ----
-var costs = new List<(int Cars, double Ms)>();
-foreach (int cars in new[] { 14, 28, 56 })
-{
-    using var host = Headless.Drive(level: 5, extraCars: cars - GamePlayScene.TrafficCars);
-    var (times, _) = Headless.Measure(host, quick ? 600 : 1800);
-    costs.Add((cars, Headless.Median(times)));
-}
-Console.WriteLine("frame cost by traffic: " + string.Join(", ", costs.Select(t => $"{t.Cars} cars {t.Ms:0.000} ms")) +
-    $" (from 14 to 56 cars, 4x the cars: {costs[2].Ms / costs[0].Ms:0.00}x the cost)");
+Console.WriteLine(TrafficLine(quick));
 
 if (argv.Contains("--headless")) return 0;
 
@@ -106,11 +121,20 @@ foreach (var scene in new[] { SceneNames.MainMenu, SceneNames.GamePlay })
         $"start-up to the first drawn frame of {scene}: median {Child.Median(ms):0} ms (range {ms.Min():0}–{ms.Max():0}, {ms.Count} runs)");
 }
 
+// the window's bytes on the menu screens too (medium quality)
+foreach (var scene in new[] { SceneNames.MainMenu, SceneNames.Garage, SceneNames.LevelSelection })
+{
+    var m = Regex.Match(Child.Game(exe, WindowFrames, ("--scene", (string?)scene)), @"allocated per frame in the window (.*)");
+    Console.WriteLine($"  allocated per frame in the window ({scene}): {(m.Success ? m.Groups[1].Value.Trim() : "no figure")}");
+}
+
 foreach (var preset in new[] { (Quality: 0, Name: "low"), (Quality: 1, Name: "medium"), (Quality: 2, Name: "high") })
 {
     var ratios = new List<double>();
     var game = new List<double>();
     var bare = new List<double>();
+    var gameCpu = new List<(double Window, double Driver, double Raster)>();
+    var bareCpu = new List<(double Window, double Driver, double Raster)>();
     string bytesLine = "";
     for (int i = 0; i < pairs; i++)
     {
@@ -118,11 +142,16 @@ foreach (var preset in new[] { (Quality: 0, Name: "low"), (Quality: 1, Name: "me
         double b1 = 0, g = 0;
         for (int k = 0; k < 2; k++)
         {
-            if ((i + k) % 2 == 0) b1 = Child.Bare(W, H, WindowFrames);
+            if ((i + k) % 2 == 0)
+            {
+                (b1, var log) = Child.Bare(W, H, WindowFrames);
+                if (Child.Processor(log) is { } used) bareCpu.Add(used);
+            }
             else
             {
                 var log = Child.Game(exe, WindowFrames, ("--scene", (string?)SceneNames.GamePlay), ("--mode", "0"), ("--level", "5"), ("--autopilot", null), ("--quality", preset.Quality.ToString()));
                 g = Child.Fps(log);
+                if (Child.Processor(log) is { } used) gameCpu.Add(used);
                 var m = Regex.Match(log, @"allocated per frame in the window (.*)");
                 if (m.Success) bytesLine = m.Groups[1].Value.Trim();
             }
@@ -132,5 +161,49 @@ foreach (var preset in new[] { (Quality: 0, Name: "low"), (Quality: 1, Name: "me
     if (ratios.Count == 0) { Console.WriteLine($"window {preset.Name}: no figures"); continue; }
     Console.WriteLine($"window {preset.Name} ({W}x{H}): {Child.Median(game):0.0} fps against the bare scene's {Child.Median(bare):0.0}: ratio median {Child.Median(ratios):0.00} (range {ratios.Min():0.00}–{ratios.Max():0.00}, {ratios.Count} pairs)");
     Console.WriteLine($"  allocated per frame in the window ({preset.Name}): {bytesLine}");
+    // processor time barely moves with the machine's other load: what a frame costs, side by side
+    if (gameCpu.Count > 0 && bareCpu.Count > 0)
+    {
+        string Side(Func<(double Window, double Driver, double Raster), double> part, string format) =>
+            $"{Child.Median(gameCpu.Select(part).ToList()).ToString(format)} ms against the bare scene's {Child.Median(bareCpu.Select(part).ToList()).ToString(format)} ms";
+        Console.WriteLine($"  processor time per frame ({preset.Name}), medians: window thread {Side(c => c.Window, "0.00")}; driver thread {Side(c => c.Driver, "0.00")}; rasteriser threads {Side(c => c.Raster, "0.0")}");
+    }
 }
 return 0;
+
+static void SteadyBytes()
+{
+    foreach (var kind in SteadyScenes.All)
+    {
+        using var run = new SteadyRun();
+        kind.Reach(run);
+        Console.WriteLine($"bytes per steady frame, {kind.Name}: {run.Measure(300)}");
+    }
+}
+
+// The cost of a frame with 14, 28 and 56 traffic cars: a run to warm the code first (a fresh process
+// runs its first drive slower, which once made 14 cars look dearer than 56), then rounds in turn
+// order; medians and ranges, the cars' own steps apart, and how many cars really drove.
+static string TrafficLine(bool quick)
+{
+    int[] sizes = { 14, 28, 56 };
+    int rounds = quick ? 5 : 9, frames = quick ? 600 : 1200;
+    Headless.Traffic(56, 300);
+    var runs = sizes.ToDictionary(n => n, _ => new List<Headless.TrafficRun>());
+    for (int r = 0; r < rounds; r++)
+        for (int k = 0; k < sizes.Length; k++)
+        {
+            int n = sizes[(k + r) % sizes.Length];
+            runs[n].Add(Headless.Traffic(n, frames));
+        }
+    string Part(int n)
+    {
+        var f = runs[n].Select(t => t.FrameMs).ToList();
+        var c = runs[n].Select(t => t.TrafficMs).ToList();
+        var last = runs[n][^1];
+        return $"{n} cars {Child.Median(f):0.000} ms ({f.Min():0.000}–{f.Max():0.000}; the cars' own steps {Child.Median(c):0.000} ms; {last.Moved} of {last.Cars} drove, {last.MeanKmh:0} km/h on average)";
+    }
+    double M(int n, Func<Headless.TrafficRun, double> of) => Child.Median(runs[n].Select(of).ToList());
+    return $"frame cost by traffic (median of {rounds} rounds of {frames} frames): " + string.Join(", ", sizes.Select(Part)) +
+        $"; from 14 to 56 cars, 4x the cars: {M(56, t => t.FrameMs) / M(14, t => t.FrameMs):0.00}x the frame, {M(56, t => t.TrafficMs) / M(14, t => t.TrafficMs):0.00}x the cars' own steps";
+}

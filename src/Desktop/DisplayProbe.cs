@@ -31,6 +31,31 @@ public static partial class DisplayProbe
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return false; }
     }
 
+    /// <summary>
+    /// Asks Mesa to run its driver work (vertex shading, clipping, binning triangles) on a thread
+    /// of its own, beside the game's: a software renderer does it on the calling thread, where it
+    /// costs more than the rest of the frame. Must run before the window opens; a setting already
+    /// in the environment stands. True when the driver will be threaded.
+    /// </summary>
+    public static bool ThreadTheDriver()
+    {
+        if (!OperatingSystem.IsLinux()) return false;
+        const string Name = "mesa_glthread";
+        try
+        {
+            string? chosen = Marshal.PtrToStringUTF8(getenv(Name));
+            if (chosen != null) return chosen is "true" or "1";
+            return setenv(Name, "true", 0) == 0;
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { return false; }
+    }
+
+    [LibraryImport("libc", StringMarshalling = StringMarshalling.Utf8)]
+    private static partial nint getenv(string name);
+
+    [LibraryImport("libc", StringMarshalling = StringMarshalling.Utf8)]
+    private static partial int setenv(string name, string value, int overwrite);
+
     static bool XDisplayAnswers()
     {
         try

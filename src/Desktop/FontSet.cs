@@ -271,7 +271,8 @@ public sealed unsafe class FontSet : ITextMeasurer, IDisposable
                 return false;
             }
             Raylib.GenTextureMipmaps(ref font.Texture);
-            Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
+            // as the pictures: text shows at steady sizes, one mip level is enough
+            Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
             if (Font.GlyphCount > 0) Raylib.UnloadFont(Font);
             Font = font;
             _advance.Clear();

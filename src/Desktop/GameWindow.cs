@@ -96,11 +96,14 @@ public sealed unsafe class GameWindow
             const int WarmUpFrames = 60, SettledFrames = 300;
             int w0 = 0, h0 = 0;
             var bytes = new FrameBytes();
+            int allocatingFrames = 0; // frames that allocated at all: events (a contact, a new mesh in view), not steady frames
+            ThreadTimes? cpu = null;
             while (!Raylib.WindowShouldClose())
             {
                 // garbage is counted once the level has settled (briefing typed, first layouts made)
-                if (frames == SettledFrames) bytes.Reset();
+                if (frames == SettledFrames) { host.Ledger = new FrameLedger(); bytes.Reset(); }
                 bytes.Mark(FrameBytes.Part.Rest);
+                long frameStart = GC.GetAllocatedBytesForCurrentThread();
                 float dt = Scripted ? ScriptedFrameTime : Math.Clamp(Raylib.GetFrameTime(), 0f, MaxFrameTime);
                 pacing.Note(Raylib.GetFrameTime());
                 if (Raylib.IsKeyPressed(KeyboardKey.F11) || script?.ToggledFullscreen == true) ToggleFullscreen();
@@ -114,7 +117,7 @@ public sealed unsafe class GameWindow
                 audio.Sync(host.Audio);
                 bytes.Mark(FrameBytes.Part.Audio);
                 frames++;
-                if (frames == WarmUpFrames) clock.Restart();
+                if (frames == WarmUpFrames) { clock.Restart(); cpu = ThreadTimes.Now(); }
                 bool last = _options.Frames is int n && frames >= n || script is { Ended: true } || script is { Faulted: true };
                 // a game that quits before its frames are done still leaves its last frame
                 bool ending = last || host.QuitRequested || platform.QuitRequested;
@@ -137,6 +140,7 @@ public sealed unsafe class GameWindow
                     if (!SaveScreenshot(_options.Screenshot)) { Raylib.EndDrawing(); return 1; }
                 }
                 Raylib.EndDrawing();
+                if (frames > SettledFrames && GC.GetAllocatedBytesForCurrentThread() != frameStart) allocatingFrames++;
                 if (frames == 1) StartUp.FirstFrameDrawn(host.CurrentScene?.Name);
                 if (ending) break;
             }
@@ -146,7 +150,8 @@ public sealed unsafe class GameWindow
             if (frames > WarmUpFrames + 10)
             {
                 Log.Info($"{frames - WarmUpFrames} frames in {clock.Elapsed.TotalSeconds:0.00} s: {(frames - WarmUpFrames) / clock.Elapsed.TotalSeconds:0.0} frames per second ({w0}x{h0})");
-                if (frames > SettledFrames) Log.Info($"allocated per frame in the window over the last {frames - SettledFrames} frames: {bytes.Report(frames - SettledFrames)}");
+                Log.Info($"processor time per frame: {ThreadTimes.PerFrame(cpu, ThreadTimes.Now(), frames - WarmUpFrames)}");
+                if (frames > SettledFrames) Log.Info($"allocated per frame in the window over the last {frames - SettledFrames} frames: {bytes.Report(frames - SettledFrames)}; {allocatingFrames} of the {frames - SettledFrames} frames allocated at all; in the host: {host.Ledger?.Report(frames - SettledFrames)}");
             }
             return 0;
         }
@@ -165,7 +170,11 @@ public sealed unsafe class GameWindow
         // picture will be drawn by the processor (a multisampled window costs it a third of the frame)
         bool software = DisplayProbe.SoftwareRendererLikely();
         if (QualityPresets.For(host.Render.QualityPreset, software).Msaa) flags |= ConfigFlags.Msaa4xHint;
-        if (software) Log.Info("no graphics card found: the picture is drawn in software, single-sampled");
+        if (software)
+        {
+            bool threaded = DisplayProbe.ThreadTheDriver();
+            Log.Info($"no graphics card found: the picture is drawn in software, single-sampled{(threaded ? ", the driver on a thread of its own" : "")}");
+        }
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(_options.Width, _options.Height, "BusRoute");

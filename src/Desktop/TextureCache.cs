@@ -101,7 +101,9 @@ public sealed unsafe class TextureCache : IDisposable
                 return tex;
             }
             Raylib.GenTextureMipmaps(ref tex);
-            Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
+            // bilinear from the nearest mip level: pictures show at steady sizes, where blending two
+            // levels changes nothing one can see, and it halves a software renderer's texel reads
+            Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
             Raylib.SetTextureWrap(tex, TextureWrap.Clamp);
             return tex;
         }

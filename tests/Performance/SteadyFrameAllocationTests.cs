@@ -47,6 +47,37 @@ public class SteadyFrameAllocationTests
         return host;
     }
 
+    /// <summary>Every kind of level and menu screen, as the benchmark measures them.</summary>
+    public static TheoryData<string> Kinds()
+    {
+        var data = new TheoryData<string>();
+        foreach (var kind in BusRoute.Bench.SteadyScenes.All) data.Add(kind.Name);
+        return data;
+    }
+
+    /// <summary>Kinds whose steady frames still allocate, and why (each is a known fault, not a tolerance).</summary>
+    static readonly Dictionary<string, string> StillAllocating = new()
+    {
+        // the bus's pushes re-file it in the physics package's broad phase, which now and then doubles a
+        // small array of its own (56, 88, 152 bytes) while the bus drives into busier parts of the town
+        ["career, crane cutscene"] = "the physics package's broad phase grows a small array while the bus drives",
+        ["career, car wash"] = "the physics package's broad phase grows a small array while the bus drives",
+        ["career, police checkpoint"] = "the physics package's broad phase grows a small array while the bus drives",
+    };
+
+    [SkippableTheory]
+    [MemberData(nameof(Kinds))]
+    public void Steady_frames_of_every_kind_of_level_and_screen_allocate_nothing(string kind)
+    {
+        Skip.If(StillAllocating.TryGetValue(kind, out var why), why);
+        using var run = new BusRoute.Bench.SteadyRun();
+        BusRoute.Bench.SteadyScenes.Named(kind).Reach(run);
+        var seen = run.Measure(300);
+        // a frame with an event (a contact, a text on screen changing) is not steady; most frames must be
+        Assert.True(seen.Steady >= seen.Frames * 2 / 3, $"{kind}: only {seen}");
+        Assert.True(seen.Allocating.Count == 0, $"{kind}: {seen}");
+    }
+
     [Fact]
     public void Driving_frames_of_a_free_drive_in_traffic_allocate_nothing()
     {

@@ -74,4 +74,21 @@ public class StaticBatchTests
         Assert.Single(list.Opaque);
         Assert.Equal(1, list.CulledByDistance);
     }
+
+    // medium shows details to 60 m; far stand-ins end at 180 m here
+    [Theory]
+    [InlineData(SceneryLevel.Always, 500f, true)]
+    [InlineData(SceneryLevel.Near, 59f, true)]
+    [InlineData(SceneryLevel.Near, 61f, false)]
+    [InlineData(SceneryLevel.Far, 59f, false)]
+    [InlineData(SceneryLevel.Far, 61f, true)]
+    [InlineData(SceneryLevel.Far, 179f, true)]
+    [InlineData(SceneryLevel.Far, 181f, false)]
+    public void Each_area_shows_one_level_by_its_distance_and_far_stand_ins_end(SceneryLevel level, float distance, bool shown)
+    {
+        var medium = QualityPresets.For(QualityPresets.Medium);
+        var eye = new Vector2(10, 20);
+        var area = eye + Vector2.Normalize(new Vector2(3, 4)) * distance;
+        Assert.Equal(shown, StaticBatch.Shows(level, area, eye, medium, farEnds: 180f));
+    }
 }

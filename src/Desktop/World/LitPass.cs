@@ -274,14 +274,18 @@ internal sealed unsafe class LitPass : IDisposable
     /// shadow pass, so shadows match what is seen); a null eye draws the near level everywhere
     /// (the minimap's picture of the town).
     /// </summary>
-    public void SetDetail(Vector3? eye, QualityPreset quality)
+    /// <param name="farEnds">Metres beyond which the far stand-ins are left out.</param>
+    public void SetDetail(Vector3? eye, QualityPreset quality, float farEnds = float.MaxValue)
     {
         _lodEye = eye;
         _lodQuality = quality;
+        _farEnds = farEnds;
     }
 
+    float _farEnds = float.MaxValue;
+
     bool ShowsLevel(SceneryLevel level, Vector2 area, Vector2 eye) =>
-        _lodEye.HasValue ? StaticBatch.Shows(level, area, eye, _lodQuality) : level != SceneryLevel.Far;
+        _lodEye.HasValue ? StaticBatch.Shows(level, area, eye, _lodQuality, _farEnds) : level != SceneryLevel.Far;
 
     /// <summary>
     /// Triangles after which the work so far is handed to the rasteriser (0: never). A software

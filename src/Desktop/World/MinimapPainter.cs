@@ -12,6 +12,7 @@ namespace BusRoute.Desktop.World;
 internal sealed class MinimapPainter : IDisposable
 {
     const int Segments = 56;
+    const int JointSides = 10;
     static readonly Color Ground = new(86, 104, 84, 255);
     static readonly Color Rim = new(20, 33, 61, 255);
 
@@ -48,11 +49,12 @@ internal sealed class MinimapPainter : IDisposable
             _ => new Vector2(width - m.X - r, m.Y + r),
         };
 
-        // drop shadow and rim
-        Raylib.DrawCircleV(c + new Vector2(0, 3 * ui), r + 6 * ui, new Color(0, 0, 0, 70));
-        Raylib.DrawCircleV(c, r + 5 * ui, Rim);
-        Raylib.DrawCircleV(c, r, Ground);
+        // drop shadow and rim as rings: the disc covers their middle, and every layer of the whole
+        // disc costs a software renderer a blended pass over it
+        Raylib.DrawRing(c + new Vector2(0, 3 * ui), r, r + 6 * ui, 0, 360, Segments, new Color(0, 0, 0, 70));
+        Raylib.DrawRing(c, r - 1, r + 5 * ui, 0, 360, Segments, Rim);
         if (_hasTown) DrawTown(map, c, r);
+        else Raylib.DrawCircleV(c, r, Ground);
         // a soft edge inside the rim
         Raylib.DrawRing(c, r - 4 * ui, r, 0, 360, Segments, new Color(20, 33, 61, 90));
 
@@ -117,7 +119,8 @@ internal sealed class MinimapPainter : IDisposable
                 var a = c + new Vector2(_route[i].X, -_route[i].Y) * r;
                 var b = c + new Vector2(_route[i + 1].X, -_route[i + 1].Y) * r;
                 Raylib.DrawLineEx(a, b, w, col);
-                Raylib.DrawCircleV(b, w * 0.5f, col);
+                // a round joint of a few pixels needs few sides
+                Raylib.DrawCircleSector(b, w * 0.5f, 0, 360, JointSides, col);
             }
         }
     }
@@ -277,7 +280,8 @@ internal sealed class MinimapPainter : IDisposable
         Rlgl.DisableDepthTest();
         Raylib.EndTextureMode();
         Raylib.GenTextureMipmaps(ref _town.Texture);
-        Raylib.SetTextureFilter(_town.Texture, TextureFilter.Trilinear);
+        // the nearest mip level filtered: trilinear costs a software renderer twice the samples
+        Raylib.SetTextureFilter(_town.Texture, TextureFilter.Bilinear);
         Raylib.SetTextureWrap(_town.Texture, TextureWrap.Clamp);
     }
 

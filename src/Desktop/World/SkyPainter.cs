@@ -14,9 +14,10 @@ internal sealed unsafe class SkyPainter : IDisposable
 {
     const int Segments = 48;
     // ring elevations in degrees, dense near the horizon where the gradient changes fastest; the
-    // dome stops a little below the horizon, where the ground near the eye always covers the view
-    // (the picture is cleared in the fog colour, which the lowest ring fades to)
-    static readonly float[] Rings = { -12, -5, -2, 0, 1.5f, 4, 8, 13, 19, 26, 34, 43, 53, 64, 76, 90 };
+    // dome stops just below the horizon: the picture is cleared in the fog colour, which the lowest
+    // ring fades to, and every pixel the dome covers costs a software renderer a depth test even
+    // where the town hides it
+    static readonly float[] Rings = { -2, 0, 1.5f, 4, 8, 13, 19, 26, 34, 43, 53, 64, 76, 90 };
 
     readonly Shader _shader;
     Material _material;

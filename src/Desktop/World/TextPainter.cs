@@ -22,6 +22,7 @@ internal sealed unsafe class TextPainter : IDisposable
     }
 
     readonly Dictionary<(string, Rgba, Rgba, float, float), Label> _labels = new();
+    readonly List<(string, Rgba, Rgba, float, float)> _stale = new();
     Font _font;
     bool _ownFont;
     long _frame;
@@ -44,11 +45,16 @@ internal sealed unsafe class TextPainter : IDisposable
         _frame++;
         foreach (var (t, _) in list.Texts) Get(t).LastUsed = _frame;
         if (_frame % 120 == 0)
-            foreach (var key in _labels.Where(kv => _frame - kv.Value.LastUsed > 600).Select(kv => kv.Key).ToList())
+        {
+            // labels unseen for ten seconds go, gathered in a kept list (no garbage every two seconds)
+            _stale.Clear();
+            foreach (var (key, label) in _labels) if (_frame - label.LastUsed > 600) _stale.Add(key);
+            foreach (var key in _stale)
             {
                 Raylib.UnloadTexture(_labels[key].Texture);
                 _labels.Remove(key);
             }
+        }
     }
 
     Label Get(Text3D t)

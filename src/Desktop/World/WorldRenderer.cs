@@ -30,9 +30,21 @@ public sealed class WorldRenderer : IDisposable
 
     /// <summary>
     /// On a software renderer the work is handed to its rasteriser threads after this many
-    /// triangles, so they draw while the rest of the frame is still being issued.
+    /// triangles, so they draw while the rest of the frame is still being issued. Each hand-over
+    /// makes them load and store the picture's tiles once more: every 1,500 triangles cost them
+    /// a third more work than every 6,000.
     /// </summary>
-    const int HandOverTriangles = 1500;
+    const int HandOverTriangles = 6000;
+
+    /// <summary>Shares of the view distance over which the fog thickens to the sky's colour.</summary>
+    const float FogFrom = 0.72f, FogTo = 0.98f;
+
+    /// <summary>
+    /// Where the fog has taken half of the picture, the far stand-ins end (the window strips of
+    /// buildings, simple trees, lamps and parked cars): a few pixels each there, they cost a tenth
+    /// of the frame's triangles. The buildings themselves go on to the view's end.
+    /// </summary>
+    const float PropsEnd = FogFrom + 0.5f * (FogTo - FogFrom);
 
     /// <summary>What the last frame drew (for the frame-rate display and benchmarks).</summary>
     public RenderStats Stats { get; } = new();
@@ -106,7 +118,7 @@ public sealed class WorldRenderer : IDisposable
         // the minimap's town picture shows the near scenery everywhere; the view picks by distance
         lit.SetDetail(null, q);
         _minimap!.Prepare(_list, host, lit);
-        lit.SetDetail(_list.Eye, q);
+        lit.SetDetail(_list.Eye, q, _list.Far * PropsEnd);
         bool casters = q.Shadows && _list.ShadowCasters.Count > 0 && _list.Sky.SunIntensity > 0.05f;
         bool shadows = casters && q.ShadowMapSize > 0 && _shadows!.Render(_list, lit, q.ShadowMapSize);
         // without a shadow map (medium, or none could be made) the moving things get flat shadows
@@ -125,7 +137,7 @@ public sealed class WorldRenderer : IDisposable
         Rlgl.SetMatrixModelView(RlUtil.ToRl(_list.View));
         Rlgl.SetCullFace(RlUtil.CullFront);
         bool headlights = sky.Headlights && _list.Focus != null;
-        lit.SetFrame(sky, _list.Eye, _list.Far * 0.72f, _list.Far * 0.98f, shadows: shadows, headlights: headlights);
+        lit.SetFrame(sky, _list.Eye, _list.Far * FogFrom, _list.Far * FogTo, shadows: shadows, headlights: headlights);
         if (headlights)
         {
             var f = _list.Focus!;

@@ -76,7 +76,18 @@ public sealed class AdNetwork : IDisposable
 
     public IReadOnlyList<BannerView> VisibleBanners()
     {
-        lock (_gate) return _banners.Where(b => b.IsVisible).ToArray();
+        var visible = new List<BannerView>();
+        VisibleBanners(visible);
+        return visible;
+    }
+
+    /// <summary>Fills <paramref name="into"/> with the banner views on screen now (each frame, without garbage).</summary>
+    public void VisibleBanners(List<BannerView> into)
+    {
+        into.Clear();
+        lock (_gate)
+            foreach (var b in _banners)
+                if (b.IsVisible) into.Add(b);
     }
 
     /// <summary>Starts the network; the completion receives each adapter's state, on the notification thread.</summary>

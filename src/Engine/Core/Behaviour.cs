@@ -77,10 +77,22 @@ public abstract class Behaviour : Component
 /// <summary>What a timed sequence waits for.</summary>
 public abstract class Wait
 {
-    public static Wait Seconds(float s) => new GameSeconds(s);
-    public static Wait RealSeconds(float s) => new RealSecondsWait(s);
+    public static Wait Seconds(float s) => Shared(s, real: false);
+    public static Wait RealSeconds(float s) => Shared(s, real: true);
     public static Wait Until(Func<bool> condition) => new UntilWait(condition);
     public static readonly Wait Frame = new OneFrame();
+
+    // a wait holds only its length, so sequences that wait the same seconds share one (no garbage per wait);
+    // the few hundred lengths a game uses are kept, any beyond are made each time
+    static readonly System.Collections.Concurrent.ConcurrentDictionary<(float, bool), Wait> _shared = new();
+
+    static Wait Shared(float s, bool real)
+    {
+        if (_shared.TryGetValue((s, real), out var w)) return w;
+        w = real ? new RealSecondsWait(s) : new GameSeconds(s);
+        if (_shared.Count < 512) _shared.TryAdd((s, real), w);
+        return w;
+    }
 
     internal sealed class GameSeconds(float s) : Wait { public readonly float S = s; }
     internal sealed class RealSecondsWait(float s) : Wait { public readonly float S = s; }

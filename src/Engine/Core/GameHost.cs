@@ -186,12 +186,14 @@ public sealed class GameHost : IDisposable
         _inFrame = true;
         try
         {
+            Book("between frames"); // in the window: its drawing
             Time.BeginFrame(realDt);
             Time.AdvanceGameTime();
             // 1. input
             long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
             Input.BeginFrame();
             Ui.ProcessInput();
+            Book("input and UI");
             long t1 = System.Diagnostics.Stopwatch.GetTimestamp();
 
             // 2. physics
@@ -199,8 +201,11 @@ public sealed class GameHost : IDisposable
             {
                 Time.Accumulator -= GameTime.FixedStep;
                 Time.InPhysicsStep = true;
+                Time.PhysicsSteps++;
                 foreach (var b in LiveBehaviours()) if (b.Started) Step(b, Phase.Physics);
+                Book("physics steps");
                 Physics.Step(GameTime.FixedStep);
+                Book("physics world");
                 Time.InPhysicsStep = false;
             }
 
@@ -212,13 +217,18 @@ public sealed class GameHost : IDisposable
 
             long t3 = System.Diagnostics.Stopwatch.GetTimestamp();
             // 4. timers
+            Book("frame steps");
             MainThreadQueue.RunAll();
+            Book("main-thread queue");
             _current?.Timers.Run();
             _persistent.Timers.Run();
+            Book("timers");
 
             // 5. after-frame steps
             foreach (var b in LiveBehaviours()) if (b.Started) Step(b, Phase.AfterFrame);
+            Book("after-frame steps");
             foreach (var h in _frameHooks) h();
+            Book("frame hooks");
             Audio.Advance(Time.RealDeltaTime);
 
             // paused: nothing more is about to change, so the store need not gather
@@ -226,6 +236,7 @@ public sealed class GameHost : IDisposable
             StepBackgroundLoad();
             _current?.FlushDestroyed();
             _persistent.FlushDestroyed();
+            Book("store, loads and removals");
             long t4 = System.Diagnostics.Stopwatch.GetTimestamp();
             Costs.Add(t1 - t0, t2 - t1, t3 - t2, t4 - t3);
         }
@@ -235,13 +246,21 @@ public sealed class GameHost : IDisposable
             _inFrame = false;
         }
         SwitchPending();
+        Book("scene switch");
     }
+
+    /// <summary>When set, each part of the frame books here the bytes it allocated and the time it took (finding garbage in steady frames).</summary>
+    public FrameLedger? Ledger { get; set; }
+
+    void Book(string part) => Ledger?.Book("host", part);
 
     enum Phase { Physics, Start, Frame, AfterFrame }
 
     /// <summary>One lifecycle call; a failing behaviour is logged and the frame goes on.</summary>
     static void Step(Behaviour b, Phase phase)
     {
+        var ledger = b.Host.Ledger;
+        ledger?.Book("host", "between steps");
         try
         {
             switch (phase)
@@ -257,7 +276,10 @@ public sealed class GameHost : IDisposable
             Log.Error($"{b} failed in its {phase} step: {e}");
             b.Host.StepFailed?.Invoke(e);
         }
+        ledger?.Book(b.GetType(), PhaseNames[(int)phase]);
     }
+
+    static readonly string[] PhaseNames = { "physics step", "start step", "frame step", "after-frame step" };
 
     /// <summary>A behaviour's step threw (it was logged and the frame went on); the monkey's watchdog listens.</summary>
     public event Action<Exception>? StepFailed;

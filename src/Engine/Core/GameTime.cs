@@ -25,6 +25,8 @@ public sealed class GameTime
     public float RealTime => (float)RealTimePrecise;
     public long FrameCount { get; private set; }
     public bool InPhysicsStep { get; internal set; }
+    /// <summary>Physics steps run since the game started.</summary>
+    public long PhysicsSteps { get; internal set; }
 
     internal double TimeSinceSceneLoadPrecise;
     internal double GameSecondsPrecise;

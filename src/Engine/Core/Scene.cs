@@ -75,7 +75,26 @@ public sealed class Scene
     /// <summary>First active object carrying the tag.</summary>
     public SceneObject? FindWithTag(string tag) => AllObjects().FirstOrDefault(o => o.Tag == tag && o.ActiveInHierarchy);
     /// <summary>All active objects carrying the tag.</summary>
-    public List<SceneObject> FindAllWithTag(string tag) => AllObjects().Where(o => o.Tag == tag && o.ActiveInHierarchy).ToList();
+    public List<SceneObject> FindAllWithTag(string tag)
+    {
+        var found = new List<SceneObject>();
+        FindAllWithTag(tag, found);
+        return found;
+    }
+
+    /// <summary>Fills <paramref name="into"/> with the active objects carrying the tag, depth first, without garbage (each frame).</summary>
+    public void FindAllWithTag(string tag, List<SceneObject> into)
+    {
+        into.Clear();
+        foreach (var r in _roots) AddTagged(r, tag, into);
+    }
+
+    static void AddTagged(SceneObject o, string tag, List<SceneObject> into)
+    {
+        if (!o.ActiveInHierarchy) return; // nothing under a hidden object is active
+        if (o.Tag == tag) into.Add(o);
+        for (int i = 0; i < o.ChildCount; i++) AddTagged(o.Child(i), tag, into);
+    }
 
     public T? FindComponent<T>(bool includeHidden = true) where T : class
     {
@@ -144,14 +163,26 @@ public sealed class Scene
         _activationChanges.Clear();
         o.UpdateActivation(_activationChanges);
         if (!Loaded || _activationChanges.Count == 0) return;
-        var changes = _activationChanges.ToArray();
+        // a step called here may show or hide more: each pass works on a list of its own, kept for the next
+        var changes = _spareChanges.Count > 0 ? _spareChanges.Pop() : new List<(Component, bool)>();
+        changes.AddRange(_activationChanges);
         _activationChanges.Clear();
-        foreach (var (c, active) in changes)
+        try
         {
-            if (active) ComponentBecameActive(c);
-            else if (c.Enabled) { if (c is not Behaviour b || b.Created) SafeLive(c, false); }
+            foreach (var (c, active) in changes)
+            {
+                if (active) ComponentBecameActive(c);
+                else if (c.Enabled) { if (c is not Behaviour b || b.Created) SafeLive(c, false); }
+            }
+        }
+        finally
+        {
+            changes.Clear();
+            _spareChanges.Push(changes);
         }
     }
+
+    readonly Stack<List<(Component, bool)>> _spareChanges = new();
 
     void ComponentBecameActive(Component c)
     {

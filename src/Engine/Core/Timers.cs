@@ -11,6 +11,7 @@ internal sealed class Timers
     {
         public Behaviour Owner = null!;
         public MethodInfo Method = null!;
+        public Action? Run; // the method bound to its owner, when it returns nothing (no reflection per call)
         public double Due;
         public float Every; // < 0: once
         public bool Cancelled;
@@ -28,7 +29,11 @@ internal sealed class Timers
     GameTime T => _scene.Host.Time;
 
     public void AddCall(Behaviour owner, MethodInfo m, float delay, float every) =>
-        _newCalls.Add(new Call { Owner = owner, Method = m, Due = T.GameSecondsPrecise + Math.Max(0, delay), Every = every });
+        _newCalls.Add(new Call
+        {
+            Owner = owner, Method = m, Due = T.GameSecondsPrecise + Math.Max(0, delay), Every = every,
+            Run = m.ReturnType == typeof(void) && m.GetParameters().Length == 0 ? m.CreateDelegate<Action>(owner) : null,
+        });
 
     public void CancelCalls(Behaviour owner, string? method)
     {
@@ -67,7 +72,9 @@ internal sealed class Timers
             if (next == null) break;
             if (next.Owner.Object.IsDestroyed) { next.Cancelled = true; continue; }
             if (next.Every < 0) next.Cancelled = true; else { next.Due += next.Every; next.Ran = true; }
+            _scene.Host.Ledger?.Book("host", "timers");
             Invoke(next);
+            _scene.Host.Ledger?.Book(next.Method, "delayed call");
         }
         for (int i = _calls.Count - 1; i >= 0; i--)
         {
@@ -81,7 +88,9 @@ internal sealed class Timers
             if (s.Stopped || s.Finished) continue;
             if (s.Owner.Object.IsDestroyed || !s.Owner.Object.ActiveInHierarchy) { s.Stopped = true; continue; }
             if (!IsAwake(s)) continue;
+            _scene.Host.Ledger?.Book("host", "timers");
             Advance(s);
+            _scene.Host.Ledger?.Book(s.Owner.GetType(), "sequence");
         }
         for (int i = _seqs.Count - 1; i >= 0; i--) if (_seqs[i].Stopped || _seqs[i].Finished) _seqs.RemoveAt(i);
     }
@@ -126,10 +135,18 @@ internal sealed class Timers
 
     void Invoke(Call c)
     {
-        try { c.Method.Invoke(c.Owner, null); }
+        try
+        {
+            if (c.Run != null) c.Run();
+            else c.Method.Invoke(c.Owner, null);
+        }
         catch (TargetInvocationException e)
         {
             Log.Error($"delayed call {c.Owner.GetType().Name}.{c.Method.Name} failed: {e.InnerException}");
+        }
+        catch (Exception e)
+        {
+            Log.Error($"delayed call {c.Owner.GetType().Name}.{c.Method.Name} failed: {e}");
         }
     }
 

@@ -21,9 +21,22 @@ public sealed class WaypointEvent
     public int ListenerCount => _listeners.Count;
     internal void Fire()
     {
-        foreach (var a in _listeners.ToArray())
+        // the listeners as they were when the waypoint was reached, in a rented array (no garbage per waypoint)
+        int n = _listeners.Count;
+        if (n == 0) return;
+        var now = System.Buffers.ArrayPool<Action>.Shared.Rent(n);
+        _listeners.CopyTo(now);
+        try
         {
-            try { a(); } catch (Exception e) { Log.Error($"waypoint listener failed: {e}"); }
+            for (int i = 0; i < n; i++)
+            {
+                try { now[i](); } catch (Exception e) { Log.Error($"waypoint listener failed: {e}"); }
+            }
+        }
+        finally
+        {
+            Array.Clear(now, 0, n);
+            System.Buffers.ArrayPool<Action>.Shared.Return(now);
         }
     }
 }

@@ -70,6 +70,8 @@ public sealed class ParticleEffect : Behaviour
     public void Play()
     {
         IsPlaying = true;
+        // room for every particle it may hold, once, instead of growing while it plays
+        _particles.EnsureCapacity(MaxParticles);
         _playTime = 0;
         _emitDebt = 0;
         if (Burst > 0) Emit(Burst);

@@ -79,11 +79,14 @@ public static class StaticBatch
     /// Whether an area of a near (or far) mesh shows for an eye at <paramref name="eye"/> (same axes
     /// as the area) under <paramref name="quality"/>; always-shown meshes always pass.
     /// </summary>
-    public static bool Shows(SceneryLevel level, Vector2 areaCenter, Vector2 eye, QualityPreset quality)
+    /// <param name="farEnds">Beyond this the far stand-ins are left out too (metres).</param>
+    public static bool Shows(SceneryLevel level, Vector2 areaCenter, Vector2 eye, QualityPreset quality, float farEnds = float.MaxValue)
     {
         if (level == SceneryLevel.Always) return true;
-        bool near = quality.DrawDetails && Vector2.DistanceSquared(areaCenter, eye) <= quality.DetailDistance * quality.DetailDistance;
-        return near == (level == SceneryLevel.Near);
+        float d2 = Vector2.DistanceSquared(areaCenter, eye);
+        bool near = quality.DrawDetails && d2 <= quality.DetailDistance * quality.DetailDistance;
+        if (level == SceneryLevel.Near) return near;
+        return !near && d2 <= farEnds * farEnds;
     }
 
     readonly record struct GroupKey(int CellX, int CellZ, bool Detail, bool Shadow);

@@ -51,7 +51,25 @@ public sealed class UiText : UiElement
 
     public UiText() { RaycastTarget = false; }
 
-    public string Text { get => _text; set => _text = value ?? ""; }
+    public string Text
+    {
+        get => _text;
+        set
+        {
+            value ??= "";
+            if (string.Equals(_text, value)) return;
+            _text = value;
+            Interlocked.Increment(ref _changes);
+        }
+    }
+
+    static long _changes;
+
+    /// <summary>
+    /// Times any label's text changed so far. A frame in which a shown text changes (a clock ticks over,
+    /// a letter is typed, a balance moves) makes that text: it is an event, not a steady frame.
+    /// </summary>
+    public static long Changes => Interlocked.Read(ref _changes);
     public float FontSize { get; set; } = 24f;
     public Rgba Color { get; set; } = Rgba.White;
     public bool Bold { get; set; }

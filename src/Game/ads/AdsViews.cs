@@ -20,9 +20,11 @@ public sealed class AdsView : Behaviour
     public AdNetwork? Network;
     SceneObject? _bannerRoot, _rectangleRoot;
     readonly Dictionary<BannerView, SceneObject> _strips = new();
+    readonly List<BannerView> _visible = new(), _gone = new();
     FullScreenParts? _full;
     FullScreenShow? _shownIn;
     float _scaleBefore = 1f;
+    int _shownLeft;
 
     sealed record FullScreenParts(SceneObject Root, UiText Title, UiText Countdown, UiButton Close, UiText CloseLabel);
 
@@ -38,7 +40,8 @@ public sealed class AdsView : Behaviour
     protected override void OnFrame()
     {
         if (Network == null) return;
-        SyncBanners(Network.VisibleBanners());
+        Network.VisibleBanners(_visible);
+        SyncBanners(_visible);
         var show = Network.Showing;
         if (show != null && Input.Consume(Key.Escape)) { show.Close(); show = null; }
         SyncFullScreen(show);
@@ -47,9 +50,11 @@ public sealed class AdsView : Behaviour
     /// <summary>The full-screen ad's close button (and Escape).</summary>
     public void CloseShowing() => Network?.Showing?.Close();
 
-    void SyncBanners(IReadOnlyList<BannerView> visible)
+    void SyncBanners(List<BannerView> visible)
     {
-        foreach (var gone in _strips.Keys.Where(v => !visible.Contains(v)).ToArray())
+        _gone.Clear();
+        foreach (var v in _strips.Keys) if (!visible.Contains(v)) _gone.Add(v);
+        foreach (var gone in _gone)
         {
             Host.KeptScene.Destroy(_strips[gone]);
             _strips.Remove(gone);
@@ -65,6 +70,7 @@ public sealed class AdsView : Behaviour
         // the game holds still while a full-screen ad covers it, and goes on as it was after
         if (show != null && _shownIn == null) { _scaleBefore = Time.TimeScale; Time.TimeScale = 0; }
         else if (show == null && _shownIn != null && Time.TimeScale == 0) Time.TimeScale = _scaleBefore;
+        bool fresh = show != _shownIn;
         _shownIn = show;
         if (show == null) return;
         bool rewarded = show.Rewarded;
@@ -75,6 +81,9 @@ public sealed class AdsView : Behaviour
             _ => "Test interstitial ad",
         };
         int left = (int)Math.Ceiling(show.Remaining);
+        // the countdown's text is made anew only when its number changes
+        if (!fresh && left == _shownLeft) return;
+        _shownLeft = left;
         parts.Countdown.Text = left > 0
             ? (rewarded ? "Reward in " : "Ad ends in ") + left.ToString(CultureInfo.InvariantCulture) + " s"
             : rewarded ? "Reward earned" : "Ad finished";

@@ -70,7 +70,7 @@ public sealed class DailyReward : Behaviour
         else
         {
             if (button != null) button.Interactable = false;
-            if (displayText != null) displayText.Text = Countdown(secondsLeft);
+            if (displayText != null) displayText.Text = _shown.Of(Clock(secondsLeft));
         }
     }
 
@@ -123,15 +123,26 @@ public sealed class DailyReward : Behaviour
     }
 
     /// <summary>Hours, minutes and seconds, two digits at least each: "07h 05m 09s".</summary>
-    public static string Countdown(float secondsLeft)
+    public static string Countdown(float secondsLeft) => Shown(Clock(secondsLeft));
+
+    /// <summary>The hours, minutes and seconds shown for that time left, packed as h * 10000 + m * 100 + s (s may round up to 60).</summary>
+    static int Clock(float secondsLeft)
     {
         int h = (int)secondsLeft / 3600;
         float rest = secondsLeft - h * 3600;
         int m = (int)rest / 60;
         int s = (int)MathF.Round(rest % 60);
+        return h * 10000 + m * 100 + s;
+    }
+
+    static string Shown(int clock)
+    {
+        int h = clock / 10000, m = clock / 100 % 100, s = clock % 100;
         var c = CultureInfo.InvariantCulture;
         return h.ToString("00", c) + "h " + m.ToString("00", c) + "m " + s.ToString("00", c) + "s";
     }
+
+    readonly ClockText _shown = new(Shown);
 
     void MarkDays()
     {

@@ -70,6 +70,17 @@ public sealed class MainMenuBus_Simulator : Behaviour
 
     public void CheckCoin()
     {
-        if (coinText != null) coinText.Text = Prefs.GetInt(PrefKeys.Coins).ToString(CultureInfo.InvariantCulture);
+        if (coinText == null) return;
+        int coins = Prefs.GetInt(PrefKeys.Coins);
+        // the label is made anew only when the balance changes
+        if (coins != _shownCoins || _coinLabel == null)
+        {
+            _shownCoins = coins;
+            _coinLabel = coins.ToString(CultureInfo.InvariantCulture);
+        }
+        coinText.Text = _coinLabel;
     }
+
+    int _shownCoins;
+    string? _coinLabel;
 }

@@ -45,14 +45,19 @@ public sealed class ControlPanel : Behaviour
 
     readonly List<PressedKeyCode> _pressed = new(8);
     PressedKeyCode[] _last = Array.Empty<PressedKeyCode>();
+    // one array per set of held keys, made the first time that set is held (no garbage per change)
+    readonly PressedKeyCode[]?[] _bySet = new PressedKeyCode[]?[256];
 
     /// <summary>The keys held this step; the same array as last step while they do not change.</summary>
     PressedKeyCode[] Pressed()
     {
         bool same = _last.Length == _pressed.Count;
         for (int i = 0; same && i < _last.Length; i++) same = _last[i] == _pressed[i];
-        if (!same) _last = _pressed.ToArray();
-        return _last;
+        if (same) return _last;
+        int set = 0;
+        foreach (var code in _pressed) set = (int)code is >= 0 and < 8 && set >= 0 ? set | 1 << (int)code : -1;
+        if (set < 0) return _last = _pressed.ToArray();
+        return _last = _bySet[set] ??= _pressed.ToArray();
     }
 
     protected override void OnCreate() =>

@@ -172,8 +172,7 @@ public sealed partial class Gamebus_Simulator : Behaviour
             if (Mode == 2)
             {
                 Heli?.FuelCheck(fuel);
-                allArrows.Clear();
-                allArrows.AddRange(Scene.FindAllWithTag("Arrows"));
+                Scene.FindAllWithTag("Arrows", allArrows);
             }
         }
         if (levels != null) levels.Text = CoinLabel(Prefs.GetInt(PrefKeys.Coins));

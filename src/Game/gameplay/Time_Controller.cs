@@ -29,6 +29,7 @@ public sealed partial class Time_Controller : Behaviour
     public Rgba normalColor = Rgba.White;
     public Rgba lowColor = Rgba.Hex(0xEF4451);
 
+    readonly ClockText _shown = new(s => Format(s));
     Sequence? _decrement;
     bool _armed;
     bool _hasRun;
@@ -69,7 +70,7 @@ public sealed partial class Time_Controller : Behaviour
         TL = PT;
         if (timetext != null)
         {
-            timetext.Text = Format(TL);
+            timetext.Text = _shown.Of(Math.Max(0, (int)TL));
             timetext.Color = TL <= lowSeconds ? lowColor : normalColor;
         }
         if (pulse != null) pulse.Enabled = TL <= lowSeconds;

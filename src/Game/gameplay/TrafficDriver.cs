@@ -32,6 +32,9 @@ public sealed class TrafficDriver : Behaviour
     protected override void OnHidden() => Cars.Remove(this);
     protected override void OnDestroyed() => Cars.Remove(this);
 
+    /// <summary>Metres this car has driven.</summary>
+    public double Odometer { get; private set; }
+
     protected override void OnPhysicsStep()
     {
         if (Graph == null || Lane == null) return;
@@ -41,6 +44,7 @@ public sealed class TrafficDriver : Behaviour
         if (gap < 16f) want = Math.Min(want, Math.Max(0f, (gap - 6f) * 0.8f));
         _speed = MathUtil.MoveTowards(_speed, want, (want < _speed ? 8f : 2.5f) * dt);
         Along += _speed * dt;
+        Odometer += _speed * dt;
         while (Along > Lane.Length)
         {
             Along -= Lane.Length;
@@ -68,9 +72,67 @@ public sealed class TrafficDriver : Behaviour
         var bus = Gamebus_Simulator.ins?.activeCar;
         // a bus flying over the car roofs is not in the way
         if (bus != null && bus.ActiveInHierarchy && bus.Position.Y - pos.Y < FlyOverHeight) best = Math.Min(best, Ahead(pos, fwd, bus.Position, 7f));
-        foreach (var c in Cars)
-            if (c != this && c.Object.Scene == Scene) best = Math.Min(best, Ahead(pos, fwd, c.Object.Position, 2.5f));
+        // only the cars in the cells around this one can be close enough to matter
+        var cells = _cells ??= Cells.Of(Scene, Graph!);
+        cells.Fill(Time.PhysicsSteps, Scene);
+        var (cx, cz) = Cells.CellOf(pos);
+        for (int x = cx - 1; x <= cx + 1; x++)
+            for (int z = cz - 1; z <= cz + 1; z++)
+            {
+                if (!cells.Near.TryGetValue((x, z), out var near)) continue;
+                foreach (var c in near)
+                    if (c != this) best = Math.Min(best, Ahead(pos, fwd, c.Object.Position, 2.5f));
+            }
         return best;
+    }
+
+    Cells? _cells;
+
+    /// <summary>
+    /// The scene's traffic cars by place. A car slows only for what is less than 16 m ahead of it (18.5 m
+    /// to the other car's middle, 2.2 m aside); cells of 20 m, filled once a physics step (a car moves a
+    /// fraction of a metre in one), so the 3x3 cells about a car hold every car that can slow it, and
+    /// each car looks at a few neighbours instead of every car in the town. Kept with the scene.
+    /// </summary>
+    sealed class Cells
+    {
+        const float Size = 20f;
+        const string DataKey = "TrafficCells";
+        public readonly Dictionary<(int, int), List<TrafficDriver>> Near = new();
+        long _filled = -1;
+
+        public static (int, int) CellOf(Vector3 p) => ((int)MathF.Floor(p.X / Size), (int)MathF.Floor(p.Z / Size));
+
+        public static Cells Of(Scene scene, RoadGraph graph)
+        {
+            if (scene.Data.TryGetValue(DataKey, out var o) && o is Cells known) return known;
+            var cells = new Cells();
+            // a cell for every stretch of lane in the town, made once, so driving into new streets makes no garbage
+            foreach (var lane in graph.Edges)
+                for (float d = 0; ; d = Math.Min(lane.Length, d + Size / 4))
+                {
+                    var cell = CellOf(lane.At(d).Point);
+                    if (!cells.Near.ContainsKey(cell)) cells.Near[cell] = new List<TrafficDriver>(8);
+                    if (d >= lane.Length) break;
+                }
+            scene.Data[DataKey] = cells;
+            return cells;
+        }
+
+        /// <summary>Files every car of the scene by its cell, once a physics step.</summary>
+        public void Fill(long step, Scene scene)
+        {
+            if (_filled == step) return;
+            _filled = step;
+            foreach (var list in Near.Values) list.Clear();
+            foreach (var c in TrafficDriver.Cars)
+            {
+                if (c.Object.Scene != scene) continue;
+                var cell = CellOf(c.Object.Position);
+                if (!Near.TryGetValue(cell, out var list)) Near[cell] = list = new List<TrafficDriver>(8);
+                list.Add(c);
+            }
+        }
     }
 
     static float Ahead(Vector3 pos, Vector3 fwd, Vector3 other, float halfLength)
