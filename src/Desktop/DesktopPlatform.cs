@@ -29,6 +29,9 @@ public sealed class DesktopPlatform : IPlatform
     public string PackedDataDir { get; }
     /// <summary>False until the window exists: the clipboard needs it.</summary>
     internal bool WindowReady { get; set; }
+    /// <summary>The local clock of a scripted run (it counts the game's time); null: the machine's.</summary>
+    internal Func<DateTime>? Clock { get; set; }
+    public DateTime LocalNow => Clock?.Invoke() ?? DateTime.Now;
 
     public void Quit() => _quit = true;
 

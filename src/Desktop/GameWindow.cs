@@ -43,7 +43,11 @@ public sealed unsafe class GameWindow
             Platform = platform,
             Catalog = _catalog,
             Seed = seed,
+            Scripted = _options.Monkey is not null || _options.Record is not null,
         });
+        // a scripted run's daily reward counts the game's time from the (recorded) start, so a replay meets the same days
+        if (host.Scripted)
+            platform.Clock = (_options.Replaying?.Start ?? new InputRecordingStart { Clock = DateTime.Now.Ticks }).ClockOf(() => host);
 
         if (_options.Mode is int mode && _options.Level is int level)
         {

@@ -17,6 +17,8 @@ public sealed class InputScript : IDisposable
     readonly InputRecorder? _recorder;
     readonly InputRecording? _replay;
     int _next;
+    bool _leftRecording;
+    Vector2 _replaySize;
 
     InputScript(Monkey? monkey, Watchdog? watchdog, InputRecorder? recorder, InputRecording? replay)
     {
@@ -63,6 +65,10 @@ public sealed class InputScript : IDisposable
             var f = _replay.Frames[_next++];
             input.Apply(f);
             dt = f.Dt;
+            // the window takes the recorded size, so the screens are laid out and drawn as they were
+            var size = new Vector2(f.W, f.H);
+            if (size != _replaySize && size != new Vector2(Raylib.GetRenderWidth(), Raylib.GetRenderHeight())) Raylib.SetWindowSize((int)f.W, (int)f.H);
+            _replaySize = size;
         }
         else if (_monkey != null)
         {
@@ -74,18 +80,28 @@ public sealed class InputScript : IDisposable
         _watchdog?.BeforeFrame();
     }
 
-    /// <summary>Watches the frame that ran; a quit asked by the monkey starts the game over at the menu.</summary>
+    /// <summary>
+    /// Watches the frame that ran (a replay also checks it against the recorded state); a quit asked by the
+    /// monkey, or in a replay that has frames left, starts the game over at the menu.
+    /// </summary>
     public void After(GameHost host, DesktopPlatform platform, string menuScene)
     {
+        _recorder?.AfterFrame(host);
         if (_watchdog == null) return;
         int before = _watchdog.Reports.Count;
         _watchdog.AfterFrame();
+        if (!_leftRecording && _replay != null && _next > 0 && InputRecording.Mismatch(_replay.Frames[_next - 1], host) is { } m)
+        {
+            _watchdog.Report(m);
+            _leftRecording = true;
+        }
         for (int i = before; i < _watchdog.Reports.Count; i++)
         {
             Log.Error("watchdog: " + _watchdog.Reports[i]);
             Console.Error.WriteLine("busroute: watchdog: " + _watchdog.Reports[i].ReplaceLineEndings(" "));
         }
-        if (_monkey != null && (host.QuitRequested || platform.QuitAskedByGame))
+        // a replay with frames left goes on, as the recorded monkey run did
+        if ((_monkey != null || (_replay != null && !Ended)) && (host.QuitRequested || platform.QuitAskedByGame))
         {
             host.CancelQuit();
             platform.CancelGameQuit();

@@ -59,4 +59,31 @@ public sealed class AdNetworkSettingsTests
         Assert.Equal(net.NotificationThreadId, thread);
         Assert.NotEqual(Environment.CurrentManagedThreadId, thread);
     }
+
+    [Fact]
+    public void A_stepwise_network_delivers_only_while_pumped_in_the_order_things_fell_due()
+    {
+        var clock = new ManualAdClock();
+        using var net = new AdNetwork(new AdNetworkSettings { Default = new AdUnitBehaviour { LatencySeconds = 1 } }, clock, stepwise: true);
+        var first = new InterstitialAd(net, "a");
+        var second = new InterstitialAd(net, "b");
+        var order = new List<string>();
+        int thread = -1;
+        first.Loaded += () => { order.Add("a"); thread = Environment.CurrentManagedThreadId; };
+        second.Loaded += () => order.Add("b");
+        second.Load(new AdRequest());
+        clock.Advance(0.5);
+        first.Load(new AdRequest());
+        clock.Advance(2);
+
+        // due, but not handed over: the wait for it runs out
+        Assert.False(net.WaitIdle(timeoutMs: 100));
+        Assert.False(first.IsLoaded() || second.IsLoaded());
+
+        net.Pump();
+
+        Assert.Equal(new[] { "b", "a" }, order);
+        Assert.Equal(net.NotificationThreadId, thread);
+        Assert.True(first.IsLoaded() && second.IsLoaded());
+    }
 }

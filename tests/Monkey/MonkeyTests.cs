@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using BusRoute.Engine;
 using BusRoute.Game.Scenes;
 using BusRoute.Game.State;
 
@@ -60,8 +61,7 @@ public class MonkeyTests
         Assert.NotEqual(r[0].End, r[4].End);
     }
 
-    // A drive without hard contacts: where the bus hits something the physics can land on either of two
-    // outcomes from one start (seen with seed 8 at frame 2377), so a drive through a crash is not exact.
+    // the monkey's drive: pedals and the wheel, with clicks on the HUD now and then
     [Theory]
     [InlineData(2, 0, 2)]
     public void A_recorded_drive_replays_to_the_same_end(int seed, int mode, int level)
@@ -87,10 +87,85 @@ public class MonkeyTests
         }
     }
 
+    /// <summary>Rough drives of 80 s: flat out at the traffic, off the road into walls and over kerbs.</summary>
+    public static TheoryData<int, int, int> RoughDrives => new()
+    {
+        { 3, 0, 21 },
+        { 7, 0, 19 },
+        { 8, 0, 26 },
+        { 4, 0, 28 },
+    };
+
+    [Fact]
+    public void Rough_drives_with_hard_contacts_replay_in_a_fresh_process_to_the_same_end()
+    {
+        const int Frames = 4800;
+        var drives = RoughDrives.Select(r => ((int)r[0], (int)r[1], (int)r[2])).ToArray();
+        var files = drives.Select(_ => Path.Combine(Path.GetTempPath(), $"busroute-rough-{Guid.NewGuid():N}.jsonl")).ToArray();
+        try
+        {
+            var recorded = Runner.RunAll(drives.Select((d, i) => new[] { "drive", files[i], d.Item1.ToString(), Frames.ToString(), d.Item2.ToString(), d.Item3.ToString() }).ToArray());
+            var replayed = Runner.RunAll(files.Select(f => new[] { "replay", f }).ToArray());
+
+            int traffic = 0;
+            for (int i = 0; i < drives.Length; i++)
+            {
+                var (drive, replay) = (recorded[i], replayed[i]);
+                string what = $"drive of seed {drives[i].Item1} on level {drives[i].Item3 + 1}";
+                Assert.True(drive.ExitCode == 0, $"{what}: exit {drive.ExitCode} {string.Join("\n", drive.Faults)}{drive.Stderr}");
+                // it was rough: hard hits and climbs onto kerbs
+                Assert.True(Count(drive.Contacts, "scenery") + Count(drive.Contacts, "traffic") >= 5 && Count(drive.Contacts, "kerbs") >= 3,
+                    $"{what}: too gentle ({drive.Contacts})");
+                traffic += Count(drive.Contacts, "traffic");
+
+                Assert.True(replay.ExitCode == 0, $"{what}, replayed: exit {replay.ExitCode} {string.Join("\n", replay.Faults)}{replay.Stderr}");
+                Assert.Equal(drive.Contacts, replay.Contacts);
+                Assert.Equal(drive.Outcome, replay.Outcome);
+                Assert.Equal(drive.End, replay.End);
+            }
+            Assert.True(traffic >= drives.Length, $"the drives hit the traffic only {traffic} times");
+        }
+        finally
+        {
+            foreach (var f in files) File.Delete(f);
+        }
+    }
+
+    [Fact]
+    public void A_replay_that_leaves_the_recorded_run_names_the_first_frame_that_differs()
+    {
+        string file = Path.Combine(Path.GetTempPath(), $"busroute-rough-{Guid.NewGuid():N}.jsonl");
+        try
+        {
+            var drive = Runner.RunAll(new[] { new[] { "drive", file, "5", "1200", "0", "4" } })[0];
+            Assert.True(drive.ExitCode == 0, $"drive: exit {drive.ExitCode} {string.Join("\n", drive.Faults)}{drive.Stderr}");
+            // the wheel turned a little on frame 700 sends the bus elsewhere from then on
+            var lines = File.ReadAllLines(file);
+            const int Changed = 700;
+            var frame = System.Text.Json.Nodes.JsonNode.Parse(lines[Changed])!.AsObject();
+            var controls = frame["Controls"]?.AsObject() ?? new System.Text.Json.Nodes.JsonObject();
+            controls["Steer"] = (controls["Steer"]?.GetValue<float>() ?? 0f) + 0.37f;
+            frame["Controls"] = controls.DeepClone();
+            lines[Changed] = frame.ToJsonString();
+            File.WriteAllLines(file, lines);
+
+            var replay = Runner.RunAll(new[] { new[] { "replay", file } })[0];
+
+            Assert.Equal(1, replay.ExitCode);
+            string fault = Assert.Single(replay.Faults);
+            // the first check after the change (one every 30 frames) is the one reported
+            int expected = (Changed + InputRecording.CheckEvery - 1) / InputRecording.CheckEvery * InputRecording.CheckEvery;
+            Assert.StartsWith($"fault: frame {expected}: the replay left the recorded run", fault);
+        }
+        finally { File.Delete(file); }
+    }
+
+    static int Count(string contacts, string kind) => int.Parse(Field(contacts, kind));
+
     static string Field(string state, string name) =>
         state.Split(' ').FirstOrDefault(p => p.StartsWith(name + "=", StringComparison.Ordinal))?[(name.Length + 1)..] ?? "";
 
-    sealed record Result(int ExitCode, string[] Faults, string[] Scenes, string Start, string End, int Frames, int Gestures, string Stderr);
+    sealed record Result(int ExitCode, string[] Faults, string[] Scenes, string Start, string End, string Contacts, string Outcome, int Frames, int Gestures, string Stderr);
 
     static class Runner
     {
@@ -129,6 +204,8 @@ public class MonkeyTests
                 After("scenes: ").Split(", ", StringSplitOptions.RemoveEmptyEntries),
                 After("start: "),
                 After("end: "),
+                After("contacts: "),
+                After("outcome: "),
                 done.Length == 2 ? int.Parse(done[0]) : -1,
                 done.Length == 2 ? int.Parse(done[1]) : -1,
                 stderr.Result);

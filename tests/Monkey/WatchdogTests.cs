@@ -136,6 +136,94 @@ public class WatchdogTests
         finally { File.Delete(file); }
     }
 
+    /// <summary>A crate on the ground, pushed along by the throttle.</summary>
+    sealed class Pusher : Behaviour
+    {
+        protected internal override void OnPhysicsStep() =>
+            GetComponent<PhysicsBody>()!.AddForce(new Vector3(400f * Input.Get(Control.Throttle), 0, 0));
+    }
+
+    static void Crate(Scene s)
+    {
+        var ground = s.CreateObject("Ground");
+        ground.AddComponent<BoxCollider>().Size = new Vector3(200, 1, 200);
+        ground.LocalPosition = new Vector3(0, -0.5f, 0);
+        var crate = s.CreateObject("Crate");
+        crate.LocalPosition = new Vector3(0, 0.5f, 0);
+        crate.AddComponent<BoxCollider>();
+        crate.AddComponent(new PhysicsBody { Mass = 50f });
+        crate.AddComponent(new Pusher());
+    }
+
+    static SceneCatalog Crates => new SceneCatalog().Add("C", Crate);
+
+    [Fact]
+    public void The_window_recording_carries_state_checks_and_a_replay_that_strays_names_the_first_check_it_misses()
+    {
+        string file = Path.Combine(Path.GetTempPath(), $"busroute-rec-{Guid.NewGuid():N}.jsonl");
+        try
+        {
+            string recorded;
+            using (var host = new GameHost(new HostOptions { Catalog = Crates, Seed = 3 }))
+            {
+                using var recorder = new InputRecorder(file, InputRecording.Begin(host, 3, "C").Start);
+                host.LoadScene("C");
+                for (int i = 0; i < 120; i++)
+                {
+                    host.Input.SetControl(Control.Throttle, i % 50 < 25 ? 1f : 0f);
+                    recorder.Add(host.Input, GameHost.DefaultFrameTime);
+                    host.Frame(GameHost.DefaultFrameTime);
+                    recorder.AfterFrame(host);
+                }
+                recorded = MonkeyRun.EndState(host);
+            }
+
+            var loaded = InputRecording.Load(file);
+            Assert.Equal(120, loaded.Frames.Count);
+            Assert.Equal(new[] { 29, 59, 89, 119 }, loaded.Frames.Select((f, i) => (f, i)).Where(x => x.f.State != null).Select(x => x.i));
+            using (var replay = loaded.NewHost(Crates))
+            {
+                replay.LoadScene("C");
+                Assert.Empty(MonkeyRun.Replay(replay, loaded, "C"));
+                Assert.Equal(recorded, MonkeyRun.EndState(replay));
+            }
+
+            // a push that was never made on frame 81: the check after frame 90 is the first one missed, and the only one reported
+            var lines = File.ReadAllLines(file);
+            lines[81] = lines[81].Replace("\"Controls\":{}", "\"Controls\":{\"Throttle\":1}");
+            File.WriteAllLines(file, lines);
+            var strayed = InputRecording.Load(file);
+            Assert.Equal(1f, strayed.Frames[80].Controls["Throttle"]);
+            using (var replay = strayed.NewHost(Crates))
+            {
+                replay.LoadScene("C");
+                string fault = Assert.Single(MonkeyRun.Replay(replay, strayed, "C"));
+                Assert.StartsWith("frame 90: the replay left the recorded run", fault);
+            }
+        }
+        finally { File.Delete(file); }
+    }
+
+    [Fact]
+    public void A_replay_keeps_the_recorded_local_clock_running_with_the_game_time()
+    {
+        var morning = new DateTime(2026, 3, 1, 8, 0, 0);
+        string file = Path.Combine(Path.GetTempPath(), $"busroute-rec-{Guid.NewGuid():N}.jsonl");
+        try
+        {
+            using (var host = new GameHost(new HostOptions { Catalog = Crates, Platform = new HeadlessPlatform { Clock = () => morning } }))
+                InputRecording.Begin(host, 1, "C").Save(file);
+            var loaded = InputRecording.Load(file);
+            using var replay = loaded.NewHost(Crates);
+            var clock = loaded.Start.ClockOf(() => replay);
+            Assert.Equal(morning, clock());
+            replay.LoadScene("C");
+            replay.RunFrames(600, GameHost.DefaultFrameTime);
+            Assert.InRange((clock() - morning).TotalSeconds, 9.999, 10.001);
+        }
+        finally { File.Delete(file); }
+    }
+
     public static TheoryData<string, string, string> BadRecordings => new()
     {
         { "empty", "", "empty" },

@@ -1,21 +1,43 @@
 using BusRoute.Engine;
+using BusRoute.Engine.Ads;
+using BusRoute.Game.Ads;
+using BusRoute.Game.Gameplay;
 using BusRoute.Game.Scenes;
 using BusRoute.Game.State;
+using BusRoute.MonkeyRunner;
 
 // One headless run of the game per process, so runs go side by side without sharing the game's statics.
 //   chunk SEED FRAMES SCENE [MODE LEVEL]             the monkey from that screen
 //   record FILE SEED FRAMES SCENE [MODE LEVEL]       the same, with every frame's input written to FILE
+//   drive FILE SEED FRAMES MODE LEVEL                a rough drive (into traffic, walls, kerbs) written to FILE
 //   replay FILE                                      a recording played back
-// Prints "fault: ..." lines, "scenes: ...", "end: ..." (the end state) and "done FRAMES GESTURES";
+// Prints "fault: ..." lines, "scenes: ...", "contacts: ..." (the bus's hard contacts), "end: ..." (the end state)
+// and "done FRAMES GESTURES";
 // exit 0 without faults, 1 with, 2 on a bad command line.
-const string Usage = "usage: BusRoute.MonkeyRunner chunk SEED FRAMES SCENE [MODE LEVEL] | record FILE SEED FRAMES SCENE [MODE LEVEL] | replay FILE";
+const string Usage = "usage: BusRoute.MonkeyRunner chunk SEED FRAMES SCENE [MODE LEVEL] | record FILE SEED FRAMES SCENE [MODE LEVEL]"
+                     + " | drive FILE SEED FRAMES MODE LEVEL | replay FILE";
 Log.ToStandardError = false;
-var catalog = GameScenes.Create();
+// the game's ad manager on a machine that passes the ad check, wherever the runner runs
+var catalog = GameScenes.Create(() => AdsSetup.Manager(device: new FixedDeviceStatus()));
 var platform = new HeadlessPlatform { PackedDataDir = Path.Combine(AppContext.BaseDirectory, "data") };
 // the local clock runs from a fixed day with the host's own time, so a seed replays the daily reward too
 GameHost? clockHost = null;
 var epoch = new DateTime(2026, 6, 1, 9, 0, 0);
-platform.Clock = () => epoch.AddSeconds(clockHost?.Time.RealTime ?? 0);
+platform.Clock = new InputRecordingStart { Clock = epoch.Ticks }.ClockOf(() => clockHost);
+var tallies = new List<ContactTally>();
+void Watch() => ContactTally.Watch(tallies);
+// a recorded run builds its first scene behind the loading screen over the first frames, as the window does,
+// so the window replays it too; a chunk starts on its scene at once
+static bool LoadFirst(GameHost host, string scene, bool recorded) =>
+    recorded ? host.LoadSceneInBackground(scene) != null : host.LoadScene(scene);
+
+// how the level stands: won, lost or still on, and the coins
+string Outcome()
+{
+    var game = Game_Controllerbus.instance;
+    string level = game == null || game.Object.IsDestroyed ? "none" : game.GameWin is { ActiveSelf: true } ? "won" : game.GameFail is { ActiveSelf: true } ? "lost" : "playing";
+    return $"level={level} coins={clockHost?.Prefs.GetInt(PrefKeys.Coins)}";
+}
 
 if (args is ["replay", var file])
 {
@@ -26,11 +48,14 @@ if (args is ["replay", var file])
         Console.Error.WriteLine($"{file}: {e.Message}");
         return 2;
     }
+    platform.Clock = recording.Start.ClockOf(() => clockHost);
     using var replayHost = recording.NewHost(catalog, platform);
     clockHost = replayHost;
-    replayHost.LoadScene(recording.Start.Scene);
-    var faults = MonkeyRun.Replay(replayHost, recording, SceneNames.MainMenu);
+    if (!LoadFirst(replayHost, recording.Start.Scene, recorded: true)) { Console.Error.WriteLine($"{file}: no scene {recording.Start.Scene}"); return 2; }
+    var faults = MonkeyRun.Replay(replayHost, recording, SceneNames.MainMenu, Watch);
     foreach (var f in faults) Console.Out.WriteLine("fault: " + f.ReplaceLineEndings(" | "));
+    Console.Out.WriteLine("contacts: " + ContactTally.Sum(tallies));
+    Console.Out.WriteLine("outcome: " + Outcome());
     Console.Out.WriteLine("end: " + MonkeyRun.EndState(replayHost));
     Console.Out.WriteLine($"done {recording.Frames.Count} 0");
     return faults.Count == 0 ? 0 : 1;
@@ -38,9 +63,12 @@ if (args is ["replay", var file])
 
 string? recordTo = null;
 var rest = args;
-if (args is ["record", var target, ..]) { recordTo = target; rest = args[2..]; }
+bool rough = args is ["drive", ..];
+if (args is ["record" or "drive", var target, ..]) { recordTo = target; rest = args[2..]; }
 else if (args is ["chunk", ..]) rest = args[1..];
 else { Console.Error.WriteLine(Usage); return 2; }
+// a rough drive is always a drive of a level
+if (rough) rest = rest.Length == 4 ? [rest[0], rest[1], SceneNames.GamePlay, rest[2], rest[3]] : [];
 if (rest.Length is not (3 or 5) || !int.TryParse(rest[0], out int seed) || !int.TryParse(rest[1], out int frames)
     || (rest.Length == 5 && (!int.TryParse(rest[3], out _) || !int.TryParse(rest[4], out _))))
 {
@@ -48,7 +76,7 @@ if (rest.Length is not (3 or 5) || !int.TryParse(rest[0], out int seed) || !int.
     return 2;
 }
 
-using var host = new GameHost(new HostOptions { Catalog = catalog, Seed = seed, Platform = platform });
+using var host = new GameHost(new HostOptions { Catalog = catalog, Seed = seed, Platform = platform, Scripted = true });
 clockHost = host;
 // a driver who agreed to the ads once (most chunks) or not yet, so chunks meet both start-ups
 host.Prefs.SetInt(PrefKeys.ConsentAd, seed % 3 == 0 ? 0 : 1);
@@ -58,14 +86,18 @@ if (rest.Length == 5 && GameScenes.ApplyLaunchChoice(host, int.Parse(rest[3]), i
     return 2;
 }
 var record = recordTo != null ? InputRecording.Begin(host, seed, rest[2]) : null;
-if (!host.LoadScene(rest[2])) { Console.Error.WriteLine($"no scene {rest[2]}"); return 2; }
+if (!LoadFirst(host, rest[2], record != null)) { Console.Error.WriteLine($"no scene {rest[2]}"); return 2; }
 Console.Out.WriteLine("start: " + MonkeyRun.EndState(host));
 
 // a recording is a drive: the monkey keeps to the pedals and the wheel
-var report = MonkeyRun.Run(host, seed, frames, restartScene: SceneNames.MainMenu, record, drivingOnly: record != null);
+var report = rough
+    ? MonkeyRun.Play(host, new RoughDriver(seed).Drive, frames, SceneNames.MainMenu, record, Watch)
+    : MonkeyRun.Run(host, seed, frames, restartScene: SceneNames.MainMenu, record, drivingOnly: record != null, record != null ? Watch : null);
 if (record != null) record.Save(recordTo!);
 foreach (var f in report.Faults) Console.Out.WriteLine("fault: " + f.ReplaceLineEndings(" | "));
 Console.Out.WriteLine("scenes: " + string.Join(", ", report.ScenesSeen));
+if (record != null) Console.Out.WriteLine("contacts: " + ContactTally.Sum(tallies));
+Console.Out.WriteLine("outcome: " + Outcome());
 Console.Out.WriteLine("end: " + MonkeyRun.EndState(host));
 Console.Out.WriteLine($"done {report.Frames} {report.Gestures}");
 return report.Faults.Count == 0 ? 0 : 1;

@@ -7,6 +7,13 @@ public abstract class AdClock
 {
     public abstract double Now { get; }
     public static AdClock Real() => new RealAdClock();
+    /// <summary>A clock that reads the given seconds (the game's own real time, for scripted runs).</summary>
+    public static AdClock From(Func<double> seconds) => new ReadAdClock(seconds);
+}
+
+sealed class ReadAdClock(Func<double> seconds) : AdClock
+{
+    public override double Now => seconds();
 }
 
 sealed class RealAdClock : AdClock

@@ -44,13 +44,20 @@ public sealed class AdNetwork : IDisposable
     readonly Thread _thread;
     long _seq;
     bool _delivering;
+    readonly bool _stepwise;
+    bool _pumping;
     volatile bool _stopped;
     FullScreenShow? _showing;
 
-    public AdNetwork(AdNetworkSettings settings, AdClock? clock = null)
+    /// <summary>
+    /// A network over the settings; a <paramref name="stepwise"/> one delivers only while <see cref="Pump"/> runs
+    /// (still on its own thread), so a scripted run meets every notification at the same point of the same frame.
+    /// </summary>
+    public AdNetwork(AdNetworkSettings settings, AdClock? clock = null, bool stepwise = false)
     {
         Settings = settings;
         Clock = clock ?? AdClock.Real();
+        _stepwise = stepwise;
         _random = new Random(settings.Seed);
         _thread = new Thread(DeliverLoop) { IsBackground = true, Name = "ad network notifications" };
         _thread.Start();
@@ -102,13 +109,36 @@ public sealed class AdNetwork : IDisposable
         }
     }
 
+    public bool Stepwise => _stepwise;
+
+    /// <summary>A stepwise network delivers what is due now, and what that makes due, and returns once it is done.</summary>
+    public void Pump()
+    {
+        if (!_stepwise) return;
+        lock (_gate)
+        {
+            if (!_delivering && !AnyDue(Clock.Now)) return;
+            _pumping = true;
+            Monitor.PulseAll(_gate);
+        }
+        WaitIdle();
+        lock (_gate) _pumping = false;
+    }
+
+    bool AnyDue(double now)
+    {
+        for (int i = 0; i < _pending.Count; i++)
+            if (_pending[i].Due <= now) return true;
+        return false;
+    }
+
     /// <summary>Blocks until every notification due on the network's clock has been delivered (tests).</summary>
     public bool WaitIdle(int timeoutMs = 10_000)
     {
         var deadline = Environment.TickCount64 + timeoutMs;
         lock (_gate)
         {
-            while (_delivering || _pending.Any(p => p.Due <= Clock.Now))
+            while (_delivering || AnyDue(Clock.Now))
             {
                 long left = deadline - Environment.TickCount64;
                 if (left <= 0) return false;
@@ -128,6 +158,7 @@ public sealed class AdNetwork : IDisposable
             {
                 _delivering = false;
                 Monitor.PulseAll(_gate);
+                if (_stepwise && !_pumping) { Monitor.Wait(_gate, 5); continue; }
                 int best = -1;
                 double now = Clock.Now;
                 for (int i = 0; i < _pending.Count; i++)

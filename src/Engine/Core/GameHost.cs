@@ -7,6 +7,11 @@ public sealed class HostOptions
     public int Seed { get; init; } = 1234;
     public IPlatform? Platform { get; init; }
     public SceneCatalog Catalog { get; init; } = new();
+    /// <summary>
+    /// The input comes from a script (the monkey, a recording, a replay): what the game hands to other threads
+    /// (ad notifications, picture reads) is awaited at fixed points of the frame, so the run repeats exactly.
+    /// </summary>
+    public bool Scripted { get; init; }
 }
 
 /// <summary>
@@ -24,6 +29,7 @@ public sealed class GameHost : IDisposable
     public GameHost(HostOptions? options = null)
     {
         options ??= new HostOptions();
+        Scripted = options.Scripted;
         Prefs = options.DataDir != null ? new PrefStore(options.DataDir) : PrefStore.InMemory();
         Controls = new ControlsFile(options.DataDir);
         DataDir = options.DataDir;
@@ -43,6 +49,8 @@ public sealed class GameHost : IDisposable
     public PrefStore Prefs { get; }
     /// <summary>The key and gamepad bindings (controls.json beside the store).</summary>
     public ControlsFile Controls { get; }
+    /// <summary>See <see cref="HostOptions.Scripted"/>.</summary>
+    public bool Scripted { get; }
     public string? DataDir { get; }
     public IPlatform Platform { get; }
     public GameRandom Random { get; }

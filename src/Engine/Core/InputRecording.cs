@@ -22,6 +22,11 @@ public sealed class InputFrame
     public string[] Keyed { get; init; } = [];
     public string Typed { get; init; } = "";
     public string? Pasted { get; init; }
+    /// <summary>
+    /// What the frame left behind (every <see cref="InputRecording.CheckEvery"/> frames): the moving bodies' digest
+    /// and where the bus stood, so a replay tells the first frame at which it left the recorded run.
+    /// </summary>
+    public string? State { get; set; }
 }
 
 /// <summary>How a recorded run began: the seed, the first scene and the store as it was.</summary>
@@ -33,6 +38,15 @@ public sealed class InputRecordingStart
     public string Scene { get; init; } = "";
     /// <summary>The store's file text at the start, so a replay starts where the drive did (and never touches a save).</summary>
     public string Prefs { get; init; } = "{}";
+    /// <summary>The local clock at the start (ticks; 0 in older recordings): a replay's clock runs on from it with the game's time.</summary>
+    public long Clock { get; init; }
+
+    /// <summary>The local clock of a run from this start: the recorded moment moved on by the host's real time.</summary>
+    public Func<DateTime> ClockOf(Func<GameHost?> host)
+    {
+        var start = Clock > 0 ? new DateTime(Clock) : DateTime.Now;
+        return () => start.AddSeconds(host()?.Time.RealTime ?? 0);
+    }
 }
 
 /// <summary>
@@ -47,21 +61,46 @@ public sealed class InputRecording
         NumberHandling = JsonNumberHandling.AllowNamedFloatingPointLiterals,
     };
 
+    /// <summary>Frames between two state checks in a recording (half a second at 60 frames a second).</summary>
+    public const int CheckEvery = 30;
+
     public required InputRecordingStart Start { get; init; }
     public List<InputFrame> Frames { get; } = new();
 
     /// <summary>Starts a recording of a host about to load its first scene.</summary>
     public static InputRecording Begin(GameHost host, int seed, string scene) => new()
     {
-        Start = new InputRecordingStart { Seed = seed, Scene = scene, Prefs = Encoding.UTF8.GetString(host.Prefs.Snapshot()) },
+        Start = new InputRecordingStart
+        {
+            Seed = seed, Scene = scene, Prefs = Encoding.UTF8.GetString(host.Prefs.Snapshot()), Clock = host.Platform.LocalNow.Ticks,
+        },
     };
 
     /// <summary>A host set up as the recorded run was: its seed, a store in memory with the recorded values.</summary>
     public GameHost NewHost(SceneCatalog catalog, IPlatform? platform = null)
     {
-        var host = new GameHost(new HostOptions { Catalog = catalog, Seed = Start.Seed, Platform = platform });
+        var host = new GameHost(new HostOptions { Catalog = catalog, Seed = Start.Seed, Platform = platform, Scripted = true });
         host.Prefs.Restore(Encoding.UTF8.GetBytes(Start.Prefs));
         return host;
+    }
+
+    /// <summary>Does the frame of this index (from 0) carry a state check?</summary>
+    public static bool CheckDue(int frameIndex) => (frameIndex + 1) % CheckEvery == 0;
+
+    /// <summary>A state check of the host after a frame: the bodies' digest, the scene's frame, how many bodies move and where the bus is.</summary>
+    public static string State(GameHost host)
+    {
+        var bus = host.CurrentScene?.FindWithTag("Player")?.Position;
+        string at = bus is { } p ? FormattableString.Invariant($"{p.X:0.000},{p.Y:0.000},{p.Z:0.000}") : "none";
+        return $"{host.Physics.StateDigest():X16} frame {host.Time.FrameCount} bodies {host.Physics.BodyCount} bus {at}";
+    }
+
+    /// <summary>Null while the replay meets the recorded frame's check; else what differs, for the report.</summary>
+    public static string? Mismatch(InputFrame recorded, GameHost host)
+    {
+        if (recorded.State is not { } want) return null;
+        string got = State(host);
+        return got == want ? null : $"the replay left the recorded run: recorded {want}, replayed {got}";
     }
 
     public static string StartLine(InputRecordingStart start) => JsonSerializer.Serialize(start, Json);
@@ -125,6 +164,7 @@ public sealed class InputRecorder : IDisposable
     StreamWriter? _out;
     readonly string _path;
     int _sinceFlush;
+    InputFrame? _pending;
 
     public InputRecorder(string path, InputRecordingStart start)
     {
@@ -139,7 +179,23 @@ public sealed class InputRecorder : IDisposable
     public void Add(InputState input, float dt)
     {
         if (_out == null) return;
-        Write(InputRecording.FrameLine(input.Capture(dt)));
+        WritePending();
+        _pending = input.Capture(dt);
+    }
+
+    /// <summary>Call once the host's frame ran: the frame is written, every so often with the state it left.</summary>
+    public void AfterFrame(GameHost host)
+    {
+        if (_pending == null) return;
+        if (InputRecording.CheckDue(Frames)) _pending.State = InputRecording.State(host);
+        WritePending();
+    }
+
+    void WritePending()
+    {
+        if (_pending == null) return;
+        Write(InputRecording.FrameLine(_pending));
+        _pending = null;
         Frames++;
         if (++_sinceFlush >= 60) { _sinceFlush = 0; Flush(); }
     }
@@ -165,6 +221,7 @@ public sealed class InputRecorder : IDisposable
 
     public void Dispose()
     {
+        WritePending();
         Flush();
         try { _out?.Dispose(); } catch (IOException) { }
         _out = null;

@@ -279,19 +279,35 @@ public static class MonkeyRun
     /// <summary>
     /// Runs the monkey for a number of frames from the host's current scene. When the game quits
     /// (the exit button) the run goes on from <paramref name="restartScene"/>, as a player starting again.
-    /// With <paramref name="record"/> every frame's input is kept for a replay.
+    /// With <paramref name="record"/> every frame's input is kept for a replay, every so often with a state check;
+    /// <paramref name="afterFrame"/> runs after each frame (a replay runs it at the same moments).
     /// </summary>
-    public static MonkeyReport Run(GameHost host, int seed, int frames, string restartScene, InputRecording? record = null, bool drivingOnly = false)
+    public static MonkeyReport Run(GameHost host, int seed, int frames, string restartScene, InputRecording? record = null, bool drivingOnly = false,
+        Action? afterFrame = null)
     {
         var monkey = new Monkey(seed, drivingOnly);
+        var (faults, seen) = Loop(host, monkey.Drive, frames, restartScene, record, afterFrame);
+        return new MonkeyReport(frames, faults, seen, monkey.Gestures, record);
+    }
+
+    /// <summary>Runs any player that sets each frame's input (a scripted driver, the monkey) as <see cref="Run"/> runs the monkey.</summary>
+    public static MonkeyReport Play(GameHost host, Action<GameHost> player, int frames, string restartScene, InputRecording? record = null, Action? afterFrame = null)
+    {
+        var (faults, seen) = Loop(host, player, frames, restartScene, record, afterFrame);
+        return new MonkeyReport(frames, faults, seen, 0, record);
+    }
+
+    static (string[] Faults, List<string> Seen) Loop(GameHost host, Action<GameHost> player, int frames, string restartScene, InputRecording? record, Action? afterFrame)
+    {
         using var watchdog = new Watchdog(host);
         var seen = new List<string>();
         for (int i = 0; i < frames; i++)
         {
             string name = host.CurrentScene?.Name ?? "";
             if (!seen.Contains(name)) seen.Add(name);
-            monkey.Drive(host);
-            record?.Frames.Add(host.Input.Capture(GameHost.DefaultFrameTime));
+            player(host);
+            var input = record != null ? host.Input.Capture(GameHost.DefaultFrameTime) : null;
+            if (input != null) record!.Frames.Add(input);
             watchdog.BeforeFrame();
             try
             {
@@ -303,23 +319,31 @@ public static class MonkeyRun
                 break;
             }
             watchdog.AfterFrame();
+            if (input != null && InputRecording.CheckDue(record!.Frames.Count - 1)) input.State = InputRecording.State(host);
             if (host.QuitRequested) Restart(host, restartScene);
+            afterFrame?.Invoke();
             if (watchdog.Reports.Count > 20) break;
         }
-        return new MonkeyReport(frames, watchdog.Reports.ToArray(), seen, monkey.Gestures, record);
+        return (watchdog.Reports.ToArray(), seen);
     }
 
-    /// <summary>Plays a recording back on a host set up like the recorded one; faults as the watchdog saw them.</summary>
-    public static IReadOnlyList<string> Replay(GameHost host, InputRecording recording, string restartScene)
+    /// <summary>
+    /// Plays a recording back on a host set up like the recorded one; faults as the watchdog saw them, and the
+    /// first frame whose state check the replay does not meet.
+    /// </summary>
+    public static IReadOnlyList<string> Replay(GameHost host, InputRecording recording, string restartScene, Action? afterFrame = null)
     {
         using var watchdog = new Watchdog(host);
+        bool left = false;
         foreach (var f in recording.Frames)
         {
             host.Input.Apply(f);
             watchdog.BeforeFrame();
             host.Frame(f.Dt);
             watchdog.AfterFrame();
+            if (!left && InputRecording.Mismatch(f, host) is { } m) { watchdog.Report(m); left = true; }
             if (host.QuitRequested) Restart(host, restartScene);
+            afterFrame?.Invoke();
         }
         return watchdog.Reports.ToArray();
     }

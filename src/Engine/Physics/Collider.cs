@@ -28,7 +28,12 @@ internal struct ColliderPrimitive
 public abstract class Collider : Component
 {
     static int s_nextId;
-    internal readonly int Id = Interlocked.Increment(ref s_nextId);
+    /// <summary>
+    /// Orders the colliders of a pair; given when the collider first joins a world (on the game's thread, in the
+    /// order the scene brings them in), so it does not depend on which thread built the collider first.
+    /// </summary>
+    internal int Id { get; private set; }
+    internal void TakeId() { if (Id == 0) Id = Interlocked.Increment(ref s_nextId); }
 
     bool _isTrigger;
 

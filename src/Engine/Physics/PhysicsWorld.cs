@@ -121,6 +121,33 @@ public sealed class PhysicsWorld
         LastStepMilliseconds = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
     }
 
+    /// <summary>
+    /// A digest of every moving body (placement, velocity, spin, awake or not) and of the step count, to the last
+    /// bit: two runs with the same digest after the same frame have their bodies in the same state.
+    /// </summary>
+    public ulong StateDigest()
+    {
+        ulong h = 14695981039346656037UL;
+        void Bits(uint bits)
+        {
+            for (int i = 0; i < 4; i++) { h ^= (byte)(bits >> (8 * i)); h *= 1099511628211UL; }
+        }
+        void Mix(float f) => Bits(BitConverter.SingleToUInt32Bits(f));
+        Bits((uint)StepCount);
+        Bits((uint)_bodies.Count);
+        for (int i = 0; i < _bodies.Count; i++)
+        {
+            var b = _bodies[i].Body;
+            var p = b.Position; var q = b.Orientation; var v = b.Velocity; var w = b.AngularVelocity;
+            Mix(p.X); Mix(p.Y); Mix(p.Z);
+            Mix(q.X); Mix(q.Y); Mix(q.Z); Mix(q.W);
+            Mix(v.X); Mix(v.Y); Mix(v.Z);
+            Mix(w.X); Mix(w.Y); Mix(w.Z);
+            Mix(b.IsActive ? 1f : 0f);
+        }
+        return h;
+    }
+
     /// <summary>Forgets every body and collider of the scene that ends (the kept scene's stay).</summary>
     public void Clear()
     {
@@ -168,6 +195,7 @@ public sealed class PhysicsWorld
 
     internal void Register(Collider c)
     {
+        c.TakeId();
         if (c.World != null && c.World != this) c.World.Unregister(c);
         c.World = this;
         if (c.Registered) return;

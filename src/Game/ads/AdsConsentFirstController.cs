@@ -112,6 +112,8 @@ public sealed class AdsConsentFirstController : Behaviour
         string folder = Host.Platform.PackedDataDir;
         var request = Task.Run(() => PackedPicture.Fetch(address, folder));
         _requests.Add(request);
+        // a scripted run shows the page on the same frame every time
+        if (Host.Scripted) ((IAsyncResult)request).AsyncWaitHandle.WaitOne();
         yield return Wait.Until(() => request.IsCompleted);
 
         if (!request.IsCompletedSuccessfully)

@@ -29,7 +29,12 @@ public sealed class AdsEventExecutor : Behaviour
     /// <summary>Actions waiting for the next drain (tests).</summary>
     public static int Pending { get { lock (adEventsQueue) return adEventsQueue.Count; } }
 
-    protected override void OnFrame() => Drain();
+    protected override void OnFrame()
+    {
+        // a stepwise network hands over what is due here, every frame at the same point
+        AdsManager.Instance?.Network?.Pump();
+        Drain();
+    }
 
     /// <summary>Runs what was posted before this call; what those actions post waits for the next frame.</summary>
     public void Drain()

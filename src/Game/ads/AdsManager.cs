@@ -124,7 +124,9 @@ public sealed class AdsManager : Behaviour
         if (Object.Parent == null) Host.KeepAcrossScenes(Object);
         if (Network == null)
         {
-            Network = new AdNetwork(AdNetworkSettings.Load(Path.Combine(Host.Platform.PackedDataDir, AdNetworkSettings.FileName)));
+            // a scripted run counts ad latencies in the game's real time and takes notifications once a frame
+            var settings = AdNetworkSettings.Load(Path.Combine(Host.Platform.PackedDataDir, AdNetworkSettings.FileName));
+            Network = Host.Scripted ? new AdNetwork(settings, AdClock.From(() => Host.Time.RealTime), stepwise: true) : new AdNetwork(settings);
             _ownsNetwork = true;
         }
         if (Object.GetComponent<AdsEventExecutor>() == null) Object.AddComponent(new AdsEventExecutor());
