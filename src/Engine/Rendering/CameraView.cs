@@ -43,11 +43,13 @@ public sealed class CameraView : Component
     }
 
     /// <summary>The rule applied to any set of cameras: live only, highest priority, then latest shown.</summary>
-    public static CameraView? Choose(IEnumerable<CameraView> cameras)
+    public static CameraView? Choose(IReadOnlyList<CameraView> cameras)
     {
         CameraView? best = null;
-        foreach (var c in cameras)
+        // by index: an interface's enumerator would be a new object every frame
+        for (int i = 0; i < cameras.Count; i++)
         {
+            var c = cameras[i];
             if (!c.IsLive) continue;
             if (best == null || c.Priority > best.Priority || (c.Priority == best.Priority && c.ShownOrder > best.ShownOrder))
                 best = c;
