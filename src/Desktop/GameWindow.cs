@@ -115,14 +115,13 @@ public sealed unsafe class GameWindow
             const int WarmUpFrames = 60, SettledFrames = 300;
             int w0 = 0, h0 = 0;
             var bytes = new FrameBytes();
-            int allocatingFrames = 0; // frames that allocated at all: events (a contact, a new mesh in view), not steady frames
             ThreadTimes? cpu = null;
             while (!Raylib.WindowShouldClose())
             {
                 // garbage is counted once the level has settled (briefing typed, first layouts made)
                 if (frames == SettledFrames) { host.Ledger = new FrameLedger(); bytes.Reset(); }
                 bytes.Mark(FrameBytes.Part.Rest);
-                long frameStart = GC.GetAllocatedBytesForCurrentThread();
+                bytes.BeginFrame();
                 float dt = Scripted ? ScriptedFrameTime : Math.Clamp(Raylib.GetFrameTime(), 0f, MaxFrameTime);
                 pacing.Note(Raylib.GetFrameTime());
                 if (Raylib.IsKeyPressed(KeyboardKey.F11) || script?.ToggledFullscreen == true) ToggleFullscreen();
@@ -159,7 +158,7 @@ public sealed unsafe class GameWindow
                     if (!SaveScreenshot(_options.Screenshot)) { Raylib.EndDrawing(); return 1; }
                 }
                 Raylib.EndDrawing();
-                if (frames > SettledFrames && GC.GetAllocatedBytesForCurrentThread() != frameStart) allocatingFrames++;
+                bytes.EndFrame();
                 if (frames == 1) StartUp.FirstFrameDrawn(host.CurrentScene?.Name);
                 if (ending) break;
             }
@@ -170,7 +169,7 @@ public sealed unsafe class GameWindow
             {
                 Log.Info($"{frames - WarmUpFrames} frames in {clock.Elapsed.TotalSeconds:0.00} s: {(frames - WarmUpFrames) / clock.Elapsed.TotalSeconds:0.0} frames per second ({w0}x{h0})");
                 Log.Info($"processor time per frame: {ThreadTimes.PerFrame(cpu, ThreadTimes.Now(), frames - WarmUpFrames)}");
-                if (frames > SettledFrames) Log.Info($"allocated per frame in the window over the last {frames - SettledFrames} frames: {bytes.Report(frames - SettledFrames)}; {allocatingFrames} of the {frames - SettledFrames} frames allocated at all; in the host: {host.Ledger?.Report(frames - SettledFrames)}");
+                if (frames > SettledFrames) Log.Info($"allocated per frame in the window over the last {frames - SettledFrames} frames: {bytes.Report(frames - SettledFrames)}; {bytes.AllocatingFrames} of the {frames - SettledFrames} frames allocated at all; in the host: {host.Ledger?.Report(frames - SettledFrames)}");
             }
             return 0;
         }

@@ -35,11 +35,23 @@ public sealed class FrameBytes
 
     readonly long[] _sum = new long[7];
     long _last = GC.GetAllocatedBytesForCurrentThread();
+    long _frameStart;
+
+    /// <summary>Frames since the last reset that allocated at all: events (a contact, a new mesh in view), not steady frames.</summary>
+    public int AllocatingFrames { get; private set; }
 
     public void Reset()
     {
         Array.Clear(_sum);
+        AllocatingFrames = 0;
         _last = GC.GetAllocatedBytesForCurrentThread();
+    }
+
+    public void BeginFrame() => _frameStart = GC.GetAllocatedBytesForCurrentThread();
+
+    public void EndFrame()
+    {
+        if (GC.GetAllocatedBytesForCurrentThread() != _frameStart) AllocatingFrames++;
     }
 
     /// <summary>Books what was allocated since the last mark to the part that just ran.</summary>

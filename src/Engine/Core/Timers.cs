@@ -140,13 +140,11 @@ internal sealed class Timers
             if (c.Run != null) c.Run();
             else c.Method.Invoke(c.Owner, null);
         }
-        catch (TargetInvocationException e)
-        {
-            Log.Error($"delayed call {c.Owner.GetType().Name}.{c.Method.Name} failed: {e.InnerException}");
-        }
         catch (Exception e)
         {
-            Log.Error($"delayed call {c.Owner.GetType().Name}.{c.Method.Name} failed: {e}");
+            // a call through reflection wraps what the method threw
+            var cause = e is TargetInvocationException { InnerException: { } inner } ? inner : e;
+            Log.Error($"delayed call {c.Owner.GetType().Name}.{c.Method.Name} failed: {cause}");
         }
     }
 

@@ -1,4 +1,5 @@
 using BusRoute.Engine;
+using BusRoute.Game.State;
 
 namespace BusRoute.Game.Gameplay;
 
@@ -64,6 +65,22 @@ public abstract class LevelScript : Behaviour
         Sim.busCamera?.SetActive(true);
         Sim.busCanvas?.SetActive(true);
         Sim.FreezeBus(false);
+    }
+
+    /// <summary>An intro plays first: the driving view, its camera and the engine button wait for the gameplay.</summary>
+    protected void HoldDrivingView()
+    {
+        Sim.busCanvas?.SetActive(false);
+        Sim.busCamera?.SetActive(false);
+        Sim.busEngineButton?.SetActive(false);
+    }
+
+    /// <summary>The intro's bus wears the livery of the bus the player chose (one child per garage bus).</summary>
+    protected void DressIntroBus(SceneObject? introBus)
+    {
+        if (introBus == null) return;
+        int bike = Prefs.GetInt(PrefKeys.Bike);
+        if (bike >= 0 && bike < introBus.ChildCount) introBus.Child(bike).SetActive(true);
     }
 
     /// <summary>The standard start: bus at the start marker, driving view and engine button shown, first trigger shown.</summary>

@@ -122,14 +122,8 @@ public sealed class LevelNumber1 : FuelRefillLevel
     protected override void OnStart()
     {
         // the intro: the driving view waits for the gameplay to start
-        Sim.busCanvas?.SetActive(false);
-        Sim.busCamera?.SetActive(false);
-        Sim.busEngineButton?.SetActive(false);
-        if (cutsceneBus != null)
-        {
-            int bike = Prefs.GetInt(PrefKeys.Bike);
-            if (bike >= 0 && bike < cutsceneBus.ChildCount) cutsceneBus.Child(bike).SetActive(true);
-        }
+        HoldDrivingView();
+        DressIntroBus(cutsceneBus);
         if (Sim.currentLevelIndex == 10) Sim.StartGameplay();
         ChooseStation();
     }

@@ -118,14 +118,8 @@ public sealed class LevelNumber2 : LevelScript, IWorkshopLevel, IStartsByCall
     protected override void OnStart()
     {
         DelayCall(nameof(offcutscene), 12f);
-        Sim.busCanvas?.SetActive(false);
-        Sim.busCamera?.SetActive(false);
-        Sim.busEngineButton?.SetActive(false);
-        if (cutsceneBus != null)
-        {
-            int bike = Prefs.GetInt(PrefKeys.Bike);
-            if (bike >= 0 && bike < cutsceneBus.ChildCount) cutsceneBus.Child(bike).SetActive(true);
-        }
+        HoldDrivingView();
+        DressIntroBus(cutsceneBus);
         DelayCall(nameof(CharacterIdle), 0.25f);
         if (Sim.currentLevelIndex == 11) Sim.StartGameplay();
         cutScene?.SetActive(false);
@@ -191,9 +185,7 @@ public sealed class LevelNumber12 : SeatedPassengerLevel, IWorkshopLevel, IStart
 
     protected override void OnStart()
     {
-        Sim.busCanvas?.SetActive(false);
-        Sim.busCamera?.SetActive(false);
-        Sim.busEngineButton?.SetActive(false);
+        HoldDrivingView();
         DelayCall(nameof(CharacterIdle), 0.25f);
         if (Sim.currentLevelIndex == 11) Sim.StartGameplay();
         cutScene?.SetActive(false);
