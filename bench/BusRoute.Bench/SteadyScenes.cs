@@ -65,7 +65,6 @@ public sealed class SteadyRun : IDisposable
     public SteadyRun(int seed = 5)
     {
         Log.ToStandardError = false;
-        Game.Gameplay.Game_Controllerbus.isGameOver = Game.Gameplay.Game_Controllerbus.isGameFail = false;
         _network = new AdNetwork(new AdNetworkSettings { Default = new AdUnitBehaviour { FillRate = 1, LatencySeconds = 0.1 } }, _clock);
         var device = new FixedDeviceStatus();
         Host = new GameHost(new HostOptions { Catalog = GameScenes.Create(() => AdsSetup.Manager(_network, device)), Seed = seed });

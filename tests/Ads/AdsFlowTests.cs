@@ -84,9 +84,6 @@ public sealed class AdsFlowTests
         using var rig = new FrontendRig(catalog: GameScenes.Create(() => AdsSetup.Manager(network, device)));
         var host = rig.Host;
         var p = new Player(rig, clock, network);
-        BusSelection_game.activeObjectIdx = 0;
-        Game_Controllerbus.isGameOver = false;
-        Game_Controllerbus.isGameFail = false;
 
         host.LoadScene(SceneNames.Startup);
         rig.FinishPictureReads();

@@ -30,7 +30,6 @@ public class AutopilotTests
     static Drive Start(int level, int seed)
     {
         Log.ToStandardError = false;
-        Game_Controllerbus.isGameOver = Game_Controllerbus.isGameFail = false;
         var host = new GameHost(new HostOptions { Catalog = GameScenes.Create(), Seed = seed });
         Assert.Null(GameScenes.ApplyLaunchChoice(host, 0, level));
         host.LoadScene(SceneNames.GamePlay);

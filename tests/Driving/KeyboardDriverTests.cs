@@ -45,7 +45,6 @@ public class KeyboardDriverTests
     public void The_keyboard_player_reaches_the_first_stop_in_time_without_hitting_the_scenery(int index)
     {
         Log.ToStandardError = false;
-        Game_Controllerbus.isGameOver = Game_Controllerbus.isGameFail = false;
         using var host = new GameHost(new HostOptions { Catalog = GameScenes.Create(), Seed = 11 });
         Assert.Null(GameScenes.ApplyLaunchChoice(host, 0, index));
         // each level with another bus of the garage: they drive their own ways

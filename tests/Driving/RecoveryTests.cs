@@ -17,7 +17,6 @@ public class RecoveryTests
     static (GameHost Host, Gamebus_Simulator Sim) Level(int level)
     {
         Log.ToStandardError = false;
-        Game_Controllerbus.isGameOver = Game_Controllerbus.isGameFail = false;
         var host = new GameHost(new HostOptions { Catalog = GameScenes.Create(), Seed = 5 });
         Assert.Null(GameScenes.ApplyLaunchChoice(host, 0, level));
         host.LoadScene(SceneNames.GamePlay);

@@ -32,7 +32,6 @@ public class FlyAutopilotTests(ITestOutputHelper output)
     public void The_autopilot_flies_the_level_to_its_win(int level)
     {
         Log.ToStandardError = false;
-        Game_Controllerbus.isGameOver = Game_Controllerbus.isGameFail = false;
         using var host = new GameHost(new HostOptions { Catalog = GameScenes.Create(), Seed = 7 });
         Assert.Null(GameScenes.ApplyLaunchChoice(host, 2, level));
         host.LoadScene(SceneNames.GamePlay);

@@ -30,7 +30,6 @@ sealed class FlyKit : IDisposable
     public FlyKit(Vector3? at = null, bool gravity = true, float? wallAt = null)
     {
         Log.ToStandardError = false;
-        Game_Controllerbus.isGameOver = Game_Controllerbus.isGameFail = false;
         var start = at ?? Vector3.Zero;
         Host = new GameHost(new HostOptions
         {

@@ -18,7 +18,6 @@ sealed class FlyRig : IDisposable
     public FlyRig(int level = 2, bool startEngine = true, int seed = 5, Action<GameHost>? beforeLoad = null)
     {
         Log.ToStandardError = false;
-        Game_Controllerbus.isGameOver = Game_Controllerbus.isGameFail = false;
         Host = new GameHost(new HostOptions { Catalog = GameScenes.Create(), Seed = seed });
         Assert.Null(GameScenes.ApplyLaunchChoice(Host, 2, level));
         Host.Prefs.SetInt(PrefKeys.HeliTutorial, 1);

@@ -14,9 +14,6 @@ public class FirstSessionTests
     {
         using var rig = new FrontendRig();
         var host = rig.Host;
-        BusSelection_game.activeObjectIdx = 0;
-        Game_Controllerbus.isGameOver = false;
-        Game_Controllerbus.isGameFail = false;
         // the bus drives itself in the driving scene; everything else is pressed
         host.SceneLoaded += GameScenes.AddAutopilot;
 

@@ -102,9 +102,6 @@ public class FocusSessionTests
         using var rig = new FrontendRig();
         var host = rig.Host;
         var hands = new Hands(host, pad);
-        BusSelection_game.activeObjectIdx = 0;
-        Game_Controllerbus.isGameOver = false;
-        Game_Controllerbus.isGameFail = false;
 
         host.LoadScene(SceneNames.Startup);
         rig.FinishPictureReads();

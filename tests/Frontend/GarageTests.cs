@@ -20,7 +20,6 @@ public class GarageTests
         p.SetString(PrefKeys.PlayerName, "Ann");
         p.SetInt(PrefKeys.Coins, coins);
         prefs?.Invoke(p);
-        BusSelection_game.activeObjectIdx = 0;
         rig.Host.LoadScene(SceneNames.Garage);
         rig.Host.RunFrames(1);
         return rig;

@@ -55,7 +55,6 @@ public class StoryTests
         Log.ToStandardError = false;
         var host = new GameHost(new HostOptions { Catalog = cat });
         host.LoadScene("T");
-        Dialoges_Game.i = 0;
         host.Frame(1 / 60f);
         panel.sentences1[0] = "Hello";
         panel.OnPanelOn();

@@ -37,7 +37,6 @@ public static class CareerAutopilotRun
     public static string Play(int index, float limitSeconds)
     {
         Log.ToStandardError = false;
-        Game_Controllerbus.isGameOver = Game_Controllerbus.isGameFail = false;
         using var host = new GameHost(new HostOptions { Catalog = GameScenes.Create(), Seed = 11 + index });
         GameScenes.ApplyLaunchChoice(host, 0, index);
         host.Prefs.SetInt(PrefKeys.Levels, index);

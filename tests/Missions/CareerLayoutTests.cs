@@ -11,12 +11,14 @@ namespace BusRoute.Tests.Missions;
 /// <summary>One driving scene, built as the game builds it, whose 30 career level objects the layout tests read.</summary>
 public sealed class CareerSceneFixture : IDisposable
 {
-    internal CareerRun Run { get; } = new(5); // a level of another family: the seated ones stay as built
+    readonly CareerRun _run = new(5); // a level of another family: the seated ones stay as built
+    // the tests of the class run in flows of their own: each read names the fixture's game
+    internal CareerRun Run { get { _run.Host.MakeCurrent(); return _run; } }
     internal Gamebus_Simulator Sim => Run.Sim;
     internal RoadGraph Graph => (RoadGraph)Run.Host.CurrentScene!.Data[RoadGraph.DataKey];
     internal SceneObject LevelObject(int index) => Sim.allLevels!.Child(index);
     internal LevelScript? Script(int index) => LevelObject(index).GetComponent<LevelScript>();
-    public void Dispose() => Run.Dispose();
+    public void Dispose() => _run.Dispose();
 }
 
 public class CareerLayoutTests : IClassFixture<CareerSceneFixture>

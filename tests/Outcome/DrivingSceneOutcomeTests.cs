@@ -12,8 +12,6 @@ public class DrivingSceneOutcomeTests
     static GameHost Drive(int level)
     {
         Log.ToStandardError = false;
-        Game_Controllerbus.isGameOver = Game_Controllerbus.isGameFail = false;
-        Time_Controller.ispause = true;
         var catalog = new SceneCatalog()
             .Add(SceneNames.MainMenu, _ => { })
             .Add(SceneNames.GamePlay, s =>

@@ -24,12 +24,6 @@ internal sealed class OutcomeRig : IDisposable
         IReadOnlyList<int>? playTimes = null, bool dataDir = false, int seed = 1234, bool countdownRuns = true)
     {
         Log.ToStandardError = false;
-        Game_Controllerbus.isGameOver = false;
-        Game_Controllerbus.isGameFail = false;
-        Game_Controllerbus.instance = null;
-        Gamebus_Simulator.ins = null;
-        Dialoges_Game.instance = null;
-        Time_Controller.ispause = countdownRuns;
         _briefing = briefing;
         _times = playTimes;
         if (dataDir)
@@ -42,6 +36,7 @@ internal sealed class OutcomeRig : IDisposable
             .Add(SceneNames.GamePlay, Drive);
         Host = new GameHost(new HostOptions { Catalog = catalog, DataDir = DataDir, Seed = seed });
         Host.BackgroundLoadFrames = 12;
+        Time_Controller.ispause = countdownRuns;
         var p = Host.Prefs;
         p.SetInt(PrefKeys.Mode, mode);
         if (PrefKeys.ChosenLevelKey(mode) is { } ck) p.SetInt(ck, chosen);

@@ -10,10 +10,12 @@ namespace BusRoute.Tests.Parking;
 /// <summary>One driving scene in mode 1, built as the game builds it, whose 30 parking level objects the layout tests read.</summary>
 public sealed class ParkingSceneFixture : IDisposable
 {
-    internal ParkingRun Run { get; } = new(0);
+    readonly ParkingRun _run = new(0);
+    // the tests of the class run in flows of their own: each read names the fixture's game
+    internal ParkingRun Run { get { _run.Host.MakeCurrent(); return _run; } }
     internal CityLayout City => (CityLayout)Run.Host.CurrentScene!.Data[CityLayout.DataKey];
     internal SceneObject LevelObject(int index) => Run.Sim.allParkingLevels!.Child(index);
-    public void Dispose() => Run.Dispose();
+    public void Dispose() => _run.Dispose();
 }
 
 public class ParkingLayoutTests : IClassFixture<ParkingSceneFixture>

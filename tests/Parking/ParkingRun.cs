@@ -16,7 +16,6 @@ internal sealed class ParkingRun : IDisposable
     public ParkingRun(int index, bool autopilot = false, int bus = 0)
     {
         Log.ToStandardError = false;
-        Game_Controllerbus.isGameOver = Game_Controllerbus.isGameFail = false;
         Host = new GameHost(new HostOptions { Catalog = GameScenes.Create(), Seed = 11 });
         Assert.Null(GameScenes.ApplyLaunchChoice(Host, 1, index));
         Host.Prefs.SetInt(PrefKeys.Levels1, index);

@@ -37,7 +37,8 @@ public sealed record AdValue(long Micros, string Currency);
 public sealed class AdNetwork : IDisposable
 {
     readonly object _gate = new();
-    readonly List<(double Due, long Seq, Action Run)> _pending = new();
+    // each notification runs in the flow of control that asked for it, so it reaches the game that asked
+    readonly List<(double Due, long Seq, Action Run, ExecutionContext? Flow)> _pending = new();
     readonly List<BannerView> _banners = new();
     readonly List<(AdFormat Format, string Unit)> _requests = new();
     readonly Random _random;
@@ -104,7 +105,7 @@ public sealed class AdNetwork : IDisposable
     {
         lock (_gate)
         {
-            _pending.Add((Clock.Now + Math.Max(0, delaySeconds), _seq++, notification));
+            _pending.Add((Clock.Now + Math.Max(0, delaySeconds), _seq++, notification, ExecutionContext.Capture()));
             Monitor.PulseAll(_gate);
         }
     }
@@ -149,11 +150,14 @@ public sealed class AdNetwork : IDisposable
         }
     }
 
+    static readonly ContextCallback s_run = state => ((Action)state!)();
+
     void DeliverLoop()
     {
         while (!_stopped)
         {
             Action? next = null;
+            ExecutionContext? flow = null;
             lock (_gate)
             {
                 _delivering = false;
@@ -168,13 +172,18 @@ public sealed class AdNetwork : IDisposable
                 if (best >= 0)
                 {
                     next = _pending[best].Run;
+                    flow = _pending[best].Flow;
                     _pending.RemoveAt(best);
                     _delivering = true;
                 }
                 else Monitor.Wait(_gate, 5);
             }
             if (next == null) continue;
-            try { next(); }
+            try
+            {
+                if (flow != null) ExecutionContext.Run(flow, s_run, next);
+                else next();
+            }
             catch (Exception e) { Log.Error($"ad notification handler failed: {e}"); }
         }
     }

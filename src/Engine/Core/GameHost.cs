@@ -26,8 +26,29 @@ public sealed class GameHost : IDisposable
     SceneLoad? _background;
     readonly List<Action> _frameHooks = new();
 
+    static readonly AsyncLocal<GameHost?> s_current = new();
+
+    /// <summary>
+    /// The host whose game the calling code belongs to: the one made or driven last on this flow of
+    /// control (threads it starts inherit it). The game's static fields keep their state here.
+    /// </summary>
+    public static GameHost? Current => s_current.Value;
+
+    /// <summary>Makes this host the current one of the calling flow (changes nothing when it already is).</summary>
+    public void MakeCurrent()
+    {
+        if (s_current.Value != this) s_current.Value = this;
+    }
+
+    /// <summary>Recent lines logged by this host's game (tests read them while other hosts run).</summary>
+    public LogBook LogLines { get; } = new(null);
+
+    /// <summary>The state behind the game's static fields, for this host alone.</summary>
+    public HostLocals Locals { get; } = new();
+
     public GameHost(HostOptions? options = null)
     {
+        MakeCurrent();
         options ??= new HostOptions();
         Scripted = options.Scripted;
         Prefs = options.DataDir != null ? new PrefStore(options.DataDir) : PrefStore.InMemory();
@@ -82,6 +103,7 @@ public sealed class GameHost : IDisposable
 
     public bool LoadScene(int buildIndex)
     {
+        MakeCurrent();
         if (buildIndex < 0 || buildIndex >= Catalog.Count) { Log.Error($"no scene with build index {buildIndex}"); return false; }
         _pendingLoad = buildIndex;
         if (!_inFrame) SwitchPending();
@@ -110,6 +132,7 @@ public sealed class GameHost : IDisposable
     /// </summary>
     public SceneLoad? LoadSceneOnWorker(int buildIndex)
     {
+        MakeCurrent(); // the worker builds for this host
         var op = LoadSceneInBackground(buildIndex);
         // a thread of its own: it starts at once, whoever is busy in the pool
         if (op != null) op.Worker = Task.Factory.StartNew(() => MakeScene(buildIndex), CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
@@ -119,6 +142,7 @@ public sealed class GameHost : IDisposable
     /// <summary>Moves a root object of the current scene into the kept scene, which outlives loads.</summary>
     public void KeepAcrossScenes(SceneObject root)
     {
+        MakeCurrent();
         if (root.Parent != null) throw new InvalidOperationException("only a root object can be kept across scenes");
         if (root.Scene == _persistent) return;
         root.Scene.MoveRootTo(root, _persistent);
@@ -204,6 +228,7 @@ public sealed class GameHost : IDisposable
     /// <summary>Runs one frame that took <paramref name="realDt"/> seconds of real time.</summary>
     public void Frame(float realDt)
     {
+        MakeCurrent();
         _inFrame = true;
         try
         {
@@ -353,11 +378,16 @@ public sealed class GameHost : IDisposable
     }
 
     /// <summary>Clicks the visible, interactable button of that name with the pointer, as a player would.</summary>
-    public void PressButton(string name, float dt = DefaultFrameTime) => Ui.ClickButtonByName(name, dt);
+    public void PressButton(string name, float dt = DefaultFrameTime)
+    {
+        MakeCurrent();
+        Ui.ClickButtonByName(name, dt);
+    }
 
     /// <summary>Ends the game: scenes torn down, then what the store holds written (bounded wait).</summary>
     public void Dispose()
     {
+        MakeCurrent();
         _current?.Teardown();
         _persistent.Teardown();
         Physics.Clear();

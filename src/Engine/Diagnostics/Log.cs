@@ -12,10 +12,32 @@ public static class Log
     static readonly object Gate = new();
     static FileStream? _file;
     static int _dropped;
-    static readonly List<string> _recent = new();
+    static readonly LogBook s_process = new(null);
+    static readonly AsyncLocal<LogBook?> s_capture = new();
 
-    /// <summary>Lines written since start (kept for tests and the benchmark; bounded).</summary>
-    public static IReadOnlyList<string> Recent { get { lock (Gate) return _recent.ToArray(); } }
+    /// <summary>
+    /// Recent lines (kept for tests; bounded): those of the open capture of this flow of control, else
+    /// those of the current game host, else the whole process's.
+    /// </summary>
+    public static IReadOnlyList<string> Recent => Book().Lines;
+
+    static LogBook Book() => s_capture.Value ?? GameHost.Current?.LogLines ?? s_process;
+
+    /// <summary>
+    /// Keeps the lines this flow of control writes from now on (and the threads it starts) until disposed,
+    /// so a test reads its own lines while others run beside it.
+    /// </summary>
+    public static LogBook Capture()
+    {
+        var book = new LogBook(s_capture.Value);
+        s_capture.Value = book;
+        return book;
+    }
+
+    internal static void EndCapture(LogBook book)
+    {
+        if (s_capture.Value == book) s_capture.Value = book.Outer;
+    }
 
     /// <summary>When false nothing goes to standard error (tests keep their output quiet).</summary>
     public static bool ToStandardError { get; set; } = true;
@@ -58,10 +80,11 @@ public static class Log
     static void Write(string level, string message)
     {
         string line = $"{DateTime.Now:yyyy-MM-dd HH:mm:ss.fff} {level} {message}";
+        s_process.Add(line);
+        GameHost.Current?.LogLines.Add(line);
+        for (var book = s_capture.Value; book != null; book = book.Outer) book.Add(line);
         lock (Gate)
         {
-            _recent.Add(line);
-            if (_recent.Count > 500) _recent.RemoveRange(0, 100);
             ToFile(line);
             if (ToStandardError) ToTerminal(line);
         }
@@ -91,6 +114,33 @@ public static class Log
         catch (IOException) { }
     }
 
-    /// <summary>Forget the recent lines (tests).</summary>
-    public static void ClearRecent() { lock (Gate) _recent.Clear(); }
+    /// <summary>Forget the recent lines of <see cref="Recent"/> (tests).</summary>
+    public static void ClearRecent() => Book().Clear();
+}
+
+/// <summary>A bounded list of recent log lines: the process's, a host's, or a capture's.</summary>
+public sealed class LogBook : IDisposable
+{
+    readonly List<string> _lines = new();
+
+    internal LogBook(LogBook? outer) => Outer = outer;
+
+    /// <summary>The capture this one was opened inside; it sees these lines too.</summary>
+    internal LogBook? Outer { get; }
+
+    public string[] Lines { get { lock (_lines) return _lines.ToArray(); } }
+
+    internal void Add(string line)
+    {
+        lock (_lines)
+        {
+            _lines.Add(line);
+            if (_lines.Count > 500) _lines.RemoveRange(0, 100);
+        }
+    }
+
+    public void Clear() { lock (_lines) _lines.Clear(); }
+
+    /// <summary>Ends a capture (<see cref="Log.Capture"/>).</summary>
+    public void Dispose() => Log.EndCapture(this);
 }

@@ -24,8 +24,7 @@ public sealed class ShowBannerAds : Behaviour
 
     public BannerPosition _BannerPosition = BannerPosition.AdaptiveBottom;
     public bool HideAds = true;
-    public static ShowBannerAds? instance;
-
+    public static ShowBannerAds? instance { get => LiveInstance<ShowBannerAds>.Value; set => LiveInstance<ShowBannerAds>.Value = value; }
     protected override void OnShown()
     {
         instance = this;
@@ -69,7 +68,7 @@ public sealed class ShowRewardedAd : Behaviour
 {
     public const int CoinsReward = 500;
     public string RewardType = "";
-    public static ShowRewardedAd? instance;
+    public static ShowRewardedAd? instance { get => LiveInstance<ShowRewardedAd>.Value; set => LiveInstance<ShowRewardedAd>.Value = value; }
     /// <summary>Called on the main loop after a payout, with the coins paid (the screen shows it).</summary>
     public Action<int>? Paid;
     string _armed = "";
@@ -107,8 +106,7 @@ public sealed class Show_Admob_InterstitialAd : Behaviour
 {
     public bool ShowLoading = true;
     public bool MediumRectangle_Ads = true;
-    public static Show_Admob_InterstitialAd? Instance;
-
+    public static Show_Admob_InterstitialAd? Instance { get => LiveInstance<Show_Admob_InterstitialAd>.Value; set => LiveInstance<Show_Admob_InterstitialAd>.Value = value; }
     protected override void OnShown()
     {
         Instance = this;

@@ -19,7 +19,8 @@ public sealed class AdsConsentFirstController : Behaviour
     public SceneObject? UserSplash;
     /// <summary>Set up with the scene; the privacy button opens the build's address.</summary>
     public string PrivacyLink = "";
-    public static int firstcount;
+    public static int firstcount { get => s_firstcount.Value; set => s_firstcount.Value = value; }
+    static readonly HostLocal<int> s_firstcount = new();
     public string imagePath1 = "";
     public string imagePath2 = "";
 

@@ -9,17 +9,24 @@ namespace BusRoute.Game.Ads;
 /// </summary>
 public sealed class AdsEventExecutor : Behaviour
 {
-    static readonly List<Action> adEventsQueue = new();
-    static volatile bool adEventsQueueEmpty = true;
+    /// <summary>The queue of one game: actions wait here for that game's next drain.</summary>
+    sealed class EventQueue
+    {
+        public readonly List<Action> adEventsQueue = new();
+        public volatile bool adEventsQueueEmpty = true;
+    }
+
+    static readonly HostLocal<EventQueue> s_queue = new(() => new EventQueue());
     readonly List<Action> _staged = new();
 
     public static void ExecuteInUpdate(Action action)
     {
         ArgumentNullException.ThrowIfNull(action);
-        lock (adEventsQueue)
+        var q = s_queue.Value;
+        lock (q.adEventsQueue)
         {
-            adEventsQueue.Add(action);
-            adEventsQueueEmpty = false;
+            q.adEventsQueue.Add(action);
+            q.adEventsQueueEmpty = false;
         }
     }
 
@@ -27,7 +34,7 @@ public sealed class AdsEventExecutor : Behaviour
     public static void InvokeInUpdate(AdsEvent e) => ExecuteInUpdate(e.Invoke);
 
     /// <summary>Actions waiting for the next drain (tests).</summary>
-    public static int Pending { get { lock (adEventsQueue) return adEventsQueue.Count; } }
+    public static int Pending { get { var q = s_queue.Value; lock (q.adEventsQueue) return q.adEventsQueue.Count; } }
 
     protected override void OnFrame()
     {
@@ -39,12 +46,13 @@ public sealed class AdsEventExecutor : Behaviour
     /// <summary>Runs what was posted before this call; what those actions post waits for the next frame.</summary>
     public void Drain()
     {
-        if (adEventsQueueEmpty) return;
-        lock (adEventsQueue)
+        var q = s_queue.Value;
+        if (q.adEventsQueueEmpty) return;
+        lock (q.adEventsQueue)
         {
-            _staged.AddRange(adEventsQueue);
-            adEventsQueue.Clear();
-            adEventsQueueEmpty = true;
+            _staged.AddRange(q.adEventsQueue);
+            q.adEventsQueue.Clear();
+            q.adEventsQueueEmpty = true;
         }
         foreach (var a in _staged)
         {

@@ -92,7 +92,8 @@ public sealed class AdsManager : Behaviour
     /// <summary>Memory and reachability (the machine's, or a test's).</summary>
     public IDeviceStatus Device = OsDeviceStatus.Instance;
 
-    public static AdsManager? Instance { get; private set; }
+    /// <summary>The host's ad manager: it lives in the host's kept scene, across every scene load.</summary>
+    public static AdsManager? Instance { get => LiveInstance<AdsManager>.Value; private set => LiveInstance<AdsManager>.Value = value; }
 
     readonly object _sync = new();
     BannerView? HighPricesbannerView, MediumPricesbannerView, NormalPricesbannerView;

@@ -10,7 +10,7 @@ namespace BusRoute.Game.Ads;
 /// </summary>
 public sealed class FirebaseHandler : Behaviour
 {
-    public static FirebaseHandler? instance;
+    public static FirebaseHandler? instance { get => LiveInstance<FirebaseHandler>.Value; set => LiveInstance<FirebaseHandler>.Value = value; }
     /// <summary>Reachability as the machine (or a test) reports it.</summary>
     public IDeviceStatus Device = OsDeviceStatus.Instance;
 

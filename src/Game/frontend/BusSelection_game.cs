@@ -13,8 +13,7 @@ namespace BusRoute.Game.Frontend;
 public sealed class BusSelection_game : Behaviour
 {
     /// <summary>The live garage, through which the profile panel refreshes its badge.</summary>
-    public static BusSelection_game? ins_Gun;
-
+    public static BusSelection_game? ins_Gun { get => LiveInstance<BusSelection_game>.Value; set => LiveInstance<BusSelection_game>.Value = value; }
     /// <summary>The owned-flag keys allow ten buses.</summary>
     public const int MaxBuses = 10;
 
@@ -42,7 +41,8 @@ public sealed class BusSelection_game : Behaviour
     public SceneObject? rankpanel;
     bool isLocked;
     /// <summary>The bus on show; kept across scene changes for the whole run.</summary>
-    public static int activeObjectIdx;
+    public static int activeObjectIdx { get => s_activeObjectIdx.Value; set => s_activeObjectIdx.Value = value; }
+    static readonly HostLocal<int> s_activeObjectIdx = new();
     int vehicleindex;
     public AudioSource? source;
     public SceneObject[] allAudioSource = Array.Empty<SceneObject>();

@@ -15,11 +15,13 @@ namespace BusRoute.Game.Gameplay;
 /// </summary>
 public sealed class Game_Controllerbus : Behaviour
 {
-    public static Game_Controllerbus? instance;
+    public static Game_Controllerbus? instance { get => LiveInstance<Game_Controllerbus>.Value; set => LiveInstance<Game_Controllerbus>.Value = value; }
     /// <summary>A win is being reported: set just before <see cref="GameComplete"/>, cleared by it.</summary>
-    public static bool isGameOver;
+    public static bool isGameOver { get => s_isGameOver.Value; set => s_isGameOver.Value = value; }
+    static readonly HostLocal<bool> s_isGameOver = new();
     /// <summary>A loss is reported; the next frame shows the fail panel and clears it.</summary>
-    public static bool isGameFail;
+    public static bool isGameFail { get => s_isGameFail.Value; set => s_isGameFail.Value = value; }
+    static readonly HostLocal<bool> s_isGameFail = new();
 
     public const int WinReward = 200;
     public const string WinScore = "500";

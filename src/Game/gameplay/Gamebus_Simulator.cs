@@ -10,8 +10,7 @@ namespace BusRoute.Game.Gameplay;
 /// </summary>
 public sealed partial class Gamebus_Simulator : Behaviour
 {
-    public static Gamebus_Simulator? ins;
-
+    public static Gamebus_Simulator? ins { get => LiveInstance<Gamebus_Simulator>.Value; set => LiveInstance<Gamebus_Simulator>.Value = value; }
     public SceneObject? allLevels;
     public SceneObject? allParkingLevels;
     public SceneObject? currentLevel;

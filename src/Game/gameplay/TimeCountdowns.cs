@@ -11,11 +11,13 @@ namespace BusRoute.Game.Gameplay;
 /// </summary>
 public sealed class TimeController : Behaviour
 {
-    public static TimeController? instance;
+    public static TimeController? instance { get => LiveInstance<TimeController>.Value; set => LiveInstance<TimeController>.Value = value; }
     /// <summary>True once the time has run out (until the ten extra seconds are given).</summary>
-    public static bool isTimeOver;
+    public static bool isTimeOver { get => s_isTimeOver.Value; set => s_isTimeOver.Value = value; }
+    static readonly HostLocal<bool> s_isTimeOver = new();
     /// <summary>While true the countdown holds.</summary>
-    public static bool isGamePaused;
+    public static bool isGamePaused { get => s_isGamePaused.Value; set => s_isGamePaused.Value = value; }
+    static readonly HostLocal<bool> s_isGamePaused = new();
 
     public UiText? timecounterText;
     /// <summary>Level time in seconds per table index (the chosen level of the mode being played).</summary>

@@ -12,7 +12,8 @@ namespace BusRoute.Game.Gameplay;
 public sealed partial class Time_Controller : Behaviour
 {
     /// <summary>The countdown counts only while this is true (the briefing and the pause switch it).</summary>
-    public static bool ispause = true;
+    public static bool ispause { get => s_ispause.Value; set => s_ispause.Value = value; }
+    static readonly HostLocal<bool> s_ispause = new(true);
 
     int PT;
     float TL;

@@ -104,8 +104,7 @@ public abstract class CarWashLevel : OneDestinationLevel, ICarWashLevel
 /// <summary>Levels 6 and 21: drive to the car wash; one touch runs the wash and its end wins the level.</summary>
 public sealed class LevelNumber6 : CarWashLevel
 {
-    public static LevelNumber6? ins;
-
+    public static LevelNumber6? ins { get => LiveInstance<LevelNumber6>.Value; set => LiveInstance<LevelNumber6>.Value = value; }
     public override string Briefing => " Drive the to the Service Station for bus Wash..";
 
     protected override bool HoldToWash => false;
@@ -116,8 +115,7 @@ public sealed class LevelNumber6 : CarWashLevel
 /// <summary>Level 16: a wash that plays while the button is held, then one stop and one destination.</summary>
 public sealed class LevelNumber16 : CarWashLevel
 {
-    public static LevelNumber16? ins;
-
+    public static LevelNumber16? ins { get => LiveInstance<LevelNumber16>.Value; set => LiveInstance<LevelNumber16>.Value = value; }
     public override string Briefing => "Go to Car Wash and then, Pick up passengers from the Bus Stop. And Drop Them to the Destination..";
 
     protected override bool HoldToWash => true;

@@ -6,8 +6,7 @@ namespace BusRoute.Game.Missions;
 /// <summary>Levels 5 and 20: the three passengers sit in the bus from the first frame and all get off at one destination.</summary>
 public sealed class LevelNumber5 : OneDestinationLevel
 {
-    public static LevelNumber5? ins;
-
+    public static LevelNumber5? ins { get => LiveInstance<LevelNumber5>.Value; set => LiveInstance<LevelNumber5>.Value = value; }
     public override string Briefing => "Drop all passengers on there Destination...";
 
     protected override void OnCreate() => ins = this;
@@ -22,8 +21,7 @@ public sealed class LevelNumber5 : OneDestinationLevel
 /// <summary>Level 13: passengers aboard from the first frame; one gets off at the first destination, the other two at the second.</summary>
 public sealed class LevelNumber13 : OneDestinationLevel
 {
-    public static LevelNumber13? ins;
-
+    public static LevelNumber13? ins { get => LiveInstance<LevelNumber13>.Value; set => LiveInstance<LevelNumber13>.Value = value; }
     /// <summary>Destinations served so far.</summary>
     public int dropCount;
 

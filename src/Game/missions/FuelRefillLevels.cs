@@ -107,8 +107,7 @@ public abstract class FuelRefillLevel : OneDestinationLevel, IFuelRefillLevel, I
 /// <summary>Level 1 (and 11): an intro, the stop, the fuel station on the way, one destination.</summary>
 public sealed class LevelNumber1 : FuelRefillLevel
 {
-    public static LevelNumber1? ins;
-
+    public static LevelNumber1? ins { get => LiveInstance<LevelNumber1>.Value; set => LiveInstance<LevelNumber1>.Value = value; }
     /// <summary>The intro's bus: one child per bus of the garage.</summary>
     public SceneObject? cutsceneBus;
 
@@ -140,8 +139,7 @@ public sealed class LevelNumber1 : FuelRefillLevel
 /// <summary>Level 17: the fuel station first, then the stop and one destination.</summary>
 public sealed class LevelNumber17 : FuelRefillLevel
 {
-    public static LevelNumber17? ins;
-
+    public static LevelNumber17? ins { get => LiveInstance<LevelNumber17>.Value; set => LiveInstance<LevelNumber17>.Value = value; }
     /// <summary>The bar of this level (its slider).</summary>
     public UiSlider? fuelRefillImage { get => fuelRefillSlider; set => fuelRefillSlider = value; }
 

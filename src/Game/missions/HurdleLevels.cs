@@ -9,8 +9,7 @@ namespace BusRoute.Game.Missions;
 /// </summary>
 public sealed class LevelNumber8 : LevelScript, IHurdleLevel
 {
-    public static LevelNumber8? ins;
-
+    public static LevelNumber8? ins { get => LiveInstance<LevelNumber8>.Value; set => LiveInstance<LevelNumber8>.Value = value; }
     /// <summary>Hits at which the level is lost.</summary>
     public const int MaxHits = 6;
 

@@ -11,8 +11,7 @@ namespace BusRoute.Game.Missions;
 /// </summary>
 public sealed class Parking_BusGame : LevelScript, IParkingLevel
 {
-    public static Parking_BusGame? ins;
-
+    public static Parking_BusGame? ins { get => LiveInstance<Parking_BusGame>.Value; set => LiveInstance<Parking_BusGame>.Value = value; }
     public const string BriefingText = "Park Your Bus without hitting the barriers..";
 
     public SceneObject? startPoint;

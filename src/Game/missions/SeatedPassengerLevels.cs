@@ -179,8 +179,7 @@ public abstract class OneDestinationLevel : SeatedPassengerLevel
 /// <summary>One stop with three passengers, one destination where they all walk out.</summary>
 public sealed class LevelNumber3 : OneDestinationLevel
 {
-    public static LevelNumber3? ins;
-
+    public static LevelNumber3? ins { get => LiveInstance<LevelNumber3>.Value; set => LiveInstance<LevelNumber3>.Value = value; }
     public override string Briefing => "Pick up passengers from the Bus Stop. And Drop Them to the Destination.Drive carefully..";
 
     protected override void OnCreate() => ins = this;
@@ -190,8 +189,7 @@ public sealed class LevelNumber3 : OneDestinationLevel
 /// <summary>One stop, then a patient aboard: the destination (the hospital) ends the level with everyone seated.</summary>
 public sealed class LevelNumber4 : SeatedPassengerLevel
 {
-    public static LevelNumber4? ins;
-
+    public static LevelNumber4? ins { get => LiveInstance<LevelNumber4>.Value; set => LiveInstance<LevelNumber4>.Value = value; }
     public override string Briefing => "Pick up passengers from the Bus Stop And Drop Them to the Destination and enjoy the ride..";
 
     protected override void OnCreate() => ins = this;
@@ -209,8 +207,7 @@ public sealed class LevelNumber4 : SeatedPassengerLevel
 /// <summary>Two stops (two passengers, then one), one destination.</summary>
 public sealed class LevelNumber7 : OneDestinationLevel
 {
-    public static LevelNumber7? ins;
-
+    public static LevelNumber7? ins { get => LiveInstance<LevelNumber7>.Value; set => LiveInstance<LevelNumber7>.Value = value; }
     /// <summary>The stop being served: 0 the first, 1 the second.</summary>
     public int pickCheck;
 
@@ -249,8 +246,7 @@ public sealed class LevelNumber7 : OneDestinationLevel
 /// <summary>One stop, three destinations: one passenger leaves at each.</summary>
 public sealed class LevelNumber10 : SeatedPassengerLevel
 {
-    public static LevelNumber10? ins;
-
+    public static LevelNumber10? ins { get => LiveInstance<LevelNumber10>.Value; set => LiveInstance<LevelNumber10>.Value = value; }
     /// <summary>Destinations served so far.</summary>
     public int dropCount;
 
@@ -282,8 +278,7 @@ public sealed class LevelNumber10 : SeatedPassengerLevel
 /// <summary>One stop, two destinations: one passenger leaves at the first, two at the second.</summary>
 public sealed class LevelNumber15 : SeatedPassengerLevel
 {
-    public static LevelNumber15? ins;
-
+    public static LevelNumber15? ins { get => LiveInstance<LevelNumber15>.Value; set => LiveInstance<LevelNumber15>.Value = value; }
     /// <summary>Destinations served so far.</summary>
     public int dropCount;
 

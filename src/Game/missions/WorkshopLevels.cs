@@ -96,8 +96,7 @@ public sealed class WorkshopRepair
 /// <summary>Level 2: an intro, a stop where the bus is found to need maintenance, the workshop repair.</summary>
 public sealed class LevelNumber2 : LevelScript, IWorkshopLevel, IStartsByCall
 {
-    public static LevelNumber2? ins;
-
+    public static LevelNumber2? ins { get => LiveInstance<LevelNumber2>.Value; set => LiveInstance<LevelNumber2>.Value = value; }
     public SceneObject? workshopCollider;
     public SceneObject? busRepairBar;
     public SceneObject? workshopCamera;
@@ -164,8 +163,7 @@ public sealed class LevelNumber2 : LevelScript, IWorkshopLevel, IStartsByCall
 /// <summary>Level 12: the stop, a police checkpoint that finds the bus needs maintenance, the workshop repair with the passengers aboard.</summary>
 public sealed class LevelNumber12 : SeatedPassengerLevel, IWorkshopLevel, IStartsByCall
 {
-    public static LevelNumber12? ins;
-
+    public static LevelNumber12? ins { get => LiveInstance<LevelNumber12>.Value; set => LiveInstance<LevelNumber12>.Value = value; }
     public SceneObject? workshopCollider;
     public SceneObject? busRepairBar;
     public SceneObject? workshopCamera;

@@ -1,3 +1,5 @@
+using BusRoute.Engine;
+
 namespace BusRoute.Game.State;
 
 /// <summary>How the bus is steered on screen; stored as "RCCControl".</summary>
@@ -17,10 +19,13 @@ public enum MobileInput
 /// </summary>
 public static class SteeringMode
 {
-    public static MobileInput Current { get; private set; } = MobileInput.Buttons;
+    static readonly HostLocal<MobileInput> s_current = new(MobileInput.Buttons);
+    static readonly HostLocal<Action?> s_reapplied = new((Action?)null);
+
+    public static MobileInput Current { get => s_current.Value; private set => s_current.Value = value; }
 
     /// <summary>Raised when the live driving controls should re-read <see cref="Current"/>. Runs on the main loop.</summary>
-    public static event Action? Reapplied;
+    public static event Action? Reapplied { add => s_reapplied.Value += value; remove => s_reapplied.Value -= value; }
 
     /// <summary>Sets the mode from a stored value; values outside 0 to 2 change nothing and give false.</summary>
     public static bool TrySet(int stored)
@@ -31,5 +36,5 @@ public static class SteeringMode
     }
 
     /// <summary>Asks the live driving controls to apply <see cref="Current"/> again.</summary>
-    public static void Reapply() => Reapplied?.Invoke();
+    public static void Reapply() => s_reapplied.Value?.Invoke();
 }

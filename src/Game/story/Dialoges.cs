@@ -7,9 +7,10 @@ namespace BusRoute.Game.Story;
 /// <summary>The level briefing panel: types the level's text in game time and holds the countdown until closed.</summary>
 public sealed class Dialoges_Game : Behaviour
 {
-    public static Dialoges_Game? instance;
+    public static Dialoges_Game? instance { get => LiveInstance<Dialoges_Game>.Value; set => LiveInstance<Dialoges_Game>.Value = value; }
     /// <summary>Skip counter for the whole run of the game.</summary>
-    public static int i;
+    public static int i { get => s_i.Value; set => s_i.Value = value; }
+    static readonly HostLocal<int> s_i = new();
 
     public UiText? dailog;
     public string[] sentences1 = new string[30];
@@ -84,9 +85,10 @@ public sealed class Dialoges_Game : Behaviour
 /// <summary>The message panel for events during a drive.</summary>
 public sealed class Dialoge_Bus : Behaviour
 {
-    public static Dialoge_Bus? instance;
+    public static Dialoge_Bus? instance { get => LiveInstance<Dialoge_Bus>.Value; set => LiveInstance<Dialoge_Bus>.Value = value; }
     /// <summary>Conversation counter for the whole run of the game.</summary>
-    public static int i;
+    public static int i { get => s_i.Value; set => s_i.Value = value; }
+    static readonly HostLocal<int> s_i = new();
 
     public UiText? dailog;
     string sentences1 = "";

@@ -7,7 +7,7 @@ namespace BusRoute.Game.Story;
 /// <summary>Types the mission statement onto its panel in real time, with the typing sound.</summary>
 public sealed class Statement : Behaviour
 {
-    public static Statement? instance;
+    public static Statement? instance { get => LiveInstance<Statement>.Value; set => LiveInstance<Statement>.Value = value; }
     public int level;
     public UiText? missionhead;
     public string[] headstatements = Array.Empty<string>();
