@@ -9,9 +9,9 @@ public sealed class AdNetworkSettingsTests
     public void The_shipped_file_reads_without_a_complaint()
     {
         var path = Path.Combine(AppContext.BaseDirectory, "..", "..", "..", "..", "assets", "data", AdNetworkSettings.FileName);
-        int before = Log.Recent.Count;
+        using var log = Log.Capture();
         var s = AdNetworkSettings.Load(path);
-        Assert.DoesNotContain(Log.Recent.Skip(before), l => l.Contains("ad network settings", StringComparison.Ordinal));
+        Assert.DoesNotContain(log.Lines, l => l.Contains("ad network settings", StringComparison.Ordinal));
         Assert.NotEmpty(s.TestUnits);
         Assert.All(s.TestUnits, u => Assert.Equal(1.0, s.For(u).FillRate));
     }
@@ -25,20 +25,20 @@ public sealed class AdNetworkSettingsTests
     [InlineData("{\"default\": {\"fillRate\": 0, \"latency\": 5}}", 0.0, 5.0, 0)]
     public void Odd_or_unreadable_values_fall_back_to_the_defaults_with_one_line(string text, double fill, double latency, int lines)
     {
-        int before = Log.Recent.Count;
+        using var log = Log.Capture();
         var s = AdNetworkSettings.Parse(text, "test.json");
         Assert.Equal(fill, s.Default.FillRate);
         Assert.Equal(latency, s.Default.LatencySeconds);
-        Assert.Equal(lines, Log.Recent.Skip(before).Count(l => l.Contains("test.json", StringComparison.Ordinal)));
+        Assert.Equal(lines, log.Lines.Count(l => l.Contains("test.json", StringComparison.Ordinal)));
     }
 
     [Fact]
     public void A_missing_file_gives_the_defaults_and_one_line()
     {
-        int before = Log.Recent.Count;
+        using var log = Log.Capture();
         var s = AdNetworkSettings.Load(Path.Combine(Path.GetTempPath(), "no-such-folder-h10", "adnetwork.json"));
         Assert.Equal(new AdUnitBehaviour(), s.Default);
-        Assert.Single(Log.Recent.Skip(before), l => l.Contains("no-such-folder-h10", StringComparison.Ordinal));
+        Assert.Single(log.Lines, l => l.Contains("no-such-folder-h10", StringComparison.Ordinal));
     }
 
     [Fact]

@@ -11,6 +11,8 @@ namespace BusRoute.Tests.Persistence;
 /// The data folder on a real, small filesystem that fills up (a tmpfs, mounted by the test as root):
 /// the game plays on, tells the player once, keeps the last good file and writes again once there is room.
 /// </summary>
+// points the process's log file at a full disk
+[Collection(ProcessWide.Name)]
 public class FullDiskTests
 {
     /// <summary>A tmpfs of a few hundred KB, unmounted afterwards; null (with the reason) where mounting is not allowed.</summary>

@@ -43,6 +43,11 @@ public sealed class GameHost : IDisposable
     /// <summary>Recent lines logged by this host's game (tests read them while other hosts run).</summary>
     public LogBook LogLines { get; } = new(null);
 
+    long _textChanges;
+    /// <summary>Times a label's text changed in this game (see <see cref="UiText.Changes"/>).</summary>
+    public long TextChanges => Interlocked.Read(ref _textChanges);
+    internal void CountTextChange() => Interlocked.Increment(ref _textChanges);
+
     /// <summary>The state behind the game's static fields, for this host alone.</summary>
     public HostLocals Locals { get; } = new();
 

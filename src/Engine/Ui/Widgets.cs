@@ -59,17 +59,15 @@ public sealed class UiText : UiElement
             value ??= "";
             if (string.Equals(_text, value)) return;
             _text = value;
-            Interlocked.Increment(ref _changes);
+            GameHost.Current?.CountTextChange();
         }
     }
 
-    static long _changes;
-
     /// <summary>
-    /// Times any label's text changed so far. A frame in which a shown text changes (a clock ticks over,
-    /// a letter is typed, a balance moves) makes that text: it is an event, not a steady frame.
+    /// Times any label's text changed so far in the running game. A frame in which a shown text changes
+    /// (a clock ticks over, a letter is typed, a balance moves) makes that text: it is an event, not a steady frame.
     /// </summary>
-    public static long Changes => Interlocked.Read(ref _changes);
+    public static long Changes => GameHost.Current?.TextChanges ?? 0;
     public float FontSize { get; set; } = 24f;
     public Rgba Color { get; set; } = Rgba.White;
     public bool Bold { get; set; }
