@@ -26,11 +26,14 @@ public sealed partial class PhysicsWorld
     readonly List<BodyEntry> _dirtyEntries = new();
     bool _dirty;
 
+    /// <summary>The last collider id this world gave; counted on through <see cref="Clear"/>, so ids never repeat.</summary>
+    int _lastColliderId;
+
     // ---- registration (follows the live state of the components) ----
 
     internal void Register(Collider c)
     {
-        c.TakeId();
+        c.TakeId(ref _lastColliderId);
         if (c.World != null && c.World != this) c.World.Unregister(c);
         c.World = this;
         if (c.Registered) return;
