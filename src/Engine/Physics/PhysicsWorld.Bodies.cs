@@ -10,7 +10,7 @@ namespace BusRoute.Engine;
 // next sync, as rigid bodies, shapes and trigger proxies (the library entries).
 public sealed partial class PhysicsWorld
 {
-    // the library's rigid bodies: moving bodies, and the static colliders of each object
+    // the library entries: moving bodies, the static colliders of each object, trigger proxies
     readonly List<BodyEntry> _bodies = new();
     readonly List<BodyEntry> _statics = new();
     readonly Dictionary<SceneObject, BodyEntry> _staticByObject = new();
