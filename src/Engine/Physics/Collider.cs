@@ -27,13 +27,14 @@ internal struct ColliderPrimitive
 /// </summary>
 public abstract class Collider : Component
 {
-    static int s_nextId;
     /// <summary>
-    /// Orders the colliders of a pair; given when the collider first joins a world (on the game's thread, in the
-    /// order the scene brings them in), so it does not depend on which thread built the collider first.
+    /// Orders the colliders of a pair; given by the world the collider first joins, counted in that world (on the
+    /// game's thread, in the order the scene brings them in), so it depends neither on which thread built the
+    /// collider nor on other worlds in the process.
     /// </summary>
     internal int Id { get; private set; }
-    internal void TakeId() { if (Id == 0) Id = Interlocked.Increment(ref s_nextId); }
+    /// <param name="lastId">The joining world's last given id.</param>
+    internal void TakeId(ref int lastId) { if (Id == 0) Id = ++lastId; }
 
     bool _isTrigger;
 
