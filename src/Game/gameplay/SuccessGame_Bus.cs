@@ -1,0 +1,19 @@
+using BusRoute.Engine;
+
+namespace BusRoute.Game.Gameplay;
+
+/// <summary>The end of a car wash: wins the wash levels or sends the bus on to its stop.</summary>
+public sealed class SuccessGame_Bus : Behaviour
+{
+    public void Success()
+    {
+        var sim = Gamebus_Simulator.ins;
+        if (sim == null) return;
+        if (sim.currentLevelIndex is 5 or 20)
+        {
+            Game_Controllerbus.isGameOver = true;
+            Game_Controllerbus.instance?.GameComplete();
+        }
+        else if (sim.currentLevelIndex == 15) (sim.Level as ICarWashLevel)?.LetsGoToPickNow();
+    }
+}
