@@ -279,7 +279,7 @@ public sealed partial class Gamebus_Simulator : Behaviour
             popup.Object.SetActive(true);
             StartSequence(PopUp(popup));
         }
-        if (coins >= 4000 && Prefs.GetInt(PrefKeys.Gun(2)) == 0 && Prefs.GetInt(PrefKeys.Bus3Reward) == 0)
+        if (coins >= BusGift.Price && Prefs.GetInt(PrefKeys.Gun(BusGift.Bus)) == 0 && Prefs.GetInt(PrefKeys.Bus3Reward) == 0)
             giveBus3?.SetActive(true);
     }
 
@@ -317,9 +317,9 @@ public sealed partial class Gamebus_Simulator : Behaviour
 
     public void TakeBus3()
     {
-        Prefs.AddInt(PrefKeys.Coins, -4000);
-        Prefs.SetInt(PrefKeys.Gun(2), 1);
-        Prefs.SetInt(PrefKeys.Bike, 2);
+        Prefs.AddInt(PrefKeys.Coins, -BusGift.Price);
+        Prefs.SetInt(PrefKeys.Gun(BusGift.Bus), 1);
+        Prefs.SetInt(PrefKeys.Bike, BusGift.Bus);
         StartSequence(SwapBus());
     }
 
