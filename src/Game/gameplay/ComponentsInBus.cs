@@ -35,14 +35,14 @@ public sealed class ComponentsInBus : Behaviour
         var v = GetComponent<VehicleController>();
         var sim = Gamebus_Simulator.ins;
         if (v == null || sim == null) return;
-        if (v.Speed >= WarningSpeed) sim.PlayOnce(sim.RandomClip(sim.speedAlert));
+        if (v.Speed >= WarningSpeed) sim.GetComponent<EffectSounds>()!.PlayAny(sim.speedAlert);
     }
 
     protected override void OnCollisionBegin(Collision collision)
     {
         var sim = Gamebus_Simulator.ins;
         if (sim == null) return;
-        sim.PlayOnce(sim.RandomClip(sim.collideWithObject));
+        sim.GetComponent<EffectSounds>()!.PlayAny(sim.collideWithObject);
     }
 
     public void UpdateDriverInfo()

@@ -54,7 +54,7 @@ public sealed class DamageManager_game : Behaviour
     IEnumerator Flash()
     {
         Tint(new Rgba(1f, 0.25f, 0.2f));
-        Gamebus_Simulator.ins?.Vibrate();
+        Vibrate();
         bool red = true;
         for (int i = 0; i < 5; i++)
         {
@@ -63,6 +63,9 @@ public sealed class DamageManager_game : Behaviour
             Tint(red ? new Rgba(1f, 0.25f, 0.2f) : Rgba.White);
         }
     }
+
+    /// <summary>The desktop's stand-in for vibration: a short shake of the driving camera.</summary>
+    static void Vibrate() => Gamebus_Simulator.ins?.busCamera?.GetComponent<FollowCamera>()?.Shake(0.35f, 0.25f);
 
     void Tint(Rgba c)
     {

@@ -9,11 +9,12 @@ public sealed class SuccessGame_Bus : Behaviour
     {
         var sim = Gamebus_Simulator.ins;
         if (sim == null) return;
-        if (sim.currentLevelIndex is 5 or 20)
+        var wash = MissionTable.OfLevel(sim.currentLevelIndex).Wash;
+        if (wash == WashEnd.Wins)
         {
             Game_Controllerbus.isGameOver = true;
             Game_Controllerbus.instance?.GameComplete();
         }
-        else if (sim.currentLevelIndex == 15) (sim.Level as ICarWashLevel)?.LetsGoToPickNow();
+        else if (wash == WashEnd.ToStop) (sim.Level as ICarWashLevel)?.LetsGoToPickNow();
     }
 }

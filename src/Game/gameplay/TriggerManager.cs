@@ -11,6 +11,9 @@ public sealed class TriggerManager : Behaviour
 
     Gamebus_Simulator? Sim => Gamebus_Simulator.ins;
 
+    /// <summary>Freezes the bus where it stands in the trigger.</summary>
+    static void Freeze(Gamebus_Simulator sim) => sim.GetComponent<BusHold>()!.Freeze(true);
+
     protected override void OnCreate()
     {
         if (Object.Tag == "Enemy") DelayCall(nameof(SetColliderToEnemy), 1f);
@@ -26,7 +29,7 @@ public sealed class TriggerManager : Behaviour
             case "Pickup":
             case "Drop":
                 sim.isReached = true;
-                sim.FreezeBus(true);
+                Freeze(sim);
                 break;
             case "Gift": Scene.Destroy(Object); sim.AddCoins(); break;
             case "Fuel": Scene.Destroy(Object); sim.AddFuel(); break;
@@ -35,37 +38,37 @@ public sealed class TriggerManager : Behaviour
             case "Heart": Object.SetActive(false); sim.AddCoin2(); break;
             case "FuelRefill":
                 Object.SetActive(false);
-                sim.FreezeBus(true);
+                Freeze(sim);
                 (sim.Level as IFuelRefillLevel)?.FuelRefillCall();
                 break;
             case "WorkShop":
-                if (sim.currentLevelIndex is 11 or 1)
+                if (MissionTable.OfLevel(sim.currentLevelIndex).Workshop)
                 {
                     Object.SetActive(false);
-                    sim.FreezeBus(true);
+                    Freeze(sim);
                     (sim.Level as IWorkshopLevel)?.WorkShop();
                 }
                 break;
             case "CarWash":
                 Object.SetActive(false);
-                sim.FreezeBus(true);
+                Freeze(sim);
                 (sim.Level as ICarWashLevel)?.CarWashCall();
                 break;
             case "Success":
                 Object.SetActive(false);
-                sim.FreezeBus(true);
+                Freeze(sim);
                 DelayCall(nameof(Success), 3f);
                 break;
             case "CheckPost":
                 Object.SetActive(false);
-                sim.FreezeBus(true);
+                Freeze(sim);
                 (sim.Level as IWorkshopLevel)?.PoliceWarning();
                 break;
             case "Gate":
                 Object.Parent?.GetComponent<AnimationPlayer>()?.CrossFade("Open Gate");
                 break;
             case "Parking":
-                sim.FreezeBus(true);
+                Freeze(sim);
                 var box = GetComponent<BoxCollider>();
                 if (box != null) box.Enabled = false;
                 (sim.Level as IParkingLevel)?.GameOver();

@@ -216,7 +216,7 @@ public static class GamePlayHud
         var captionPill = UiKit.Image(engineObj, "EngineCaptionPill", Spot.Bottom(0, 0, 84, 26), null, Glass);
         captionPill.CornerRadius = 13;
         var engineCaption = UiKit.Label(captionPill.Object, "EngineCaption", "START", Spot.Fill(4, 0, 4, 2), 17, UiKit.White, bold: true);
-        engine.AddListener(sim.ToggleEngine);
+        engine.AddListener(sim.GetComponent<EngineSwitch>()!.Toggle);
         controls.engineButton = engine;
         engineObj.SetActive(false);
         sim.busEngineButton = engineObj;
