@@ -44,7 +44,7 @@ sealed class FlyKit : IDisposable
                     Wall.Position = new Vector3(0, 30, start.Z + w);
                     Wall.AddComponent(new BoxCollider { Size = new Vector3(60, 60, 1) });
                 }
-                Sim = s.CreateObject("GamePlayController").AddComponent(new Gamebus_Simulator());
+                Sim = GameplayController.AddTo(s.CreateObject("GamePlayController"), new Gamebus_Simulator());
                 Panel = s.CreateObject("FlyControls").AddComponent(new ControlPanel());
                 Bus = s.CreateObject("Bus");
                 Bus.Tag = "Player";

@@ -25,7 +25,7 @@ sealed class FlyRig : IDisposable
         Host.LoadScene(SceneNames.GamePlay);
         Host.RunFrames(3, Step);
         if (!startEngine) return;
-        Sim.ToggleEngine();
+        Sim.GetComponent<EngineSwitch>()!.Toggle();
         // the first physics step sets up the flight body
         Host.RunFrames(2, Step);
     }

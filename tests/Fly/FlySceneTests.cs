@@ -19,7 +19,7 @@ public class FlySceneTests
         Assert.False(sim.helicopterControl!.ActiveSelf);
         Assert.False(rig.Heli.Enabled);
 
-        sim.ToggleEngine();
+        sim.GetComponent<EngineSwitch>()!.Toggle();
         rig.Host.RunFrames(3, FlyRig.Step);
         Assert.True(rig.Heli.Flying);
         Assert.False(sim.isEngineOn);

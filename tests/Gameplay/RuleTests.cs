@@ -48,7 +48,7 @@ internal sealed class RuleRig
             s.CreateObject("GameController").AddComponent(new Game_Controllerbus());
             var simObj = s.CreateObject("Gameplay");
             simObj.AddComponent(new AudioSource());
-            rig.Sim = simObj.AddComponent(new Gamebus_Simulator
+            rig.Sim = GameplayController.AddTo(simObj, new Gamebus_Simulator
             {
                 allLevels = levelsRoot,
                 buses = new List<SceneObject> { rig.Bus },

@@ -21,7 +21,7 @@ internal sealed class HudRig : IDisposable
         var catalog = new SceneCatalog().Add(SceneName, scene =>
         {
             var o = scene.CreateObject("GameController");
-            Sim = o.AddComponent(new Gamebus_Simulator());
+            Sim = GameplayController.AddTo(o, new Gamebus_Simulator());
             Hud = GamePlayHud.Build(scene, Sim);
         });
         Host = new GameHost(new HostOptions { Catalog = catalog, Seed = 3 });

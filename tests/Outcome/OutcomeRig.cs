@@ -57,7 +57,7 @@ internal sealed class OutcomeRig : IDisposable
     {
         var simObj = s.CreateObject("GamePlayController");
         simObj.AddComponent(new AudioSource());
-        simObj.AddComponent(new Gamebus_Simulator());
+        GameplayController.AddTo(simObj, new Gamebus_Simulator());
         var hud = UiKit.Canvas(s, "BusCanvas", 10).Object;
         UiKit.IconButton(hud, "PAUSE", GameArt.Pause, Spot.TopLeft(16, 16, 64, 64));
         UiKit.IconButton(hud, "RESPAWN", GameArt.Respawn, Spot.TopLeft(16, 256, 60, 60));

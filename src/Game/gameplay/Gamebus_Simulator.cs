@@ -6,7 +6,9 @@ namespace BusRoute.Game.Gameplay;
 
 /// <summary>
 /// The driving scene's gameplay controller: turns the stored choices into a playable level and is the
-/// hub the rules and level scripts reach through <see cref="ins"/>.
+/// hub the rules and level scripts reach through <see cref="ins"/>. Its neighbours on the same object
+/// (<see cref="GameplayController.AddTo"/>) stage the stops, hold the bus, switch the engine and play the
+/// effects; each level's stops follow its mission's rules (<see cref="MissionTable"/>).
 /// </summary>
 public sealed partial class Gamebus_Simulator : Behaviour
 {
@@ -142,21 +144,13 @@ public sealed partial class Gamebus_Simulator : Behaviour
     public ComponentsInBus? BusParts => activeCar?.GetComponent<ComponentsInBus>();
     public LevelScript? Level => currentLevel?.GetComponent<LevelScript>();
 
-    /// <summary>Freezes the bus: physics no longer moves it.</summary>
-    public void FreezeBus(bool frozen)
-    {
-        var body = BusBody;
-        if (body != null)
-        {
-            body.IsKinematic = frozen;
-            if (frozen) body.ResetMotion();
-        }
-    }
+    /// <summary>The controller's one-shot effects (its neighbour on the same object).</summary>
+    EffectSounds Sounds => GetComponent<EffectSounds>()!;
 
     public void StartGameplay()
     {
         // only the levels that open with an intro start here
-        if (currentLevelIndex is 0 or 1 or 10 or 11 && Level is IStartsByCall s) s.StartGamePlay();
+        if (MissionTable.OfLevel(currentLevelIndex).StartsByCall && Level is IStartsByCall s) s.StartGamePlay();
         if (currentLevelIndex == 0) Cutscene?.SetActive(false);
     }
 
@@ -174,16 +168,10 @@ public sealed partial class Gamebus_Simulator : Behaviour
                 Scene.FindAllWithTag("Arrows", allArrows);
             }
         }
-        if (levels != null) levels.Text = CoinLabel(Prefs.GetInt(PrefKeys.Coins));
+        if (levels != null) levels.Text = _coinLabel.Of(Prefs.GetInt(PrefKeys.Coins));
     }
 
-    int? _shownCoins;
-    string _coinLabel = "";
-    string CoinLabel(int coins)
-    {
-        if (coins != _shownCoins) { _shownCoins = coins; _coinLabel = "$" + coins; }
-        return _coinLabel;
-    }
+    readonly CoinLabel _coinLabel = new();
 
     // ---- buttons ----
 
@@ -206,26 +194,6 @@ public sealed partial class Gamebus_Simulator : Behaviour
             var follow = busCamera?.GetComponent<FollowCamera>();
             if (follow != null) follow.Distance = 14f;
         }
-    }
-
-    /// <summary>
-    /// The engine button and key: starts the engine as the button's two handlers do, or stops it when it
-    /// runs (the button then reads STOP). In flight the engine is never stopped.
-    /// </summary>
-    public void ToggleEngine()
-    {
-        var v = Vehicle;
-        if (v is { EngineRunning: true } && Mode != 2)
-        {
-            v.StopEngine();
-            isEngineOn = false;
-            if (engineButton != null) engineButton.Picture = engineOn;
-            return;
-        }
-        if (v is { EngineRunning: true }) return;
-        // in flight the engine flag would hold the rotors: the fly mode only starts the engine
-        if (Mode != 2) CarEngineOnOff();
-        StartBusEngine();
     }
 
     public void ChangeMusic()
@@ -265,9 +233,9 @@ public sealed partial class Gamebus_Simulator : Behaviour
     public void AddCoins() => Award(coinText);
     public void AddCoins1() => Award(coinText1);
     public void AddCoins2() => Award(coinText2);
-    public void AddCoin() { PlayOnce(cashCollectClip); AddCoins(); }
-    public void AddCoin1() { PlayOnce(cashCollectClip1); AddCoins1(); }
-    public void AddCoin2() { PlayOnce(cashCollectClip1); AddCoins2(); }
+    public void AddCoin() { Sounds.Play(cashCollectClip); AddCoins(); }
+    public void AddCoin1() { Sounds.Play(cashCollectClip1); AddCoins1(); }
+    public void AddCoin2() { Sounds.Play(cashCollectClip1); AddCoins2(); }
 
     void Award(UiImage? popup)
     {
@@ -278,7 +246,7 @@ public sealed partial class Gamebus_Simulator : Behaviour
             popup.Object.SetActive(true);
             StartSequence(PopUp(popup));
         }
-        if (coins >= 4000 && Prefs.GetInt(PrefKeys.Gun(2)) == 0 && Prefs.GetInt(PrefKeys.Bus3Reward) == 0)
+        if (coins >= BusGift.Price && Prefs.GetInt(PrefKeys.Gun(BusGift.Bus)) == 0 && Prefs.GetInt(PrefKeys.Bus3Reward) == 0)
             giveBus3?.SetActive(true);
     }
 
@@ -316,9 +284,9 @@ public sealed partial class Gamebus_Simulator : Behaviour
 
     public void TakeBus3()
     {
-        Prefs.AddInt(PrefKeys.Coins, -4000);
-        Prefs.SetInt(PrefKeys.Gun(2), 1);
-        Prefs.SetInt(PrefKeys.Bike, 2);
+        Prefs.AddInt(PrefKeys.Coins, -BusGift.Price);
+        Prefs.SetInt(PrefKeys.Gun(BusGift.Bus), 1);
+        Prefs.SetInt(PrefKeys.Bike, BusGift.Bus);
         StartSequence(SwapBus());
     }
 
@@ -368,13 +336,6 @@ public sealed partial class Gamebus_Simulator : Behaviour
         fadingPanel?.SetActive(false);
     }
 
-    // ---- sounds ----
-
-    public void PlayOnce(AudioClip? clip) => GetComponent<AudioSource>()?.PlayOnce(clip);
-
-    /// <summary>A random clip of a list; the whole list is used.</summary>
-    public AudioClip? RandomClip(List<AudioClip> list) => list.Count == 0 ? null : list[Random.Range(0, list.Count)];
-
     protected override void OnDestroyed()
     {
         // ins keeps pointing at this controller until the driving scene is created again
@@ -387,10 +348,4 @@ public sealed partial class Gamebus_Simulator : Behaviour
         Game_Controllerbus.isGameOver = true;
         Game_Controllerbus.instance?.GameComplete();
     }
-}
-
-/// <summary>Levels that start their gameplay through <see cref="Gamebus_Simulator.StartGameplay"/>.</summary>
-public interface IStartsByCall
-{
-    void StartGamePlay();
 }

@@ -1,5 +1,11 @@
 namespace BusRoute.Game.Gameplay;
 
+/// <summary>Levels that start their gameplay through <see cref="Gamebus_Simulator.StartGameplay"/>.</summary>
+public interface IStartsByCall { void StartGamePlay(); }
+
+/// <summary>Levels driven freely until their mission exists: told when a stop is staged.</summary>
+public interface IFreeDriveStops { void StopStaged(bool pickUp); }
+
 /// <summary>Levels sent to the fuel station ("FuelRefill" trigger).</summary>
 public interface IFuelRefillLevel { void FuelRefillCall(); }
 

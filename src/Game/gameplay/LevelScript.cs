@@ -31,6 +31,9 @@ public abstract class LevelScript : Behaviour
 
     protected Gamebus_Simulator Sim => Gamebus_Simulator.ins!;
 
+    /// <summary>What freezes the bus at the level's stops and lets it go again.</summary>
+    protected BusHold Hold => Sim.GetComponent<BusHold>()!;
+
     /// <summary>A scene reference the level cannot go on without: a missing one ends the call with a clear error.</summary>
     protected T Need<T>(T? value, string what) where T : class =>
         value ?? throw new InvalidOperationException($"{GetType().Name} on '{Object.Name}': {what} is not set");
@@ -64,7 +67,7 @@ public abstract class LevelScript : Behaviour
     {
         Sim.busCamera?.SetActive(true);
         Sim.busCanvas?.SetActive(true);
-        Sim.FreezeBus(false);
+        Hold.Freeze(false);
     }
 
     /// <summary>An intro plays first: the driving view, its camera and the engine button wait for the gameplay.</summary>

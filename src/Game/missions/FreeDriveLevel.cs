@@ -44,7 +44,7 @@ public sealed class FreeDriveLevel : LevelScript, IFreeDriveStops
         Sim.busCamera?.SetActive(true);
         Sim.busCanvas?.SetActive(true);
         camera?.SetActive(false);
-        Sim.FreezeBus(false);
+        Hold.Freeze(false);
         next?.SetActive(true);
     }
 

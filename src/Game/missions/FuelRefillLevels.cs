@@ -87,7 +87,7 @@ public abstract class FuelRefillLevel : OneDestinationLevel, IFuelRefillLevel, I
         Sim.busCanvas?.SetActive(true);
         fuelRefillCamera?.SetActive(false);
         Need(AfterRefill, "the trigger after refuelling").SetActive(true);
-        Sim.FreezeBus(false);
+        Hold.Freeze(false);
         fuelRefillSlider.Value = 0;
         isfuelRefill = false;
         var v = Sim.Vehicle;

@@ -158,7 +158,7 @@ public sealed class ParkingAid : Behaviour
         if (Nearest < BeepRange && MathF.Abs(v.ForwardSpeed) > 0.3f && !(sim.BusBody?.IsKinematic ?? false))
         {
             float every = 0.12f + 0.45f * Nearest;
-            if (_sinceBeep >= every) { _sinceBeep = 0; Beeps++; sim.PlayOnce(Beep); }
+            if (_sinceBeep >= every) { _sinceBeep = 0; Beeps++; sim.GetComponent<EffectSounds>()!.Play(Beep); }
         }
     }
 

@@ -74,7 +74,7 @@ public abstract class SeatedPassengerLevel : LevelScript
         Sim.busCamera?.SetActive(true);
         Sim.busCanvas?.SetActive(true);
         Need(tail.Value.Camera, tail.Value.CameraName).SetActive(false);
-        Sim.FreezeBus(false);
+        Hold.Freeze(false);
         tail.Value.Then();
     }
 
@@ -117,7 +117,7 @@ public abstract class SeatedPassengerLevel : LevelScript
         Need(next, nextName).SetActive(true);
         CountDrop();
         person!.SetParent(Object, keepWorldPlacement: true);
-        Sim.FreezeBus(false);
+        Hold.Freeze(false);
     }
 
     /// <summary>Raises the count of destinations served (levels with several destinations).</summary>

@@ -83,7 +83,7 @@ public sealed class WorkshopRepair
         sim.busCamera?.SetActive(true);
         cutScene?.SetActive(false);
         workshop.SetActive(true);
-        sim.FreezeBus(false);
+        sim.GetComponent<BusHold>()!.Freeze(false);
     }
 
     /// <summary>The mechanics at work or standing by.</summary>

@@ -216,7 +216,7 @@ public static class GamePlayHud
         var captionPill = UiKit.Image(engineObj, "EngineCaptionPill", Spot.Bottom(0, 0, 84, 26), null, Glass);
         captionPill.CornerRadius = 13;
         var engineCaption = UiKit.Label(captionPill.Object, "EngineCaption", "START", Spot.Fill(4, 0, 4, 2), 17, UiKit.White, bold: true);
-        engine.AddListener(sim.ToggleEngine);
+        engine.AddListener(sim.GetComponent<EngineSwitch>()!.Toggle);
         controls.engineButton = engine;
         engineObj.SetActive(false);
         sim.busEngineButton = engineObj;
@@ -426,7 +426,7 @@ public static class GamePlayHud
         var card = UiKit.Panel(gift.Object, "Card", Spot.Center(0, 10, 620, 390)).Object;
         UiKit.Image(card, "GiftIcon", Spot.Top(0, 22, 112, 112), GameArt.Gift, UiKit.White, preserveAspect: true);
         UiKit.Title(card, "Title", "Congratulations!", Spot.Top(0, 140, 580, 56), 44);
-        var body = UiKit.Label(card, "Body", "Take the blue coach for 4000 coins?", Spot.Top(0, 202, 560, 64), 28, UiKit.Grey);
+        var body = UiKit.Label(card, "Body", $"Take the blue coach for {BusGift.Price} coins?", Spot.Top(0, 202, 560, 64), 28, UiKit.Grey);
         body.Wrap = true;
         body.MinFontSize = 18;
         var take = UiKit.Button(card, "TAKE", "TAKE", Spot.Bottom(-140, 30, 250, 76), ButtonStyle.Primary, GameArt.Coin, 30);

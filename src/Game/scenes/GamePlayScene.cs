@@ -79,7 +79,7 @@ public static class GamePlayScene
         // the gameplay controller and its sounds
         var simObj = s.CreateObject("GamePlayController");
         simObj.AddComponent(new AudioSource());
-        var sim = simObj.AddComponent(new Gamebus_Simulator
+        var sim = GameplayController.AddTo(simObj, new Gamebus_Simulator
         {
             buses = buses,
             busCamera = camObj,

@@ -56,7 +56,7 @@ public abstract class CutsceneTrigger : Behaviour
         sim.busCanvas?.SetActive(false);
         if (sim.busCamera?.GetComponent<FollowCamera>() is { } follow) follow.Enabled = false;
         sim.busCamera?.SetActive(false);
-        sim.FreezeBus(true);
+        sim.GetComponent<Gameplay.BusHold>()!.Freeze(true);
         DelayCall(nameof(Allitemon), Length);
     }
 
@@ -70,7 +70,7 @@ public abstract class CutsceneTrigger : Behaviour
             sim.busCanvas?.SetActive(true);
             sim.busCamera?.SetActive(true);
             if (sim.busCamera?.GetComponent<FollowCamera>() is { } follow) follow.Enabled = true;
-            sim.FreezeBus(false);
+            sim.GetComponent<Gameplay.BusHold>()!.Freeze(false);
         }
         Playing = false;
         Object.SetActive(false);

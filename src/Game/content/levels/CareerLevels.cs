@@ -40,9 +40,6 @@ public enum Mission
 /// <summary>A scripted scene the bus meets between its first stop and its first destination.</summary>
 public enum Cutscene { None, Crane, Ambulance, Boxes }
 
-/// <summary>How the gameplay controller stages a level's stops (which door button, camera and call).</summary>
-public enum StopKind { None, Plain, Maintenance, Hospital, SeatedAboard, TwoStops, ThreeDrops, PickOnly, AboardTwoDrops, TwoDrops }
-
 /// <summary>A level's route: its start marker, the stops where passengers wait and the destinations, in the order they are served.</summary>
 public sealed record Route(string Start, IReadOnlyList<string> Picks, IReadOnlyList<string> Drops)
 {
@@ -59,29 +56,13 @@ public sealed record Route(string Start, IReadOnlyList<string> Picks, IReadOnlyL
 /// third, plus 20 s, in steps of 10 s. The first levels, the workshop, wash, fuel, hurdle and
 /// multi-stop levels are untimed; the countdown comes in from level 9 and returns every few levels.
 /// </remarks>
-public sealed record CareerLevel(Mission Mission, Route Route, int Countdown, string Heading, Cutscene Cutscene = Cutscene.None)
-{
-    /// <summary>How the stops of this level are staged.</summary>
-    public StopKind Stops => Mission switch
-    {
-        Mission.OneDrop => StopKind.Plain,
-        Mission.Hospital => StopKind.Hospital,
-        Mission.TwoStops => StopKind.TwoStops,
-        Mission.ThreeDrops => StopKind.ThreeDrops,
-        Mission.TwoDrops => StopKind.TwoDrops,
-        Mission.Fuel or Mission.FuelFirst or Mission.WashFirst => StopKind.Plain,
-        Mission.Maintenance => StopKind.Maintenance,
-        Mission.Checkpoint => StopKind.PickOnly,
-        Mission.Aboard => StopKind.SeatedAboard,
-        Mission.AboardTwoDrops => StopKind.AboardTwoDrops,
-        _ => StopKind.None,
-    };
-}
+public sealed record CareerLevel(Mission Mission, Route Route, int Countdown, string Heading, Cutscene Cutscene = Cutscene.None);
 
 /// <summary>
-/// The 30 career levels, one row each. The stop dispatch, the countdowns, the mission headings and the
-/// level count all come from here. Routes grow longer through the career; no stop is used twice in one
-/// level, and the road works the scatter puts midway stay clear of the stops.
+/// The 30 career levels, one row each. The stop dispatch (each row's mission, read through the mission
+/// table of the gameplay), the countdowns, the mission headings and the level count all come from here.
+/// Routes grow longer through the career; no stop is used twice in one level, and the road works the
+/// scatter puts midway stay clear of the stops.
 /// </summary>
 public static class CareerLevels
 {
@@ -137,9 +118,6 @@ public static class CareerLevels
 
     /// <summary>The row of level index <paramref name="index"/> (0 to 29), or null outside the table.</summary>
     public static CareerLevel? At(int index) => index >= 0 && index < All.Count ? All[index] : null;
-
-    /// <summary>How the stops of level index <paramref name="index"/> are staged.</summary>
-    public static StopKind StopsOf(int index) => At(index)?.Stops ?? StopKind.None;
 
     /// <summary>The countdown of every level, by index (0: untimed).</summary>
     public static IReadOnlyList<int> Countdowns => All.Select(l => l.Countdown).ToArray();
