@@ -9,6 +9,8 @@ namespace BusRoute.Tests.Performance;
 /// Steady frames of the driving scene allocate nothing, so the garbage collector never interrupts a
 /// drive: the bus at the wheel of the autopilot in the town's traffic, and passengers walking to their seats.
 /// </summary>
+// counts the bytes its thread allocates: collections that other tests set off while it counts blur the figure
+[Collection(ProcessWide.Name)]
 public class SteadyFrameAllocationTests
 {
     const float Dt = 1f / 60f;

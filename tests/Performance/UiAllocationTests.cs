@@ -3,6 +3,8 @@ using BusRoute.Tests.Engine;
 
 namespace BusRoute.Tests.Performance;
 
+// counts the bytes its thread allocates: collections that other tests set off while it counts blur the figure
+[Collection(ProcessWide.Name)]
 public class UiAllocationTests
 {
     [Fact]
