@@ -7,6 +7,18 @@ using BusRoute.Game.State;
 
 namespace BusRoute.Tests.Missions;
 
+/// <summary>Level indices of the career table by mission, for the tests that play one kind of level.</summary>
+internal static class CareerTable
+{
+    static IEnumerable<int> Indices(Mission[] missions) => Enumerable.Range(0, CareerLevels.Count).Where(i => missions.Contains(CareerLevels.All[i].Mission));
+
+    /// <summary>Every level of these missions, in table order.</summary>
+    public static IEnumerable<object[]> Of(params Mission[] missions) => Indices(missions).Select(i => new object[] { i });
+
+    /// <summary>Every level of these missions, in table order, each with the next of <paramref name="variants"/> in turn.</summary>
+    public static IEnumerable<object[]> InTurn<T>(Mission[] missions, params T[] variants) => Indices(missions).Select((i, k) => new object[] { i, variants[k % variants.Length]! });
+}
+
 /// <summary>What the seated-passenger levels are, by index, as the level table gives them.</summary>
 internal static class SeatedLevels
 {
