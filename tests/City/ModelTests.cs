@@ -15,7 +15,7 @@ public sealed class ModelTests
         return scene!;
     }
 
-    public static IEnumerable<object[]> Buses() => Enumerable.Range(0, 6).Select(i => new object[] { i });
+    public static IEnumerable<object[]> Buses() => Enumerable.Range(0, BusModels.Count).Select(i => new object[] { i });
 
     [Theory]
     [MemberData(nameof(Buses))]

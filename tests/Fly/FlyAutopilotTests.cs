@@ -1,4 +1,5 @@
 using BusRoute.Engine;
+using BusRoute.Game.Content.Levels;
 using BusRoute.Game.Gameplay;
 using BusRoute.Game.Scenes;
 using BusRoute.Game.State;
@@ -25,7 +26,7 @@ public class FlyAutopilotTests(ITestOutputHelper output)
         }
     }
 
-    public static TheoryData<int> Levels => new(Enumerable.Range(0, GameScenes.LevelCount));
+    public static TheoryData<int> Levels => new(Enumerable.Range(0, ModeLevels.CountOf(ModeLevels.Fly)));
 
     [Theory]
     [MemberData(nameof(Levels))]

@@ -1,5 +1,6 @@
 using System.Numerics;
 using BusRoute.Engine;
+using BusRoute.Game.Content.Levels;
 using BusRoute.Game.Content.Models;
 using BusRoute.Game.Gameplay;
 using BusRoute.Game.Scenes;
@@ -76,10 +77,15 @@ public class FlySceneTests
         Assert.Single(Gamebus_Simulator.ins!.buses, b => FlightRigCheck.Problems(b).Count > 0);
     }
 
+    public static TheoryData<int, int> StoredFlyLevels => new()
+    {
+        { 45, ModeLevels.CountOf(ModeLevels.Fly) - 1 },
+        { -3, 0 },
+        { 12, 12 },
+    };
+
     [Theory]
-    [InlineData(45, 29)]
-    [InlineData(-3, 0)]
-    [InlineData(12, 12)]
+    [MemberData(nameof(StoredFlyLevels))]
     public void A_stored_fly_level_outside_the_list_plays_the_nearest_one(int stored, int played)
     {
         using var rig = new FlyRig(startEngine: false, beforeLoad: h => h.Prefs.SetInt(PrefKeys.Clevels2, stored));

@@ -1,4 +1,5 @@
 using BusRoute.Engine;
+using BusRoute.Game.Content.Levels;
 using BusRoute.Game.Frontend;
 using BusRoute.Game.Scenes;
 using BusRoute.Game.State;
@@ -23,14 +24,14 @@ public class LevelSelectionTests
 
     static Bus_LevelSelection C(FrontendRig rig) => rig.Get<Bus_LevelSelection>("LevelSelection");
 
-    static int[] Unlocked(Bus_LevelSelection c) => Enumerable.Range(0, GameScenes.LevelCount).Where(c.IsUnlocked).ToArray();
+    static int[] Unlocked(Bus_LevelSelection c) => Enumerable.Range(0, ModeLevels.Most).Where(c.IsUnlocked).ToArray();
 
     static int[] Animated(Bus_LevelSelection c) =>
-        Enumerable.Range(0, GameScenes.LevelCount).Where(k => c.levels[k].GetComponent<ScaleAnimation>()!.Enabled).ToArray();
+        Enumerable.Range(0, ModeLevels.Most).Where(k => c.levels[k].GetComponent<ScaleAnimation>()!.Enabled).ToArray();
 
     static void AssertLocksMatchButtons(Bus_LevelSelection c)
     {
-        for (int k = 0; k < GameScenes.LevelCount; k++)
+        for (int k = 0; k < ModeLevels.Most; k++)
             Assert.True(c.IsUnlocked(k) != c.images[k].ActiveSelf, $"level {k + 1}: lock overlay and button disagree");
     }
 
@@ -163,9 +164,14 @@ public class LevelSelectionTests
         Assert.Equal(SceneNames.GamePlay, rig.SceneName);
     }
 
+    public static TheoryData<int, int> ProgressOutside => new()
+    {
+        { -3, 1 },
+        { 45, ModeLevels.CountOf(ModeLevels.Career) },
+    };
+
     [Theory]
-    [InlineData(-3, 1)]
-    [InlineData(45, 30)]
+    [MemberData(nameof(ProgressOutside))]
     public void Progress_outside_the_levels_opens_the_nearest_range_logs_once_and_stores_nothing(int progress, int open)
     {
         Log.ClearRecent();

@@ -1,5 +1,6 @@
 using System.Text.Json;
 using BusRoute.Engine;
+using BusRoute.Game.Content.Levels;
 using BusRoute.Game.Frontend;
 using BusRoute.Game.Scenes;
 using BusRoute.Game.State;
@@ -200,10 +201,15 @@ public class GameScenesTests
         Assert.Equal(new[] { SceneNames.Startup, "Main_Busnew", "Selection_BusNew", "LevelSelection_BusNew", "GamePlay_BusNew" }, c.Names);
     }
 
+    public static TheoryData<int, int, string> ValidLaunchChoices => new()
+    {
+        { 0, 0, PrefKeys.Clevels },
+        { 1, ModeLevels.CountOf(ModeLevels.Parking) - 1, PrefKeys.Clevels1 },
+        { 2, 14, PrefKeys.Clevels2 },
+    };
+
     [Theory]
-    [InlineData(0, 0, PrefKeys.Clevels)]
-    [InlineData(1, 29, PrefKeys.Clevels1)]
-    [InlineData(2, 14, PrefKeys.Clevels2)]
+    [MemberData(nameof(ValidLaunchChoices))]
     public void A_valid_launch_choice_stores_mode_and_chosen_level(int mode, int level, string key)
     {
         using var host = new GameHost();
@@ -213,12 +219,18 @@ public class GameScenesTests
         Assert.Equal(level, host.Prefs.GetInt(key));
     }
 
+    public static TheoryData<int, int, string> InvalidLaunchChoices => new()
+    {
+        { -1, 0, "mode" },
+        { 3, 0, "mode" },
+        { 4, 2, "mode" },
+        { 0, ModeLevels.CountOf(ModeLevels.Career), "level" },
+        { 1, ModeLevels.CountOf(ModeLevels.Parking), "level" },
+        { 2, -1, "level" },
+    };
+
     [Theory]
-    [InlineData(-1, 0, "mode")]
-    [InlineData(3, 0, "mode")]
-    [InlineData(4, 2, "mode")]
-    [InlineData(0, 30, "level")]
-    [InlineData(2, -1, "level")]
+    [MemberData(nameof(InvalidLaunchChoices))]
     public void An_invalid_launch_choice_explains_itself_and_stores_nothing(int mode, int level, string word)
     {
         using var host = new GameHost();

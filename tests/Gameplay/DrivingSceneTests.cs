@@ -1,4 +1,6 @@
 using BusRoute.Engine;
+using BusRoute.Game.Content.Levels;
+using BusRoute.Game.Content.Models;
 using BusRoute.Game.Gameplay;
 using BusRoute.Game.Scenes;
 using BusRoute.Game.State;
@@ -19,20 +21,20 @@ public class DrivingSceneTests
     }
 
     [Fact]
-    public void The_scene_holds_30_career_and_30_parking_levels_and_shows_the_chosen_bus_and_level()
+    public void The_scene_holds_every_career_and_parking_level_and_shows_the_chosen_bus_and_level()
     {
         var host = Load(p => { p.SetInt(PrefKeys.Mode, 0); p.SetInt(PrefKeys.Clevels, 4); p.SetInt(PrefKeys.Bike, 3); });
         var sim = Gamebus_Simulator.ins!;
-        Assert.Equal(30, sim.allLevels!.ChildCount);
-        Assert.Equal(30, sim.allParkingLevels!.ChildCount);
+        Assert.Equal(CareerLevels.Count, sim.allLevels!.ChildCount);
+        Assert.Equal(ParkingLevels.Count, sim.allParkingLevels!.ChildCount);
         Assert.Equal(4, sim.currentLevelIndex);
         Assert.Same(sim.allLevels.Child(4), sim.currentLevel);
         Assert.True(sim.currentLevel!.ActiveSelf);
-        Assert.Equal(1, Enumerable.Range(0, 30).Count(i => sim.allLevels.Child(i).ActiveSelf));
+        Assert.Equal(1, Enumerable.Range(0, CareerLevels.Count).Count(i => sim.allLevels.Child(i).ActiveSelf));
         Assert.Same(sim.buses[3], sim.activeCar);
         Assert.True(sim.activeCar!.ActiveInHierarchy);
         Assert.Equal(1, sim.buses.Count(b => b.ActiveSelf));
-        Assert.True(sim.buses.Count >= 6);
+        Assert.True(sim.buses.Count >= BusModels.Count);
     }
 
     [Fact]
@@ -48,7 +50,7 @@ public class DrivingSceneTests
         });
         var sim = Gamebus_Simulator.ins!;
         Assert.Equal(0, sim.Mode);
-        Assert.Equal(29, sim.currentLevelIndex);
+        Assert.Equal(CareerLevels.Count - 1, sim.currentLevelIndex);
         Assert.Same(sim.buses[^1], sim.activeCar);
         Assert.NotNull(sim.driverImage?.Picture);
         var lines = Log.Recent;

@@ -1,5 +1,6 @@
 using System.Numerics;
 using BusRoute.Engine;
+using BusRoute.Game.Content.Levels;
 using BusRoute.Game.Gameplay;
 using BusRoute.Game.State;
 
@@ -43,7 +44,7 @@ internal sealed class RuleRig
             rig.GiftPanel.SetActive(false);
 
             var levelsRoot = s.CreateObject("AllLevels");
-            for (int i = 0; i < 30; i++) s.CreateObject("Level" + (i + 1), levelsRoot).SetActive(false);
+            for (int i = 0; i < CareerLevels.Count; i++) s.CreateObject("Level" + (i + 1), levelsRoot).SetActive(false);
 
             s.CreateObject("GameController").AddComponent(new Game_Controllerbus());
             var simObj = s.CreateObject("Gameplay");

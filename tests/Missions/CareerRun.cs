@@ -1,4 +1,5 @@
 using BusRoute.Engine;
+using BusRoute.Game.Content.Levels;
 using BusRoute.Game.Gameplay;
 using BusRoute.Game.Missions;
 using BusRoute.Game.Scenes;
@@ -6,22 +7,46 @@ using BusRoute.Game.State;
 
 namespace BusRoute.Tests.Missions;
 
+/// <summary>Level indices of the career table by mission, for the tests that play one kind of level.</summary>
+internal static class CareerTable
+{
+    static IEnumerable<int> Indices(Mission[] missions) => Enumerable.Range(0, CareerLevels.Count).Where(i => missions.Contains(CareerLevels.All[i].Mission));
+
+    /// <summary>Every level of these missions, in table order.</summary>
+    public static IEnumerable<object[]> Of(params Mission[] missions) => Indices(missions).Select(i => new object[] { i });
+
+    /// <summary>Every level of these missions, in table order, each with the next of <paramref name="variants"/> in turn.</summary>
+    public static IEnumerable<object[]> InTurn<T>(Mission[] missions, params T[] variants) => Indices(missions).Select((i, k) => new object[] { i, variants[k % variants.Length]! });
+}
+
 /// <summary>What the seated-passenger levels are, by index, as the level table gives them.</summary>
 internal static class SeatedLevels
 {
-    public static readonly int[] Indices = { 2, 3, 6, 8, 9, 13, 14, 17, 18, 21, 23, 24, 25, 26, 27, 28, 29 };
+    /// <summary>
+    /// The seated script a mission is played with, or null for a mission with a script of its own. Every
+    /// mission is named here, so a new kind of level fails loudly instead of being left out.
+    /// </summary>
+    static Type? SeatedScript(Mission mission) => mission switch
+    {
+        Mission.OneDrop => typeof(LevelNumber3),
+        Mission.Hospital => typeof(LevelNumber4),
+        Mission.TwoStops => typeof(LevelNumber7),
+        Mission.ThreeDrops => typeof(LevelNumber10),
+        Mission.TwoDrops => typeof(LevelNumber15),
+        Mission.FreeDrive or Mission.Fuel or Mission.FuelFirst or Mission.Maintenance or Mission.Checkpoint or Mission.Aboard
+            or Mission.AboardTwoDrops or Mission.Wash or Mission.WashFirst or Mission.Hurdles => null,
+        _ => throw new ArgumentOutOfRangeException(nameof(mission), mission, "a mission the seated levels do not know"),
+    };
+
+    public static readonly int[] Indices = Enumerable.Range(0, CareerLevels.Count).Where(i => SeatedScript(CareerLevels.All[i].Mission) != null).ToArray();
+
+    /// <summary>The levels with a mission script of their own: every level that is not seated.</summary>
+    public static readonly int[] MissionIndices = Enumerable.Range(0, CareerLevels.Count).Except(Indices).ToArray();
 
     public static IEnumerable<object[]> All => Indices.Select(i => new object[] { i });
 
-    public static Type ScriptOf(int index) => index switch
-    {
-        2 or 8 or 13 or 23 or 26 => typeof(LevelNumber3),
-        3 or 18 => typeof(LevelNumber4),
-        6 or 21 => typeof(LevelNumber7),
-        9 or 24 => typeof(LevelNumber10),
-        14 or 17 or 25 or 27 or 28 or 29 => typeof(LevelNumber15),
-        _ => throw new ArgumentOutOfRangeException(nameof(index)),
-    };
+    public static Type ScriptOf(int index) =>
+        SeatedScript(CareerLevels.All[index].Mission) ?? throw new ArgumentOutOfRangeException(nameof(index), index, "not a seated level");
 
     /// <summary>The triggers in the order the level serves them, with their field names.</summary>
     public static IReadOnlyList<(string Field, SceneObject? Trigger)> Triggers(LevelScript l) => l switch

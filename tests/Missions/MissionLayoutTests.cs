@@ -18,10 +18,9 @@ public class MissionLayoutTests : IClassFixture<CareerSceneFixture>
 
     static string LevelName(int index) => $"level {index + 1} (index {index})";
 
-    public static IEnumerable<object[]> MissionIndices =>
-        new[] { 0, 1, 4, 5, 7, 10, 11, 12, 15, 16, 19, 20, 22 }.Select(i => new object[] { i });
+    public static IEnumerable<object[]> MissionIndices => SeatedLevels.MissionIndices.Select(i => new object[] { i });
 
-    public static IEnumerable<object[]> AllIndices => Enumerable.Range(0, 30).Select(i => new object[] { i });
+    public static IEnumerable<object[]> AllIndices => Enumerable.Range(0, CareerLevels.Count).Select(i => new object[] { i });
 
     /// <summary>The triggers a level sends the bus to, in order, with the tag each must carry.</summary>
     static IReadOnlyList<(string Field, SceneObject? Trigger, string Tag)> Route(LevelScript l) => l switch

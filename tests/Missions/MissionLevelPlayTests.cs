@@ -52,10 +52,18 @@ public class MissionLevelPlayTests
         Assert.True(run.RunUntil(() => !cutsceneBus.ActiveInHierarchy, 0.5f), "the intro's bus stays");
     }
 
+    public static IEnumerable<object[]> FuelLevels => CareerTable.Of(Mission.Fuel, Mission.FuelFirst);
+    public static IEnumerable<object[]> WorkshopLevels => CareerTable.Of(Mission.Maintenance, Mission.Checkpoint);
+    public static IEnumerable<object[]> HurdleLevels => CareerTable.Of(Mission.Hurdles);
+
+    /// <summary>The car-wash levels, each in another weather in turn.</summary>
+    public static IEnumerable<object[]> WashLevels => CareerTable.InTurn(new[] { Mission.Wash, Mission.WashFirst }, "Sunny", "Night", "Snow");
+
+    /// <summary>The drop-only levels, each with another bus in turn: a plug door, a folding door, the articulated bus's doors.</summary>
+    public static IEnumerable<object[]> DropOnlyLevels => CareerTable.InTurn(new[] { Mission.Aboard, Mission.AboardTwoDrops }, 0, 5, 3);
+
     [Theory]
-    [InlineData(0)]
-    [InlineData(10)]
-    [InlineData(16)]
+    [MemberData(nameof(FuelLevels))]
     public void A_fuel_level_cuts_the_tank_then_one_touch_refuels_it_at_the_station_with_the_worker(int index)
     {
         using var run = new CareerRun(index);
@@ -66,7 +74,7 @@ public class MissionLevelPlayTests
         var v = run.Sim.Vehicle!;
 
         // level 17 goes to the station first, the others after the stop
-        if (index != 16) ServeStop(run, level.pickCollider!, level.fuelRefillCollider);
+        if (CareerLevels.All[index].Mission != Mission.FuelFirst) ServeStop(run, level.pickCollider!, level.fuelRefillCollider);
         Assert.True(level.fuelRefillCollider!.ActiveInHierarchy);
         Assert.True(run.RunUntil(() => level.fuelRefillAlertMessage!.ActiveInHierarchy, 10f), "no low-fuel alert");
         Assert.Equal(FuelRefillLevel.LowFuel, v.FuelLeft, 1f);
@@ -123,8 +131,7 @@ public class MissionLevelPlayTests
     }
 
     [Theory]
-    [InlineData(1)]
-    [InlineData(11)]
+    [MemberData(nameof(WorkshopLevels))]
     public void A_workshop_level_sends_the_bus_from_its_maintenance_scene_to_the_workshop_for_the_repair(int index)
     {
         using var run = new CareerRun(index);
@@ -196,9 +203,7 @@ public class MissionLevelPlayTests
     }
 
     [Theory]
-    [InlineData(5, "Sunny")]
-    [InlineData(20, "Snow")]
-    [InlineData(15, "Night")]
+    [MemberData(nameof(WashLevels))]
     public void A_car_wash_turns_its_brushes_and_sprays_while_it_runs_and_its_end_goes_on(int index, string weather)
     {
         using var run = new CareerRun(index, weather: weather);
@@ -262,9 +267,7 @@ public class MissionLevelPlayTests
     }
 
     [Theory]
-    [InlineData(4, 0)]
-    [InlineData(19, 3)]
-    [InlineData(12, 5)]
+    [MemberData(nameof(DropOnlyLevels))]
     public void A_drop_only_level_starts_with_the_passengers_on_their_seats_and_ends_with_the_third_out(int index, int bus)
     {
         using var run = new CareerRun(index, bus: bus);
@@ -309,8 +312,7 @@ public class MissionLevelPlayTests
     }
 
     [Theory]
-    [InlineData(7)]
-    [InlineData(22)]
+    [MemberData(nameof(HurdleLevels))]
     public void The_hurdle_course_counts_each_hit_on_its_panel_and_the_sixth_loses_the_level(int index)
     {
         using var run = new CareerRun(index);
@@ -331,8 +333,7 @@ public class MissionLevelPlayTests
     }
 
     [Theory]
-    [InlineData(7)]
-    [InlineData(22)]
+    [MemberData(nameof(HurdleLevels))]
     public void The_hurdle_course_is_won_at_its_finish(int index)
     {
         using var run = new CareerRun(index);
@@ -352,10 +353,31 @@ public class MissionLevelPlayTests
 
 public class CutsceneTriggerTests
 {
+    /// <summary>Every level with a cutscene, with the trigger it carries and how long the scene holds the bus.</summary>
+    public static TheoryData<int, Type, float> Cutscenes
+    {
+        get
+        {
+            var data = new TheoryData<int, Type, float>();
+            for (int i = 0; i < CareerLevels.Count; i++)
+            {
+                var scene = CareerLevels.All[i].Cutscene;
+                if (scene == Cutscene.None) continue;
+                var (kind, length) = scene switch
+                {
+                    Cutscene.Crane => (typeof(Cutscen_Crane), 15f),
+                    Cutscene.Ambulance => (typeof(Cutscene_ambulance), 6f),
+                    Cutscene.Boxes => (typeof(Cutscenno5), 6f),
+                    _ => throw new ArgumentOutOfRangeException(nameof(scene), scene, $"career level {i + 1}: a cutscene this test does not know"),
+                };
+                data.Add(i, kind, length);
+            }
+            return data;
+        }
+    }
+
     [Theory]
-    [InlineData(2, typeof(Cutscen_Crane), 15f)]
-    [InlineData(3, typeof(Cutscene_ambulance), 6f)]
-    [InlineData(14, typeof(Cutscenno5), 6f)]
+    [MemberData(nameof(Cutscenes))]
     public void The_scene_takes_the_view_and_the_bus_for_its_time_then_gives_them_back_once(int index, Type kind, float length)
     {
         using var run = new CareerRun(index);

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using BusRoute.Engine;
+using BusRoute.Game.Content.Levels;
 using BusRoute.Game.Scenes;
 using BusRoute.Game.State;
 
@@ -25,7 +26,11 @@ public class MonkeyTests
         {
             string scene = scenes[i % scenes.Length];
             var args = new List<string> { "chunk", (Seed + i).ToString(), FramesPerChunk.ToString(), scene };
-            if (scene == SceneNames.GamePlay) args.AddRange(new[] { (i % GameScenes.ModeCount).ToString(), random.Next(GameScenes.LevelCount).ToString() });
+            if (scene == SceneNames.GamePlay)
+            {
+                int mode = i % ModeLevels.Modes;
+                args.AddRange(new[] { mode.ToString(), random.Next(ModeLevels.CountOf(mode)).ToString() });
+            }
             return args.ToArray();
         }).ToArray();
 

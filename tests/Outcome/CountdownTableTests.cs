@@ -14,14 +14,14 @@ public class CountdownTableTests
     [Fact]
     public void Every_timed_career_level_can_be_met_by_a_careful_driver_and_still_asks_for_hurry()
     {
-        Assert.Equal(GamePlayScene.CareerLevels, OutcomePanels.CareerTimes.Count);
+        Assert.Equal(CareerLevels.Count, OutcomePanels.CareerTimes.Count);
         Log.ToStandardError = false;
         var report = new List<string>();
         var catalog = new SceneCatalog().Add("Town", s =>
         {
             var city = CityBuilder.Build(s, 0);
             var container = s.CreateObject("AllLevels");
-            for (int i = 0; i < GamePlayScene.CareerLevels; i++)
+            for (int i = 0; i < CareerLevels.Count; i++)
             {
                 var level = CareerLayouts.Build(s, city, container, i);
                 int time = OutcomePanels.CareerTimes[i];

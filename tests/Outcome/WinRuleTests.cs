@@ -1,4 +1,5 @@
 using BusRoute.Engine;
+using BusRoute.Game.Content.Levels;
 using BusRoute.Game.Gameplay;
 using BusRoute.Game.State;
 
@@ -6,16 +7,24 @@ namespace BusRoute.Tests.Outcome;
 
 public class WinRuleTests
 {
-    [Theory]
+    /// <summary>The last career level's index.</summary>
+    static readonly int Last = ModeLevels.CountOf(ModeLevels.Career) - 1;
+
     // mode, chosen, unlocked before the win -> chosen, unlocked after
-    [InlineData(0, 0, 0, 1, 1)]      // first win of the first level
-    [InlineData(0, 29, 29, 14, 29)]  // the last level won for the first time: play goes on at level 15
-    [InlineData(0, 5, 12, 6, 12)]    // an older level replayed: only the choice moves on
-    [InlineData(0, 28, 29, 29, 29)]
-    [InlineData(0, 14, 29, 15, 29)]  // replays after the last level go on from 15
-    [InlineData(1, 3, 3, 4, 4)]      // parking counters
-    [InlineData(2, 0, 0, 1, 1)]      // fly-mode counters
-    [InlineData(2, 7, 2, 8, 8)]      // a level beyond the unlocked one (command line) unlocks the next
+    public static TheoryData<int, int, int, int, int> Wins => new()
+    {
+        { 0, 0, 0, 1, 1 },               // first win of the first level
+        { 0, Last, Last, 14, Last },     // the last level won for the first time: play goes on at level 15
+        { 0, 5, 12, 6, 12 },             // an older level replayed: only the choice moves on
+        { 0, Last - 1, Last, Last, Last },
+        { 0, 14, Last, 15, Last },       // replays after the last level go on from 15
+        { 1, 3, 3, 4, 4 },               // parking counters
+        { 2, 0, 0, 1, 1 },               // fly-mode counters
+        { 2, 7, 2, 8, 8 },               // a level beyond the unlocked one (command line) unlocks the next
+    };
+
+    [Theory]
+    [MemberData(nameof(Wins))]
     public void A_win_pays_200_and_moves_the_counters_of_the_mode_played(int mode, int chosen, int unlocked, int chosenAfter, int unlockedAfter)
     {
         using var rig = new OutcomeRig(mode, chosen, unlocked, coins: 50);
@@ -106,11 +115,16 @@ public class WinRuleTests
         }
     }
 
+    public static TheoryData<int, int, int> Replays => new()
+    {
+        { 0, 0, 0 },
+        { 0, 5, 12 },
+        { 0, Last, Last }, // the win moved the choice to 14; the replay is still the last level
+        { 1, 3, 3 },
+    };
+
     [Theory]
-    [InlineData(0, 0, 0)]
-    [InlineData(0, 5, 12)]
-    [InlineData(0, 29, 29)] // the win moved the choice to 14; the replay is still level 30
-    [InlineData(1, 3, 3)]
+    [MemberData(nameof(Replays))]
     public void RESTARTWIN_replays_the_level_just_won(int mode, int chosen, int unlocked)
     {
         using var rig = new OutcomeRig(mode, chosen, unlocked);

@@ -1,6 +1,7 @@
 using System.Globalization;
 using BusRoute.Engine;
 using BusRoute.Game.Ads;
+using BusRoute.Game.Content.Levels;
 using BusRoute.Game.State;
 
 namespace BusRoute.Game.Frontend;
@@ -11,8 +12,6 @@ namespace BusRoute.Game.Frontend;
 /// </summary>
 public sealed class Bus_LevelSelection : Behaviour
 {
-    const int LevelCount = Scenes.GameScenes.LevelCount;
-
     public UiButton? back;
     /// <summary>The level buttons; element k is level index k. Each carries a button and a scale animation.</summary>
     public SceneObject[] levels = Array.Empty<SceneObject>();
@@ -100,8 +99,8 @@ public sealed class Bus_LevelSelection : Behaviour
         if (progressKey != null)
         {
             int stored = Prefs.GetInt(progressKey);
-            // a progress outside 0 to 29 (no writer makes one) opens the nearest valid range
-            int p = Math.Clamp(stored, 0, LevelCount - 1);
+            // a progress outside the mode's levels (no writer makes one) opens the nearest valid range
+            int p = Math.Clamp(stored, 0, ModeLevels.CountOf(i) - 1);
             if (p != stored) Log.Warn($"level screen: \"{progressKey}\" holds {stored}; levels 1 to {p + 1} are open");
             for (int k = 0; k <= p && k < levels.Length; k++) SetUnlocked(k, true);
             if (p < levels.Length && levels[p]?.GetComponent<ScaleAnimation>() is { } next) next.Enabled = true;
@@ -132,7 +131,7 @@ public sealed class Bus_LevelSelection : Behaviour
         string? key = PrefKeys.ChosenLevelKey(mode);
         if (key != null)
         {
-            if (i >= 0 && i < LevelCount) Prefs.SetInt(key, i);
+            if (i >= 0 && i < ModeLevels.CountOf(mode)) Prefs.SetInt(key, i);
             else Log.Warn($"level screen: no level index {i} to choose");
         }
         AdsManager.Instance?.ShowInterstitialAd();

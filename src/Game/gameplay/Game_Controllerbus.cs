@@ -25,7 +25,6 @@ public sealed class Game_Controllerbus : Behaviour
 
     public const int WinReward = 200;
     public const string WinScore = "500";
-    public const int LevelsPerMode = 30;
     /// <summary>After the last level has been won for the first time, play goes on at this index.</summary>
     public const int ReplayFromIndex = 14;
 
@@ -112,19 +111,19 @@ public sealed class Game_Controllerbus : Behaviour
         int mode = PlayedLevel.Mode(this);
         string? chosenKey = PrefKeys.ChosenLevelKey(mode), unlockedKey = PrefKeys.UnlockedLevelKey(mode);
         if (chosenKey == null || unlockedKey == null) return;
-        int chosen = Prefs.GetInt(chosenKey), unlocked = Prefs.GetInt(unlockedKey);
+        int chosen = Prefs.GetInt(chosenKey), unlocked = Prefs.GetInt(unlockedKey), levels = Content.Levels.ModeLevels.CountOf(mode);
         _wonIndex = chosen;
         ShowLevelNumber(chosen);
         if (chosen < unlocked)
         {
             // an older level replayed: only the choice moves on
-            Prefs.SetInt(chosenKey, chosen <= LevelsPerMode - 2 ? chosen + 1 : ReplayFromIndex);
+            Prefs.SetInt(chosenKey, chosen <= levels - 2 ? chosen + 1 : ReplayFromIndex);
         }
         else
         {
             // the newest level (or one beyond it, chosen from the command line): unlock the next
             int nextChosen = chosen + 1, nextUnlocked = chosen + 1;
-            if (nextChosen >= LevelsPerMode) { nextChosen = ReplayFromIndex; nextUnlocked = LevelsPerMode - 1; }
+            if (nextChosen >= levels) { nextChosen = ReplayFromIndex; nextUnlocked = levels - 1; }
             Prefs.SetInt(unlockedKey, nextUnlocked);
             Prefs.SetInt(chosenKey, nextChosen);
         }

@@ -420,13 +420,14 @@ public static class GamePlayHud
         var canvas = UiKit.Canvas(scene, "HudDialogs", DialogOrder);
         var root = canvas.Object;
 
-        // the bus gift
+        // the bus gift: the garage's third bus at its garage price
+        var giftBus = Content.Models.BusModels.Styles[BusGift.Bus];
         var gift = UiKit.Group(root, "GiftPanelBus3", Spot.Fill());
         UiKit.Shade(gift.Object, "Shade", 0.6f);
         var card = UiKit.Panel(gift.Object, "Card", Spot.Center(0, 10, 620, 390)).Object;
         UiKit.Image(card, "GiftIcon", Spot.Top(0, 22, 112, 112), GameArt.Gift, UiKit.White, preserveAspect: true);
         UiKit.Title(card, "Title", "Congratulations!", Spot.Top(0, 140, 580, 56), 44);
-        var body = UiKit.Label(card, "Body", $"Take the blue coach for {BusGift.Price} coins?", Spot.Top(0, 202, 560, 64), 28, UiKit.Grey);
+        var body = UiKit.Label(card, "Body", $"Take the {giftBus.Name.ToLowerInvariant()} for {BusGift.Price.ToString(System.Globalization.CultureInfo.InvariantCulture)} coins?", Spot.Top(0, 202, 560, 64), 28, UiKit.Grey);
         body.Wrap = true;
         body.MinFontSize = 18;
         var take = UiKit.Button(card, "TAKE", "TAKE", Spot.Bottom(-140, 30, 250, 76), ButtonStyle.Primary, GameArt.Coin, 30);

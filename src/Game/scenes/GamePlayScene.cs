@@ -16,9 +16,6 @@ namespace BusRoute.Game.Scenes;
 /// <summary>The driving scene "GamePlay_BusNew": the town, the buses, the camera, the HUD and the level containers.</summary>
 public static class GamePlayScene
 {
-    /// <summary>The number of career levels, as the level table has them.</summary>
-    public static int CareerLevels => Content.Levels.CareerLevels.Count;
-    public static int ParkingLevels => Content.Levels.ParkingLevels.Count;
     public const int TrafficCars = 14;
 
     public static void Build(Scene s)
@@ -118,8 +115,8 @@ public static class GamePlayScene
             missionhead = hud.Mission,
             typingSound = typing,
             headstatements = s.Host.Prefs.GetInt(PrefKeys.Mode) == 1
-                ? Enumerable.Range(0, ParkingLevels).Select(Content.Levels.ParkingLevels.MissionHead).ToArray()
-                : Enumerable.Range(0, CareerLevels).Select(Content.Levels.CareerLevels.HeadingOf).ToArray(),
+                ? Enumerable.Range(0, ParkingLevels.Count).Select(ParkingLevels.MissionHead).ToArray()
+                : Enumerable.Range(0, CareerLevels.Count).Select(CareerLevels.HeadingOf).ToArray(),
         });
         var minimapObj = s.CreateObject("Minimap");
         var map = minimapObj.AddComponent(new Minimap

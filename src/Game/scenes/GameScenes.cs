@@ -1,6 +1,7 @@
 using System.Globalization;
 using BusRoute.Engine;
 using BusRoute.Game.Ads;
+using BusRoute.Game.Content.Levels;
 using BusRoute.Game.State;
 
 namespace BusRoute.Game.Scenes;
@@ -8,9 +9,6 @@ namespace BusRoute.Game.Scenes;
 /// <summary>The game's scenes in build order, and the launch choice of the command line.</summary>
 public static class GameScenes
 {
-    public const int ModeCount = 3;
-    public const int LevelCount = 30;
-
     /// <summary>The scenes; with <paramref name="ads"/> the first scene loaded also carries the ad manager it makes.</summary>
     public static SceneCatalog Create(Func<AdsManager>? ads = null)
     {
@@ -47,16 +45,17 @@ public static class GameScenes
     }
 
     /// <summary>
-    /// Stores a mode (0 to 2) and its chosen level (0 to 29) as the level screen would, for
+    /// Stores a mode (0 to 2) and its chosen level (from 0) as the level screen would, for
     /// <c>--mode M --level L</c>. Returns null when stored, else the text that says why not (nothing stored).
     /// </summary>
     public static string? ApplyLaunchChoice(GameHost host, int mode, int level)
     {
         ArgumentNullException.ThrowIfNull(host);
-        if (mode < 0 || mode >= ModeCount)
+        if (mode < 0 || mode >= ModeLevels.Modes)
             return string.Format(CultureInfo.InvariantCulture, "mode must be 0 (career), 1 (parking) or 2 (fly), not {0}", mode);
-        if (level < 0 || level >= LevelCount)
-            return string.Format(CultureInfo.InvariantCulture, "level must be 0 to {0}, not {1}", LevelCount - 1, level);
+        int count = ModeLevels.CountOf(mode);
+        if (level < 0 || level >= count)
+            return string.Format(CultureInfo.InvariantCulture, "level must be 0 to {0}, not {1}", count - 1, level);
         host.Prefs.SetInt(PrefKeys.Mode, mode);
         host.Prefs.SetInt(PrefKeys.ChosenLevelKey(mode)!, level);
         return null;

@@ -2,6 +2,7 @@ using System.Globalization;
 using BusRoute.Engine;
 using BusRoute.Game.Ads;
 using BusRoute.Game.Content.Art;
+using BusRoute.Game.Content.Levels;
 using BusRoute.Game.Frontend;
 using BusRoute.Game.Fx;
 using BusRoute.Game.State;
@@ -129,9 +130,9 @@ public static class LevelSelectionScene
         float viewH = VisibleRows * TileH + (VisibleRows - 1) * Gap;
         var frame = UiKit.Panel(panel, "ListFrame", Spot.Center(0, 60, gridW + 80, viewH + 40), UiKit.Navy.WithAlpha(0.72f)).Object;
         var viewport = UiKit.Group(frame, "Viewport", Spot.TopLeft(20, 20, gridW, viewH)).Object;
-        var content = UiKit.Group(viewport, "Content", Spot.TopLeft(0, 0, gridW, 5 * TileH + 4 * Gap)).Object;
+        int count = ModeLevels.Most, rows = (count + Columns - 1) / Columns;
+        var content = UiKit.Group(viewport, "Content", Spot.TopLeft(0, 0, gridW, rows * TileH + (rows - 1) * Gap)).Object;
 
-        int count = GameScenes.LevelCount;
         var buttons = new SceneObject[count];
         var locks = new SceneObject[count];
         var slots = new UiElement[count];
@@ -256,8 +257,8 @@ public sealed class LevelScreenFlow : Behaviour
             string? key = PrefKeys.UnlockedLevelKey(m);
             if (key != null)
             {
-                int open = Math.Clamp(Prefs.GetInt(key), 0, GameScenes.LevelCount - 1) + 1;
-                ModeProgress[m].Text = string.Format(CultureInfo.InvariantCulture, "{0} / {1} OPEN", open, GameScenes.LevelCount);
+                int levels = ModeLevels.CountOf(m), open = Math.Clamp(Prefs.GetInt(key), 0, levels - 1) + 1;
+                ModeProgress[m].Text = string.Format(CultureInfo.InvariantCulture, "{0} / {1} OPEN", open, levels);
             }
             else ModeProgress[m].Text = ModeOpen(m) ? "OPEN" : "LOCKED";
         }

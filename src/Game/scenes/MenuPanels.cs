@@ -35,89 +35,14 @@ public static class MenuPanels
         UiKit.Button(frame, "CloseSettings", "X", Spot.TopRight(18, 18, 60, 60), ButtonStyle.Danger, null, 30)
             .AddListener(() => panel.SetActive(false));
         settings.coinText = UiKit.CoinCounter(frame, "CoinCounter", Spot.TopLeft(22, 22, 190, 58)).Amount;
-        DrivingSettings(UiKit.Group(frame, "Driving", Spot.TopRight(0, 0, 320, 680)).Object, settings);
-        var card = UiKit.Group(frame, "General", Spot.TopLeft(0, 0, 780, 680)).Object;
-
-        UiKit.Image(card, "MusicIcon", Spot.TopLeft(56, 106, 40, 40), GameArt.Music, UiKit.Yellow, preserveAspect: true);
-        UiKit.Label(card, "MusicLabel", "MUSIC", Spot.TopLeft(106, 104, 190, 44), 26, UiKit.White, TextAlign.Left, bold: true);
-        settings.musicSlider = UiKit.Slider(card, "MusicSlider", Spot.TopLeft(310, 106, 420, 40));
-        settings.musicSlider.DefaultFocus = true;
-        settings.musicSlider.AddListener(_ => settings.OnMusicSliderValueChange());
-
-        UiKit.Label(card, "SoundLabel", "SOUND EFFECTS", Spot.TopLeft(56, 164, 250, 44), 26, UiKit.White, TextAlign.Left, bold: true);
-        settings.soundSlider = UiKit.Slider(card, "SoundSlider", Spot.TopLeft(310, 166, 420, 40));
-        settings.soundSlider.AddListener(_ => settings.OnSoundSliderValueChange());
-
-        UiKit.Divider(card, "Line1", Spot.Top(0, 228, 690, 2));
-        UiKit.Label(card, "SteeringLabel", "STEERING", Spot.TopLeft(56, 240, 300, 34), 22, UiKit.GreyMid, TextAlign.Left, bold: true);
-        var controlsButton = UiKit.Button(card, "CONTROLS", "KEYS & GAMEPAD", Spot.TopRight(45, 238, 250, 38), ButtonStyle.Accent, null, 18);
-        var buttons = UiKit.ChoiceButton(card, "Buttons", "BUTTONS", Spot.Top(-230, 284, 214, 100), GameArt.Pedal);
-        var wheel = UiKit.ChoiceButton(card, "Steering", "WHEEL", Spot.Top(0, 284, 214, 100), GameArt.SteeringWheel);
-        var tilt = UiKit.ChoiceButton(card, "Tilt", "TILT", Spot.Top(230, 284, 214, 100), GameArt.Respawn);
-        buttons.AddListener(() => settings.SetRCCControls(0));
-        wheel.AddListener(() => settings.SetRCCControls(1));
-        tilt.AddListener(() => settings.SetRCCControls(2));
-        settings.buttonControl = buttons.Object;
-        settings.steeringControl = wheel.Object;
-        settings.tiltControl = tilt.Object;
-
-        UiKit.Divider(card, "Line2", Spot.Top(0, 400, 690, 2));
-        UiKit.Label(card, "QualityLabel", "GRAPHICS", Spot.TopLeft(56, 412, 300, 34), 22, UiKit.GreyMid, TextAlign.Left, bold: true);
-        var low = UiKit.ChoiceButton(card, "Low", "LOW", Spot.Top(-230, 452, 214, 68));
-        var medium = UiKit.ChoiceButton(card, "Medium", "MEDIUM", Spot.Top(0, 452, 214, 68));
-        var high = UiKit.ChoiceButton(card, "High", "HIGH", Spot.Top(230, 452, 214, 68));
-        low.AddListener(() => settings.PickQualitySettings(0));
-        medium.AddListener(() => settings.PickQualitySettings(1));
-        high.AddListener(() => settings.PickQualitySettings(2));
-        settings.lowBtn = low.Object;
-        settings.mediumBtn = medium.Object;
-        settings.highBtn = high.Object;
-
-        if (withConsent)
-        {
-            UiKit.Divider(card, "Line3", Spot.Top(0, 540, 690, 2));
-            UiKit.Label(card, "ConsentLabel", "AD CONSENT", Spot.TopLeft(56, 552, 300, 34), 22, UiKit.GreyMid, TextAlign.Left, bold: true);
-            var state = UiKit.Label(card, "ConsentState", "", Spot.TopLeft(56, 586, 250, 64), 20, UiKit.Grey, TextAlign.Left);
-            state.Wrap = true;
-            var withdraw = UiKit.Button(card, "WithdrawConsent", "WITHDRAW", Spot.TopRight(45, 566, 200, 68), ButtonStyle.Secondary, null, 24);
-            withdraw.Object.AddComponent(new ConsentWithdrawal { State = state });
-            var showAds = UiKit.Button(card, "ShowAds", "ADS: ON", Spot.TopRight(261, 566, 190, 68), ButtonStyle.Secondary, null, 24);
-            showAds.Object.AddComponent(new ShowAdsSwitch { Caption = showAds.Object.GetComponentInChildren<UiText>() });
-        }
+        SettingsLayout.Narrow(UiKit.Group(frame, "Driving", Spot.TopRight(0, 0, 320, 680)).Object, "DRIVING", SettingsRows.Driving, settings);
+        var general = withConsent ? SettingsRows.General.Append(SettingsRows.Consent).ToArray() : SettingsRows.General;
+        SettingsLayout.Wide(UiKit.Group(frame, "General", Spot.TopLeft(0, 0, 780, 680)).Object, general, settings);
 
         var (controlsPanel, controls) = ControlsPanel(root);
-        controlsButton.AddListener(() => controlsPanel.SetActive(true));
+        frame.Find("General/CONTROLS")!.GetComponent<UiButton>()!.AddListener(() => controlsPanel.SetActive(true));
         panel.SetActive(false);
         return new SettingsParts(panel, settings, controlsPanel, controls);
-    }
-
-    /// <summary>The right column: the route guide on or off, the camera's distance and field of view.</summary>
-    static void DrivingSettings(SceneObject col, SettingsSoundControl_Game settings)
-    {
-        UiKit.Image(col, "Rule", Spot.TopLeft(0, 104, 2, 540), null, UiKit.White.WithAlpha(0.12f));
-        UiKit.Label(col, "DrivingLabel", "DRIVING", Spot.TopLeft(26, 104, 280, 34), 22, UiKit.GreyMid, TextAlign.Left, bold: true);
-
-        UiKit.Label(col, "GuideLabel", "ROUTE GUIDE", Spot.TopLeft(26, 150, 280, 34), 24, UiKit.White, TextAlign.Left, bold: true);
-        var on = UiKit.ChoiceButton(col, "GuideOn", "ON", Spot.TopLeft(26, 192, 130, 64));
-        var off = UiKit.ChoiceButton(col, "GuideOff", "OFF", Spot.TopLeft(170, 192, 130, 64));
-        on.AddListener(() => settings.SetRouteGuide(true));
-        off.AddListener(() => settings.SetRouteGuide(false));
-        settings.guideOn = on.Object;
-        settings.guideOff = off.Object;
-
-        UiKit.Label(col, "CameraLabel", "CAMERA DISTANCE", Spot.TopLeft(26, 300, 210, 34), 22, UiKit.White, TextAlign.Left, bold: true);
-        settings.cameraDistanceText = UiKit.Label(col, "CameraDistanceValue", "", Spot.TopLeft(226, 300, 70, 34), 22, UiKit.Yellow, TextAlign.Right, bold: true);
-        settings.cameraDistanceSlider = UiKit.Slider(col, "CameraDistanceSlider", Spot.TopLeft(26, 342, 270, 40));
-        settings.cameraDistanceSlider.AddListener(_ => settings.OnCameraDistanceChange());
-
-        UiKit.Label(col, "FovLabel", "FIELD OF VIEW", Spot.TopLeft(26, 420, 210, 34), 22, UiKit.White, TextAlign.Left, bold: true);
-        settings.fovText = UiKit.Label(col, "FovValue", "", Spot.TopLeft(226, 420, 70, 34), 22, UiKit.Yellow, TextAlign.Right, bold: true);
-        settings.fovSlider = UiKit.Slider(col, "FovSlider", Spot.TopLeft(26, 462, 270, 40));
-        settings.fovSlider.AddListener(_ => settings.OnFovChange());
-
-        var help = UiKit.Label(col, "CameraHelp", SettingsSoundControl_Game.CameraHelp(col.Host.Input.KeyName(Control.Camera)), Spot.TopLeft(26, 540, 274, 80), 18, UiKit.GreyMid, TextAlign.Left);
-        help.Wrap = true;
-        settings.cameraHelp = help;
     }
 
     /// <summary>The controls screen: every action with its two keys and its gamepad input, each a button that waits for the new one.</summary>

@@ -59,7 +59,7 @@ public sealed record Route(string Start, IReadOnlyList<string> Picks, IReadOnlyL
 public sealed record CareerLevel(Mission Mission, Route Route, int Countdown, string Heading, Cutscene Cutscene = Cutscene.None);
 
 /// <summary>
-/// The 30 career levels, one row each. The stop dispatch (each row's mission, read through the mission
+/// The career levels, one row each. The stop dispatch (each row's mission, read through the mission
 /// table of the gameplay), the countdowns, the mission headings and the level count all come from here.
 /// Routes grow longer through the career; no stop is used twice in one level, and the road works the
 /// scatter puts midway stay clear of the stops.
@@ -116,7 +116,7 @@ public static class CareerLevels
     /// <summary>The number of career levels.</summary>
     public static int Count => All.Count;
 
-    /// <summary>The row of level index <paramref name="index"/> (0 to 29), or null outside the table.</summary>
+    /// <summary>The row of level index <paramref name="index"/> (from 0), or null outside the table.</summary>
     public static CareerLevel? At(int index) => index >= 0 && index < All.Count ? All[index] : null;
 
     /// <summary>The countdown of every level, by index (0: untimed).</summary>

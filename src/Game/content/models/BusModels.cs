@@ -9,12 +9,32 @@ public static class BusModels
 {
     public enum BusKind { City, Coach, Articulated, Electric, School }
 
-    /// <summary>The look of one bus model, and how it drives (a city bus unless the row says otherwise).</summary>
+    /// <summary>The paint of a bus: body, accent stripe, roof, skirt, window frames and seat covers.</summary>
+    public sealed record Livery(Rgba Paint, Rgba Accent, Rgba Roof, Rgba Skirt, Rgba Frame, Rgba Seats);
+
+    /// <summary>
+    /// The shell's heights above the road (floor, window bottom, window top) and where its front ends,
+    /// metres; lengths along the bus run from its middle, forward positive.
+    /// </summary>
+    public sealed record BodyShape(float FloorY, float WindowBottom, float WindowTop, float Front = 6f);
+
+    /// <summary>The axles along the bus, front first (the first steers), and the wheels' radius, metres.</summary>
+    public sealed record Wheels(float[] Axles, float Radius = 0.5f);
+
+    /// <summary>
+    /// The front door's span along the right side, from its rear edge <see cref="Z0"/> to its front edge
+    /// <see cref="Z1"/>; whether the bus has a fixed centre door; whether the front door folds on hinges
+    /// instead of sliding out.
+    /// </summary>
+    public sealed record Doors(float Z0, float Z1, bool Middle = false, bool Folding = false);
+
+    /// <summary>
+    /// One bus model of the garage: its name, kind and route sign, its price in coins, how it looks and
+    /// how it drives (a city bus unless the row says otherwise).
+    /// </summary>
     public sealed record BusStyle(
-        string Name, BusKind Kind, Rgba Paint, Rgba Accent, Rgba Roof, Rgba Skirt, Rgba Frame, Rgba SeatColor,
-        float FloorY, float WindowBottom, float WindowTop, float[] Axles, float DoorZ0, float DoorZ1, string Route,
-        float WheelRadius = 0.5f, float BodyFront = 6f, bool MiddleDoor = false, bool FoldingDoor = false,
-        int Price = 0, VehicleHandling? Handling = null)
+        string Name, BusKind Kind, string Route, int Price, Livery Livery, BodyShape Body, Wheels Wheels, Doors Doors,
+        VehicleHandling? Handling = null)
     {
         public VehicleHandling Drives => Handling ?? VehicleHandling.CityBus;
 
@@ -22,28 +42,49 @@ public static class BusModels
         public (float Z0, float Z1) MiddleDoorSpan => Kind == BusKind.Articulated ? (1.25f, 2.45f) : (-0.65f, 0.55f);
     }
 
-    /// <summary>The models in garage order, with their garage price in coins (the first bus is every driver's own).</summary>
+    /// <summary>The models in garage order; the first bus is every driver's own and costs nothing.</summary>
     public static readonly IReadOnlyList<BusStyle> Styles = new BusStyle[]
     {
-        new("City Yellow", BusKind.City, C.Yellow, C.White, Rgba.Hex(0xECECE8), Rgba.Hex(0x3A3F47), C.Black, C.Seat,
-            0.45f, 1.18f, 2.55f, new[] { 3.45f, -2.75f }, 4.25f, 5.45f, "12 CENTRAL", Price: 0),
-        new("Metro Red", BusKind.City, Rgba.Hex(0xD8323C), Rgba.Hex(0xD9DEE3), Rgba.Hex(0xDADDE0), Rgba.Hex(0x2F3238), C.Black, C.SeatAlt,
-            0.45f, 1.12f, 2.6f, new[] { 3.45f, -2.75f }, 4.25f, 5.45f, "7 MARKET", MiddleDoor: true, Price: 1000),
-        new("Blue Coach", BusKind.Coach, Rgba.Hex(0x2D5DA8), Rgba.Hex(0xF2F2F2), Rgba.Hex(0xF0F1F3), Rgba.Hex(0x1F3E73), Rgba.Hex(0x14161A), Rgba.Hex(0x3B3F4A),
-            0.85f, 1.45f, 2.7f, new[] { 3.55f, -2.25f, -3.55f }, 4.35f, 5.45f, "EXPRESS", 0.52f, Price: 4000,
+        new("City Yellow", BusKind.City, Route: "12 CENTRAL", Price: 0,
+            new Livery(Paint: C.Yellow, Accent: C.White, Roof: Rgba.Hex(0xECECE8), Skirt: Rgba.Hex(0x3A3F47), Frame: C.Black, Seats: C.Seat),
+            new BodyShape(FloorY: 0.45f, WindowBottom: 1.18f, WindowTop: 2.55f),
+            new Wheels(Axles: new[] { 3.45f, -2.75f }),
+            new Doors(Z0: 4.25f, Z1: 5.45f)),
+        new("Metro Red", BusKind.City, Route: "7 MARKET", Price: 1000,
+            new Livery(Paint: Rgba.Hex(0xD8323C), Accent: Rgba.Hex(0xD9DEE3), Roof: Rgba.Hex(0xDADDE0), Skirt: Rgba.Hex(0x2F3238), Frame: C.Black, Seats: C.SeatAlt),
+            new BodyShape(FloorY: 0.45f, WindowBottom: 1.12f, WindowTop: 2.6f),
+            new Wheels(Axles: new[] { 3.45f, -2.75f }),
+            new Doors(Z0: 4.25f, Z1: 5.45f, Middle: true)),
+        new("Blue Coach", BusKind.Coach, Route: "EXPRESS", Price: 4000,
+            new Livery(Paint: Rgba.Hex(0x2D5DA8), Accent: Rgba.Hex(0xF2F2F2), Roof: Rgba.Hex(0xF0F1F3), Skirt: Rgba.Hex(0x1F3E73), Frame: Rgba.Hex(0x14161A), Seats: Rgba.Hex(0x3B3F4A)),
+            new BodyShape(FloorY: 0.85f, WindowBottom: 1.45f, WindowTop: 2.7f),
+            new Wheels(Axles: new[] { 3.55f, -2.25f, -3.55f }, Radius: 0.52f),
+            new Doors(Z0: 4.35f, Z1: 5.45f),
             // heavy and tall: slow to get going, long legs
             Handling: new(Mass: 15000f, CentreOfMassHeight: 0.9f, EngineTorque: 950f, LowRevTorque: 0.55f)),
-        new("Green Link", BusKind.Articulated, Rgba.Hex(0x2E9E5B), C.MarkingYellow, Rgba.Hex(0xE6E8E4), Rgba.Hex(0x23402E), C.Black, Rgba.Hex(0x2F6B4A),
-            0.45f, 1.15f, 2.58f, new[] { 3.45f, -0.95f, -4.55f }, 4.25f, 5.45f, "3 PARK", MiddleDoor: true, Price: 6000,
+        new("Green Link", BusKind.Articulated, Route: "3 PARK", Price: 6000,
+            new Livery(Paint: Rgba.Hex(0x2E9E5B), Accent: C.MarkingYellow, Roof: Rgba.Hex(0xE6E8E4), Skirt: Rgba.Hex(0x23402E), Frame: C.Black, Seats: Rgba.Hex(0x2F6B4A)),
+            new BodyShape(FloorY: 0.45f, WindowBottom: 1.15f, WindowTop: 2.58f),
+            new Wheels(Axles: new[] { 3.45f, -0.95f, -4.55f }),
+            new Doors(Z0: 4.25f, Z1: 5.45f, Middle: true),
             Handling: new(Mass: 13500f, EngineTorque: 820f)),
-        new("Eco Electric", BusKind.Electric, C.White, C.Teal, C.TealDark, Rgba.Hex(0x33454F), Rgba.Hex(0x1A2026), Rgba.Hex(0x1F6F69),
-            0.42f, 1.05f, 2.62f, new[] { 3.45f, -2.75f }, 4.25f, 5.45f, "E1 HOSPITAL", Price: 8000,
+        new("Eco Electric", BusKind.Electric, Route: "E1 HOSPITAL", Price: 8000,
+            new Livery(Paint: C.White, Accent: C.Teal, Roof: C.TealDark, Skirt: Rgba.Hex(0x33454F), Frame: Rgba.Hex(0x1A2026), Seats: Rgba.Hex(0x1F6F69)),
+            new BodyShape(FloorY: 0.42f, WindowBottom: 1.05f, WindowTop: 2.62f),
+            new Wheels(Axles: new[] { 3.45f, -2.75f }),
+            new Doors(Z0: 4.25f, Z1: 5.45f),
             // batteries low in the floor; the motor pulls fully from a standstill and brakes as it coasts
             Handling: new(Mass: 12500f, CentreOfMassHeight: 0.65f, EngineTorque: 980f, LowRevTorque: 1f, TopSpeed: 80f, EngineBraking: 0.35f)),
-        new("School Orange", BusKind.School, Rgba.Hex(0xF5A019), C.Black, Rgba.Hex(0xF2B544), C.Black, Rgba.Hex(0xF5A019), Rgba.Hex(0x6B4A35),
-            0.62f, 1.42f, 2.3f, new[] { 4.9f, -2.6f }, 3.45f, 4.5f, "SCHOOL", 0.5f, 4.65f, FoldingDoor: true, Price: 10000,
+        new("School Orange", BusKind.School, Route: "SCHOOL", Price: 10000,
+            new Livery(Paint: Rgba.Hex(0xF5A019), Accent: C.Black, Roof: Rgba.Hex(0xF2B544), Skirt: C.Black, Frame: Rgba.Hex(0xF5A019), Seats: Rgba.Hex(0x6B4A35)),
+            new BodyShape(FloorY: 0.62f, WindowBottom: 1.42f, WindowTop: 2.3f, Front: 4.65f),
+            new Wheels(Axles: new[] { 4.9f, -2.6f }),
+            new Doors(Z0: 3.45f, Z1: 4.5f, Folding: true),
             Handling: new(Mass: 11000f, CentreOfMassHeight: 0.85f, EngineTorque: 700f, TopSpeed: 80f)),
     };
+
+    /// <summary>The garage price of bus <paramref name="index"/> in coins, as its row gives it.</summary>
+    public static int PriceOf(int index) => Styles[index].Price;
 
     public static int Count => Styles.Count;
 
@@ -93,8 +134,8 @@ public static class BusModels
 
         // wheels: own objects so the vehicle controller can steer and roll them
         var wheels = new List<WheelInfo>();
-        float r = st.WheelRadius;
-        for (int a = 0; a < st.Axles.Length; a++)
+        float r = st.Wheels.Radius;
+        for (int a = 0; a < st.Wheels.Axles.Length; a++)
         {
             bool front = a == 0;
             bool dual = !front;
@@ -102,23 +143,23 @@ public static class BusModels
             for (int s = -1; s <= 1; s += 2)
             {
                 bool left = s < 0;
-                string nm = $"Wheel{(front ? "F" : a == st.Axles.Length - 1 ? "R" : "M")}{(left ? "L" : "R")}";
+                string nm = $"Wheel{(front ? "F" : a == st.Wheels.Axles.Length - 1 ? "R" : "M")}{(left ? "L" : "R")}";
                 var mesh = dual ? (left ? m.WheelLeftDual : m.WheelRightDual) : (left ? m.WheelLeft : m.WheelRight);
                 var o = View(nm, mesh, root);
                 o.GetComponent<MeshView>()!.CastsShadow = false;
-                var pos = new Vector3(s * (HalfW - width / 2 - 0.03f), r, st.Axles[a]);
+                var pos = new Vector3(s * (HalfW - width / 2 - 0.03f), r, st.Wheels.Axles[a]);
                 o.LocalPosition = pos;
-                bool driven = st.Kind == BusKind.Articulated ? a == st.Axles.Length - 1 : a == 1;
+                bool driven = st.Kind == BusKind.Articulated ? a == st.Wheels.Axles.Length - 1 : a == 1;
                 wheels.Add(new WheelInfo(o, pos, r, width, front, left, front, driven));
             }
         }
 
         // door: two leaves that slide out and apart (plug door)
         var door = scene.CreateObject("Door", root);
-        float doorMid = (st.DoorZ0 + st.DoorZ1) / 2;
+        float doorMid = (st.Doors.Z0 + st.Doors.Z1) / 2;
         door.LocalPosition = new Vector3(HalfW, 0, doorMid);
-        float leafLen = (st.DoorZ1 - st.DoorZ0) / 2;
-        float leafY = (st.FloorY - 0.08f + st.WindowTop - 0.04f) / 2;
+        float leafLen = (st.Doors.Z1 - st.Doors.Z0) / 2;
+        float leafY = (st.Body.FloorY - 0.08f + st.Body.WindowTop - 0.04f) / 2;
         var leaves = new List<DoorLeaf>();
         for (int i = 0; i < 2; i++)
         {
@@ -126,7 +167,7 @@ public static class BusModels
             var leaf = View(i == 0 ? "DoorLeafFront" : "DoorLeafRear", i == 0 ? m.LeafFront : m.LeafRear, door);
             leaf.GetComponent<MeshView>()!.CastsShadow = false;
             DoorLeaf d;
-            if (st.FoldingDoor)
+            if (st.Doors.Folding)
             {
                 // hinged at the outer edge, folding in
                 var hinge = new Vector3(-0.035f, leafY, dirSign * leafLen);
@@ -171,7 +212,7 @@ public static class BusModels
 
         // name plate on the right side, behind the door, facing out
         var plate = scene.CreateObject("NamePlate", root);
-        plate.LocalPosition = new Vector3(HalfW + 0.025f, NamePlateY(st), st.DoorZ0 - 0.85f);
+        plate.LocalPosition = new Vector3(HalfW + 0.025f, NamePlateY(st), st.Doors.Z0 - 0.85f);
         plate.LocalRotation = MathUtil.Yaw(90);
         var nameText = plate.AddComponent<Text3D>();
         nameText.Text = "Driver"; nameText.Height = 0.13f; nameText.MaxWidth = 1.0f;
@@ -199,7 +240,7 @@ public static class BusModels
             RespawnPoint = respawn, PassengerParent = passengers, NamePlate = plate, NameText = nameText, RouteText = routeText,
             DriverSeat = driverSeat, Details = details,
             BoundsMin = new Vector3(-HalfW, 0, Rear - 0.15f), BoundsMax = new Vector3(HalfW, roofTop, 6.15f),
-            FloorHeight = st.FloorY, DoorCenter = new Vector3(HalfW, st.FloorY, doorMid),
+            FloorHeight = st.Body.FloorY, DoorCenter = new Vector3(HalfW, st.Body.FloorY, doorMid),
         };
     }
 
@@ -209,18 +250,18 @@ public static class BusModels
         return v.LengthSquared() < 1e-6f ? fallback : Vector3.Normalize(v);
     }
 
-    static float NamePlateY(BusStyle st) => (st.WindowTop + RoofY(st)) / 2 + (st.Kind == BusKind.School ? 0.06f : 0);
+    static float NamePlateY(BusStyle st) => (st.Body.WindowTop + RoofY(st)) / 2 + (st.Kind == BusKind.School ? 0.06f : 0);
 
     static Vector3 RouteSignSpot(BusStyle st) => st.Kind == BusKind.School
-        ? new Vector3(0, (st.WindowTop + RoofY(st)) / 2 + 0.02f, st.BodyFront + 0.02f)
-        : new Vector3(0, (st.WindowTop + RoofY(st)) / 2 + 0.04f, st.BodyFront + 0.02f);
+        ? new Vector3(0, (st.Body.WindowTop + RoofY(st)) / 2 + 0.02f, st.Body.Front + 0.02f)
+        : new Vector3(0, (st.Body.WindowTop + RoofY(st)) / 2 + 0.04f, st.Body.Front + 0.02f);
 
     static float RoofY(BusStyle st) => st.Kind == BusKind.Coach ? 3.0f : 2.95f;
 
     /// <summary>The three passenger seats (floor point under the hips, local).</summary>
     internal static Vector3[] SeatSpots(BusStyle st)
     {
-        float y = st.FloorY;
+        float y = st.Body.FloorY;
         return st.Kind switch
         {
             BusKind.School => new[] { new Vector3(0.55f, y, 1.9f), new Vector3(-0.55f, y, 0.9f), new Vector3(0.55f, y, -0.9f) },
@@ -231,23 +272,23 @@ public static class BusModels
     }
 
     static Vector3 DriverSpot(BusStyle st) => st.Kind == BusKind.School
-        ? new Vector3(-0.6f, st.FloorY, 3.75f)
-        : new Vector3(-0.62f, st.FloorY, st.BodyFront - 1.15f);
+        ? new Vector3(-0.6f, st.Body.FloorY, 3.75f)
+        : new Vector3(-0.62f, st.Body.FloorY, st.Body.Front - 1.15f);
 
     /// <summary>Walk from the kerb outside the door, up the step, down the aisle, into the seat.</summary>
     /// <summary>Path <paramref name="p"/> from the kerb to its seat; each starts at its own spot on the sidewalk,
     /// so passengers who get off together stand side by side.</summary>
     static List<Vector3> PathPoints(BusStyle st, Vector3 seat, int p)
     {
-        float dz = (st.DoorZ0 + st.DoorZ1) / 2;
+        float dz = (st.Doors.Z0 + st.Doors.Z1) / 2;
         var pts = new List<Vector3>
         {
             new(HalfW + 1.1f + 0.3f * p, 0.15f, dz - 1.0f * p),
             new(HalfW + 0.2f, 0, dz),
         };
-        if (st.FloorY > 0.6f) pts.Add(new Vector3(HalfW - 0.35f, st.FloorY * 0.55f, dz)); // inner step
-        pts.Add(new Vector3(0.25f, st.FloorY, dz - 0.35f));
-        pts.Add(new Vector3(0.0f, st.FloorY, seat.Z + 0.1f));
+        if (st.Body.FloorY > 0.6f) pts.Add(new Vector3(HalfW - 0.35f, st.Body.FloorY * 0.55f, dz)); // inner step
+        pts.Add(new Vector3(0.25f, st.Body.FloorY, dz - 0.35f));
+        pts.Add(new Vector3(0.0f, st.Body.FloorY, seat.Z + 0.1f));
         pts.Add(seat);
         return pts;
     }
@@ -268,10 +309,10 @@ public static class BusModels
         var mir = new MeshBuilder(); BuildMirrors(st, mir); m.Mirrors = mir.ToMesh($"{st.Name} mirrors");
         var roof = new MeshBuilder(); m.RoofTop = BuildRoofUnits(st, roof); m.Roof = roof.ToMesh($"{st.Name} roof units");
         var ext = new MeshBuilder(); BuildExtras(st, ext); m.Extras = ext.ToMesh($"{st.Name} interior extras");
-        m.WheelRight = Wheel(st.WheelRadius, 0.3f, false, false);
-        m.WheelLeft = Wheel(st.WheelRadius, 0.3f, false, true);
-        m.WheelRightDual = Wheel(st.WheelRadius, 0.46f, true, false);
-        m.WheelLeftDual = Wheel(st.WheelRadius, 0.46f, true, true);
+        m.WheelRight = Wheel(st.Wheels.Radius, 0.3f, false, false);
+        m.WheelLeft = Wheel(st.Wheels.Radius, 0.3f, false, true);
+        m.WheelRightDual = Wheel(st.Wheels.Radius, 0.46f, true, false);
+        m.WheelLeftDual = Wheel(st.Wheels.Radius, 0.46f, true, true);
         m.LeafFront = DoorLeafMesh(st, true);
         m.LeafRear = DoorLeafMesh(st, false);
         return m;
@@ -326,11 +367,11 @@ public static class BusModels
     static Mesh DoorLeafMesh(BusStyle st, bool front)
     {
         var b = new MeshBuilder();
-        float len = (st.DoorZ1 - st.DoorZ0) / 2 - 0.02f;
+        float len = (st.Doors.Z1 - st.Doors.Z0) / 2 - 0.02f;
         // a folding leaf turns about its outer edge: its origin sits on that edge
-        if (st.FoldingDoor) b.Push(new Vector3(0, 0, front ? -(len + 0.02f) / 2 : (len + 0.02f) / 2));
-        float h = st.WindowTop - 0.04f - (st.FloorY - 0.08f);
-        var frame = st.Kind == BusKind.School ? st.Paint : st.Frame;
+        if (st.Doors.Folding) b.Push(new Vector3(0, 0, front ? -(len + 0.02f) / 2 : (len + 0.02f) / 2));
+        float h = st.Body.WindowTop - 0.04f - (st.Body.FloorY - 0.08f);
+        var frame = st.Kind == BusKind.School ? st.Livery.Paint : st.Livery.Frame;
         // frame: two stiles and three rails, glass in between
         b.Paint(frame);
         b.Box(new Vector3(0, 0, -len / 2 + 0.04f), new Vector3(0.05f, h, 0.08f));
@@ -344,7 +385,7 @@ public static class BusModels
         // rubber seal on the meeting edge and a grab rail inside
         b.Paint(C.Rubber).Box(new Vector3(0, 0, front ? -len / 2 - 0.005f : len / 2 + 0.005f), new Vector3(0.06f, h, 0.02f));
         b.Paint(C.Chrome).Box(new Vector3(-0.05f, 0, front ? -len / 2 + 0.12f : len / 2 - 0.12f), new Vector3(0.03f, h * 0.5f, 0.03f));
-        if (st.FoldingDoor) b.Pop();
+        if (st.Doors.Folding) b.Pop();
         return b.ToMesh(front ? "door leaf front" : "door leaf rear");
     }
 
@@ -352,12 +393,12 @@ public static class BusModels
 
     static void BuildBody(BusStyle st, MeshBuilder b, MeshBuilder glass)
     {
-        float front = st.BodyFront;
+        float front = st.Body.Front;
         float roof = RoofY(st);
-        float wb = st.WindowBottom, wt = st.WindowTop, fy = st.FloorY;
-        float r = st.WheelRadius;
+        float wb = st.Body.WindowBottom, wt = st.Body.WindowTop, fy = st.Body.FloorY;
+        float r = st.Wheels.Radius;
         float archTop = 2 * r + 0.08f;
-        var arches = st.Axles.Select(z => (z - r - 0.13f, z + r + 0.13f)).ToList();
+        var arches = st.Wheels.Axles.Select(z => (z - r - 0.13f, z + r + 0.13f)).ToList();
         bool school = st.Kind == BusKind.School;
         bool coach = st.Kind == BusKind.Coach;
 
@@ -373,53 +414,53 @@ public static class BusModels
             float xo = s * HalfW, xi = s * (HalfW - Wall);
             float xMin = MathF.Min(xo, xi), xMax = MathF.Max(xo, xi);
             var cuts = new List<(float, float)>(arches);
-            if (s > 0) cuts.Add((st.DoorZ0, st.DoorZ1));
-            if (s > 0 && st.MiddleDoor) cuts.Add(st.MiddleDoorSpan);
+            if (s > 0) cuts.Add((st.Doors.Z0, st.Doors.Z1));
+            if (s > 0 && st.Doors.Middle) cuts.Add(st.MiddleDoorSpan);
             // lower wall between arches (and the door)
             foreach (var (z0, z1) in Gaps(Rear, front, cuts))
             {
-                b.Paint(st.Paint).BoxMinMax(new Vector3(xMin, Bottom + 0.3f, z0), new Vector3(xMax, wb, z1));
-                b.Paint(st.Skirt).BoxMinMax(new Vector3(xMin - (s < 0 ? 0.01f : 0), Bottom, z0), new Vector3(xMax + (s > 0 ? 0.01f : 0), Bottom + 0.3f, z1));
+                b.Paint(st.Livery.Paint).BoxMinMax(new Vector3(xMin, Bottom + 0.3f, z0), new Vector3(xMax, wb, z1));
+                b.Paint(st.Livery.Skirt).BoxMinMax(new Vector3(xMin - (s < 0 ? 0.01f : 0), Bottom, z0), new Vector3(xMax + (s > 0 ? 0.01f : 0), Bottom + 0.3f, z1));
             }
             // above the arches
             foreach (var (z0, z1) in arches)
             {
                 float a0 = MathF.Max(z0, Rear), a1 = MathF.Min(z1, front);
-                if (s > 0) { a0 = Clip(a0, a1, st.DoorZ0, st.DoorZ1, out a1); if (a1 <= a0) continue; }
-                b.Paint(st.Paint).BoxMinMax(new Vector3(xMin, archTop, a0), new Vector3(xMax, wb, a1));
+                if (s > 0) { a0 = Clip(a0, a1, st.Doors.Z0, st.Doors.Z1, out a1); if (a1 <= a0) continue; }
+                b.Paint(st.Livery.Paint).BoxMinMax(new Vector3(xMin, archTop, a0), new Vector3(xMax, wb, a1));
                 // arch trim and liner
-                b.Paint(st.Skirt).BoxMinMax(new Vector3(s < 0 ? xo - 0.02f : xo - 0.02f, archTop - 0.05f, a0), new Vector3(s < 0 ? xo + 0.02f : xo + 0.02f, archTop + 0.03f, a1));
+                b.Paint(st.Livery.Skirt).BoxMinMax(new Vector3(s < 0 ? xo - 0.02f : xo - 0.02f, archTop - 0.05f, a0), new Vector3(s < 0 ? xo + 0.02f : xo + 0.02f, archTop + 0.03f, a1));
                 b.Paint(C.Black).BoxMinMax(new Vector3(MathF.Min(s * 0.78f, s * (HalfW - 0.02f)), archTop - 0.02f, a0 + 0.02f), new Vector3(MathF.Max(s * 0.78f, s * (HalfW - 0.02f)), archTop, a1 - 0.02f));
                 foreach (float zc in new[] { a0 + 0.02f, a1 - 0.02f })
                     b.BoxMinMax(new Vector3(MathF.Min(s * 0.78f, s * (HalfW - 0.02f)), Bottom, zc - 0.02f), new Vector3(MathF.Max(s * 0.78f, s * (HalfW - 0.02f)), archTop, zc + 0.02f));
             }
             // window band: pillars and panes
             float run0 = Rear + 0.3f, run1 = front - (school ? 0.25f : 0.45f);
-            var doorCuts = new List<(float, float)> { (st.DoorZ0 - 0.1f, st.DoorZ1 + 0.1f) };
-            if (st.MiddleDoor) doorCuts.Add((st.MiddleDoorSpan.Z0 - 0.1f, st.MiddleDoorSpan.Z1 + 0.1f));
+            var doorCuts = new List<(float, float)> { (st.Doors.Z0 - 0.1f, st.Doors.Z1 + 0.1f) };
+            if (st.Doors.Middle) doorCuts.Add((st.MiddleDoorSpan.Z0 - 0.1f, st.MiddleDoorSpan.Z1 + 0.1f));
             var runs = s > 0 ? Gaps(run0, run1, doorCuts) : new List<(float, float)> { (run0, run1) };
-            b.Paint(st.Paint).BoxMinMax(new Vector3(xMin, wb, Rear), new Vector3(xMax, wt, run0));
+            b.Paint(st.Livery.Paint).BoxMinMax(new Vector3(xMin, wb, Rear), new Vector3(xMax, wt, run0));
             if (s < 0 || front - run1 > 0.01f) b.BoxMinMax(new Vector3(xMin, wb, run1), new Vector3(xMax, wt, front));
             if (s > 0)
             {
-                b.Paint(st.Frame).BoxMinMax(new Vector3(xMin, wb, st.DoorZ0 - 0.1f), new Vector3(xMax + 0.005f, wt, st.DoorZ0));
-                b.BoxMinMax(new Vector3(xMin, wb, st.DoorZ1), new Vector3(xMax + 0.005f, wt, st.DoorZ1 + 0.1f));
+                b.Paint(st.Livery.Frame).BoxMinMax(new Vector3(xMin, wb, st.Doors.Z0 - 0.1f), new Vector3(xMax + 0.005f, wt, st.Doors.Z0));
+                b.BoxMinMax(new Vector3(xMin, wb, st.Doors.Z1), new Vector3(xMax + 0.005f, wt, st.Doors.Z1 + 0.1f));
                 // door frame posts to the floor
-                b.Paint(st.Frame).BoxMinMax(new Vector3(xMin, Bottom, st.DoorZ0 - 0.06f), new Vector3(xMax + 0.01f, wb, st.DoorZ0));
-                b.BoxMinMax(new Vector3(xMin, Bottom, st.DoorZ1), new Vector3(xMax + 0.01f, wb, st.DoorZ1 + 0.06f));
+                b.Paint(st.Livery.Frame).BoxMinMax(new Vector3(xMin, Bottom, st.Doors.Z0 - 0.06f), new Vector3(xMax + 0.01f, wb, st.Doors.Z0));
+                b.BoxMinMax(new Vector3(xMin, Bottom, st.Doors.Z1), new Vector3(xMax + 0.01f, wb, st.Doors.Z1 + 0.06f));
                 // step
-                b.Paint(C.MetalDark).BoxMinMax(new Vector3(HalfW - 0.45f, Bottom, st.DoorZ0), new Vector3(HalfW - 0.02f, fy - (fy > 0.6f ? 0.35f : 0.02f), st.DoorZ1));
-                if (st.MiddleDoor)
+                b.Paint(C.MetalDark).BoxMinMax(new Vector3(HalfW - 0.45f, Bottom, st.Doors.Z0), new Vector3(HalfW - 0.02f, fy - (fy > 0.6f ? 0.35f : 0.02f), st.Doors.Z1));
+                if (st.Doors.Middle)
                 {
                     // the centre door stays shut: frame and two fixed leaves
                     var (m0, m1) = st.MiddleDoorSpan;
-                    b.Paint(st.Frame).BoxMinMax(new Vector3(xMin, wb, m0 - 0.1f), new Vector3(xMax + 0.005f, wt, m0));
+                    b.Paint(st.Livery.Frame).BoxMinMax(new Vector3(xMin, wb, m0 - 0.1f), new Vector3(xMax + 0.005f, wt, m0));
                     b.BoxMinMax(new Vector3(xMin, wb, m1), new Vector3(xMax + 0.005f, wt, m1 + 0.1f));
                     b.BoxMinMax(new Vector3(xMin, Bottom, m0 - 0.06f), new Vector3(xMax + 0.01f, wb, m0));
                     b.BoxMinMax(new Vector3(xMin, Bottom, m1), new Vector3(xMax + 0.01f, wb, m1 + 0.06f));
                     b.Paint(C.MetalDark).BoxMinMax(new Vector3(HalfW - 0.45f, Bottom, m0), new Vector3(HalfW - 0.02f, fy - 0.02f, m1));
-                    var leafSt = st with { DoorZ0 = m0, DoorZ1 = m1, FoldingDoor = false };
-                    float ly = (st.FloorY - 0.08f + st.WindowTop - 0.04f) / 2;
+                    var leafSt = st with { Doors = st.Doors with { Z0 = m0, Z1 = m1, Folding = false } };
+                    float ly = (st.Body.FloorY - 0.08f + st.Body.WindowTop - 0.04f) / 2;
                     float ll = (m1 - m0) / 2;
                     b.Append(DoorLeafMesh(leafSt, true), Matrix4x4.CreateTranslation(HalfW - 0.035f, ly, (m0 + m1) / 2 + ll / 2));
                     b.Append(DoorLeafMesh(leafSt, false), Matrix4x4.CreateTranslation(HalfW - 0.035f, ly, (m0 + m1) / 2 - ll / 2));
@@ -428,7 +469,7 @@ public static class BusModels
             foreach (var (z0, z1) in runs)
             {
                 float len = z1 - z0;
-                if (len < 0.2f) { b.Paint(st.Paint).BoxMinMax(new Vector3(xMin, wb, z0), new Vector3(xMax, wt, z1)); continue; }
+                if (len < 0.2f) { b.Paint(st.Livery.Paint).BoxMinMax(new Vector3(xMin, wb, z0), new Vector3(xMax, wt, z1)); continue; }
                 float target = coach ? 1.9f : school ? 0.78f : 1.35f;
                 int panes = Math.Max(1, (int)MathF.Round(len / target));
                 float pillar = coach ? 0.06f : school ? 0.16f : 0.1f;
@@ -438,7 +479,7 @@ public static class BusModels
                     float z = z0 + i * step;
                     float p0 = i == 0 ? z : z - pillar / 2, p1 = i == panes ? z : z + pillar / 2;
                     if (i == 0) p1 = z + pillar / 2; if (i == panes) p0 = z - pillar / 2;
-                    b.Paint(school ? st.Paint : st.Frame).BoxMinMax(new Vector3(xMin, wb, p0), new Vector3(xMax, wt, p1));
+                    b.Paint(school ? st.Livery.Paint : st.Livery.Frame).BoxMinMax(new Vector3(xMin, wb, p0), new Vector3(xMax, wt, p1));
                 }
                 for (int i = 0; i < panes; i++)
                 {
@@ -452,18 +493,18 @@ public static class BusModels
                     }
                 }
                 // dark frame lines under and over the band
-                b.Paint(st.Frame).BoxMinMax(new Vector3(xMin - 0.004f, wb - 0.03f, z0), new Vector3(xMax + 0.004f, wb, z1));
+                b.Paint(st.Livery.Frame).BoxMinMax(new Vector3(xMin - 0.004f, wb - 0.03f, z0), new Vector3(xMax + 0.004f, wb, z1));
                 b.BoxMinMax(new Vector3(xMin - 0.004f, wt, z0), new Vector3(xMax + 0.004f, wt + 0.03f, z1));
             }
             // upper band
-            b.Paint(st.Paint).BoxMinMax(new Vector3(xMin, wt, Rear), new Vector3(xMax, roof, front));
+            b.Paint(st.Livery.Paint).BoxMinMax(new Vector3(xMin, wt, Rear), new Vector3(xMax, roof, front));
             // accent stripe along the side
             float stripeY = school ? 1.0f : coach ? 1.2f : archTop + 0.05f;
             float stripeH = school ? 0.06f : 0.09f;
-            foreach (var (z0, z1) in Gaps(Rear + 0.02f, front - 0.02f, s > 0 ? new List<(float, float)> { (st.DoorZ0 - 0.06f, st.DoorZ1 + 0.06f) } : new List<(float, float)>()))
+            foreach (var (z0, z1) in Gaps(Rear + 0.02f, front - 0.02f, s > 0 ? new List<(float, float)> { (st.Doors.Z0 - 0.06f, st.Doors.Z1 + 0.06f) } : new List<(float, float)>()))
             {
                 float ox = s * 0.012f;
-                b.Paint(st.Accent).BoxMinMax(new Vector3(MathF.Min(xo, xo + ox) - 0.004f, stripeY, z0), new Vector3(MathF.Max(xo, xo + ox) + 0.004f, stripeY + stripeH, z1));
+                b.Paint(st.Livery.Accent).BoxMinMax(new Vector3(MathF.Min(xo, xo + ox) - 0.004f, stripeY, z0), new Vector3(MathF.Max(xo, xo + ox) + 0.004f, stripeY + stripeH, z1));
                 if (school)
                 {
                     b.BoxMinMax(new Vector3(MathF.Min(xo, xo + ox) - 0.004f, 0.72f, z0), new Vector3(MathF.Max(xo, xo + ox) + 0.004f, 0.77f, z1));
@@ -472,12 +513,12 @@ public static class BusModels
                 if (coach)
                 {
                     // a second, thinner swoosh and luggage bay seams
-                    b.Paint(ModelColors.Lighten(st.Paint, 0.35f)).BoxMinMax(new Vector3(MathF.Min(xo, xo + ox) - 0.004f, 1.05f, z0), new Vector3(MathF.Max(xo, xo + ox) + 0.004f, 1.1f, z1));
+                    b.Paint(ModelColors.Lighten(st.Livery.Paint, 0.35f)).BoxMinMax(new Vector3(MathF.Min(xo, xo + ox) - 0.004f, 1.05f, z0), new Vector3(MathF.Max(xo, xo + ox) + 0.004f, 1.1f, z1));
                 }
             }
             if (coach)
             {
-                b.Paint(ModelColors.Shade(st.Paint, 0.7f));
+                b.Paint(ModelColors.Shade(st.Livery.Paint, 0.7f));
                 foreach (float z in new[] { -1.2f, 0.4f, 2.0f })
                     b.BoxMinMax(new Vector3(MathF.Min(xo, xo + s * 0.01f) - 0.003f, Bottom + 0.35f, z), new Vector3(MathF.Max(xo, xo + s * 0.01f) + 0.003f, 1.0f, z + 0.03f));
             }
@@ -494,7 +535,7 @@ public static class BusModels
         }
 
         // roof
-        b.Paint(st.Roof).Box(new Vector3(0, roof + 0.04f, (Rear + front) / 2), new Vector3(Width, 0.1f, front - Rear));
+        b.Paint(st.Livery.Roof).Box(new Vector3(0, roof + 0.04f, (Rear + front) / 2), new Vector3(Width, 0.1f, front - Rear));
         if (st.Kind == BusKind.Articulated)
             b.Paint(Rgba.Hex(0x2A2C30)).BoxMinMax(new Vector3(-HalfW - 0.01f, roof, 0.1f), new Vector3(HalfW + 0.01f, roof + 0.1f, 0.87f));
 
@@ -503,10 +544,10 @@ public static class BusModels
         else BuildFront(st, b, glass, front, roof);
 
         // rear
-        b.Paint(st.Paint).BoxMinMax(new Vector3(-HalfW, Bottom, Rear), new Vector3(HalfW, roof, Rear + 0.08f));
-        b.Paint(st.Skirt).BoxMinMax(new Vector3(-HalfW, Bottom, Rear - 0.01f), new Vector3(HalfW, Bottom + 0.3f, Rear + 0.08f));
+        b.Paint(st.Livery.Paint).BoxMinMax(new Vector3(-HalfW, Bottom, Rear), new Vector3(HalfW, roof, Rear + 0.08f));
+        b.Paint(st.Livery.Skirt).BoxMinMax(new Vector3(-HalfW, Bottom, Rear - 0.01f), new Vector3(HalfW, Bottom + 0.3f, Rear + 0.08f));
         glass.Paint(GlassTint(st)).BoxMinMax(new Vector3(-0.95f, 1.95f, Rear - 0.015f), new Vector3(0.95f, wt, Rear + 0.0f));
-        b.Paint(st.Frame).BoxMinMax(new Vector3(-1.0f, 1.9f, Rear - 0.012f), new Vector3(1.0f, 1.95f, Rear)).BoxMinMax(new Vector3(-1.0f, wt, Rear - 0.012f), new Vector3(1.0f, wt + 0.05f, Rear));
+        b.Paint(st.Livery.Frame).BoxMinMax(new Vector3(-1.0f, 1.9f, Rear - 0.012f), new Vector3(1.0f, 1.95f, Rear)).BoxMinMax(new Vector3(-1.0f, wt, Rear - 0.012f), new Vector3(1.0f, wt + 0.05f, Rear));
         if (st.Kind != BusKind.Electric)
         {
             b.Paint(C.MetalDark);
@@ -515,7 +556,7 @@ public static class BusModels
         }
         else
         {
-            b.Paint(st.Accent).BoxMinMax(new Vector3(-HalfW, 1.3f, Rear - 0.012f), new Vector3(HalfW, 1.42f, Rear));
+            b.Paint(st.Livery.Accent).BoxMinMax(new Vector3(-HalfW, 1.3f, Rear - 0.012f), new Vector3(HalfW, 1.42f, Rear));
         }
         // rear bumper and lights
         b.Paint(C.Black).Box(new Vector3(0, 0.45f, Rear - 0.05f), new Vector3(Width + 0.02f, 0.26f, 0.12f), 0.04f);
@@ -537,7 +578,7 @@ public static class BusModels
                 b.BoxMinMax(new Vector3(s > 0 ? HalfW : -HalfW - 0.02f, Bottom + 0.32f, z), new Vector3(s > 0 ? HalfW + 0.02f : -HalfW, Bottom + 0.38f, z + 0.12f));
 
         // the name plate backing (right side, behind the door)
-        b.Paint(C.Navy).BoxMinMax(new Vector3(HalfW, NamePlateY(st) - 0.12f, st.DoorZ0 - 1.45f), new Vector3(HalfW + 0.02f, NamePlateY(st) + 0.12f, st.DoorZ0 - 0.25f));
+        b.Paint(C.Navy).BoxMinMax(new Vector3(HalfW, NamePlateY(st) - 0.12f, st.Doors.Z0 - 1.45f), new Vector3(HalfW + 0.02f, NamePlateY(st) + 0.12f, st.Doors.Z0 - 0.25f));
         b.Paint(C.White);
     }
 
@@ -547,9 +588,9 @@ public static class BusModels
     {
         bool coach = st.Kind == BusKind.Coach;
         float shieldBottom = coach ? 1.2f : 1.05f;
-        float shieldTop = st.WindowTop + (coach ? 0.1f : 0.05f);
-        b.Paint(st.Paint).BoxMinMax(new Vector3(-HalfW, Bottom, front - 0.1f), new Vector3(HalfW, shieldBottom, front));
-        b.Paint(st.Skirt).BoxMinMax(new Vector3(-HalfW, Bottom, front - 0.1f), new Vector3(HalfW, Bottom + 0.3f, front + 0.01f));
+        float shieldTop = st.Body.WindowTop + (coach ? 0.1f : 0.05f);
+        b.Paint(st.Livery.Paint).BoxMinMax(new Vector3(-HalfW, Bottom, front - 0.1f), new Vector3(HalfW, shieldBottom, front));
+        b.Paint(st.Livery.Skirt).BoxMinMax(new Vector3(-HalfW, Bottom, front - 0.1f), new Vector3(HalfW, Bottom + 0.3f, front + 0.01f));
         // windshield, raked a little at the top
         var g = GlassTint(st) with { A = 0.38f };
         float rake = coach ? 0.25f : 0.08f;
@@ -559,18 +600,18 @@ public static class BusModels
         glass.Quad(new Vector3(-HalfW + 0.07f, shieldBottom, front - 0.05f), new Vector3(HalfW - 0.07f, shieldBottom, front - 0.05f),
                    new Vector3(HalfW - 0.07f, shieldTop, front - 0.05f - rake), new Vector3(-HalfW + 0.07f, shieldTop, front - 0.05f - rake), -Vector3.UnitZ);
         // pillars, header, sign
-        b.Paint(st.Frame);
+        b.Paint(st.Livery.Frame);
         b.BoxMinMax(new Vector3(-HalfW, shieldBottom, front - 0.12f - rake), new Vector3(-HalfW + 0.08f, shieldTop, front));
         b.BoxMinMax(new Vector3(HalfW - 0.08f, shieldBottom, front - 0.12f - rake), new Vector3(HalfW, shieldTop, front));
-        b.Paint(st.Frame).BoxMinMax(new Vector3(-HalfW, shieldBottom - 0.04f, front - 0.1f), new Vector3(HalfW, shieldBottom, front + 0.005f));
-        b.Paint(st.Paint).BoxMinMax(new Vector3(-HalfW, shieldTop, front - 0.1f - rake), new Vector3(HalfW, roof, front - rake * 0.6f));
+        b.Paint(st.Livery.Frame).BoxMinMax(new Vector3(-HalfW, shieldBottom - 0.04f, front - 0.1f), new Vector3(HalfW, shieldBottom, front + 0.005f));
+        b.Paint(st.Livery.Paint).BoxMinMax(new Vector3(-HalfW, shieldTop, front - 0.1f - rake), new Vector3(HalfW, roof, front - rake * 0.6f));
         b.Paint(C.Black).BoxMinMax(new Vector3(-0.95f, shieldTop + 0.03f, front - rake * 0.6f), new Vector3(0.95f, roof - 0.03f, front - rake * 0.6f + 0.02f));
         // wipers
         b.Paint(C.Black);
         b.Push(new Vector3(-0.45f, shieldBottom + 0.05f, front + 0.0f), 0).Push(Matrix4x4.CreateRotationZ(0.9f)).Box(new Vector3(0, 0.3f, 0), new Vector3(0.025f, 0.6f, 0.02f)); b.Pop(); b.Pop();
         b.Push(new Vector3(0.35f, shieldBottom + 0.05f, front + 0.0f), 0).Push(Matrix4x4.CreateRotationZ(0.9f)).Box(new Vector3(0, 0.3f, 0), new Vector3(0.025f, 0.6f, 0.02f)); b.Pop(); b.Pop();
         // bumper, grille, lights
-        b.Paint(st.Skirt).Box(new Vector3(0, 0.47f, front + 0.04f), new Vector3(Width + 0.02f, 0.28f, 0.14f), 0.05f);
+        b.Paint(st.Livery.Skirt).Box(new Vector3(0, 0.47f, front + 0.04f), new Vector3(Width + 0.02f, 0.28f, 0.14f), 0.05f);
         b.Paint(C.MetalDark).BoxMinMax(new Vector3(-0.6f, 0.66f, front), new Vector3(0.6f, 0.86f, front + 0.015f));
         b.Paint(C.Chrome).BoxMinMax(new Vector3(-0.35f, 0.92f, front), new Vector3(0.35f, 0.97f, front + 0.02f));
         b.Paint(C.Headlight, 1f, true);
@@ -590,9 +631,9 @@ public static class BusModels
     static void BuildSchoolFront(BusStyle st, MeshBuilder b, MeshBuilder glass, float front, float roof)
     {
         // cab wall with windshield
-        float shieldBottom = 1.5f, shieldTop = st.WindowTop + 0.1f;
-        b.Paint(st.Paint).BoxMinMax(new Vector3(-HalfW, Bottom, front - 0.08f), new Vector3(HalfW, shieldBottom, front));
-        b.Paint(st.Paint).BoxMinMax(new Vector3(-HalfW, shieldTop, front - 0.08f), new Vector3(HalfW, roof, front));
+        float shieldBottom = 1.5f, shieldTop = st.Body.WindowTop + 0.1f;
+        b.Paint(st.Livery.Paint).BoxMinMax(new Vector3(-HalfW, Bottom, front - 0.08f), new Vector3(HalfW, shieldBottom, front));
+        b.Paint(st.Livery.Paint).BoxMinMax(new Vector3(-HalfW, shieldTop, front - 0.08f), new Vector3(HalfW, roof, front));
         b.BoxMinMax(new Vector3(-HalfW, shieldBottom, front - 0.08f), new Vector3(-HalfW + 0.1f, shieldTop, front));
         b.BoxMinMax(new Vector3(HalfW - 0.1f, shieldBottom, front - 0.08f), new Vector3(HalfW, shieldTop, front));
         b.Paint(C.Black).BoxMinMax(new Vector3(-0.05f, shieldBottom, front - 0.06f), new Vector3(0.05f, shieldTop, front + 0.01f));
@@ -600,12 +641,12 @@ public static class BusModels
         glass.BoxMinMax(new Vector3(-HalfW + 0.1f, shieldBottom, front - 0.05f), new Vector3(HalfW - 0.1f, shieldTop, front - 0.03f));
         // bonnet with grille, fenders and lights
         float bonnetEnd = 6.05f;
-        b.Paint(st.Paint).Box(new Vector3(0, 1.05f, (front + bonnetEnd) / 2), new Vector3(2.0f, 0.9f, bonnetEnd - front), 0.12f);
-        b.Paint(ModelColors.Shade(st.Paint, 0.85f)).Box(new Vector3(0, 1.52f, (front + bonnetEnd) / 2 - 0.05f), new Vector3(1.7f, 0.06f, bonnetEnd - front - 0.2f), 0.02f);
+        b.Paint(st.Livery.Paint).Box(new Vector3(0, 1.05f, (front + bonnetEnd) / 2), new Vector3(2.0f, 0.9f, bonnetEnd - front), 0.12f);
+        b.Paint(ModelColors.Shade(st.Livery.Paint, 0.85f)).Box(new Vector3(0, 1.52f, (front + bonnetEnd) / 2 - 0.05f), new Vector3(1.7f, 0.06f, bonnetEnd - front - 0.2f), 0.02f);
         for (int s = -1; s <= 1; s += 2)
         {
             b.Paint(C.Black).Box(new Vector3(s * 1.08f, 1.02f, (front + bonnetEnd) / 2), new Vector3(0.34f, 0.12f, bonnetEnd - front + 0.1f), 0.04f);
-            b.Paint(st.Paint).Box(new Vector3(s * 1.08f, 0.8f, (front + bonnetEnd) / 2 + 0.05f), new Vector3(0.34f, 0.4f, bonnetEnd - front - 0.05f), 0.05f);
+            b.Paint(st.Livery.Paint).Box(new Vector3(s * 1.08f, 0.8f, (front + bonnetEnd) / 2 + 0.05f), new Vector3(0.34f, 0.4f, bonnetEnd - front - 0.05f), 0.05f);
         }
         b.Paint(C.Chrome).BoxMinMax(new Vector3(-0.55f, 0.7f, bonnetEnd), new Vector3(0.55f, 1.4f, bonnetEnd + 0.03f));
         b.Paint(C.MetalDark);
@@ -629,7 +670,7 @@ public static class BusModels
 
     static void BuildMirrors(BusStyle st, MeshBuilder b)
     {
-        float front = st.BodyFront;
+        float front = st.Body.Front;
         b.Paint(C.Black);
         for (int s = -1; s <= 1; s += 2)
         {
@@ -666,8 +707,8 @@ public static class BusModels
         switch (st.Kind)
         {
             case BusKind.Electric:
-                Unit(1.2f, 4.2f, 1.9f, 0.2f, st.Roof);
-                Unit(-4.6f, -1.2f, 1.9f, 0.2f, st.Roof);
+                Unit(1.2f, 4.2f, 1.9f, 0.2f, st.Livery.Roof);
+                Unit(-4.6f, -1.2f, 1.9f, 0.2f, st.Livery.Roof);
                 Unit(-0.9f, 0.7f, 1.3f, 0.16f, C.Metal);
                 // charging rails
                 b.Paint(C.MetalDark);
@@ -676,9 +717,9 @@ public static class BusModels
             case BusKind.School:
                 b.Paint(C.Metal).Box(new Vector3(0, roof + 0.05f, 0), new Vector3(0.9f, 0.1f, 0.9f), 0.03f);
                 b.Paint(C.Taillight, 1f);
-                foreach (float x in new[] { -0.9f, 0.9f }) { b.Box(new Vector3(x, roof + 0.02f - 0.1f, st.BodyFront - 0.05f), new Vector3(0.16f, 0.12f, 0.06f)); b.Box(new Vector3(x, roof - 0.08f, -6.03f), new Vector3(0.16f, 0.12f, 0.06f)); }
+                foreach (float x in new[] { -0.9f, 0.9f }) { b.Box(new Vector3(x, roof + 0.02f - 0.1f, st.Body.Front - 0.05f), new Vector3(0.16f, 0.12f, 0.06f)); b.Box(new Vector3(x, roof - 0.08f, -6.03f), new Vector3(0.16f, 0.12f, 0.06f)); }
                 b.Paint(C.Indicator, 1f);
-                foreach (float x in new[] { -0.6f, 0.6f }) { b.Box(new Vector3(x, roof - 0.08f, st.BodyFront - 0.05f), new Vector3(0.16f, 0.12f, 0.06f)); b.Box(new Vector3(x, roof - 0.08f, -6.03f), new Vector3(0.16f, 0.12f, 0.06f)); }
+                foreach (float x in new[] { -0.6f, 0.6f }) { b.Box(new Vector3(x, roof - 0.08f, st.Body.Front - 0.05f), new Vector3(0.16f, 0.12f, 0.06f)); b.Box(new Vector3(x, roof - 0.08f, -6.03f), new Vector3(0.16f, 0.12f, 0.06f)); }
                 top = MathF.Max(top, roof + 0.1f);
                 break;
             case BusKind.Coach:
@@ -694,7 +735,7 @@ public static class BusModels
                     b.Cylinder(Vector3.Zero, 0.26f, 0.015f, 10);
                     b.Pop();
                 }
-                b.Paint(st.Roof).Box(new Vector3(0, roof + 0.06f, -4.4f), new Vector3(1.0f, 0.12f, 1.1f), 0.04f);
+                b.Paint(st.Livery.Roof).Box(new Vector3(0, roof + 0.06f, -4.4f), new Vector3(1.0f, 0.12f, 1.1f), 0.04f);
                 if (st.Kind == BusKind.Articulated) Unit(2.0f, 3.4f, 1.4f, 0.18f, C.Metal);
                 break;
         }
@@ -719,13 +760,13 @@ public static class BusModels
 
     static void BuildInterior(BusStyle st, MeshBuilder b)
     {
-        float fy = st.FloorY;
-        float front = st.BodyFront;
+        float fy = st.Body.FloorY;
+        float front = st.Body.Front;
         bool school = st.Kind == BusKind.School;
         // inner wall lining below the windows
         b.Paint(C.Interior);
         for (int s = -1; s <= 1; s += 2)
-            b.BoxMinMax(new Vector3(MathF.Min(s * (HalfW - Wall), s * (HalfW - Wall - 0.02f)), fy, Rear + 0.1f), new Vector3(MathF.Max(s * (HalfW - Wall), s * (HalfW - Wall - 0.02f)), st.WindowBottom, s > 0 ? st.DoorZ0 - 0.1f : front - 0.3f));
+            b.BoxMinMax(new Vector3(MathF.Min(s * (HalfW - Wall), s * (HalfW - Wall - 0.02f)), fy, Rear + 0.1f), new Vector3(MathF.Max(s * (HalfW - Wall), s * (HalfW - Wall - 0.02f)), st.Body.WindowBottom, s > 0 ? st.Doors.Z0 - 0.1f : front - 0.3f));
         // aisle strip on the floor
         b.Paint(ModelColors.Shade(C.Floor, 0.8f)).BoxMinMax(new Vector3(-0.3f, fy, Rear + 0.3f), new Vector3(0.3f, fy + 0.005f, front - 0.6f));
         // ceiling with a light strip
@@ -736,20 +777,20 @@ public static class BusModels
             b.BoxMinMax(new Vector3(s * 0.6f - 0.08f, roof - 0.05f, Rear + 0.5f), new Vector3(s * 0.6f + 0.08f, roof - 0.03f, front - 1.0f));
         b.Paint(C.White);
         // wheel housings
-        float archTop = 2 * st.WheelRadius + 0.08f;
+        float archTop = 2 * st.Wheels.Radius + 0.08f;
         if (archTop > fy + 0.05f)
-            foreach (float z in st.Axles)
+            foreach (float z in st.Wheels.Axles)
                 for (int s = -1; s <= 1; s += 2)
                 {
-                    if (s > 0 && z + 0.65f > st.DoorZ0 && z - 0.65f < st.DoorZ1) continue;
+                    if (s > 0 && z + 0.65f > st.Doors.Z0 && z - 0.65f < st.Doors.Z1) continue;
                     b.Paint(C.Interior).Box(new Vector3(s * 0.99f, (fy + archTop) / 2, z), new Vector3(0.46f, archTop - fy, 1.25f), 0.06f);
                 }
         // the three seats the passengers use
-        foreach (var spot in SeatSpots(st)) Seat(b, spot, st.SeatColor, st.Kind == BusKind.Coach);
+        foreach (var spot in SeatSpots(st)) Seat(b, spot, st.Livery.Seats, st.Kind == BusKind.Coach);
         // driver's place: seat, dashboard, wheel, and the driver
         var drv = DriverSpot(st);
         Seat(b, drv, Rgba.Hex(0x2A2D33), true);
-        float dashZ = school ? st.BodyFront - 0.35f : front - 0.45f;
+        float dashZ = school ? st.Body.Front - 0.35f : front - 0.45f;
         b.Paint(Rgba.Hex(0x2A2D33)).BoxMinMax(new Vector3(-HalfW + Wall, fy, dashZ), new Vector3(0.5f, fy + 0.75f, front - 0.12f));
         b.Paint(Rgba.Hex(0x3A3E45)).Box(new Vector3(-0.3f, fy + 0.78f, dashZ + 0.2f), new Vector3(1.6f, 0.06f, 0.35f), 0.02f);
         b.Paint(C.SignLed, 0.6f, true).BoxMinMax(new Vector3(-0.85f, fy + 0.81f, dashZ + 0.1f), new Vector3(-0.45f, fy + 0.83f, dashZ + 0.25f));
@@ -761,8 +802,8 @@ public static class BusModels
         PeopleModels.AppendSeated(b, new Vector3(drv.X, fy, drv.Z - 0.02f), PeopleModels.DriverLook);
         // handrail by the door
         b.Paint(C.Pole);
-        b.CylinderBetween(new Vector3(HalfW - 0.3f, fy, st.DoorZ0 - 0.15f), new Vector3(HalfW - 0.3f, roof - 0.03f, st.DoorZ0 - 0.15f), 0.022f, 6);
-        b.CylinderBetween(new Vector3(0.35f, fy, st.DoorZ1 - 0.1f), new Vector3(0.35f, roof - 0.03f, st.DoorZ1 - 0.1f), 0.022f, 6);
+        b.CylinderBetween(new Vector3(HalfW - 0.3f, fy, st.Doors.Z0 - 0.15f), new Vector3(HalfW - 0.3f, roof - 0.03f, st.Doors.Z0 - 0.15f), 0.022f, 6);
+        b.CylinderBetween(new Vector3(0.35f, fy, st.Doors.Z1 - 0.1f), new Vector3(0.35f, roof - 0.03f, st.Doors.Z1 - 0.1f), 0.022f, 6);
         b.Paint(C.White);
     }
 
@@ -774,20 +815,20 @@ public static class BusModels
     /// <summary>The rows of seats besides the three the passengers use (floor points, local).</summary>
     static IEnumerable<Vector3> ExtraSeatSpots(BusStyle st)
     {
-        float fy = st.FloorY;
+        float fy = st.Body.FloorY;
         var used = SeatSpots(st);
-        float front = st.Kind == BusKind.School ? st.BodyFront - 1.2f : st.BodyFront - 1.9f;
+        float front = st.Kind == BusKind.School ? st.Body.Front - 1.2f : st.Body.Front - 1.9f;
         float pitch = st.Kind == BusKind.School ? 1.0f : st.Kind == BusKind.Coach ? 0.9f : 0.8f;
-        float archTop = 2 * st.WheelRadius + 0.08f;
+        float archTop = 2 * st.Wheels.Radius + 0.08f;
         for (float z = used[0].Z + pitch * 3; z > Rear + 0.9f; z -= pitch)
         {
             if (z > front) continue;
             foreach (float x in new[] { -0.95f, -0.5f, 0.5f, 0.95f })
             {
-                if (x > 0 && z > st.DoorZ0 - 0.6f) continue;
-                if (x > 0 && st.MiddleDoor && z > st.MiddleDoorSpan.Z0 - 0.4f && z < st.MiddleDoorSpan.Z1 + 0.4f) continue;
+                if (x > 0 && z > st.Doors.Z0 - 0.6f) continue;
+                if (x > 0 && st.Doors.Middle && z > st.MiddleDoorSpan.Z0 - 0.4f && z < st.MiddleDoorSpan.Z1 + 0.4f) continue;
                 if (used.Any(u => MathF.Abs(u.X - x) < 0.1f && MathF.Abs(u.Z - z) < 0.3f)) continue;
-                bool overArch = st.Axles.Any(a => MathF.Abs(a - z) < 0.75f) && MathF.Abs(x) > 0.7f && archTop > fy + 0.05f;
+                bool overArch = st.Wheels.Axles.Any(a => MathF.Abs(a - z) < 0.75f) && MathF.Abs(x) > 0.7f && archTop > fy + 0.05f;
                 if (overArch) continue;
                 yield return new Vector3(x, fy, z);
             }
@@ -797,11 +838,11 @@ public static class BusModels
     /// <summary>The other seats, poles and rails: shown at medium and high quality.</summary>
     static void BuildExtras(BusStyle st, MeshBuilder b)
     {
-        float fy = st.FloorY;
-        foreach (var spot in ExtraSeatSpots(st)) Seat(b, spot, st.SeatColor, st.Kind == BusKind.Coach, true);
+        float fy = st.Body.FloorY;
+        foreach (var spot in ExtraSeatSpots(st)) Seat(b, spot, st.Livery.Seats, st.Kind == BusKind.Coach, true);
         // back bench
         foreach (float x in BackBench)
-            Seat(b, new Vector3(x, fy + 0.15f, Rear + 0.55f), st.SeatColor, st.Kind == BusKind.Coach, true);
+            Seat(b, new Vector3(x, fy + 0.15f, Rear + 0.55f), st.Livery.Seats, st.Kind == BusKind.Coach, true);
         b.Paint(C.MetalDark).BoxMinMax(new Vector3(-HalfW + Wall, fy, Rear + 0.25f), new Vector3(HalfW - Wall, fy + 0.15f, Rear + 0.9f));
         if (st.Kind is BusKind.City or BusKind.Articulated or BusKind.Electric)
         {
@@ -810,7 +851,7 @@ public static class BusModels
             foreach (float z in new[] { 2.5f, 0.2f, -2.0f })
                 b.CylinderBetween(new Vector3(0.28f, fy, z), new Vector3(0.28f, roof - 0.03f, z), 0.02f, 6);
             for (int s = -1; s <= 1; s += 2)
-                b.CylinderBetween(new Vector3(s * 0.3f, roof - 0.22f, Rear + 0.8f), new Vector3(s * 0.3f, roof - 0.22f, st.BodyFront - 1.6f), 0.018f, 5);
+                b.CylinderBetween(new Vector3(s * 0.3f, roof - 0.22f, Rear + 0.8f), new Vector3(s * 0.3f, roof - 0.22f, st.Body.Front - 1.6f), 0.018f, 5);
             // stop buttons
             b.Paint(C.Red, 0.5f);
             foreach (float z in new[] { 2.5f, 0.2f, -2.0f }) b.Box(new Vector3(0.28f, fy + 1.2f, z + 0.03f), new Vector3(0.05f, 0.07f, 0.03f));
