@@ -22,6 +22,10 @@ namespace BusRoute.Game.Gameplay;
 /// one that would be in the swept strip while the bus is there makes it wait back from the junction's
 /// edge. The route is planned when the target changes, after a recovery or when the bus has left it;
 /// wandering adds lanes one by one. Nothing is allocated per physics step while it drives.
+/// The parts: <see cref="RoutePlan"/> builds the path's points, <see cref="PathTracker"/> keeps the
+/// rear axle on them, <see cref="TrafficWatch"/> looks out for cars, <see cref="ParkingManoeuvre"/>
+/// drives a parking level's bay and <see cref="PlayerStandIn"/> presses what a player would; this
+/// component puts their answers together into throttle, brake and steering, and backs off when stuck.
 /// </remarks>
 public sealed class Autopilot : Behaviour
 {
