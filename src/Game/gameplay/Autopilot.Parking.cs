@@ -151,7 +151,11 @@ public static class ParkingPath
     }
 }
 
-public sealed partial class Autopilot
+/// <summary>
+/// The autopilot's slow manoeuvre into a parking level's bay: the level's route planned once for this
+/// bus, then each stretch driven forward or in reverse, halting between them to change gear.
+/// </summary>
+internal sealed class ParkingManoeuvre(BusShape shape)
 {
     /// <summary>Top speed of the parking manoeuvre, forward and in reverse, m/s.</summary>
     const float ParkForward = 2.6f, ParkReverse = 1.5f;
@@ -161,11 +165,15 @@ public sealed partial class Autopilot
     int _stretch, _parkCursor;
     float _parkSteer;
 
-    /// <summary>The stretch of the parking manoeuvre being driven (null outside parking levels).</summary>
-    public int? ParkingStretch => _park != null ? _stretch : null;
+    /// <summary>The stretch being driven (null outside parking levels).</summary>
+    public int? Stretch => _park != null ? _stretch : null;
+    /// <summary>The speed it wants now, km/h (negative in reverse).</summary>
+    public float TargetKmh { get; private set; }
+    /// <summary>Sideways distance of the rear axle from the stretch, m (positive: left of it).</summary>
+    public float CrossTrackError { get; private set; }
 
     /// <summary>Drives the parking level's route; false when the level has none.</summary>
-    bool ParkStep(Gamebus_Simulator sim, SceneObject bus, VehicleController v)
+    public bool Step(Gamebus_Simulator sim, SceneObject bus, VehicleController v)
     {
         var route = sim.currentLevel?.GetComponent<ParkingRoute>();
         if (route == null || route.Legs.Count == 0) { _park = null; return false; }
@@ -174,13 +182,13 @@ public sealed partial class Autopilot
             // planned once, from where the level put the bus, for this bus's own length
             _parkOf = route;
             var last = route.Legs[^1];
-            float extra = last.Reverse ? _backZ + ParkingPath.BusLength / 2 : ParkingPath.BusLength / 2 - _frontZ;
-            _park = ParkingPath.Plan(new CityPose(bus.Position, CityPose.HeadingOf(bus.Forward)), route.Legs, _rearZ, extra);
+            float extra = last.Reverse ? shape.BackZ + ParkingPath.BusLength / 2 : ParkingPath.BusLength / 2 - shape.FrontZ;
+            _park = ParkingPath.Plan(new CityPose(bus.Position, CityPose.HeadingOf(bus.Forward)), route.Legs, shape.RearZ, extra);
             _stretch = 0; _parkCursor = 0;
         }
         var st = _park[_stretch];
         float speed = v.ForwardSpeed / 3.6f;
-        var rear = new Vector2(bus.Position.X, bus.Position.Z) + new Vector2(bus.Forward.X, bus.Forward.Z) * _rearZ;
+        var rear = new Vector2(bus.Position.X, bus.Position.Z) + new Vector2(bus.Forward.X, bus.Forward.Z) * shape.RearZ;
         var fwd = Vector2.Normalize(new Vector2(bus.Forward.X, bus.Forward.Z));
         var motion = st.Reverse ? -fwd : fwd;
 
@@ -222,7 +230,7 @@ public sealed partial class Autopilot
         float kRef = st.K[ahead];
         float dd = Math.Clamp(2.8f + 0.5f * MathF.Abs(speed), 3f, 6f);
         float kCmd = kRef - cross / (dd * dd) - 1.6f / dd * headingErr;
-        float deltaLeft = MathF.Atan(_wheelbase * (st.Reverse ? -kCmd : kCmd)) * MathUtil.Rad2Deg;
+        float deltaLeft = MathF.Atan(shape.Wheelbase * (st.Reverse ? -kCmd : kCmd)) * MathUtil.Rad2Deg;
         float limitDeg = MathF.Max(1f, v.MaxSteerAngle);
         _parkSteer = Math.Clamp(-deltaLeft / limitDeg, -1f, 1f);
 
