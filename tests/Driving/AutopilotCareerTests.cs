@@ -8,13 +8,15 @@ using Xunit.Abstractions;
 namespace BusRoute.Tests.Driving;
 
 /// <summary>The autopilot drives whole seated-passenger levels with the buses' handling, stops and doors included, and wins them.</summary>
-public class AutopilotCareerTests(ITestOutputHelper output)
+public abstract class AutopilotCareerTests(ITestOutputHelper output)
 {
     const float Step = 1f / 30f;
     const float Limit = 420f;
 
     [Theory]
-    [MemberData(nameof(SeatedLevels.All), MemberType = typeof(SeatedLevels))]
+#pragma warning disable xUnit1015 // each slice below gives its own Cases
+    [MemberData("Cases")]
+#pragma warning restore xUnit1015
     public void The_autopilot_wins_the_seated_passenger_level(int index)
     {
         Log.ToStandardError = false;
@@ -31,3 +33,8 @@ public class AutopilotCareerTests(ITestOutputHelper output)
         Assert.True(won, $"level {index + 1}: lost after {took:0} s");
     }
 }
+
+// the levels in three slices that drive side by side
+public sealed class AutopilotCareerTests1(ITestOutputHelper output) : AutopilotCareerTests(output) { public static TheoryData<int> Cases => Slices.Of(SeatedLevels.Indices, 0, 3); }
+public sealed class AutopilotCareerTests2(ITestOutputHelper output) : AutopilotCareerTests(output) { public static TheoryData<int> Cases => Slices.Of(SeatedLevels.Indices, 1, 3); }
+public sealed class AutopilotCareerTests3(ITestOutputHelper output) : AutopilotCareerTests(output) { public static TheoryData<int> Cases => Slices.Of(SeatedLevels.Indices, 2, 3); }

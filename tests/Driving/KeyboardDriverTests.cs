@@ -10,7 +10,7 @@ using Xunit.Abstractions;
 namespace BusRoute.Tests.Driving;
 
 /// <summary>The keyboard player drives each seated-passenger level from its start to the first stop.</summary>
-public class KeyboardDriverTests
+public abstract class KeyboardDriverTests
 {
     const float Step = 1f / 30f;
     const float UntimedLimit = 180f;
@@ -41,7 +41,9 @@ public class KeyboardDriverTests
     }
 
     [Theory]
-    [MemberData(nameof(SeatedLevels.All), MemberType = typeof(SeatedLevels))]
+#pragma warning disable xUnit1015 // each slice below gives its own Cases
+    [MemberData("Cases")]
+#pragma warning restore xUnit1015
     public void The_keyboard_player_reaches_the_first_stop_in_time_without_hitting_the_scenery(int index)
     {
         Log.ToStandardError = false;
@@ -84,3 +86,8 @@ public class KeyboardDriverTests
         Assert.True(Vector3.Distance(start, sim.activeCar.Position) > 10f);
     }
 }
+
+// the levels in three slices that drive side by side
+public sealed class KeyboardDriverTests1(ITestOutputHelper output) : KeyboardDriverTests(output) { public static TheoryData<int> Cases => Slices.Of(SeatedLevels.Indices, 0, 3); }
+public sealed class KeyboardDriverTests2(ITestOutputHelper output) : KeyboardDriverTests(output) { public static TheoryData<int> Cases => Slices.Of(SeatedLevels.Indices, 1, 3); }
+public sealed class KeyboardDriverTests3(ITestOutputHelper output) : KeyboardDriverTests(output) { public static TheoryData<int> Cases => Slices.Of(SeatedLevels.Indices, 2, 3); }

@@ -8,7 +8,7 @@ using Xunit.Abstractions;
 namespace BusRoute.Tests.Fly;
 
 /// <summary>The autopilot flies every career level of the fly mode to its win, in the real driving scene.</summary>
-public class FlyAutopilotTests(ITestOutputHelper output)
+public abstract class FlyAutopilotTests(ITestOutputHelper output)
 {
     const float Step = 1f / 30f;
 
@@ -26,10 +26,10 @@ public class FlyAutopilotTests(ITestOutputHelper output)
         }
     }
 
-    public static TheoryData<int> Levels => new(Enumerable.Range(0, ModeLevels.CountOf(ModeLevels.Fly)));
-
     [Theory]
-    [MemberData(nameof(Levels))]
+#pragma warning disable xUnit1015 // each slice below gives its own Cases
+    [MemberData("Cases")]
+#pragma warning restore xUnit1015
     public void The_autopilot_flies_the_level_to_its_win(int level)
     {
         Log.ToStandardError = false;
@@ -60,3 +60,8 @@ public class FlyAutopilotTests(ITestOutputHelper output)
         Assert.Empty(hits.SelectMany(h => h.Hits));
     }
 }
+
+// the levels in three slices that fly side by side
+public sealed class FlyAutopilotTests1(ITestOutputHelper output) : FlyAutopilotTests(output) { public static TheoryData<int> Cases => Slices.Of(Enumerable.Range(0, ModeLevels.CountOf(ModeLevels.Fly)), 0, 3); }
+public sealed class FlyAutopilotTests2(ITestOutputHelper output) : FlyAutopilotTests(output) { public static TheoryData<int> Cases => Slices.Of(Enumerable.Range(0, ModeLevels.CountOf(ModeLevels.Fly)), 1, 3); }
+public sealed class FlyAutopilotTests3(ITestOutputHelper output) : FlyAutopilotTests(output) { public static TheoryData<int> Cases => Slices.Of(Enumerable.Range(0, ModeLevels.CountOf(ModeLevels.Fly)), 2, 3); }

@@ -1,7 +1,6 @@
 using System.Diagnostics;
-using System.Reflection;
-using System.Runtime.Loader;
 using BusRoute.Engine;
+using BusRoute.Game.Content.Levels;
 using BusRoute.Game.Gameplay;
 using BusRoute.Game.Scenes;
 using BusRoute.Game.State;
@@ -10,9 +9,8 @@ using Xunit.Abstractions;
 namespace BusRoute.Tests.Missions;
 
 /// <summary>
-/// One career level played start to finish by the autopilot in the real driving scene. Each run can be
-/// loaded into an assembly context of its own, so levels play side by side without sharing the
-/// game's statics.
+/// One career level played start to finish by the autopilot in the real driving scene. Each run has a
+/// game host of its own, so levels play side by side.
 /// </summary>
 public static class CareerAutopilotRun
 {
@@ -58,27 +56,6 @@ public static class CareerAutopilotRun
         int hurdleHits = (sim.Level as Game.Missions.LevelNumber8)?.Hits ?? 0;
         return $"{state} {host.Time.TimeSinceSceneLoad:0} {hurdleHits} | {string.Join("; ", hits.Hits)} | {string.Join("; ", hits.Hurdles)}";
     }
-
-    /// <summary>Plays the level in an assembly context of its own (the game's statics are its own there).</summary>
-    public static string PlayIsolated(int index, float limitSeconds)
-    {
-        var dir = Path.GetDirectoryName(typeof(CareerAutopilotRun).Assembly.Location)!;
-        var context = new IsolatedContext(dir);
-        var tests = context.LoadFromAssemblyPath(typeof(CareerAutopilotRun).Assembly.Location);
-        var play = tests.GetType(typeof(CareerAutopilotRun).FullName!)!.GetMethod(nameof(Play), BindingFlags.Public | BindingFlags.Static)!;
-        return (string)play.Invoke(null, new object[] { index, limitSeconds })!;
-    }
-
-    /// <summary>Loads the game, its engine, the physics and these tests afresh; everything else is shared.</summary>
-    sealed class IsolatedContext(string dir) : AssemblyLoadContext(isCollectible: false)
-    {
-        protected override Assembly? Load(AssemblyName name)
-        {
-            if (name.Name is not { } n || !(n.StartsWith("BusRoute.") || n.StartsWith("Jitter2"))) return null;
-            var path = Path.Combine(dir, n + ".dll");
-            return File.Exists(path) ? LoadFromAssemblyPath(path) : null;
-        }
-    }
 }
 
 public class CareerAutopilotTests
@@ -89,12 +66,13 @@ public class CareerAutopilotTests
     [Fact]
     public void The_autopilot_wins_every_career_level_without_touching_the_scenery()
     {
-        var results = new string[30];
+        int levels = CareerLevels.Count;
+        var results = new string[levels];
         var clock = Stopwatch.StartNew();
-        Parallel.For(0, 30, new ParallelOptions { MaxDegreeOfParallelism = Math.Max(2, Environment.ProcessorCount / 2) },
-            i => results[i] = CareerAutopilotRun.PlayIsolated(i, 420f));
+        Parallel.For(0, levels, new ParallelOptions { MaxDegreeOfParallelism = Math.Max(2, Environment.ProcessorCount / 2) },
+            i => results[i] = CareerAutopilotRun.Play(i, 420f));
         var problems = new List<string>();
-        for (int i = 0; i < 30; i++)
+        for (int i = 0; i < levels; i++)
         {
             _out.WriteLine($"level {i + 1,2}: {results[i]}");
             var parts = results[i].Split(" | ");
@@ -102,7 +80,7 @@ public class CareerAutopilotTests
             if (head[0] != "won") problems.Add($"level {i + 1}: {head[0]} after {head[1]} s");
             if (parts[1].Length > 0) problems.Add($"level {i + 1} touched the scenery: {parts[1]}");
         }
-        _out.WriteLine($"all 30 in {clock.Elapsed.TotalSeconds:0} s of wall time");
+        _out.WriteLine($"all {levels} in {clock.Elapsed.TotalSeconds:0} s of wall time");
         Assert.True(problems.Count == 0, string.Join("\n", problems));
     }
 }

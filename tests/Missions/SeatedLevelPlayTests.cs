@@ -7,7 +7,7 @@ using BusRoute.Game.Story;
 namespace BusRoute.Tests.Missions;
 
 /// <summary>Each seated-passenger level played in the driving scene from its start marker to the win.</summary>
-public class SeatedLevelPlayTests
+public abstract class SeatedLevelPlayTests
 {
     /// <summary>Passengers sitting in the bus once the stop of each trigger is done, by script.</summary>
     static int[] SeatedAfter(SeatedPassengerLevel l) => l switch
@@ -21,7 +21,9 @@ public class SeatedLevelPlayTests
     static int Sitting(CareerRun run) => run.People.Count(p => p.GetComponent<AnimationPlayer>()!.IsPlaying("Sit"));
 
     [Theory]
-    [MemberData(nameof(SeatedLevels.All), MemberType = typeof(SeatedLevels))]
+#pragma warning disable xUnit1015 // each slice below gives its own Cases
+    [MemberData("Cases")]
+#pragma warning restore xUnit1015
     public void The_level_plays_from_its_start_marker_through_its_stops_to_the_win(int index)
     {
         // each level with another of the garage's buses: their doors, steps and seats differ
@@ -99,3 +101,7 @@ public class SeatedLevelPlayTests
         }
     }
 }
+
+// the levels in two slices that play side by side
+public sealed class SeatedLevelPlayTests1 : SeatedLevelPlayTests { public static TheoryData<int> Cases => Slices.Of(SeatedLevels.Indices, 0, 2); }
+public sealed class SeatedLevelPlayTests2 : SeatedLevelPlayTests { public static TheoryData<int> Cases => Slices.Of(SeatedLevels.Indices, 1, 2); }

@@ -6,7 +6,7 @@ using BusRoute.Game.Scenes;
 using BusRoute.Game.State;
 using BusRoute.MonkeyRunner;
 
-// One headless run of the game per process, so runs go side by side without sharing the game's statics.
+// One headless run of the game per process: a run or a replay in a fresh process, as the player starts it.
 //   chunk SEED FRAMES SCENE [MODE LEVEL]             the monkey from that screen
 //   record FILE SEED FRAMES SCENE [MODE LEVEL]       the same, with every frame's input written to FILE
 //   drive FILE SEED FRAMES MODE LEVEL                a rough drive (into traffic, walls, kerbs) written to FILE

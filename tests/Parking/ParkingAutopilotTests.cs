@@ -31,10 +31,14 @@ public class ParkingAutopilotTests
     [Fact]
     public void It_wins_every_parking_level_without_touching_a_barrier()
     {
+        // each level in a game of its own, side by side
+        var runs = new (bool Won, float Seconds, int Hits, string Where)[ParkingLevels.Count];
+        Parallel.For(0, runs.Length, new ParallelOptions { MaxDegreeOfParallelism = Math.Max(2, Environment.ProcessorCount / 2) },
+            i => runs[i] = Drive(i));
         var problems = new List<string>();
         for (int i = 0; i < ParkingLevels.Count; i++)
         {
-            var (won, seconds, hits, where) = Drive(i);
+            var (won, seconds, hits, where) = runs[i];
             _out.WriteLine($"parking level {i + 1,2}: {(won ? "won" : "NOT WON"),7} after {seconds,5:0.0} s, {hits} hits (allowed {ParkingLevels.All[i].totalHurdle}); {where}");
             if (!won || hits > 0) problems.Add($"parking level {i + 1}: {(won ? "won" : "not won")} with {hits} hits; {where}");
         }

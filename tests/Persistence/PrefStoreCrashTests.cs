@@ -9,13 +9,8 @@ namespace BusRoute.Tests.Persistence;
 /// and checks what the next start finds: a whole store with the old or the new value of every key,
 /// never a torn file, and the recovered values never lost. The kills run in several folders at once.
 /// </summary>
-public class PrefStoreCrashTests
+public sealed class PrefStoreCrashTests : PrefStoreCrashKit
 {
-    const int Folders = 6;
-    const int KillsPerFolder = 84; // 6 x 84 x 2 kinds: a little over 1,000 kills
-    const int Seed = 20261223;
-
-    static string Writer => Path.Combine(AppContext.BaseDirectory, "PrefsCrashWriter", "BusRoute.PrefsCrashWriter.dll");
 
     [Fact]
     public void Killing_a_writer_at_random_moments_never_leaves_a_torn_file()
@@ -50,7 +45,11 @@ public class PrefStoreCrashTests
         // the writers made real progress, so the kills landed among writes
         Assert.All(totals, t => Assert.True(t > KillsPerFolder, $"only {t} rounds were written (all folders: {string.Join(", ", totals)})"));
     }
+}
 
+/// <summary>Kills while the store is recovered from its backup (a class of its own, so both kinds of kill run side by side).</summary>
+public sealed class PrefStoreRecoveryCrashTests : PrefStoreCrashKit
+{
     /// <summary>What a store recovers from its backup, with a counter the writer goes on from.</summary>
     static readonly string Recovered = "{\"Counter\": {\"int\": 5000}, \"Coins\": {\"int\": 123456}, "
         + "\"PlayerName\": {\"string\": \"Recovered Ann\"}, \"levels\": {\"int\": 17}}";
@@ -89,8 +88,18 @@ public class PrefStoreCrashTests
         // some kills came before the writer's first round reached the disk
         Assert.True(landedEarly > 0, "no kill landed during the recovery");
     }
+}
 
-    static void AssertOnlyWrittenValues(PrefStore store, int counter, string context)
+/// <summary>The writer process, its kills and the checks of what a start finds.</summary>
+public abstract class PrefStoreCrashKit
+{
+    protected const int Folders = 6;
+    protected const int KillsPerFolder = 84; // 6 x 84 x 2 kinds: a little over 1,000 kills
+    protected const int Seed = 20261223;
+
+    protected static string Writer => Path.Combine(AppContext.BaseDirectory, "PrefsCrashWriter", "BusRoute.PrefsCrashWriter.dll");
+
+    protected static void AssertOnlyWrittenValues(PrefStore store, int counter, string context)
     {
         foreach (string key in store.Keys.Where(k => k.StartsWith("Text", StringComparison.Ordinal)))
         {
@@ -100,7 +109,7 @@ public class PrefStoreCrashTests
         }
     }
 
-    static string RunAndKill(string dataDir, string afterLine, int delayMs)
+    protected static string RunAndKill(string dataDir, string afterLine, int delayMs)
     {
         var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
         {
