@@ -20,7 +20,9 @@ public sealed class TrafficDriver : Behaviour
     float _speed;
     float _roll;
     PhysicsBody? _body;
-    static readonly List<TrafficDriver> Cars = new();
+    // the cars shown in this game, in the order they came into view
+    static readonly HostLocal<List<TrafficDriver>> s_cars = new(() => new List<TrafficDriver>());
+    static List<TrafficDriver> Cars => s_cars.Value;
 
     protected override void OnCreate()
     {
