@@ -93,12 +93,12 @@ public sealed class ModelTests
     }
 
     [Fact]
-    public void The_six_buses_look_different_and_an_unknown_model_is_refused()
+    public void Every_bus_looks_different_and_an_unknown_model_is_refused()
     {
         var scene = NewScene(out var host);
         using var _ = host;
         var bodies = Enumerable.Range(0, BusModels.Count).Select(i => BusModels.Build(scene, i).Body.GetComponent<MeshView>()!.Mesh!).ToList();
-        Assert.Equal(6, bodies.Count);
+        Assert.NotEmpty(bodies);
         // the colour covering most of the sides is the paint
         Rgba Main(Mesh m)
         {
@@ -112,8 +112,8 @@ public sealed class ModelTests
             }
             return area.MaxBy(kv => kv.Value).Key;
         }
-        Assert.Equal(6, bodies.Select(Main).Distinct().Count());
-        Assert.Throws<ArgumentOutOfRangeException>(() => BusModels.Build(scene, 6));
+        Assert.Equal(bodies.Count, bodies.Select(Main).Distinct().Count());
+        Assert.Throws<ArgumentOutOfRangeException>(() => BusModels.Build(scene, BusModels.Count));
         Assert.Throws<ArgumentOutOfRangeException>(() => BusModels.Build(scene, -1));
     }
 

@@ -170,9 +170,9 @@ public class GarageTests
             p.SetInt(PrefKeys.Gun(3), 2);
             p.SetInt(PrefKeys.Gun(4), -1);
         });
-        var expectedLocks = new[] { false, true, false, true, true, true };
+        // the first bus and bus 2 are owned; every other bus, the odd flags included, shows its lock
         for (int k = 0; k < BusModels.Count; k++)
-            Assert.True(expectedLocks[k] == rig.Shown($"Shop/Bus{k}/LockIcon"), $"bus {k}'s lock icon");
+            Assert.True((k is not (0 or 2)) == rig.Shown($"Shop/Bus{k}/LockIcon"), $"bus {k}'s lock icon");
         Assert.Single(FrontendRig.LogLines("Gun4=2, Gun5=-1"));
 
         // an odd flag is not bought over: nothing is taken or written, and the panel says why

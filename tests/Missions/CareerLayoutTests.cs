@@ -89,8 +89,8 @@ public class CareerLayoutTests : IClassFixture<CareerSceneFixture>
             [7] = typeof(LevelNumber8), [22] = typeof(LevelNumber8),
         };
         foreach (var i in SeatedLevels.Indices) expected[i] = SeatedLevels.ScriptOf(i);
-        Assert.Equal(30, expected.Count);
-        for (int i = 0; i < 30; i++)
+        Assert.Equal(CareerLevels.Count, expected.Count);
+        for (int i = 0; i < CareerLevels.Count; i++)
             Assert.True(_f.Script(i)?.GetType() == expected[i], $"{LevelName(i)} carries {_f.Script(i)?.GetType().Name ?? "no script"}, not {expected[i].Name}");
     }
 

@@ -1,3 +1,5 @@
+using System.Globalization;
+using BusRoute.Game.Content.Levels;
 using System.Diagnostics;
 using StbImageSharp;
 
@@ -89,7 +91,7 @@ public class SmokeTest
         { new[] { "--width", "-5" }, 2, "busroute: --width needs a whole number, got '-5'" },
         { new[] { "--mode", "1" }, 2, "busroute: --mode and --level go together" },
         { new[] { "--mode", "5", "--level", "0" }, 2, "busroute: mode" },
-        { new[] { "--mode", "0", "--level", "30" }, 2, "busroute: level" },
+        { new[] { "--mode", "0", "--level", ModeLevels.CountOf(0).ToString(CultureInfo.InvariantCulture) }, 2, "busroute: level" },
         { new[] { "--speed", "3" }, 2, "busroute: unknown option '--speed'" },
         { new[] { "--data-dir" }, 2, "busroute: --data-dir needs a value" },
         { new[] { "--width", "7681", "--height", "720" }, 2, "busroute: --width must be between 320 and 7680, got 7681" },

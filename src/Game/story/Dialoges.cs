@@ -13,7 +13,7 @@ public sealed class Dialoges_Game : Behaviour
     static readonly HostLocal<int> s_i = new();
 
     public UiText? dailog;
-    public string[] sentences1 = new string[30];
+    public string[] sentences1 = new string[Content.Levels.ModeLevels.Most];
     int index;
     public float TypingSpeed = 0.04f;
     public UiButton? next;
