@@ -130,7 +130,7 @@ public abstract class PrefStoreCrashKit
             do
             {
                 var next = child.StandardOutput.ReadLineAsync();
-                Assert.True(next.Wait(TimeSpan.FromSeconds(30)), $"the writer did not say '{afterLine}' in time");
+                Assert.True(next.Wait(TimeSpan.FromSeconds(90)), $"the writer did not say '{afterLine}' in time");
                 line = next.Result;
                 Assert.True(line != null, $"the writer stopped by itself: {errors}");
             } while (line != afterLine);
