@@ -9,8 +9,8 @@ namespace BusRoute.Tests.Driving;
 /// <summary>
 /// A player with a person's limits, for tests and the benchmark. It sees only what the screen shows, a
 /// little wrong (seeded): the guide's arrow against the screen in 15° steps and the bus's nose the same
-/// way, the minimap's route line, the distance label, the speedometer, the engine hint and the buttons
-/// that show. It decides four times a second on what it saw 0.3 s before; each key is fully down or up
+/// way, the minimap's route line, the distance label, the speedometer, the engine hint, the buttons
+/// that show, and through the windscreen something fixed in its way on a straight road. It decides four times a second on what it saw 0.3 s before; each key is fully down or up
 /// and stays so for at least 0.15 s. It brakes for a turn only once the arrow points more than 45° away.
 /// It counts the times it stood stuck (accelerator held, under 1 km/h for 2 s) and the guide's reroutes.
 /// </summary>
@@ -25,14 +25,16 @@ public sealed class HumanDriver
     public const float StuckKmh = 1f, StuckSeconds = 2f;
     /// <summary>Seconds a message panel is read before its button is pressed.</summary>
     public const float ReadingTime = 2f;
-    const float CruiseKmh = 35f, BendKmh = 24f, TurnKmh = 13f;
+    const float CruiseKmh = 38f, BendKmh = 26f, TurnKmh = 17f;
+    /// <summary>How far through the windscreen it watches for something in the way, m.</summary>
+    const float LookAhead = 20f;
 
     public enum Key { Accelerate, Brake, Left, Right, Engine }
 
     /// <summary>One glance at the screen, as the player took it in.</summary>
     public readonly record struct Sight(
         float Time, bool Guided, float ArrowDegrees, float LineOffset, float LineDegrees, float BendDegrees,
-        float? Metres, float Kmh, string? HintKey);
+        float? Metres, float Kmh, string? HintKey, float Blocked = float.MaxValue, float BlockedSide = 0);
 
     /// <summary>A decision: when it was made and when the glance it used was taken.</summary>
     public readonly record struct Decision(float At, float SeenAt);
@@ -132,7 +134,29 @@ public sealed class HumanDriver
         float arrowDeg = Step15(Signed(screen, Flat(arrow.Forward)) + Gauss(4f));
         float noseDeg = Step15(Signed(screen, Flat(bus.Forward)) + Gauss(4f));
         var (offset, lineDeg, bend) = MapLine();
-        return new Sight(now, true, Wrap(arrowDeg - noseDeg), offset + Gauss(0.6f), lineDeg + Gauss(3f), bend + Gauss(4f), metres, kmh, hint);
+        var (blocked, side) = InTheWay(bus);
+        return new Sight(now, true, Wrap(arrowDeg - noseDeg), offset + Gauss(0.6f), lineDeg + Gauss(3f), bend + Gauss(4f), metres, kmh, hint,
+                         blocked * (1f + Gauss(0.1f)), side);
+    }
+
+    /// <summary>
+    /// Through the windscreen: how far ahead (metres) something that does not move stands in the bus's
+    /// way, straight on, and on which side of the bus it is (−1 left, 1 right).
+    /// </summary>
+    (float Distance, float Side) InTheWay(SceneObject bus)
+    {
+        var box = bus.GetComponent<BoxCollider>();
+        float front = box != null ? box.Center.Z + box.Size.Z / 2 : 6f, half = box != null ? box.Size.X / 2 : 1.25f;
+        var ahead = Flat(bus.Forward);
+        var body = bus.GetComponent<PhysicsBody>();
+        float best = float.MaxValue, side = 0;
+        for (int i = -1; i <= 1; i++)
+        {
+            var from = bus.TransformPoint(new Vector3(i * half, 0.8f, front - 0.5f));
+            if (_host.Physics.RayCast(from, ahead, LookAhead, out var hit, c => c.AttachedBody == null && c.Object.Name != "Ground", ignore: body)
+                && hit.Distance < best) { best = hit.Distance; side = i; }
+        }
+        return (best, side);
     }
 
     /// <summary>
@@ -225,6 +249,12 @@ public sealed class HumanDriver
         float err = s.ArrowDegrees * 0.6f + s.LineDegrees * 0.4f + Math.Clamp(s.LineOffset, -4f, 4f) * 5f;
         float gain = MathUtil.Lerp(1f / 25f, 1f / 45f, Math.Clamp(s.Kmh / 60f, 0f, 1f));
         float goal = Math.Clamp(err * gain, -1f, 1f);
+        // something in the way on a straight road (road works on the kerb): round it, away from its side
+        if (s.Blocked < LookAhead && arrow < 30f)
+        {
+            float away = s.BlockedSide != 0 ? -s.BlockedSide : -MathF.Sign(s.LineOffset + 1e-3f);
+            goal = away * 0.6f;
+        }
         int side = MathF.Abs(goal) < 0.25f ? 0 : MathF.Sign(goal);
         float hold = MathF.Abs(goal) >= 0.65f ? DecisionInterval : ShortestPress;
         Want(now, accelerate, brake, side, hold);
@@ -232,7 +262,7 @@ public sealed class HumanDriver
 
     /// <summary>
     /// The buttons the screen asks for, pressed a reaction time after they show (a message after reading
-    /// it). True while a briefing or a message waits for its button.
+    /// it). True while a briefing, a message or the action button waits for the player.
     /// </summary>
     bool Buttons(float now, Gamebus_Simulator? sim)
     {
@@ -248,6 +278,8 @@ public sealed class HumanDriver
         var touch = sim?.actionButton?.GetComponent<PointerEvents>();
         bool shown = action is { IsLive: true, Interactable: true } && sim!.fadingPanel is not { ActiveInHierarchy: true };
         bool due = Due(shown, ref _actionSeen, now, ReactionTime);
+        // at a stop or a station the player works its button, not the pedals
+        waiting |= shown;
         if (!shown && _holdingStation) { _holdingStation = false; _host.Input.PointerDown = false; }
         if (!due) return waiting;
         if (touch is { Down.Count: > 0 })

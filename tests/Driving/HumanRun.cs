@@ -16,8 +16,8 @@ public static class HumanRun
     /// <summary>Game time allowed on a level without a countdown.</summary>
     public const float UntimedLimit = 600f;
 
-    /// <summary>How a run went; times in game seconds from the briefing's close (NaN: never).</summary>
-    public readonly record struct Result(bool Won, float Took, float FirstStop, int Stuck, int Reroutes, int OwnReroutes, int Respawns)
+    /// <summary>How a run went; times in game seconds from the briefing's close (NaN: never). The first stop is the finish on a level without stops.</summary>
+    public readonly record struct Result(bool Won, bool Failed, float Took, float FirstStop, int Stuck, int Reroutes, int OwnReroutes, int Respawns)
     {
         public int StrayReroutes => Reroutes - OwnReroutes;
     }
@@ -62,6 +62,8 @@ public static class HumanRun
         bool failed = Game_Controllerbus.isGameFail || outcome.GameFail is { ActiveSelf: true };
         float took = host.Time.TimeSinceSceneLoad - (float.IsNaN(start) ? 0 : start);
         bool won = outcome.LevelOver && !failed && took <= limit;
-        return (new Result(won, took, first, driver?.Stuck ?? 0, driver?.Reroutes ?? 0, driver?.OwnReroutes ?? 0, driver?.Respawns ?? 0), driver);
+        // a level without stops (a wash, a hurdle course): its first goal is the finish
+        if (float.IsNaN(first) && won) first = took;
+        return (new Result(won, failed, took, first, driver?.Stuck ?? 0, driver?.Reroutes ?? 0, driver?.OwnReroutes ?? 0, driver?.Respawns ?? 0), driver);
     }
 }
