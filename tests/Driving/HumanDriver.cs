@@ -10,8 +10,9 @@ namespace BusRoute.Tests.Driving;
 /// A player with a person's limits, for tests and the benchmark. It sees only what the screen shows, a
 /// little wrong (seeded): the guide's arrow against the screen in 15° steps and the bus's nose the same
 /// way, the minimap's route line, the distance label, the speedometer, the engine hint, the buttons
-/// that show, and through the windscreen something fixed in its way on a straight road. It decides four times a second on what it saw 0.3 s before; each key is fully down or up
-/// and stays so for at least 0.15 s. It brakes for a turn only once the arrow points more than 45° away.
+/// that show, and through the windscreen something fixed in its way on a straight road. It decides
+/// four times a second on what it saw 0.3 s before; each key is fully down or up and stays so for at
+/// least 0.15 s. It brakes for a turn only once the arrow points more than 45° away.
 /// It counts the times it stood stuck (accelerator held, under 1 km/h for 2 s) and the guide's reroutes.
 /// </summary>
 public sealed class HumanDriver
