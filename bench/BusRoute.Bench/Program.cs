@@ -37,6 +37,9 @@ if (argv.Contains("--whole"))
     return 0;
 }
 
+// --human: the career played by the human-limited driver, ten seeds a level
+if (argv.Contains("--human")) { HumanTable.Print(); return 0; }
+
 // --traffic: only the frame cost as traffic grows
 if (argv.Contains("--traffic")) { Console.WriteLine(TrafficLine(quick)); return 0; }
 

@@ -1,7 +1,7 @@
-using System.Globalization;
 using System.Numerics;
 using BusRoute.Engine;
 using BusRoute.Game.Gameplay;
+using static BusRoute.Tests.Driving.ScreenReading;
 
 namespace BusRoute.Tests.Driving;
 
@@ -48,12 +48,7 @@ internal sealed class KeyboardDriver
     {
         _host = host;
         var scene = host.CurrentScene!;
-        T Get<T>(string name) where T : Component =>
-            scene.Find(name)?.GetComponent<T>() ?? throw new InvalidOperationException($"the driving scene has no {name} with a {typeof(T).Name}");
-        _guide = Get<RouteGuide>("RouteGuide");
-        _speed = Get<UiText>("BusCanvas/Gauges/Speed");
-        _distance = Get<UiText>("BusCanvas/GuidePanel/GuideDistance");
-        _hint = Get<UiImage>("BusCanvas/EngineHint");
+        (_guide, _speed, _distance, _hint) = ScreenReading.Hud(scene);
         _cars = scene.AllObjects().Where(o => o.Tag == "TrafficCar").ToList();
     }
 
@@ -93,7 +88,7 @@ internal sealed class KeyboardDriver
     Sight Look(float now, Gamebus_Simulator? sim)
     {
         var bus = sim?.activeCar;
-        float kmh = ReadNumber(_speed.IsLive ? _speed.Text : null);
+        float kmh = Number(_speed.IsLive ? _speed.Text : null);
         string? hint = _hint.IsLive ? HintKey(_hint) : null;
         if (bus == null || !_guide.Showing || _guide.Route is not { } route)
             return new Sight(now, false, 0, 0, 1, 0, 0, kmh, hint, false, 0, float.MaxValue, float.MaxValue, false);
@@ -107,7 +102,7 @@ internal sealed class KeyboardDriver
             float a = Signed(fwd, dir);
             if (MathF.Abs(a) > MathF.Abs(bend)) bend = a;
         }
-        float metres = ReadMetres(_distance.IsLive ? _distance.Text : null) ?? _guide.DistanceLeft;
+        float metres = Metres(_distance.IsLive ? _distance.Text : null) ?? _guide.DistanceLeft;
         var (car, gap) = CarInFront(bus);
         // a bus is steered from its rear wheels: the driver aims them at the line a little ahead
         var rear = bus.TransformPoint(new Vector3(0, 0, RearAxle(bus)));
@@ -243,33 +238,4 @@ internal sealed class KeyboardDriver
 
     static readonly float[] Ahead = { 0f, 0.75f, 1.5f };
     readonly Dictionary<SceneObject, (Vector3 Position, float At)> _carSeen = new();
-
-    static string? HintKey(UiImage hint)
-    {
-        var text = hint.Object.Find("EngineHintText")?.GetComponent<UiText>()?.Text ?? "";
-        const string before = "Press ", after = " to start";
-        int a = text.IndexOf(before, StringComparison.Ordinal), b = text.IndexOf(after, StringComparison.Ordinal);
-        return a >= 0 && b > a ? text[(a + before.Length)..b] : null;
-    }
-
-    static float ReadNumber(string? text) =>
-        float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var v) ? v : 0f;
-
-    static float? ReadMetres(string? text)
-    {
-        if (string.IsNullOrEmpty(text)) return null;
-        var parts = text.Split(' ');
-        if (parts.Length != 2 || !float.TryParse(parts[0], NumberStyles.Float, CultureInfo.InvariantCulture, out var v)) return null;
-        return parts[1] == "km" ? v * 1000f : v;
-    }
-
-    static Vector3 Flat(Vector3 v) => Vector3.Normalize(new Vector3(v.X, 0, v.Z) + new Vector3(0, 0, 1e-6f));
-
-    /// <summary>Degrees from a heading to a direction on the ground, positive to the right.</summary>
-    static float Signed(Vector3 from, Vector3 to)
-    {
-        float cross = from.Z * to.X - from.X * to.Z;
-        float dot = from.X * to.X + from.Z * to.Z;
-        return MathF.Atan2(cross, dot) * MathUtil.Rad2Deg;
-    }
 }

@@ -1,0 +1,59 @@
+using System.Diagnostics;
+using BusRoute.Game.Content.Levels;
+using BusRoute.Tests.Driving;
+
+namespace BusRoute.Bench;
+
+/// <summary>
+/// Every career level played by the human-limited driver over ten seeds, side by side on the cores
+/// (each run in a game of its own), beside the autopilot's time to the first stop.
+/// </summary>
+internal static class HumanTable
+{
+    public const int Seeds = 10;
+
+    public static void Print()
+    {
+        int levels = CareerLevels.Count;
+        var clock = Stopwatch.StartNew();
+        var human = new HumanRun.Result[levels, Seeds];
+        var auto = new HumanRun.Result[levels];
+        // the longest levels first, so the last cores do not wait on one long run
+        var jobs = Enumerable.Range(0, levels * Seeds + levels).OrderByDescending(j => HumanRun.Limit(j % levels)).ToArray();
+        Parallel.ForEach(jobs, new ParallelOptions { MaxDegreeOfParallelism = Environment.ProcessorCount }, j =>
+        {
+            int level = j % levels, seed = j / levels;
+            if (seed == Seeds) auto[level] = HumanRun.Autopilot(level);
+            else human[level, seed] = HumanRun.Human(level, 1000 + 37 * seed + level);
+        });
+
+        Console.WriteLine($"human-limited driver, {Seeds} seeds per career level (decides at 4 Hz, reacts in {HumanDriver.ReactionTime} s, keys held {HumanDriver.ShortestPress} s at the least):");
+        Console.WriteLine("level  countdown  wins  first stop (median)       autopilot: first stop, whole level  stuck (median)  reroutes (median, not its own)  respawns  whole level (median of wins)  losses (failed, out of time)");
+        int levelsPassing = 0, totalWins = 0;
+        var firsts = new List<double>();
+        for (int l = 0; l < levels; l++)
+        {
+            var runs = Enumerable.Range(0, Seeds).Select(s => human[l, s]).ToList();
+            int wins = runs.Count(r => r.Won);
+            totalWins += wins;
+            var reached = runs.Where(r => !float.IsNaN(r.FirstStop)).Select(r => (double)r.FirstStop).ToList();
+            // a run that never reached the stop counts as slower than any that did
+            var firstAll = runs.Select(r => float.IsNaN(r.FirstStop) ? double.PositiveInfinity : r.FirstStop).ToList();
+            double firstMedian = Child.Median(firstAll);
+            if (!double.IsInfinity(firstMedian)) firsts.Add(firstMedian);
+            double stuck = Child.Median(runs.Select(r => (double)r.Stuck).ToList());
+            double stray = Child.Median(runs.Select(r => (double)r.StrayReroutes).ToList());
+            double reroutes = Child.Median(runs.Select(r => (double)r.Reroutes).ToList());
+            bool passing = wins >= 9 && stuck == 0 && stray == 0;
+            if (passing) levelsPassing++;
+            string Time(double t) => double.IsInfinity(t) || double.IsNaN(t) ? "never" : $"{t:0} s";
+            Console.WriteLine($"{l + 1,5}  {(CareerLevels.Countdowns[l] > 0 ? $"{CareerLevels.Countdowns[l]} s" : "none"),9}  {wins,2}/{Seeds}  " +
+                              $"{Time(firstMedian),7} ({reached.Count,2} reached)  {Time(auto[l].FirstStop),10}, {(auto[l].Won ? Time(auto[l].Took) : "not won"),7}              " +
+                              $"{stuck,14:0.#}  {reroutes,8:0.#} ({stray:0.#})                {runs.Sum(r => r.Respawns),8}  {Time(wins > 0 ? Child.Median(runs.Where(r => r.Won).Select(r => (double)r.Took).ToList()) : double.NaN),8}  " +
+                              $"{runs.Count(r => r.Failed)}, {runs.Count(r => !r.Won && !r.Failed)}");
+        }
+        Console.WriteLine($"summary: {levelsPassing} of {levels} levels won in at least 9 of {Seeds} seeds with a median of 0 stuck and 0 stray reroutes; " +
+                          $"{totalWins} of {levels * Seeds} runs won; median first stop over the levels {(firsts.Count > 0 ? Child.Median(firsts) : double.NaN):0} s; " +
+                          $"{clock.Elapsed.TotalMinutes:0.0} min of wall time on {Environment.ProcessorCount} cores");
+    }
+}

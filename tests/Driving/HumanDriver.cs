@@ -1,0 +1,366 @@
+using System.Numerics;
+using BusRoute.Engine;
+using BusRoute.Game.Gameplay;
+using BusRoute.Game.Story;
+using static BusRoute.Tests.Driving.ScreenReading;
+
+namespace BusRoute.Tests.Driving;
+
+/// <summary>
+/// A player with a person's limits, for tests and the benchmark. It sees only what the screen shows, a
+/// little wrong (seeded): the guide's arrow against the screen in 15° steps and the bus's nose the same
+/// way, the minimap's route line, the distance label, the speedometer, the engine hint, the buttons
+/// that show, and through the windscreen something fixed in its way on a straight road. It decides
+/// four times a second on what it saw 0.3 s before; each key is fully down or up and stays so for at
+/// least 0.15 s. It brakes for a turn only once the arrow points more than 45° away.
+/// It counts the times it stood stuck (accelerator held, under 1 km/h for 2 s) and the guide's reroutes.
+/// </summary>
+public sealed class HumanDriver
+{
+    public const float DecisionInterval = 0.25f;
+    public const float ReactionTime = 0.3f;
+    public const float ShortestPress = 0.15f;
+    public const float ArrowStep = 15f;
+    /// <summary>The arrow this far off the bus's nose makes it brake for the turn.</summary>
+    public const float TurnBrakeDegrees = 45f;
+    public const float StuckKmh = 1f, StuckSeconds = 2f;
+    /// <summary>Seconds a message panel is read before its button is pressed.</summary>
+    public const float ReadingTime = 2f;
+    const float CruiseKmh = 38f, BendKmh = 26f, TurnKmh = 17f;
+    /// <summary>How far through the windscreen it watches for something in the way, m.</summary>
+    const float LookAhead = 20f;
+
+    public enum Key { Accelerate, Brake, Left, Right, Engine }
+
+    /// <summary>One glance at the screen, as the player took it in.</summary>
+    public readonly record struct Sight(
+        float Time, bool Guided, float ArrowDegrees, float LineOffset, float LineDegrees, float BendDegrees,
+        float? Metres, float Kmh, string? HintKey, float Blocked = float.MaxValue, float BlockedSide = 0);
+
+    /// <summary>A decision: when it was made and when the glance it used was taken.</summary>
+    public readonly record struct Decision(float At, float SeenAt);
+
+    /// <summary>A key going down or up.</summary>
+    public readonly record struct KeyChange(float At, Key Key, bool Down);
+
+    readonly GameHost _host;
+    readonly Random _noise;
+    readonly RouteGuide _guide;
+    readonly UiText _speed, _distance;
+    readonly UiImage _hint;
+    readonly Minimap? _map;
+    readonly UiButton? _respawn;
+    readonly Queue<Sight> _seen = new();
+    readonly bool[] _down = new bool[5];
+    readonly float[] _changedAt = { -9, -9, -9, -9, -9 };
+    readonly float[] _releaseAt = new float[5];
+    float _nextDecision = float.NaN;
+    Sight? _used;
+
+    // stuck and backing off
+    float _stuckFor, _reverseUntil = float.NegativeInfinity, _reverseSteer;
+    readonly Queue<float> _stuckTimes = new();
+    // the guide's plans, and what the driver did just before one
+    int _plans = -1;
+    SceneObject? _target;
+    float _lastAstray = float.NegativeInfinity;
+    // buttons: since when each has been seen
+    float _actionSeen = float.NaN, _goSeen = float.NaN, _okSeen = float.NaN;
+    bool _holdingStation;
+
+    public HumanDriver(GameHost host, int seed)
+    {
+        _host = host;
+        _noise = new Random(seed);
+        var scene = host.CurrentScene!;
+        (_guide, _speed, _distance, _hint) = ScreenReading.Hud(scene);
+        _map = scene.FindComponent<Minimap>();
+        _respawn = scene.Find("BusCanvas/RESPAWN")?.GetComponent<UiButton>();
+    }
+
+    /// <summary>Times it stood stuck with the accelerator held.</summary>
+    public int Stuck { get; private set; }
+    /// <summary>Times the guide planned again for the same target.</summary>
+    public int Reroutes { get; private set; }
+    /// <summary>Of those, the ones after it had left the route itself (the arrow far off its nose).</summary>
+    public int OwnReroutes { get; private set; }
+    /// <summary>Times it gave up backing off and pressed the respawn button.</summary>
+    public int Respawns { get; private set; }
+    public List<Decision> Decisions { get; } = new();
+    public List<KeyChange> KeyChanges { get; } = new();
+    public bool IsDown(Key key) => _down[(int)key];
+
+    /// <summary>Looks, decides when a decision is due, and holds its keys for the next frame.</summary>
+    public void Frame(float dt)
+    {
+        float now = _host.Time.TimeSinceSceneLoad;
+        var sim = Gamebus_Simulator.ins;
+        _seen.Enqueue(Look(now, sim));
+        while (_seen.Count > 0 && _seen.Peek().Time <= now - ReactionTime) _used = _seen.Dequeue();
+        WatchGuide(now);
+        if (float.IsNaN(_nextDecision)) _nextDecision = now;
+        if (now >= _nextDecision)
+        {
+            // never sooner than the interval after the last, whatever the frame rate
+            _nextDecision = now + DecisionInterval - 1e-4f;
+            if (_used is { } s)
+            {
+                Decisions.Add(new Decision(now, s.Time));
+                Decide(s, now, sim);
+            }
+            else Want(now, false, false, 0, 0);
+        }
+        for (int k = 0; k < _down.Length; k++)
+            if (_down[k] && now >= _releaseAt[k]) Set((Key)k, false, now);
+
+        var input = _host.Input;
+        input.SetControl(Control.Throttle, _down[0] ? 1f : 0f, digital: true);
+        input.SetControl(Control.Brake, _down[1] ? 1f : 0f, digital: true);
+        input.SetControl(Control.Steer, (_down[3] ? 1f : 0f) - (_down[2] ? 1f : 0f), digital: true);
+        input.SetControl(Control.Engine, _down[4] ? 1f : 0f);
+    }
+
+    Sight Look(float now, Gamebus_Simulator? sim)
+    {
+        float kmh = MathF.Max(0f, Number(_speed.IsLive ? _speed.Text : null) + Gauss(0.8f));
+        string? hint = _hint.IsLive ? HintKey(_hint) : null;
+        float? metres = _distance.IsLive && Metres(_distance.Text) is { } m ? m * (1f + Gauss(0.03f)) : null;
+        var bus = sim?.activeCar;
+        var cam = sim?.busCamera;
+        var arrow = _guide.arrow;
+        if (bus == null || cam == null || arrow is not { ActiveInHierarchy: true } || !_guide.Showing)
+            return new Sight(now, false, 0, 0, 0, 0, metres, kmh, hint);
+        // the arrow and the bus's nose as they lie on the screen, each to the nearest 15°
+        var screen = Flat(cam.Forward);
+        float arrowDeg = Step15(Signed(screen, Flat(arrow.Forward)) + Gauss(4f));
+        float noseDeg = Step15(Signed(screen, Flat(bus.Forward)) + Gauss(4f));
+        var (offset, lineDeg, bend) = MapLine();
+        var (blocked, side) = InTheWay(bus);
+        return new Sight(now, true, Wrap(arrowDeg - noseDeg), offset + Gauss(0.6f), lineDeg + Gauss(3f), bend + Gauss(4f), metres, kmh, hint,
+                         blocked * (1f + Gauss(0.1f)), side);
+    }
+
+    /// <summary>
+    /// Through the windscreen: how far ahead (metres) something that does not move stands in the bus's
+    /// way, straight on, and on which side of the bus it is (−1 left, 1 right).
+    /// </summary>
+    (float Distance, float Side) InTheWay(SceneObject bus)
+    {
+        var box = bus.GetComponent<BoxCollider>();
+        float front = box != null ? box.Center.Z + box.Size.Z / 2 : 6f, half = box != null ? box.Size.X / 2 : 1.25f;
+        var ahead = Flat(bus.Forward);
+        var body = bus.GetComponent<PhysicsBody>();
+        float best = float.MaxValue, side = 0;
+        for (int i = -1; i <= 1; i++)
+        {
+            var from = bus.TransformPoint(new Vector3(i * half, 0.8f, front - 0.5f));
+            if (_host.Physics.RayCast(from, ahead, LookAhead, out var hit, c => c.AttachedBody == null && c.Object.Name != "Ground", ignore: body)
+                && hit.Distance < best) { best = hit.Distance; side = i; }
+        }
+        return (best, side);
+    }
+
+    /// <summary>
+    /// The minimap's route line around the bus marker at its centre (the map turns with the bus): how
+    /// far it passes to the side (metres, positive right), its direction 10 m on, and its sharpest turn
+    /// 15 to 45 m on (degrees, positive right).
+    /// </summary>
+    (float Offset, float Degrees, float Bend) MapLine()
+    {
+        if (_map == null || _map.Route.Count < 2) return (0, 0, 0);
+        var line = _map.Route;
+        float h = _map.Heading * MathUtil.Deg2Rad;
+        var up = new Vector3(MathF.Sin(h), 0, MathF.Cos(h));
+        var centre = new Vector3(_map.Center.X, 0, _map.Center.Y);
+        float offset = 0, near = float.MaxValue, dirAt10 = 0, bend = 0, walked = 0;
+        bool dirSet = false;
+        for (int i = 1; i < line.Count; i++)
+        {
+            var a = line[i - 1] with { Y = 0 }; var b = line[i] with { Y = 0 };
+            var ab = b - a;
+            float len = ab.Length();
+            if (len < 1e-3f) continue;
+            var dir = ab / len;
+            // the nearest point of the line to the marker (the line starts at the bus: skip that stub)
+            if (i > 1 || line.Count == 2)
+            {
+                float t = Math.Clamp(Vector3.Dot(centre - a, dir), 0, len);
+                var p = a + dir * t;
+                float d = Vector3.Distance(p, centre);
+                if (d < near) { near = d; offset = MathF.Sign(Signed(up, Flat(p - centre))) * d; }
+            }
+            float deg = Signed(up, dir);
+            if (!dirSet && walked + len >= 10f) { dirAt10 = deg; dirSet = true; }
+            if (walked + len >= 15f && walked <= 45f && MathF.Abs(deg) > MathF.Abs(bend)) bend = deg;
+            walked += len;
+            if (walked > 60f) break;
+        }
+        return (near < 40f ? offset : 0, dirAt10, bend);
+    }
+
+    void Decide(Sight s, float now, Gamebus_Simulator? sim)
+    {
+        if (s.HintKey != null && !_down[4]) Tap(Key.Engine, now, ShortestPress);
+        // a briefing or a message waiting for its button is read first, the bus standing
+        if (Buttons(now, sim) || !s.Guided) { Want(now, false, false, 0, 0); _stuckFor = 0; return; }
+
+        if (now < _reverseUntil) { Want(now, false, true, _reverseSteer, DecisionInterval); return; }
+
+        float arrow = MathF.Abs(s.ArrowDegrees);
+        if (arrow >= 75f && s.Kmh > 5f) _lastAstray = now;
+        float want = CruiseKmh;
+        if (MathF.Abs(s.BendDegrees) > 30f) want = BendKmh;
+        bool turning = arrow > TurnBrakeDegrees;
+        if (turning) want = TurnKmh;
+        bool stopping = false;
+        if (s.Metres is { } m)
+        {
+            // pulling up at the stop: walking pace for the last metres
+            float stopKmh = MathF.Max(8f, MathF.Sqrt(2f * 0.8f * MathF.Max(0, m - 8f)) * 3.6f);
+            if (stopKmh < want) { want = stopKmh; stopping = true; }
+        }
+        bool accelerate = s.Kmh < want - 2f;
+        bool brake = s.Kmh > 3f && ((turning || stopping) && s.Kmh > want + 3f || s.Kmh > want + 15f);
+
+        // the accelerator held and the bus does not move: something is in the way, back off
+        if (_down[0] && s.Kmh < StuckKmh && s.HintKey == null) _stuckFor += DecisionInterval; else _stuckFor = 0;
+        if (_stuckFor >= StuckSeconds)
+        {
+            _stuckFor = 0;
+            Stuck++;
+            _stuckTimes.Enqueue(now);
+            while (_stuckTimes.Peek() < now - 40f) _stuckTimes.Dequeue();
+            // stuck again and again in one place: the respawn button
+            if (_stuckTimes.Count >= 3 && _respawn is { IsLive: true })
+            {
+                _stuckTimes.Clear();
+                Respawns++;
+                _respawn.Click();
+            }
+            else
+            {
+                _reverseUntil = now + 2.5f;
+                _reverseSteer = -MathF.Sign(s.ArrowDegrees);
+                Want(now, false, true, _reverseSteer, DecisionInterval);
+                return;
+            }
+        }
+
+        // steering: toward the arrow, and back onto the line where it passes beside the bus
+        float err = s.ArrowDegrees * 0.6f + s.LineDegrees * 0.4f + Math.Clamp(s.LineOffset, -4f, 4f) * 5f;
+        float gain = MathUtil.Lerp(1f / 25f, 1f / 45f, Math.Clamp(s.Kmh / 60f, 0f, 1f));
+        float goal = Math.Clamp(err * gain, -1f, 1f);
+        // something in the way on a straight road (road works on the kerb): round it, away from its side
+        if (s.Blocked < LookAhead && arrow < 30f)
+        {
+            float away = s.BlockedSide != 0 ? -s.BlockedSide : -MathF.Sign(s.LineOffset + 1e-3f);
+            goal = away * 0.6f;
+        }
+        int side = MathF.Abs(goal) < 0.25f ? 0 : MathF.Sign(goal);
+        float hold = MathF.Abs(goal) >= 0.65f ? DecisionInterval : ShortestPress;
+        Want(now, accelerate, brake, side, hold);
+    }
+
+    /// <summary>
+    /// The buttons the screen asks for, pressed a reaction time after they show (a message after reading
+    /// it). True while a briefing, a message or the action button waits for the player.
+    /// </summary>
+    bool Buttons(float now, Gamebus_Simulator? sim)
+    {
+        var go = Dialoges_Game.instance?.next;
+        bool briefing = go is { IsLive: true };
+        if (Due(briefing, ref _goSeen, now, ReactionTime)) go!.Click();
+        var ok = Dialoge_Bus.instance?.next;
+        bool okShown = ok is { IsLive: true, ListenerCount: > 0 } && sim?.fadingPanel is not { ActiveInHierarchy: true };
+        if (Due(okShown, ref _okSeen, now, ReadingTime)) ok!.Click();
+        bool waiting = briefing || okShown || Dialoges_Game.instance?.chatting is { ActiveInHierarchy: true };
+
+        var action = sim?.actionButton?.GetComponent<UiButton>();
+        var touch = sim?.actionButton?.GetComponent<PointerEvents>();
+        bool shown = action is { IsLive: true, Interactable: true } && sim!.fadingPanel is not { ActiveInHierarchy: true };
+        bool due = Due(shown, ref _actionSeen, now, ReactionTime);
+        // at a stop or a station the player works its button, not the pedals
+        waiting |= shown;
+        if (!shown && _holdingStation) { _holdingStation = false; _host.Input.PointerDown = false; }
+        if (!due) return waiting;
+        if (touch is { Down.Count: > 0 })
+        {
+            // a station's button: a finger on it until it goes
+            _host.Input.Pointer = _host.Ui.WindowCenter(action!);
+            _host.Input.PointerDown = true;
+            _holdingStation = true;
+        }
+        else if (action!.ListenerCount > 0) { action.Click(); _actionSeen = float.NaN; }
+        return waiting;
+    }
+
+    /// <summary>True once a thing has shown for <paramref name="wait"/> seconds; then it is due again only after it goes and comes back.</summary>
+    static bool Due(bool shown, ref float since, float now, float wait)
+    {
+        if (!shown) { since = float.NaN; return false; }
+        if (float.IsNaN(since)) { since = now; return false; }
+        if (float.IsInfinity(since) || now - since < wait) return false;
+        since = float.PositiveInfinity;
+        return true;
+    }
+
+    /// <summary>A new plan for the same target is a reroute; one soon after the driver went astray is its own doing.</summary>
+    void WatchGuide(float now)
+    {
+        int plans = _guide.Plans;
+        var target = _guide.Target;
+        if (_plans >= 0 && plans > _plans && target == _target && target != null)
+        {
+            Reroutes += plans - _plans;
+            if (now - _lastAstray < 4f) OwnReroutes += plans - _plans;
+        }
+        _plans = plans;
+        _target = target;
+    }
+
+    void Want(float now, bool accelerate, bool brake, float steer, float hold)
+    {
+        Press(Key.Accelerate, accelerate, now, DecisionInterval);
+        Press(Key.Brake, brake, now, DecisionInterval);
+        Press(Key.Left, steer < 0, now, hold);
+        Press(Key.Right, steer > 0, now, hold);
+    }
+
+    /// <summary>Holds a key down for at least <paramref name="hold"/> (past the next decision when that is the interval), or lets it go.</summary>
+    void Press(Key key, bool down, float now, float hold)
+    {
+        int k = (int)key;
+        if (down)
+        {
+            if (!_down[k]) Set(key, true, now);
+            if (_down[k]) _releaseAt[k] = hold >= DecisionInterval ? now + DecisionInterval + 0.1f : now + hold;
+        }
+        else if (_down[k]) Set(key, false, now);
+    }
+
+    void Tap(Key key, float now, float hold)
+    {
+        Set(key, true, now);
+        if (_down[(int)key]) _releaseAt[(int)key] = now + hold;
+    }
+
+    /// <summary>Changes a key, unless it changed less than the shortest press ago.</summary>
+    void Set(Key key, bool down, float now)
+    {
+        int k = (int)key;
+        if (_down[k] == down || now - _changedAt[k] < ShortestPress - 1e-4f) return;
+        _down[k] = down;
+        _changedAt[k] = now;
+        KeyChanges.Add(new KeyChange(now, key, down));
+    }
+
+    float Gauss(float sigma)
+    {
+        double u1 = 1.0 - _noise.NextDouble(), u2 = _noise.NextDouble();
+        return sigma * (float)(Math.Sqrt(-2.0 * Math.Log(u1)) * Math.Cos(2 * Math.PI * u2));
+    }
+
+    static float Step15(float deg) => MathF.Round(deg / ArrowStep) * ArrowStep;
+
+    static float Wrap(float deg) => deg > 180f ? deg - 360f : deg < -180f ? deg + 360f : deg;
+}

@@ -1,0 +1,69 @@
+using BusRoute.Engine;
+using BusRoute.Game.Gameplay;
+using BusRoute.Game.Scenes;
+using BusRoute.Game.State;
+using BusRoute.Game.Story;
+
+namespace BusRoute.Tests.Driving;
+
+/// <summary>
+/// One career level played in a game of its own, by the human-limited driver or by the autopilot: from
+/// the briefing's close (when the countdown starts) to the win, the loss or the end of the time allowed.
+/// </summary>
+public static class HumanRun
+{
+    public const float Step = 1f / 30f;
+    /// <summary>Game time allowed on a level without a countdown.</summary>
+    public const float UntimedLimit = 600f;
+
+    /// <summary>How a run went; times in game seconds from the briefing's close (NaN: never). The first stop is the finish on a level without stops.</summary>
+    public readonly record struct Result(bool Won, bool Failed, float Took, float FirstStop, int Stuck, int Reroutes, int OwnReroutes, int Respawns)
+    {
+        public int StrayReroutes => Reroutes - OwnReroutes;
+    }
+
+    /// <summary>The level's countdown in seconds, or the untimed limit.</summary>
+    public static float Limit(int index) => OutcomePanels.CareerTimes[index] is > 0 and var c ? c : UntimedLimit;
+
+    public static Result Human(int index, int seed, float? stopAfterFirstStop = null) => Play(index, seed, autopilot: false, stopAfterFirstStop).Result;
+
+    /// <summary>The human-limited driver on a level for a stretch of game time; the driver, with what it did.</summary>
+    public static HumanDriver DriveFor(int index, int seed, float seconds) => Play(index, seed, autopilot: false, null, seconds).Driver!;
+
+    public static Result Autopilot(int index) => Play(index, 11 + index, autopilot: true, null).Result;
+
+    static (Result Result, HumanDriver? Driver) Play(int index, int seed, bool autopilot, float? stopAfterFirstStop, float seconds = float.PositiveInfinity)
+    {
+        Log.ToStandardError = false;
+        using var host = new GameHost(new HostOptions { Catalog = GameScenes.Create(), Seed = seed });
+        GameScenes.ApplyLaunchChoice(host, 0, index);
+        host.Prefs.SetInt(PrefKeys.Levels, index);
+        host.LoadScene(SceneNames.GamePlay);
+        if (autopilot) host.CurrentScene!.CreateObject("Autopilot").AddComponent(new Game.Gameplay.Autopilot());
+        host.Frame(Step);
+        var driver = autopilot ? null : new HumanDriver(host, seed);
+        var sim = Gamebus_Simulator.ins!;
+        var outcome = Game_Controllerbus.instance!;
+        float limit = Limit(index), start = float.NaN, first = float.NaN;
+        while (true)
+        {
+            driver?.Frame(Step);
+            host.Frame(Step);
+            float now = host.Time.TimeSinceSceneLoad;
+            if (now > seconds) break;
+            // the countdown runs from the briefing's close: the first moment the player may drive
+            if (float.IsNaN(start) && Dialoges_Game.instance?.chatting is not { ActiveInHierarchy: true }) start = now;
+            if (float.IsNaN(start)) { if (now > 60f) break; continue; }
+            if (float.IsNaN(first) && sim.isReached) first = now - start;
+            if (Game_Controllerbus.isGameFail || outcome.LevelOver) break;
+            if (now - start > limit + 5f) break;
+            if (stopAfterFirstStop is { } wait && !float.IsNaN(first) && now - start > first + wait) break;
+        }
+        bool failed = Game_Controllerbus.isGameFail || outcome.GameFail is { ActiveSelf: true };
+        float took = host.Time.TimeSinceSceneLoad - (float.IsNaN(start) ? 0 : start);
+        bool won = outcome.LevelOver && !failed && took <= limit;
+        // a level without stops (a wash, a hurdle course): its first goal is the finish
+        if (float.IsNaN(first) && won) first = took;
+        return (new Result(won, failed, took, first, driver?.Stuck ?? 0, driver?.Reroutes ?? 0, driver?.OwnReroutes ?? 0, driver?.Respawns ?? 0), driver);
+    }
+}
