@@ -57,6 +57,7 @@ public sealed class ControlBindings
         new("HORN", Control.Horn, 1),
         new("CAMERA", Control.Camera, 1),
         new("PAUSE", Control.Pause, 1),
+        new("RESPAWN", Control.Respawn, 1),
         new("FLY: CLIMB", Control.Lift, 1),
         new("FLY: SINK", Control.Lift, -1),
         new("FLY: TURN LEFT", Control.Yaw, -1),
@@ -92,6 +93,8 @@ public sealed class ControlBindings
         K(Control.Camera, "V");
         K(Control.Horn, "H");
         K(Control.Pause, "P");
+        // free in the fly mode too: its panel reads Space, C, W, S, A, D, Q, E and M itself
+        K(Control.Respawn, "T");
         G(Control.Throttle, "RT");
         G(Control.Brake, "LT");
         G(Control.Steer, "LeftStickX");
@@ -108,6 +111,7 @@ public sealed class ControlBindings
         G(Control.Camera, "Back");
         G(Control.Horn, "LeftStick");
         G(Control.Pause, "Start");
+        G(Control.Respawn, "X");
         return b;
     }
 
