@@ -12,7 +12,7 @@ public class RespawnKeyTests
     const float Step = 1f / 60f;
 
     /// <summary>Level 3 with the engine running, the hints naming the player's bound keys as the window does.</summary>
-    static (GameHost Host, Gamebus_Simulator Sim) Drive()
+    internal static (GameHost Host, Gamebus_Simulator Sim) Drive()
     {
         var (host, sim) = RecoveryTests.Level(2);
         host.Input.BindingName = c => host.Controls.Bindings.KeyName(c);
@@ -21,7 +21,7 @@ public class RespawnKeyTests
     }
 
     /// <summary>A wall across the road a few centimetres in front of the bus's nose.</summary>
-    static SceneObject WallAhead(GameHost host, SceneObject bus)
+    internal static SceneObject WallAhead(GameHost host, SceneObject bus)
     {
         var hull = bus.GetComponent<BoxCollider>()!;
         var ahead = Vector3.Normalize(new Vector3(bus.Forward.X, 0, bus.Forward.Z));
@@ -48,7 +48,7 @@ public class RespawnKeyTests
     /// Runs with the accelerator held until the bus has stood (under 1 km/h) this long without a break
     /// (closing the last centimetres to the wall is not standing).
     /// </summary>
-    static void PushFor(GameHost host, Gamebus_Simulator sim, float seconds)
+    internal static void PushFor(GameHost host, Gamebus_Simulator sim, float seconds)
     {
         Throttle(host, true);
         float stood = 0f;
@@ -195,15 +195,26 @@ public class RespawnKeyTests
         }
     }
 
-    [Fact]
-    public void A_bus_frozen_at_a_stop_with_the_accelerator_held_gets_no_hint()
+    public enum Held { FrozenAtAStop, BothPedals, Handbrake }
+
+    [Theory]
+    [InlineData(Held.FrozenAtAStop)]
+    [InlineData(Held.BothPedals)]
+    [InlineData(Held.Handbrake)]
+    public void A_bus_held_still_on_purpose_gets_no_hint(Held held)
     {
         var (host, sim) = Drive();
         using var _ = host;
-        sim.GetComponent<BusHold>()!.Freeze(true);
+        switch (held)
+        {
+            case Held.FrozenAtAStop: sim.GetComponent<BusHold>()!.Freeze(true); break;
+            case Held.BothPedals: host.Input.SetControl(Control.Brake, 1f, digital: true); break;
+            case Held.Handbrake: host.Input.SetControl(Control.Handbrake, 1f, digital: true); break;
+        }
         Throttle(host, true);
         host.RunSeconds(4f, Step);
-        Assert.False(Hint(host).Object.ActiveSelf);
+        Assert.True(sim.Vehicle!.Speed < StuckHint.StillKmh, $"{held}: the bus moved off at {sim.Vehicle.Speed:0.0} km/h");
+        Assert.False(Hint(host).Object.ActiveSelf, $"{held}: the hint showed");
     }
 
     [Fact]

@@ -71,7 +71,9 @@ public sealed class InputState
     public Func<Control, string?> BindingName { get; set; } = _ => null;
 
     /// <summary>The key name of a control, or the control's own name when nothing is bound.</summary>
-    public string KeyName(Control c) => BindingName(c) is { Length: > 0 } n ? n : c.ToString();
+    public string KeyName(Control c) => BindingName(c) is { Length: > 0 } n ? n : ControlNames[(int)c];
+
+    static readonly string[] ControlNames = Enum.GetNames<Control>();
 
     public bool IsHeld(Key k) => _held.Contains(k);
     public bool WasPressed(Key k) => _pressedThisFrame.Contains(k);

@@ -199,8 +199,18 @@ public sealed class ControlBindings
     }
 
     /// <summary>The first key bound to a control, as the player reads it on a hint; null when none is.</summary>
-    public string? KeyName(Control c) =>
-        Keyboard.TryGetValue(c, out var list) && list.Count > 0 ? Display(list[0], Device.Keyboard) : null;
+    /// <remarks>Hints ask every frame while they show: the name is kept until the key changes.</remarks>
+    public string? KeyName(Control c)
+    {
+        if (!Keyboard.TryGetValue(c, out var list) || list.Count == 0) return null;
+        var first = list[0];
+        if (_hintNames.TryGetValue(c, out var kept) && kept.Key == first) return kept.Name;
+        string name = Display(first, Device.Keyboard);
+        _hintNames[c] = (first, name);
+        return name;
+    }
+
+    readonly Dictionary<Control, (Binding Key, string Name)> _hintNames = new();
 
     // ---- values ----
 

@@ -23,8 +23,8 @@ public sealed class RespawnKey : Behaviour
 
 /// <summary>
 /// "Stuck? Press T to respawn" on the driving HUD once the bus has stood (under 1 km/h) for 3 s of game
-/// time with the accelerator or the brake held, the engine running and the bus driving: not frozen at a
-/// stop, not flying, not held by the handbrake. It goes when the bus moves off, when it is respawned,
+/// time with the accelerator or the brake held (not both), the engine running and the bus driving: not
+/// frozen at a stop, not flying, not held by the handbrake. It goes when the bus moves off, when it is respawned,
 /// and a moment after the pedals are let go. A hidden HUD (a cutscene, a stop) forgets it.
 /// </summary>
 public sealed class StuckHint : Behaviour
@@ -62,7 +62,8 @@ public sealed class StuckHint : Behaviour
         if (!driving) { Clear(); return; }
 
         float dt = Time.DeltaTime;
-        bool pedal = Input.Get(Control.Throttle) > 0.5f || Input.Get(Control.Brake) > 0.5f;
+        // one pedal: with both held the bus is only doing what it is told
+        bool pedal = Input.Get(Control.Throttle) > 0.5f != Input.Get(Control.Brake) > 0.5f;
         float kmh = vehicle!.Speed;
         if (Shown)
         {
