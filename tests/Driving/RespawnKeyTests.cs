@@ -231,10 +231,10 @@ public class RespawnKeyTests
         var pauseLine = host.CurrentScene!.Find("OutcomeCanvas/PausePanel/Card/RespawnHint")!.GetComponent<UiText>()!;
         Game_Controllerbus.instance!.OnButtunClick("PAUSE");
         host.Frame(Step);
-        Assert.Equal("Stuck? Press K to respawn", pauseLine.Text);
+        Assert.Equal("Stuck? Press K while driving to respawn", pauseLine.Text);
         // rebound from the pause's controls screen, the line follows at once
         Assert.True(host.Controls.Bindings.RebindKey(line, 0, Key.J).Changed);
         host.Frame(Step);
-        Assert.Equal("Stuck? Press J to respawn", pauseLine.Text);
+        Assert.Equal("Stuck? Press J while driving to respawn", pauseLine.Text);
     }
 }

@@ -17,8 +17,11 @@ public sealed class RespawnKey : Behaviour
         if (Input.ControlPressed(Control.Respawn)) button.Click();
     }
 
-    /// <summary>The line the stuck hint and the pause panel show, naming the bound key.</summary>
+    /// <summary>The stuck hint's line, naming the bound key.</summary>
     public static string HintText(string key) => $"Stuck? Press {key} to respawn";
+
+    /// <summary>The pause panel's line: the key works once the drive goes on.</summary>
+    public static string PauseText(string key) => $"Stuck? Press {key} while driving to respawn";
 }
 
 /// <summary>

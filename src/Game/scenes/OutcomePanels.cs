@@ -87,8 +87,8 @@ public static class OutcomePanels
         UiKit.Button(card, "SETTINGS", "SETTINGS", Spot.Top(0, 312, 380, 76), ButtonStyle.Secondary, GameArt.Settings, 30);
         Bind(UiKit.Button(card, "HOME", "MAIN MENU", Spot.Top(0, 400, 380, 76), ButtonStyle.Secondary, GameArt.Home, 30), c,
             () => loader.load_screen(SceneNames.MainMenu));
-        var respawn = UiKit.Label(card, "RespawnHint", RespawnKey.HintText("T"), Spot.Bottom(0, 52, 440, 28), 19, UiKit.GreyMid);
-        respawn.Object.AddComponent(new BoundKeyLabel { label = respawn, control = Control.Respawn, format = RespawnKey.HintText });
+        var respawn = UiKit.Label(card, "RespawnHint", RespawnKey.PauseText("T"), Spot.Bottom(0, 52, 440, 28), 19, UiKit.GreyMid);
+        respawn.Object.AddComponent(new BoundKeyLabel { label = respawn, control = Control.Respawn, format = RespawnKey.PauseText });
         UiKit.Label(card, "Hint", "Press Esc to drive on", Spot.Bottom(0, 18, 440, 28), 19, UiKit.GreyMid);
         c.pausePanal = panel;
         panel.SetActive(false);
