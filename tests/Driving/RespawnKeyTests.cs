@@ -236,5 +236,19 @@ public class RespawnKeyTests
         Assert.True(host.Controls.Bindings.RebindKey(line, 0, Key.J).Changed);
         host.Frame(Step);
         Assert.Equal("Stuck? Press J while driving to respawn", pauseLine.Text);
+
+        // the longest key names fit both lines
+        var hintLine = host.CurrentScene.Find("BusCanvas/StuckHint/StuckHintText")!.GetComponent<UiText>()!;
+        foreach (var key in new[] { Key.PageDown, Key.KpEnter, Key.RightControl })
+        {
+            Assert.True(host.Controls.Bindings.RebindKey(line, 0, key).Changed);
+            host.Frame(Step);
+            foreach (var t in new[] { pauseLine, hintLine })
+            {
+                Assert.Contains(ControlBindings.Display(new Binding(key.ToString(), 1), Device.Keyboard), t.Text);
+                var (lines, size) = t.Layout(host.Ui.Measurer);
+                Assert.True(lines.Count == 1 && !lines[0].EndsWith('…'), $"'{t.Text}' is cut or wrapped: {string.Join(" | ", lines)}");
+            }
+        }
     }
 }

@@ -87,7 +87,9 @@ public static class OutcomePanels
         UiKit.Button(card, "SETTINGS", "SETTINGS", Spot.Top(0, 312, 380, 76), ButtonStyle.Secondary, GameArt.Settings, 30);
         Bind(UiKit.Button(card, "HOME", "MAIN MENU", Spot.Top(0, 400, 380, 76), ButtonStyle.Secondary, GameArt.Home, 30), c,
             () => loader.load_screen(SceneNames.MainMenu));
-        var respawn = UiKit.Label(card, "RespawnHint", RespawnKey.PauseText("T"), Spot.Bottom(0, 52, 440, 28), 19, UiKit.GreyMid);
+        var respawn = UiKit.Label(card, "RespawnHint", RespawnKey.PauseText("T"), Spot.Bottom(0, 52, 480, 28), 19, UiKit.GreyMid);
+        // a long key name (PAGE DOWN, NUM ENTER) makes the line smaller, never cut
+        respawn.MinFontSize = 12;
         respawn.Object.AddComponent(new BoundKeyLabel { label = respawn, control = Control.Respawn, format = RespawnKey.PauseText });
         UiKit.Label(card, "Hint", "Press Esc to drive on", Spot.Bottom(0, 18, 440, 28), 19, UiKit.GreyMid);
         c.pausePanal = panel;
