@@ -14,7 +14,7 @@ public class RecoveryTests
 
     public enum Trouble { OnItsSide, OnItsRoof, IntoABuilding, OnTheIsland, BesideTheOpenStop, Overturned_on_the_pavement }
 
-    static (GameHost Host, Gamebus_Simulator Sim) Level(int level)
+    internal static (GameHost Host, Gamebus_Simulator Sim) Level(int level)
     {
         Log.ToStandardError = false;
         var host = new GameHost(new HostOptions { Catalog = GameScenes.Create(), Seed = 5 });
@@ -101,13 +101,13 @@ public class RecoveryTests
         Assert.Equal(at, bus.Position);
     }
 
-    static Vector3 Right(SceneObject o) => Vector3.Normalize(new Vector3(o.Right.X, 0, o.Right.Z));
+    internal static Vector3 Right(SceneObject o) => Vector3.Normalize(new Vector3(o.Right.X, 0, o.Right.Z));
 
     /// <summary>
     /// Lays the bus down at a place, rolled by <paramref name="roll"/> degrees, and lets it come to rest (its
     /// roll stiffness taken away meanwhile, or it would stand itself up).
     /// </summary>
-    static void Upset(GameHost host, SceneObject bus, Vector3 at, float roll)
+    internal static void Upset(GameHost host, SceneObject bus, Vector3 at, float roll)
     {
         var body = bus.GetComponent<PhysicsBody>()!;
         var v = bus.GetComponent<VehicleController>()!;

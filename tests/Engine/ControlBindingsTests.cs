@@ -21,6 +21,22 @@ public class ControlBindingsTests
         }
     }
 
+    [Fact]
+    public void The_respawn_key_and_button_are_free_in_the_fly_mode_too()
+    {
+        var b = ControlBindings.Defaults();
+        var input = new InputState { PadConnected = true };
+        input.SetHeld(Key.T, true);
+        input.SetPadHeld(PadButton.X, true);
+        Assert.Equal(1f, b.KeyboardValue(Control.Respawn, input));
+        Assert.Equal(1f, b.GamepadValue(Control.Respawn, input));
+        // the flight panel reads its keys itself: none of them may be the respawn key
+        var panel = new BusRoute.Game.Gameplay.ControlPanel();
+        var flightKeys = new[] { panel.SpeedUp, panel.SpeedDown, panel.Forward, panel.Back, panel.Left, panel.Right, panel.TurnLeft, panel.TurnRight, panel.MusicOffOn };
+        foreach (var k in b.Keyboard[Control.Respawn])
+            Assert.DoesNotContain(k.Name, flightKeys.Select(f => f.ToString()));
+    }
+
     public static TheoryData<string, int, Key, bool, string, string, string> KeyCases => new()
     {
         // line, slot, new key | changed, this line's keys, the other line touched (label=keys), message part

@@ -54,13 +54,18 @@ public class ControlsScreenTests
             ("STEER LEFT", "A", "LEFT", "LEFT STICK"), ("STEER RIGHT", "D", "RIGHT", "LEFT STICK"),
             ("HANDBRAKE", "SPACE", ControlsScreen.Empty, "A"), ("ENGINE ON/OFF", "I", ControlsScreen.Empty, "Y"),
             ("HORN", "H", ControlsScreen.Empty, "L-STICK PRESS"), ("CAMERA", "V", ControlsScreen.Empty, "BACK"),
-            ("PAUSE", "P", ControlsScreen.Empty, "START"),
+            ("PAUSE", "P", ControlsScreen.Empty, "START"), ("RESPAWN", "T", ControlsScreen.Empty, "X"),
         };
         foreach (var (label, k1, k2, pad) in expected)
         {
             var a = ControlBindings.Actions.Single(x => x.Label == label);
             Assert.Equal((k1, k2, pad), (s.BoxText(a, 0), s.BoxText(a, 1), s.BoxText(a, -1)));
         }
+        // every line fits on the screen, the last one's box too
+        var panel = s.Object;
+        var card = panel.Find("Card")!.GetComponent<UiElement>()!.Rect;
+        var screen = panel.GetComponent<UiElement>()!.Rect;
+        Assert.True(card.Y >= screen.Y && card.Bottom <= screen.Bottom, $"the controls card {card} leaves the screen {screen}");
     }
 
     [Fact]

@@ -102,4 +102,18 @@ public class SteadyFrameAllocationTests
         Assert.True(Walking(), "the passengers sat down before the frames were measured");
         Assert.True(found.Count == 0, $"frames that allocated while passengers walked (frame, bytes): {string.Join(", ", found)}");
     }
+
+    [Fact]
+    public void Frames_of_a_bus_stuck_at_a_wall_with_the_respawn_hint_shown_allocate_nothing()
+    {
+        var (host, sim) = BusRoute.Tests.Driving.RespawnKeyTests.Drive();
+        using var _ = host;
+        BusRoute.Tests.Driving.RespawnKeyTests.WallAhead(host, sim.activeCar!);
+        BusRoute.Tests.Driving.RespawnKeyTests.PushFor(host, sim, 3.5f);
+        var hint = host.CurrentScene!.Find("BusCanvas/StuckHint")!;
+        Assert.True(hint.ActiveInHierarchy);
+        var found = Allocations(host, 120);
+        Assert.True(hint.ActiveInHierarchy, "the hint went before the frames were measured");
+        Assert.True(found.Count == 0, $"frames that allocated with the hint shown (frame, bytes): {string.Join(", ", found)}");
+    }
 }

@@ -22,11 +22,11 @@ public enum PadAxis { LeftStickX, LeftStickY, RightStickX, RightStickY, LT, RT }
 
 /// <summary>
 /// Analog and virtual controls that several devices feed (keyboard, gamepad, on-screen). Engine,
-/// Camera, Horn and Pause are buttons: read them with <see cref="InputState.ControlPressed"/>. In flight
+/// Camera, Horn, Pause and Respawn are buttons: read them with <see cref="InputState.ControlPressed"/>. In flight
 /// <see cref="FlyAhead"/> (-1 back … 1 forward) adds the gamepad's stick and the on-screen pads to Throttle
 /// and Brake, and <see cref="FlySide"/> (the on-screen pads, -1 left … 1 right) to Steer.
 /// </summary>
-public enum Control { Throttle, Brake, Steer, Handbrake, Lift, Yaw, Engine, Camera, Horn, Pause, FlyAhead, FlySide }
+public enum Control { Throttle, Brake, Steer, Handbrake, Lift, Yaw, Engine, Camera, Horn, Pause, Respawn, FlyAhead, FlySide }
 
 /// <summary>
 /// Input of one frame: keys held and pressed, text typed, the pointer in window pixels, gamepad axes.
@@ -71,7 +71,9 @@ public sealed class InputState
     public Func<Control, string?> BindingName { get; set; } = _ => null;
 
     /// <summary>The key name of a control, or the control's own name when nothing is bound.</summary>
-    public string KeyName(Control c) => BindingName(c) is { Length: > 0 } n ? n : c.ToString();
+    public string KeyName(Control c) => BindingName(c) is { Length: > 0 } n ? n : ControlNames[(int)c];
+
+    static readonly string[] ControlNames = Enum.GetNames<Control>();
 
     public bool IsHeld(Key k) => _held.Contains(k);
     public bool WasPressed(Key k) => _pressedThisFrame.Contains(k);

@@ -57,6 +57,7 @@ public sealed class ControlBindings
         new("HORN", Control.Horn, 1),
         new("CAMERA", Control.Camera, 1),
         new("PAUSE", Control.Pause, 1),
+        new("RESPAWN", Control.Respawn, 1),
         new("FLY: CLIMB", Control.Lift, 1),
         new("FLY: SINK", Control.Lift, -1),
         new("FLY: TURN LEFT", Control.Yaw, -1),
@@ -92,6 +93,8 @@ public sealed class ControlBindings
         K(Control.Camera, "V");
         K(Control.Horn, "H");
         K(Control.Pause, "P");
+        // free in the fly mode too: its panel reads Space, C, W, S, A, D, Q, E and M itself
+        K(Control.Respawn, "T");
         G(Control.Throttle, "RT");
         G(Control.Brake, "LT");
         G(Control.Steer, "LeftStickX");
@@ -108,6 +111,7 @@ public sealed class ControlBindings
         G(Control.Camera, "Back");
         G(Control.Horn, "LeftStick");
         G(Control.Pause, "Start");
+        G(Control.Respawn, "X");
         return b;
     }
 
@@ -195,8 +199,18 @@ public sealed class ControlBindings
     }
 
     /// <summary>The first key bound to a control, as the player reads it on a hint; null when none is.</summary>
-    public string? KeyName(Control c) =>
-        Keyboard.TryGetValue(c, out var list) && list.Count > 0 ? Display(list[0], Device.Keyboard) : null;
+    /// <remarks>Hints ask every frame while they show: the name is kept until the key changes.</remarks>
+    public string? KeyName(Control c)
+    {
+        if (!Keyboard.TryGetValue(c, out var list) || list.Count == 0) return null;
+        var first = list[0];
+        if (_hintNames.TryGetValue(c, out var kept) && kept.Key == first) return kept.Name;
+        string name = Display(first, Device.Keyboard);
+        _hintNames[c] = (first, name);
+        return name;
+    }
+
+    readonly Dictionary<Control, (Binding Key, string Name)> _hintNames = new();
 
     // ---- values ----
 

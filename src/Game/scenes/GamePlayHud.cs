@@ -223,15 +223,14 @@ public static class GamePlayHud
         sim.engineButton = engineIcon;
 
         // the engine hint over the stop gauge's place, while the accelerator is pressed with the engine off
-        var hintPill = UiKit.Image(root, "EngineHint", Spot.Bottom(0, 196, 440, 58), null, Glass);
-        hintPill.CornerRadius = 29;
-        hintPill.OutlineWidth = 2.5f;
-        hintPill.OutlineColor = UiKit.Yellow;
-        hintPill.RaycastTarget = false;
-        UiKit.Image(hintPill.Object, "EngineHintIcon", Spot.Left(14, 0, 40, 40), GameArt.EngineOn, UiKit.White, preserveAspect: true);
-        var hintText = UiKit.Label(hintPill.Object, "EngineHintText", HudGauges.EngineHintText("I"), Spot.Fill(62, 4, 16, 4), 24, UiKit.White, TextAlign.Left, bold: true);
-        hintText.MinFontSize = 16;
-        hintPill.Object.SetActive(false);
+        var (hintPill, hintText) = HintPill(root, "EngineHint", GameArt.EngineOn, HudGauges.EngineHintText("I"));
+
+        // in the same place (the engine runs), the respawn key once the bus has stood stuck a while
+        var (stuckPill, stuckText) = HintPill(root, "StuckHint", GameArt.Respawn, RespawnKey.HintText("T"));
+        stuckText.Object.AddComponent(new BoundKeyLabel { label = stuckText, control = Control.Respawn, format = RespawnKey.HintText });
+        var stuck = root.AddComponent(new StuckHint { sim = sim, hint = stuckPill });
+        respawn.AddListener(stuck.Clear);
+        root.AddComponent(new RespawnKey { button = respawn });
 
         root.AddComponent(new HudMirror()).Add(stop.Object, stopTrack);
         var readouts = root.AddComponent(new HudGauges
@@ -266,6 +265,21 @@ public static class GamePlayHud
 
         return new GamePlayHudParts(hud, controls, readouts, pause, music, respawn, engine, action, mission,
             badge, coins, speed, minimapArea, actionCanvas, flightCanvas, flight, popUps, fade, dialogs, guide, hintPill, curtain);
+    }
+
+    /// <summary>A hint over the stop gauge's place: a glassy pill with a yellow rim, an icon and a line; hidden.</summary>
+    static (UiImage Pill, UiText Text) HintPill(SceneObject root, string name, Picture icon, string line)
+    {
+        var pill = UiKit.Image(root, name, Spot.Bottom(0, 196, 440, 58), null, Glass);
+        pill.CornerRadius = 29;
+        pill.OutlineWidth = 2.5f;
+        pill.OutlineColor = UiKit.Yellow;
+        pill.RaycastTarget = false;
+        UiKit.Image(pill.Object, name + "Icon", Spot.Left(14, 0, 40, 40), icon, UiKit.White, preserveAspect: true);
+        var text = UiKit.Label(pill.Object, name + "Text", line, Spot.Fill(62, 4, 16, 4), 24, UiKit.White, TextAlign.Left, bold: true);
+        text.MinFontSize = 16;
+        pill.Object.SetActive(false);
+        return (pill, text);
     }
 
     /// <summary>The bus's speed for the readout, in km/h.</summary>

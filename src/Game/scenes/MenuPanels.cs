@@ -51,8 +51,10 @@ public static class MenuPanels
         var panel = UiKit.Group(root, "ControlsPanel", Spot.Fill()).Object;
         UiKit.Shade(panel, "Shade", 0.7f);
         var actions = ControlBindings.Actions;
-        const float rowH = 36, top = 100;
-        float height = top + actions.Count * rowH + 122;
+        const float top = 100, foot = 122;
+        // rows as tall as fit on the screen, 36 at most
+        float rowH = MathF.Min(36f, MathF.Floor((Canvas.ReferenceHeight - 16f - top - foot) / actions.Count));
+        float height = top + actions.Count * rowH + foot;
         var card = UiKit.Panel(panel, "Card", Spot.Center(0, 0, 980, height)).Object;
         UiKit.Title(card, "Title", "CONTROLS", Spot.Top(0, 18, 500, 52), 40);
         var close = UiKit.Button(card, "CloseControls", "X", Spot.TopRight(16, 16, 56, 56), ButtonStyle.Danger, null, 28);

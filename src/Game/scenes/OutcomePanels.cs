@@ -75,7 +75,7 @@ public static class OutcomePanels
     static SceneObject BuildPause(SceneObject root, Game_Controllerbus c, LoadingMenu_Loading loader)
     {
         var panel = Overlay(root, "PausePanel");
-        var card = UiKit.Panel(panel, "Card", Spot.Center(0, 0, 520, 560)).Object;
+        var card = UiKit.Panel(panel, "Card", Spot.Center(0, 0, 520, 600)).Object;
         UiKit.Title(card, "Title", "PAUSED", Spot.Top(0, 24, 440, 66), 52);
         c.levelNumberTexts.Add(Kicker(card, 92));
         var resume = UiKit.Button(card, "RESUME", "RESUME", Spot.Top(0, 136, 380, 76), ButtonStyle.Primary, GameArt.Play, 32);
@@ -87,6 +87,10 @@ public static class OutcomePanels
         UiKit.Button(card, "SETTINGS", "SETTINGS", Spot.Top(0, 312, 380, 76), ButtonStyle.Secondary, GameArt.Settings, 30);
         Bind(UiKit.Button(card, "HOME", "MAIN MENU", Spot.Top(0, 400, 380, 76), ButtonStyle.Secondary, GameArt.Home, 30), c,
             () => loader.load_screen(SceneNames.MainMenu));
+        var respawn = UiKit.Label(card, "RespawnHint", RespawnKey.PauseText("T"), Spot.Bottom(0, 52, 480, 28), 19, UiKit.GreyMid);
+        // a long key name (PAGE DOWN, NUM ENTER) makes the line smaller, never cut
+        respawn.MinFontSize = 12;
+        respawn.Object.AddComponent(new BoundKeyLabel { label = respawn, control = Control.Respawn, format = RespawnKey.PauseText });
         UiKit.Label(card, "Hint", "Press Esc to drive on", Spot.Bottom(0, 18, 440, 28), 19, UiKit.GreyMid);
         c.pausePanal = panel;
         panel.SetActive(false);
