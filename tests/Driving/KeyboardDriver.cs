@@ -40,6 +40,9 @@ internal sealed class KeyboardDriver
     float _engineKeyUntil = float.NegativeInfinity, _lastEngineTry = float.NegativeInfinity;
     float _stuck, _waited, _reverseUntil = float.NegativeInfinity;
     float _reverseSteer;
+    float _steerKeysAt = float.NegativeInfinity;
+    /// <summary>Seconds a steering key stays pressed or released at the least.</summary>
+    const float ShortestTap = 0.1f;
     GuideRoute? _routeSeen;
     int _rearCursor;
 
@@ -168,10 +171,19 @@ internal sealed class KeyboardDriver
         float wheelDeg = MathF.Atan(Wheelbase * curve) * MathUtil.Rad2Deg;
         float lockDeg = MathUtil.Lerp(35f, 12f, Math.Clamp(s.Kmh / 90f, 0f, 1f));
         float goal = Math.Clamp(1.3f * wheelDeg / lockDeg, -1f, 1f);
+        // something close ahead of the outer front corner in a turn (the nose swings wide): the full lock, away from it
+        if (goal < -0.08f && s.BlockedRight < 8f) goal = -1f;
+        if (goal > 0.08f && s.BlockedLeft < 8f) goal = 1f;
         float held = _steering.Value;
-        // hold the key toward the goal until the wheel is there, let go to come back (it springs to the centre)
-        bool right = goal > 0.08f && held < goal;
-        bool left = goal < -0.08f && held > goal;
+        // hold the key toward the goal until the wheel is there, let go to come back (it springs to the centre);
+        // a turn that wants the full lock is held down, not tapped: a guess of the wheel drifts from the wheel
+        bool right = goal > 0.08f && (held < goal || goal >= 1f);
+        bool left = goal < -0.08f && (held > goal || goal <= -1f);
+        // a finger stays on a key, or off it, a tenth of a second at least
+        // (and so over whole physics steps, which a frame-by-frame tap would alias)
+        bool change = left != _keys.Left || right != _keys.Right;
+        if (change && now - _steerKeysAt < ShortestTap - 1e-3f) (left, right) = (_keys.Left, _keys.Right);
+        else if (change) _steerKeysAt = now;
         return new Keys(accelerate, brake, left, right);
     }
 

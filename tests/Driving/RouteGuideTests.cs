@@ -119,9 +119,9 @@ public class RouteGuideTests
             .First();
         bus.SetPositionAndRotation(far.Point, MathUtil.LookRotation(far.Heading, Vector3.UnitY));
         run.Body.ResetMotion();
+        // so far from the route that the bus is plainly elsewhere: planned again at once
         run.Frame();
-        Assert.Equal(plans, guide.Plans);
-        Assert.True(run.RunUntil(() => guide.Plans > plans, RouteGuide.OffRouteSeconds + 0.5f), "the route was not planned again");
+        Assert.Equal(plans + 1, guide.Plans);
         Assert.True(Flat(guide.Route!.Points[0], bus.Position) < 2f);
         Assert.True(Flat(guide.Route.Points[^1], run.Level.pickCollider!.Position) < 0.5f);
         AssertOnLanes(run, guide.Route);

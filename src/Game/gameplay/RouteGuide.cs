@@ -45,6 +45,47 @@ public sealed class GuideRoute
         return (along, MathF.Sqrt(best));
     }
 
+    /// <summary>Metres a stretch running against the bus counts as farther off in <see cref="Track"/>.</summary>
+    public const float AgainstPenalty = 8f;
+
+    /// <summary>
+    /// The bus's place on the route between <paramref name="minAlong"/> and <paramref name="maxAlong"/>
+    /// (metres along), searched from <paramref name="cursor"/>, which it moves along: the nearest point,
+    /// a stretch running against <paramref name="heading"/> counted <see cref="AgainstPenalty"/> farther
+    /// off, so a route that comes back along the other side of the road is not taken for its way out.
+    /// Distance along and the true gap.
+    /// </summary>
+    public (float Along, float Gap) Track(Vector3 p, Vector3 heading, float minAlong, float maxAlong, ref int cursor)
+    {
+        minAlong = Math.Clamp(minAlong, 0, Length);
+        maxAlong = Math.Clamp(maxAlong, minAlong, Length);
+        int lo = Math.Clamp(cursor, 0, _points.Count - 2), hi = lo;
+        while (lo > 0 && _cum[lo] > minAlong) lo--;
+        while (lo < _points.Count - 2 && _cum[lo + 1] < minAlong) lo++;
+        hi = Math.Max(hi, lo);
+        while (hi < _points.Count - 2 && _cum[hi + 1] < maxAlong) hi++;
+        while (hi > lo && _cum[hi] > maxAlong) hi--;
+        var q = new Vector2(p.X, p.Z);
+        var h = new Vector2(heading.X, heading.Z);
+        float best = float.MaxValue, along = minAlong, gap = 0; int bi = lo;
+        for (int i = lo; i <= hi; i++)
+        {
+            float seg = _cum[i + 1] - _cum[i];
+            if (seg < 1e-6f && i < hi) continue;
+            var a = new Vector2(_points[i].X, _points[i].Z);
+            var ab = new Vector2(_points[i + 1].X, _points[i + 1].Z) - a;
+            float l2 = ab.LengthSquared();
+            float t = l2 < 1e-9f ? 0 : Math.Clamp(Vector2.Dot(q - a, ab) / l2, 0, 1);
+            if (seg > 1e-6f) t = Math.Clamp(t, (minAlong - _cum[i]) / seg, (maxAlong - _cum[i]) / seg);
+            t = Math.Clamp(t, 0, 1);
+            float d = Vector2.Distance(a + ab * t, q);
+            float score = l2 > 1e-9f && Vector2.Dot(ab, h) < -0.5f * MathF.Sqrt(l2) * h.Length() ? d + AgainstPenalty : d;
+            if (score < best) { best = score; gap = d; bi = i; along = _cum[i] + seg * t; }
+        }
+        cursor = bi;
+        return (along, gap);
+    }
+
     /// <summary>Point and flat unit direction at a distance along the route (clamped to its ends).</summary>
     public (Vector3 Point, Vector3 Direction) At(float along)
     {
@@ -64,19 +105,22 @@ public sealed class GuideRoute
 
     static Vector3 Flat(Vector3 v) => new(v.X, 0, v.Z);
 
+    /// <summary>Metres beyond the nearest lane within which the lanes the bus may be on are weighed.</summary>
+    public const float JoinSlack = 6f;
+
     /// <summary>
-    /// The way on the lanes from a pose to a target: onto the nearest lane that runs the bus's way,
-    /// along the shortest lanes to the target's lane, then to the target itself. A straight line when
-    /// the lanes do not lead there.
+    /// The way on the lanes from a pose to a target: onto a lane beside the bus that runs its way (of
+    /// those within <see cref="JoinSlack"/> of the nearest, the one with the shortest way on, so in a
+    /// junction the turn still open to it counts), along the shortest lanes to the target's lane, then to
+    /// the target itself. A straight line when the lanes do not lead there.
     /// </summary>
     public static GuideRoute Plan(RoadGraph graph, Vector3 from, Vector3 heading, Vector3 target, Vector3 targetHeading)
     {
         var pts = new List<Vector3> { from };
-        var start = graph.NearestLane(from, heading) ?? graph.NearestLane(from);
         var goal = graph.NearestLane(target, targetHeading) ?? graph.NearestLane(target);
-        if (start is { } s && goal is { } g)
+        if (goal is { } g && StartLane(graph, from, heading, g.Edge, g.Along) is { } s)
         {
-            var (se, sAlong, sPoint, _) = s;
+            var (se, sAlong) = s;
             var (ge, gAlong, gPoint, _) = g;
             if (se == ge && gAlong >= sAlong)
             {
@@ -90,11 +134,67 @@ public sealed class GuideRoute
                 AddAlong(pts, ge, 0, gAlong);
                 pts.Add(gPoint);
             }
-            else _ = sPoint;
         }
         AddPoint(pts, target);
         if (pts.Count < 2) pts.Add(target);
         return new GuideRoute(pts);
+    }
+
+    /// <summary>
+    /// The lane the route starts on and where: of the lanes near the bus that run its way, the one with
+    /// the shortest way from there to the goal; the nearest lane running its way when none is near, the
+    /// nearest lane at all when none runs its way.
+    /// </summary>
+    static (LaneEdge Edge, float Along)? StartLane(RoadGraph graph, Vector3 from, Vector3 heading, LaneEdge goal, float goalAlong)
+    {
+        var toGoal = DistancesTo(graph, goal.From);
+        var edges = graph.Edges;
+        var near = new (float Along, float Gap)[edges.Count];
+        float nearest = float.MaxValue;
+        for (int i = 0; i < edges.Count; i++)
+        {
+            var (along, _, gap) = edges[i].Closest(from);
+            near[i] = (along, gap);
+            nearest = MathF.Min(nearest, gap);
+        }
+        var h = Flat(heading);
+        bool hasHeading = h.LengthSquared() > 1e-8f;
+        if (hasHeading) h = Vector3.Normalize(h);
+        (LaneEdge, float)? best = null; float bestCost = float.MaxValue;
+        for (int i = 0; i < edges.Count; i++)
+        {
+            var e = edges[i];
+            var (along, gap) = near[i];
+            if (gap > nearest + JoinSlack) continue;
+            if (hasHeading && Vector3.Dot(h, Flat(e.At(along).Heading)) < 0.5f) continue;
+            float rest = e == goal && goalAlong >= along ? goalAlong - along : e.Length - along + toGoal[e.To] + goalAlong;
+            if (float.IsPositiveInfinity(rest)) continue;
+            float cost = gap + rest;
+            if (cost < bestCost) { bestCost = cost; best = (e, along); }
+        }
+        if (best != null) return best;
+        var fallback = graph.NearestLane(from, heading) ?? graph.NearestLane(from);
+        return fallback is { } f ? (f.Edge, f.Along) : null;
+    }
+
+    /// <summary>Metres along the lanes from every node to <paramref name="to"/> (infinite where it cannot be reached).</summary>
+    static float[] DistancesTo(RoadGraph graph, int to)
+    {
+        var dist = new float[graph.Nodes.Count];
+        Array.Fill(dist, float.PositiveInfinity);
+        dist[to] = 0;
+        var queue = new PriorityQueue<int, float>();
+        queue.Enqueue(to, 0);
+        while (queue.TryDequeue(out int v, out float dv))
+        {
+            if (dv > dist[v]) continue;
+            foreach (var e in graph.InEdges(v))
+            {
+                float nd = dv + e.Length;
+                if (nd < dist[e.From]) { dist[e.From] = nd; queue.Enqueue(e.From, nd); }
+            }
+        }
+        return dist;
     }
 
     static void AddAlong(List<Vector3> pts, LaneEdge e, float a, float b)
@@ -114,17 +214,30 @@ public sealed class GuideRoute
 
 /// <summary>
 /// The route guide of the driving scene: a route on the lanes from the bus to the level's next open
-/// trigger, planned again when that trigger changes and when the bus leaves the route; drawn as a line
-/// on the minimap, as an arrow over the bus that points along it, as a beacon over the target, and as
-/// the distance on the HUD. The "HideRouteGuide" setting switches all of it off.
+/// trigger, planned when that trigger changes and planned again ("Rerouting") only after a clear wrong
+/// turn; drawn as a line on the minimap, as an arrow over the bus that points along it, as a beacon over
+/// the target, and as the distance on the HUD, all from that one route. The "HideRouteGuide" setting
+/// switches all of it off.
 /// </summary>
 public sealed class RouteGuide : Behaviour
 {
-    /// <summary>Metres off the route, for <see cref="OffRouteSeconds"/>, that count as having left it.</summary>
-    public const float OffRouteMetres = 9f;
-    public const float OffRouteSeconds = 0.8f;
-    /// <summary>Seconds driving against the route before it is planned from the new heading.</summary>
-    public const float WrongWaySeconds = 2f;
+    /// <summary>Metres off the route beyond which driving on counts toward a wrong turn (a wobble, an overtake or the kerb stay inside).</summary>
+    public const float OffRouteMetres = 10f;
+    /// <summary>Metres driven forward while off the route that make a wrong turn.</summary>
+    public const float WrongTurnMetres = 20f;
+    /// <summary>Seconds more than <see cref="OffRouteMetres"/> off the route, however the bus got there, that count as having left it.</summary>
+    public const float OffRouteSeconds = 3f;
+    /// <summary>Metres driven forward along the route against its way that make a wrong turn (the bus has turned round).</summary>
+    public const float WrongWayMetres = 25f;
+    /// <summary>Metres off the route at which the bus is plainly elsewhere (put back on the road, say): planned again at once.</summary>
+    public const float LostMetres = 40f;
+    /// <summary>Seconds the panel says "Rerouting" after a new route is planned for a wrong turn.</summary>
+    public const float ReroutingSeconds = 2f;
+    public const string ReroutingText = "Rerouting";
+    /// <summary>Metres a frame the bus's place on the route may move beyond the bus's own travel (a corner cut).</summary>
+    public const float TrackSlack = 1f;
+    /// <summary>Metres from its start within which a new route finds the bus.</summary>
+    const float NewRouteReach = 30f;
     /// <summary>The arrow points at the route this far ahead of the bus.</summary>
     public const float ArrowLead = 14f;
     /// <summary>The minimap line is drawn this far along the route (it is cut at the rim anyway).</summary>
@@ -144,7 +257,10 @@ public sealed class RouteGuide : Behaviour
     readonly List<Vector3> _mapLine = new();
     Vector3 _targetAt;
     int _cursor;
-    float _off, _wrongWay;
+    float _offDriven, _offTime, _againstDriven;
+    Vector3 _lastPos;
+    bool _fixedRoute, _fresh;
+    float _reroutedAt = float.NegativeInfinity;
     float _busTop = 3.2f;
     SceneObject? _busMeasured;
     int _shownMetres = -1;
@@ -158,6 +274,14 @@ public sealed class RouteGuide : Behaviour
     public float Along { get; private set; }
     /// <summary>Metres along the route from the bus to the target.</summary>
     public float DistanceLeft { get; private set; }
+    /// <summary>Metres from the bus to the route's nearest point.</summary>
+    public float Gap { get; private set; }
+    /// <summary>Routes planned again after a wrong turn.</summary>
+    public int Reroutes { get; private set; }
+    /// <summary>The last reroute: metres left on the old route and on the new one, from where the bus was.</summary>
+    public (float Old, float New) LastReroute { get; private set; }
+    /// <summary>The panel says "Rerouting" now.</summary>
+    public bool ShowsRerouting => Showing && Time.TimeSinceSceneLoad - _reroutedAt < ReroutingSeconds;
     /// <summary>Where the arrow points: flat unit direction toward the route a little ahead.</summary>
     public Vector3 ArrowDirection { get; private set; } = Vector3.UnitZ;
     /// <summary>The place the target belongs to ("Market Street", "the hospital").</summary>
@@ -182,19 +306,21 @@ public sealed class RouteGuide : Behaviour
         var fwd = Flat(bus.Forward);
         if (target != Target || Vector3.DistanceSquared(target.Position, _targetAt) > 1f || Route == null) Plan(target, pos, fwd);
 
-        var (along, gap) = Route!.Locate(pos, ref _cursor);
-        float dt = Time.DeltaTime;
-        _off = gap > OffRouteMetres ? _off + dt : 0f;
-        var (_, dirHere) = Route.At(along);
-        bool against = Vector3.Dot(fwd, dirHere) < -0.5f && (sim!.Vehicle?.ForwardSpeed ?? 0f) > 7f;
-        _wrongWay = against ? _wrongWay + dt : 0f;
-        if (_off > OffRouteSeconds || _wrongWay > WrongWaySeconds)
+        // the bus's place on the route moves no faster than the bus does: the distance never jumps
+        var (along, gap) = Locate(pos, fwd);
+        if (!_fixedRoute && WrongTurn(pos, fwd, along, gap))
         {
+            float oldLeft = MathF.Max(0f, Route.Length - along);
             Plan(target, pos, fwd);
-            (along, _) = Route.Locate(pos, ref _cursor);
+            (along, gap) = Locate(pos, fwd);
+            Reroutes++;
+            _reroutedAt = Time.TimeSinceSceneLoad;
+            LastReroute = (oldLeft, MathF.Max(0f, Route.Length - along));
         }
+        _lastPos = pos;
 
         Along = along;
+        Gap = gap;
         DistanceLeft = MathF.Max(0f, Route.Length - along);
         var (ahead, _) = Route.At(along + ArrowLead);
         var toAhead = Flat(ahead - pos);
@@ -206,15 +332,52 @@ public sealed class RouteGuide : Behaviour
         ShowPanel();
     }
 
+    /// <summary>
+    /// Where the bus is on the route: on a new one near its start (anywhere on a parking level's way in);
+    /// after that within the bus's own travel of its last place, so the distance never jumps.
+    /// </summary>
+    (float Along, float Gap) Locate(Vector3 pos, Vector3 fwd)
+    {
+        if (_fresh)
+        {
+            _fresh = false;
+            return Route!.Track(pos, fwd, 0f, _fixedRoute ? Route.Length : NewRouteReach, ref _cursor);
+        }
+        float moved = Flat(pos - _lastPos).Length() + TrackSlack;
+        return Route!.Track(pos, fwd, Along - moved, Along + moved, ref _cursor);
+    }
+
+    /// <summary>
+    /// A clear wrong turn: the bus has driven on <see cref="WrongTurnMetres"/> while more than
+    /// <see cref="OffRouteMetres"/> off the route (it took another lane, or left the road), or stayed
+    /// that far off for <see cref="OffRouteSeconds"/>, or driven
+    /// <see cref="WrongWayMetres"/> along it against its way, or it is <see cref="LostMetres"/> away.
+    /// Only driving forward counts toward the distances, so a wobble or a short reverse never reroutes.
+    /// </summary>
+    bool WrongTurn(Vector3 pos, Vector3 fwd, float along, float gap)
+    {
+        float driven = MathF.Max(0f, Vector3.Dot(Flat(pos - _lastPos), fwd));
+        _offDriven = gap > OffRouteMetres ? _offDriven + driven : 0f;
+        _offTime = gap > OffRouteMetres ? _offTime + Time.DeltaTime : 0f;
+        var (_, dirHere) = Route!.At(along);
+        bool against = gap <= OffRouteMetres && Vector3.Dot(fwd, dirHere) < -0.5f;
+        _againstDriven = against ? _againstDriven + driven : 0f;
+        return _offDriven > WrongTurnMetres || _offTime > OffRouteSeconds || _againstDriven > WrongWayMetres || gap > LostMetres;
+    }
+
     void Plan(SceneObject target, Vector3 pos, Vector3 fwd)
     {
         Target = target;
         _targetAt = target.Position;
         // a parking level's bay is reached by its own way in, not along the lanes
         var parking = Gamebus_Simulator.ins?.currentLevel?.GetComponent<ParkingRoute>();
-        Route = parking is { Legs.Count: > 0 } ? new GuideRoute(parking.CentreLine()) : GuideRoute.Plan(graph!, pos, fwd, target.Position, Flat(target.Forward));
+        _fixedRoute = parking is { Legs.Count: > 0 };
+        Route = _fixedRoute ? new GuideRoute(parking!.CentreLine()) : GuideRoute.Plan(graph!, pos, fwd, target.Position, Flat(target.Forward));
         _cursor = 0;
-        _off = _wrongWay = 0;
+        _fresh = true;
+        _offDriven = _offTime = _againstDriven = 0;
+        _lastPos = pos;
+        _reroutedAt = float.NegativeInfinity;
         Plans++;
         TargetName = city != null ? PlaceNames.Near(city, target.Position) : "";
     }
@@ -233,6 +396,7 @@ public sealed class RouteGuide : Behaviour
         if (map == null || Route == null) return;
         _mapLine.Clear();
         _mapLine.Add(pos);
+        _mapLine.Add(Route.At(along).Point);
         var pts = Route.Points;
         for (int i = _cursor + 1; i < pts.Count; i++)
         {
@@ -282,7 +446,8 @@ public sealed class RouteGuide : Behaviour
     {
         if (panel == null) return;
         if (!panel.Object.ActiveSelf) panel.Object.SetActive(true);
-        if (placeText != null && placeText.Text != TargetName) placeText.Text = TargetName;
+        var place = ShowsRerouting ? ReroutingText : TargetName;
+        if (placeText != null && placeText.Text != place) placeText.Text = place;
         int shown = Rounded(DistanceLeft);
         if (distanceText != null && shown != _shownMetres)
         {
