@@ -130,6 +130,57 @@ public class RouteGuideTests
         Assert.True(Vector3.Dot(first, far.Heading) > 0.5f);
     }
 
+    /// <summary>Puts the bus at a pose and runs a frame, as if it had driven there.</summary>
+    static void Drive(CareerRun run, Vector3 at, Vector3 heading)
+    {
+        run.Bus.SetPositionAndRotation(at, MathUtil.LookRotation(heading, Vector3.UnitY));
+        run.Body.ResetMotion();
+        run.Frame();
+    }
+
+    public enum Way { Along, Wobble, Reverse }
+
+    [Theory]
+    [InlineData(Way.Along)]
+    [InlineData(Way.Wobble)]
+    [InlineData(Way.Reverse)]
+    public void Driving_the_route_with_wobbles_or_a_short_reverse_keeps_it_and_the_distance_moves_with_the_bus(Way way)
+    {
+        using var run = new CareerRun(Level);
+        run.Host.RunFrames(3, CareerRun.Dt);
+        var guide = Guide(run);
+        int plans = guide.Plans;
+        var route = guide.Route!;
+        float along = guide.Along, left = guide.DistanceLeft, start = left;
+        var last = run.Bus.Position;
+        const float step = 10f * CareerRun.Dt;
+        for (int i = 0; i < 300 && along < route.Length - 20f; i++)
+        {
+            // a short reverse: 8 m back along the route, facing on
+            bool back = way == Way.Reverse && i is >= 120 and < 144;
+            along += back ? -step : step;
+            var (p, dir) = route.At(along);
+            var side = new Vector3(dir.Z, 0, -dir.X);
+            // a wobble across the lane and an overtake's swing out, 4 m at most
+            if (way == Way.Wobble) p += side * 4f * MathF.Sin(i * 0.08f);
+            Drive(run, p, dir);
+            float driven = Flat(run.Bus.Position, last);
+            last = run.Bus.Position;
+            Assert.True(MathF.Abs(guide.DistanceLeft - left) <= driven + 1.5f,
+                $"the distance jumped {left:0.0} → {guide.DistanceLeft:0.0} m for {driven:0.0} m driven");
+            left = guide.DistanceLeft;
+            // the arrow points along the route's next stretch, where the minimap line goes
+            var (ahead, _) = guide.Route!.At(guide.Along + RouteGuide.ArrowLead);
+            Assert.True(Vector3.Dot(guide.ArrowDirection, Vector3.Normalize((ahead - run.Bus.Position) with { Y = 0 })) > 0.99f);
+            Assert.True(Flat(Map(run).Route[1], guide.Route.At(guide.Along).Point) < 0.01f, "the minimap line runs through the bus's place on the route");
+        }
+        Assert.Equal(plans, guide.Plans);
+        Assert.Equal(0, guide.Reroutes);
+        Assert.False(guide.ShowsRerouting);
+        Assert.True(left < start - 60f, $"the distance fell only {start - left:0} m as the bus drove on");
+    }
+
+
     [Fact]
     public void The_setting_switches_every_part_of_the_guide_off()
     {
