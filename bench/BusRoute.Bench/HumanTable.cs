@@ -28,7 +28,7 @@ internal static class HumanTable
         });
 
         Console.WriteLine($"human-limited driver, {Seeds} seeds per career level (decides at 4 Hz, reacts in {HumanDriver.ReactionTime} s, keys held {HumanDriver.ShortestPress} s at the least):");
-        Console.WriteLine("level  countdown  wins  first stop (median)       autopilot: first stop, whole level  stuck (median)  reroutes (median, not its own)  respawns  whole level (median of wins)  losses (failed, out of time)");
+        Console.WriteLine("level  countdown  wins  first stop (median)       autopilot: first stop, whole level  stuck (median)  reroutes (median, not its own)  respawns  whole level (median of wins)  losses (failed, out of time)  what failed them");
         int levelsPassing = 0, totalWins = 0;
         var firsts = new List<double>();
         for (int l = 0; l < levels; l++)
@@ -50,7 +50,8 @@ internal static class HumanTable
             Console.WriteLine($"{l + 1,5}  {(CareerLevels.Countdowns[l] > 0 ? $"{CareerLevels.Countdowns[l]} s" : "none"),9}  {wins,2}/{Seeds}  " +
                               $"{Time(firstMedian),7} ({reached.Count,2} reached)  {Time(auto[l].FirstStop),10}, {(auto[l].Won ? Time(auto[l].Took) : "not won"),7}              " +
                               $"{stuck,14:0.#}  {reroutes,8:0.#} ({stray:0.#})                {runs.Sum(r => r.Respawns),8}  {Time(wins > 0 ? Child.Median(runs.Where(r => r.Won).Select(r => (double)r.Took).ToList()) : double.NaN),8}  " +
-                              $"{runs.Count(r => r.Failed)}, {runs.Count(r => !r.Won && !r.Failed)}");
+                              $"{runs.Count(r => r.Failed)}, {runs.Count(r => !r.Won && !r.Failed)}  " +
+                              string.Join(", ", runs.Where(r => r.Loss != null).GroupBy(r => r.Loss).OrderByDescending(g => g.Count()).Select(g => $"{g.Key} x{g.Count()}")));
         }
         Console.WriteLine($"summary: {levelsPassing} of {levels} levels won in at least 9 of {Seeds} seeds with a median of 0 stuck and 0 stray reroutes; " +
                           $"{totalWins} of {levels * Seeds} runs won; median first stop over the levels {(firsts.Count > 0 ? Child.Median(firsts) : double.NaN):0} s; " +

@@ -17,7 +17,7 @@ public static class HumanRun
     public const float UntimedLimit = 600f;
 
     /// <summary>How a run went; times in game seconds from the briefing's close (NaN: never). The first stop is the finish on a level without stops.</summary>
-    public readonly record struct Result(bool Won, bool Failed, float Took, float FirstStop, int Stuck, int Reroutes, int OwnReroutes, int Respawns)
+    public readonly record struct Result(bool Won, bool Failed, float Took, float FirstStop, int Stuck, int Reroutes, int OwnReroutes, int Respawns, string? Loss = null)
     {
         public int StrayReroutes => Reroutes - OwnReroutes;
     }
@@ -32,6 +32,30 @@ public static class HumanRun
 
     public static Result Autopilot(int index) => Play(index, 11 + index, autopilot: true, null).Result;
 
+    /// <summary>Remembers what the bus last touched, by tag and name, to say what lost a level.</summary>
+    sealed class LastTouch : Behaviour
+    {
+        public string? What;
+        public float When = float.NegativeInfinity;
+        void Touch(SceneObject other)
+        {
+            if (other.Name == "Ground" || other.Tag == "Player") return;
+            What = other.Tag is { Length: > 0 } tag && tag != "Untagged" ? $"{tag} {other.Name}" : other.Name;
+            When = Time.TimeSinceSceneLoad;
+        }
+        protected internal override void OnCollisionBegin(Collision collision) => Touch(collision.OtherObject);
+        protected internal override void OnEnterTrigger(Collider other) { if (other.Object.Tag == "Enemy") Touch(other.Object); }
+    }
+
+    /// <summary>What lost the level: the clock, an empty tank, or the thing touched in the seconds before.</summary>
+    static string LossOf(Gamebus_Simulator sim, Scene scene, IEnumerable<LastTouch> touches, float now)
+    {
+        if (scene.FindComponent<Time_Controller>() is { Armed: false, SecondsLeft: <= 0 } clock && clock.play_time.Count > 0) return "time";
+        if (sim.Vehicle is { UseFuel: true, FuelLeft: <= 0f }) return "fuel";
+        var last = touches.MaxBy(t => t.When);
+        return last != null && now - last.When < 6f ? last.What ?? "?" : "other";
+    }
+
     static (Result Result, HumanDriver? Driver) Play(int index, int seed, bool autopilot, float? stopAfterFirstStop, float seconds = float.PositiveInfinity)
     {
         Log.ToStandardError = false;
@@ -44,6 +68,7 @@ public static class HumanRun
         var driver = autopilot ? null : new HumanDriver(host, seed);
         var sim = Gamebus_Simulator.ins!;
         var outcome = Game_Controllerbus.instance!;
+        var touches = sim.buses.Select(b => b.AddComponent(new LastTouch())).ToList();
         float limit = Limit(index), start = float.NaN, first = float.NaN;
         while (true)
         {
@@ -64,6 +89,7 @@ public static class HumanRun
         bool won = outcome.LevelOver && !failed && took <= limit;
         // a level without stops (a wash, a hurdle course): its first goal is the finish
         if (float.IsNaN(first) && won) first = took;
-        return (new Result(won, failed, took, first, driver?.Stuck ?? 0, driver?.Reroutes ?? 0, driver?.OwnReroutes ?? 0, driver?.Respawns ?? 0), driver);
+        string? loss = failed ? LossOf(sim, host.CurrentScene!, touches, host.Time.TimeSinceSceneLoad) : null;
+        return (new Result(won, failed, took, first, driver?.Stuck ?? 0, driver?.Reroutes ?? 0, driver?.OwnReroutes ?? 0, driver?.Respawns ?? 0, loss), driver);
     }
 }
