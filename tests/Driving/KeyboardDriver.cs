@@ -70,8 +70,8 @@ internal sealed class KeyboardDriver
         var sim = Gamebus_Simulator.ins;
         float now = _host.Time.TimeSinceSceneLoad;
 
-        // the briefing asks for a click before the drive
-        if (Game.Story.Dialoges_Game.instance?.next is { IsLive: true } go) go.Click();
+        // the briefing holds the bus until it is answered: Enter (the first shows the whole text and GO!)
+        if (Game.Story.Dialoges_Game.instance?.chatting is { ActiveInHierarchy: true }) input.Press(Key.Enter);
 
         _seen.Enqueue(Look(now, sim));
         while (_seen.Count > 0 && _seen.Peek().Time <= now - ReactionTime) _now = _seen.Dequeue();
@@ -152,7 +152,8 @@ internal sealed class KeyboardDriver
         if (s.GoingBack) { accelerate = s.Kmh > 3f || want > 5f; brake = false; }
 
         // held the accelerator and the bus does not move: something is in the way, back off
-        if (accelerate && s.Kmh < 1f && want > 5f && s.HintKey == null) _stuck += _host.Time.DeltaTime; else _stuck = 0;
+        // (not while a panel holds the bus: it waits for the panel, not for something in the way)
+        if (accelerate && s.Kmh < 1f && want > 5f && s.HintKey == null && !_host.Ui.ModalOpen) _stuck += _host.Time.DeltaTime; else _stuck = 0;
         // standing behind a car that does not move off (it may be waiting for the bus): back off and go round
         if (s.CarAhead && want < 1f && s.Kmh < 1f) _waited += _host.Time.DeltaTime; else _waited = 0;
         if (_stuck > 1.5f || _waited > 6f)

@@ -20,6 +20,9 @@ public class RecoveryTests
         var host = new GameHost(new HostOptions { Catalog = GameScenes.Create(), Seed = 5 });
         Assert.Null(GameScenes.ApplyLaunchChoice(host, 0, level));
         host.LoadScene(SceneNames.GamePlay);
+        // the bus waits for the briefing: read it and press GO!
+        Assert.True(host.RunUntil(() => Game.Story.Dialoges_Game.instance?.next is { IsLive: true }, 30f, Step), "GO! never showed");
+        Game.Story.Dialoges_Game.instance!.next!.Click();
         host.RunSeconds(1f, Step);
         return (host, Gamebus_Simulator.ins!);
     }

@@ -131,6 +131,44 @@ public class FocusNavigationTests
         Assert.Equal(new[] { "B" }, g.Clicks);
     }
 
+    public static TheoryData<string, bool, string, string?, string> MainButtonPresses => new()
+    {
+        // main button, panel open, the first press, what it clicks, where the focus is then
+        { "OK", true, "Enter", "OK", "B" },
+        { "OK", true, "A", "OK", "B" },
+        { "OK", true, "Down", null, "OK" },
+        { "B", false, "Enter", "B", "B" },
+        // a main button under an open panel waits: the press only shows the panel's focus
+        { "B", true, "Enter", null, "OK" },
+    };
+
+    [Theory]
+    [MemberData(nameof(MainButtonPresses))]
+    public void The_first_Enter_or_A_presses_the_main_button_of_the_top_panel_at_once(string main, bool panelOpen, string press, string? clicked, string focusAfter)
+    {
+        var g = Make();
+        var ok = g.Cover.Find("OK")!.GetComponent<UiButton>()!;
+        (main == "OK" ? ok : g.Buttons[main]).MainButton = true;
+        // the focus was on B before the mouse hid it
+        g.Tap(Key.Right); g.Tap(Key.Right);
+        g.Input.Pointer = new Vector2(900, 700);
+        g.Host.Frame(Dt);
+        Assert.Null(g.Focused);
+        if (panelOpen) { g.Cover.SetActive(true); g.Host.Frame(Dt); }
+
+        switch (press)
+        {
+            case "Enter": g.Tap(Key.Enter); break;
+            case "A": g.Pad(PadButton.A); break;
+            default: g.Tap(Key.Down); break;
+        }
+        g.Host.Frame(Dt);
+        Assert.Equal(clicked == null ? Array.Empty<string>() : new[] { clicked }, g.Clicks);
+        // after a press the next arrow shows the ring where the focus went
+        if (clicked != null) g.Tap(Key.Up);
+        Assert.Equal(focusAfter, g.Focused);
+    }
+
     [Fact]
     public void A_panel_takes_the_focus_and_gives_it_back_when_it_closes()
     {

@@ -144,9 +144,10 @@ public class MonkeyTests
         {
             var drive = Runner.RunAll(new[] { new[] { "drive", file, "5", "1200", "0", "4" } })[0];
             Assert.True(drive.ExitCode == 0, $"drive: exit {drive.ExitCode} {string.Join("\n", drive.Faults)}{drive.Stderr}");
-            // the wheel turned a little on frame 700 sends the bus elsewhere from then on
+            // the wheel turned a little on frame 1000 sends the bus elsewhere from then on (earlier, the
+            // briefing is still up and the bus waits for it whatever the wheel does)
             var lines = File.ReadAllLines(file);
-            const int Changed = 700;
+            const int Changed = 1000;
             var frame = System.Text.Json.Nodes.JsonNode.Parse(lines[Changed])!.AsObject();
             var controls = frame["Controls"]?.AsObject() ?? new System.Text.Json.Nodes.JsonObject();
             controls["Steer"] = (controls["Steer"]?.GetValue<float>() ?? 0f) + 0.37f;

@@ -75,6 +75,49 @@ public sealed class UiSystem
         NavigationSuspended = false;
     }
 
+    // ---- panels that hold the drive ----
+
+    readonly List<ModalPanel> _modals = new();
+
+    /// <summary>A panel that holds the player's driving shows now (a briefing, a message).</summary>
+    public bool ModalOpen
+    {
+        get
+        {
+            for (int i = 0; i < _modals.Count; i++)
+                if (_modals[i].IsLive) return true;
+            return false;
+        }
+    }
+
+    /// <summary>Sorting order of the topmost canvas with a modal panel showing (int.MinValue: none).</summary>
+    int ModalOrder()
+    {
+        int modal = int.MinValue;
+        for (int i = 0; i < _modals.Count; i++)
+            if (_modals[i].IsLive && _modals[i].Object.GetComponentInParent<Canvas>() is { } mc) modal = Math.Max(modal, mc.SortingOrder);
+        return modal;
+    }
+
+    /// <summary>Out of the focus's reach: under a modal panel's canvas and not in a modal panel.</summary>
+    bool UnderModal(UiElement e, Canvas c)
+    {
+        int modal = ModalOrder();
+        if (modal == int.MinValue || c.SortingOrder > modal) return false;
+        for (int i = 0; i < _modals.Count; i++)
+            if (_modals[i].IsLive && Within(e.Object, _modals[i].Object)) return false;
+        return true;
+    }
+
+    static bool Within(SceneObject o, SceneObject root)
+    {
+        for (var p = o; p != null; p = p.Parent) if (p == root) return true;
+        return false;
+    }
+
+    internal void AddModal(ModalPanel p) { if (!_modals.Contains(p)) _modals.Add(p); }
+    internal void RemoveModal(ModalPanel p) => _modals.Remove(p);
+
     internal void ElementHidden(UiElement e)
     {
         if (_hover == e) _hover = null;
@@ -99,7 +142,7 @@ public sealed class UiSystem
         };
         if (!usable) return false;
         var c = e.Canvas;
-        if (c == null || !c.Navigable || !c.IsLive) return false;
+        if (c == null || !c.Navigable || !c.IsLive || UnderModal(e, c)) return false;
         var r = e.Rect;
         var area = c.Rect;
         var centre = r.Center;
@@ -107,15 +150,21 @@ public sealed class UiSystem
         return Handler(HitTest(c.ToWindow(centre))) == e;
     }
 
-    /// <summary>Every widget the focus can go to now (walks the live canvases without allocating).</summary>
+    /// <summary>
+    /// Every widget the focus can go to now (walks the live canvases without allocating). While a modal
+    /// panel shows, the focus stays in it, or on a canvas above it.
+    /// </summary>
     List<UiElement> Candidates()
     {
         _candidates.Clear();
+        int modal = ModalOrder();
         for (int i = _canvases.Count - 1; i >= 0; i--)
         {
             var c = _canvases[i];
-            if (c.IsLive && c.Navigable) CollectFocusable(c.Object);
+            if (c.IsLive && c.Navigable && (modal == int.MinValue || c.SortingOrder > modal)) CollectFocusable(c.Object);
         }
+        for (int i = 0; modal != int.MinValue && i < _modals.Count; i++)
+            if (_modals[i].IsLive) CollectFocusable(_modals[i].Object);
         return _candidates;
     }
 
@@ -134,8 +183,7 @@ public sealed class UiSystem
     {
         var all = Candidates();
         if (all.Count == 0) return null;
-        int top = int.MinValue;
-        foreach (var e in all) top = Math.Max(top, e.Canvas!.SortingOrder);
+        int top = TopOrder(all);
         UiElement? first = null;
         foreach (var e in all)
         {
@@ -144,6 +192,16 @@ public sealed class UiSystem
             if (first == null || ReadsBefore(e.Rect, first.Rect)) first = e;
         }
         return first;
+    }
+
+    /// <summary>The main button of the topmost canvas that has anything to focus, if it has one.</summary>
+    UiButton? MainButtonOnTop()
+    {
+        var all = Candidates();
+        int top = TopOrder(all);
+        for (int i = 0; i < all.Count; i++)
+            if (all[i] is UiButton { MainButton: true } b && b.Canvas!.SortingOrder == top) return b;
+        return null;
     }
 
     /// <summary>Reading order: by rows a little taller than a line of text, then left to right.</summary>
@@ -224,10 +282,23 @@ public sealed class UiSystem
     void KeepFocus()
     {
         if (!FocusVisible || _navFocus != null && Focusable(_navFocus)) return;
-        UiElement? back = null;
-        for (int i = _history.Count - 1; i >= 0 && back == null; i--)
-            if (_history[i] != _navFocus && Focusable(_history[i])) back = _history[i];
-        MoveFocus(back ?? DefaultFocus());
+        MoveFocus(Remembered() ?? DefaultFocus());
+    }
+
+    /// <summary>The last widget the focus was on that can take it again, on the topmost canvas that has any.</summary>
+    UiElement? Remembered()
+    {
+        int top = TopOrder(Candidates());
+        for (int i = _history.Count - 1; i >= 0; i--)
+            if (_history[i] != _navFocus && Focusable(_history[i]) && _history[i].Canvas!.SortingOrder == top) return _history[i];
+        return null;
+    }
+
+    static int TopOrder(List<UiElement> all)
+    {
+        int top = int.MinValue;
+        for (int i = 0; i < all.Count; i++) top = Math.Max(top, all[i].Canvas!.SortingOrder);
+        return top;
     }
 
     void MoveFocus(UiElement? e)
@@ -248,10 +319,17 @@ public sealed class UiSystem
         if (dir == NavDirection.None && !accept) return;
 
         var current = _navFocus != null && Focusable(_navFocus) ? _navFocus : null;
+        if (accept && !FocusVisible && MainButtonOnTop() is { } main)
+        {
+            // a panel's main button does not wait for the ring
+            MoveFocus(main);
+            main.Click();
+            return;
+        }
         if (current == null || !FocusVisible)
         {
-            // the first press only shows where the focus is
-            MoveFocus(current ?? DefaultFocus());
+            // the first press only shows where the focus is (or was, before its panel closed)
+            MoveFocus(current ?? Remembered() ?? DefaultFocus());
             FocusVisible = _navFocus != null;
             return;
         }

@@ -196,6 +196,12 @@ public sealed class UiButton : UiElement
 {
     readonly List<Action> _onClick = new();
     public bool Interactable { get; set; } = true;
+    /// <summary>
+    /// The one main button of its panel (GO!, OK, NEXT, RETRY): the focus starts on it, and Enter or A
+    /// presses it at once, before the focus ring has been shown.
+    /// </summary>
+    public bool MainButton { get => _main; set { _main = value; if (value) DefaultFocus = true; } }
+    bool _main;
     public bool Hovered { get; internal set; }
     public bool Pressed { get; internal set; }
     /// <summary>Sound played on click (the game sets a shared click).</summary>

@@ -89,6 +89,10 @@ public sealed class VehicleController : Behaviour
     public bool CanControl { get; set; } = true;
     /// <summary>Read throttle, brake, steer and handbrake from the input controls; false uses <see cref="SetInputs"/>.</summary>
     public bool UseInput { get; set; } = true;
+    /// <summary>The player's controls wait while a <see cref="ModalPanel"/> shows: no drive, no steering, a gentle brake.</summary>
+    public bool InputHeld { get; private set; }
+    /// <summary>Brake share that stops a rolling bus while its controls wait (about 2 m/s²).</summary>
+    public const float HeldBrake = 0.3f;
 
     // ---- fuel ----
     public float FuelTank { get; set; } = 100f;
@@ -253,6 +257,8 @@ public sealed class VehicleController : Behaviour
             keyS = input.IsDigital(Control.Steer);
         }
         else { t = _setThrottle; br = _setBrake; s = _setSteer; hb = _setHandbrake; }
+        InputHeld = UseInput && Host.Ui.ModalOpen;
+        if (InputHeld) { t = br = s = 0f; hb = keyT = keyB = keyS = false; }
         if (t < 0f) { br = MathF.Max(br, -t); t = 0f; keyB = keyT; }
         t = Math.Clamp(t, 0f, 1f); br = Math.Clamp(br, 0f, 1f); s = Math.Clamp(s, -1f, 1f);
 
@@ -278,6 +284,13 @@ public sealed class VehicleController : Behaviour
     {
         float t = ThrottleInput, br = BrakeInput;
         const float still = 0.6f;
+        if (InputHeld)
+        {
+            _standstillBrake = 0f;
+            drive = 0f;
+            brake = MathF.Abs(vF) < still ? 1f : HeldBrake;
+            return;
+        }
         if (_reverse)
         {
             if (t > 0.1f && vF > -still) { _reverse = false; Gear = 1; }

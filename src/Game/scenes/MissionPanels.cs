@@ -4,10 +4,12 @@ using BusRoute.Game.Content.Levels;
 
 namespace BusRoute.Game.Scenes;
 
-/// <summary>The mission panels of the driving scene: the refuelling and repair bars, the low-fuel alert and the hurdle counter.</summary>
+/// <summary>The mission panels of the driving scene: the refuelling and repair bars, the low-fuel alert (on its own canvas, on top) and the hurdle counter.</summary>
 public static class MissionPanels
 {
     public const int Order = 14;
+    /// <summary>Alerts draw over every panel of the drive but the pause, win and fail panels.</summary>
+    public const int AlertOrder = 45;
 
     public static MissionUi Build(Scene s)
     {
@@ -23,9 +25,15 @@ public static class MissionPanels
         var (repairBar, repairTrack) = Bar(root, "BusRepairBar", "REPAIRING", GameArt.Wrench);
         var repairFill = Fill(repairTrack, UiKit.Teal);
 
-        var alert = UiKit.Panel(root, "FuelAlert", Spot.Top(0, 150, 520, 96), UiKit.Red.WithAlpha(0.92f));
+        // the alert has a canvas of its own over the briefing and the messages, in the clear band above them
+        var alertCanvas = UiKit.Canvas(s, "AlertCanvas", AlertOrder);
+        alertCanvas.Navigable = false;
+        var alert = UiKit.Panel(alertCanvas.Object, "FuelAlert", Spot.Top(0, 92, 600, 100), UiKit.Red.WithAlpha(0.92f));
+        alert.RaycastTarget = false;
         UiKit.Image(alert.Object, "Icon", Spot.Left(22, 0, 60, 60), GameArt.Fuel, UiKit.White, preserveAspect: true);
-        UiKit.Label(alert.Object, "Text", "LOW FUEL! Drive to the fuel station", Spot.Fill(96, 8, 18, 8), 26, bold: true);
+        var alertText = UiKit.Label(alert.Object, "Text", "LOW FUEL! Drive to the fuel station", Spot.Fill(96, 8, 22, 8), 26, bold: true);
+        alertText.Wrap = true;
+        alertText.MinFontSize = 18;
         alert.Object.AddComponent(new ScaleAnimation { From = 1f, To = 1.05f, Duration = 0.4f });
         alert.Object.SetActive(false);
 

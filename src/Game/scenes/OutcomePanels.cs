@@ -79,7 +79,7 @@ public static class OutcomePanels
         UiKit.Title(card, "Title", "PAUSED", Spot.Top(0, 24, 440, 66), 52);
         c.levelNumberTexts.Add(Kicker(card, 92));
         var resume = UiKit.Button(card, "RESUME", "RESUME", Spot.Top(0, 136, 380, 76), ButtonStyle.Primary, GameArt.Play, 32);
-        resume.DefaultFocus = true;
+        resume.MainButton = true;
         Bind(resume, c);
         // restarting from the pause goes the way of the fail panel's retry
         Bind(UiKit.Button(card, "RESTARTFAIL", "RESTART", Spot.Top(0, 224, 380, 76), ButtonStyle.Secondary, GameArt.Restart, 30), c,
@@ -118,7 +118,7 @@ public static class OutcomePanels
         Bind(UiKit.Button(card, "RESTARTWIN", "REPLAY", Spot.Bottom(-35, y, 210, h), ButtonStyle.Secondary, GameArt.Restart, 28), c,
             () => loader.load_screen(SceneNames.GamePlay));
         var next = UiKit.Button(card, "NEXT", "NEXT", Spot.Bottom(220, y, 260, h), ButtonStyle.Primary, GameArt.Next, 34);
-        next.DefaultFocus = true;
+        next.MainButton = true;
         next.Object.AddComponent(new ScaleAnimation { From = 1f, To = 1.05f, Duration = 0.7f });
         Bind(next, c, loader.load_screen_For_Next);
 
@@ -148,7 +148,7 @@ public static class OutcomePanels
         Bind(UiKit.Button(card, "HOME", "HOME", Spot.Bottom(-152, y, 220, h), ButtonStyle.Secondary, GameArt.Home, 28), c,
             () => loader.load_screen(SceneNames.MainMenu));
         var retry = UiKit.Button(card, "RESTARTFAIL", "RETRY", Spot.Bottom(122, y, 280, h), ButtonStyle.Primary, GameArt.Restart, 34);
-        retry.DefaultFocus = true;
+        retry.MainButton = true;
         retry.Object.AddComponent(new ScaleAnimation { From = 1f, To = 1.05f, Duration = 0.7f });
         Bind(retry, c, () => loader.load_screen(SceneNames.GamePlay));
 
