@@ -48,9 +48,9 @@ public static class HumanRun
     }
 
     /// <summary>What lost the level: the clock, an empty tank, or the thing touched in the seconds before.</summary>
-    static string LossOf(Gamebus_Simulator sim, Scene scene, IEnumerable<LastTouch> touches, float now)
+    static string LossOf(int index, Gamebus_Simulator sim, Scene scene, IEnumerable<LastTouch> touches, float now)
     {
-        if (scene.FindComponent<Time_Controller>() is { Armed: false, SecondsLeft: <= 0 } clock && clock.play_time.Count > 0) return "time";
+        if (OutcomePanels.CareerTimes[index] > 0 && scene.FindComponent<Time_Controller>() is { SecondsLeft: <= 0 }) return "time";
         if (sim.Vehicle is { UseFuel: true, FuelLeft: <= 0f }) return "fuel";
         var last = touches.MaxBy(t => t.When);
         return last != null && now - last.When < 6f ? last.What ?? "?" : "other";
@@ -89,7 +89,7 @@ public static class HumanRun
         bool won = outcome.LevelOver && !failed && took <= limit;
         // a level without stops (a wash, a hurdle course): its first goal is the finish
         if (float.IsNaN(first) && won) first = took;
-        string? loss = failed ? LossOf(sim, host.CurrentScene!, touches, host.Time.TimeSinceSceneLoad) : null;
+        string? loss = failed ? LossOf(index, sim, host.CurrentScene!, touches, host.Time.TimeSinceSceneLoad) : null;
         return (new Result(won, failed, took, first, driver?.Stuck ?? 0, driver?.Reroutes ?? 0, driver?.OwnReroutes ?? 0, driver?.Respawns ?? 0, loss), driver);
     }
 }

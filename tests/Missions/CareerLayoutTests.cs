@@ -142,6 +142,21 @@ public class CareerLayoutTests : IClassFixture<CareerSceneFixture>
                 Assert.True(Vector3.Distance(hazard.Position, m.Position) > 30f, $"{LevelName(index)}: {hazard.Name} stands by {m.Name}");
     }
 
+    // every career level: a hazard fails the level on a touch, so it must stand where a bus in any lane never reaches
+    public static TheoryData<int> AllLevels => new(Enumerable.Range(0, CareerLevels.Count));
+
+    [Theory]
+    [MemberData(nameof(AllLevels))]
+    public void Road_works_stand_off_every_lane_on_the_pavement(int index)
+    {
+        var g = _f.Graph;
+        foreach (var hazard in _f.LevelObject(index).Descendants().Where(o => o.GetComponent<FailedGame>() != null))
+        {
+            float near = g.NearestLane(hazard.Position)?.Distance ?? float.PositiveInfinity;
+            Assert.True(near > LevelKit.RoadWorksClearOfLanes, $"{LevelName(index)}: {hazard.Name} stands {near:0.0} m from a lane");
+        }
+    }
+
     [Theory]
     [MemberData(nameof(SeatedLevels.All), MemberType = typeof(SeatedLevels))]
     public void Each_stop_camera_sees_the_door_and_the_passengers_walking_to_it(int index)

@@ -132,11 +132,13 @@ public static class LevelKit
             Place(tag, tag == "Heart" ? PickupModels.Heart : tag == "Coin1" ? PickupModels.Coin1 : PickupModels.Coin, d, 1.2f);
         }
         if (!hazard) return;
-        // a road-works barrier on the kerb side: touching it fails the level
-        var (hp, hh) = At(points, cum, total * 0.48f);
+        // a road-works barrier at the back of the pavement on the kerb side, beside a straight stretch
+        // near the middle of the route: touching it fails the level, so only a bus that leaves the road
+        // meets it, never one that drifts in its lane or cuts a corner
+        var (hp, hh) = RoadWorksSpot(city.Graph, points, cum, total * 0.48f, total);
         var side = new Vector3(hh.Z, 0, -hh.X);
         var works = s.CreateObject("RoadWorks", level);
-        works.Position = hp + side * 4.2f;
+        works.Position = hp + side * RoadWorksOffset;
         works.Rotation = MathUtil.LookRotation(hh, Vector3.UnitY);
         works.AddComponent(new MeshView { Mesh = PickupModels.Hazard });
         works.AddComponent(new BoxCollider { Center = new Vector3(0, 0.6f, 0), Size = new Vector3(2f, 1.2f, 0.5f) });
@@ -144,6 +146,32 @@ public static class LevelKit
     }
 
     static float Flat(Vector3 d) => new Vector2(d.X, d.Z).Length();
+
+    /// <summary>From a lane's centre to the middle of the barrier: its 2 m stand just inside a street pavement's back edge.</summary>
+    public static readonly float RoadWorksOffset = CityPlan.Street.KerbGap + CityPlan.SidewalkWidth - 1.1f;
+
+    /// <summary>How far the barrier's middle stays from every lane: half a bus, half the barrier and three metres for a bus that mounts the kerb.</summary>
+    public const float RoadWorksClearOfLanes = 1.25f + 1f + 3f;
+
+    /// <summary>
+    /// The place along the route nearest <paramref name="d"/> where it runs straight for 15 m either way
+    /// and a barrier beside it stands clear of every lane (a side road's too); its point and heading.
+    /// </summary>
+    static (Vector3 Point, Vector3 Heading) RoadWorksSpot(RoadGraph graph, List<Vector3> points, float[] cum, float d, float total)
+    {
+        for (float shift = 0; shift < total / 2; shift += 5f)
+            foreach (float c in new[] { d + shift, d - shift })
+            {
+                if (c < 15f || c > total - 15f) continue;
+                var (_, before) = At(points, cum, c - 15f);
+                var (_, after) = At(points, cum, c + 15f);
+                if (Vector3.Dot(before, after) < 0.985f) continue;
+                var (p, h) = At(points, cum, c);
+                var spot = p + new Vector3(h.Z, 0, -h.X) * RoadWorksOffset;
+                if (graph.NearestLane(spot)?.Distance is > RoadWorksClearOfLanes) return (p, h);
+            }
+        return At(points, cum, d);
+    }
 
     static Mesh? s_hurdle;
 
