@@ -214,6 +214,7 @@ public static class GamePlayScene
             v.Wheels.Add(new Wheel(w.LocalPosition, w.Radius, w.Steers, w.Driven, w.Object));
         v.TankEmpty += () => Game_Controllerbus.isGameFail = true;
         root.AddComponent(v);
+        root.AddComponent(new SlideOffPosts());
         BusModels.Styles[parts.Index].Drives.ApplyTo(body);
 
         // doors: the controller's "isDoorOpen" slides the leaves open and shut

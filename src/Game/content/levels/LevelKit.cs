@@ -135,7 +135,7 @@ public static class LevelKit
         // a road-works barrier at the back of the pavement on the kerb side, beside a straight stretch
         // near the middle of the route: touching it fails the level, so only a bus that leaves the road
         // meets it, never one that drifts in its lane or cuts a corner
-        var (hp, hh) = RoadWorksSpot(city.Graph, points, cum, total * 0.48f, total);
+        var (hp, hh) = RoadWorksSpot(city.Graph, points, cum, total * 0.48f, total, legs);
         var side = new Vector3(hh.Z, 0, -hh.X);
         var works = s.CreateObject("RoadWorks", level);
         works.Position = hp + side * RoadWorksOffset;
@@ -153,11 +153,15 @@ public static class LevelKit
     /// <summary>How far the barrier's middle stays from every lane: half a bus, half the barrier and three metres for a bus that mounts the kerb.</summary>
     public const float RoadWorksClearOfLanes = 1.25f + 1f + 3f;
 
+    /// <summary>How far the barrier stays from the start and every stop, where buses keep to the kerb.</summary>
+    public const float RoadWorksClearOfStops = 50f;
+
     /// <summary>
-    /// The place along the route nearest <paramref name="d"/> where it runs straight for 15 m either way
-    /// and a barrier beside it stands clear of every lane (a side road's too); its point and heading.
+    /// The place along the route nearest <paramref name="d"/> where it runs straight for 15 m either way,
+    /// a barrier beside it stands clear of every lane (a side road's too) and of the kerb where a bus pulls
+    /// in at a stop or starts; its point and heading.
     /// </summary>
-    static (Vector3 Point, Vector3 Heading) RoadWorksSpot(RoadGraph graph, List<Vector3> points, float[] cum, float d, float total)
+    static (Vector3 Point, Vector3 Heading) RoadWorksSpot(RoadGraph graph, List<Vector3> points, float[] cum, float d, float total, Vector3[] stops)
     {
         for (float shift = 0; shift < total / 2; shift += 5f)
             foreach (float c in new[] { d + shift, d - shift })
@@ -168,7 +172,8 @@ public static class LevelKit
                 if (Vector3.Dot(before, after) < 0.985f) continue;
                 var (p, h) = At(points, cum, c);
                 var spot = p + new Vector3(h.Z, 0, -h.X) * RoadWorksOffset;
-                if (graph.NearestLane(spot)?.Distance is > RoadWorksClearOfLanes) return (p, h);
+                if (graph.NearestLane(spot)?.Distance is > RoadWorksClearOfLanes && stops.All(q => Flat(spot - q) >= RoadWorksClearOfStops))
+                    return (p, h);
             }
         return At(points, cum, d);
     }

@@ -1,0 +1,67 @@
+using System.Numerics;
+
+namespace BusRoute.Engine;
+
+/// <summary>
+/// Lets a vehicle slide off the thin posts of the street (lamp posts): while its nose (or its tail, backing)
+/// presses on one, that end is eased sideways to the side of the post that is nearer its edge, so it glances
+/// past instead of standing against it. Thicker posts (tree trunks, canopy pillars) and everything else still stop it.
+/// Sits on the vehicle's root next to its <see cref="PhysicsBody"/>.
+/// </summary>
+public sealed class SlideOffPosts : Behaviour
+{
+    /// <summary>Posts up to this radius give way to the side, metres.</summary>
+    public float ThinPost { get; set; } = 0.2f;
+    /// <summary>Only below this speed (m/s): a hard hit is a hit, pressing on afterwards slides off.</summary>
+    public float SlowerThan { get; set; } = 4f;
+    /// <summary>Sideways speed the vehicle is eased off a post at, m/s.</summary>
+    public float SlideSpeed { get; set; } = 1.5f;
+
+    readonly List<Collider> _touching = new(4);
+    PhysicsBody? _body;
+
+    float _nose = 5f, _tail = -6f, _halfWidth = 1.25f;
+
+    protected internal override void OnCreate()
+    {
+        _body = GetComponent<PhysicsBody>();
+        if (GetComponent<BoxCollider>() is { } hull)
+        {
+            _nose = hull.Center.Z + hull.Size.Z / 2f;
+            _tail = hull.Center.Z - hull.Size.Z / 2f;
+            _halfWidth = hull.Size.X / 2f;
+        }
+    }
+
+    protected internal override void OnCollisionBegin(Collision collision)
+    {
+        if (collision.Other is CapsuleCollider { AttachedBody: null } post && post.Radius <= ThinPost && !_touching.Contains(post))
+            _touching.Add(post);
+    }
+
+    protected internal override void OnCollisionEnd(Collision collision) => _touching.Remove(collision.Other);
+
+    protected internal override void OnPhysicsStep()
+    {
+        if (_touching.Count == 0 || _body is not { IsLive: true, IsKinematic: false }) return;
+        if (_body.Velocity.LengthSquared() > SlowerThan * SlowerThan) return;
+        var right = Object.Right;
+        right = Vector3.Normalize(new Vector3(right.X, 0f, right.Z));
+        for (int i = 0; i < _touching.Count; i++)
+        {
+            var post = _touching[i];
+            if (!post.IsLive) continue;
+            var local = Object.InverseTransformPoint(post.Object.Position);
+            // only a post at the nose (or the tail, backing), until the bus is clear of it; one along the flank is slid past anyway
+            float end = local.Z > _nose - 1f ? _nose : local.Z < _tail + 1f ? _tail : float.NaN;
+            if (float.IsNaN(end) || MathF.Abs(local.X) > _halfWidth + ((CapsuleCollider)post).Radius) continue;
+            float away = local.X >= 0f ? -1f : 1f;
+            // that end is eased aside, so the bus turns a little away and rolls on past
+            var nose = Object.TransformPoint(new Vector3(0f, _body.CenterOfMass.Y, end));
+            float side = Vector3.Dot(_body.GetPointVelocity(nose), right) * away;
+            if (side >= SlideSpeed || _body.Ready() is not { } e) continue;
+            float inverse = PhysicsMath.InverseMassAt(e.Body, nose, right);
+            if (inverse > 0f) _body.AddImpulseAtPosition(right * (away * (SlideSpeed - side) / inverse), nose);
+        }
+    }
+}

@@ -1,0 +1,123 @@
+using System.Numerics;
+using BusRoute.Engine;
+using BusRoute.Game.Content.Models;
+
+namespace BusRoute.Tests.Driving;
+
+/// <summary>
+/// What the bus does at walking pace with the accelerator held against the edges of the street: it climbs
+/// a kerb or an island's rim and drops off again, glances past a lamp post, and is stopped by a wall but
+/// backs away from it the moment the brake is held.
+/// </summary>
+public class KerbAndPostTests(Xunit.Abstractions.ITestOutputHelper output)
+{
+    const float Step = TownDrive.Step;
+
+    /// <summary>Open ground with a raised slab (its edge along z at x = 0, the slab toward +x) and whatever else.</summary>
+    static Action<Scene> Ground(float slab, Action<Scene>? more = null) => s =>
+    {
+        var g = s.CreateObject("Ground");
+        g.Position = new Vector3(0, -0.5f, 0);
+        g.AddComponent(new BoxCollider { Size = new Vector3(600, 1, 600) });
+        if (slab > 0f)
+        {
+            var b = new MeshBuilder();
+            b.ExtrudeY(new List<Vector2> { new(0, -100), new(0, 100), new(40, 100), new(40, -100) }, 0, slab);
+            var m = b.ToMesh("kerb");
+            s.CreateObject("Kerbs").AddComponent<MeshCollider>().SetMesh(m.Positions, m.Indices);
+        }
+        more?.Invoke(s);
+    };
+
+    /// <summary>Accelerator held from a standstill: the longest the bus then stands under 1 km/h, and whether its tail got over the edge.</summary>
+    static (bool Over, float LongestStand) Creep(TownDrive d, Func<bool> over, float seconds = 12f)
+    {
+        d.Keys(up: true);
+        float stand = 0, longest = 0, t = 0;
+        for (int i = 0; i < seconds * 60; i++)
+        {
+            d.Host.Frame(Step); t += Step;
+            if (over()) return (true, longest);
+            // the first moment is the pull-away
+            if (t > 1f && d.Bus.Speed < 1f) longest = MathF.Max(longest, stand += Step); else stand = 0;
+        }
+        return (false, longest);
+    }
+
+    [Theory]
+    [InlineData(0, 0.15f, 90f, false)]
+    [InlineData(0, 0.15f, 20f, false)]
+    [InlineData(0, 0.15f, 90f, true)]
+    [InlineData(0, 0.15f, 20f, true)]
+    [InlineData(0, 0.35f, 45f, false)]  // a roundabout island's rim
+    [InlineData(2, 0.15f, 30f, false)]
+    [InlineData(3, 0.15f, 30f, true)]
+    [InlineData(5, 0.15f, 30f, false)]
+    public void From_a_standstill_at_a_kerb_the_accelerator_alone_takes_the_bus_up_it_or_down_it(int bus, float height, float angle, bool down)
+    {
+        using var d = new TownDrive(bus, instead: Ground(height));
+        float a = angle * MathUtil.Deg2Rad;
+        var heading = new Vector3(MathF.Sin(a), 0, MathF.Cos(a)) * (down ? -1f : 1f);
+        var box = d.BusObject.GetComponent<BoxCollider>()!;
+        float nose = box.Center.Z + box.Size.Z / 2, tail = box.Center.Z - box.Size.Z / 2;
+        // the nose 0.3 m short of the edge (the front corner that meets it first)
+        var corner = new Vector3((down ? 1f : -1f) * 0.3f, down ? height : 0f, 0f);
+        d.Place(corner - heading * nose - new Vector3(heading.Z, 0, -heading.X) * (box.Size.X / 2) * MathF.Sign(heading.X) * MathF.Cos(a), heading);
+        var (over, stood) = Creep(d, () =>
+        {
+            float x = d.BusObject.TransformPoint(new Vector3(0, 0, tail)).X;
+            return down ? x < -0.5f : x > 0.5f;
+        });
+        output.WriteLine($"{BusModels.Styles[bus].Name}, {height} m kerb at {angle}°, {(down ? "down" : "up")}: over {over}, longest stand {stood:0.00} s");
+        Assert.True(over, $"{(down ? "down" : "up")} a {height} m kerb at {angle}°: the bus never got over it (at {d.BusObject.Position})");
+        Assert.True(stood < 0.5f, $"stood {stood:0.00} s at the kerb with the accelerator held");
+    }
+
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(0.6f)]
+    [InlineData(-0.9f)]
+    public void Driven_into_a_lamp_post_the_bus_glances_past_it_with_the_accelerator_held(float offset)
+    {
+        var post = new Vector3(offset, 0, 0);
+        using var d = new TownDrive(instead: Ground(0, s =>
+        {
+            var o = s.CreateObject("Lamp");
+            o.Position = post + new Vector3(0, 3.5f, 0);
+            o.AddComponent(new CapsuleCollider { Radius = 0.15f, Height = 7f, Direction = 1 });
+        }));
+        d.Place(new Vector3(0, 0, -12f), Vector3.UnitZ, 10f);
+        var (past, stood) = Creep(d, () => d.BusObject.TransformPoint(new Vector3(0, 0, -6.5f)).Z > post.Z + 0.5f, 10f);
+        output.WriteLine($"post {offset} m off the middle: past {past}, longest stand {stood:0.00} s, at {d.BusObject.Position}, heading {d.BusObject.Forward}");
+        Assert.True(past, $"a lamp post {offset} m off the bus's middle held it (at {d.BusObject.Position}, {d.Bus.Speed:0.0} km/h)");
+        Assert.True(stood < 0.5f, $"stood {stood:0.00} s against the post");
+        // glanced off: turned a little, not spun round
+        Assert.True(MathF.Abs(d.BusObject.Forward.X) < 0.26f, $"turned to {d.BusObject.Forward} by the post");
+        Assert.True(d.Upright);
+    }
+
+    [Theory]
+    [InlineData("wall", 2f, 4f)]
+    [InlineData("tree", 0.3f, 4f)]
+    public void A_wall_or_a_tree_stops_the_bus_and_the_brake_backs_it_away_at_once(string what, float radius, float height)
+    {
+        using var d = new TownDrive(instead: Ground(0, s =>
+        {
+            var o = s.CreateObject(what);
+            o.Position = new Vector3(0, height / 2, 0);
+            if (what == "wall") o.AddComponent(new BoxCollider { Size = new Vector3(20f, height, radius) });
+            else o.AddComponent(new CapsuleCollider { Radius = radius, Height = height, Direction = 1 });
+        }));
+        d.Place(new Vector3(0, 0, -14f), Vector3.UnitZ, 12f);
+        d.Keys(up: true);
+        d.Host.RunSeconds(3f, Step);
+        Assert.True(d.Bus.Speed < 1f, $"the {what} did not stop the bus ({d.Bus.Speed:0.0} km/h)");
+        var pinned = d.BusObject.Position;
+
+        d.Keys(down: true);
+        d.Host.RunSeconds(1.2f, Step);
+        float away = pinned.Z - d.BusObject.Position.Z;
+        output.WriteLine($"{what}: backed {away:0.00} m in 1.2 s, {d.Bus.ForwardSpeed:0.0} km/h");
+        Assert.True(away > 0.5f && d.Bus.ForwardSpeed < -1.5f, $"backed only {away:0.00} m from the {what} in 1.2 s ({d.Bus.ForwardSpeed:0.0} km/h)");
+    }
+}
