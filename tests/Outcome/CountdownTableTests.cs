@@ -9,7 +9,8 @@ namespace BusRoute.Tests.Outcome;
 public class CountdownTableTests
 {
     const float CarefulSpeed = 30f / 3.6f; // m/s
-    const float SecondsPerStop = 15f;
+    // a stop as it plays: the fade in and out, the passengers walking in or out, the doors
+    const float SecondsPerStop = 35f;
 
     [Fact]
     public void Every_timed_career_level_can_be_met_by_a_careful_driver_and_still_asks_for_hurry()

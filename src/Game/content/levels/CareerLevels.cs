@@ -52,8 +52,9 @@ public sealed record Route(string Start, IReadOnlyList<string> Picks, IReadOnlyL
 /// </summary>
 /// <remarks>
 /// The countdown starts when the briefing closes. A careful driver makes about 30 km/h through the
-/// town and a stop takes about 15 s; each time is that driver's time on the level's roads, plus a
-/// third, plus 20 s, in steps of 10 s. The first levels, the workshop, wash, fuel, hurdle and
+/// town and a stop takes about 35 s as it plays (the fade, the passengers walking, the doors); each
+/// time is that driver's time on the level's roads and stops, plus a third, plus 20 s, rounded up to
+/// 10 s. The first levels, the workshop, wash, fuel, hurdle and
 /// multi-stop levels are untimed; the countdown comes in from level 9 and returns every few levels.
 /// </remarks>
 public sealed record CareerLevel(Mission Mission, Route Route, int Countdown, string Heading, Cutscene Cutscene = Cutscene.None);
@@ -89,28 +90,28 @@ public static class CareerLevels
         /*  6 */ L(Mission.Wash, R("Central", null), "the bus needs a wash: drive to the car wash"),
         /*  7 */ L(Mission.TwoStops, new Route("Depot", new[] { "Park Gate", "Market Street" }, new[] { "Central Square" }), TwoStops),
         /*  8 */ L(Mission.Hurdles, R("Market", null, "Riverside"), "drive past the hurdles without touching them"),
-        /*  9 */ L(Mission.OneDrop, R("Harbour", "Office Park", "School Lane"), OneDrop, 180),
+        /*  9 */ L(Mission.OneDrop, R("Harbour", "Office Park", "School Lane"), OneDrop, 230),
         /* 10 */ L(Mission.ThreeDrops, R("Market", "Old Town", "Central Square", "Market Street", "Park Gate"), ThreeDrops),
         /* 11 */ L(Mission.Fuel, R("West Ring", "Old Town", "Central Square"), "pick up the passengers, then fill up at the fuel station"),
         /* 12 */ L(Mission.Checkpoint, R("Office", "School Lane"), "pick up the passengers, mind the police checkpoint"),
-        /* 13 */ L(Mission.AboardTwoDrops, R("Market", null, "Riverside", "Hospital"), "your passengers are aboard: two destinations", 220),
-        /* 14 */ L(Mission.OneDrop, R("East Ring", "Office Park", "North Gate"), OneDrop, 190),
+        /* 13 */ L(Mission.AboardTwoDrops, R("Market", null, "Riverside", "Hospital"), "your passengers are aboard: two destinations", 240),
+        /* 14 */ L(Mission.OneDrop, R("East Ring", "Office Park", "North Gate"), OneDrop, 240),
         /* 15 */ L(Mission.TwoDrops, R("Office", "School Lane", "North Gate", "Hospital"), TwoDrops, scene: Cutscene.Boxes),
         /* 16 */ L(Mission.WashFirst, R("Harbour", "Riverside", "Market Street"), "wash the bus, then pick up the passengers"),
         /* 17 */ L(Mission.FuelFirst, R("Central", "Park Gate", "Office Park"), "fill up first, then pick up the passengers"),
-        /* 18 */ L(Mission.TwoDrops, R("Market", "Riverside", "Central Square", "Market Street"), TwoDrops, 250),
-        /* 19 */ L(Mission.Hospital, R("Station", "School Lane", HospitalEntrance), Patient, 200),
-        /* 20 */ L(Mission.Aboard, R("East Ring", null, "Old Town"), "your passengers are aboard: drive them home", 160),
+        /* 18 */ L(Mission.TwoDrops, R("Market", "Riverside", "Central Square", "Market Street"), TwoDrops, 330),
+        /* 19 */ L(Mission.Hospital, R("Station", "School Lane", HospitalEntrance), Patient, 250),
+        /* 20 */ L(Mission.Aboard, R("East Ring", null, "Old Town"), "your passengers are aboard: drive them home", 190),
         /* 21 */ L(Mission.Wash, R("School", null), "the bus needs a wash: drive to the car wash"),
         /* 22 */ L(Mission.TwoStops, new Route("Harbour", new[] { "Hospital", "Office Park" }, new[] { "North Gate" }), TwoStops),
         /* 23 */ L(Mission.Hurdles, R("West Ring", null, "Riverside"), "a long hurdle course through the town: reach the finish"),
-        /* 24 */ L(Mission.OneDrop, R("Station", "Riverside", "Old Town"), OneDrop, 250),
+        /* 24 */ L(Mission.OneDrop, R("Station", "Riverside", "Old Town"), OneDrop, 300),
         /* 25 */ L(Mission.ThreeDrops, R("Office", "North Gate", "School Lane", "Office Park", "Hospital"), ThreeDrops),
-        /* 26 */ L(Mission.TwoDrops, R("Depot", "Central Square", "Riverside", "Old Town"), TwoDrops, 290),
-        /* 27 */ L(Mission.OneDrop, R("East Ring", "North Gate", "Park Gate"), OneDrop, 230),
-        /* 28 */ L(Mission.TwoDrops, R("West Ring", "Market Street", "North Gate", "Hospital"), TwoDrops, 240),
-        /* 29 */ L(Mission.TwoDrops, R("Harbour", "Riverside", "Central Square", "School Lane"), TwoDrops, 290),
-        /* 30 */ L(Mission.TwoDrops, R("School", "Office Park", "Riverside", "Old Town"), TwoDrops, 320),
+        /* 26 */ L(Mission.TwoDrops, R("Depot", "Central Square", "Riverside", "Old Town"), TwoDrops, 370),
+        /* 27 */ L(Mission.OneDrop, R("East Ring", "North Gate", "Park Gate"), OneDrop, 280),
+        /* 28 */ L(Mission.TwoDrops, R("West Ring", "Market Street", "North Gate", "Hospital"), TwoDrops, 320),
+        /* 29 */ L(Mission.TwoDrops, R("Harbour", "Riverside", "Central Square", "School Lane"), TwoDrops, 370),
+        /* 30 */ L(Mission.TwoDrops, R("School", "Office Park", "Riverside", "Old Town"), TwoDrops, 400),
     };
 
     /// <summary>The number of career levels.</summary>
