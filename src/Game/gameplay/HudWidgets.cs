@@ -132,12 +132,10 @@ public sealed class HudGauges : Behaviour
     public Func<bool?>? engineRunning;
     /// <summary>The hint shown while the accelerator is pressed with the engine off.</summary>
     public UiImage? engineHint;
-    public UiText? engineHintText;
 
     /// <summary>Seconds the engine hint stays after the accelerator is let go.</summary>
     public const float HintLinger = 2.5f;
     float _hintUntil = float.NegativeInfinity;
-    string _hintKey = "";
 
     public static readonly Rgba FuelHigh = Rgba.Hex(0x2ECC71), FuelMid = Rgba.Hex(0xFCA311), FuelLow = Rgba.Hex(0xEF4451);
 
@@ -191,11 +189,6 @@ public sealed class HudGauges : Behaviour
         float now = Time.TimeSinceSceneLoad;
         if (running == false && Input.Get(Control.Throttle) > 0.5f) _hintUntil = now + HintLinger;
         bool show = running == false && now < _hintUntil;
-        if (show && engineHintText != null)
-        {
-            string key = Input.KeyName(Control.Engine);
-            if (key != _hintKey) { _hintKey = key; engineHintText.Text = EngineHintText(key); }
-        }
         if (engineHint.Object.ActiveSelf != show) engineHint.Object.SetActive(show);
     }
 

@@ -224,6 +224,7 @@ public static class GamePlayHud
 
         // the engine hint over the stop gauge's place, while the accelerator is pressed with the engine off
         var (hintPill, hintText) = HintPill(root, "EngineHint", GameArt.EngineOn, HudGauges.EngineHintText("I"));
+        hintText.Object.AddComponent(new BoundKeyLabel { label = hintText, control = Control.Engine, format = HudGauges.EngineHintText });
 
         // in the same place (the engine runs), the respawn key once the bus has stood stuck a while
         var (stuckPill, stuckText) = HintPill(root, "StuckHint", GameArt.Respawn, RespawnKey.HintText("T"));
@@ -249,7 +250,6 @@ public static class GamePlayHud
             engineOffPicture = GameArt.EngineOff,
             engineRunning = () => sim.Vehicle?.EngineRunning,
             engineHint = hintPill,
-            engineHintText = hintText,
         });
 
         // the level's start shows the driving controls and the engine button
