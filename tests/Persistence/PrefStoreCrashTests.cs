@@ -132,7 +132,8 @@ public abstract class PrefStoreCrashKit
                 var next = child.StandardOutput.ReadLineAsync();
                 Assert.True(next.Wait(TimeSpan.FromSeconds(90)), $"the writer did not say '{afterLine}' in time");
                 line = next.Result;
-                Assert.True(line != null, $"the writer stopped by itself: {errors}");
+                // the error text grows on the reader's thread: it is read under its lock, and only when it is needed
+                if (line == null) lock (errors) Assert.Fail($"the writer stopped by itself: {errors}");
             } while (line != afterLine);
 
             Thread.Sleep(delayMs); // bounded: lets the real process get into the middle of some write
