@@ -32,6 +32,56 @@ public sealed class AdNetworkSettingsTests
         Assert.Equal(lines, log.Lines.Count(l => l.Contains("test.json", StringComparison.Ordinal)));
     }
 
+    // hostile fields: each one keeps its default, the others are read, and one line tells it
+    [Theory]
+    [InlineData("{\"seed\": \"x\", \"default\": {\"fillRate\": 0.25}}", 7, 3, "No fill.")]
+    [InlineData("{\"seed\": 11, \"default\": {\"failureCode\": \"x\", \"fillRate\": 0.25}}", 11, 3, "No fill.")]
+    [InlineData("{\"default\": {\"failureMessage\": \"\\udc00\", \"fillRate\": 0.25, \"failureCode\": 9}}", 7, 9, "No fill.")]
+    [InlineData("{\"testUnits\": [\"\\ud800\"], \"units\": {\"\\udc00\": {}}, \"adapters\": {\"\\udc00\": true}, \"default\": {\"fillRate\": 0.25}}", 7, 3, "No fill.")]
+    [InlineData("{\"seed\": 1e400, \"adSeconds\": 1e400, \"default\": {\"fillRate\": 0.25, \"latency\": 1e400, \"failureCode\": 3.5}}", 7, 3, "No fill.")]
+    public void A_hostile_field_keeps_its_default_and_costs_one_line(string text, int seed, int failureCode, string message)
+    {
+        using var log = Log.Capture();
+        var s = AdNetworkSettings.Parse(text, "test.json");
+        Assert.Equal(0.25, s.Default.FillRate);
+        Assert.Equal(seed, s.Seed);
+        Assert.Equal(failureCode, s.Default.FailureCode);
+        Assert.Equal(message, s.Default.FailureMessage);
+        Assert.Equal(5.0, s.AdSeconds);
+        Assert.Single(log.Lines, l => l.Contains("test.json", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void Ten_thousand_mutations_of_the_shipped_file_all_read_within_range()
+    {
+        var path = Path.Combine(AppContext.BaseDirectory, "..", "..", "..", "..", "assets", "data", AdNetworkSettings.FileName);
+        byte[] good = File.ReadAllBytes(path);
+        var random = new Random(5150);
+        int told = 0;
+        for (int i = 0; i < 10_000; i++)
+        {
+            byte[] bad = Persistence.PrefStoreCorpusTests.Mutate(random, good);
+            string text = System.Text.Encoding.UTF8.GetString(bad);
+            AdNetworkSettings s;
+            using var log = Log.Capture();
+            try { s = AdNetworkSettings.Parse(text, "fuzz.json"); }
+            catch (Exception e) { throw new Xunit.Sdk.XunitException($"mutation {i} threw {e.GetType().Name}: {Convert.ToBase64String(bad)}"); }
+            foreach (var b in s.Units.Values.Append(s.Default))
+            {
+                Assert.InRange(b.FillRate, 0, 1);
+                Assert.InRange(b.LatencySeconds, 0, 30);
+                Assert.NotNull(b.FailureMessage);
+            }
+            Assert.InRange(s.AdSeconds, 0.001, 60);
+            Assert.NotEmpty(s.Adapters);
+            int lines = log.Lines.Count(l => l.Contains("fuzz.json", StringComparison.Ordinal));
+            Assert.True(lines <= 1, $"mutation {i} cost {lines} lines");
+            told += lines;
+        }
+        // most mutations break the file, and a few leave one that still reads without a word
+        Assert.InRange(told, 5_000, 9_999);
+    }
+
     [Fact]
     public void A_missing_file_gives_the_defaults_and_one_line()
     {

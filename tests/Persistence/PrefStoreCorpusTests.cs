@@ -132,7 +132,7 @@ public class PrefStoreCorpusTests
     const int Mutations = 10_000;
 
     /// <summary>Seeded damage of the kinds a disk or a hand edit does.</summary>
-    static byte[] Mutate(Random r, byte[] good)
+    internal static byte[] Mutate(Random r, byte[] good)
     {
         var b = new List<byte>(good);
         int edits = r.Next(1, 4);

@@ -52,6 +52,11 @@ public sealed record AdNetworkSettings
         return Parse(text, path);
     }
 
+    /// <summary>
+    /// Reads settings text; never throws. A file that is not a JSON object gives the defaults; each
+    /// odd field (wrong kind, out of range, a lone surrogate in a text) keeps its default, and the
+    /// problems are told in one log line.
+    /// </summary>
     public static AdNetworkSettings Parse(string text, string where)
     {
         var problems = new List<string>();
@@ -62,23 +67,21 @@ public sealed record AdNetworkSettings
             var root = doc.RootElement;
             if (root.ValueKind != JsonValueKind.Object) throw new JsonException("the top level is not an object");
             var def = new AdUnitBehaviour();
-            if (root.TryGetProperty("default", out var d)) def = ReadUnit(d, def, "default", problems);
+            if (Field(root, "default", out var d)) def = ReadUnit(d, def, "default", problems);
             var units = new Dictionary<string, AdUnitBehaviour>();
-            if (root.TryGetProperty("units", out var u) && u.ValueKind == JsonValueKind.Object)
-                foreach (var p in u.EnumerateObject()) units[p.Name] = ReadUnit(p.Value, def, "unit " + p.Name, problems);
+            if (Field(root, "units", out var u) && u.ValueKind == JsonValueKind.Object)
+                foreach (var p in u.EnumerateObject())
+                    if (Name(p, "units", problems) is { } name) units[name] = ReadUnit(p.Value, def, "unit " + name, problems);
             var tests = new HashSet<string>();
-            if (root.TryGetProperty("testUnits", out var t) && t.ValueKind == JsonValueKind.Array)
-                foreach (var e in t.EnumerateArray()) if (e.ValueKind == JsonValueKind.String) tests.Add(e.GetString()!);
-            double adSeconds = 5.0;
-            if (root.TryGetProperty("adSeconds", out var s))
-            {
-                if (s.ValueKind == JsonValueKind.Number && s.GetDouble() is var v && v > 0 && v <= 60) adSeconds = v;
-                else problems.Add("adSeconds must be a number of seconds above 0 and at most 60");
-            }
-            int seed = root.TryGetProperty("seed", out var sd) && sd.TryGetInt32(out var sv) ? sv : 7;
+            if (Field(root, "testUnits", out var t) && t.ValueKind == JsonValueKind.Array)
+                foreach (var e in t.EnumerateArray())
+                    if (Text(e, "testUnits", problems) is { } unit) tests.Add(unit);
+            double adSeconds = Number(root, "adSeconds", 5.0, v => v > 0 && v <= 60, "adSeconds must be a number of seconds above 0 and at most 60", problems);
+            int seed = Whole(root, "seed", 7, "seed must be a whole number", problems);
             var adapters = new Dictionary<string, bool>();
-            if (root.TryGetProperty("adapters", out var a) && a.ValueKind == JsonValueKind.Object)
-                foreach (var p in a.EnumerateObject()) adapters[p.Name] = p.Value.ValueKind == JsonValueKind.True;
+            if (Field(root, "adapters", out var a) && a.ValueKind == JsonValueKind.Object)
+                foreach (var p in a.EnumerateObject())
+                    if (Name(p, "adapters", problems) is { } name) adapters[name] = p.Value.ValueKind == JsonValueKind.True;
             if (adapters.Count == 0) adapters["StandIn"] = true;
             result = new AdNetworkSettings { Default = def, Units = units, TestUnits = tests, AdSeconds = adSeconds, Seed = seed, Adapters = adapters };
         }
@@ -95,25 +98,66 @@ public sealed record AdNetworkSettings
     static AdUnitBehaviour ReadUnit(JsonElement e, AdUnitBehaviour fallback, string what, List<string> problems)
     {
         if (e.ValueKind != JsonValueKind.Object) { problems.Add($"{what} is not an object"); return fallback; }
-        var b = fallback;
-        if (e.TryGetProperty("fillRate", out var f))
+        return fallback with
         {
-            if (f.ValueKind == JsonValueKind.Number && f.GetDouble() is var v && v >= 0 && v <= 1) b = b with { FillRate = v };
-            else problems.Add($"{what}: fillRate must be between 0 and 1");
-        }
-        if (e.TryGetProperty("latency", out var l))
+            FillRate = Number(e, "fillRate", fallback.FillRate, v => v >= 0 && v <= 1, $"{what}: fillRate must be between 0 and 1", problems),
+            LatencySeconds = Number(e, "latency", fallback.LatencySeconds, v => v >= 0 && v <= 30, $"{what}: latency must be between 0 and 30 seconds", problems),
+            FailureCode = Whole(e, "failureCode", fallback.FailureCode, $"{what}: failureCode must be a whole number", problems),
+            FailureMessage = Field(e, "failureMessage", out var m)
+                ? Text(m, $"{what}: failureMessage", problems) ?? fallback.FailureMessage
+                : fallback.FailureMessage,
+        };
+    }
+
+    static double Number(JsonElement owner, string field, double fallback, Func<double, bool> fits, string complaint, List<string> problems)
+    {
+        if (!Field(owner, field, out var e)) return fallback;
+        if (e.ValueKind == JsonValueKind.Number && e.TryGetDouble(out double v) && double.IsFinite(v) && fits(v)) return v;
+        problems.Add(complaint);
+        return fallback;
+    }
+
+    static int Whole(JsonElement owner, string field, int fallback, string complaint, List<string> problems)
+    {
+        if (!Field(owner, field, out var e)) return fallback;
+        if (e.ValueKind == JsonValueKind.Number && e.TryGetInt32(out int v)) return v;
+        problems.Add(complaint);
+        return fallback;
+    }
+
+    /// <summary>A text value, or null (and a problem) for another kind or one that is not valid text.</summary>
+    static string? Text(JsonElement e, string what, List<string> problems)
+    {
+        if (e.ValueKind == JsonValueKind.String)
+            try { return e.GetString(); }
+            catch (InvalidOperationException) { }
+        problems.Add($"{what}: not a valid text");
+        return null;
+    }
+
+    /// <summary>The member of that name (the last one when repeated); a name that is not valid text matches nothing.</summary>
+    static bool Field(JsonElement owner, string name, out JsonElement value)
+    {
+        value = default;
+        bool found = false;
+        foreach (var p in owner.EnumerateObject())
         {
-            if (l.ValueKind == JsonValueKind.Number && l.GetDouble() is var v && v >= 0 && v <= 30) b = b with { LatencySeconds = v };
-            else problems.Add($"{what}: latency must be between 0 and 30 seconds");
+            bool match;
+            try { match = p.NameEquals(name); }
+            catch (InvalidOperationException) { match = false; }
+            if (match) { value = p.Value; found = true; }
         }
-        if (e.TryGetProperty("failureCode", out var c))
+        return found;
+    }
+
+    static string? Name(JsonProperty p, string what, List<string> problems)
+    {
+        try { return p.Name; }
+        catch (InvalidOperationException)
         {
-            if (c.TryGetInt32(out var v)) b = b with { FailureCode = v };
-            else problems.Add($"{what}: failureCode must be a whole number");
+            problems.Add($"{what}: a name that is not valid text was left out");
+            return null;
         }
-        if (e.TryGetProperty("failureMessage", out var m) && m.ValueKind == JsonValueKind.String)
-            b = b with { FailureMessage = m.GetString()! };
-        return b;
     }
 
     public override string ToString() =>
