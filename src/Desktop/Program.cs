@@ -73,7 +73,7 @@ public static class Program
 
         if (options.Record != null)
         {
-            try { File.WriteAllBytes(options.Record, []); }
+            try { PrivateFiles.Open(options.Record, FileMode.Create, FileAccess.Write).Dispose(); }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
             {
                 Console.Error.WriteLine($"busroute: --record {options.Record}: cannot write there ({e.Message.ReplaceLineEndings(" ")})");

@@ -37,7 +37,7 @@ public sealed class AnalyticsService
     public Task<DependencyStatus> CheckAndFixDependenciesAsync() => Task.Run(() =>
     {
         if (_path == null) return DependencyStatus.Available;
-        try { Directory.CreateDirectory(Path.GetDirectoryName(_path)!); return DependencyStatus.Available; }
+        try { PrivateFiles.MakeFolder(Path.GetDirectoryName(_path)!); return DependencyStatus.Available; }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return DependencyStatus.UnavailableOther; }
     });
 
@@ -58,9 +58,10 @@ public sealed class AnalyticsService
         {
             try
             {
-                var info = new FileInfo(_path);
-                if (info.Exists && info.Length + line.Length > RotateAt) File.Move(_path, _path + ".1", overwrite: true);
-                File.AppendAllText(_path, line);
+                byte[] bytes = System.Text.Encoding.UTF8.GetBytes(line);
+                PrivateFiles.RotateIfOver(_path, RotateAt, bytes.Length);
+                using var file = PrivateFiles.Open(_path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite);
+                file.Write(bytes);
             }
             catch (UnauthorizedAccessException e) { throw new IOException(e.Message, e); }
         }

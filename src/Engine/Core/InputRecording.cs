@@ -108,7 +108,7 @@ public sealed class InputRecording
 
     public void Save(string path)
     {
-        using var w = new StreamWriter(path, append: false, new UTF8Encoding(false));
+        using var w = new StreamWriter(PrivateFiles.Open(path, FileMode.Create, FileAccess.Write), new UTF8Encoding(false));
         w.WriteLine(StartLine(Start));
         foreach (var f in Frames) w.WriteLine(FrameLine(f));
     }
@@ -169,7 +169,7 @@ public sealed class InputRecorder : IDisposable
     public InputRecorder(string path, InputRecordingStart start)
     {
         _path = path;
-        _out = new StreamWriter(path, append: false, new UTF8Encoding(false));
+        _out = new StreamWriter(PrivateFiles.Open(path, FileMode.Create, FileAccess.Write), new UTF8Encoding(false));
         Write(InputRecording.StartLine(start));
     }
 

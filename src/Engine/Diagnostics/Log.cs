@@ -11,7 +11,14 @@ public static class Log
 {
     static readonly object Gate = new();
     static FileStream? _file;
+    static string? _path;
     static int _dropped;
+
+    public const string FileName = "busroute.log";
+    /// <summary>At this size the log moves aside to busroute.log.1 and a new one starts, as analytics.log does.</summary>
+    public const long RotateBytes = 10L * 1024 * 1024;
+    /// <summary>Size at which the file is rotated (tests make it small).</summary>
+    public static long RotateAt { get; set; } = RotateBytes;
     static readonly LogBook s_process = new(null);
     static readonly AsyncLocal<LogBook?> s_capture = new();
 
@@ -49,21 +56,29 @@ public static class Log
             CloseQuietly();
             try
             {
-                Directory.CreateDirectory(dataDir);
-                // unbuffered: a line is written whole or dropped, and closing has nothing left to fail on
-                _file = new FileStream(Path.Combine(dataDir, "busroute.log"),
-                    FileMode.Append, FileAccess.Write, FileShare.ReadWrite, bufferSize: 0);
+                PrivateFiles.MakeFolder(dataDir);
+                _path = Path.Combine(dataDir, FileName);
+                PrivateFiles.RotateIfOver(_path, RotateAt, 0);
+                OpenAppend();
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
             {
+                _path = null;
                 ToTerminal($"busroute: log file not writable: {e.Message}");
             }
         }
     }
 
+    // unbuffered: a line is written whole or dropped, and closing has nothing left to fail on
+    static void OpenAppend() => _file = PrivateFiles.Open(_path!, FileMode.Append, FileAccess.Write, FileShare.ReadWrite, bufferSize: 0);
+
     public static void CloseFile()
     {
-        lock (Gate) CloseQuietly();
+        lock (Gate)
+        {
+            CloseQuietly();
+            _path = null;
+        }
     }
 
     static void CloseQuietly()
@@ -92,17 +107,25 @@ public static class Log
 
     static void ToFile(string line)
     {
-        if (_file == null) return;
+        if (_path == null) return;
         try
         {
+            if (_file == null) OpenAppend();
+            byte[] bytes = Encoding.UTF8.GetBytes(line + Environment.NewLine);
+            if (_file.Length + bytes.Length > RotateAt)
+            {
+                CloseQuietly();
+                PrivateFiles.RotateIfOver(_path!, RotateAt, bytes.Length);
+                OpenAppend();
+            }
             if (_dropped > 0)
             {
-                _file.Write(Encoding.UTF8.GetBytes($"{DateTime.Now:yyyy-MM-dd HH:mm:ss.fff} warn {_dropped} log lines could not be written{Environment.NewLine}"));
+                _file!.Write(Encoding.UTF8.GetBytes($"{DateTime.Now:yyyy-MM-dd HH:mm:ss.fff} warn {_dropped} log lines could not be written{Environment.NewLine}"));
                 _dropped = 0;
             }
-            _file.Write(Encoding.UTF8.GetBytes(line + Environment.NewLine));
+            _file!.Write(bytes);
         }
-        catch (Exception e) when (e is IOException or ObjectDisposedException or NotSupportedException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ObjectDisposedException or NotSupportedException)
         {
             _dropped++;
         }

@@ -325,8 +325,8 @@ public sealed class PrefStore : IDisposable
         string temp = $"{FilePath}.{Guid.NewGuid():N}.tmp";
         try
         {
-            Directory.CreateDirectory(_dir!);
-            using (var stream = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
+            PrivateFiles.MakeFolder(_dir!);
+            using (var stream = PrivateFiles.Open(temp, FileMode.CreateNew, FileAccess.Write))
             {
                 stream.Write(bytes);
                 stream.Flush(flushToDisk: true);
@@ -358,7 +358,7 @@ public sealed class PrefStore : IDisposable
     {
         try
         {
-            Directory.CreateDirectory(_dir!);
+            PrivateFiles.MakeFolder(_dir!);
         }
         catch (Exception e) when (IsFileError(e))
         {
