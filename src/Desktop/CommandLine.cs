@@ -165,6 +165,35 @@ public static class CommandLine
         }
     }
 
+    /// <summary>
+    /// Checks, before anything runs, that a picture can be written at the path (its folder is made, as
+    /// the shot would); null when fine, else the one line that says why not. Nothing is left behind.
+    /// </summary>
+    public static string? CheckScreenshot(string file)
+    {
+        string path;
+        try { path = Path.GetFullPath(file); }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
+        {
+            return $"--screenshot '{file}' is not a file name ({e.Message.ReplaceLineEndings(" ")})";
+        }
+        if (Directory.Exists(path) || path.EndsWith(Path.DirectorySeparatorChar) || path.EndsWith(Path.AltDirectorySeparatorChar))
+            return $"--screenshot must name a picture file, but '{path}' is a folder";
+        try
+        {
+            string? dir = Path.GetDirectoryName(path);
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            bool existed = File.Exists(path);
+            using (new FileStream(path, FileMode.OpenOrCreate, FileAccess.Write)) { }
+            if (!existed) File.Delete(path);
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
+        {
+            return $"--screenshot '{path}' cannot be written ({e.Message.ReplaceLineEndings(" ")})";
+        }
+    }
+
     static string NonEmpty(string name, string v) =>
         string.IsNullOrWhiteSpace(v) ? throw new UsageException($"{name} needs a value") : v;
 

@@ -56,6 +56,12 @@ public static class Program
             if (error != null) return BadCommandLine(error);
         }
 
+        if (options.Screenshot != null && CommandLine.CheckScreenshot(options.Screenshot) is { } badShot)
+        {
+            Console.Error.WriteLine($"busroute: {badShot}");
+            return 2;
+        }
+
         if (options.Replay != null)
         {
             try { options.Replaying = InputRecording.Load(options.Replay); }

@@ -127,20 +127,32 @@ public sealed class InputRecording
                 if (line.Length == 0) continue;
                 if (rec == null)
                 {
-                    var start = JsonSerializer.Deserialize<InputRecordingStart>(line, Json);
-                    if (start == null || start.Kind != InputRecordingStart.Format)
-                        throw new FormatException($"line 1 does not start a recording of this game (format \"{start?.Kind}\")");
-                    rec = new InputRecording { Start = start };
+                    rec = new InputRecording { Start = ReadStart(line) };
                     continue;
                 }
-                var frame = JsonSerializer.Deserialize<InputFrame>(line, Json) ?? throw new FormatException($"line {number} is empty");
+                InputFrame frame;
+                try { frame = JsonSerializer.Deserialize<InputFrame>(line, Json) ?? throw new FormatException($"line {number} is empty"); }
+                catch (JsonException) { throw new FormatException($"line {number} is not a frame of input"); }
                 Check(frame, number);
                 rec.Frames.Add(frame);
             }
         }
-        catch (JsonException e) { throw new FormatException($"line {number}: {e.Message}"); }
+        catch (JsonException) { throw new FormatException($"line {number} is not a frame of input"); }
         catch (DecoderFallbackException) { throw new FormatException($"line {number + 1} is not UTF-8 text"); }
         return rec ?? throw new FormatException("the file is empty");
+    }
+
+    // the file's own bytes are never quoted back: it may be anything at all
+    static InputRecordingStart ReadStart(string line)
+    {
+        InputRecordingStart? start;
+        try { start = JsonSerializer.Deserialize<InputRecordingStart>(line, Json); }
+        catch (JsonException) { start = null; }
+        if (start == null || start.Kind != InputRecordingStart.Format)
+            throw new FormatException("not a recording of this game: line 1 does not start one");
+        try { PrefsFile.Read(Encoding.UTF8.GetBytes(start.Prefs ?? "")); }
+        catch (FormatException e) { throw new FormatException($"the store recorded at the start is damaged ({e.Message})"); }
+        return start;
     }
 
     static readonly HashSet<string> KeyNames = new(Enum.GetNames<Key>(), StringComparer.Ordinal);
