@@ -28,6 +28,8 @@ public sealed class LaunchOptions
     public string? Replay { get; set; }
     /// <summary>The recording named by <see cref="Replay"/>, read before the window opens.</summary>
     public Engine.InputRecording? Replaying { get; set; }
+    /// <summary>Another game holds the data folder: this one reads the save and writes nothing.</summary>
+    public bool SecondCopy { get; set; }
 }
 
 /// <summary>A command line that cannot be run; the message is one line for the terminal.</summary>

@@ -39,12 +39,13 @@ public sealed unsafe class GameWindow
         // a replay starts from the recorded store, in memory; the monkey plays in memory unless given a folder
         using var host = _options.Replaying?.NewHost(_catalog, platform) ?? new GameHost(new HostOptions
         {
-            DataDir = _options.Monkey is not null && _options.DataDir is null ? null : _dataDir,
+            DataDir = (_options.Monkey is not null && _options.DataDir is null) || _options.SecondCopy ? null : _dataDir,
             Platform = platform,
             Catalog = _catalog,
             Seed = seed,
             Scripted = _options.Monkey is not null || _options.Record is not null,
         });
+        if (_options.SecondCopy) SecondCopyReadsTheSave(host);
         // a scripted run's daily reward counts the game's time from the (recorded) start, so a replay meets the same days
         if (host.Scripted)
             platform.Clock = (_options.Replaying?.Start ?? new InputRecordingStart { Clock = DateTime.Now.Ticks }).ClockOf(() => host);
@@ -260,6 +261,21 @@ public sealed unsafe class GameWindow
         Raylib.BeginDrawing();
         loading.Draw(Raylib.GetRenderWidth(), Raylib.GetRenderHeight(), progress);
         Raylib.EndDrawing();
+    }
+
+    /// <summary>A second copy on a held folder starts from the save as it is on disk, keeps it in memory and says so.</summary>
+    void SecondCopyReadsTheSave(GameHost host)
+    {
+        try
+        {
+            string file = Path.Combine(_dataDir, PrefStore.FileName);
+            if (File.Exists(file)) host.Prefs.Restore(File.ReadAllBytes(file));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException)
+        {
+            Log.Warn($"the second copy could not read the save ({e.Message.ReplaceLineEndings(" ")}); it starts from defaults");
+        }
+        host.Prefs.TellPlayer(DataFolderLock.SecondCopyNotice);
     }
 
     /// <summary>Writes the frame being drawn as PNG (the folder is made first).</summary>

@@ -101,6 +101,23 @@ public static class Program
         }
 
         Log.OpenFile(dataDir);
+        // runs in memory (replays, the monkey without a folder) leave the folder to the game that holds it
+        bool writesFolder = options.Replaying == null && (options.Monkey == null || options.DataDir != null);
+        DataFolderLock? folderLock = null;
+        if (writesFolder)
+        {
+            try { folderLock = DataFolderLock.TryTake(dataDir); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                // the store itself says what it cannot do with the folder
+                Log.Warn($"data folder {dataDir}: no lock file ({e.Message.ReplaceLineEndings(" ")})");
+            }
+            if (folderLock == null && File.Exists(Path.Combine(dataDir, DataFolderLock.FileName)))
+            {
+                options.SecondCopy = true;
+                Log.Warn($"another copy of the game is running on {dataDir}: this one plays without saving");
+            }
+        }
         try
         {
             return new GameWindow(options, catalog, dataDir).Run();
@@ -115,6 +132,7 @@ public static class Program
         }
         finally
         {
+            folderLock?.Dispose();
             Log.CloseFile();
         }
     }

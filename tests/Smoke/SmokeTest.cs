@@ -71,6 +71,29 @@ public class SmokeTest
         Assert.Single(run.StderrLines, l => l.Contains("controls.json: it could not be read", StringComparison.Ordinal) && l.Contains(Path.GetFileName(kept), StringComparison.Ordinal));
     }
 
+    [SkippableFact]
+    public void A_second_copy_on_the_same_folder_says_so_plays_without_saving_and_exits_0()
+    {
+        Skip.If(!HaveDisplay, "no display: DISPLAY is not set");
+        using var dir = new TempFolder();
+        using (var store = new BusRoute.Engine.PrefStore(dir.Path))
+        {
+            store.SetInt("Coins", 1234);
+            Assert.True(store.Flush());
+        }
+        string prefs = Path.Combine(dir.Path, "prefs.json");
+        // the first copy holds the folder for as long as the second one runs
+        using var held = BusRoute.Engine.DataFolderLock.TryTake(dir.Path);
+        Assert.NotNull(held);
+        byte[] before = File.ReadAllBytes(prefs);
+
+        var second = Game.Run(TimeSpan.FromSeconds(90), env: null, "--data-dir", dir.Path, "--scene", MenuScene, "--frames", "30");
+
+        Assert.True(second.ExitCode == 0, $"exit {second.ExitCode}; stderr:\n{second.Stderr}");
+        Assert.Single(second.StderrLines, l => l.Contains("another copy of the game is running", StringComparison.Ordinal) && l.Contains("without saving", StringComparison.Ordinal));
+        Assert.Equal(before, File.ReadAllBytes(prefs));
+    }
+
     [Fact]
     public void Without_a_display_it_says_so_in_one_line_and_exits_1()
     {

@@ -176,6 +176,12 @@ public sealed class PrefStore : IDisposable
         }
     }
 
+    /// <summary>Queues a message for the player from outside the store (once per run, as the store's own).</summary>
+    public void TellPlayer(string message)
+    {
+        lock (_gate) Tell(message);
+    }
+
     /// <summary>Queues a message for the player unless the same one was queued before in this run.</summary>
     void Tell(string message)
     {
