@@ -13,6 +13,7 @@ public class PrivateFilesTests
     static extern uint SetUmask(uint mask);
 
     [SkippableFact]
+    [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
     public void Under_an_open_umask_every_file_the_game_writes_is_0600_in_a_0700_folder()
     {
         Skip.If(OperatingSystem.IsWindows(), "no file modes");
