@@ -170,7 +170,8 @@ internal sealed class KeyboardDriver
         // long each key was down; less lock is needed as the bus goes faster
         float curve = 2f * MathF.Sin(s.AimDegrees * MathUtil.Deg2Rad) / s.AimDistance;
         float wheelDeg = MathF.Atan(Wheelbase * curve) * MathUtil.Rad2Deg;
-        float lockDeg = MathUtil.Lerp(35f, 12f, Math.Clamp(s.Kmh / 90f, 0f, 1f));
+        // how far the wheel turns at this speed, as a driver learns it by feel
+        float lockDeg = Gamebus_Simulator.ins?.Vehicle?.SteerLimit(s.Kmh / 3.6f) ?? 35f;
         float goal = Math.Clamp(1.3f * wheelDeg / lockDeg, -1f, 1f);
         // something close ahead of the outer front corner in a turn (the nose swings wide): the full lock, away from it
         if (goal < -0.08f && s.BlockedRight < 8f) goal = -1f;

@@ -19,9 +19,20 @@ public sealed class VehicleController : Behaviour
     public List<Wheel> Wheels { get; } = new();
 
     // ---- steering ----
-    /// <summary>Largest front wheel angle at walking pace, degrees.</summary>
+    /// <summary>Largest front wheel angle at walking pace, degrees (worked out from <see cref="TurningCircle"/> when that is set).</summary>
     public float MaxSteerAngle { get; set; } = 35f;
-    /// <summary>Largest angle at top speed (steering gets calmer as speed rises).</summary>
+    /// <summary>Kerb-to-kerb turning circle on full lock, metres; 0 keeps <see cref="MaxSteerAngle"/> as it is.</summary>
+    public float TurningCircle { get; set; }
+    /// <summary>
+    /// Side acceleration in g that full lock may ask for once rolling: above junction pace the lock narrows so a
+    /// held key turns the bus no harder than this (well inside what the tyres hold); 0 narrows it evenly with speed.
+    /// </summary>
+    public float LateralGrip { get; set; }
+    /// <summary>The lock once rolling past twice <see cref="WalkingPace"/>, degrees: a calmer wheel than full lock.</summary>
+    public float RollingSteerAngle { get; set; } = 35f;
+    /// <summary>Up to this speed (m/s) the wheel turns to full lock; by twice it, to <see cref="RollingSteerAngle"/>.</summary>
+    public const float WalkingPace = 2f;
+    /// <summary>The rolling lock at top speed, degrees (steering gets calmer as speed rises).</summary>
     public float SteerAngleAtTopSpeed { get; set; } = 9f;
     /// <summary>How fast the wheels turn toward the asked angle, degrees per second.</summary>
     public float SteerSpeed { get; set; } = 80f;
@@ -133,7 +144,7 @@ public sealed class VehicleController : Behaviour
     bool _setHandbrake;
     float _keyThrottle, _keyBrake;
     int _preparedWheels = -1;
-    float _rearAxleZ;
+    float _rearAxleZ, _wheelbase = 7f;
 
     public void StartEngine()
     {
@@ -369,6 +380,10 @@ public sealed class VehicleController : Behaviour
         float z = 0; int n = 0;
         foreach (var w in Wheels) if (!w.Steer) { z += w.LocalPosition.Z; n++; }
         _rearAxleZ = n > 0 ? z / n : 0f;
+        float zf = 0, halfTrack = 0; int nf = 0;
+        foreach (var w in Wheels) if (w.Steer) { zf += w.LocalPosition.Z; nf++; halfTrack = MathF.Max(halfTrack, MathF.Abs(w.LocalPosition.X)); }
+        if (nf > 0 && zf / nf - _rearAxleZ > 0.5f) _wheelbase = zf / nf - _rearAxleZ;
+        if (TurningCircle > 0f && nf > 0) MaxSteerAngle = LockFor(TurningCircle, _wheelbase, halfTrack);
         foreach (var w in Wheels) w.AntiRollPartner = -1;
         for (int i = 0; i < Wheels.Count; i++)
         {
@@ -382,17 +397,55 @@ public sealed class VehicleController : Behaviour
         }
     }
 
+    /// <summary>Outside edge of a tyre beyond its wheel centre, metres.</summary>
+    const float TyreHalfWidth = 0.15f;
+
+    /// <summary>
+    /// The lock (degrees) at which the outer front tyre's outside edge draws a circle <paramref name="circle"/>
+    /// metres across, turning about the rear axle's line.
+    /// </summary>
+    public static float LockFor(float circle, float wheelbase, float halfTrack)
+    {
+        float outer = circle / 2f;
+        float rear = MathF.Sqrt(MathF.Max(0f, outer * outer - wheelbase * wheelbase)) - halfTrack - TyreHalfWidth;
+        return Math.Clamp(MathF.Atan2(wheelbase, MathF.Max(0.5f, rear)) * MathUtil.Rad2Deg, 5f, 55f);
+    }
+
+    /// <summary>
+    /// How far the front wheels turn on full input at <paramref name="speed"/> (m/s): full lock while creeping
+    /// (up to <see cref="WalkingPace"/>), <see cref="RollingSteerAngle"/> once rolling narrowing evenly to
+    /// <see cref="SteerAngleAtTopSpeed"/> at top speed, and never more than asks <see cref="LateralGrip"/> of
+    /// the tyres.
+    /// </summary>
+    public float SteerLimit(float speed)
+    {
+        speed = MathF.Abs(speed);
+        float floor = MathF.Min(SteerAngleAtTopSpeed, MaxSteerAngle);
+        float rolling = MathUtil.Lerp(MathF.Min(RollingSteerAngle, MaxSteerAngle), floor, Math.Clamp(speed / MathF.Max(1f, TopSpeed / 3.6f), 0f, 1f));
+        float creeping = Math.Clamp((2f * WalkingPace - speed) / WalkingPace, 0f, 1f);
+        float limit = MathUtil.Lerp(rolling, MaxSteerAngle, creeping);
+        // the grip has the last word: fast, even the calmest lock would slide the tyres
+        if (LateralGrip > 0f)
+            limit = MathF.Min(limit, MathF.Atan(_wheelbase * LateralGrip * G / MathF.Max(1e-3f, speed * speed)) * MathUtil.Rad2Deg);
+        return Math.Clamp(limit, 0.5f, MaxSteerAngle);
+    }
+
     void UpdateSteering(float vF, float dt)
     {
-        float top = MathF.Max(1f, TopSpeed / 3.6f);
-        float limit = MathUtil.Lerp(MaxSteerAngle, SteerAngleAtTopSpeed, Math.Clamp(MathF.Abs(vF) / top, 0f, 1f));
+        float limit = SteerLimit(vF);
         float target = SteerInput * limit;
         SteerAngle = Math.Clamp(MoveToward(SteerAngle, target, SteerSpeed * dt), -limit, limit);
         float delta = SteerAngle * MathUtil.Deg2Rad;
         for (int i = 0; i < Wheels.Count; i++)
         {
             var w = Wheels[i];
-            if (!w.Steer) { w.SteerAngle = 0f; continue; }
+            if (!w.Steer)
+            {
+                // an axle off the rear axle's line (a tag axle, an articulated bus's) follows the same turn
+                float off = w.LocalPosition.Z - _rearAxleZ;
+                w.SteerAngle = MathF.Abs(off) < 0.2f ? 0f : MathF.Atan(off * MathF.Tan(delta) / _wheelbase) * MathUtil.Rad2Deg;
+                continue;
+            }
             float wheelbase = w.LocalPosition.Z - _rearAxleZ;
             if (MathF.Abs(delta) < 1e-4f || wheelbase < 0.1f) { w.SteerAngle = SteerAngle; continue; }
             // Ackermann: the inner wheel turns more than the outer one

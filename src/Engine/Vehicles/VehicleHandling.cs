@@ -2,15 +2,19 @@ namespace BusRoute.Engine;
 
 /// <summary>
 /// How one vehicle model drives: its weight, its engine, its steering and its brakes. The defaults are a
-/// 12 t city bus (0–50 km/h in about 13 s, about 90 km/h flat out); each garage bus names what it changes.
+/// 12 t city bus (0–50 km/h in about 13 s, about 90 km/h flat out, a 22.5 m turning circle kerb to kerb,
+/// 0.5 g in a turn on full lock); each garage bus names what it changes.
 /// </summary>
+/// <param name="TurningCircle">Kerb-to-kerb diameter on full lock at walking pace, metres: sets the lock from the wheels.</param>
+/// <param name="LateralGrip">Side acceleration in g that full lock asks for once rolling: the lock narrows with speed to keep to it.</param>
 public sealed record VehicleHandling(
     float Mass = 12000f,
     float CentreOfMassHeight = 0.75f,
     float EngineTorque = 760f,
     float LowRevTorque = 0.75f,
     float TopSpeed = 90f,
-    float MaxSteerAngle = 35f,
+    float TurningCircle = 22.5f,
+    float LateralGrip = 0.8f,
     float SteerAngleAtTopSpeed = 9f,
     float BrakeDeceleration = 6.5f,
     float Grip = 1f,
@@ -24,7 +28,8 @@ public sealed record VehicleHandling(
         v.EngineTorque = EngineTorque;
         v.LowRevTorque = LowRevTorque;
         v.TopSpeed = TopSpeed;
-        v.MaxSteerAngle = MaxSteerAngle;
+        v.TurningCircle = TurningCircle;
+        v.LateralGrip = LateralGrip;
         v.SteerAngleAtTopSpeed = SteerAngleAtTopSpeed;
         v.BrakeDeceleration = BrakeDeceleration;
         v.Grip = Grip;

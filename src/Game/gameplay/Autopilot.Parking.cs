@@ -231,7 +231,7 @@ internal sealed class ParkingManoeuvre(BusShape shape)
         float dd = Math.Clamp(2.8f + 0.5f * MathF.Abs(speed), 3f, 6f);
         float kCmd = kRef - cross / (dd * dd) - 1.6f / dd * headingErr;
         float deltaLeft = MathF.Atan(shape.Wheelbase * (st.Reverse ? -kCmd : kCmd)) * MathUtil.Rad2Deg;
-        float limitDeg = MathF.Max(1f, v.MaxSteerAngle);
+        float limitDeg = MathF.Max(1f, v.SteerLimit(speed));
         _parkSteer = Math.Clamp(-deltaLeft / limitDeg, -1f, 1f);
 
         // speed: slow, slower in reverse, creeping at the end; the last stretch runs on into the bay's trigger

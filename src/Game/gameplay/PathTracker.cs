@@ -59,8 +59,7 @@ internal sealed class PathTracker(RoutePlan route, BusShape bus, DrivingStyle st
         float d = Math.Clamp(3.5f + 0.45f * MathF.Abs(speed), 4f, 10f);
         float kCmd = kRef - CrossTrackError / (d * d) - 1.7f / d * HeadingError;
         float deltaLeft = MathF.Atan(bus.Wheelbase * kCmd) * MathUtil.Rad2Deg;
-        float top = MathF.Max(1f, v.TopSpeed / 3.6f);
-        float limitDeg = MathUtil.Lerp(v.MaxSteerAngle, v.SteerAngleAtTopSpeed, Math.Clamp(MathF.Abs(speed) / top, 0f, 1f));
+        float limitDeg = v.SteerLimit(speed);
         return Math.Clamp(-deltaLeft / MathF.Max(1f, limitDeg), -1f, 1f);
     }
 

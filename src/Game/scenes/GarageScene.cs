@@ -21,8 +21,8 @@ public sealed record BusFigures(float TopSpeedKmh, int Seats, float FuelLitres, 
     public static BusFigures Of(int bus)
     {
         var v = GamePlayScene.VehicleSettings(bus);
-        // handling: grip times the steering lock kept at speed and the turn-in rate, 1 for a nimble car
-        float handling = Math.Clamp(v.Grip * (v.MaxSteerAngle + v.SteerAngleAtTopSpeed) / 60f * MathF.Sqrt(v.SteerSpeed / 100f), 0f, 1f);
+        // handling: the grip it turns with over how wide it turns, 1 for a nimble car (0.9 g, a 12 m circle)
+        float handling = Math.Clamp(v.Grip * v.LateralGrip / 0.9f * 12f / MathF.Max(1f, v.TurningCircle), 0f, 1f);
         return new BusFigures(v.TopSpeed, BusModels.SeatCount(bus), v.FuelTank, handling);
     }
 
