@@ -95,21 +95,25 @@ public static class GamePlayScene
         sim.source = music;
         sim.bgAudioSource = s.CreateObject("MusicButtonSource", simObj).AddComponent(new AudioSource { IsMusic = true, Loop = true });
         // effect sources; element 3 plays while the doors stand open
-        string[] fx = { "Effects", "Engine", "Horn", "DoorsOpen" };
+        string[] fx = { "Effects", "Engine", "Horn", "DoorsOpen", "Rain" };
         foreach (var name in fx)
         {
             var o = s.CreateObject(name, simObj);
             var src = o.AddComponent(new AudioSource());
-            if (name == "DoorsOpen") { src.Clip = SoundBank.DoorOpenLoop; src.Loop = true; }
+            // the door beeps sit under the music, which plays on through the stop
+            if (name == "DoorsOpen") { src.Clip = SoundBank.DoorOpenLoop; src.Loop = true; src.Gain = MusicDeck.DoorBeepGain; }
             sim.allAudioSource.Add(o);
         }
+        simObj.AddComponent(new MusicDeck { sim = sim });
+        sim.EffectSource("Engine")!.Object.AddComponent(new EngineSound { sim = sim, source = sim.EffectSource("Engine") });
+        simObj.AddComponent(new RainSound { rain = camObj.GetComponent<RainAndSnowManager>()!.Rain, source = sim.EffectSource("Rain") });
 
         // the driving HUD and the panels
         var hud = GamePlayHud.Build(s, sim);
         var flightPanel = hud.FlightCanvas.Object.GetComponent<ControlPanel>();
         foreach (var b in buses) b.GetComponent<HelicopterController>()!.ControlPanel = flightPanel;
         // the mission statement types itself onto the HUD's mission strip when the level begins
-        var typing = s.CreateObject("TypingSound", hud.Mission.Object).AddComponent(new AudioSource { Clip = SoundBank.Typing, Loop = true });
+        var typing = s.CreateObject("TypingSound", hud.Mission.Object).AddComponent(new AudioSource { Clip = SoundBank.Typing, Loop = true, Gain = 0.35f });
         hud.Mission.Object.Parent!.AddComponent(new Statement
         {
             missionhead = hud.Mission,
@@ -263,6 +267,7 @@ public static class GamePlayScene
         var sound = s.CreateObject("RotorSound", root).AddComponent(new AudioSource
         {
             Clip = SoundBank.Rotor, Loop = true, Volume = s.Host.Prefs.GetFloat(PrefKeys.SoundVolume),
+            Pitch = RotorSound.LowPitch, Gain = 0f,
         });
         var rotors = rig.Rotors.Select(r => r.AddComponent(new HeliRotorController { RotateAxis = Axis.Y })).ToArray();
         var heli = root.AddComponent(new HelicopterController
@@ -275,6 +280,7 @@ public static class GamePlayScene
             YawInertiaPerMass = (hull.Size.X * hull.Size.X + hull.Size.Z * hull.Size.Z) / 12f,
         });
         heli.Enabled = false;
+        sound.Object.AddComponent(new RotorSound { heli = heli, source = sound });
         var contact = root.AddComponent(new FlyWheelContact { Heli = heli, Body = heli.HelicopterModel });
         foreach (var w in parts.Wheels) contact.Wheels.Add((w.LocalPosition, w.Radius));
         return heli;
