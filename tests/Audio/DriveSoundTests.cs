@@ -165,7 +165,10 @@ public class DriveSoundTests
             var playing = run.Sim.GetComponent<MusicDeck>()!.Playing;
             heard.Add(playing!.Clip!.Name);
         }
-        Assert.Equal(new[] { "Music1", "Music2", "Music0", "Music1" }, heard);
+        // the drive's own track is the list's first: the presses play elements 1, 2, 0, 1, each a change
+        Assert.Equal(run.Sim.source!.Clip, run.Sim.bgAudioClips[0]);
+        Assert.Equal(new[] { 1, 2, 0, 1 }.Select(i => run.Sim.bgAudioClips[i].Name), heard);
+        Assert.Equal(heard.Count, heard.Zip(heard.Prepend(run.Sim.source.Clip!.Name)).Count(p => p.First != p.Second));
         Assert.Equal(1, ears.Mixer.MostMusicAtOnce);
         Assert.True(AudioMixer.Peak(ears.Mixer.Output) <= 1f, ears.Where());
     }
@@ -199,22 +202,28 @@ public class DriveSoundTests
         Assert.True(track.PlayPosition > closed, "the music started over after the stop");
         Assert.False(music.IsPlaying);
         Assert.Equal(1, ears.Mixer.MostMusicAtOnce);
-        Assert.Equal(1f, track.Gain, 1);
+        Assert.Equal(MusicDeck.Full, track.Gain, 1);
     }
 
     [Theory]
     [InlineData("win", "Win")]
     [InlineData("fail", "Fail")]
-    public void The_outcome_panel_opens_with_its_sound_over_the_music(string outcome, string clip)
+    [InlineData("coin", "Coin")]
+    public void The_outcome_and_the_coins_sound_over_the_music(string what, string clip)
     {
         using var run = Drive();
         var ears = new Ears(run.Host, CareerRun.Dt);
         ears.Run(1f);
-        if (outcome == "win") run.Sim.Success(); else Game_Controllerbus.isGameFail = true;
+        switch (what)
+        {
+            case "win": run.Sim.Success(); break;
+            case "fail": Game_Controllerbus.isGameFail = true; break;
+            default: run.Sim.AddCoin(); break;
+        }
         int at = ears.Now;
-        ears.Run(2f);
-        var panel = outcome == "win" ? Game_Controllerbus.instance!.GameWin : Game_Controllerbus.instance!.GameFail;
-        Assert.True(panel!.ActiveInHierarchy);
+        ears.Run(what == "coin" ? 0.4f : 2f);
+        var panel = what switch { "win" => Game_Controllerbus.instance!.GameWin, "fail" => Game_Controllerbus.instance!.GameFail, _ => null };
+        if (panel != null) Assert.True(panel.ActiveInHierarchy);
         Assert.Equal(1, run.Host.Audio.Played.Count(n => n == clip));
         double fx = ears.Db(ears.Mixer.EffectsPart, at), music = ears.Db(ears.Mixer.MusicPart, at);
         Assert.True(fx > music + 6, $"{clip} {fx:0.0} dB over music {music:0.0} dB");

@@ -13,7 +13,7 @@ Log.ToStandardError = false;
 Shot("drive", 0, 2, (h, ears) =>
 {
     AnswerBriefing(h, ears);
-    Sim.GetComponent<EngineSwitch>()!.Toggle();
+    Sim().GetComponent<EngineSwitch>()!.Toggle();
     ears(2f);
     for (int round = 0; round < 2; round++)
     {
@@ -25,7 +25,7 @@ Shot("drive", 0, 2, (h, ears) =>
     h.Input.SetControl(Control.Brake, 1f);
     ears(3f);
     h.Input.SetControl(Control.Brake, 0f);
-    Sim.GetComponent<EngineSwitch>()!.Toggle();
+    Sim().GetComponent<EngineSwitch>()!.Toggle();
     ears(1.5f);
 });
 Shot("horn", 0, 2, (h, ears) =>
@@ -36,7 +36,7 @@ Shot("horn", 0, 2, (h, ears) =>
     h.Input.SetControl(Control.Horn, 0f);
     ears(2f);
 });
-Shot("win", 0, 2, (h, ears) => { ears(1.5f); Sim.Success(); ears(4f); });
+Shot("win", 0, 2, (h, ears) => { ears(1.5f); Sim().Success(); ears(4f); });
 Shot("music-button", 0, 2, (h, ears) =>
 {
     ears(5f);
@@ -46,7 +46,7 @@ Shot("fly-climb", 2, 2, (h, ears) =>
 {
     h.Prefs.SetInt(PrefKeys.HeliTutorial, 1);
     ears(0.5f);
-    Sim.GetComponent<EngineSwitch>()!.Toggle();
+    Sim().GetComponent<EngineSwitch>()!.Toggle();
     ears(1f);
     h.Input.SetHeld(Key.Space, true);
     ears(4f);
@@ -59,7 +59,7 @@ Shot("fly-climb", 2, 2, (h, ears) =>
 });
 return 0;
 
-static Gamebus_Simulator Sim => Gamebus_Simulator.ins!;
+static Gamebus_Simulator Sim() => Gamebus_Simulator.ins!;
 
 static void AnswerBriefing(GameHost h, Action<float> ears)
 {

@@ -15,8 +15,8 @@ internal static class SoundGlide
 /// The bus's engine on its source (the "Engine" effect source): a start sound with the engine key, the
 /// diesel loop whose pitch follows the rpm and whose level follows the throttle and the load, a stop
 /// sound when it is switched off, and the air brakes hissing when a braking bus comes to a stand. Each
-/// bus of the garage has an engine voice of its own. Silent in flight (the rotors are heard) and while
-/// the game is paused.
+/// bus of the garage has an engine voice of its own. Silent in the fly mode (the rotors are heard) and
+/// while the game is paused.
 /// </summary>
 public sealed class EngineSound : Behaviour
 {
@@ -27,12 +27,15 @@ public sealed class EngineSound : Behaviour
     };
 
     /// <summary>The engine's level at idle and at full throttle and revs: under the other effects, so they never clip together.</summary>
-    public const float IdleGain = 0.25f, FullGain = 0.6f, PitchGlide = 0.12f, GainGlide = 0.15f;
+    public const float IdleGain = 0.22f, FullGain = 0.55f, PitchGlide = 0.12f, GainGlide = 0.15f;
     /// <summary>A bus braked from this speed on (km/h) hisses when it stands.</summary>
     public const float HissFromKmh = 12f;
 
     public Gamebus_Simulator? sim;
+    /// <summary>The engine loop's source; its level follows the engine.</summary>
     public AudioSource? source;
+    /// <summary>Where the start, stop and brake sounds play, at their own level.</summary>
+    public AudioSource? effects;
 
     bool _running, _hissArmed;
     float _gain;
@@ -45,11 +48,11 @@ public sealed class EngineSound : Behaviour
     {
         var v = sim?.Vehicle;
         if (source == null || v == null) return;
-        bool running = v.EngineRunning && sim!.Heli is not { Flying: true };
+        bool running = v.EngineRunning && sim!.Mode != 2;
         if (running != _running)
         {
             _running = running;
-            source.PlayOnce(running ? SoundBank.EngineStart : SoundBank.EngineStop);
+            effects?.PlayOnce(running ? SoundBank.EngineStart : SoundBank.EngineStop, 0.75f);
             if (running) { source.Clip = SoundBank.Engine; source.Loop = true; source.Play(); _gain = 0f; }
         }
 
@@ -71,7 +74,7 @@ public sealed class EngineSound : Behaviour
         if (_hissArmed && v.Speed < 1f)
         {
             _hissArmed = false;
-            if (running) source.PlayOnce(SoundBank.BrakeHiss);
+            if (running) effects?.PlayOnce(SoundBank.BrakeHiss, 0.6f);
         }
     }
 
@@ -142,7 +145,7 @@ public sealed class RotorSound : Behaviour
         float p = heli.SoundPitch;
         float dt = Time.RealDeltaTime;
         source.Pitch = SoundGlide.Toward(source.Pitch, Audible(p), dt, Glide);
-        _gain = SoundGlide.Toward(_gain, p < 0.05f ? 0f : 0.45f + 0.55f * Math.Clamp(p / 1.2f, 0f, 1f), dt, Glide);
+        _gain = SoundGlide.Toward(_gain, p < 0.05f ? 0f : 0.35f + 0.4f * Math.Clamp(p / 1.2f, 0f, 1f), dt, Glide);
         source.Gain = _gain;
     }
 }

@@ -10,8 +10,9 @@ namespace BusRoute.Game.Gameplay;
 /// </summary>
 public sealed class MusicDeck : Behaviour
 {
-    /// <summary>The music's level while the doors stand open, and under the outcome sounds.</summary>
-    public const float DoorDip = 0.6f, OutcomeDip = 0.3f;
+    /// <summary>The music's level as it plays (headroom for the effects over it), while the doors stand
+    /// open, and under the outcome sounds.</summary>
+    public const float Full = 0.8f, DoorDip = 0.5f, OutcomeDip = 0.25f;
     /// <summary>The door beeps' level against the sound-effect volume: under the music.</summary>
     public const float DoorBeepGain = 0.3f;
     public const float Glide = 0.25f;
@@ -19,13 +20,13 @@ public sealed class MusicDeck : Behaviour
     public Gamebus_Simulator? sim;
 
     bool _doors, _outcome;
-    float _gain = 1f;
+    float _gain = Full;
 
     /// <summary>The music source that plays now (null in silence).</summary>
     public AudioSource? Playing =>
         sim?.bgAudioSource is { IsPlaying: true } b ? b : sim?.source is { IsPlaying: true } s ? s : null;
 
-    public float Target => _outcome ? OutcomeDip : _doors ? DoorDip : 1f;
+    public float Target => _outcome ? OutcomeDip : _doors ? DoorDip : Full;
 
     public void DoorsOpen(bool open) => _doors = open;
     public void Outcome(bool showing) => _outcome = showing;

@@ -83,7 +83,8 @@ public static class GamePlayScene
             busDoorClip = SoundBank.Door,
             cashCollectClip = SoundBank.Coin,
             cashCollectClip1 = SoundBank.Coin2,
-            bgAudioClips = new List<AudioClip> { SoundBank.Music0, SoundBank.Music1, SoundBank.Music2 },
+            // element 0 is the drive's own track, so every press of the music button changes what plays
+            bgAudioClips = new List<AudioClip> { SoundBank.Music1, SoundBank.Music2, SoundBank.Music0 },
             collideWithObject = new List<AudioClip> { SoundBank.Crash, SoundBank.Crash2 },
             speedAlert = new List<AudioClip> { SoundBank.SpeedAlert, SoundBank.SpeedAlert2 },
             pickAudioClip = new List<AudioClip> { SoundBank.Pickup, SoundBank.Horn },
@@ -91,7 +92,7 @@ public static class GamePlayScene
             driverSprite = GameArt.DriverPictures.ToList(),
             Cutscene = intro,
         });
-        var music = s.CreateObject("Music", simObj).AddComponent(new AudioSource { Clip = SoundBank.Music1, Loop = true, IsMusic = true, PlayWhenShown = true });
+        var music = s.CreateObject("Music", simObj).AddComponent(new AudioSource { Clip = sim.bgAudioClips[0], Loop = true, IsMusic = true, PlayWhenShown = true });
         sim.source = music;
         sim.bgAudioSource = s.CreateObject("MusicButtonSource", simObj).AddComponent(new AudioSource { IsMusic = true, Loop = true });
         // effect sources; element 3 plays while the doors stand open
@@ -105,7 +106,7 @@ public static class GamePlayScene
             sim.allAudioSource.Add(o);
         }
         simObj.AddComponent(new MusicDeck { sim = sim });
-        sim.EffectSource("Engine")!.Object.AddComponent(new EngineSound { sim = sim, source = sim.EffectSource("Engine") });
+        sim.EffectSource("Engine")!.Object.AddComponent(new EngineSound { sim = sim, source = sim.EffectSource("Engine"), effects = sim.EffectSource("Effects") });
         simObj.AddComponent(new RainSound { rain = camObj.GetComponent<RainAndSnowManager>()!.Rain, source = sim.EffectSource("Rain") });
 
         // the driving HUD and the panels
