@@ -108,6 +108,54 @@ public class DriveSoundTests
     }
 
     [Fact]
+    public void The_tyres_are_quiet_on_a_straight_run_and_squeal_in_a_handbrake_slide()
+    {
+        using var run = Drive();
+        AnswerBriefing(run);
+        var ears = new Ears(run.Host, CareerRun.Dt);
+        var tyres = run.Sim.GetComponent<TyreSound>()!;
+        var v = run.Sim.Vehicle!;
+        run.Sim.GetComponent<EngineSwitch>()!.Toggle();
+        ears.Run(1f);
+        run.Host.Input.SetControl(Control.Throttle, 1f);
+        float straight = 0f;
+        ears.Run(5f, () => straight = MathF.Max(straight, tyres.Slide));
+        Assert.True(v.Speed > TyreSound.FromKmh + 5, $"only {v.Speed} km/h");
+        Assert.Equal(0f, straight);
+        Assert.False(Source(run, "Tyres").IsPlaying);
+
+        run.Host.Input.SetControl(Control.Throttle, 0f);
+        run.Host.Input.SetControl(Control.Handbrake, 1f);
+        float slide = 0f;
+        ears.Run(0.5f, () => slide = MathF.Max(slide, tyres.Slide));
+        Assert.True(slide > 0.3f, $"slide {slide} at {v.Speed} km/h");
+        Assert.True(Source(run, "Tyres").IsPlaying);
+        Assert.Same(SoundBank.TyreSqueal, Source(run, "Tyres").Clip);
+
+        // stood still, the squeal dies away
+        ears.Run(5f);
+        Assert.False(Source(run, "Tyres").IsPlaying);
+    }
+
+    [Fact]
+    public void A_level_played_through_never_clips_and_its_tyres_keep_quiet_in_ordinary_turns()
+    {
+        // the autopilot's drive: coins, doors, passengers, horns and the win fall close together
+        using var run = Drive();
+        run.Host.CurrentScene!.CreateObject("Autopilot").AddComponent(new Game.Gameplay.Autopilot());
+        var tyres = run.Sim.GetComponent<TyreSound>()!;
+        var ears = new Ears(run.Host, CareerRun.Dt);
+        float slide = 0f;
+        for (int i = 0; i < 150 && !run.Won; i++) ears.Run(1f, () => slide = MathF.Max(slide, tyres.Slide));
+        ears.Run(2f);
+        Assert.True(run.Won);
+        Assert.Contains("Win", run.Host.Audio.Played);
+        Assert.Equal(0f, slide);
+        Assert.True(AudioMixer.Peak(ears.Mixer.Output) <= 1f, ears.Where());
+        Assert.Equal(1, ears.Mixer.MostMusicAtOnce);
+    }
+
+    [Fact]
     public void Each_bus_of_the_garage_has_an_engine_voice_of_its_own()
     {
         var pitches = new List<float>();

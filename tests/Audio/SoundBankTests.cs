@@ -88,6 +88,7 @@ public class SoundBankTests
     [InlineData("EngineStart", false, 0.8, 1.5)]
     [InlineData("EngineStop", false, 0.5, 1.2)]
     [InlineData("BrakeHiss", false, 0.4, 1.0)]
+    [InlineData("TyreSqueal", true, 0.9, 1.1)]
     [InlineData("Rain", true, 2.0, 8.0)]
     [InlineData("Music0", true, 45.0, 70.0)]
     [InlineData("Music1", true, 45.0, 70.0)]

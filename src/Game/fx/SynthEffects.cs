@@ -496,12 +496,9 @@ internal static class SynthEffects
     /// <summary>Helicopter rotor: seven blade beats a second over a turbine whine; one second, loops.</summary>
     public static float[] Rotor()
     {
-        // blade slaps 7 times a second over a turbine whine: every part sits well inside the audible
-        // band even at the lowest pitch the rotor sound plays at
+        // every part sits well inside the audible band even at the lowest pitch the rotor plays at
         int loop = Sr;
-        var n = new NoiseGen(111);
-        var noise = new float[loop];
-        for (int i = 0; i < loop; i++) noise[i] = n.Next();
+        var noise = WhiteNoise(111, loop);
         var bp = new Svf(900f, 0.9f, Sr);
         Circular(noise, v => bp.Band(v));
         var x = new float[loop];
@@ -572,5 +569,37 @@ internal static class SynthEffects
             x[i] = (hp.High(w) * 0.7f + bp.Band(w) * 0.8f) * Adsr(t, 0.45f, 0.006f, 0.15f, 0.55f, 0.24f);
         }
         return FinishOneShot(x, Sr, EffectPeak * 0.7f, 0.003f, 0.06f);
+    }
+
+    /// <summary>Tyres scrubbing over the tarmac: a wavering squeal over a rough hiss; one second, loops.</summary>
+    public static float[] TyreSqueal()
+    {
+        int loop = Sr;
+        var noise = WhiteNoise(149, loop);
+        var bp = new Svf(1700f, 3f, Sr);
+        var hiss = new Svf(3800f, 0.8f, Sr);
+        var rough = (float[])noise.Clone();
+        Circular(noise, v => bp.Band(v));
+        Circular(rough, v => hiss.Band(v));
+        var x = new float[loop];
+        float ph = 0f;
+        for (int i = 0; i < loop; i++)
+        {
+            float t = (float)i / Sr;
+            // whole cycles of the waver per loop, so it runs on seamlessly
+            float f = 1150f + 60f * MathF.Sin(TwoPi * 6f * t) + 25f * MathF.Sin(TwoPi * 11f * t);
+            ph += f / Sr; if (ph >= 1f) ph -= 1f;
+            float squeal = MathF.Sin(TwoPi * ph) + 0.3f * MathF.Sin(TwoPi * 2f * ph);
+            x[i] = squeal * (0.55f + 0.25f * MathF.Sin(TwoPi * 3f * t)) + noise[i] * 1.6f + rough[i] * 0.5f;
+        }
+        return FinishLoop(x, Sr, EffectPeak);
+    }
+
+    static float[] WhiteNoise(uint seed, int length)
+    {
+        var n = new NoiseGen(seed);
+        var x = new float[length];
+        for (int i = 0; i < length; i++) x[i] = n.Next();
+        return x;
     }
 }

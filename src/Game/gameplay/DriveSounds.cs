@@ -86,6 +86,44 @@ public sealed class EngineSound : Behaviour
     }
 }
 
+/// <summary>
+/// The tyres squeal while the bus slides: a wheel on the road slipping sideways past a few degrees, or
+/// locked by the handbrake, at speed. The squeal's level follows how hard it slides.
+/// </summary>
+public sealed class TyreSound : Behaviour
+{
+    /// <summary>Slip angles from here to full (degrees), and the speed under which nothing squeals (km/h).</summary>
+    public const float SlipFrom = 6f, SlipFull = 14f, FromKmh = 12f, Glide = 0.08f;
+
+    public Gamebus_Simulator? sim;
+    public AudioSource? source;
+
+    float _gain;
+
+    /// <summary>How hard the bus slides now, 0 to 1.</summary>
+    public float Slide { get; private set; }
+
+    protected override void OnFrame()
+    {
+        if (source == null) return;
+        var v = sim?.Vehicle;
+        Slide = 0f;
+        if (v is { IsGrounded: true } && v.Speed > FromKmh && sim!.Mode != 2 && Time.TimeScale > 0f)
+        {
+            float slip = 0f;
+            var wheels = v.Wheels;
+            for (int i = 0; i < wheels.Count; i++)
+                if (wheels[i].IsGrounded) slip = MathF.Max(slip, MathF.Abs(wheels[i].SlipAngle));
+            Slide = Math.Clamp((slip - SlipFrom) / (SlipFull - SlipFrom), 0f, 1f);
+            if (v.HandbrakeOn) Slide = MathF.Max(Slide, Math.Clamp((v.Speed - FromKmh) / 20f + 0.4f, 0f, 1f));
+        }
+        _gain = SoundGlide.Toward(_gain, Slide * 0.7f, Time.RealDeltaTime, Glide);
+        source.Gain = _gain;
+        if (Slide > 0f && !source.IsPlaying) { source.Clip = SoundBank.TyreSqueal; source.Loop = true; source.Play(); }
+        else if (Slide <= 0f && source.IsPlaying && _gain < 0.01f) source.Stop();
+    }
+}
+
 /// <summary>The horn: its key (and gamepad button) and the HUD's horn button sound it; not while paused
 /// or while a field takes the keys.</summary>
 public sealed class HornKey : Behaviour

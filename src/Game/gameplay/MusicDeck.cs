@@ -12,9 +12,11 @@ public sealed class MusicDeck : Behaviour
 {
     /// <summary>The music's level as it plays (headroom for the effects over it), while the doors stand
     /// open, and under the outcome sounds.</summary>
-    public const float Full = 0.8f, DoorDip = 0.5f, OutcomeDip = 0.25f;
+    public const float Full = 0.65f, DoorDip = 0.5f, OutcomeDip = 0.2f;
+    /// <summary>The level of the drive's one-shots and the horn against the sound-effect volume, so two at once do not clip.</summary>
+    public const float OneShotGain = 0.6f;
     /// <summary>The door beeps' level against the sound-effect volume: under the music.</summary>
-    public const float DoorBeepGain = 0.3f;
+    public const float DoorBeepGain = 0.2f;
     public const float Glide = 0.25f;
 
     public Gamebus_Simulator? sim;

@@ -75,7 +75,8 @@ public static class GamePlayScene
 
         // the gameplay controller and its sounds
         var simObj = s.CreateObject("GamePlayController");
-        simObj.AddComponent(new AudioSource());
+        // the drive's one-shots (doors, coins, passengers) often fall together: each keeps some headroom
+        simObj.AddComponent(new AudioSource { Gain = MusicDeck.OneShotGain });
         var sim = GameplayController.AddTo(simObj, new Gamebus_Simulator
         {
             buses = buses,
@@ -96,17 +97,19 @@ public static class GamePlayScene
         sim.source = music;
         sim.bgAudioSource = s.CreateObject("MusicButtonSource", simObj).AddComponent(new AudioSource { IsMusic = true, Loop = true });
         // effect sources; element 3 plays while the doors stand open
-        string[] fx = { "Effects", "Engine", "Horn", "DoorsOpen", "Rain" };
+        string[] fx = { "Effects", "Engine", "Horn", "DoorsOpen", "Rain", "Tyres" };
         foreach (var name in fx)
         {
             var o = s.CreateObject(name, simObj);
             var src = o.AddComponent(new AudioSource());
             // the door beeps sit under the music, which plays on through the stop
             if (name == "DoorsOpen") { src.Clip = SoundBank.DoorOpenLoop; src.Loop = true; src.Gain = MusicDeck.DoorBeepGain; }
+            if (name == "Horn") src.Gain = MusicDeck.OneShotGain;
             sim.allAudioSource.Add(o);
         }
         simObj.AddComponent(new MusicDeck { sim = sim });
         sim.EffectSource("Engine")!.Object.AddComponent(new EngineSound { sim = sim, source = sim.EffectSource("Engine"), effects = sim.EffectSource("Effects") });
+        simObj.AddComponent(new TyreSound { sim = sim, source = sim.EffectSource("Tyres") });
         simObj.AddComponent(new RainSound { rain = camObj.GetComponent<RainAndSnowManager>()!.Rain, source = sim.EffectSource("Rain") });
 
         // the driving HUD and the panels
