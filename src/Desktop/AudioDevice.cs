@@ -34,6 +34,7 @@ public sealed unsafe class AudioDevice : IDisposable
         public Music Music;
         public bool Valid;
         public bool Seen;
+        public bool Paused;
     }
 
     readonly bool _ready;
@@ -86,14 +87,16 @@ public sealed unsafe class AudioDevice : IDisposable
         {
             var s = sources[i];
             while (audio.TryTakeOnce(s, out var clip, out var scale))
-                PlayOnce(clip, s.Volume * scale * listener, s.Pitch);
+                PlayOnce(clip, s.HeardVolume * scale * listener, s.Pitch);
 
             _voices.TryGetValue(s, out var voice);
             if (voice != null) voice.Seen = true;
             bool wanted = s.IsPlaying && s.Clip != null && s.IsLive;
             if (!wanted)
             {
-                if (voice != null) StopVoice(voice);
+                if (voice == null) continue;
+                if (s.IsPaused && s.IsLive && voice.Clip == s.Clip) PauseVoice(voice);
+                else StopVoice(voice);
                 continue;
             }
             bool streamed = s.Loop || s.IsMusic;
@@ -105,12 +108,13 @@ public sealed unsafe class AudioDevice : IDisposable
                 voice.Seen = true;
                 _voices[s] = voice;
                 if (!voice.Valid) continue;
-                Mix(voice, s.Volume * listener, s.Pitch);
+                Mix(voice, s.HeardVolume * listener, s.Pitch);
                 if (streamed) Raylib.PlayMusicStream(voice.Music); else Raylib.PlaySound(voice.Alias);
                 continue;
             }
             if (!voice.Valid) continue;
-            Mix(voice, s.Volume * listener, s.Pitch);
+            if (voice.Paused) ResumeVoice(voice);
+            Mix(voice, s.HeardVolume * listener, s.Pitch);
             // a looping source on a plain voice (never the case for streamed ones) starts again
             if (!streamed && s.Loop && !Raylib.IsSoundPlaying(voice.Alias)) Raylib.PlaySound(voice.Alias);
         }
@@ -181,8 +185,22 @@ public sealed unsafe class AudioDevice : IDisposable
         return v;
     }
 
+    static void PauseVoice(Voice v)
+    {
+        if (!v.Valid || v.Paused) return;
+        v.Paused = true;
+        if (v.Streamed) Raylib.PauseMusicStream(v.Music); else Raylib.PauseSound(v.Alias);
+    }
+
+    static void ResumeVoice(Voice v)
+    {
+        v.Paused = false;
+        if (v.Streamed) Raylib.ResumeMusicStream(v.Music); else Raylib.ResumeSound(v.Alias);
+    }
+
     static void StopVoice(Voice v)
     {
+        v.Paused = false;
         if (!v.Valid) return;
         if (v.Streamed) { if (Raylib.IsMusicStreamPlaying(v.Music)) Raylib.StopMusicStream(v.Music); }
         else if (Raylib.IsSoundPlaying(v.Alias)) Raylib.StopSound(v.Alias);

@@ -85,10 +85,14 @@ public class SoundBankTests
     [InlineData("Refuel", true, 1.0, 4.0)]
     [InlineData("Repair", true, 1.0, 4.0)]
     [InlineData("Rotor", true, 0.5, 2.0)]
+    [InlineData("EngineStart", false, 0.8, 1.5)]
+    [InlineData("EngineStop", false, 0.5, 1.2)]
+    [InlineData("BrakeHiss", false, 0.4, 1.0)]
+    [InlineData("TyreSqueal", true, 0.9, 1.1)]
     [InlineData("Rain", true, 2.0, 8.0)]
-    [InlineData("Music0", true, 16.0, 32.0)]
-    [InlineData("Music1", true, 16.0, 32.0)]
-    [InlineData("Music2", true, 16.0, 32.0)]
+    [InlineData("Music0", true, 45.0, 70.0)]
+    [InlineData("Music1", true, 45.0, 70.0)]
+    [InlineData("Music2", true, 45.0, 70.0)]
     public void Clip_has_its_length_and_loop_flag(string name, bool loop, double min, double max)
     {
         var c = SoundBank.ByName(name);
@@ -121,6 +125,33 @@ public class SoundBankTests
     public void Rendering_again_gives_the_same_samples(string name)
     {
         Assert.Equal(SoundBank.ByName(name).Samples, SoundBank.Render(name).Samples);
+    }
+
+    /// <summary>Share of a clip's energy above about 4 kHz (two one-pole high-passes).</summary>
+    internal static double HighShare(AudioClip c, float hz = 4000f)
+    {
+        double a = 1 - Math.Exp(-2 * Math.PI * hz / c.SampleRate), z1 = 0, z2 = 0, high = 0, total = 0;
+        foreach (float x in c.Samples)
+        {
+            z1 += a * (x - z1);
+            double h1 = x - z1;
+            z2 += a * (h1 - z2);
+            double h2 = h1 - z2;
+            high += h2 * h2;
+            total += (double)x * x;
+        }
+        return high / total;
+    }
+
+    [Theory]
+    [InlineData("Music0")]
+    [InlineData("Music1")]
+    [InlineData("Music2")]
+    public void Music_carries_highs_above_four_kilohertz(string name)
+    {
+        double share = HighShare(SoundBank.ByName(name));
+        // a muffled mix keeps about a hundredth of a percent up there
+        Assert.True(share > 0.0005, $"{name}: {share:P3} of its energy above 4 kHz");
     }
 
     [Fact]

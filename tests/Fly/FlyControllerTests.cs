@@ -83,7 +83,6 @@ public class FlyControllerTests
         foreach (var r in kit.Heli.Rotors) Assert.Equal(spin, r!.RotarSpeed, 3);
         Assert.Equal(pitch, kit.Heli.SoundPitch, 4);
         Assert.Equal(pitch > 0.05f, kit.Heli.HelicopterSound!.IsPlaying);
-        if (pitch > 0.05f) Assert.Equal(pitch, kit.Heli.HelicopterSound.Pitch, 4);
 
         // the rotor object turns about its own up axis by the spin over a frame (force kept by holding nothing)
         var rotor = kit.Heli.MainRotorController!;

@@ -88,7 +88,7 @@ internal sealed class CareerRun : IDisposable
 
     public readonly GameHost Host;
 
-    public CareerRun(int index, int bus = 0, string weather = "")
+    public CareerRun(int index, int bus = 0, string weather = "", Action<GameHost>? beforeLoad = null)
     {
         Log.ToStandardError = false;
         Host = new GameHost(new HostOptions { Catalog = GameScenes.Create(), Seed = 7 });
@@ -97,6 +97,7 @@ internal sealed class CareerRun : IDisposable
         Host.Prefs.SetInt(PrefKeys.Levels, index);
         Host.Prefs.SetInt(PrefKeys.Bike, bus);
         Host.Prefs.SetString(PrefKeys.Weather, weather);
+        beforeLoad?.Invoke(Host);
         Host.LoadScene(SceneNames.GamePlay);
         Host.RunFrames(2, Dt);
     }

@@ -5,10 +5,16 @@ public sealed class AudioSource : Component
 {
     float _volume = 1f;
     float _pitch = 1f;
+    float _gain = 1f;
 
     public AudioClip? Clip { get; set; }
     public float Volume { get => _volume; set => _volume = Math.Clamp(value, 0f, 1f); }
     public float Pitch { get => _pitch; set => _pitch = Math.Clamp(value, 0.05f, 4f); }
+    /// <summary>What the game does to the level (an engine under load, music dipped under a fanfare), 0 to 1;
+    /// heard as <see cref="Volume"/> × Gain, so the player's volume setting stays as it was set.</summary>
+    public float Gain { get => _gain; set => _gain = Math.Clamp(value, 0f, 1f); }
+    /// <summary>The level heard from this source, before the listener.</summary>
+    public float HeardVolume => _volume * _gain;
     public bool Loop { get; set; }
     /// <summary>Starts playing when it is shown.</summary>
     public bool PlayWhenShown { get; set; }
@@ -16,6 +22,8 @@ public sealed class AudioSource : Component
     public bool IsMusic { get; set; }
 
     public bool IsPlaying { get; private set; }
+    /// <summary>Held where it was by <see cref="Pause"/>; <see cref="Resume"/> goes on from there.</summary>
+    public bool IsPaused { get; private set; }
     /// <summary>Seconds into the clip.</summary>
     public float PlayPosition { get; private set; }
     /// <summary>Bumped at each Play, so the device restarts the voice.</summary>
@@ -27,13 +35,33 @@ public sealed class AudioSource : Component
     {
         if (Clip == null) return;
         IsPlaying = true;
+        IsPaused = false;
         PlayPosition = 0;
         PlayGeneration++;
         Host.Audio.Register(this);
         Host.Audio.NotePlayed(Clip);
     }
 
-    public void Stop() { IsPlaying = false; PlayPosition = 0; }
+    public void Stop() { IsPlaying = false; IsPaused = false; PlayPosition = 0; Stops++; }
+
+    /// <summary>Bumped at each <see cref="Stop"/>: a clip that only ran to its end keeps sounding to its last sample.</summary>
+    internal int Stops { get; private set; }
+
+    /// <summary>Holds a playing clip where it is.</summary>
+    public void Pause()
+    {
+        if (!IsPlaying) return;
+        IsPlaying = false;
+        IsPaused = true;
+    }
+
+    /// <summary>Goes on from where <see cref="Pause"/> held it; plays from the start when nothing was held.</summary>
+    public void Resume()
+    {
+        if (!IsPaused) { if (!IsPlaying) Play(); return; }
+        IsPaused = false;
+        IsPlaying = true;
+    }
 
     /// <summary>Plays a clip once over whatever plays; volume scales the source's volume.</summary>
     public void PlayOnce(AudioClip? clip, float volumeScale = 1f)

@@ -38,6 +38,10 @@ public static class SoundBank
         new("Repair", SynthEffects.Repair, EffectRate, true),
         new("Rotor", SynthEffects.Rotor, EffectRate, true),
         new("Rain", SynthEffects.Rain, EffectRate, true),
+        new("EngineStart", SynthEffects.EngineStart, EffectRate, false),
+        new("EngineStop", SynthEffects.EngineStop, EffectRate, false),
+        new("BrakeHiss", SynthEffects.BrakeHiss, EffectRate, false),
+        new("TyreSqueal", SynthEffects.TyreSqueal, EffectRate, true),
         new("Music0", Music.Calm, Score.Rate, true),
         new("Music1", Music.Drive, Score.Rate, true),
         new("Music2", Music.Relaxed, Score.Rate, true),
@@ -92,6 +96,14 @@ public static class SoundBank
     public static AudioClip Rotor => Get();
     /// <summary>Rain; loops.</summary>
     public static AudioClip Rain => Get();
+    /// <summary>The bus's engine turning over and catching.</summary>
+    public static AudioClip EngineStart => Get();
+    /// <summary>The bus's engine winding down.</summary>
+    public static AudioClip EngineStop => Get();
+    /// <summary>Air brakes hissing as the bus comes to a stop.</summary>
+    public static AudioClip BrakeHiss => Get();
+    /// <summary>Tyres scrubbing in a slide; loops; its level follows the slide.</summary>
+    public static AudioClip TyreSqueal => Get();
     /// <summary>Calm menu music; loops.</summary>
     public static AudioClip Music0 => Get();
     /// <summary>Upbeat driving music; loops.</summary>

@@ -496,22 +496,110 @@ internal static class SynthEffects
     /// <summary>Helicopter rotor: seven blade beats a second over a turbine whine; one second, loops.</summary>
     public static float[] Rotor()
     {
+        // every part sits well inside the audible band even at the lowest pitch the rotor plays at
         int loop = Sr;
-        var n = new NoiseGen(111);
-        var noise = new float[loop];
-        for (int i = 0; i < loop; i++) noise[i] = n.Next();
-        var lp = new Svf(650f, 0.8f, Sr);
-        Circular(noise, v => lp.Low(v));
+        var noise = WhiteNoise(111, loop);
+        var bp = new Svf(900f, 0.9f, Sr);
+        Circular(noise, v => bp.Band(v));
         var x = new float[loop];
         for (int i = 0; i < loop; i++)
         {
             float t = (float)i / Sr;
             float beat = t * 7f % 1f;
             float whop = MathF.Exp(-beat * 9f) * (1f - MathF.Exp(-beat * 120f));
-            x[i] = noise[i] * (0.25f + 2.2f * whop)
-                 + 0.35f * MathF.Sin(TwoPi * 42f * t) * (0.5f + whop)
-                 + 0.05f * MathF.Sin(TwoPi * 1320f * t) + 0.03f * MathF.Sin(TwoPi * 2641f * t);
+            x[i] = noise[i] * (0.35f + 2.4f * whop)
+                 + 0.3f * MathF.Sin(TwoPi * 112f * t) * (0.3f + whop) + 0.18f * MathF.Sin(TwoPi * 224f * t) * whop
+                 + 0.06f * MathF.Sin(TwoPi * 1320f * t) + 0.035f * MathF.Sin(TwoPi * 2641f * t);
         }
         return FinishLoop(x, Sr, EffectPeak);
+    }
+
+    /// <summary>Starter motor whirring, then the diesel catching; about 1.1 s.</summary>
+    public static float[] EngineStart()
+    {
+        var x = new float[Samples(1.1f, Sr)];
+        var n = new NoiseGen(131);
+        var lp = new Svf(1200f, 0.8f, Sr);
+        float ph = 0f, crank = 0f;
+        for (int i = 0; i < x.Length; i++)
+        {
+            float t = (float)i / Sr;
+            // the starter's whine and its cranking pulses, then the first firings
+            float starter = t < 0.55f ? 0.35f * MathF.Sin(TwoPi * (420f + 160f * t) * t) * Adsr(t, 0.5f, 0.02f, 0.1f, 0.8f, 0.05f) : 0f;
+            crank += (t < 0.55f ? 6f : 6f + 40f * (t - 0.55f)) / Sr; if (crank >= 1f) crank -= 1f;
+            float pulse = MathF.Exp(-crank * 7f);
+            ph += (60f + 50f * MathF.Min(1f, t)) / Sr; if (ph >= 1f) ph -= 1f;
+            float catchUp = Math.Clamp((t - 0.45f) / 0.25f, 0f, 1f);
+            float body = lp.Low(n.Next() * pulse) * 1.6f + MathF.Sin(TwoPi * ph) * pulse * 0.5f;
+            x[i] = Soft((starter + body * (0.35f + 0.65f * catchUp)) * 1.4f) * Adsr(t, 0.95f, 0.01f, 0.1f, 1f, 0.15f);
+        }
+        return FinishOneShot(x, Sr, EffectPeak, 0.003f, 0.05f);
+    }
+
+    /// <summary>The diesel winding down, with a last shudder; about 0.9 s.</summary>
+    public static float[] EngineStop()
+    {
+        var x = new float[Samples(0.9f, Sr)];
+        var n = new NoiseGen(137);
+        var lp = new Svf(900f, 0.8f, Sr);
+        float crank = 0f;
+        for (int i = 0; i < x.Length; i++)
+        {
+            float t = (float)i / Sr;
+            float rate = 36f * MathF.Exp(-t * 2.2f) + 3f;
+            crank += rate / Sr; if (crank >= 1f) crank -= 1f;
+            float pulse = MathF.Exp(-crank * 6f);
+            x[i] = Soft((lp.Low(n.Next() * pulse) * 1.8f + MathF.Sin(TwoPi * 90f * t) * pulse * 0.4f) * 1.3f)
+                 * MathF.Exp(-t * 2.5f);
+        }
+        return FinishOneShot(x, Sr, EffectPeak * 0.8f, 0.003f, 0.08f);
+    }
+
+    /// <summary>Air brakes letting go as the bus comes to a stop: a short hiss; about 0.7 s.</summary>
+    public static float[] BrakeHiss()
+    {
+        var x = new float[Samples(0.7f, Sr)];
+        var n = new NoiseGen(139);
+        var hp = new Svf(3200f, 0.7f, Sr);
+        var bp = new Svf(6200f, 1.2f, Sr);
+        for (int i = 0; i < x.Length; i++)
+        {
+            float t = (float)i / Sr;
+            float w = n.Next();
+            x[i] = (hp.High(w) * 0.7f + bp.Band(w) * 0.8f) * Adsr(t, 0.45f, 0.006f, 0.15f, 0.55f, 0.24f);
+        }
+        return FinishOneShot(x, Sr, EffectPeak * 0.7f, 0.003f, 0.06f);
+    }
+
+    /// <summary>Tyres scrubbing over the tarmac: a wavering squeal over a rough hiss; one second, loops.</summary>
+    public static float[] TyreSqueal()
+    {
+        int loop = Sr;
+        var noise = WhiteNoise(149, loop);
+        var bp = new Svf(1700f, 3f, Sr);
+        var hiss = new Svf(3800f, 0.8f, Sr);
+        var rough = (float[])noise.Clone();
+        Circular(noise, v => bp.Band(v));
+        Circular(rough, v => hiss.Band(v));
+        var x = new float[loop];
+        float ph = 0f;
+        for (int i = 0; i < loop; i++)
+        {
+            float t = (float)i / Sr;
+            // whole cycles of the waver per loop, so it runs on seamlessly
+            float f = 1150f + 60f * MathF.Sin(TwoPi * 6f * t) + 25f * MathF.Sin(TwoPi * 11f * t);
+            ph += f / Sr; if (ph >= 1f) ph -= 1f;
+            float squeal = MathF.Sin(TwoPi * ph) + 0.3f * MathF.Sin(TwoPi * 2f * ph);
+            x[i] = squeal * (0.55f + 0.25f * MathF.Sin(TwoPi * 3f * t)) + noise[i] * 1.6f + rough[i] * 0.5f;
+        }
+        return FinishLoop(x, Sr, EffectPeak);
+    }
+
+    static float[] WhiteNoise(uint seed, int length)
+    {
+        var n = new NoiseGen(seed);
+        var x = new float[length];
+        for (int i = 0; i < length; i++) x[i] = n.Next();
+        return x;
     }
 }

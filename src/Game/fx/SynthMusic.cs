@@ -77,7 +77,7 @@ internal sealed class Score
         int s0 = At(beat), n = Span(gate + release);
         float f = MidiToHz(midi), d1 = f * 1.0035f / Rate, d2 = f * 0.9965f / Rate;
         float p1 = _noise.Next01(), p2 = _noise.Next01();
-        var lp = new OnePole(1500f, Rate);
+        var lp = new OnePole(4000f, Rate);
         var env = new Env(gate, attack, 0f, 1f, release, Rate);
         for (int i = 0; i < n; i++)
         {
@@ -119,7 +119,7 @@ internal sealed class Score
         {
             p += dt; if (p >= 1f) p -= 1f;
             // phase modulation by the carrier itself, in cycles
-            float index = (1.3f * bright.Next() + 0.15f) / TwoPi;
+            float index = (1.8f * bright.Next() + 0.2f) / TwoPi;
             float q = p + index * Lookup(SineTable, p);
             q -= MathF.Floor(q);
             Put(bus, s0, i, Lookup(SineTable, q) * vel * env.Next());
@@ -163,7 +163,7 @@ internal sealed class Score
         // fewer harmonics up high, so none folds back past the top of the band
         bool top = f * 11f > Rate * 0.45f;
         float[] hollow = top ? HollowTopTable : HollowTable, soft = top ? SoftTopTable : SoftTable;
-        var lp = new OnePole(2600f, Rate);
+        var lp = new OnePole(4200f, Rate);
         var env = new Env(gate, 0.012f, 0.25f, 0.75f, release, Rate);
         float vp = 0f, vdt = 5.5f / Rate;
         for (int i = 0; i < n; i++)
@@ -257,7 +257,7 @@ internal sealed class Score
     {
         int d = Math.Max(1, (int)Math.Round(echoBeats * _secPerBeat * Rate) % Length);
         var echo = new float[Length];
-        var lp = new OnePole(3000f, Rate);
+        var lp = new OnePole(4800f, Rate);
         for (int pass = 0; pass < 5; pass++)
             for (int i = 0; i < Length; i++)
             {
@@ -266,7 +266,24 @@ internal sealed class Score
             }
         var x = new float[Length];
         for (int i = 0; i < Length; i++) x[i] = _dry[i] + _send[i] + wet * echo[i];
+        Brighten(x);
         return FinishLoop(x, Rate, MusicPeak);
+    }
+
+    /// <summary>Air on top: the upper mids driven gently into overtones, and those overtones added back
+    /// over 4 kHz, so the mix sparkles instead of sounding muffled.</summary>
+    void Brighten(float[] x)
+    {
+        var mids = new Svf(2200f, 0.7f, Rate);
+        var air = new Svf(4500f, 0.7f, Rate);
+        var sheen = new float[Length];
+        for (int pass = 0; pass < 2; pass++)
+            for (int i = 0; i < Length; i++)
+            {
+                float m = mids.High(x[i]);
+                sheen[i] = air.High(Soft(m * 6f) / 6f * 3.5f + m * 0.8f);
+            }
+        for (int i = 0; i < Length; i++) x[i] += sheen[i];
     }
 
     public static double Bar(int bar, int beatsPerBar = 4) => bar * (double)beatsPerBar;
@@ -291,30 +308,37 @@ internal static class Music
 
     static int[] Notes(string names) => names.Split(' ', StringSplitOptions.RemoveEmptyEntries).Select(Midi).ToArray();
 
-    /// <summary>Calm menu: C major at 72 bpm, pads, bass, a bell arpeggio and a gentle piano tune.</summary>
+    /// <summary>Calm menu: C major at 72 bpm, pads, bass, a bell arpeggio and a gentle piano tune; the
+    /// second time round the tune answers itself higher up, over brushed hats and a shaker.</summary>
     public static float[] Calm()
     {
-        var s = new Score(72, 8, 1001);
+        var s = new Score(72, 16, 1001);
         (string Bass, string Pad)[] prog =
         {
             ("C2", "G3 B3 E4"), ("A2", "G3 C4 E4"), ("F2", "A3 C4 E4"), ("G2", "G3 B3 D4"),
             ("E2", "G3 B3 D4"), ("A2", "G3 C4 E4"), ("D2", "A3 C4 F4"), ("G2", "G3 C4 F4"),
         };
-        for (int bar = 0; bar < prog.Length; bar++)
+        for (int bar = 0; bar < 16; bar++)
         {
             double b = Score.Bar(bar);
-            int root = Midi(prog[bar].Bass);
-            var pad = Notes(prog[bar].Pad);
+            var row = prog[bar % prog.Length];
+            bool second = bar >= prog.Length;
+            int root = Midi(row.Bass);
+            var pad = Notes(row.Pad);
             s.Chord(b, 4, pad, 0.11f);
             s.Bass(b, 2, root, 0.5f);
             s.Bass(b + 2, 1.5, root + 7, 0.4f);
             s.Bass(b + 3.5, 0.5, root + 12, 0.3f);
             int[] arp = { root + 24, pad[0] + 12, pad[1] + 12, pad[2] + 12 };
-            int[] order = { 0, 1, 2, 3, 2, 1, 2, 3 };
-            for (int k = 0; k < 8; k++) s.Bell(b + k * 0.5, arp[order[k]], k == 0 ? 0.11f : 0.075f, 0.7f);
+            int[] order = second ? new[] { 3, 2, 1, 2, 0, 2, 1, 3 } : new[] { 0, 1, 2, 3, 2, 1, 2, 3 };
+            for (int k = 0; k < 8; k++) s.Bell(b + k * 0.5, arp[order[k]] + (second && k % 4 == 3 ? 12 : 0), k == 0 ? 0.11f : 0.075f, 0.7f);
+            for (int k = 0; k < 4; k++) s.Hat(b + k + 0.5, second ? 0.16f : 0.11f, 0.03f);
+            for (int k = 0; k < 8; k++) s.Shaker(b + k * 0.5, (k % 2 == 0 ? 0.1f : 0.07f) * (second ? 1.4f : 1f));
         }
         s.Line(0, "E5:1.5 D5:.5 C5 G4 A4:2 C5 E5 F5:1.5 E5:.5 C5:2 D5:3 r " +
-                  "B4:1.5 C5:.5 D5 E5 C5:2 A4:2 F5 E5 D5 C5 D5:2 B4 r",
+                  "B4:1.5 C5:.5 D5 E5 C5:2 A4:2 F5 E5 D5 C5 D5:2 B4 r " +
+                  "G5:1.5 E5:.5 D5 C5 E5:2 G5 A5 C6:1.5 B5:.5 A5 G5 E5:3 r " +
+                  "F5:1.5 E5:.5 D5 C5 E5:2 C5:2 D5 E5 F5 A5 G5:2 G5 r",
             (b, len, m) => s.Keys(b, len * 0.9, m, 0.32f));
         return s.Mix(echoBeats: 0.75, feedback: 0.35f, wet: 0.35f);
     }
@@ -322,7 +346,7 @@ internal static class Music
     /// <summary>Driving: G major at 120 bpm, four-on-the-floor, pumping bass, off-beat keys and a lead.</summary>
     public static float[] Drive()
     {
-        var s = new Score(120, 16, 2002);
+        var s = new Score(120, 32, 2002);
         var chords = new Dictionary<string, (int Root, int[] Pad)>
         {
             ["G"] = (Midi("G2"), Notes("G3 B3 D4")), ["D"] = (Midi("D2"), Notes("F#3 A3 D4")),
@@ -330,18 +354,26 @@ internal static class Music
         };
         string[] prog = { "G", "D", "Em", "C", "G", "D", "C", "D", "Em", "C", "G", "D", "Em", "C", "D", "D" };
         int[] bassSteps = { 0, 0, 12, 0, 0, 0, 12, 7 };
-        for (int bar = 0; bar < prog.Length; bar++)
+        for (int bar = 0; bar < 32; bar++)
         {
             double b = Score.Bar(bar);
-            var (root, pad) = chords[prog[bar]];
-            s.Chord(b, 4, pad, 0.07f);
+            var (root, pad) = chords[prog[bar % prog.Length]];
+            // bars 16 to 19 break down to pads, bass and shakers before the tune comes back on the keys
+            bool breakdown = bar is >= 16 and < 20;
+            s.Chord(b, 4, pad, breakdown ? 0.1f : 0.07f);
             for (int k = 0; k < 8; k++) s.Bass(b + k * 0.5, 0.45, root + bassSteps[k], k % 2 == 0 ? 0.42f : 0.32f);
+            if (breakdown)
+            {
+                for (int k = 0; k < 8; k++) s.Shaker(b + k * 0.5, k % 2 == 0 ? 0.09f : 0.06f);
+                continue;
+            }
             for (int beat = 0; beat < 4; beat++)
             {
                 s.Kick(b + beat, 0.55f);
                 if (beat % 2 == 1) s.Snare(b + beat, 0.3f);
-                s.Hat(b + beat + 0.5, 0.14f);
-                s.Hat(b + beat, 0.06f);
+                s.Hat(b + beat + 0.5, 0.3f);
+                s.Hat(b + beat, 0.14f);
+                s.Shaker(b + beat + 0.25, 0.08f);
                 foreach (int m in pad) s.Keys(b + beat + 0.5, 0.22, m + 12, 0.045f, echo: false);
             }
             if (bar % 4 == 3) s.Hat(b + 3.75, 0.1f, 0.06f);
@@ -351,13 +383,18 @@ internal static class Music
                   "B5:1.5 A5:.5 G5 E5 G5:1.5 E5:.5 C5:2 D5 G5 B5 D6 C6 A5 F#5 D5 " +
                   "E5 G5 B5 E6 D6 C6 B5 A5 A5 B5 C6 A5 F#5:2 A5 r",
             (b, len, m) => s.Lead(b, len, m, 0.2f));
+        // the second time the tune comes back on the keys, with a bell an octave over it
+        s.Line(Score.Bar(20), "D5 G5 B5 A5:.5 G5:.5 F#5:1.5 E5:.5 D5:2 E5 G5 B5:1.5 A5:.5 G5 E5 C5 E5 " +
+                              "B5:1.5 A5:.5 G5 E5 G5:1.5 E5:.5 C5:2 D5 G5 B5 D6 C6 A5 F#5 D5 " +
+                              "E5 G5 B5 E6 D6 C6 B5 A5 A5 B5 C6 A5 F#5:2 A5 r",
+            (b, len, m) => { s.Keys(b, len * 0.9, m, 0.22f); if (len >= 1.5) s.Bell(b, m + 12, 0.06f, 0.6f); });
         return s.Mix(echoBeats: 0.75, feedback: 0.25f, wet: 0.22f);
     }
 
     /// <summary>Relaxed: F major at 80 bpm, swung piano arpeggios, soft brushes and a bell tune.</summary>
     public static float[] Relaxed()
     {
-        var s = new Score(80, 8, 3003);
+        var s = new Score(80, 16, 3003);
         (string Bass, string Pad)[] prog =
         {
             ("F2", "A3 C4 E4"), ("A2", "G3 C4 E4"), ("Bb2", "A3 D4 F4"), ("C2", "G3 Bb3 F4"),
@@ -365,12 +402,14 @@ internal static class Music
         };
         const double swing = 0.58; // where the off-beat eighth lands inside the beat
         double Eighth(int k) => k / 2 + (k % 2 == 1 ? swing : 0.0);
-        for (int bar = 0; bar < prog.Length; bar++)
+        for (int bar = 0; bar < 16; bar++)
         {
             double b = Score.Bar(bar);
-            int root = Midi(prog[bar].Bass);
-            var pad = Notes(prog[bar].Pad);
+            var row = prog[bar % prog.Length];
+            int root = Midi(row.Bass);
+            var pad = Notes(row.Pad);
             s.Chord(b, 4, pad, 0.06f);
+            s.Hat(b + 2 + swing, bar >= prog.Length ? 0.16f : 0.1f, 0.04f);
             s.Bass(b, 1.5, root, 0.5f);
             s.Bass(b + 1 + swing, 0.4, root + 7, 0.32f);
             s.Bass(b + 2, 1.5, root + 12, 0.38f);
@@ -382,11 +421,15 @@ internal static class Music
             s.Kick(b + 2.5, 0.22f);
             s.Rim(b + 1, 0.22f);
             s.Rim(b + 3, 0.22f);
-            for (int k = 0; k < 8; k++) s.Shaker(b + Eighth(k), k % 2 == 0 ? 0.1f : 0.065f);
+            for (int k = 0; k < 8; k++) s.Shaker(b + Eighth(k), k % 2 == 0 ? 0.2f : 0.13f);
         }
         s.Line(0, "r C5:.5 D5:.5 E5 C5 E5:1.5 G5:.5 E5:2 D5 F5 A5 G5:.5 F5:.5 G5:3 r " +
                   "r:.5 A4:.5 C5:.5 D5:.5 F5 E5 C5 E5 G5:2 F5 D5 Bb4 D5 E5:2 G5 r",
             (b, len, m) => s.Bell(b, m, 0.3f, len >= 2 ? 1.3f : 0.9f));
+        // the second time round the keys sing the tune an octave up and the bell answers it
+        s.Line(Score.Bar(8), "r C5:.5 D5:.5 E5 C5 E5:1.5 G5:.5 E5:2 D5 F5 A5 G5:.5 F5:.5 G5:3 r " +
+                             "r:.5 A4:.5 C5:.5 D5:.5 F5 E5 C5 E5 G5:2 F5 D5 Bb4 D5 E5:2 G5 r",
+            (b, len, m) => { s.Keys(b, len * 0.9, m + 12, 0.16f); if (len >= 2) s.Bell(b + 1, m + 7, 0.16f, 1.1f); });
         return s.Mix(echoBeats: 0.75, feedback: 0.3f, wet: 0.3f);
     }
 }

@@ -51,7 +51,8 @@ public sealed partial class Gamebus_Simulator
     void OpenDoors(string next)
     {
         Sounds.Play(busDoorClip);
-        source?.Stop();
+        // the music plays on, dipped, under the door; without a deck it holds its place
+        if (GetComponent<MusicDeck>() is { } deck) deck.DoorsOpen(true); else source?.Pause();
         DoorsOpenSource?.Play();
         BusParts?.busDoor?.GetComponent<AnimationController>()?.SetBool("isDoorOpen", true);
         Staging.HideDoorButton();
@@ -79,7 +80,7 @@ public sealed partial class Gamebus_Simulator
     public void CloseBusDoors()
     {
         Sounds.Play(busDoorClip);
-        source?.Play();
+        if (GetComponent<MusicDeck>() is { } deck) deck.DoorsOpen(false); else source?.Resume();
         DoorsOpenSource?.Stop();
         BusParts?.busDoor?.GetComponent<AnimationController>()?.SetBool("isDoorOpen", false);
     }

@@ -200,6 +200,8 @@ public sealed partial class Gamebus_Simulator : Behaviour
     {
         musicIndex = musicIndex == 2 ? 0 : musicIndex + 1;
         if (bgAudioSource == null || bgAudioClips.Count <= musicIndex) return;
+        // one track at a time: the scene's own music gives way to the chosen one
+        GetComponent<MusicDeck>()?.Only(bgAudioSource);
         bgAudioSource.Clip = bgAudioClips[musicIndex];
         bgAudioSource.Loop = true;
         bgAudioSource.Play();

@@ -69,13 +69,12 @@ public sealed class HelicopterController : Behaviour
 
     static void Spin(HeliRotorController? r, float speed) { if (r != null) r.RotarSpeed = speed; }
 
-    /// <summary>The sound's pitch as the force asks (the audio source keeps a floor of its own).</summary>
+    /// <summary>The sound's pitch as the force asks; <see cref="RotorSound"/> glides the source to it in the audible range.</summary>
     public float SoundPitch { get; private set; }
 
     void SetSound(AudioSource s, float pitch)
     {
         SoundPitch = pitch;
-        s.Pitch = pitch;
         // below a murmur the rotors are quiet
         if (pitch < 0.05f) { if (s.IsPlaying) s.Stop(); }
         else if (!s.IsPlaying) s.Play();

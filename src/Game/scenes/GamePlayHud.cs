@@ -123,6 +123,9 @@ public static class GamePlayHud
         var respawn = UiKit.IconButton(root, "RESPAWN", GameArt.Respawn, Spot.TopLeft(86, 256, 60, 60));
         Translucent(respawn);
         respawn.AddListener(sim.ReSpawnButton);
+        var horn = UiKit.Button(root, "HORN", "HORN", Spot.TopLeft(156, 256, 86, 60), ButtonStyle.Secondary, fontSize: 19f);
+        Translucent(horn);
+        horn.AddListener(root.AddComponent(new HornKey { source = sim.EffectSource("Horn") }).Sound);
 
         // ---- top centre: the mission strip (invisible while it has no text) ----
         var missionPanel = UiKit.Panel(root, "MissionStrip", Spot.Top(0, 16, 460, 60), Glass);

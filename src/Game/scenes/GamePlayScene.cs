@@ -75,7 +75,8 @@ public static class GamePlayScene
 
         // the gameplay controller and its sounds
         var simObj = s.CreateObject("GamePlayController");
-        simObj.AddComponent(new AudioSource());
+        // the drive's one-shots (doors, coins, passengers) often fall together: each keeps some headroom
+        simObj.AddComponent(new AudioSource { Gain = MusicDeck.OneShotGain });
         var sim = GameplayController.AddTo(simObj, new Gamebus_Simulator
         {
             buses = buses,
@@ -83,7 +84,8 @@ public static class GamePlayScene
             busDoorClip = SoundBank.Door,
             cashCollectClip = SoundBank.Coin,
             cashCollectClip1 = SoundBank.Coin2,
-            bgAudioClips = new List<AudioClip> { SoundBank.Music0, SoundBank.Music1, SoundBank.Music2 },
+            // element 0 is the drive's own track, so every press of the music button changes what plays
+            bgAudioClips = new List<AudioClip> { SoundBank.Music1, SoundBank.Music2, SoundBank.Music0 },
             collideWithObject = new List<AudioClip> { SoundBank.Crash, SoundBank.Crash2 },
             speedAlert = new List<AudioClip> { SoundBank.SpeedAlert, SoundBank.SpeedAlert2 },
             pickAudioClip = new List<AudioClip> { SoundBank.Pickup, SoundBank.Horn },
@@ -91,25 +93,31 @@ public static class GamePlayScene
             driverSprite = GameArt.DriverPictures.ToList(),
             Cutscene = intro,
         });
-        var music = s.CreateObject("Music", simObj).AddComponent(new AudioSource { Clip = SoundBank.Music1, Loop = true, IsMusic = true, PlayWhenShown = true });
+        var music = s.CreateObject("Music", simObj).AddComponent(new AudioSource { Clip = sim.bgAudioClips[0], Loop = true, IsMusic = true, PlayWhenShown = true });
         sim.source = music;
         sim.bgAudioSource = s.CreateObject("MusicButtonSource", simObj).AddComponent(new AudioSource { IsMusic = true, Loop = true });
         // effect sources; element 3 plays while the doors stand open
-        string[] fx = { "Effects", "Engine", "Horn", "DoorsOpen" };
+        string[] fx = { "Effects", "Engine", "Horn", "DoorsOpen", "Rain", "Tyres" };
         foreach (var name in fx)
         {
             var o = s.CreateObject(name, simObj);
             var src = o.AddComponent(new AudioSource());
-            if (name == "DoorsOpen") { src.Clip = SoundBank.DoorOpenLoop; src.Loop = true; }
+            // the door beeps sit under the music, which plays on through the stop
+            if (name == "DoorsOpen") { src.Clip = SoundBank.DoorOpenLoop; src.Loop = true; src.Gain = MusicDeck.DoorBeepGain; }
+            if (name == "Horn") src.Gain = MusicDeck.OneShotGain;
             sim.allAudioSource.Add(o);
         }
+        simObj.AddComponent(new MusicDeck { sim = sim });
+        sim.EffectSource("Engine")!.Object.AddComponent(new EngineSound { sim = sim, source = sim.EffectSource("Engine"), effects = sim.EffectSource("Effects") });
+        simObj.AddComponent(new TyreSound { sim = sim, source = sim.EffectSource("Tyres") });
+        simObj.AddComponent(new RainSound { rain = camObj.GetComponent<RainAndSnowManager>()!.Rain, source = sim.EffectSource("Rain") });
 
         // the driving HUD and the panels
         var hud = GamePlayHud.Build(s, sim);
         var flightPanel = hud.FlightCanvas.Object.GetComponent<ControlPanel>();
         foreach (var b in buses) b.GetComponent<HelicopterController>()!.ControlPanel = flightPanel;
         // the mission statement types itself onto the HUD's mission strip when the level begins
-        var typing = s.CreateObject("TypingSound", hud.Mission.Object).AddComponent(new AudioSource { Clip = SoundBank.Typing, Loop = true });
+        var typing = s.CreateObject("TypingSound", hud.Mission.Object).AddComponent(new AudioSource { Clip = SoundBank.Typing, Loop = true, Gain = 0.35f });
         hud.Mission.Object.Parent!.AddComponent(new Statement
         {
             missionhead = hud.Mission,
@@ -263,6 +271,7 @@ public static class GamePlayScene
         var sound = s.CreateObject("RotorSound", root).AddComponent(new AudioSource
         {
             Clip = SoundBank.Rotor, Loop = true, Volume = s.Host.Prefs.GetFloat(PrefKeys.SoundVolume),
+            Pitch = RotorSound.LowPitch, Gain = 0f,
         });
         var rotors = rig.Rotors.Select(r => r.AddComponent(new HeliRotorController { RotateAxis = Axis.Y })).ToArray();
         var heli = root.AddComponent(new HelicopterController
@@ -275,6 +284,7 @@ public static class GamePlayScene
             YawInertiaPerMass = (hull.Size.X * hull.Size.X + hull.Size.Z * hull.Size.Z) / 12f,
         });
         heli.Enabled = false;
+        sound.Object.AddComponent(new RotorSound { heli = heli, source = sound });
         var contact = root.AddComponent(new FlyWheelContact { Heli = heli, Body = heli.HelicopterModel });
         foreach (var w in parts.Wheels) contact.Wheels.Add((w.LocalPosition, w.Radius));
         return heli;

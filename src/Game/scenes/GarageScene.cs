@@ -101,7 +101,7 @@ public static class GarageScene
 
         var music = scene.CreateObject("Music").AddComponent(new AudioSource
         {
-            Clip = SoundBank.Music2, Loop = true, IsMusic = true, PlayWhenShown = true,
+            Clip = SoundBank.Music2, Loop = true, IsMusic = true, PlayWhenShown = true, Gain = Gameplay.MusicDeck.Full,
         });
         var effects = scene.CreateObject("Effects").AddComponent(new AudioSource());
 

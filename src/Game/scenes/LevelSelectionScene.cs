@@ -40,7 +40,7 @@ public static class LevelSelectionScene
         var c = controllerObj.AddComponent(new Bus_LevelSelection { driverSprite = pictures });
         var music = scene.CreateObject("Music").AddComponent(new AudioSource
         {
-            Clip = SoundBank.Music0, Loop = true, IsMusic = true, PlayWhenShown = true,
+            Clip = SoundBank.Music0, Loop = true, IsMusic = true, PlayWhenShown = true, Gain = Gameplay.MusicDeck.Full,
         });
         var effects = scene.CreateObject("Effects").AddComponent(new AudioSource());
         c.source = music;

@@ -31,7 +31,7 @@ public static class MainMenuScene
 
         var music = scene.CreateObject("Music").AddComponent(new AudioSource
         {
-            Clip = SoundBank.Music0, Loop = true, IsMusic = true, PlayWhenShown = true,
+            Clip = SoundBank.Music0, Loop = true, IsMusic = true, PlayWhenShown = true, Gain = Gameplay.MusicDeck.Full,
         });
         var effects = scene.CreateObject("Effects").AddComponent(new AudioSource());
 

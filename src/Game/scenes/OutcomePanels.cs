@@ -48,6 +48,7 @@ public static class OutcomePanels
         if (controller == null) controller = s.CreateObject("GameController").AddComponent(new Game_Controllerbus());
         if (controller.GetComponent<AudioSource>() == null) controller.Object.AddComponent(new AudioSource());
         controller.clickAudio = SoundBank.Click;
+        controller.Object.AddComponent(new OutcomeSounds { outcome = controller, source = controller.GetComponent<AudioSource>() });
 
         var loader = BuildLoading(s, out var loadingCanvas, out var loadingPanel);
         var (countdown, countdownCanvas) = BuildCountdown(s);
