@@ -222,7 +222,7 @@ public class DriveSoundTests
     }
 
     [Fact]
-    public void The_music_plays_on_through_a_stop_with_the_door_beeps_under_it()
+    public void The_music_holds_its_place_while_the_doors_are_open_and_goes_on_after_the_stop()
     {
         using var run = Drive();
         var ears = new Ears(run.Host, CareerRun.Dt);
@@ -230,24 +230,23 @@ public class DriveSoundTests
         run.Host.PressButton("MUSIC", CareerRun.Dt);
         ears.Run(3f);
         var track = run.Sim.bgAudioSource!;
-        float before = track.PlayPosition;
 
         run.Sim.OpenBusDoors();
+        float held = track.PlayPosition;
         int open = ears.Now;
         ears.Run(3f);
-        Assert.True(track.IsPlaying);
+        Assert.False(track.IsPlaying);
         Assert.False(music.IsPlaying);
-        Assert.True(track.PlayPosition > before + 2.5f, $"the music stood at {track.PlayPosition} s after {before} s");
+        Assert.Equal(held, track.PlayPosition, 2);
         int settled = open + 22050;
         double beepsDb = AudioMixer.RmsDb(ears.Mixer.EffectsPart, settled, ears.Now - settled);
-        double musicDb = AudioMixer.RmsDb(ears.Mixer.MusicPart, settled, ears.Now - settled);
-        Assert.True(beepsDb < musicDb, $"door beeps {beepsDb:0.0} dB over the music {musicDb:0.0} dB");
-        Assert.True(beepsDb > musicDb - 20, $"door beeps {beepsDb:0.0} dB lost under the music {musicDb:0.0} dB");
+        Assert.True(beepsDb > -60, $"no door beeps while the doors stood open ({beepsDb:0.0} dB)");
+        Assert.True(AudioMixer.RmsDb(ears.Mixer.MusicPart, settled, ears.Now - settled) < -60, "music played with the doors open");
 
         run.Sim.CloseBusDoors();
-        float closed = track.PlayPosition;
         ears.Run(1f);
-        Assert.True(track.PlayPosition > closed, "the music started over after the stop");
+        Assert.True(track.IsPlaying);
+        Assert.True(track.PlayPosition > held + 0.5f, $"the music started over after the stop ({track.PlayPosition} s, held at {held} s)");
         Assert.False(music.IsPlaying);
         Assert.Equal(1, ears.Mixer.MostMusicAtOnce);
         Assert.Equal(MusicDeck.Full, track.Gain, 1);

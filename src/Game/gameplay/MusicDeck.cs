@@ -5,32 +5,46 @@ namespace BusRoute.Game.Gameplay;
 
 /// <summary>
 /// The driving scene's music, one track at a time: the scene's own track (<c>source</c>) until the music
-/// button picks one (<c>bgAudioSource</c>). The music plays on through a stop, dipped under the door,
-/// and dips further under the win or fail sound; the dips glide in and out.
+/// button picks one (<c>bgAudioSource</c>). The music holds its place while the doors stand open and goes
+/// on from there when they close; it dips under the win or fail sound, and the dip glides in and out.
 /// </summary>
 public sealed class MusicDeck : Behaviour
 {
-    /// <summary>The music's level as it plays (headroom for the effects over it), while the doors stand
-    /// open, and under the outcome sounds.</summary>
-    public const float Full = 0.65f, DoorDip = 0.5f, OutcomeDip = 0.2f;
+    /// <summary>The music's level as it plays (headroom for the effects over it) and under the outcome sounds.</summary>
+    public const float Full = 0.65f, OutcomeDip = 0.2f;
     /// <summary>The level of the drive's one-shots and the horn against the sound-effect volume, so two at once do not clip.</summary>
     public const float OneShotGain = 0.6f;
-    /// <summary>The door beeps' level against the sound-effect volume: under the music.</summary>
+    /// <summary>The door beeps' level against the sound-effect volume: quieter than the music they stand in for.</summary>
     public const float DoorBeepGain = 0.2f;
     public const float Glide = 0.25f;
 
     public Gamebus_Simulator? sim;
 
-    bool _doors, _outcome;
+    bool _outcome;
+    AudioSource? _held;
     float _gain = Full;
 
     /// <summary>The music source that plays now (null in silence).</summary>
     public AudioSource? Playing =>
         sim?.bgAudioSource is { IsPlaying: true } b ? b : sim?.source is { IsPlaying: true } s ? s : null;
 
-    public float Target => _outcome ? OutcomeDip : _doors ? DoorDip : Full;
+    public float Target => _outcome ? OutcomeDip : Full;
 
-    public void DoorsOpen(bool open) => _doors = open;
+    /// <summary>The music is stopped while the doors stand open, keeping its place for when they close.</summary>
+    public void DoorsOpen(bool open)
+    {
+        if (open)
+        {
+            if (_held != null || Playing is not { } track) return;
+            _held = track;
+            track.Pause();
+        }
+        else if (_held != null)
+        {
+            _held.Resume();
+            _held = null;
+        }
+    }
     public void Outcome(bool showing) => _outcome = showing;
 
     /// <summary>Makes <paramref name="track"/> the one music source that plays.</summary>
