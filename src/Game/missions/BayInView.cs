@@ -15,7 +15,7 @@ public sealed class BayInView : Behaviour
     /// <summary>How far before the entrance the way in counts as part of the target, metres.</summary>
     public const float WayIn = 10f;
     /// <summary>A faded part keeps this much of its opacity; it fades at this rate per second.</summary>
-    public const float FadedAlpha = 0.18f, FadeRate = 5f;
+    public const float FadedAlpha = 0.3f, FadeRate = 5f;
     /// <summary>Room kept around the target on screen, canvas units.</summary>
     public const float Margin = 10f;
 
@@ -30,9 +30,6 @@ public sealed class BayInView : Behaviour
 
     readonly List<UiElement> _parts = new();
 
-    /// <summary>The target's rectangle on the canvas this frame (empty when it is off screen).</summary>
-    public UiRect Target { get; private set; }
-
     protected override void OnStart()
     {
         foreach (var path in Parts)
@@ -46,46 +43,80 @@ public sealed class BayInView : Behaviour
 
     protected override void OnFrame()
     {
-        Target = bay != null && CameraView.Active(Host) is { } cam ? OnScreen(cam) : default;
+        var cam = bay != null ? CameraView.Active(Host) : null;
+        var win = Host.Input.WindowSize;
+        _shapes = 0;
+        if (cam != null && win.X >= 1 && win.Y >= 1) Project(cam, win);
         float k = MathF.Min(1f, FadeRate * Time.DeltaTime);
         for (int i = 0; i < _parts.Count; i++)
         {
             var e = _parts[i];
             if (!e.IsLive) continue;
-            float want = Target.W > 0 && Overlaps(e.Rect, Target) ? FadedAlpha : 1f;
+            float want = Covers(e.Rect) ? FadedAlpha : 1f;
             e.Alpha += (want - e.Alpha) * k;
             if (MathF.Abs(e.Alpha - want) < 0.01f) e.Alpha = want;
         }
     }
 
-    static bool Overlaps(UiRect a, UiRect b) =>
-        a.X < b.X + b.W + Margin && b.X - Margin < a.X + a.W && a.Y < b.Y + b.H + Margin && b.Y - Margin < a.Y + a.H;
+    // the bay and the way in as quads on the canvas (corners in order), when wholly in front of the camera
+    readonly Vector2[] _quads = new Vector2[8];
+    int _shapes;
 
-    /// <summary>The bounds on the canvas of the bay's corners and the way in, as the camera sees them.</summary>
-    UiRect OnScreen(CameraView cam)
+    /// <summary>True when a canvas rectangle (with the margin) overlaps the bay or the way in on screen.</summary>
+    public bool Covers(UiRect r)
     {
-        var win = Host.Input.WindowSize;
-        if (win.X < 1 || win.Y < 1) return default;
+        var lo = new Vector2(r.X - Margin, r.Y - Margin);
+        var hi = new Vector2(r.X + r.W + Margin, r.Y + r.H + Margin);
+        for (int s = 0; s < 2; s++)
+            if ((_shapes & (1 << s)) != 0 && QuadMeetsBox(new ReadOnlySpan<Vector2>(_quads, s * 4, 4), lo, hi)) return true;
+        return false;
+    }
+
+    /// <summary>Separating axes: the box's two and the quad's four edge normals.</summary>
+    static bool QuadMeetsBox(ReadOnlySpan<Vector2> q, Vector2 lo, Vector2 hi)
+    {
+        float minX = MathF.Min(MathF.Min(q[0].X, q[1].X), MathF.Min(q[2].X, q[3].X));
+        float maxX = MathF.Max(MathF.Max(q[0].X, q[1].X), MathF.Max(q[2].X, q[3].X));
+        float minY = MathF.Min(MathF.Min(q[0].Y, q[1].Y), MathF.Min(q[2].Y, q[3].Y));
+        float maxY = MathF.Max(MathF.Max(q[0].Y, q[1].Y), MathF.Max(q[2].Y, q[3].Y));
+        if (maxX < lo.X || minX > hi.X || maxY < lo.Y || minY > hi.Y) return false;
+        for (int i = 0; i < 4; i++)
+        {
+            var e = q[(i + 1) % 4] - q[i];
+            var n = new Vector2(-e.Y, e.X);
+            float qa = float.MaxValue, qb = float.MinValue;
+            for (int j = 0; j < 4; j++) { float d = Vector2.Dot(q[j], n); qa = MathF.Min(qa, d); qb = MathF.Max(qb, d); }
+            float ba = float.MaxValue, bb = float.MinValue;
+            for (int j = 0; j < 4; j++)
+            {
+                var c = new Vector2(j % 2 == 0 ? lo.X : hi.X, j < 2 ? lo.Y : hi.Y);
+                float d = Vector2.Dot(c, n); ba = MathF.Min(ba, d); bb = MathF.Max(bb, d);
+            }
+            if (qb < ba || bb < qa) return false;
+        }
+        return true;
+    }
+
+    /// <summary>The bay's outline and the way before its entrance, as the camera puts them on the canvas.</summary>
+    void Project(CameraView cam, Vector2 win)
+    {
         var vp = cam.ViewMatrix * cam.ProjectionMatrix(win.X / win.Y, cam.Far);
         float scale = Canvas.ScaleFor(win);
         var o = bay!.Object;
         float hw = bay.halfWidth, hl = bay.halfLength;
-        float minX = float.MaxValue, minY = float.MaxValue, maxX = float.MinValue, maxY = float.MinValue;
-        bool any = false;
-        for (int i = 0; i < 6; i++)
+        for (int s = 0; s < 2; s++)
         {
-            // the four corners, then the way in before the entrance
-            float x = i % 2 == 0 ? -hw : hw;
-            float z = i < 2 ? hl : i < 4 ? -hl : -hl - WayIn;
-            var p = Vector4.Transform(new Vector4(o.TransformPoint(new Vector3(x, 0, z)), 1f), vp);
-            if (p.W < 0.1f) continue;
-            float sx = (p.X / p.W + 1f) * 0.5f * win.X / scale, sy = (1f - p.Y / p.W) * 0.5f * win.Y / scale;
-            minX = MathF.Min(minX, sx); maxX = MathF.Max(maxX, sx); minY = MathF.Min(minY, sy); maxY = MathF.Max(maxY, sy);
-            any = true;
+            float near = s == 0 ? hl : -hl, far = s == 0 ? -hl : -hl - WayIn;
+            bool front = true;
+            for (int i = 0; i < 4; i++)
+            {
+                // round the quad: near left, near right, far right, far left
+                float x = i is 0 or 3 ? -hw : hw, z = i < 2 ? near : far;
+                var p = Vector4.Transform(new Vector4(o.TransformPoint(new Vector3(x, 0, z)), 1f), vp);
+                if (p.W < 0.1f) { front = false; break; }
+                _quads[s * 4 + i] = new Vector2((p.X / p.W + 1f) * 0.5f * win.X / scale, (1f - p.Y / p.W) * 0.5f * win.Y / scale);
+            }
+            if (front) _shapes |= 1 << s;
         }
-        if (!any) return default;
-        float w = win.X / scale, h = win.Y / scale;
-        minX = MathF.Max(0, minX); minY = MathF.Max(0, minY); maxX = MathF.Min(w, maxX); maxY = MathF.Min(h, maxY);
-        return maxX > minX && maxY > minY ? new UiRect(minX, minY, maxX - minX, maxY - minY) : default;
     }
 }

@@ -68,13 +68,13 @@ public readonly record struct BayFit(bool LeftOff, bool RightOff, bool EntranceO
 
 /// <summary>
 /// The bay's painted outline: yellow while no part of the bus is over it; a side turns red, with
-/// hazard stripes beside it, only while the bus crosses that side; all green with a tick in the bay
-/// when the bus stands fully inside and points along the bay.
+/// hazard stripes beside it, only while the bus crosses that side; all green with a tick before its
+/// entrance when the bus stands fully inside and points along the bay.
 /// </summary>
 public sealed class ParkingBayOutline : Behaviour
 {
     public SceneObject? left, right, entrance, end;
-    /// <summary>The stripes beside each side (shown while the bus crosses it) and the tick in the bay (shown when green).</summary>
+    /// <summary>The stripes beside each side (shown while the bus crosses it) and the tick before the entrance (shown when green).</summary>
     public SceneObject? leftStripes, rightStripes, entranceStripes, endStripes, tick;
     public float halfWidth = 2.375f, halfLength = 7f, maxAngle = 10.5f;
 
@@ -183,8 +183,8 @@ public sealed class ParkingAid : Behaviour
     public SceneObject? statusPanel;
     public UiText? bayText, behindText;
 
-    /// <summary>The rear camera: this far ahead of the bus's tail and this high over the ground, looking down to the ground this far behind it, metres.</summary>
-    public const float RearEyeIn = 1.2f, RearEyeHeight = 4.6f, RearLookBack = 9f;
+    /// <summary>The rear camera: this far ahead of the bus's tail and this high over its roof, metres, pitched down this many degrees (the roof's end in the bottom of the picture).</summary>
+    public const float RearEyeIn = 0.75f, RearEyeOverRoof = 1.2f, RearPitch = 40f;
     /// <summary>Under this speed the reversing spell ends once it has lasted <see cref="StopSeconds"/>, km/h.</summary>
     public const float StopKmh = 0.5f, StopSeconds = 0.4f;
     /// <summary>The gap behind the bus is shown within this distance, metres.</summary>
@@ -285,12 +285,14 @@ public sealed class ParkingAid : Behaviour
         if (!show) return;
         var box = bus.GetComponent<BoxCollider>();
         float tail = box != null ? box.Center.Z - box.Size.Z / 2 : -6f;
+        float bottom = box != null ? box.Center.Y - box.Size.Y / 2 : 0f, roof = box != null ? box.Center.Y + box.Size.Y / 2 : 3.2f;
         var fwd = Vector3.Normalize(bus.Forward with { Y = 0 });
-        var ground = bus.Position with { Y = bus.Position.Y - (box != null ? box.Center.Y - box.Size.Y / 2 : 0f) };
-        var tailAt = ground + fwd * tail;
-        var eye = tailAt + fwd * RearEyeIn + Vector3.UnitY * RearEyeHeight;
-        var look = tailAt - fwd * RearLookBack;
-        reverseCamera?.SetPositionAndRotation(eye, MathUtil.LookRotation(Vector3.Normalize(look - eye), Vector3.UnitY));
+        // the middle of the tail's bottom edge, on the ground
+        var tailAt = bus.TransformPoint(new Vector3(0, bottom, tail));
+        var eye = tailAt + fwd * RearEyeIn + Vector3.UnitY * (roof - bottom + RearEyeOverRoof);
+        float pitch = RearPitch * MathUtil.Deg2Rad;
+        var look = -fwd * MathF.Cos(pitch) - Vector3.UnitY * MathF.Sin(pitch);
+        reverseCamera?.SetPositionAndRotation(eye, MathUtil.LookRotation(look, Vector3.UnitY));
         // the guide lines start at the tail, on the ground, turned with the bus
         reverseGuides?.SetPositionAndRotation(tailAt, MathUtil.LookRotation(fwd, Vector3.UnitY));
     }
@@ -321,6 +323,7 @@ public sealed class ParkingAid : Behaviour
     int BayKey(out float toWin)
     {
         toWin = arrival?.SecondsToWin ?? float.NaN;
+        if (arrival is { Parked: true } && toWin <= 0f) return 0;
         if (!float.IsNaN(toWin)) return arrival!.StillFor > 0f || arrival.Parked ? -1 - (int)MathF.Ceiling(toWin * 10f) : 1 << 5;
         if (bay == null) return 0;
         var f = bay.Fit;

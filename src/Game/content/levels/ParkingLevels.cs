@@ -522,7 +522,7 @@ public static class ParkingLevels
 
         level.AddComponent(new ParkingRoute { Start = layout.Start, Legs = layout.Legs });
         var reverseView = s.CreateObject("ReverseCamera", level);
-        reverseView.AddComponent(new CameraView { FieldOfView = 68, Priority = 5, Far = 300 });
+        reverseView.AddComponent(new CameraView { FieldOfView = 75, Priority = 5, Far = 300 });
         reverseView.SetActive(false);
         var guides = s.CreateObject("ReverseGuides", level);
         guides.AddComponent(new MeshView { Mesh = PropMesh("reverse guides", b => ParkingProps.ReverseGuides(b, ParkingPath.BusWidth / 2)), Lit = false, CastsShadow = false });
@@ -583,7 +583,8 @@ public static class ParkingLevels
             stripes[i] = st;
         }
         var tick = s.CreateObject("Tick", root);
-        tick.LocalPosition = new Vector3(0, 0, -2.6f);
+        // before the entrance, where the bus does not hide it
+        tick.LocalPosition = new Vector3(0, 0, -layout.OutlineHalfLength - 1.7f);
         tick.AddComponent(new MeshView { Mesh = PropMesh("bay tick", b => ParkingProps.GroundTick(b, 2.6f)), Lit = false, CastsShadow = false });
         tick.SetActive(false);
         var sign = s.CreateObject("P Sign", root);

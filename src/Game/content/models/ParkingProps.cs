@@ -119,12 +119,12 @@ public static class ParkingProps
 
     /// <summary>
     /// The reversing guide lines on the ground behind the bus, drawn back along -z from its tail: two
-    /// lines a little wider than the bus, with cross marks at 1 m (red), 3 m (yellow) and 6 m (green).
+    /// lines a little wider than the bus, with cross marks at 1.5 m (red), 3 m (yellow) and 6 m (green).
     /// </summary>
     public static void ReverseGuides(MeshBuilder b, float halfWidth)
     {
         float x = halfWidth + 0.15f;
-        (float At, Rgba Colour)[] marks = { (1f, P(Palette.Red)), (3f, P(Palette.YellowLight)), (6f, P(Palette.Green)) };
+        (float At, Rgba Colour)[] marks = { (1.5f, P(Palette.Red)), (3f, P(Palette.YellowLight)), (6f, P(Palette.Green)) };
         float from = 0.3f;
         foreach (var (at, colour) in marks)
         {
