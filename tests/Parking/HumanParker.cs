@@ -26,7 +26,7 @@ public sealed class HumanParker
     /// <summary>How finely it reads the route line's direction on the minimap, degrees.</summary>
     public const float MapStep = 5f;
     /// <summary>How far along the route line it looks, forward and when backing, metres.</summary>
-    const float AimForward = 9f, AimBack = 4f;
+    const float AimForward = 5f, AimBack = 4f;
     /// <summary>Where it judges the tail from when backing: this far behind the bus marker's middle, metres.</summary>
     const float TailBack = 5f;
 
@@ -136,11 +136,8 @@ public sealed class HumanParker
         return to.X * to.X + to.Z * to.Z < 0.04f ? 0f : Signed(nose, Flat(to));
     }
 
-    public Action<Sight, float>? Trace;
-
     void Decide(Sight s, float now)
     {
-        Trace?.Invoke(s, now);
         if (s.HintKey != null && !_down[4]) { Set(Key.Engine, true, now); _until[4] = now + ShortestPress; }
         var go = Dialoges_Game.instance?.next;
         bool briefing = go is { IsLive: true };
@@ -161,7 +158,7 @@ public sealed class HumanParker
         bool back = _backing;
         if (now < _unstickUntil) back = _unstickBack;
         float m = s.Metres ?? 30f;
-        float want = back ? Math.Clamp(1.1f * MathF.Sqrt(m) + 1f, 2.5f, 6f) : Math.Clamp(1.8f * MathF.Sqrt(m) + 1f, 3f, 14f);
+        float want = back ? Math.Clamp(1.0f * MathF.Sqrt(m) + 1f, 2.5f, 5f) : Math.Clamp(1.6f * MathF.Sqrt(m) + 1f, 3f, 11f);
         if (back && s.Behind < 2.5f) want = 2.5f;
 
         // the pedal that moves it: the accelerator forward; the brake, held from a stop, backs it
@@ -193,6 +190,8 @@ public sealed class HumanParker
 
         // steering toward the line: by the nose going forward; backing, the tail swings the way the wheel turns
         float err = back ? -Wrap(s.BackDegrees - 180f) : aim;
+        // backing, a line that runs on ahead of the tail (the bay's middle passed) says nothing about the wheel
+        if (back && MathF.Abs(err) > 90f) err = 0f;
         float goal = Math.Clamp(err / 20f, -1f, 1f);
         int side = MathF.Abs(goal) < 0.2f ? 0 : MathF.Sign(goal);
         Want(now, accelerate, brake, side, MathF.Abs(goal) >= 0.65f ? DecisionInterval : ShortestPress);
