@@ -39,6 +39,7 @@ if (argv.Contains("--whole"))
 
 // --human: the career played by the human-limited driver, ten seeds a level
 if (argv.Contains("--human")) { HumanTable.Print(); return 0; }
+if (argv.Contains("--human-park")) { HumanParkTable.Print(); return 0; }
 
 // --traffic: only the frame cost as traffic grows
 if (argv.Contains("--traffic")) { Console.WriteLine(TrafficLine(quick)); return 0; }

@@ -306,13 +306,15 @@ public sealed class RouteGuide : Behaviour
         var fwd = Flat(bus.Forward);
         if (target != Target || Vector3.DistanceSquared(target.Position, _targetAt) > 1f || Route == null) Plan(target, pos, fwd);
 
-        // the bus's place on the route moves no faster than the bus does: the distance never jumps
-        var (along, gap) = Locate(pos, fwd);
+        // the bus's place on the route moves no faster than the bus does: the distance never jumps;
+        // backing along a parking level's way in, the route runs the way the bus moves
+        var motion = sim!.Vehicle is { ForwardSpeed: < -0.5f } ? -fwd : fwd;
+        var (along, gap) = Locate(pos, motion);
         if (!_fixedRoute && WrongTurn(pos, fwd, along, gap))
         {
             float oldLeft = MathF.Max(0f, Route.Length - along);
             Plan(target, pos, fwd);
-            (along, gap) = Locate(pos, fwd);
+            (along, gap) = Locate(pos, motion);
             Reroutes++;
             _reroutedAt = Time.TimeSinceSceneLoad;
             LastReroute = (oldLeft, MathF.Max(0f, Route.Length - along));

@@ -68,10 +68,7 @@ public sealed class TriggerManager : Behaviour
                 Object.Parent?.GetComponent<AnimationPlayer>()?.CrossFade("Open Gate");
                 break;
             case "Parking":
-                Freeze(sim);
-                var box = GetComponent<BoxCollider>();
-                if (box != null) box.Enabled = false;
-                (sim.Level as IParkingLevel)?.GameOver();
+                Park(sim);
                 break;
             case "Enemy":
                 if (_enemyArmed) DelayCall(nameof(Failed), 4f);
@@ -95,6 +92,19 @@ public sealed class TriggerManager : Behaviour
             sim.parkingImage?.Object.SetActive(true);
             sim.isReached = true;
         }
+        else if (Object.Tag == "Parking") Park(sim);
+    }
+
+    /// <summary>A bay wins once the bus has arrived in it (at once when the bay sets no arrival rule).</summary>
+    void Park(Gamebus_Simulator sim)
+    {
+        var arrival = GetComponent<Missions.BayArrival>();
+        if (arrival is { Arrived: false }) return;
+        Freeze(sim);
+        var box = GetComponent<BoxCollider>();
+        if (box != null) box.Enabled = false;
+        arrival?.MarkParked();
+        (sim.Level as IParkingLevel)?.GameOver();
     }
 
     protected override void OnCollisionBegin(Collision collision)
