@@ -61,12 +61,11 @@ public sealed class ParticlesPlayback : Behaviour
 
     protected override void OnFrame()
     {
-        var effects = new[] { particle1, particle2, particle3, particle4, particle5 };
         for (int i = 0; i < Keys.Length; i++)
         {
             if (!Input.WasPressed(Keys[i])) continue;
             currentGO?.Stop();
-            currentGO = effects[i];
+            currentGO = i switch { 0 => particle1, 1 => particle2, 2 => particle3, 3 => particle4, _ => particle5 };
             currentGO?.Play();
             return;
         }

@@ -361,7 +361,7 @@ public static class OutcomePanels
     }
 
     /// <summary>A stopwatch icon for the countdown: white on transparent.</summary>
-    static readonly Lazy<Picture> Stopwatch = new(() =>
+    internal static readonly Lazy<Picture> Stopwatch = new(() =>
     {
         var c = new PictureCanvas(GameArt.IconSize, GameArt.IconSize);
         var w = PaintColor.White;

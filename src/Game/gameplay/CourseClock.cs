@@ -1,0 +1,49 @@
+using BusRoute.Engine;
+
+namespace BusRoute.Game.Gameplay;
+
+/// <summary>
+/// Shows a course's clock with its level and holds it while the briefing is up, while the game is
+/// paused, and once the level is won or lost.
+/// </summary>
+public sealed class CourseClockHold : Behaviour
+{
+    public SceneObject? display;
+    /// <summary>The time-up panel, put away when the level is over.</summary>
+    public SceneObject? timeUpPanel;
+
+    protected override void OnShown() => display?.SetActive(true);
+
+    protected override void OnHidden()
+    {
+        display?.SetActive(false);
+        timeUpPanel?.SetActive(false);
+    }
+
+    protected override void OnFrame()
+    {
+        var g = Game_Controllerbus.instance;
+        bool over = g != null && !g.Object.IsDestroyed && g.Scene == Scene && g.LevelOver;
+        TimeController.isGamePaused = over || !Time_Controller.ispause;
+        if (over) timeUpPanel?.SetActive(false);
+    }
+
+    /// <summary>The time-up panel's button: ten more seconds, and back to the drive.</summary>
+    public static void ExtraTime(SceneObject panel)
+    {
+        TimeController.instance?.starton_failtime();
+        panel.SetActive(false);
+    }
+}
+
+/// <summary>Keeps its object over the bus being driven, at a fixed height.</summary>
+public sealed class RideOverBus : Behaviour
+{
+    public float height = 6.5f;
+
+    protected override void OnFrame()
+    {
+        var bus = Gamebus_Simulator.ins?.activeCar;
+        if (bus != null) Object.Position = bus.Position + new System.Numerics.Vector3(0, height, 0);
+    }
+}
