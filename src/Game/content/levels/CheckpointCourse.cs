@@ -38,8 +38,11 @@ public static class CheckpointCourse
             list.Add(gate.AddComponent(new Checkpoint()));
         }
         var arrow = s.CreateObject("CourseArrow", root);
-        arrow.AddComponent(new MeshView { Mesh = GuideModels.CourseArrow, Lit = false, CastsShadow = false });
-        arrow.AddComponent(new RideOverBus());
+        // its tip raised and its face tipped back toward the chase camera, so it reads from behind the bus
+        var face = s.CreateObject("Face", arrow);
+        face.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, -55f * MathUtil.Deg2Rad);
+        face.AddComponent(new MeshView { Mesh = GuideModels.CourseArrow, Lit = false, CastsShadow = false });
+        arrow.AddComponent(new CourseArrowPlace());
         var look = arrow.AddComponent(new LookAtTargetController());
         var course = root.AddComponent(new CheckpointController { CheckpointsList = list, Arrow = look });
         if (clock != null)

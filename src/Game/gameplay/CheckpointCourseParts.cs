@@ -25,7 +25,9 @@ public sealed class CourseClockHold : Behaviour
         var g = Game_Controllerbus.instance;
         bool over = g != null && !g.Object.IsDestroyed && g.Scene == Scene && g.LevelOver;
         TimeController.isGamePaused = over || !Time_Controller.ispause;
-        if (over) timeUpPanel?.SetActive(false);
+        if (!over) return;
+        display?.SetActive(false);
+        timeUpPanel?.SetActive(false);
     }
 
     /// <summary>The time-up panel's button: ten more seconds, and back to the drive.</summary>
@@ -36,10 +38,14 @@ public sealed class CourseClockHold : Behaviour
     }
 }
 
-/// <summary>Keeps its object over the bus being driven, at a fixed height.</summary>
-public sealed class RideOverBus : Behaviour
+/// <summary>Keeps a course's arrow over the bus being driven, in the place of the route guide's arrow.</summary>
+public sealed class CourseArrowPlace : Behaviour
 {
-    public float height = 6.5f;
+    public float height = 5f;
+
+    protected override void OnShown() => RouteGuide.ArrowStandsAside = true;
+    protected override void OnHidden() => RouteGuide.ArrowStandsAside = false;
+    protected override void OnDestroyed() => RouteGuide.ArrowStandsAside = false;
 
     protected override void OnFrame()
     {
