@@ -119,8 +119,19 @@ public sealed class Money_Geter : Behaviour
 {
     protected override void OnCreate()
     {
-        int r = Random.Range(0, 30);
+        int r = MoneyDraws.Of(Host).Range(0, 30);
         int child = r <= 10 ? 0 : r <= 20 ? 1 : 2;
         if (child < Object.ChildCount) Object.Child(child).SetActive(true);
     }
+}
+
+/// <summary>
+/// The money spots' draws: a stream of their own from the host's seed, so showing a spot leaves the
+/// game's other random picks (traffic, sounds) as they were.
+/// </summary>
+internal static class MoneyDraws
+{
+    static readonly HostLocal<GameRandom?> s_draws = new();
+
+    public static GameRandom Of(GameHost host) => s_draws.Value ??= new GameRandom(unchecked(host.Seed * 7919 + 17));
 }
