@@ -155,8 +155,8 @@ public static class GarageScene
         }
         show.AddComponent(new ParticlesPlayback
         {
-            particle1 = Effect("Sparkles", 4.2f, new ParticleEffect { EmissionRate = 18, Lifetime = 1.6f, Speed = 1.4f, SpreadAngle = 80, EmitRadius = 3f,
-                StartSize = 0.16f, EndSize = 0.02f, StartColor = Rgba.Hex(0xFFE08A), EndColor = Rgba.Hex(0xFCA311, 0f), Additive = true }),
+            particle1 = Effect("Sparkles", 4.2f, new ParticleEffect { EmissionRate = 40, Lifetime = 1.6f, Speed = 1.4f, SpreadAngle = 80, EmitRadius = 3f,
+                StartSize = 0.35f, EndSize = 0.05f, StartColor = Rgba.Hex(0xFFE08A), EndColor = Rgba.Hex(0xFCA311, 0f), Additive = true }),
             particle2 = Effect("Confetti", 7f, new ParticleEffect { EmissionRate = 40, Lifetime = 3f, Speed = 0.6f, SpreadAngle = 60, EmitRadius = 4f,
                 StartSize = 0.18f, EndSize = 0.18f, StartColor = Rgba.Hex(0xEF4451), EndColor = Rgba.Hex(0x2EC4B6, 0.4f), Gravity = new Vector3(0, -1.2f, 0) }),
             particle3 = Effect("Bubbles", 0.4f, new ParticleEffect { EmissionRate = 14, Lifetime = 3.5f, Speed = 0.8f, SpreadAngle = 25, EmitRadius = 3.5f,

@@ -57,6 +57,7 @@ public static class OutcomePanels
         var pause = BuildPause(root, controller, loader);
         var win = BuildWin(root, controller, loader);
         var fail = BuildFail(root, controller, loader);
+        BuildFailView(s);
         var exit = BuildExit(root, controller, win);
         var settings = BuildSettings(s, root, pause);
 
@@ -214,6 +215,18 @@ public static class OutcomePanels
         var outcome = s.FindComponent<Game_Controllerbus>();
         if (outcome != null) settings.SoungEffectSource = settings.SoungEffectSource.Append(outcome.Object).ToArray();
         return parts;
+    }
+
+    /// <summary>Over every camera of the drive, the cutscenes' too.</summary>
+    public const int FailViewPriority = 50;
+
+    static void BuildFailView(Scene s)
+    {
+        var view = s.CreateObject("FailView");
+        view.AddComponent(new CameraView { FieldOfView = 55, Priority = FailViewPriority, Far = 500 });
+        view.AddComponent(new LookAtAndRotateAround());
+        view.SetActive(false);
+        s.CreateObject("FailViewWatch").AddComponent(new FailView { view = view });
     }
 
     // ---- the countdown and the loading panel ----
