@@ -47,7 +47,6 @@ public class CheckpointCourseTests
         Assert.True(outcome.LevelOver && !Game_Controllerbus.isGameFail, "the course was not won");
         Assert.Equal(Enumerable.Range(1, gates.Count), passed);
         Assert.False(course.Arrow!.Object.ActiveSelf);
-        Assert.False(RouteGuide.ArrowStandsAside, "the guide's arrow does not come back after the last gate");
         Assert.False(timeUp, "the course clock ran out on the autopilot");
         Assert.False(clock.ActiveInHierarchy && TimeController.isTimeOver);
     }
@@ -62,14 +61,11 @@ public class CheckpointCourseTests
         var to = course.CurrentCheckpoint!.Object.Position - arrow.Position;
         var facing = Vector3.Transform(Vector3.UnitZ, arrow.Rotation);
         Assert.True(Vector3.Dot(Vector3.Normalize(to), facing) > 0.99f, $"the arrow faces {facing}, the gate lies {to}");
-        Assert.True(arrow.Position.Y > run.Bus.Position.Y + 4f);
-        // one arrow over the bus: the guide's stands aside while the course's shows
+        Assert.True(arrow.Position.Y > run.Bus.Position.Y + 3.5f);
+        // clear of the route guide's arrow, which keeps leading along the road
         var guideArrow = run.Host.CurrentScene!.Find("GuideArrow")!;
-        Assert.False(guideArrow.ActiveSelf);
-        GameScenes.ApplyLaunchChoice(run.Host, 0, CareerTable.Of(Mission.OneDrop).First().Cast<int>().First());
-        run.Host.LoadScene(SceneNames.GamePlay);
-        run.Host.RunFrames(3, CareerRun.Dt);
-        Assert.False(RouteGuide.ArrowStandsAside, "a course arrow of the last drive still holds the guide's arrow");
+        Assert.True(guideArrow.ActiveSelf);
+        Assert.True(Vector3.Distance(arrow.Position, guideArrow.Position) > 3f, "the course arrow sits on the guide's arrow");
 
         // the sensor hangs above every car's roof and below every bus's
         float bottom = CheckpointCourse.SensorBottom;

@@ -38,18 +38,15 @@ public sealed class CourseClockHold : Behaviour
     }
 }
 
-/// <summary>Keeps a course's arrow over the bus being driven, in the place of the route guide's arrow.</summary>
+/// <summary>Keeps a course's arrow beside the bus being driven, left of the route guide's arrow over the roof.</summary>
 public sealed class CourseArrowPlace : Behaviour
 {
-    public float height = 5f;
-
-    protected override void OnShown() => RouteGuide.ArrowStandsAside = true;
-    protected override void OnHidden() => RouteGuide.ArrowStandsAside = false;
-    protected override void OnDestroyed() => RouteGuide.ArrowStandsAside = false;
+    /// <summary>Where it floats, in the bus's own frame: to the left, above the mirrors, a little ahead.</summary>
+    public System.Numerics.Vector3 offset = new(-3.4f, 4.2f, 2f);
 
     protected override void OnFrame()
     {
         var bus = Gamebus_Simulator.ins?.activeCar;
-        if (bus != null) Object.Position = bus.Position + new System.Numerics.Vector3(0, height, 0);
+        if (bus != null) Object.Position = bus.TransformPoint(offset);
     }
 }

@@ -249,9 +249,6 @@ public sealed class RouteGuide : Behaviour
     public Minimap? map;
     /// <summary>The arrow over the bus and the beacon over the target (meshes in the town).</summary>
     public SceneObject? arrow, beacon;
-    /// <summary>While true (a course's own arrow shows over the bus) the guide's arrow stands aside.</summary>
-    public static bool ArrowStandsAside { get => s_arrowStandsAside.Value; set => s_arrowStandsAside.Value = value; }
-    static readonly HostLocal<bool> s_arrowStandsAside = new();
     /// <summary>The HUD's guide panel: the target's name and the distance.</summary>
     public UiImage? panel;
     public UiText? placeText, distanceText;
@@ -413,11 +410,6 @@ public sealed class RouteGuide : Behaviour
     void PlaceArrow(SceneObject bus, Vector3 pos)
     {
         if (arrow == null) return;
-        if (ArrowStandsAside)
-        {
-            if (arrow.ActiveSelf) arrow.SetActive(false);
-            return;
-        }
         if (!arrow.ActiveSelf) arrow.SetActive(true);
         if (bus != _busMeasured)
         {

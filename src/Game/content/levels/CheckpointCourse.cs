@@ -7,8 +7,8 @@ using BusRoute.Game.Gameplay;
 namespace BusRoute.Game.Content.Levels;
 
 /// <summary>
-/// A chain of green gates across the lane, opened one after another, with a green arrow over the bus
-/// pointing at the open one, against a course clock that offers ten more seconds when it runs out.
+/// A chain of green gates across the lane, opened one after another, with a green arrow beside the bus
+/// pointing straight at the open one, against a course clock that offers ten more seconds when it runs out.
 /// A gate senses only at bus-roof height, so cars passing under it leave the course alone.
 /// </summary>
 public static class CheckpointCourse
@@ -41,6 +41,7 @@ public static class CheckpointCourse
         // its tip raised and its face tipped back toward the chase camera, so it reads from behind the bus
         var face = s.CreateObject("Face", arrow);
         face.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, -55f * MathUtil.Deg2Rad);
+        face.LocalScale = new Vector3(0.7f);
         face.AddComponent(new MeshView { Mesh = GuideModels.CourseArrow, Lit = false, CastsShadow = false });
         arrow.AddComponent(new CourseArrowPlace());
         var look = arrow.AddComponent(new LookAtTargetController());
