@@ -1,4 +1,5 @@
 using BusRoute.Engine;
+using BusRoute.Game.Frontend;
 using BusRoute.Game.Ads;
 using BusRoute.Game.Scenes;
 using BusRoute.Game.State;
@@ -212,6 +213,28 @@ public class ConsentTests
 
         Controller(rig).On_consentokMainbutton();
         Assert.Equal(1, rig.Host.Prefs.GetInt(PrefKeys.ConsentAd));
+    }
+
+    [Fact]
+    public void The_splash_ends_on_the_loading_panel_with_its_privacy_link_for_the_last_four_seconds()
+    {
+        using var rig = new FrontendRig();
+        rig.Host.Prefs.SetInt(PrefKeys.ConsentAd, 1);
+        rig.Restart();
+        rig.Host.LoadScene(SceneNames.Startup);
+        rig.FinishPictureReads();
+        Assert.NotNull(rig.Host.CurrentScene!.FindComponent<Loadingseen>());
+        rig.Host.RunSeconds(3.9f);
+        Assert.False(rig.Shown("Loading"));
+        rig.Host.RunSeconds(0.2f);
+        Assert.True(rig.Shown("Loading"));
+        rig.Host.PressButton("PRIVACY");
+        Assert.Equal(new[] { BuildSettings.PrivacyPolicyUrl }, rig.Platform.OpenedUrls);
+        Assert.Equal(SceneNames.Startup, rig.SceneName);
+        rig.Host.RunSeconds(3.8f);
+        Assert.Equal(SceneNames.Startup, rig.SceneName);
+        rig.Host.RunSeconds(0.2f);
+        Assert.Equal(SceneNames.MainMenu, rig.SceneName);
     }
 
     [Fact]

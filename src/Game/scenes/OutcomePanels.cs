@@ -58,6 +58,7 @@ public static class OutcomePanels
         var pause = BuildPause(root, controller, loader);
         var win = BuildWin(root, controller, loader);
         var fail = BuildFail(root, controller, loader);
+        BuildFailView(s);
         var exit = BuildExit(root, controller, win);
         var settings = BuildSettings(s, root, pause);
 
@@ -217,6 +218,18 @@ public static class OutcomePanels
         return parts;
     }
 
+    /// <summary>Over every camera of the drive, the cutscenes' too.</summary>
+    public const int FailViewPriority = 50;
+
+    static void BuildFailView(Scene s)
+    {
+        var view = s.CreateObject("FailView");
+        view.AddComponent(new CameraView { FieldOfView = 55, Priority = FailViewPriority, Far = 500 });
+        view.AddComponent(new LookAtAndRotateAround());
+        view.SetActive(false);
+        s.CreateObject("FailViewWatch").AddComponent(new FailView { view = view });
+    }
+
     // ---- the countdown and the loading panel ----
 
     static (Time_Controller, Canvas) BuildCountdown(Scene s)
@@ -362,7 +375,7 @@ public static class OutcomePanels
     }
 
     /// <summary>A stopwatch icon for the countdown: white on transparent.</summary>
-    static readonly Lazy<Picture> Stopwatch = new(() =>
+    internal static readonly Lazy<Picture> Stopwatch = new(() =>
     {
         var c = new PictureCanvas(GameArt.IconSize, GameArt.IconSize);
         var w = PaintColor.White;
