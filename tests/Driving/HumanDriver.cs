@@ -86,6 +86,8 @@ public sealed class HumanDriver
     public int OwnReroutes { get; private set; }
     /// <summary>Times it gave up backing off and pressed the respawn button.</summary>
     public int Respawns { get; private set; }
+    /// <summary>Called at each stuck moment (to say what held the bus).</summary>
+    public Action? OnStuck { get; set; }
     public List<Decision> Decisions { get; } = new();
     public List<KeyChange> KeyChanges { get; } = new();
     public bool IsDown(Key key) => _down[(int)key];
@@ -228,6 +230,7 @@ public sealed class HumanDriver
         {
             _stuckFor = 0;
             Stuck++;
+            OnStuck?.Invoke();
             _stuckTimes.Enqueue(now);
             while (_stuckTimes.Peek() < now - 40f) _stuckTimes.Dequeue();
             // stuck again and again in one place: the respawn button
