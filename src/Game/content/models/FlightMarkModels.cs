@@ -14,8 +14,8 @@ public static class FlightMarkModels
 
     static Rgba P(PaintColor c) => new(c.R, c.G, c.B, c.A);
 
-    /// <summary>The ring's outer radius, m: a little wider than the bus is long.</summary>
-    public const float RingRadius = 6.5f;
+    /// <summary>The ring's outer radius, m: wider than the bus is long, so it shows round the hull from the chase view.</summary>
+    public const float RingRadius = 9f;
     /// <summary>The hoops of the landing guide, metres over the bay's floor; each a little wider than the one below.</summary>
     public static readonly float[] HoopHeights = { 5f, 10f, 15f };
     public const float HoopWiden = 0.12f;
