@@ -34,7 +34,7 @@ public sealed class HumanFlyer
 
     /// <summary>One glance at the screen.</summary>
     public readonly record struct Sight(float Time, bool Flying, bool Guided, float ArrowDegrees, float? Metres, float? Height, float Kmh,
-        bool SeesBay, float BayAhead, float BaySide, float BayDegrees);
+        bool SeesBay, float BayAhead, float BaySide, float BayDegrees, bool Wall = false);
 
     public readonly record struct KeyChange(float At, Key Key, bool Down);
 
@@ -121,7 +121,20 @@ public sealed class HumanFlyer
             if (along > 90f) along -= 180f; else if (along < -90f) along += 180f;
             bayDeg = Step(along + Gauss(4f), ArrowStep);
         }
-        return new Sight(now, flying, true, Wrap(arrowDeg - noseDeg), metres, height, kmh, seesBay, ahead, side, bayDeg);
+        return new Sight(now, flying, true, Wrap(arrowDeg - noseDeg), metres, height, kmh, seesBay, ahead, side, bayDeg, WallAhead(bus, sim!));
+    }
+
+    /// <summary>How far ahead a building seen through the windscreen makes it climb first, m.</summary>
+    public const float WallWithin = 25f;
+
+    /// <summary>Through the windscreen: a building (or anything fixed) straight ahead, at the bus's height or just over its roof.</summary>
+    bool WallAhead(SceneObject bus, Gamebus_Simulator sim)
+    {
+        var fwd = Flat(bus.Forward);
+        foreach (float up in stackalloc[] { 1.5f, 4.5f })
+            if (_host.Physics.RayCast(bus.Position + Vector3.UnitY * up, fwd, WallWithin, out var hit, null, false, sim.BusBody)
+                && hit.Body == null) return true;
+        return false;
     }
 
     static FlyArrow? FlyArrowOf(SceneObject bus)
@@ -172,14 +185,14 @@ public sealed class HumanFlyer
         else
         {
             float arrow = s.ArrowDegrees;
-            if (height < CruiseHeight - 3f) climb = 1f;
+            if (height < CruiseHeight - 3f || s.Wall) climb = 1f;
             bool clear = height > CruiseHeight * 0.6f;
             if (MathF.Abs(arrow) >= ArrowStep && clear) { turn = MathF.Sign(arrow); holdTurn = MathF.Abs(arrow) >= 60f ? DecisionInterval : ShortestPress; }
             // coasting stops the bus in about its speed in metres a second: ease off well before the bay
             float horizontal = s.SeesBay ? flat : s.Metres ?? 999f;
             // a let-go forward key still pushes for a second: slow in good time, the back key stops the push
             wantKmh = clear && MathF.Abs(arrow) < ArrowStep * 2f ? Math.Clamp((horizontal - LandingWithin) * 1.2f, 6f, 36f) : 0f;
-            ahead = wantKmh > 0f && s.Kmh < wantKmh - 3f;
+            ahead = wantKmh > 0f && s.Kmh < wantKmh - 3f && !s.Wall;
             back = !ahead && s.Kmh > wantKmh + 10f;
             _hop = false;
         }
