@@ -25,8 +25,8 @@ public sealed class HumanFlyer
     public const float ArrowStep = HumanDriver.ArrowStep;
     /// <summary>Height over what lies below that it keeps on the way, m.</summary>
     public const float CruiseHeight = 22f;
-    /// <summary>Distance label below which it sees the ring and the bay together, m.</summary>
-    public const float SeesBayWithin = 80f;
+    /// <summary>The ring and the bay this near each other on the ground and it sees both, m.</summary>
+    public const float SeesBayWithin = 70f;
     /// <summary>The bay this near (flat) and it flies the landing: line up, centre, down, m.</summary>
     public const float LandingWithin = 12f;
 
@@ -106,7 +106,8 @@ public sealed class HumanFlyer
         float arrowDeg = Step(Signed(screen, Flat(arrow.Object.Forward)) + Gauss(4f), ArrowStep);
         float noseDeg = Step(Signed(screen, Flat(bus.Forward)) + Gauss(4f), ArrowStep);
         float ahead = 0, side = 0, bayDeg = 0;
-        bool seesBay = metres is < SeesBayWithin && _marks.groundRing is { ActiveInHierarchy: true } && _marks.landingGuide is { ActiveInHierarchy: true };
+        bool seesBay = _marks.groundRing is { ActiveInHierarchy: true } && _marks.landingGuide is { ActiveInHierarchy: true }
+                       && Apart(_marks.landingGuide.Position, _marks.groundRing.Position) < SeesBayWithin;
         if (seesBay)
         {
             // the glowing bay against the ring: how far ahead and to the side, and how it runs against the nose
@@ -278,6 +279,9 @@ public sealed class HumanFlyer
         double u1 = 1.0 - _noise.NextDouble(), u2 = _noise.NextDouble();
         return sigma * (float)(Math.Sqrt(-2.0 * Math.Log(u1)) * Math.Cos(2 * Math.PI * u2));
     }
+
+    /// <summary>Metres between two points on the ground, heights left out.</summary>
+    static float Apart(Vector3 a, Vector3 b) => new Vector2(a.X - b.X, a.Z - b.Z).Length();
 
     static float Step(float v, float step) => MathF.Round(v / step) * step;
     static float Wrap(float deg) => deg > 180f ? deg - 360f : deg < -180f ? deg + 360f : deg;
