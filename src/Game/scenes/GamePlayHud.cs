@@ -464,9 +464,9 @@ public static class GamePlayHud
         UiKit.Label(tcard, "Kicker", "NEW", Spot.Top(0, 26, 600, 28), 22, UiKit.Teal, bold: true);
         UiKit.Title(tcard, "Title", "Fly mode", Spot.Top(0, 56, 600, 60), 48);
         var help = UiKit.Label(tcard, "Help",
-            "Start the engine and the rotors spin up. UP and DOWN (Space, C) climb and sink; " +
-            "in the air the arrows (W A S D) fly and the round arrows (Q, E) turn.\n" +
-            "Land in the glowing bay at each stop. Flying burns fuel: grab the fuel cans.",
+            "Start the engine and the rotors spin up. UP and DOWN (Space, C) climb and sink; let go and the bus hovers. " +
+            "In the air the arrows (W A S D) fly and the round arrows (Q, E) turn.\n" +
+            "Land in the glowing bay under the hoops at each stop. Flying burns fuel: grab the fuel cans.",
             Spot.Top(0, 130, 620, 170), 24, UiKit.Grey);
         help.Wrap = true;
         help.MinFontSize = 16;
