@@ -267,7 +267,7 @@ public sealed class AdsManager : Behaviour
             Log.Info($"banner failed to load ({tier} prices): {e}");
             RequestBanner(NextTier(tier));
         };
-        view.Load(new AdRequest());
+        view.Load(AdsConsent.Request(Prefs));
     }
 
     ref BannerView? BannerSlot(Tier t)
@@ -348,7 +348,7 @@ public sealed class AdsManager : Behaviour
                 Log.Info("MediumBannerLoadError: " + e);
                 RequestMediumRectangle(NextTier(tier));
             };
-        view.Load(new AdRequest());
+        view.Load(AdsConsent.Request(Prefs));
         view.Hide();
     }
 
@@ -432,7 +432,7 @@ public sealed class AdsManager : Behaviour
                     AdsEventExecutor.ExecuteInUpdate(() => Later(next == Tier.Medium ? nameof(LoadInterstitialAdsMediumPrices) : nameof(LoadInterstitialAdsNormalPrices), 0.2f));
             };
         ad.Closed += () => AdsEventExecutor.ExecuteInUpdate(() => Later(nameof(LoadInterstitialAds), 1f));
-        ad.Load(new AdRequest());
+        ad.Load(AdsConsent.Request(Prefs));
     }
 
     ref InterstitialAd? InterstitialSlot(Tier t)
@@ -492,7 +492,7 @@ public sealed class AdsManager : Behaviour
         };
         ad.Closed += () => AdsEventExecutor.ExecuteInUpdate(() => Later(nameof(LoadRewardedAd), 1f));
         ad.UserEarnedReward += _ => UserRewardCallBack(ad, EventArgs.Empty);
-        ad.Load(new AdRequest());
+        ad.Load(AdsConsent.Request(Prefs));
     }
 
     ref RewardedAd? RewardedSlot(Tier t)
@@ -540,7 +540,7 @@ public sealed class AdsManager : Behaviour
         if (!MayLoad() || !ids.IsShowRewardedInterstitialAds) return;
         string unit = Unit(TestRewardedInterstitialID, ids.NormalPricesAdmobRewardedInterstitialID);
         if (string.IsNullOrEmpty(unit)) return;
-        RewardedInterstitialAd.Load(Network!, unit, new AdRequest(), (ad, error) =>
+        RewardedInterstitialAd.Load(Network!, unit, AdsConsent.Request(Prefs), (ad, error) =>
         {
             if (ad == null) { Log.Info($"rewarded interstitial failed to load: {error}"); return; }
             lock (_sync) rewardedInterstitialAd = ad;

@@ -202,7 +202,8 @@ public sealed class ConsentWithdrawal : Behaviour
         bool given = Prefs.GetInt(PrefKeys.ConsentAd) != 0;
         var b = Object.GetComponent<UiButton>();
         if (b != null) b.Interactable = given;
-        if (State != null) State.Text = given ? "You agreed to personalised ads." : "We will ask you again when the game starts.";
+        if (State != null) State.Text = !given ? "We will ask you again when the game starts."
+            : AdsConsent.Personalised(Prefs) ? "You agreed to personalised ads." : "You chose ads that are not personalised.";
     }
 }
 

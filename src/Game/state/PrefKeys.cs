@@ -50,6 +50,8 @@ public static class PrefKeys
     // environment and start-up
     public const string Weather = "Weather";
     public const string ConsentAd = "ConsentAd";
+    /// <summary>1 when the consent box was ticked as the player pressed OK (absent: not ticked, ads not personalised).</summary>
+    public const string ConsentTicked = "ConsentTicked";
     /// <summary>1 once the player turned ads off in the settings (absent: ads on).</summary>
     public const string AdsOff = "AdsOff";
     public const string GameId = "GameId";
