@@ -209,11 +209,14 @@ public sealed class AdsManager : Behaviour
 
     static readonly Tier[] Tiers = { Tier.High, Tier.Medium, Tier.Normal };
 
+    /// <summary>The player turned ads off: nothing more shows, not even an ad that loaded before.</summary>
+    bool TurnedOff => Prefs.GetInt(PrefKeys.AdsOff) != 0;
+
     // ---- banner ----
 
     public void ShowBannerads(string name)
     {
-        if (!InternetStatus() || string.IsNullOrEmpty(name) || !googleAdmob.AdmobBannerIds.IsShowBanner) return;
+        if (!InternetStatus() || string.IsNullOrEmpty(name) || !googleAdmob.AdmobBannerIds.IsShowBanner || TurnedOff) return;
         if (!Enum.TryParse<BannerPosition>(name, ignoreCase: false, out var p) || !Enum.IsDefined(p) || p.ToString() != name) return;
         var (size, pos) = BannerPlace(p);
         LoadBanner(size, pos);
@@ -366,7 +369,7 @@ public sealed class AdsManager : Behaviour
 
     public void ShowMediumRectangleads()
     {
-        if (!googleAdmob.AdmobMediumRectangleIds.IsShowMediumRectangleAds || !InternetStatus()) return;
+        if (!googleAdmob.AdmobMediumRectangleIds.IsShowMediumRectangleAds || !InternetStatus() || TurnedOff) return;
         lock (_sync)
         {
             if (IsDisPlayMediumRectangle) return;
@@ -444,7 +447,7 @@ public sealed class AdsManager : Behaviour
 
     public void ShowInterstitialAd()
     {
-        if (!googleAdmob.AdmobinterstitalIds.IsShowInterstitaleAds) return;
+        if (!googleAdmob.AdmobinterstitalIds.IsShowInterstitaleAds || TurnedOff) return;
         InterstitialAd? ready = null;
         lock (_sync)
             foreach (var t in Tiers)
@@ -512,6 +515,7 @@ public sealed class AdsManager : Behaviour
 
     public void ShowAllRewardedAd()
     {
+        if (TurnedOff) return;
         if (ReadyRewarded() != null) ShowAdmobRewardedAd();
         else if (googleAdmob.AdmobRewardedInterstitialIds.IsShowRewardedInterstitialAds && HeldRewardedInterstitial() != null) ShowRewardedInterstitialAd();
         else LoadRewardedAd();
@@ -524,9 +528,9 @@ public sealed class AdsManager : Behaviour
     }
 
     /// <summary>A rewarded ad or rewarded interstitial is ready to show (the screens offer the reward only then).</summary>
-    public bool RewardedReady() =>
+    public bool RewardedReady() => !TurnedOff && (
         ReadyRewarded() != null
-        || (googleAdmob.AdmobRewardedInterstitialIds.IsShowRewardedInterstitialAds && HeldRewardedInterstitial() != null);
+        || (googleAdmob.AdmobRewardedInterstitialIds.IsShowRewardedInterstitialAds && HeldRewardedInterstitial() != null));
 
     public void UserRewardCallBack(object? sender, EventArgs args) => GiveRewardedNoCallBack();
 
