@@ -458,8 +458,14 @@ public sealed class AdsManager : Behaviour
 
     // ---- rewarded ----
 
+    volatile bool _rewardedSearching;
+
+    /// <summary>A rewarded ad is being looked for down the tiers; false once one loaded or every tier failed.</summary>
+    public bool RewardedSearching => _rewardedSearching;
+
     public void LoadRewardedAd()
     {
+        _rewardedSearching = true;
         var tier = FirstTier();
         if (googleAdmob.AdmobRewardedIds.IsShowRewardedAds && tier != Tier.None) LoadRewarded(tier);
         else RequestAndLoadRewardedInterstitialAd();
@@ -471,7 +477,7 @@ public sealed class AdsManager : Behaviour
 
     void LoadRewarded(Tier tier)
     {
-        if (tier == Tier.None || !MayLoad()) return;
+        if (tier == Tier.None || !MayLoad()) { _rewardedSearching = false; return; }
         var ids = googleAdmob.AdmobRewardedIds;
         string unit = Unit(TestRewardedID, tier switch
         {
@@ -484,7 +490,7 @@ public sealed class AdsManager : Behaviour
             slot?.Destroy();
             slot = ad;
         }
-        ad.Loaded += () => Log.Info($"rewarded ad loaded ({tier} prices)");
+        ad.Loaded += () => { _rewardedSearching = false; Log.Info($"rewarded ad loaded ({tier} prices)"); };
         ad.FailedToLoad += e =>
         {
             Log.Info($"rewarded ad failed to load ({tier} prices): {e}");
@@ -492,8 +498,13 @@ public sealed class AdsManager : Behaviour
             var next = NextTier(tier);
             if (next != Tier.None)
                 AdsEventExecutor.ExecuteInUpdate(() => Later(next == Tier.Medium ? nameof(LoadRewardedAdMediumPrice) : nameof(LoadRewardedAdNormalPrices), 0.2f));
+            else _rewardedSearching = false;
         };
-        ad.Closed += () => AdsEventExecutor.ExecuteInUpdate(() => Later(nameof(LoadRewardedAd), 1f));
+        ad.Closed += () =>
+        {
+            _rewardedSearching = true;
+            AdsEventExecutor.ExecuteInUpdate(() => Later(nameof(LoadRewardedAd), 1f));
+        };
         ad.UserEarnedReward += _ => UserRewardCallBack(ad, EventArgs.Empty);
         ad.Load(AdsConsent.Request(Prefs));
     }
@@ -541,11 +552,11 @@ public sealed class AdsManager : Behaviour
     public void RequestAndLoadRewardedInterstitialAd()
     {
         var ids = googleAdmob.AdmobRewardedInterstitialIds;
-        if (!MayLoad() || !ids.IsShowRewardedInterstitialAds) return;
         string unit = Unit(TestRewardedInterstitialID, ids.NormalPricesAdmobRewardedInterstitialID);
-        if (string.IsNullOrEmpty(unit)) return;
+        if (!MayLoad() || !ids.IsShowRewardedInterstitialAds || string.IsNullOrEmpty(unit)) { _rewardedSearching = false; return; }
         RewardedInterstitialAd.Load(Network!, unit, AdsConsent.Request(Prefs), (ad, error) =>
         {
+            _rewardedSearching = false;
             if (ad == null) { Log.Info($"rewarded interstitial failed to load: {error}"); return; }
             lock (_sync) rewardedInterstitialAd = ad;
             ad.Dismissed += () =>
