@@ -23,6 +23,7 @@ public class ControlsScreenTests
         rig.Host.RunFrames(1);
         rig.Host.PressButton("Settings");
         rig.Host.PressButton("CONTROLS");
+        rig.Host.RunFrames(UiSystem.SettleFrames); // the panel settles before a key reaches it
         Assert.True(rig.Shown("ControlsPanel"));
         return rig;
     }

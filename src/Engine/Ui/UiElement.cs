@@ -109,9 +109,13 @@ public abstract class UiElement : Component
         }
     }
 
+    /// <summary>Frame in which the element last came on screen (its panel opened).</summary>
+    public long ShownInFrame { get; private set; } = long.MinValue / 2;
+
     protected internal override void OnLiveChanged(bool live)
     {
-        if (!live) Host.Ui.ElementHidden(this);
+        if (live) ShownInFrame = Host.Time.FrameCount;
+        else Host.Ui.ElementHidden(this);
     }
 }
 
@@ -127,6 +131,8 @@ public sealed class Canvas : UiElement
     public int SortingOrder { get; set; }
     /// <summary>Whether the keyboard and gamepad focus visits its widgets (off for driving controls, which the keys drive themselves).</summary>
     public bool Navigable { get; set; } = true;
+    /// <summary>While it shows, Escape and B belong to it (a full-screen ad): the screens beneath see no back press.</summary>
+    public bool TakesBack { get; set; }
 
     /// <summary>Scale from canvas units to window pixels.</summary>
     public static float ScaleFor(Vector2 window) =>

@@ -232,11 +232,11 @@ public sealed class MenuBackKey : Behaviour
     {
         if (!Host.Ui.BackPressed) return;
         if (NoticePanel is { ActiveInHierarchy: true }) return; // the notice closes itself
-        if (ControlsPanel is { ActiveInHierarchy: true }) ControlsPanel.SetActive(false);
-        else if (SettingsPanel is { ActiveInHierarchy: true }) SettingsPanel.SetActive(false);
-        else if (DailyRewardPanel is { ActiveInHierarchy: true }) DailyRewardPanel.SetActive(false);
-        else if (ExitPanel is { ActiveInHierarchy: true }) Menu?.OnButtunClick("NO");
-        else if (ProfilePanel is { ActiveInHierarchy: true }) Profile?.CloseWithoutSaving();
-        else if (MainPanel is { ActiveInHierarchy: true }) Menu?.OnButtunClick("EXIT");
+        // the panel on top answers: on a first start the profile lies over the daily reward
+        var top = Host.Ui.Topmost(ControlsPanel, SettingsPanel, DailyRewardPanel, ExitPanel, ProfilePanel);
+        if (top == null) { if (MainPanel is { ActiveInHierarchy: true }) Menu?.OnButtunClick("EXIT"); }
+        else if (top == ExitPanel) Menu?.OnButtunClick("NO");
+        else if (top == ProfilePanel) Profile?.CloseWithoutSaving();
+        else top.SetActive(false);
     }
 }
