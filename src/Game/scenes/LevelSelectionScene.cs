@@ -69,7 +69,8 @@ public static class LevelSelectionScene
     static (UiText Name, UiImage Picture, UiText Coins, UiButton? Back, UiText Title) TopBar(SceneObject panel, string title, Picture portrait, bool back = true)
     {
         UiButton? b = back ? UiKit.Button(panel, "BACK", "BACK", Spot.TopLeft(20, 20, 150, 72), ButtonStyle.Secondary, GameArt.ArrowLeft, 26) : null;
-        var t = UiKit.Title(panel, "Title", title, Spot.Top(0, 24, 420, 60), 46);
+        // the title sits below the banner's band
+        var t = UiKit.Title(panel, "Title", title, Spot.Top(0, UiKit.BannerBand + 6, 420, 60), 46);
         t.MinFontSize = 28;
         var badge = UiKit.Badge(panel, "DriverBadge", Spot.TopRight(20, 20, 300, 72), portrait);
         var coins = UiKit.CoinCounter(panel, "CoinCounter", Spot.TopRight(20, 100, 180, 56));
@@ -124,7 +125,7 @@ public static class LevelSelectionScene
         (c.driverName1, c.driverImage1, c.coinText1) = (bar.Name, bar.Picture, bar.Coins);
         bar.Back!.AddListener(flow.BackToModes);
         flow.ListTitle = bar.Title;
-        flow.ListNote = UiKit.Label(panel, "Note", "", Spot.Top(0, 88, 560, 30), 20, UiKit.Grey);
+        flow.ListNote = UiKit.Label(panel, "Note", "", Spot.Top(0, UiKit.BannerBand + 70, 560, 30), 20, UiKit.Grey);
 
         float gridW = Columns * TileW + (Columns - 1) * Gap;
         float viewH = VisibleRows * TileH + (VisibleRows - 1) * Gap;
