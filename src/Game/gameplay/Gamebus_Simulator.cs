@@ -97,7 +97,7 @@ public sealed partial class Gamebus_Simulator : Behaviour
                 break;
         }
 
-        float music = p.GetFloat(PrefKeys.MusicVolume), sound = p.GetFloat(PrefKeys.SoundVolume);
+        float music = PrefKeys.ReadFloat(p, PrefKeys.MusicVolume), sound = PrefKeys.ReadFloat(p, PrefKeys.SoundVolume);
         if (source != null) source.Volume = music;
         if (bgAudioSource != null) bgAudioSource.Volume = music;
         foreach (var o in allAudioSource)

@@ -3,6 +3,10 @@ namespace BusRoute.Game.State;
 /// <summary>Every key of the preference store, once.</summary>
 public static class PrefKeys
 {
+    /// <summary>A float key as stored, or its first-start value when the store lacks it (both volumes start full).</summary>
+    public static float ReadFloat(BusRoute.Engine.PrefStore prefs, string key) =>
+        prefs.GetFloat(key, key is MusicVolume or SoundVolume ? 1f : 0f);
+
     // progress and choices
     public const string Mode = "Mode";
     public const string Clevels = "Clevels";
