@@ -39,6 +39,20 @@ public abstract class UiElement : Component
     public bool RaycastTarget { get; set; } = true;
     /// <summary>The keyboard focus starts here when its screen or panel opens (buttons, sliders, fields).</summary>
     public bool DefaultFocus { get; set; }
+    /// <summary>Its children draw only inside its rectangle (a scrolled list's viewport).</summary>
+    public bool ClipsChildren { get; set; }
+
+    /// <summary>The rectangle the nearest clipping ancestor allows this element to draw in, if any.</summary>
+    public UiRect? ClipArea
+    {
+        get
+        {
+            for (var o = Object.Parent; o != null; o = o.Parent)
+                if (o.GetComponent<UiElement>() is { ClipsChildren: true } e) return e.Rect;
+            return null;
+        }
+    }
+
     /// <summary>Opacity multiplier for this element and its children.</summary>
     public float Alpha { get; set; } = 1f;
 

@@ -131,6 +131,8 @@ public static class LevelSelectionScene
         float viewH = VisibleRows * TileH + (VisibleRows - 1) * Gap;
         var frame = UiKit.Panel(panel, "ListFrame", Spot.Center(0, 60, gridW + 80, viewH + 40), UiKit.Navy.WithAlpha(0.72f)).Object;
         var viewport = UiKit.Group(frame, "Viewport", Spot.TopLeft(20, 20, gridW, viewH)).Object;
+        // rows sliding out of the list are cut at its edge
+        viewport.GetComponent<UiElement>()!.ClipsChildren = true;
         int count = ModeLevels.Most, rows = (count + Columns - 1) / Columns;
         var content = UiKit.Group(viewport, "Content", Spot.TopLeft(0, 0, gridW, rows * TileH + (rows - 1) * Gap)).Object;
 
