@@ -49,7 +49,8 @@ public static class MainMenuScene
         var settingsPanel = settingsParts.Panel;
         var exitPanel = BuildExitPanel(root, menu);
         var saveNotice = BuildNoticePanel(root, controllers);
-        var notice = MenuPanels.Notice(root, "ShareNotice", Spot.Top(0, 292, 560, 56));
+        // room for two lines: a kept controls file is named to its end
+        var notice = MenuPanels.Notice(root, "ShareNotice", Spot.Top(0, 280, 760, 88));
         share.Shared += () => notice.Show(ShareNotice);
         controllers.AddComponent(new ControlsKeptNotice { notice = notice });
 
