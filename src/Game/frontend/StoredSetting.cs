@@ -1,4 +1,5 @@
 using BusRoute.Engine;
+using BusRoute.Game.State;
 
 namespace BusRoute.Game.Frontend;
 
@@ -19,7 +20,7 @@ public sealed class StoredSetting : Behaviour
 
     protected override void OnStart()
     {
-        Slider?.SetValueQuietly(Max > Min ? Math.Clamp((Prefs.GetFloat(Key) - Min) / (Max - Min), 0f, 1f) : 0f);
+        Slider?.SetValueQuietly(Max > Min ? Math.Clamp((PrefKeys.ReadFloat(Prefs, Key) - Min) / (Max - Min), 0f, 1f) : 0f);
         if (Buttons.Length > 0) Mark(Prefs.GetInt(Key));
     }
 

@@ -21,9 +21,11 @@ public sealed class TriggerManager : Behaviour
 
     protected override void OnEnterTrigger(Collider other)
     {
-        if (!IsBus(other)) return;
+        // nothing the bus touches counts while an intro or a cutscene plays
+        if (!IsBus(other) || StoryHold.Running) return;
         var sim = Sim;
         if (sim == null) return;
+        if (StoryHold.BeforeGo && Object.Tag is "Gift" or "Fuel" or "Coin" or "Coin1" or "Heart") return;
         switch (Object.Tag)
         {
             case "Pickup":
@@ -109,7 +111,7 @@ public sealed class TriggerManager : Behaviour
 
     protected override void OnCollisionBegin(Collision collision)
     {
-        if (Object.Tag != "TrafficCar" || !IsBus(collision.Other)) return;
+        if (Object.Tag != "TrafficCar" || !IsBus(collision.Other) || StoryHold.Running) return;
         var sim = Sim;
         if (sim == null || sim.currentLevelIndex is not (8 or 9)) return;
         var bar = sim.healthBar != null && sim.healthBar.ChildCount > 0 ? sim.healthBar.Child(0).GetComponent<UiImage>() : null;

@@ -127,8 +127,8 @@ public static class GamePlayHud
         Translucent(horn);
         horn.AddListener(root.AddComponent(new HornKey { source = sim.EffectSource("Horn") }).Sound);
 
-        // ---- top centre: the mission strip (invisible while it has no text) ----
-        var missionPanel = UiKit.Panel(root, "MissionStrip", Spot.Top(0, 16, 460, 60), Glass);
+        // ---- top centre, below the banner's band: the mission strip (invisible while it has no text) ----
+        var missionPanel = UiKit.Panel(root, "MissionStrip", Spot.Top(0, UiKit.BannerBand + 4, 460, 60), Glass);
         missionPanel.RaycastTarget = false;
         var mission = UiKit.Label(missionPanel.Object, "Mission", "", Spot.Fill(18, 6, 18, 6), 22, UiKit.White);
         mission.Wrap = true;

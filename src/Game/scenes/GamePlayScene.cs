@@ -271,7 +271,7 @@ public static class GamePlayScene
 
         var sound = s.CreateObject("RotorSound", root).AddComponent(new AudioSource
         {
-            Clip = SoundBank.Rotor, Loop = true, Volume = s.Host.Prefs.GetFloat(PrefKeys.SoundVolume),
+            Clip = SoundBank.Rotor, Loop = true, Volume = PrefKeys.ReadFloat(s.Host.Prefs, PrefKeys.SoundVolume),
             Pitch = RotorSound.LowPitch, Gain = 0f,
         });
         var rotors = rig.Rotors.Select(r => r.AddComponent(new HeliRotorController { RotateAxis = Axis.Y })).ToArray();

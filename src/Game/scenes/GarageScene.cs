@@ -176,7 +176,9 @@ public static class GarageScene
 
         UiKit.Button(shop, "BACK", "BACK", Spot.TopLeft(20, 20, 150, 72), ButtonStyle.Secondary, GameArt.ArrowLeft, 26)
             .AddListener(g.Back);
-        var badge = UiKit.Badge(shop, "DriverBadge", Spot.TopLeft(184, 20, 270, 72), pictures[0]);
+        // narrow enough to stay clear of the banner's band on a small window; a long name shrinks to fit
+        var badge = UiKit.Badge(shop, "DriverBadge", Spot.TopLeft(184, 20, 200, 72), pictures[0]);
+        badge.Name.MinFontSize = 14;
         g.driverName = badge.Name;
         g.driverImage = badge.Picture;
         g.totalEarningTxt = UiKit.CoinCounter(shop, "CoinCounter", Spot.TopRight(20, 20, 230, 72)).Amount;

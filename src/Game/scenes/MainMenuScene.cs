@@ -49,7 +49,8 @@ public static class MainMenuScene
         var settingsPanel = settingsParts.Panel;
         var exitPanel = BuildExitPanel(root, menu);
         var saveNotice = BuildNoticePanel(root, controllers);
-        var notice = MenuPanels.Notice(root, "ShareNotice", Spot.Top(0, 292, 560, 56));
+        // room for two lines: a kept controls file is named to its end
+        var notice = MenuPanels.Notice(root, "ShareNotice", Spot.Top(0, 280, 760, 88));
         share.Shared += () => notice.Show(ShareNotice);
         controllers.AddComponent(new ControlsKeptNotice { notice = notice });
 
@@ -202,7 +203,8 @@ public sealed class ConsentWithdrawal : Behaviour
         bool given = Prefs.GetInt(PrefKeys.ConsentAd) != 0;
         var b = Object.GetComponent<UiButton>();
         if (b != null) b.Interactable = given;
-        if (State != null) State.Text = given ? "You agreed to personalised ads." : "We will ask you again when the game starts.";
+        if (State != null) State.Text = !given ? "We will ask you again when the game starts."
+            : AdsConsent.Personalised(Prefs) ? "You agreed to personalised ads." : "You chose ads that are not personalised.";
     }
 }
 
@@ -231,11 +233,11 @@ public sealed class MenuBackKey : Behaviour
     {
         if (!Host.Ui.BackPressed) return;
         if (NoticePanel is { ActiveInHierarchy: true }) return; // the notice closes itself
-        if (ControlsPanel is { ActiveInHierarchy: true }) ControlsPanel.SetActive(false);
-        else if (SettingsPanel is { ActiveInHierarchy: true }) SettingsPanel.SetActive(false);
-        else if (DailyRewardPanel is { ActiveInHierarchy: true }) DailyRewardPanel.SetActive(false);
-        else if (ExitPanel is { ActiveInHierarchy: true }) Menu?.OnButtunClick("NO");
-        else if (ProfilePanel is { ActiveInHierarchy: true }) Profile?.CloseWithoutSaving();
-        else if (MainPanel is { ActiveInHierarchy: true }) Menu?.OnButtunClick("EXIT");
+        // the panel on top answers: on a first start the profile lies over the daily reward
+        var top = Host.Ui.Topmost(ControlsPanel, SettingsPanel, DailyRewardPanel, ExitPanel, ProfilePanel);
+        if (top == null) { if (MainPanel is { ActiveInHierarchy: true }) Menu?.OnButtunClick("EXIT"); }
+        else if (top == ExitPanel) Menu?.OnButtunClick("NO");
+        else if (top == ProfilePanel) Profile?.CloseWithoutSaving();
+        else top.SetActive(false);
     }
 }

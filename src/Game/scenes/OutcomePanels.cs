@@ -102,7 +102,8 @@ public static class OutcomePanels
     static SceneObject BuildWin(SceneObject root, Game_Controllerbus c, LoadingMenu_Loading loader)
     {
         var panel = Overlay(root, "WinPanel");
-        var card = UiKit.Panel(panel, "Card", Spot.Center(0, 0, 760, 570)).Object;
+        // tall enough to hold the rewarded offer between the score and the buttons
+        var card = UiKit.Panel(panel, "Card", Spot.Center(0, 0, 760, 640)).Object;
         Glow(card, UiKit.Yellow);
         UiKit.Title(card, "Title", "LEVEL COMPLETE!", Spot.Top(0, 26, 480, 62), 50);
         c.levelNumberTexts.Add(Kicker(card, 90));
@@ -125,7 +126,7 @@ public static class OutcomePanels
         Bind(next, c, loader.load_screen_For_Next);
 
         var reward = c.rewardCoin;
-        RewardOffer.Build(panel, "DoubleReward", "DOUBLE REWARD", "cash", Spot.Bottom(0, 2, 320, 72), Spot.Top(0, 18, 500, 44))
+        RewardOffer.Build(card, "DoubleReward", "DOUBLE REWARD", "cash", Spot.Top(0, 446, 320, 72), Spot.Top(0, 446, 500, 72))
             .AfterPayout = () => { if (reward != null) reward.Text += "  x2"; };
         c.GameWin = panel;
         panel.SetActive(false);

@@ -38,6 +38,9 @@ public static class StartupScene
 
         page1.Tick.AddListener(consent.On_tickbutton);
         page2.Tick.AddListener(consent.On_Untickbutton);
+        var prefs = scene.Host.Prefs;
+        page1.Ok.AddListener(() => AdsConsent.RememberTick(prefs, false));
+        page2.Ok.AddListener(() => AdsConsent.RememberTick(prefs, true));
         foreach (var p in new[] { page1, page2 })
         {
             p.Ok.AddListener(consent.Okbutton);
