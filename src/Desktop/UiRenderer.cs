@@ -433,7 +433,7 @@ public sealed class UiRenderer : IDisposable
         bool empty = f.Text.Length == 0;
         string shown = empty ? f.Placeholder : f.Text;
         var scroll = _fieldScroll.GetOrCreateValue(f);
-        float caretX = empty ? 0 : _fonts.Width(f.TextBeforeCaret, size, false);
+        float caretX = empty ? 0 : _fonts.CaretX(f.Text, f.TextBeforeCaret.Length, size, false);
         // keep the caret inside the box: scroll the text under it
         if (!f.Focused || empty) scroll.Value = 0;
         else
