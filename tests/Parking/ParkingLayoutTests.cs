@@ -83,6 +83,8 @@ public class ParkingLayoutTests : IClassFixture<ParkingSceneFixture>
     {
         new object[] { new ParkingLevel { Lot = "Nowhere Lot", Bay = 0, Reverse = false, totalHurdle = 3, Heading = "x" }, "parking level 4: Lot: no lot 'Nowhere Lot' (lots: Office Street Lot, Park Lot)" },
         new object[] { new ParkingLevel { Lot = "Park Lot", Bay = 40, Reverse = false, totalHurdle = 3, Heading = "x" }, "parking level 4: Bay: 40 is not a bay of Park Lot (0..13)" },
+        new object[] { new ParkingLevel { Lot = "Park Lot", Bay = 14, Reverse = false, totalHurdle = 3, Heading = "x" }, "parking level 4: Bay: 14 is not a bay of Park Lot (0..13)" },
+        new object[] { new ParkingLevel { Lot = "Park Lot", Bay = -1, Reverse = false, totalHurdle = 3, Heading = "x" }, "parking level 4: Bay: -1 is not a bay of Park Lot (0..13)" },
         new object[] { new ParkingLevel { Lot = "Park Lot", Bay = 3, Reverse = true, totalHurdle = 3, Clearance = 0.1f, Heading = "x" }, "parking level 4: Clearance: 0.1 m leaves no room" },
         new object[] { new ParkingLevel { Lot = "Office Street Lot", Bay = 0, Reverse = false, totalHurdle = 3, Course = ParkingCourse.SBend, Heading = "x" }, "parking level 4: Course: the start at" },
     };
@@ -93,6 +95,15 @@ public class ParkingLayoutTests : IClassFixture<ParkingSceneFixture>
     {
         var problems = ParkingLevels.Check(_f.City, row, 3, out _);
         Assert.Contains(problems, p => p.StartsWith(message));
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(13)]
+    public void The_first_and_last_bays_of_a_lot_are_bays(int bay)
+    {
+        var row = new ParkingLevel { Lot = "Park Lot", Bay = bay, Reverse = false, totalHurdle = 3, Heading = "x" };
+        Assert.DoesNotContain(ParkingLevels.Check(_f.City, row, 3, out _), p => p.Contains("Bay:", StringComparison.Ordinal));
     }
 
     [Fact]

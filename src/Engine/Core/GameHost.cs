@@ -166,8 +166,9 @@ public sealed class GameHost : IDisposable
         if (op.Prepared == null)
         {
             op.FramesLoading++;
-            op.Progress = Math.Min(0.9f, 0.9f * op.FramesLoading / Math.Max(1, BackgroundLoadFrames));
-            if (op.FramesLoading >= BackgroundLoadFrames)
+            int frames = op.Frames ?? BackgroundLoadFrames;
+            op.Progress = Math.Min(0.9f, 0.9f * op.FramesLoading / Math.Max(1, frames));
+            if (op.FramesLoading >= frames)
             {
                 // a builder's fault on the worker comes out here, as it would from a build on this thread;
                 // the frame that waits for the worker counts as the one that built the scene
