@@ -195,6 +195,7 @@ public sealed unsafe class GameWindow
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(_options.Width, _options.Height, "BusRoute");
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("the window could not be opened");
+        WindowIcon.Set();
         // Escape is the game's back key, not a way out
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(480, 270);

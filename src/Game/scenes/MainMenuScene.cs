@@ -102,6 +102,7 @@ public static class MainMenuScene
         UiKit.Button(main, "SHARE", "SHARE", new Spot(1, 0.5f, -24, 80, 250, 72, 1, 0.5f), ButtonStyle.Accent, GameArt.Next, 22);
 
         UiKit.IconButton(main, "Settings", GameArt.Settings, Spot.BottomLeft(24, 24, 88, 88));
+        UiKit.Label(main, "Version", "version " + BuildSettings.Version, Spot.BottomRight(24, 118, 240, 26), 18, UiKit.GreyMid, TextAlign.Right);
         Bind(menu, UiKit.Button(main, "EXIT", "EXIT", Spot.BottomRight(24, 24, 160, 88), ButtonStyle.Danger, null, 30));
         Bind(menu, UiKit.Button(main, "PRIVACY", "PRIVACY", Spot.Bottom(-224, 34, 214, 64), ButtonStyle.Secondary, GameArt.Lock, 19));
         Bind(menu, UiKit.Button(main, "RATE", "RATE US", Spot.Bottom(0, 34, 214, 64), ButtonStyle.Secondary, GameArt.Star, 19));
