@@ -50,7 +50,10 @@ public static partial class DisplayProbe
         {
             string? chosen = Marshal.PtrToStringUTF8(getenv(Name));
             if (chosen != null) return chosen is "true" or "1";
-            return setenv(Name, "true", 0) == 0;
+            if (setenv(Name, "true", 0) != 0) return false;
+            // Mesa tells the terminal that the environment chose the setting; the log says it instead
+            if (!BusRoute.Engine.Log.Verbose) setenv("MESA_DEBUG", "silent", 0);
+            return true;
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { return false; }
     }
