@@ -9,7 +9,7 @@ root=$PWD
 export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1
 
 project=src/Desktop/BusRoute.Desktop.csproj
-appid=example.busroute.BusRoute
+appid=example.busroute.busroute
 version=$(dotnet msbuild "$project" -getProperty:Version)
 # the release date is the day of the commit built, so the same tree gives the same metadata
 date=$(git log -1 --format=%cs 2>/dev/null || date -u +%F)
