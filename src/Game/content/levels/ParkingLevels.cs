@@ -118,6 +118,8 @@ public static class ParkingLevels
     /// row's own room.
     /// </summary>
     public const float SBendRoom = 1.25f;
+    /// <summary>How far the bus drives from its start before the S-bend's first rails, metres.</summary>
+    public const float SBendMouth = 14f;
     /// <summary>Gentlest bend the way in may ask for: a rear-axle radius the buses manage at full lock with room to spare.</summary>
     public const float MinRadius = 9.8f;
 
@@ -436,13 +438,16 @@ public static class ParkingLevels
             }
     }
 
-    /// <summary>Rails beside the S-bend: along the path, pushed out until clear of the swept strip.</summary>
+    /// <summary>
+    /// Rails beside the S-bend: along the path, pushed out until clear of the swept strip, the first
+    /// ones <see cref="SBendMouth"/> on from the start so the bus is rolling on the painted line before they close in.
+    /// </summary>
     static IEnumerable<(Vector3, float)> SBendRails(List<ParkingPath.Stretch> path, List<Vector2[]> sweep, float clearance)
     {
         // the S stretches only (the quarter turn into the lot is left open)
         var sPoints = path.Take(path.Count - 1).SelectMany(st => st.Points.Select((p, i) => (p, h: st.HeadingAt(i)))).ToList();
         if (sPoints.Count == 0) yield break;
-        float walked = 0;
+        float walked = 6f - SBendMouth;
         for (int i = 1; i < sPoints.Count; i++)
         {
             walked += Vector2.Distance(sPoints[i - 1].p, sPoints[i].p);
