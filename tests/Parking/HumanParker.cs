@@ -14,9 +14,10 @@ namespace BusRoute.Tests.Parking;
 /// pace: it decides four times a second on what it saw 0.3 s before, each key fully down or up for at
 /// least 0.15 s, its readings a little wrong (seeded). It sees only the screen: the bay outline's
 /// colours, the status card, the distance label, the speedometer, the minimap's route line (read to
-/// 5°), which view shows (the rear camera means the bus moves back) and the gap behind while reversing.
-/// It follows the line on the map, forward or backing along it, slower the nearer the bay, and stops
-/// once the outline turns green.
+/// 5°), the line painted through an S-bend, which view shows (the rear camera means the bus moves back)
+/// and the gap behind while reversing. It follows the line on the map, forward or backing along it (the
+/// painted line where it runs past the nose), slower the nearer the bay, and stops once the outline
+/// turns green.
 /// </summary>
 public sealed class HumanParker
 {
