@@ -43,9 +43,6 @@ public sealed class HumanDriver
     /// <summary>A decision: when it was made and when the glance it used was taken.</summary>
     public readonly record struct Decision(float At, float SeenAt);
 
-    /// <summary>A key going down or up.</summary>
-    public readonly record struct KeyChange(float At, Key Key, bool Down);
-
     readonly GameHost _host;
     readonly Random _noise;
     readonly RouteGuide _guide;
@@ -54,9 +51,7 @@ public sealed class HumanDriver
     readonly Minimap? _map;
     readonly UiButton? _respawn;
     readonly Queue<Sight> _seen = new();
-    readonly bool[] _down = new bool[5];
-    readonly float[] _changedAt = { -9, -9, -9, -9, -9 };
-    readonly float[] _releaseAt = new float[5];
+    readonly HumanHands<Key> _keys = new(ShortestPress, DecisionInterval);
     float _nextDecision = float.NaN;
     Sight? _used;
 
@@ -92,8 +87,8 @@ public sealed class HumanDriver
     /// <summary>Called at each stuck moment (to say what held the bus).</summary>
     public Action? OnStuck { get; set; }
     public List<Decision> Decisions { get; } = new();
-    public List<KeyChange> KeyChanges { get; } = new();
-    public bool IsDown(Key key) => _down[(int)key];
+    public List<HumanHands<Key>.KeyChange> KeyChanges => _keys.KeyChanges;
+    public bool IsDown(Key key) => _keys.IsDown(key);
 
     /// <summary>Looks, decides when a decision is due, and holds its keys for the next frame.</summary>
     public void Frame(float dt)
@@ -115,21 +110,14 @@ public sealed class HumanDriver
             }
             else Want(now, false, false, 0, 0);
         }
-        for (int k = 0; k < _down.Length; k++)
-            if (_down[k] && now >= _releaseAt[k]) Set((Key)k, false, now);
-
-        var input = _host.Input;
-        input.SetControl(Control.Throttle, _down[0] ? 1f : 0f, digital: true);
-        input.SetControl(Control.Brake, _down[1] ? 1f : 0f, digital: true);
-        input.SetControl(Control.Steer, (_down[3] ? 1f : 0f) - (_down[2] ? 1f : 0f), digital: true);
-        input.SetControl(Control.Engine, _down[4] ? 1f : 0f);
+        _keys.Apply(now, _host.Input);
     }
 
     Sight Look(float now, Gamebus_Simulator? sim)
     {
-        float kmh = MathF.Max(0f, Number(_speed.IsLive ? _speed.Text : null) + Gauss(0.8f));
+        float kmh = MathF.Max(0f, Number(_speed.IsLive ? _speed.Text : null) + _noise.Gauss(0.8f));
         string? hint = _hint.IsLive ? HintKey(_hint) : null;
-        float? metres = _distance.IsLive && Metres(_distance.Text) is { } m ? m * (1f + Gauss(0.03f)) : null;
+        float? metres = _distance.IsLive && Metres(_distance.Text) is { } m ? m * (1f + _noise.Gauss(0.03f)) : null;
         var bus = sim?.activeCar;
         var cam = sim?.busCamera;
         var arrow = _guide.arrow;
@@ -137,12 +125,12 @@ public sealed class HumanDriver
             return new Sight(now, false, 0, 0, 0, 0, metres, kmh, hint);
         // the arrow and the bus's nose as they lie on the screen, each to the nearest 15°
         var screen = Flat(cam.Forward);
-        float arrowDeg = Step15(Signed(screen, Flat(arrow.Forward)) + Gauss(4f));
-        float noseDeg = Step15(Signed(screen, Flat(bus.Forward)) + Gauss(4f));
+        float arrowDeg = Step15(Signed(screen, Flat(arrow.Forward)) + _noise.Gauss(4f));
+        float noseDeg = Step15(Signed(screen, Flat(bus.Forward)) + _noise.Gauss(4f));
         var (offset, lineDeg, bend) = MapLine();
         var (blocked, side) = InTheWay(bus);
-        return new Sight(now, true, Wrap(arrowDeg - noseDeg), offset + Gauss(0.6f), lineDeg + Gauss(3f), bend + Gauss(4f), metres, kmh, hint,
-                         blocked * (1f + Gauss(0.1f)), side);
+        return new Sight(now, true, Wrap(arrowDeg - noseDeg), offset + _noise.Gauss(0.6f), lineDeg + _noise.Gauss(3f), bend + _noise.Gauss(4f), metres, kmh, hint,
+                         blocked * (1f + _noise.Gauss(0.1f)), side);
     }
 
     /// <summary>
@@ -205,7 +193,7 @@ public sealed class HumanDriver
 
     void Decide(Sight s, float now, Gamebus_Simulator? sim)
     {
-        if (s.HintKey != null && !_down[4]) Tap(Key.Engine, now, ShortestPress);
+        if (s.HintKey != null && !IsDown(Key.Engine)) _keys.Tap(Key.Engine, now, ShortestPress);
         // a briefing or a message waiting for its button is read first, the bus standing
         if (Buttons(now, sim) || !s.Guided) { Want(now, false, false, 0, 0); _stuckFor = 0; return; }
 
@@ -228,7 +216,7 @@ public sealed class HumanDriver
         bool brake = s.Kmh > 3f && ((turning || stopping) && s.Kmh > want + 3f || s.Kmh > want + 15f);
 
         // the accelerator held and the bus does not move: something is in the way, back off
-        if (_down[0] && s.Kmh < StuckKmh && s.HintKey == null) _stuckFor += DecisionInterval; else _stuckFor = 0;
+        if (IsDown(Key.Accelerate) && s.Kmh < StuckKmh && s.HintKey == null) _stuckFor += DecisionInterval; else _stuckFor = 0;
         if (_stuckFor >= StuckSeconds)
         {
             _stuckFor = 0;
@@ -329,44 +317,10 @@ public sealed class HumanDriver
 
     void Want(float now, bool accelerate, bool brake, float steer, float hold)
     {
-        Press(Key.Accelerate, accelerate, now, DecisionInterval);
-        Press(Key.Brake, brake, now, DecisionInterval);
-        Press(Key.Left, steer < 0, now, hold);
-        Press(Key.Right, steer > 0, now, hold);
-    }
-
-    /// <summary>Holds a key down for at least <paramref name="hold"/> (past the next decision when that is the interval), or lets it go.</summary>
-    void Press(Key key, bool down, float now, float hold)
-    {
-        int k = (int)key;
-        if (down)
-        {
-            if (!_down[k]) Set(key, true, now);
-            if (_down[k]) _releaseAt[k] = hold >= DecisionInterval ? now + DecisionInterval + 0.1f : now + hold;
-        }
-        else if (_down[k]) Set(key, false, now);
-    }
-
-    void Tap(Key key, float now, float hold)
-    {
-        Set(key, true, now);
-        if (_down[(int)key]) _releaseAt[(int)key] = now + hold;
-    }
-
-    /// <summary>Changes a key, unless it changed less than the shortest press ago.</summary>
-    void Set(Key key, bool down, float now)
-    {
-        int k = (int)key;
-        if (_down[k] == down || now - _changedAt[k] < ShortestPress - 1e-4f) return;
-        _down[k] = down;
-        _changedAt[k] = now;
-        KeyChanges.Add(new KeyChange(now, key, down));
-    }
-
-    float Gauss(float sigma)
-    {
-        double u1 = 1.0 - _noise.NextDouble(), u2 = _noise.NextDouble();
-        return sigma * (float)(Math.Sqrt(-2.0 * Math.Log(u1)) * Math.Cos(2 * Math.PI * u2));
+        _keys.Press(Key.Accelerate, accelerate, now, DecisionInterval);
+        _keys.Press(Key.Brake, brake, now, DecisionInterval);
+        _keys.Press(Key.Left, steer < 0, now, hold);
+        _keys.Press(Key.Right, steer > 0, now, hold);
     }
 
     static float Step15(float deg) => MathF.Round(deg / ArrowStep) * ArrowStep;

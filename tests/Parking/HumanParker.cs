@@ -14,9 +14,10 @@ namespace BusRoute.Tests.Parking;
 /// pace: it decides four times a second on what it saw 0.3 s before, each key fully down or up for at
 /// least 0.15 s, its readings a little wrong (seeded). It sees only the screen: the bay outline's
 /// colours, the status card, the distance label, the speedometer, the minimap's route line (read to
-/// 5°), which view shows (the rear camera means the bus moves back) and the gap behind while reversing.
-/// It follows the line on the map, forward or backing along it, slower the nearer the bay, and stops
-/// once the outline turns green.
+/// 5°), the line painted through an S-bend, which view shows (the rear camera means the bus moves back)
+/// and the gap behind while reversing. It follows the line on the map, forward or backing along it (the
+/// painted line where it runs past the nose), slower the nearer the bay, and stops once the outline
+/// turns green.
 /// </summary>
 public sealed class HumanParker
 {
@@ -29,13 +30,13 @@ public sealed class HumanParker
     const float AimForward = 5f, AimBack = 4f;
     /// <summary>Where it judges the tail from when backing: this far behind the bus marker's middle, metres.</summary>
     const float TailBack = 5f;
+    /// <summary>How far along the painted guide line it looks from beside the bus's middle, and how near the line must pass to be followed, metres.</summary>
+    const float PaintedAhead = 9f, PaintedNear = 4f;
 
     public enum Key { Accelerate, Brake, Left, Right, Engine }
 
     /// <summary>One glance at the screen.</summary>
     public readonly record struct Sight(float Time, bool Guided, float AimDegrees, float BackDegrees, float? Metres, float Kmh, bool Green, bool RearView, float Behind, string? HintKey);
-
-    public readonly record struct KeyChange(float At, Key Key, bool Down);
 
     readonly GameHost _host;
     readonly Random _noise;
@@ -44,9 +45,7 @@ public sealed class HumanParker
     readonly UiImage _hint;
     readonly Minimap? _map;
     readonly Queue<Sight> _seen = new();
-    readonly bool[] _down = new bool[5];
-    readonly float[] _changedAt = { -9, -9, -9, -9, -9 };
-    readonly float[] _until = new float[5];
+    readonly HumanHands<Key> _keys = new(ShortestPress, DecisionInterval);
     float _next = float.NaN, _goSeen = float.NaN, _stuckFor, _unstickUntil = float.NegativeInfinity;
     bool _unstickBack, _backing;
     float _turnedFor;
@@ -63,7 +62,7 @@ public sealed class HumanParker
 
     /// <summary>When each decision was made and when the glance it used was taken.</summary>
     public List<(float At, float SeenAt)> Decisions { get; } = new();
-    public List<KeyChange> KeyChanges { get; } = new();
+    public List<HumanHands<Key>.KeyChange> KeyChanges => _keys.KeyChanges;
     public int Stuck { get; private set; }
 
     public void Frame()
@@ -78,20 +77,14 @@ public sealed class HumanParker
             if (_used is { } s) { Decisions.Add((now, s.Time)); Decide(s, now); }
             else Want(now, false, false, 0);
         }
-        for (int k = 0; k < _down.Length; k++)
-            if (_down[k] && now >= _until[k]) Set((Key)k, false, now);
-        var input = _host.Input;
-        input.SetControl(Control.Throttle, _down[0] ? 1f : 0f, digital: true);
-        input.SetControl(Control.Brake, _down[1] ? 1f : 0f, digital: true);
-        input.SetControl(Control.Steer, (_down[3] ? 1f : 0f) - (_down[2] ? 1f : 0f), digital: true);
-        input.SetControl(Control.Engine, _down[4] ? 1f : 0f);
+        _keys.Apply(now, _host.Input);
     }
 
     Sight Look(float now)
     {
-        float kmh = MathF.Max(0f, Number(_speed.IsLive ? _speed.Text : null) + Gauss(0.5f));
+        float kmh = MathF.Max(0f, Number(_speed.IsLive ? _speed.Text : null) + _noise.Gauss(0.5f));
         string? hint = _hint.IsLive ? HintKey(_hint) : null;
-        float? metres = _distance.IsLive && Metres(_distance.Text) is { } m ? m * (1f + Gauss(0.03f)) : null;
+        float? metres = _distance.IsLive && Metres(_distance.Text) is { } m ? m * (1f + _noise.Gauss(0.03f)) : null;
         var sim = Gamebus_Simulator.ins;
         var level = sim?.currentLevel;
         var outline = level?.GetComponentInChildren<ParkingBayOutline>();
@@ -102,10 +95,32 @@ public sealed class HumanParker
         var bus = sim?.activeCar;
         if (bus == null || _map == null || !_guide.Showing || _map.Route.Count < 2)
             return new Sight(now, false, 0, 0, metres, kmh, green, rear, behind, hint);
-        float aim = Step(AimOnMap(bus, _map.Route, 0f, AimForward) + Gauss(2.5f));
+        float aim = Step(AimOnMap(bus, _map.Route, 0f, AimForward) + _noise.Gauss(2.5f));
+        // going forward through an S-bend it follows the line painted on the road, seen past the nose
+        if (!rear && level?.GetComponentInChildren<ParkingGuideLine>() is { Object.ActiveInHierarchy: true } painted && PaintedAim(bus, painted.Points) is { } seen)
+            aim = seen + _noise.Gauss(2f);
         // backing: from the tail to where the line runs on behind it
-        float back = Step(AimOnMap(bus, _map.Route, TailBack, TailBack + AimBack) + Gauss(2.5f));
+        float back = Step(AimOnMap(bus, _map.Route, TailBack, TailBack + AimBack) + _noise.Gauss(2.5f));
         return new Sight(now, true, aim, back, metres, kmh, green, rear, behind, hint);
+    }
+
+    /// <summary>
+    /// The painted guide line where it runs just past the bus's nose, in degrees from the nose
+    /// (positive right); null once the bus is off it or past its end.
+    /// </summary>
+    static float? PaintedAim(SceneObject bus, IReadOnlyList<Vector3> line)
+    {
+        var nose = Flat(bus.Forward);
+        int nearest = -1; float best = PaintedNear * PaintedNear;
+        for (int i = 0; i < line.Count; i++)
+        {
+            float d = Vector3.DistanceSquared(line[i] with { Y = 0 }, bus.Position with { Y = 0 });
+            if (d < best) { best = d; nearest = i; }
+        }
+        // a point every metre: the one the look-ahead reaches
+        int at = nearest + (int)PaintedAhead;
+        if (nearest < 0 || at >= line.Count) return null;
+        return Signed(nose, Flat(line[at] - bus.Position));
     }
 
     static bool IsGreen(ParkingBayOutline o)
@@ -138,7 +153,7 @@ public sealed class HumanParker
 
     void Decide(Sight s, float now)
     {
-        if (s.HintKey != null && !_down[4]) { Set(Key.Engine, true, now); _until[4] = now + ShortestPress; }
+        if (s.HintKey != null && !_keys.IsDown(Key.Engine)) _keys.Tap(Key.Engine, now, ShortestPress);
         var go = Dialoges_Game.instance?.next;
         bool briefing = go is { IsLive: true };
         if (!briefing) _goSeen = float.NaN;
@@ -199,35 +214,10 @@ public sealed class HumanParker
 
     void Want(float now, bool accelerate, bool brake, int steer, float hold = ShortestPress)
     {
-        Hold(Key.Accelerate, accelerate, now, DecisionInterval);
-        Hold(Key.Brake, brake, now, DecisionInterval);
-        Hold(Key.Left, steer < 0, now, hold);
-        Hold(Key.Right, steer > 0, now, hold);
-    }
-
-    /// <summary>Down for <paramref name="hold"/> (through to the next decision when that is the interval), or up.</summary>
-    void Hold(Key key, bool down, float now, float hold)
-    {
-        int k = (int)key;
-        if (!down) { if (_down[k]) Set(key, false, now); return; }
-        if (!_down[k]) Set(key, true, now);
-        if (_down[k]) _until[k] = hold >= DecisionInterval ? now + DecisionInterval + 0.1f : now + hold;
-    }
-
-    /// <summary>A key changes only when it has stayed as it was for the shortest press.</summary>
-    void Set(Key key, bool down, float now)
-    {
-        int k = (int)key;
-        if (_down[k] == down || now - _changedAt[k] < ShortestPress - 1e-4f) return;
-        _down[k] = down;
-        _changedAt[k] = now;
-        KeyChanges.Add(new KeyChange(now, key, down));
-    }
-
-    float Gauss(float sigma)
-    {
-        double u1 = 1.0 - _noise.NextDouble(), u2 = _noise.NextDouble();
-        return sigma * (float)(Math.Sqrt(-2.0 * Math.Log(u1)) * Math.Cos(2 * Math.PI * u2));
+        _keys.Press(Key.Accelerate, accelerate, now, DecisionInterval);
+        _keys.Press(Key.Brake, brake, now, DecisionInterval);
+        _keys.Press(Key.Left, steer < 0, now, hold);
+        _keys.Press(Key.Right, steer > 0, now, hold);
     }
 
     static float Wrap(float deg) => deg > 180f ? deg - 360f : deg < -180f ? deg + 360f : deg;

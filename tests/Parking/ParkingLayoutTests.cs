@@ -2,6 +2,7 @@ using System.Numerics;
 using BusRoute.Engine;
 using BusRoute.Game.Content.City;
 using BusRoute.Game.Content.Levels;
+using BusRoute.Game.Content.Models;
 using BusRoute.Game.Gameplay;
 using BusRoute.Game.Missions;
 
@@ -77,6 +78,37 @@ public class ParkingLayoutTests : IClassFixture<ParkingSceneFixture>
             var box = bus.GetComponent<BoxCollider>()!;
             Assert.True(box.Size.Z <= ParkingPath.BusLength + 1e-3f && box.Size.X <= ParkingPath.BusWidth + 1e-3f, $"{bus.Name} is {box.Size.X} x {box.Size.Z} m");
         }
+    }
+
+    [Fact]
+    public void The_line_painted_through_each_S_bend_keeps_the_bus_its_room_from_every_rail()
+    {
+        var problems = new List<string>();
+        float least = ParkingPath.BusWidth / 2 + ParkingLevels.SBendRoom;
+        for (int i = 0; i < ParkingLevels.Count; i++)
+        {
+            var row = ParkingLevels.All[i];
+            var guide = _f.LevelObject(i).GetComponentInChildren<ParkingGuideLine>();
+            if (!row.Course.HasFlag(ParkingCourse.SBend)) { if (guide != null) problems.Add($"parking level {i + 1}: a guide line with no S-bend"); continue; }
+            if (guide == null || guide.Object.GetComponent<MeshView>() == null) { problems.Add($"parking level {i + 1}: no guide line painted through the S"); continue; }
+            var line = guide.Points;
+            var layout = ParkingLevels.Lay(_f.City, i);
+            // it starts where the bus stands and reaches the straight after the S
+            if (Vector3.Distance(line[0] with { Y = 0 }, layout.Start.Position with { Y = 0 }) > 1f) problems.Add($"parking level {i + 1}: the guide starts {Vector3.Distance(line[0], layout.Start.Position):0.0} m from the bus");
+            var rails = layout.Props.Where(p => p.Kind == ParkingLevels.PropKind.Rail).ToList();
+            if (rails.Count < 8) problems.Add($"parking level {i + 1}: only {rails.Count} rails beside the S");
+            foreach (var rail in rails)
+            {
+                // the rail's face nearest the line
+                var along = rail.Pose.Forward;
+                float gap = float.MaxValue;
+                for (float t = -rail.Length / 2; t <= rail.Length / 2 + 1e-3f; t += 0.25f)
+                    foreach (var q in line) gap = MathF.Min(gap, Vector2.Distance(new(q.X, q.Z), new(rail.Pose.Position.X + along.X * t, rail.Pose.Position.Z + along.Z * t)));
+                gap -= ParkingProps.RailBox(rail.Length).Size.X / 2;
+                if (gap < least - 0.1f) problems.Add($"parking level {i + 1}: the rail at ({rail.Pose.Position.X:0.0}, {rail.Pose.Position.Z:0.0}) is {gap:0.00} m from the guide line ({least:0.00} m at least)");
+            }
+        }
+        Assert.True(problems.Count == 0, string.Join("\n", problems));
     }
 
     public static IEnumerable<object[]> BadRows => new[]

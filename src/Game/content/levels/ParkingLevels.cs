@@ -34,8 +34,10 @@ public sealed record ParkingLevel
     public required bool Reverse { get; init; }
     public required int totalHurdle { get; init; }
     public ParkingCourse Course { get; init; }
-    /// <summary>Room on each side of the bus in the gate and the lanes of cones and rails, metres.</summary>
+    /// <summary>Room on each side of the bus in the gate and the lane of cones, metres.</summary>
     public float Clearance { get; init; } = 1.2f;
+    /// <summary>Room on each side of the bus between the S-bend's rails: the row's, but never under <see cref="ParkingLevels.SBendRoom"/>.</summary>
+    public float SBendClearance => MathF.Max(Clearance, ParkingLevels.SBendRoom);
     /// <summary>What the level asks, for the mission strip.</summary>
     public required string Heading { get; init; }
 }
@@ -110,6 +112,14 @@ public static class ParkingLevels
     /// <summary>Height of the bay's trigger over the ground, metres.</summary>
     const float TriggerHeight = 3.2f;
     const float RearAxle = ParkingPath.RearAxle;
+    /// <summary>
+    /// Least room beside the bus between the S-bend's rails, metres: a street-long S is steered at
+    /// driving pace, where a person holds a line to about a metre; the short gate and cones keep the
+    /// row's own room.
+    /// </summary>
+    public const float SBendRoom = 1.25f;
+    /// <summary>How far the bus drives from its start before the S-bend's first rails, metres.</summary>
+    public const float SBendMouth = 14f;
     /// <summary>Gentlest bend the way in may ask for: a rear-axle radius the buses manage at full lock with room to spare.</summary>
     public const float MinRadius = 9.8f;
 
@@ -340,7 +350,7 @@ public static class ParkingLevels
             // rails either side of the S, 6 m each, set off from the swept strip
             var path = ParkingPath.Plan(start, legs.Take(sBend.Count + 1).ToList(), RearAxle);
             var sweep = Sweep(path);
-            foreach (var (p, h) in SBendRails(path, sweep, row.Clearance)) props.Add(new Prop(PropKind.Rail, new CityPose(p, h), 5f));
+            foreach (var (p, h) in SBendRails(path, sweep, row.SBendClearance)) props.Add(new Prop(PropKind.Rail, new CityPose(p, h), 5f));
         }
         return new Layout(frame, start, legs, parked, triggerCentre, triggerSize, props, outlineCentre, outlineHalf);
     }
@@ -428,13 +438,16 @@ public static class ParkingLevels
             }
     }
 
-    /// <summary>Rails beside the S-bend: along the path, pushed out until clear of the swept strip.</summary>
+    /// <summary>
+    /// Rails beside the S-bend: along the path, pushed out until clear of the swept strip, the first
+    /// ones <see cref="SBendMouth"/> on from the start so the bus is rolling on the painted line before they close in.
+    /// </summary>
     static IEnumerable<(Vector3, float)> SBendRails(List<ParkingPath.Stretch> path, List<Vector2[]> sweep, float clearance)
     {
         // the S stretches only (the quarter turn into the lot is left open)
         var sPoints = path.Take(path.Count - 1).SelectMany(st => st.Points.Select((p, i) => (p, h: st.HeadingAt(i)))).ToList();
         if (sPoints.Count == 0) yield break;
-        float walked = 0;
+        float walked = 6f - SBendMouth;
         for (int i = 1; i < sPoints.Count; i++)
         {
             walked += Vector2.Distance(sPoints[i - 1].p, sPoints[i].p);
@@ -521,6 +534,7 @@ public static class ParkingLevels
         foreach (var p in layout.Props) BuildProp(s, barriers, p, index);
 
         level.AddComponent(new ParkingRoute { Start = layout.Start, Legs = layout.Legs });
+        if (row.Course.HasFlag(ParkingCourse.SBend)) BuildGuideLine(s, level, layout, index);
         var reverseView = s.CreateObject("ReverseCamera", level);
         reverseView.AddComponent(new CameraView { FieldOfView = 75, Priority = 5, Far = 300 });
         reverseView.SetActive(false);
@@ -607,6 +621,16 @@ public static class ParkingLevels
         trigger.AddComponent(new BayArrival { outline = outline });
         trigger.AddComponent(new MinimapMarker { Color = ParkingProps.SignBlue, Icon = MinimapIcon.Pin, Size = 16, Order = 5 });
         return (trigger, outline);
+    }
+
+    /// <summary>A dashed line painted down the middle of the way through the S, out to where the street runs straight.</summary>
+    static void BuildGuideLine(Scene s, SceneObject level, Layout layout, int index)
+    {
+        // the S and the straight after it: every leg but the turn into the bay and the park
+        var street = new ParkingRoute { Start = layout.Start, Legs = layout.Legs.Take(layout.Legs.Count - 2).ToList() }.CentreLine();
+        var o = s.CreateObject("Guide Line", level);
+        o.AddComponent(new MeshView { Mesh = PropMesh($"guide line {index}", b => ParkingProps.GuideLine(b, street)), Lit = false, CastsShadow = false, IsDetail = false });
+        o.AddComponent(new ParkingGuideLine { Points = street });
     }
 
     static Mesh LineMesh(float length) => PropMesh($"bay line {length:0.00}", b => ParkingProps.OutlineSide(b, length));

@@ -19,6 +19,17 @@ public static class ParkingProps
     public static readonly Rgba OutlineOff = P(Palette.Red);
     public static readonly Rgba OutlineIn = P(Palette.Green);
 
+    /// <summary>The guide line through an S-bend: light blue, unlike the street's white marks and the bay's yellow.</summary>
+    public static readonly Rgba GuideBlue = Rgba.Hex(0x6CC4FF);
+
+    /// <summary>The guide painted along <paramref name="line"/> (world points on the ground): dashes 2 m long every 3 m, 0.3 m wide.</summary>
+    public static void GuideLine(MeshBuilder b, IReadOnlyList<Vector3> line)
+    {
+        b.Paint(GuideBlue, 0.6f, true);
+        b.DashedLine(line, 0.3f, 2f, 1f, 0.04f);
+        b.Glow = 0; b.Unlit = false;
+    }
+
     /// <summary>Width of the outline's painted lines, metres.</summary>
     public const float LineWidth = 0.3f;
 
