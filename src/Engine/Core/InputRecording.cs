@@ -22,6 +22,8 @@ public sealed class InputFrame
     public string[] Keyed { get; init; } = [];
     public string Typed { get; init; } = "";
     public string? Pasted { get; init; }
+    /// <summary>The window had lost the focus (absent in older recordings).</summary>
+    public bool Unfocused { get; init; }
     /// <summary>
     /// What the frame left behind (every <see cref="InputRecording.CheckEvery"/> frames): the moving bodies' digest
     /// and where the bus stood, so a replay tells the first frame at which it left the recorded run.

@@ -88,6 +88,31 @@ public sealed class InputState
 
     /// <summary>Whether a gamepad is connected (the desktop sets it).</summary>
     public bool PadConnected { get; set; }
+    /// <summary>The window has the keyboard focus (always, headless).</summary>
+    public bool WindowFocused { get; set; } = true;
+
+    /// <summary>Starts a frame's gamepads: nothing held, nothing connected, until <see cref="AddPad"/> brings one.</summary>
+    public void ClearPads()
+    {
+        PadConnected = false;
+        Array.Clear(_padHeld);
+        Array.Clear(_padAxes);
+    }
+
+    /// <summary>
+    /// One connected gamepad for this frame: every pad drives, so buttons held on any count and each
+    /// axis takes the pad that pushes it furthest.
+    /// </summary>
+    public void AddPad(ReadOnlySpan<bool> held, ReadOnlySpan<float> axes)
+    {
+        PadConnected = true;
+        for (int i = 0; i < _padHeld.Length && i < held.Length; i++) _padHeld[i] |= held[i];
+        for (int i = 0; i < _padAxes.Length && i < axes.Length; i++)
+        {
+            float v = float.IsFinite(axes[i]) ? Math.Clamp(axes[i], -1f, 1f) : 0f;
+            if (MathF.Abs(v) > MathF.Abs(_padAxes[i])) _padAxes[i] = v;
+        }
+    }
     public bool IsPadHeld(PadButton b) => _padHeld[(int)b];
     public bool WasPadPressed(PadButton b) => _padPressed[(int)b];
     public void SetPadHeld(PadButton b, bool held) => _padHeld[(int)b] = held;
@@ -173,6 +198,7 @@ public sealed class InputState
             X = Pointer.X, Y = Pointer.Y, Down = PointerDown, Wheel = Wheel, Tilt = Tilt,
             W = WindowSize.X, H = WindowSize.Y,
             Controls = controls, Typed = TypedText, Pasted = Pasted,
+            Unfocused = !WindowFocused,
             Keyed = _digital.Where(c => controls.ContainsKey(c.ToString())).Select(c => c.ToString()).Order(StringComparer.Ordinal).ToArray(),
         };
     }
@@ -195,5 +221,6 @@ public sealed class InputState
         foreach (var c in f.Keyed) _digital.Add(Enum.Parse<Control>(c));
         TypedText = f.Typed;
         Pasted = f.Pasted;
+        WindowFocused = !f.Unfocused;
     }
 }

@@ -48,6 +48,8 @@ public static class MainMenuScene
         var settings = settingsParts.Settings;
         var settingsPanel = settingsParts.Panel;
         var exitPanel = BuildExitPanel(root, menu);
+        var keyHelp = MenuPanels.KeyHelpPanel(root);
+        controllers.AddComponent(new KeyHelpKey { panel = keyHelp });
         var saveNotice = BuildNoticePanel(root, controllers);
         var notice = MenuPanels.Notice(root, "ShareNotice", Spot.Top(0, 292, 560, 56));
         share.Shared += () => notice.Show(ShareNotice);
@@ -68,7 +70,7 @@ public static class MainMenuScene
         {
             Menu = menu, Profile = profile, MainPanel = main, ProfilePanel = profilePanel,
             SettingsPanel = settingsPanel, ExitPanel = exitPanel, NoticePanel = saveNotice,
-            ControlsPanel = settingsParts.ControlsPanel, DailyRewardPanel = reward.DailyRewardPanel,
+            ControlsPanel = settingsParts.ControlsPanel, MorePanel = settingsParts.MorePanel, KeyHelpPanel = keyHelp, DailyRewardPanel = reward.DailyRewardPanel,
         });
     }
 
@@ -225,13 +227,15 @@ public sealed class MenuBackKey : Behaviour
 {
     public MainMenuBus_Simulator? Menu;
     public Profile_ControllerBus? Profile;
-    public SceneObject? MainPanel, ProfilePanel, SettingsPanel, ExitPanel, NoticePanel, ControlsPanel, DailyRewardPanel;
+    public SceneObject? MainPanel, ProfilePanel, SettingsPanel, ExitPanel, NoticePanel, ControlsPanel, MorePanel, KeyHelpPanel, DailyRewardPanel;
 
     protected override void OnFrame()
     {
         if (!Host.Ui.BackPressed) return;
         if (NoticePanel is { ActiveInHierarchy: true }) return; // the notice closes itself
-        if (ControlsPanel is { ActiveInHierarchy: true }) ControlsPanel.SetActive(false);
+        if (KeyHelpPanel is { ActiveInHierarchy: true }) KeyHelpPanel.SetActive(false);
+        else if (ControlsPanel is { ActiveInHierarchy: true }) ControlsPanel.SetActive(false);
+        else if (MorePanel is { ActiveInHierarchy: true }) MorePanel.SetActive(false);
         else if (SettingsPanel is { ActiveInHierarchy: true }) SettingsPanel.SetActive(false);
         else if (DailyRewardPanel is { ActiveInHierarchy: true }) DailyRewardPanel.SetActive(false);
         else if (ExitPanel is { ActiveInHierarchy: true }) Menu?.OnButtunClick("NO");

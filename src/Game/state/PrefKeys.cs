@@ -41,6 +41,18 @@ public static class PrefKeys
     public const string CameraFov = "CameraFov";
     /// <summary>The driving view last chosen with the camera key (0 chase, 1 far chase, 2 cab, 3 top-down).</summary>
     public const string CameraView = "CameraView";
+    /// <summary>Everything heard, 0 to 1 (absent: full).</summary>
+    public const string MasterVolume = "MasterVolume";
+    /// <summary>0 keeps driving behind another window (absent: the game pauses).</summary>
+    public const string PauseOnFocusLoss = "PauseOnFocusLoss";
+    /// <summary>0 a window, 1 borderless full screen (F11 switches it too).</summary>
+    public const string WindowMode = "WindowMode";
+    /// <summary>The window's size, an index into <c>DisplaySettings.WindowSizes</c> (absent: the command line's or the default).</summary>
+    public const string WindowSize = "WindowSize";
+    /// <summary>0 draws without waiting for the screen (absent: vsync on).</summary>
+    public const string VSync = "VSync";
+    /// <summary>The frame cap, an index into <c>DisplaySettings.FrameCaps</c> (absent: none).</summary>
+    public const string FrameCap = "FrameCap";
 
     // daily reward
     public const string FirstDay = "FirstDay";
