@@ -101,7 +101,7 @@ public sealed unsafe class GameWindow
             using var ui = new UiRenderer(fonts);
             var overlays = new Overlays(fonts);
             var loading = new LoadingScreen(fonts);
-            using var input = new InputDevices(host.Controls);
+            using var input = new InputDevices(host.Controls, followsFocus: !Scripted);
             using var audio = new AudioDevice();
             using var world = new World.WorldRenderer();
             StartUp.Mark("fonts, audio and renderer ready");
@@ -190,7 +190,7 @@ public sealed unsafe class GameWindow
     void OpenWindow(GameHost host, int qualityPreset, bool software, bool threaded)
     {
         bool scripted = Scripted || host.Scripted;
-        _window = new WindowSettings(scripted);
+        _window = new WindowSettings(scripted, WindowSettings.SizeFromCommandLine(_options));
         var flags = ConfigFlags.ResizableWindow;
         if (WindowSettings.StartVSync(host.Prefs, scripted)) flags |= ConfigFlags.VSyncHint;
         // multisampling is chosen with the window; the high quality preset asks for it, unless the

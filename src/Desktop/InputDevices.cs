@@ -44,9 +44,13 @@ public sealed class InputDevices : IDisposable
     readonly bool[] _padHeld = new bool[InputState.PadButtons.Length];
     readonly float[] _padAxes = new float[Enum.GetValues<PadAxis>().Length];
 
-    public InputDevices(ControlsFile controls)
+    readonly bool _followsFocus;
+
+    /// <param name="followsFocus">Whether the window's focus reaches the game; a --frames run plays on behind other windows.</param>
+    public InputDevices(ControlsFile controls, bool followsFocus = true)
     {
         _controls = controls;
+        _followsFocus = followsFocus;
     }
 
     static (Key, KeyboardKey)[] BuildKeyMap()
@@ -138,7 +142,7 @@ public sealed class InputDevices : IDisposable
             }
             input.AddPad(_padHeld, _padAxes);
         }
-        input.WindowFocused = Raylib.IsWindowFocused();
+        input.WindowFocused = !_followsFocus || Raylib.IsWindowFocused();
 
         // driving controls
         var bindings = _controls.Bindings;

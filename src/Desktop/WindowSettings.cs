@@ -10,7 +10,7 @@ namespace BusRoute.Desktop;
 /// a setting changes. A scripted run (--frames, a recording, the monkey) keeps the window its command
 /// line asked for, unpaced.
 /// </summary>
-public sealed class WindowSettings(bool scripted)
+public sealed class WindowSettings(bool scripted, bool sizeFromCommandLine)
 {
     // the mode on screen, and the stored one last seen (the command line's --fullscreen may differ from it)
     bool _fullscreen, _storedFull, _vsync;
@@ -42,11 +42,18 @@ public sealed class WindowSettings(bool scripted)
             if (full != _fullscreen && (!first || full)) SwitchMode();
         }
         var size = PlayerSettings.WindowSize(prefs);
-        if (first) _size = size;
-        else if (size != _size)
+        // the command line's size holds until the player picks one; a stored one is fitted to the screen
+        if (first && sizeFromCommandLine) _size = size;
+        else if (first || size != _size)
         {
             _size = size;
-            if (size is { } s && !_fullscreen) Raylib.SetWindowSize(s.W, s.H);
+            if (size is { } s && !_fullscreen)
+            {
+                // never larger than the screen it stands on
+                int monitor = Raylib.GetCurrentMonitor();
+                int mw = Raylib.GetMonitorWidth(monitor), mh = Raylib.GetMonitorHeight(monitor);
+                Raylib.SetWindowSize(mw > 0 ? Math.Min(s.W, mw) : s.W, mh > 0 ? Math.Min(s.H, mh) : s.H);
+            }
         }
         bool vsync = PlayerSettings.VSync(prefs);
         if (first || vsync != _vsync)

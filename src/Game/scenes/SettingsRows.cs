@@ -287,10 +287,11 @@ internal static class SettingsLayout
             }
             else
             {
-                // a label that shares its line with a readout is set smaller
-                w.Label = UiKit.Label(col, LabelName(row), row.Label, Spot.TopLeft(NarrowLeft, y, row.Readout ? 210 : 280, 34), row.Readout ? 22 : 24, UiKit.White, TextAlign.Left, bold: true);
+                // a label that shares its line with a readout is set smaller; a named step takes more of the line
+                float readoutW = row.Steps.Count > 0 ? 150 : 70;
+                w.Label = UiKit.Label(col, LabelName(row), row.Label, Spot.TopLeft(NarrowLeft, y, row.Readout ? 280 - readoutW : 280, 34), row.Readout ? 22 : 24, UiKit.White, TextAlign.Left, bold: true);
                 if (row.Readout)
-                    w.Readout = UiKit.Label(col, row.Name + "Value", "", Spot.TopLeft(NarrowLeft + 200, y, 70, 34), 22, UiKit.Yellow, TextAlign.Right, bold: true);
+                    w.Readout = UiKit.Label(col, row.Name + "Value", "", Spot.TopLeft(NarrowLeft + 270 - readoutW, y, readoutW, 34), 22, UiKit.Yellow, TextAlign.Right, bold: true);
                 if (row.Kind == SettingKind.Slider)
                 {
                     w.Slider = UiKit.Slider(col, row.Name + "Slider", Spot.TopLeft(NarrowLeft, y + UnderLabel, NarrowSliderW, 40));
