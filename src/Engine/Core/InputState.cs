@@ -22,11 +22,11 @@ public enum PadAxis { LeftStickX, LeftStickY, RightStickX, RightStickY, LT, RT }
 
 /// <summary>
 /// Analog and virtual controls that several devices feed (keyboard, gamepad, on-screen). Engine,
-/// Camera, Horn, Pause and Respawn are buttons: read them with <see cref="InputState.ControlPressed"/>. In flight
+/// Camera, Horn, Pause, Respawn, Door, the two turn signals and Lights are buttons: read them with <see cref="InputState.ControlPressed"/>. In flight
 /// <see cref="FlyAhead"/> (-1 back … 1 forward) adds the gamepad's stick and the on-screen pads to Throttle
 /// and Brake, and <see cref="FlySide"/> (the on-screen pads, -1 left … 1 right) to Steer.
 /// </summary>
-public enum Control { Throttle, Brake, Steer, Handbrake, Lift, Yaw, Engine, Camera, Horn, Pause, Respawn, FlyAhead, FlySide }
+public enum Control { Throttle, Brake, Steer, Handbrake, Lift, Yaw, Engine, Camera, Horn, Pause, Respawn, FlyAhead, FlySide, Door, SignalLeft, SignalRight, Lights }
 
 /// <summary>
 /// Input of one frame: keys held and pressed, text typed, the pointer in window pixels, gamepad axes.

@@ -62,6 +62,10 @@ public sealed class ControlBindings
         new("CAMERA", Control.Camera, 1),
         new("PAUSE", Control.Pause, 1),
         new("RESPAWN", Control.Respawn, 1),
+        new("OPEN DOORS", Control.Door, 1),
+        new("SIGNAL LEFT", Control.SignalLeft, 1),
+        new("SIGNAL RIGHT", Control.SignalRight, 1),
+        new("HEADLIGHTS", Control.Lights, 1),
         new("FLY: CLIMB", Control.Lift, 1),
         new("FLY: SINK", Control.Lift, -1),
         new("FLY: TURN LEFT", Control.Yaw, -1),
@@ -101,6 +105,10 @@ public sealed class ControlBindings
         K(Control.Pause, "P");
         // free in the fly mode too: its panel reads Space, C, W, S, A, D, Q, E and M itself
         K(Control.Respawn, "T");
+        K(Control.Door, "O");
+        K(Control.SignalLeft, "Z");
+        K(Control.SignalRight, "X");
+        K(Control.Lights, "L");
         G(Control.Throttle, "RT");
         G(Control.Brake, "LT");
         G(Control.Steer, "LeftStickX");
@@ -118,6 +126,11 @@ public sealed class ControlBindings
         G(Control.Horn, "LeftStick");
         G(Control.Pause, "Start");
         G(Control.Respawn, "X");
+        // the d-pad is free while driving (the HUD takes no focus)
+        G(Control.Door, "DPadDown");
+        G(Control.SignalLeft, "DPadLeft");
+        G(Control.SignalRight, "DPadRight");
+        G(Control.Lights, "DPadUp");
         return b;
     }
 

@@ -38,6 +38,23 @@ internal static class SynthEffects
         return FinishOneShot(x, Sr, EffectPeak, 0.0006f, 0.006f);
     }
 
+    /// <summary>The turn signal's relay: a dry, low tick, 40 ms (played at each flash on and off).</summary>
+    public static float[] TurnSignal()
+    {
+        var x = new float[Samples(0.04f, Sr)];
+        var n = new NoiseGen(29);
+        var bp = new Svf(2200f, 1.5f, Sr);
+        for (int i = 0; i < x.Length; i++)
+        {
+            float t = (float)i / Sr;
+            float tick = MathF.Sin(TwoPi * 1150f * t) * MathF.Exp(-t / 0.004f) * 0.5f;
+            float body = MathF.Sin(TwoPi * 310f * t) * MathF.Exp(-t / 0.009f) * 0.55f;
+            float snap = bp.Band(n.Next()) * MathF.Exp(-t / 0.002f) * 1.1f;
+            x[i] = tick + body + snap;
+        }
+        return FinishOneShot(x, Sr, EffectPeak * 0.7f, 0.0006f, 0.006f);
+    }
+
     /// <summary>Two rising notes: a short B5, then a ringing E6.</summary>
     public static float[] Coin()
     {
