@@ -144,8 +144,9 @@ public static class GamePlayHud
         });
         lights.AddListener(headlights.Toggle);
 
-        var signalLeft = UiKit.Image(root, "SignalLeft", Spot.Top(-268, 20, 48, 48), GameArt.ArrowLeft, UiKit.White, preserveAspect: true);
-        var signalRight = UiKit.Image(root, "SignalRight", Spot.Top(268, 20, 48, 48), GameArt.ArrowRight, UiKit.White, preserveAspect: true);
+        // the signal lamps sit on the dashboard, right of the speed
+        var signalLeft = UiKit.Image(gauges.Object, "SignalLeft", Spot.TopRight(46, 10, 32, 32), GameArt.ArrowLeft, UiKit.White, preserveAspect: true);
+        var signalRight = UiKit.Image(gauges.Object, "SignalRight", Spot.TopRight(10, 10, 32, 32), GameArt.ArrowRight, UiKit.White, preserveAspect: true);
         signalLeft.RaycastTarget = signalRight.RaycastTarget = false;
         sim.Object.AddComponent(new TurnSignals { sim = sim, relay = sim.EffectSource("Effects"), leftArrow = signalLeft, rightArrow = signalRight });
         sim.Object.AddComponent(new DoorKey { sim = sim });
