@@ -151,20 +151,21 @@ public class ParkingRuleTests
 
     public static IEnumerable<object[]> Stands => new[]
     {
-        // metres to the bay's right, degrees turned, metres short of the parked place: the outline's sides (left, right, entrance, end)
-        new object[] { 0f, 0f, 0.5f, "in in in in" },
-        new object[] { 0.9f, 0f, 0.5f, "in in in in" },
-        new object[] { 1.4f, 0f, 0.5f, "idle off idle idle" },
-        new object[] { -1.4f, 0f, 0.5f, "off idle idle idle" },
-        new object[] { 0f, 9f, 0.8f, "in in in in" },
-        new object[] { 0f, 13f, 0.8f, "off off idle idle" },
-        new object[] { 0f, 0f, 3.0f, "idle idle off idle" },
-        new object[] { 0f, 0f, 60f, "idle idle idle idle" },
+        // metres to the bay's right, degrees turned, metres short of the parked place: the outline's sides
+        // (left, right, entrance, end), and the words under the hit counter that say it without colour
+        new object[] { 0f, 0f, 0.5f, "in in in in", "IN THE BAY" },
+        new object[] { 0.9f, 0f, 0.5f, "in in in in", "IN THE BAY" },
+        new object[] { 1.4f, 0f, 0.5f, "idle off idle idle", "OVER THE RIGHT LINE" },
+        new object[] { -1.4f, 0f, 0.5f, "off idle idle idle", "OVER THE LEFT LINE" },
+        new object[] { 0f, 9f, 0.8f, "in in in in", "IN THE BAY" },
+        new object[] { 0f, 13f, 0.8f, "off off idle idle", "OVER THE LEFT + RIGHT LINES" },
+        new object[] { 0f, 0f, 3.0f, "idle idle off idle", "OVER THE ENTRANCE LINE" },
+        new object[] { 0f, 0f, 60f, "idle idle idle idle", "" },
     };
 
     [Theory]
     [MemberData(nameof(Stands))]
-    public void The_outline_turns_green_only_when_the_bus_stands_inside_and_shows_the_side_that_is_off(float right, float turn, float shortBy, string sides)
+    public void The_outline_turns_green_only_when_the_bus_stands_inside_and_shows_the_side_that_is_off(float right, float turn, float shortBy, string sides, string words)
     {
         using var run = new ParkingRun(0);
         var layout = ParkingLevels.Lay(City(run), 0);
@@ -179,6 +180,7 @@ public class ParkingRuleTests
         }
         Assert.Equal(sides, string.Join(" ", new[] { o.left!, o.right!, o.entrance!, o.end! }.Select(Name)));
         Assert.Equal(sides == "in in in in", o.BusInside);
+        Assert.Equal(words, run.Host.CurrentScene!.FindComponent<BayStatusLine>()!.Shown);
     }
 
     [Fact]

@@ -192,3 +192,61 @@ public sealed class ParkingAid : Behaviour
         return best;
     }
 }
+
+/// <summary>
+/// The bay's state in words under the hit counter, so it reads without its colours: nothing while the
+/// bus is away, the lines the bus is over, a turn still to make, or "IN THE BAY".
+/// </summary>
+public sealed class BayStatusLine : Behaviour
+{
+    public UiText? text;
+    ParkingBayOutline? _bay;
+    int _shown = -1;
+
+    static readonly string[] Sides = { "LEFT", "RIGHT", "ENTRANCE", "END" };
+    static readonly string[] Words = BuildWords();
+
+    // 0-15: the lines crossed (bits left, right, entrance, end); 16 in the bay; 17 inside but askew; 18 away
+    const int Inside = 16, Askew = 17, Away = 18;
+
+    static string[] BuildWords()
+    {
+        var w = new string[19];
+        for (int bits = 1; bits < 16; bits++)
+        {
+            var over = new List<string>();
+            for (int i = 0; i < 4; i++) if ((bits & (1 << i)) != 0) over.Add(Sides[i]);
+            w[bits] = "OVER THE " + string.Join(" + ", over) + (over.Count > 1 ? " LINES" : " LINE");
+        }
+        w[0] = w[Askew] = "STRAIGHTEN UP";
+        w[Inside] = "IN THE BAY";
+        w[Away] = "";
+        return w;
+    }
+
+    /// <summary>The line now shown.</summary>
+    public string Shown => _shown < 0 ? "" : Words[_shown];
+
+    protected override void OnFrame()
+    {
+        if (_bay is not { IsLive: true }) _bay = LiveBay();
+        int state = Away;
+        if (_bay != null && _bay.Fit.Near)
+        {
+            var f = _bay.Fit;
+            state = _bay.BusInside ? Inside
+                : f.AllInside ? Askew
+                : (f.LeftOff ? 1 : 0) | (f.RightOff ? 2 : 0) | (f.EntranceOff ? 4 : 0) | (f.EndOff ? 8 : 0);
+        }
+        if (state == _shown || text == null) return;
+        _shown = state;
+        text.Text = Words[state];
+    }
+
+    ParkingBayOutline? LiveBay()
+    {
+        foreach (var b in Scene.FindComponents<ParkingBayOutline>())
+            if (b.IsLive) return b;
+        return null;
+    }
+}
