@@ -13,7 +13,7 @@ static class Child
         try
         {
             int quality = 1;
-            var args = new List<string> { exe, "--data-dir", dir, "--frames", frames.ToString(), "--seed", "5", "--width", "1280", "--height", "720" };
+            var args = new List<string> { exe, "--data-dir", dir, "--frames", frames.ToString(), "--seed", "5", "--width", "1280", "--height", "720", "--verbose" };
             foreach (var (o, v) in options)
             {
                 if (o == "--quality") { quality = int.Parse(v!); continue; }

@@ -12,6 +12,10 @@ internal static class HumanTable
 {
     public const int Seeds = 10;
 
+    /// <summary>"kerbs (road) x3, nothing (roundabout) x1": what held the bus at its stuck moments, the most first.</summary>
+    static string Tally(IEnumerable<string> what) =>
+        string.Join(", ", what.GroupBy(w => w).OrderByDescending(g => g.Count()).Select(g => $"{g.Key} x{g.Count()}"));
+
     public static void Print()
     {
         int levels = CareerLevels.Count;
@@ -52,7 +56,10 @@ internal static class HumanTable
                               $"{stuck,14:0.#}  {reroutes,8:0.#} ({stray:0.#})                {runs.Sum(r => r.Respawns),8}  {Time(wins > 0 ? Child.Median(runs.Where(r => r.Won).Select(r => (double)r.Took).ToList()) : double.NaN),8}  " +
                               $"{runs.Count(r => r.Failed)}, {runs.Count(r => !r.Won && !r.Failed)}  " +
                               string.Join(", ", runs.Where(r => r.Loss != null).GroupBy(r => r.Loss).OrderByDescending(g => g.Count()).Select(g => $"{g.Key} x{g.Count()}")));
+            if (runs.Any(r => r.StuckOn is { Count: > 0 }))
+                Console.WriteLine("       stuck on: " + Tally(runs.SelectMany(r => r.StuckOn ?? [])));
         }
+        Console.WriteLine("stuck on, all levels: " + Tally(Enumerable.Range(0, levels).SelectMany(l => Enumerable.Range(0, Seeds).SelectMany(s => human[l, s].StuckOn ?? []))));
         Console.WriteLine($"summary: {levelsPassing} of {levels} levels won in at least 9 of {Seeds} seeds with a median of 0 stuck and 0 stray reroutes; " +
                           $"{totalWins} of {levels * Seeds} runs won; median first stop over the levels {(firsts.Count > 0 ? Child.Median(firsts) : double.NaN):0} s; " +
                           $"{clock.Elapsed.TotalMinutes:0.0} min of wall time on {Environment.ProcessorCount} cores");

@@ -39,6 +39,9 @@ if (argv.Contains("--whole"))
 
 // --human: the career played by the human-limited driver, ten seeds a level
 if (argv.Contains("--human")) { HumanTable.Print(); return 0; }
+if (argv.Contains("--human-park")) { HumanParkTable.Print(); return 0; }
+// --human-fly: every fly level flown by the human-limited flyer, ten seeds a level
+if (argv.Contains("--human-fly")) { HumanFlyTable.Print(); return 0; }
 
 // --traffic: only the frame cost as traffic grows
 if (argv.Contains("--traffic")) { Console.WriteLine(TrafficLine(quick)); return 0; }

@@ -109,7 +109,9 @@ public sealed class SteadyRun : IDisposable
     /// <summary>
     /// Runs <paramref name="frames"/> frames; each steady frame that allocated comes back with its bytes
     /// and where they came from. A frame with an event is not steady: a contact began or ended, something
-    /// entered or left a trigger, or a shown text changed (which makes that text).
+    /// entered or left a trigger, or a shown text changed (which makes that text). The bytes counted are the
+    /// ones booked to a part of the frame: every line of the frame is in one, so what falls between is the
+    /// ledger's own bookkeeping and the runtime's work on the thread (it is kept apart as unbooked).
     /// </summary>
     public Steadiness Measure(int frames)
     {
@@ -119,14 +121,15 @@ public sealed class SteadyRun : IDisposable
         for (int i = 0; i < 10; i++) Host.Frame(SteadyScenes.Dt);
         var found = new List<(int Frame, long Bytes, string Where)>();
         int steady = 0, texts = 0;
-        long bytes = 0;
+        long bytes = 0, unbooked = 0;
         for (int i = 0; i < frames; i++)
         {
             long contacts = Host.Physics.ContactChanges, changes = UiText.Changes;
             ledger.Clear();
             long before = GC.GetAllocatedBytesForCurrentThread();
             Host.Frame(SteadyScenes.Dt);
-            long b = GC.GetAllocatedBytesForCurrentThread() - before;
+            long b = ledger.Total;
+            unbooked += GC.GetAllocatedBytesForCurrentThread() - before - b;
             if (Host.Physics.ContactChanges != contacts) continue;
             if (UiText.Changes != changes) { texts++; continue; }
             steady++;
@@ -134,7 +137,7 @@ public sealed class SteadyRun : IDisposable
             if (b > 0) found.Add((i, b, ledger.Report()));
         }
         Host.Ledger = null;
-        return new Steadiness(frames, steady, texts, bytes, found);
+        return new Steadiness(frames, steady, texts, bytes, found, unbooked);
     }
 
     public void Dispose()
@@ -145,11 +148,11 @@ public sealed class SteadyRun : IDisposable
 }
 
 /// <summary>What <see cref="SteadyRun.Measure"/> saw: steady frames, their bytes, and the ones that allocated.</summary>
-public sealed record Steadiness(int Frames, int Steady, int TextChanges, long Bytes, IReadOnlyList<(int Frame, long Bytes, string Where)> Allocating)
+public sealed record Steadiness(int Frames, int Steady, int TextChanges, long Bytes, IReadOnlyList<(int Frame, long Bytes, string Where)> Allocating, long Unbooked = 0)
 {
     public double BytesPerFrame => Steady == 0 ? 0 : Bytes / (double)Steady;
 
     public override string ToString() =>
-        $"{BytesPerFrame:0.0} bytes a frame over {Steady} steady frames (of {Frames}; {TextChanges} changed a text); {Allocating.Count} allocated" +
+        $"{BytesPerFrame:0.0} bytes a frame over {Steady} steady frames (of {Frames}; {TextChanges} changed a text; {Unbooked} B unbooked); {Allocating.Count} allocated" +
         (Allocating.Count == 0 ? "" : ", the first: " + string.Join("; ", Allocating.Take(3).Select(a => $"frame {a.Frame} {a.Bytes} B ({a.Where})")));
 }

@@ -28,6 +28,12 @@ public sealed class LaunchOptions
     public string? Replay { get; set; }
     /// <summary>The recording named by <see cref="Replay"/>, read before the window opens.</summary>
     public Engine.InputRecording? Replaying { get; set; }
+    /// <summary>Print the game's version and exit 0.</summary>
+    public bool Version { get; set; }
+    /// <summary>Info lines go to the terminal too, not only to the log file.</summary>
+    public bool Verbose { get; set; }
+    /// <summary>Folder to write the game's icon files into (for the packages), then exit.</summary>
+    public string? WriteIcons { get; set; }
     /// <summary>Another game holds the data folder: this one reads the save and writes nothing.</summary>
     public bool SecondCopy { get; set; }
 }
@@ -44,10 +50,12 @@ public static class CommandLine
 
     public const string Synopsis =
         "usage: busroute [--data-dir DIR] [--scene NAME] [--mode M --level L] [--frames N] [--screenshot FILE]\n" +
-        "                [--width W --height H] [--fullscreen] [--monkey SEED] [--record FILE | --replay FILE] [--help]";
+        "                [--width W --height H] [--fullscreen] [--seed N] [--autopilot] [--monkey SEED]\n" +
+        "                [--record FILE | --replay FILE] [--verbose] [--write-icons DIR] [--version] [--help]";
 
     public const string Usage = Synopsis + "\n" +
-        "  --data-dir DIR     folder of the saved game (default $XDG_DATA_HOME/busroute or ~/.local/share/busroute)\n" +
+        "  --data-dir DIR     folder of the saved game and its logs (default: the save in $XDG_DATA_HOME/busroute\n" +
+        "                     or ~/.local/share/busroute, the log in $XDG_STATE_HOME/busroute or ~/.local/state/busroute)\n" +
         "  --scene NAME       start in this scene instead of the start-up screen\n" +
         "  --mode M --level L choose mode M (0 career, 1 parking, 2 fly) and its level L (0-29), as the level screen does\n" +
         "  --frames N         run N frames at 1/60 s each, then exit\n" +
@@ -59,6 +67,9 @@ public static class CommandLine
         "  --monkey SEED      random clicks, drags, keys, gamepad and resizes on every screen; stops at the first fault\n" +
         "  --record FILE      write the input of every frame to FILE (with the seed and the first scene)\n" +
         "  --replay FILE      play a recorded drive back instead of the keyboard, mouse and gamepad\n" +
+        "  --verbose          every log line on the terminal too (by default only warnings and errors)\n" +
+        "  --write-icons DIR  write the game's icons (PNG at each size, .ico, .icns) into DIR and exit\n" +
+        "  --version          print the version and exit\n" +
         "  --help             show this text";
 
     /// <summary>Reads the arguments; both "--opt value" and "--opt=value" work.</summary>
@@ -89,19 +100,25 @@ public static class CommandLine
             {
                 case "--help":
                 case "-h":
-                    if (inline != null) throw new UsageException($"{name} takes no value");
-                    o.Help = true;
+                    o.Help = Flag(name, inline);
                     break;
                 case "--fullscreen":
-                    if (inline != null) throw new UsageException($"{name} takes no value");
-                    o.Fullscreen = true;
+                    o.Fullscreen = Flag(name, inline);
+                    break;
+                case "--version":
+                    o.Version = Flag(name, inline);
+                    break;
+                case "--verbose":
+                    o.Verbose = Flag(name, inline);
+                    break;
+                case "--write-icons":
+                    o.WriteIcons = NonEmpty(name, Value());
                     break;
                 case "--seed":
                     o.Seed = Number(name, Value(), 0, int.MaxValue);
                     break;
                 case "--autopilot":
-                    if (inline != null) throw new UsageException($"{name} takes no value");
-                    o.Autopilot = true;
+                    o.Autopilot = Flag(name, inline);
                     break;
                 case "--data-dir":
                     o.DataDir = NonEmpty(name, Value());
@@ -140,7 +157,7 @@ public static class CommandLine
                     throw new UsageException(arg.StartsWith('-') ? $"unknown option '{arg}'" : $"unexpected argument '{arg}'");
             }
         }
-        if (o.Help) return o;
+        if (o.Help || o.Version || o.WriteIcons != null) return o;
         if (o.Mode.HasValue != o.Level.HasValue)
             throw new UsageException("--mode and --level go together");
         if (o.Replay != null && (o.Monkey.HasValue || o.Record != null || o.Scene != null || o.Mode.HasValue || o.Seed.HasValue))
@@ -195,6 +212,9 @@ public static class CommandLine
             return $"--screenshot '{path}' cannot be written ({e.Message.ReplaceLineEndings(" ")})";
         }
     }
+
+    static bool Flag(string name, string? inline) =>
+        inline == null ? true : throw new UsageException($"{name} takes no value");
 
     static string NonEmpty(string name, string v) =>
         string.IsNullOrWhiteSpace(v) ? throw new UsageException($"{name} needs a value") : v;

@@ -11,12 +11,17 @@ public static partial class DisplayProbe
     public const string NoDisplayMessage =
         "busroute: no display available (DISPLAY is not set or unreachable); the game needs a graphical desktop";
 
-    public static bool DisplayAvailable()
+    /// <summary>A Wayland desktop without its X11 server: the bundled window library speaks only X11.</summary>
+    public const string WaylandOnlyMessage =
+        "busroute: this Wayland desktop runs no X11 server (XWayland); the game needs one: install or enable XWayland";
+
+    /// <summary>Null when a window can open, else the one line that says why not.</summary>
+    public static string? WhyNoDisplay()
     {
-        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return true;
+        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return null;
         string? display = Environment.GetEnvironmentVariable("DISPLAY");
-        if (!string.IsNullOrEmpty(display)) return XDisplayAnswers();
-        return WaylandSocketExists();
+        if (!string.IsNullOrEmpty(display)) return XDisplayAnswers() ? null : NoDisplayMessage;
+        return WaylandSocketExists() ? WaylandOnlyMessage : NoDisplayMessage;
     }
 
     /// <summary>
@@ -45,7 +50,10 @@ public static partial class DisplayProbe
         {
             string? chosen = Marshal.PtrToStringUTF8(getenv(Name));
             if (chosen != null) return chosen is "true" or "1";
-            return setenv(Name, "true", 0) == 0;
+            if (setenv(Name, "true", 0) != 0) return false;
+            // Mesa tells the terminal that the environment chose the setting; the log says it instead
+            if (!BusRoute.Engine.Log.Verbose) setenv("MESA_DEBUG", "silent", 0);
+            return true;
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { return false; }
     }

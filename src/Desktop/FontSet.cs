@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Numerics;
 using BusRoute.Engine;
 using Raylib_cs;
@@ -11,7 +10,9 @@ namespace BusRoute.Desktop;
 /// Cyrillic, Greek, CJK or with emoji draw as typed. Each font keeps an atlas of only the characters
 /// shown so far: a text with a character not loaded yet asks for it and <see cref="Refresh"/> (once a
 /// frame, before drawing) rebuilds that font's atlas; until then the character is left blank. A
-/// character no font has draws as an empty box. Sizes are in the caller's unit (canvas units or
+/// character no font has draws as an empty box. A line in a script whose letters change shape with
+/// their neighbours, or that reads right to left, is shaped instead (<see cref="TextShaper"/>) and drawn
+/// glyph by glyph from a <see cref="GlyphAtlas"/> per font. Sizes are in the caller's unit (canvas units or
 /// pixels). Window thread only.
 /// </summary>
 public sealed unsafe class FontSet : ITextMeasurer, IDisposable
@@ -20,7 +21,7 @@ public sealed unsafe class FontSet : ITextMeasurer, IDisposable
     /// <summary>The most characters one font's atlas holds.</summary>
     const int MaxCodepoints = 4096;
     /// <summary>Width of the box of a character no font has, in ems.</summary>
-    const float BoxWidth = 0.62f;
+    const float BoxWidth = TextShaper.BoxWidth;
 
     static readonly string[] DejaVuCandidates =
     {
@@ -32,11 +33,13 @@ public sealed unsafe class FontSet : ITextMeasurer, IDisposable
     readonly Style _regular, _bold;
     /// <summary>One atlas per font file, shared by the styles whose chains hold it.</summary>
     readonly Dictionary<string, Atlas> _atlases = new();
+    /// <summary>One atlas of shaped glyphs per font file.</summary>
+    readonly Dictionary<string, GlyphAtlas> _glyphAtlases = new();
 
     public FontSet()
     {
-        var regular = FontConfig("sans-serif");
-        var bold = FontConfig("sans-serif:bold");
+        var regular = FontChain.Query("sans-serif");
+        var bold = FontChain.Query("sans-serif:bold");
         if (regular == null)
         {
             // no fontconfig: DejaVu Sans where the system keeps it, else raylib's own font
@@ -48,8 +51,8 @@ public sealed unsafe class FontSet : ITextMeasurer, IDisposable
             Log.Warn(path == null ? "fontconfig gave no fonts and DejaVu Sans is missing; text uses the built-in font"
                                   : "fontconfig gave no fonts; text uses DejaVu Sans only");
         }
-        _regular = new Style(regular, AtlasOf);
-        _bold = new Style(bold ?? regular, AtlasOf);
+        _regular = new Style(regular, AtlasOf, GlyphAtlasOf);
+        _bold = new Style(bold ?? regular, AtlasOf, GlyphAtlasOf);
         foreach (int c in StartCharacters()) { _regular.Want(c); _bold.Want(c); }
         Refresh();
     }
@@ -74,6 +77,12 @@ public sealed unsafe class FontSet : ITextMeasurer, IDisposable
         return a;
     }
 
+    GlyphAtlas GlyphAtlasOf(string file, HarfBuzzSharp.Font font, float scale)
+    {
+        if (!_glyphAtlases.TryGetValue(file, out var a)) _glyphAtlases[file] = a = new GlyphAtlas(font, scale);
+        return a;
+    }
+
     /// <summary>Bumped whenever an atlas gains characters, so laid-out texts measure again.</summary>
     public int Version { get; private set; }
 
@@ -82,6 +91,7 @@ public sealed unsafe class FontSet : ITextMeasurer, IDisposable
     {
         bool grew = false;
         foreach (var a in _atlases.Values) grew |= a.Refresh();
+        foreach (var a in _glyphAtlases.Values) a.Refresh();
         if (grew) Version++;
     }
 
@@ -90,6 +100,7 @@ public sealed unsafe class FontSet : ITextMeasurer, IDisposable
     {
         if (string.IsNullOrEmpty(text)) return 0;
         var style = bold ? _bold : _regular;
+        if (style.Shaper != null && TextShaper.NeedsShaping(text)) return style.Shaper.Shape(text).Width * fontSize / BaseSize;
         float sum = 0;
         foreach (var rune in text.EnumerateRunes()) sum += style.Advance(rune.Value);
         return sum * fontSize / BaseSize;
@@ -102,6 +113,11 @@ public sealed unsafe class FontSet : ITextMeasurer, IDisposable
         var style = bold ? _bold : _regular;
         float scale = pixelSize / BaseSize;
         var pen = new Vector2(MathF.Round(pixel.X), MathF.Round(pixel.Y));
+        if (style.Shaper != null && TextShaper.NeedsShaping(text))
+        {
+            DrawShaped(style, style.Shaper.Shape(text), pen, pixelSize, color);
+            return;
+        }
         // runs of characters of one font go to raylib together, from a buffer on the stack
         const int Chunk = 64;
         int* run = stackalloc int[Chunk];
@@ -124,6 +140,50 @@ public sealed unsafe class FontSet : ITextMeasurer, IDisposable
         Flush(style, runFace, run, n, ref pen, runWidth, pixelSize, color);
     }
 
+    /// <summary>
+    /// Where the caret of a text field stands for a caret at UTF-16 index <paramref name="index"/>, in
+    /// the unit of <paramref name="fontSize"/> from the line's left: in a right-to-left run the caret
+    /// stands left of the character after it.
+    /// </summary>
+    public float CaretX(string text, int index, float fontSize, bool bold)
+    {
+        var style = bold ? _bold : _regular;
+        if (style.Shaper == null || !TextShaper.NeedsShaping(text)) return Width(text[..Math.Clamp(index, 0, text.Length)], fontSize, bold);
+        var glyphs = style.Shaper.Shape(text).Glyphs;
+        float at = 0;
+        int best = int.MaxValue;
+        foreach (var g in glyphs)
+        {
+            // the glyph of the character at the caret, else that of the one before it
+            bool after = g.Cluster >= index;
+            int distance = after ? g.Cluster - index : index - g.Cluster + text.Length;
+            if (distance >= best) continue;
+            best = distance;
+            at = after == g.RightToLeft ? g.X + g.Advance : g.X;
+        }
+        return at * fontSize / BaseSize;
+    }
+
+    void DrawShaped(Style style, ShapedText line, Vector2 pen, float pixelSize, Color color)
+    {
+        float scale = pixelSize / BaseSize;
+        foreach (var g in line.Glyphs)
+        {
+            var x = pen.X + g.X * scale;
+            if (g.Face == ShapedGlyph.Box) { DrawBox(new Vector2(x, pen.Y), pixelSize, color); continue; }
+            var atlas = style.GlyphsOf(g.Face, out float ascent);
+            if (atlas == null) { DrawBox(new Vector2(x, pen.Y), pixelSize, color); continue; }
+            if (!atlas.TryGet(g.Glyph, out var slot, out bool missing))
+            {
+                if (missing) DrawBox(new Vector2(x, pen.Y), pixelSize, color);
+                continue;
+            }
+            var src = slot.Source;
+            var dest = new Rectangle(x + slot.Left * scale, pen.Y + (ascent + g.Y + slot.Top) * scale, src.Width * scale, src.Height * scale);
+            Raylib.DrawTexturePro(atlas.Texture, src, dest, Vector2.Zero, 0, color);
+        }
+    }
+
     static void Flush(Style style, int face, int* run, int n, ref Vector2 pen, float width, float pixelSize, Color color)
     {
         if (n > 0) Raylib.DrawTextCodepoints(style.FontOf(face), run, n, pen, pixelSize, 0, color);
@@ -141,30 +201,10 @@ public sealed unsafe class FontSet : ITextMeasurer, IDisposable
     {
         foreach (var a in _atlases.Values) a.Dispose();
         _atlases.Clear();
-    }
-
-    /// <summary>The fonts fontconfig prefers for a pattern, or null when it cannot be asked.</summary>
-    static FontChain? FontConfig(string pattern)
-    {
-        try
-        {
-            var psi = new ProcessStartInfo("fc-match") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-            foreach (var a in new[] { "-s", "--format", "%{file}|%{index}|%{outline}|%{charset}\\n", pattern }) psi.ArgumentList.Add(a);
-            using var p = Process.Start(psi);
-            if (p == null) return null;
-            var err = p.StandardError.ReadToEndAsync();
-            string listing = p.StandardOutput.ReadToEnd();
-            if (!p.WaitForExit(5000) || p.ExitCode != 0) return null;
-            _ = err.Result;
-            var chain = FontChain.Parse(listing);
-            if (chain.Faces.Count == 0) return null;
-            Log.Info($"fonts for {pattern}: {string.Join(", ", chain.Faces.Take(6).Select(f => Path.GetFileName(f.File)))}{(chain.Faces.Count > 6 ? $" and {chain.Faces.Count - 6} more" : "")}");
-            return chain;
-        }
-        catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException or IOException)
-        {
-            return null;
-        }
+        foreach (var a in _glyphAtlases.Values) a.Dispose();
+        _glyphAtlases.Clear();
+        _regular.Shaper?.Dispose();
+        _bold.Shaper?.Dispose();
     }
 
     /// <summary>One text style: its font chain and an atlas per font, built as characters are asked for.</summary>
@@ -176,13 +216,27 @@ public sealed unsafe class FontSet : ITextMeasurer, IDisposable
         readonly Atlas?[] _atlases;
         readonly Func<string, Atlas> _atlasOf;
         readonly Font _builtIn;
+        /// <summary>Shapes the lines that need it; null with the built-in font.</summary>
+        public readonly TextShaper? Shaper;
+        readonly GlyphAtlas?[] _glyphs;
+        readonly Func<string, HarfBuzzSharp.Font, float, GlyphAtlas> _glyphsOf;
 
-        public Style(FontChain chain, Func<string, Atlas> atlasOf)
+        public Style(FontChain chain, Func<string, Atlas> atlasOf, Func<string, HarfBuzzSharp.Font, float, GlyphAtlas> glyphsOf)
         {
             Chain = chain;
             _atlasOf = atlasOf;
+            _glyphsOf = glyphsOf;
             _atlases = new Atlas?[chain.Faces.Count];
+            _glyphs = new GlyphAtlas?[chain.Faces.Count];
             if (chain.Faces.Count == 0) _builtIn = Raylib.GetFontDefault();
+            else Shaper = new TextShaper(chain, BaseSize);
+        }
+
+        /// <summary>The shaped-glyph atlas of a face and its ascent in pixels at the base size; null when the face cannot be read.</summary>
+        public GlyphAtlas? GlyphsOf(int face, out float ascent)
+        {
+            if (!Shaper!.Metrics(face, out float scale, out ascent)) return null;
+            return _glyphs[face] ??= _glyphsOf(Chain.Faces[face].File, Shaper.FontOf(face)!, scale);
         }
 
         /// <summary>The face that draws the character now: a face index, or Box, Pending (asked for, not loaded yet) or Nothing.</summary>

@@ -203,6 +203,7 @@ public sealed unsafe class GameWindow
         var (w, h) = WindowSettings.StartSize(host.Prefs, _options, scripted);
         Raylib.InitWindow(w, h, "BusRoute");
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("the window could not be opened");
+        WindowIcon.Set();
         // Escape is the game's back key, not a way out
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(480, 270);
@@ -236,34 +237,25 @@ public sealed unsafe class GameWindow
     /// </summary>
     bool LoadFirstScene(GameHost host, SceneLoad op, DesktopPlatform platform, LoadingScreen loading, FontSet fonts, FontsToCome fontsToCome, InputScript? script)
     {
-        const int FirstLoadFrames = 2;
-        int loadFrames = host.BackgroundLoadFrames;
-        host.BackgroundLoadFrames = FirstLoadFrames;
-        try
+        op.Frames = _options.Replaying?.Start.FirstLoadFrames ?? InputRecording.FirstLoadFrames;
+        fontsToCome.Change(() => DrawLoading(loading, 0.05f));
+        while (!op.IsDone)
         {
-            fontsToCome.Change(() => DrawLoading(loading, 0.05f));
-            while (!op.IsDone)
+            if (Raylib.WindowShouldClose() || platform.QuitRequested || host.QuitRequested) return false;
+            host.Input.WindowSize = new Vector2(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+            float dt = Scripted ? ScriptedFrameTime : Math.Clamp(Raylib.GetFrameTime(), 0f, MaxFrameTime);
+            // the loading frames are part of a recorded run too
+            script?.Before(host, ref dt);
+            host.Frame(dt);
+            script?.After(host, platform, SceneNames.MainMenu);
+            // the fonts change and draw here while the worker may be measuring with them
+            fontsToCome.Change(() =>
             {
-                if (Raylib.WindowShouldClose() || platform.QuitRequested || host.QuitRequested) return false;
-                host.Input.WindowSize = new Vector2(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
-                float dt = Scripted ? ScriptedFrameTime : Math.Clamp(Raylib.GetFrameTime(), 0f, MaxFrameTime);
-                // the loading frames are part of a recorded run too
-                script?.Before(host, ref dt);
-                host.Frame(dt);
-                script?.After(host, platform, SceneNames.MainMenu);
-                // the fonts change and draw here while the worker may be measuring with them
-                fontsToCome.Change(() =>
-                {
-                    fonts.Refresh();
-                    DrawLoading(loading, 0.05f + 0.95f * op.Progress);
-                });
-            }
-            return true;
+                fonts.Refresh();
+                DrawLoading(loading, 0.05f + 0.95f * op.Progress);
+            });
         }
-        finally
-        {
-            host.BackgroundLoadFrames = loadFrames;
-        }
+        return true;
     }
 
     static void DrawLoading(LoadingScreen loading, float progress)

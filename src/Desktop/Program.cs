@@ -1,5 +1,7 @@
 using BusRoute.Engine;
 using BusRoute.Game.Ads;
+using BusRoute.Game.Content.Art;
+using BusRoute.Game.State;
 using BusRoute.Game.Scenes;
 
 namespace BusRoute.Desktop;
@@ -23,6 +25,13 @@ public static class Program
             Console.WriteLine(CommandLine.Usage);
             return 0;
         }
+        if (options.Version)
+        {
+            Console.WriteLine($"busroute {BuildSettings.Version}");
+            return 0;
+        }
+        if (options.WriteIcons != null) return WriteIcons(options.WriteIcons);
+        Log.Verbose = options.Verbose;
 
         SceneCatalog catalog;
         try
@@ -94,13 +103,15 @@ public static class Program
             return 2;
         }
 
-        if (!DisplayProbe.DisplayAvailable())
+        if (DisplayProbe.WhyNoDisplay() is { } noDisplay)
         {
-            Console.Error.WriteLine(DisplayProbe.NoDisplayMessage);
+            Console.Error.WriteLine(noDisplay);
             return 1;
         }
 
-        Log.OpenFile(dataDir);
+        // a folder named on the command line holds everything; otherwise the log goes where XDG keeps state
+        string logDir = options.DataDir != null ? dataDir : GameFolders.Logs();
+        Log.OpenFile(logDir);
         // runs in memory (replays, the monkey without a folder) leave the folder to the game that holds it
         bool writesFolder = options.Replaying == null && (options.Monkey == null || options.DataDir != null);
         DataFolderLock? folderLock = null;
@@ -127,7 +138,7 @@ public static class Program
             // the whole story goes to the log; the terminal gets one line
             Log.ToStandardError = false;
             Log.Error($"the game stopped: {e}");
-            Console.Error.WriteLine($"busroute: the game stopped after an error ({e.GetType().Name}: {e.Message}); details in {Path.Combine(dataDir, "busroute.log")}");
+            Console.Error.WriteLine($"busroute: the game stopped after an error ({e.GetType().Name}: {e.Message}); details in {Path.Combine(logDir, Log.FileName)}");
             return 1;
         }
         finally
@@ -146,13 +157,19 @@ public static class Program
     }
 
     /// <summary>$XDG_DATA_HOME/busroute, else ~/.local/share/busroute (the user's local application data elsewhere).</summary>
-    public static string DefaultDataDir()
+    public static string DefaultDataDir() => GameFolders.Data();
+
+    static int WriteIcons(string folder)
     {
-        if (OperatingSystem.IsWindows() || OperatingSystem.IsMacOS())
-            return Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData), "busroute");
-        string? xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
-        if (!string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg)) return Path.Combine(xdg, "busroute");
-        string home = Environment.GetEnvironmentVariable("HOME") is { Length: > 0 } h ? h : Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
-        return Path.Combine(home, ".local", "share", "busroute");
+        try
+        {
+            foreach (string file in AppIcon.WriteFiles(Path.GetFullPath(folder))) Console.WriteLine(file);
+            return 0;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Console.Error.WriteLine($"busroute: --write-icons {folder}: cannot write there ({e.Message.ReplaceLineEndings(" ")})");
+            return 2;
+        }
     }
 }

@@ -43,6 +43,8 @@ public sealed class UiRenderer : IDisposable
             var e = list[i];
             float alpha = e.EffectiveAlpha;
             if (alpha <= 0.002f) continue;
+            var clip = e.ClipArea;
+            SetClip(clip is { } area ? Px(area) : null);
             try
             {
                 switch (e)
@@ -59,6 +61,7 @@ public sealed class UiRenderer : IDisposable
                 Log.Error($"drawing '{e.Object.Name}' failed: {ex.Message}");
             }
         }
+        SetClip(null);
         SetBlend(BlendMode.Alpha);
         DrawFocus(host.Ui.Focused);
         Rlgl.EnableBackfaceCulling();
@@ -108,7 +111,35 @@ public sealed class UiRenderer : IDisposable
         Raylib.BeginBlendMode(mode);
     }
 
+    // the clip of the element being drawn (a list's viewport); inner cuts stay within it
+    static Rectangle? s_clip;
+
+    static void SetClip(Rectangle? clip)
+    {
+        if (s_clip == null && clip == null || s_clip is { } a && clip is { } b && a.Equals(b)) return;
+        if (s_clip != null) Raylib.EndScissorMode();
+        s_clip = clip;
+        if (clip is { } c) Begin(c);
+    }
+
+    static void EndScissor()
+    {
+        Raylib.EndScissorMode();
+        if (s_clip is { } c) Begin(c);
+    }
+
     static void Scissor(Rectangle r)
+    {
+        if (s_clip is { } c)
+        {
+            float x0 = MathF.Max(r.X, c.X), y0 = MathF.Max(r.Y, c.Y);
+            float x1 = MathF.Min(r.X + r.Width, c.X + c.Width), y1 = MathF.Min(r.Y + r.Height, c.Y + c.Height);
+            r = new Rectangle(x0, y0, MathF.Max(0, x1 - x0), MathF.Max(0, y1 - y0));
+        }
+        Begin(r);
+    }
+
+    static void Begin(Rectangle r)
     {
         int x = (int)MathF.Floor(r.X), y = (int)MathF.Floor(r.Y);
         int w = Math.Max(0, (int)MathF.Ceiling(r.X + r.Width) - x), h = Math.Max(0, (int)MathF.Ceiling(r.Y + r.Height) - y);
@@ -218,7 +249,7 @@ public sealed class UiRenderer : IDisposable
             }
             if (roundness > 0) Raylib.DrawRectangleRounded(rect, roundness, 0, c);
             else Raylib.DrawRectangleRec(rect, c);
-            if (cut) Raylib.EndScissorMode();
+            if (cut) EndScissor();
         }
 
         if (img.OutlineWidth > 0 && img.OutlineColor.A > 0)
@@ -328,7 +359,7 @@ public sealed class UiRenderer : IDisposable
             if (t.Shadow) _fonts.Draw(lines[i], at + new Vector2(shadowOffset, shadowOffset) * _scale, px, t.Bold, shadow);
             _fonts.Draw(lines[i], at, px, t.Bold, fg);
         }
-        if (overflow) Raylib.EndScissorMode();
+        if (overflow) EndScissor();
     }
 
     // ---- slider and scroll bar ----
@@ -402,7 +433,7 @@ public sealed class UiRenderer : IDisposable
         bool empty = f.Text.Length == 0;
         string shown = empty ? f.Placeholder : f.Text;
         var scroll = _fieldScroll.GetOrCreateValue(f);
-        float caretX = empty ? 0 : _fonts.Width(f.TextBeforeCaret, size, false);
+        float caretX = empty ? 0 : _fonts.CaretX(f.Text, f.TextBeforeCaret.Length, size, false);
         // keep the caret inside the box: scroll the text under it
         if (!f.Focused || empty) scroll.Value = 0;
         else
@@ -424,7 +455,7 @@ public sealed class UiRenderer : IDisposable
             float cx = inner.X + caretX - scroll.Value;
             Raylib.DrawRectangleRec(new Rectangle(cx * _scale, (y + size * 0.08f) * _scale, Math.Max(1f, 2f * _scale), size * 0.9f * _scale), ToColor(f.TextColor, alpha));
         }
-        Raylib.EndScissorMode();
+        EndScissor();
     }
 
     public void Dispose() => _textures.Dispose();

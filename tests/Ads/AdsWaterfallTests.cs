@@ -134,6 +134,31 @@ public sealed class AdsWaterfallTests
     }
 
     [Fact]
+    public void Ads_turned_off_after_loading_show_nothing_that_had_loaded()
+    {
+        using var rig = new AdsRig();
+        rig.Run(1f);
+        Assert.True(rig.Ads.RewardedReady());
+        // as the settings switch turns them off
+        rig.Host.Prefs.SetInt(PrefKeys.AdsOff, 1);
+        rig.Ads.HideBannerAd();
+        rig.Ads.HideMediumRectangleAd();
+        rig.Ads.ShowInterstitialAd();
+        rig.Ads.ShowAllRewardedAd();
+        rig.Ads.ShowMediumRectangleads();
+        rig.Ads.ShowBannerads(nameof(AdsManager.BannerPosition.TopCenter));
+        rig.Run(0.5f);
+        Assert.Null(rig.Network.Showing);
+        Assert.Empty(rig.Network.VisibleBanners());
+        Assert.False(rig.Ads.RewardedReady(), "no reward is offered with ads off");
+
+        rig.Host.Prefs.SetInt(PrefKeys.AdsOff, 0);
+        rig.Ads.ShowInterstitialAd();
+        rig.Run(0.1f);
+        Assert.NotNull(rig.Network.Showing);
+    }
+
+    [Fact]
     public void Showing_picks_the_highest_ready_tier_and_a_close_reloads_from_the_top()
     {
         using var rig = new AdsRig();

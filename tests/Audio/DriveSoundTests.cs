@@ -299,6 +299,8 @@ public class RotorSoundTests
         using var rig = new FlyRig();
         var ears = new Ears(rig.Host, FlyRig.Step);
         var sound = rig.Heli.HelicopterSound!;
+        // no pilot on the axis: the force stays where the test sets it
+        rig.Heli.ControlPanel = null;
         rig.Heli.EngineForce = 10f;
         ears.Run(2f);
         Assert.True(sound.IsPlaying);

@@ -180,6 +180,26 @@ public sealed class CityLayoutTests : IClassFixture<CityFixture>
         Assert.Empty(problems);
     }
 
+    /// <summary>
+    /// A site's sign stands farther from its lanes than a bus's half width: a bus cutting the corner on
+    /// the way in or out of the forecourt runs a few metres over the pavement and must not pin itself on it.
+    /// </summary>
+    [Theory]
+    [InlineData("Fuel Totem")]
+    public void A_site_sign_stands_clear_of_the_corners_a_bus_cuts(string name)
+    {
+        const float clear = 1.3f + 3f;
+        var signs = _f.Scene.Find("City/Colliders")!.Children.Where(o => o.Name == name).ToList();
+        Assert.NotEmpty(signs);
+        foreach (var sign in signs)
+        {
+            var box = sign.GetComponent<BoxCollider>()!;
+            float reach = new Vector2(box.Size.X, box.Size.Z).Length() / 2;
+            var near = L.Graph.NearestLane(sign.Position)!.Value;
+            Assert.True(near.Distance - reach >= clear, $"{name} at {sign.Position} stands {near.Distance - reach:0.0} m from lane {near.Edge} (wants {clear} m)");
+        }
+    }
+
     [Fact]
     public void Kerbs_can_be_driven_onto_and_the_road_is_level()
     {

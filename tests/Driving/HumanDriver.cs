@@ -27,6 +27,9 @@ public sealed class HumanDriver
     /// <summary>Seconds a message panel is read before its button is pressed.</summary>
     public const float ReadingTime = 2f;
     const float CruiseKmh = 38f, BendKmh = 26f, TurnKmh = 17f;
+    /// <summary>Seconds ahead it allows for the view's turning when it steers.</summary>
+    const float SwingLead = 0.35f;
+    (float Time, float Degrees) _lastLine;
     /// <summary>How far through the windscreen it watches for something in the way, m.</summary>
     const float LookAhead = 20f;
 
@@ -86,6 +89,8 @@ public sealed class HumanDriver
     public int OwnReroutes { get; private set; }
     /// <summary>Times it gave up backing off and pressed the respawn button.</summary>
     public int Respawns { get; private set; }
+    /// <summary>Called at each stuck moment (to say what held the bus).</summary>
+    public Action? OnStuck { get; set; }
     public List<Decision> Decisions { get; } = new();
     public List<KeyChange> KeyChanges { get; } = new();
     public bool IsDown(Key key) => _down[(int)key];
@@ -228,6 +233,7 @@ public sealed class HumanDriver
         {
             _stuckFor = 0;
             Stuck++;
+            OnStuck?.Invoke();
             _stuckTimes.Enqueue(now);
             while (_stuckTimes.Peek() < now - 40f) _stuckTimes.Dequeue();
             // stuck again and again in one place: the respawn button
@@ -246,8 +252,11 @@ public sealed class HumanDriver
             }
         }
 
-        // steering: toward the arrow, and back onto the line where it passes beside the bus
-        float err = s.ArrowDegrees * 0.6f + s.LineDegrees * 0.4f + Math.Clamp(s.LineOffset, -4f, 4f) * 5f;
+        // steering: toward the arrow, and back onto the line where it passes beside the bus, easing off
+        // as the road ahead swings toward the nose (a person sees the view turning, not only where it points)
+        float swing = s.Time > _lastLine.Time + 1e-3f && s.Time - _lastLine.Time < 0.6f ? (s.LineDegrees - _lastLine.Degrees) / (s.Time - _lastLine.Time) : 0f;
+        _lastLine = (s.Time, s.LineDegrees);
+        float err = s.ArrowDegrees * 0.6f + s.LineDegrees * 0.4f + Math.Clamp(s.LineOffset, -4f, 4f) * 5f + swing * SwingLead;
         float gain = MathUtil.Lerp(1f / 25f, 1f / 45f, Math.Clamp(s.Kmh / 60f, 0f, 1f));
         float goal = Math.Clamp(err * gain, -1f, 1f);
         // something in the way on a straight road (road works on the kerb): round it, away from its side

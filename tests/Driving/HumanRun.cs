@@ -17,7 +17,7 @@ public static class HumanRun
     public const float UntimedLimit = 600f;
 
     /// <summary>How a run went; times in game seconds from the briefing's close (NaN: never). The first stop is the finish on a level without stops.</summary>
-    public readonly record struct Result(bool Won, bool Failed, float Took, float FirstStop, int Stuck, int Reroutes, int OwnReroutes, int Respawns, string? Loss = null)
+    public readonly record struct Result(bool Won, bool Failed, float Took, float FirstStop, int Stuck, int Reroutes, int OwnReroutes, int Respawns, string? Loss = null, IReadOnlyList<string>? StuckOn = null)
     {
         public int StrayReroutes => Reroutes - OwnReroutes;
     }
@@ -47,6 +47,29 @@ public static class HumanRun
         protected internal override void OnEnterTrigger(Collider other) { if (other.Object.Tag == "Enemy") Touch(other.Object); }
     }
 
+    /// <summary>What the bus is pressed against now, by name, and where it stands (the roundabout, a pavement, the road).</summary>
+    sealed class Touching : Behaviour
+    {
+        readonly List<SceneObject> _now = new();
+        protected internal override void OnCollisionBegin(Collision collision)
+        {
+            var o = collision.OtherObject;
+            if (o.Name != "Ground" && o.Tag != "Player" && !_now.Contains(o)) _now.Add(o);
+        }
+        protected internal override void OnCollisionEnd(Collision collision) => _now.Remove(collision.OtherObject);
+
+        // the roundabout: the island and its ring about the town's middle
+        public string Say()
+        {
+            var p = Object.Position;
+            float r = MathF.Sqrt(p.X * p.X + p.Z * p.Z);
+            string where = r < 20f ? "roundabout" : p.Y > 0.1f ? "raised" : "road";
+            var names = _now.Where(o => o.ActiveInHierarchy && !o.IsDestroyed).Select(o => o.Name.Split(' ')[0]).Distinct().OrderBy(n => n);
+            string what = string.Join("+", names);
+            return $"{(what.Length > 0 ? what : "nothing")} ({where})";
+        }
+    }
+
     /// <summary>What lost the level: the clock, an empty tank, or the thing touched in the seconds before.</summary>
     static string LossOf(int index, Gamebus_Simulator sim, Scene scene, IEnumerable<LastTouch> touches, float now)
     {
@@ -69,6 +92,9 @@ public static class HumanRun
         var sim = Gamebus_Simulator.ins!;
         var outcome = Game_Controllerbus.instance!;
         var touches = sim.buses.Select(b => b.AddComponent(new LastTouch())).ToList();
+        var touching = sim.buses.Select(b => b.AddComponent(new Touching())).ToList();
+        var stuckOn = new List<string>();
+        if (driver != null) driver.OnStuck = () => stuckOn.Add(touching.FirstOrDefault(t => t.Object == sim.activeCar)?.Say() ?? "?");
         float limit = Limit(index), start = float.NaN, first = float.NaN;
         while (true)
         {
@@ -90,6 +116,6 @@ public static class HumanRun
         // a level without stops (a wash, a hurdle course): its first goal is the finish
         if (float.IsNaN(first) && won) first = took;
         string? loss = failed ? LossOf(index, sim, host.CurrentScene!, touches, host.Time.TimeSinceSceneLoad) : null;
-        return (new Result(won, failed, took, first, driver?.Stuck ?? 0, driver?.Reroutes ?? 0, driver?.OwnReroutes ?? 0, driver?.Respawns ?? 0, loss), driver);
+        return (new Result(won, failed, took, first, driver?.Stuck ?? 0, driver?.Reroutes ?? 0, driver?.OwnReroutes ?? 0, driver?.Respawns ?? 0, loss, stuckOn), driver);
     }
 }

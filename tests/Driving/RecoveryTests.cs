@@ -91,6 +91,49 @@ public class RecoveryTests
         }
     }
 
+    /// <summary>
+    /// Turned round (a spin, a three-point turn gone wrong), the bus is set down facing along the guide's
+    /// route, on its side of the road, and clear of a traffic car that stands on the spot.
+    /// </summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Turned_round_the_respawned_bus_faces_along_the_route_clear_of_the_traffic(bool carOnTheSpot)
+    {
+        var (host, sim) = Level(2);
+        using var _ = host;
+        var bus = sim.activeCar!;
+        var guide = host.CurrentScene!.FindComponent<RouteGuide>()!;
+        var graph = (RoadGraph)host.CurrentScene.Data[RoadGraph.DataKey];
+        sim.Vehicle!.StartEngine();
+        host.RunSeconds(0.5f, Step);
+        Assert.True(guide is { Showing: true, Route: not null }, "the guide shows no route");
+        var along = guide.Route!.At(guide.Along).Direction;
+        // the bus on the other side of the road, facing back the way the route comes
+        var back = graph.NearestLane(bus.Position, -along)!.Value;
+        bus.SetPositionAndRotation(back.Point + Vector3.UnitY * 0.05f, MathUtil.LookRotation(-along with { Y = 0 }, Vector3.UnitY));
+        host.RunSeconds(1f, Step);
+        TrafficDriver? car = null;
+        if (carOnTheSpot)
+        {
+            // a car on the route's lane beside the bus, where the respawn would first put it
+            var spot = graph.NearestLane(bus.Position, along)!.Value;
+            car = host.CurrentScene.AllBehaviours.OfType<TrafficDriver>().First(c => c.IsLive);
+            car.Lane = spot.Edge;
+            car.Along = spot.Along;
+            car.CruiseSpeed = 0f;
+            host.RunFrames(2, Step);
+        }
+
+        host.PressButton("RESPAWN", Step);
+        host.RunFrames(1, Step);
+        var now = guide.Route!.At(guide.Along).Direction;
+        Assert.True(Vector3.Dot(Vector3.Normalize(bus.Forward with { Y = 0 }), Vector3.Normalize(now with { Y = 0 })) > 0.9f,
+            $"respawned facing {bus.Forward}, the route runs {now}");
+        if (car != null)
+            Assert.True(BusRecovery.Gap(BusRecovery.Footprint(bus)!.Value, BusRecovery.Footprint(car.Object)!.Value) > 0f, "the bus was set down on the car");
+    }
+
     [Fact]
     public void At_a_stop_the_respawn_button_leaves_the_frozen_bus_where_the_stop_placed_it()
     {

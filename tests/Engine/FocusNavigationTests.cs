@@ -154,7 +154,7 @@ public class FocusNavigationTests
         g.Input.Pointer = new Vector2(900, 700);
         g.Host.Frame(Dt);
         Assert.Null(g.Focused);
-        if (panelOpen) { g.Cover.SetActive(true); g.Host.Frame(Dt); }
+        if (panelOpen) { g.Cover.SetActive(true); g.Host.RunFrames(UiSystem.SettleFrames, Dt); }
 
         switch (press)
         {

@@ -27,7 +27,8 @@ sealed class FlyKit : IDisposable
     /// <param name="at">where the bus starts (its feet at y = 0 stand on the ground)</param>
     /// <param name="gravity">false: the body floats, so forces can be read from its velocity alone</param>
     /// <param name="wallAt">a 1 m thick static wall across the way ahead, this far in front</param>
-    public FlyKit(Vector3? at = null, bool gravity = true, float? wallAt = null)
+    /// <param name="active">the bus is the gameplay controller's active bus: the climb and sink controls then hold its height</param>
+    public FlyKit(Vector3? at = null, bool gravity = true, float? wallAt = null, bool active = false)
     {
         Log.ToStandardError = false;
         var start = at ?? Vector3.Zero;
@@ -63,6 +64,7 @@ sealed class FlyKit : IDisposable
                     MainRotorController2 = rotors[2], MainRotorController3 = rotors[3],
                     YawInertiaPerMass = (Hull.X * Hull.X + Hull.Z * Hull.Z) / 12f,
                 });
+                if (active) Sim.activeCar = Bus;
                 var contact = Bus.AddComponent(new FlyWheelContact { Heli = Heli, Body = Body });
                 foreach (var x in new[] { -1f, 1f })
                     foreach (var z in new[] { -4f, 4f })

@@ -1,4 +1,6 @@
 using BusRoute.Engine;
+using BusRoute.Game.Frontend;
+using BusRoute.Engine.Ads;
 using BusRoute.Game.Ads;
 using BusRoute.Game.Scenes;
 using BusRoute.Game.State;
@@ -215,6 +217,28 @@ public class ConsentTests
     }
 
     [Fact]
+    public void The_splash_ends_on_the_loading_panel_with_its_privacy_link_for_the_last_four_seconds()
+    {
+        using var rig = new FrontendRig();
+        rig.Host.Prefs.SetInt(PrefKeys.ConsentAd, 1);
+        rig.Restart();
+        rig.Host.LoadScene(SceneNames.Startup);
+        rig.FinishPictureReads();
+        Assert.NotNull(rig.Host.CurrentScene!.FindComponent<Loadingseen>());
+        rig.Host.RunSeconds(3.9f);
+        Assert.False(rig.Shown("Loading"));
+        rig.Host.RunSeconds(0.2f);
+        Assert.True(rig.Shown("Loading"));
+        rig.Host.PressButton("PRIVACY");
+        Assert.Equal(new[] { BuildSettings.PrivacyPolicyUrl }, rig.Platform.OpenedUrls);
+        Assert.Equal(SceneNames.Startup, rig.SceneName);
+        rig.Host.RunSeconds(3.8f);
+        Assert.Equal(SceneNames.Startup, rig.SceneName);
+        rig.Host.RunSeconds(0.2f);
+        Assert.Equal(SceneNames.MainMenu, rig.SceneName);
+    }
+
+    [Fact]
     public void Privacy_button_opens_the_privacy_address_on_both_pages()
     {
         using var rig = new FrontendRig();
@@ -237,5 +261,47 @@ public class ConsentTests
         rig.Host.Prefs.SetString(PrefKeys.GameId, "old_");
         rig.Host.LoadScene(SceneNames.Startup);
         Assert.Equal(BuildSettings.AssetPrefix, rig.Host.Prefs.GetString(PrefKeys.GameId));
+    }
+}
+
+/// <summary>The tick the player left on the page decides the ads they get and what Settings says.</summary>
+public class ConsentChoiceTests
+{
+    [Theory]
+    [InlineData(false, true, "You chose ads that are not personalised.")]
+    [InlineData(true, false, "You agreed to personalised ads.")]
+    public void The_tick_at_OK_is_remembered_asked_for_and_told_back(bool ticked, bool nonPersonalised, string told)
+    {
+        var clock = new ManualAdClock();
+        using var network = new AdNetwork(new AdNetworkSettings { Default = new AdUnitBehaviour { FillRate = 1, LatencySeconds = 0.1 } }, clock);
+        using var rig = new FrontendRig(catalog: GameScenes.Create(() => AdsSetup.Manager(network, new FixedDeviceStatus())));
+        rig.Host.LoadScene(SceneNames.Startup);
+        rig.FinishPictureReads();
+        // ticking and unticking again must not count: only the page showing at OK does
+        rig.Host.PressButton("On_tickbutton");
+        if (!ticked) rig.Host.PressButton("On_Untickbutton");
+        rig.Host.PressButton("Okbutton");
+
+        Assert.Equal(1, rig.Host.Prefs.GetInt(PrefKeys.ConsentAd));
+        Assert.Equal(ticked ? 1 : 0, rig.Host.Prefs.GetInt(PrefKeys.ConsentTicked));
+        for (int i = 0; i < 1200 && rig.SceneName != SceneNames.MainMenu; i++)
+        {
+            network.Showing?.Close();
+            clock.Advance(1 / 60.0);
+            network.WaitIdle();
+            rig.Host.Frame(1 / 60f);
+        }
+        Assert.Equal(SceneNames.MainMenu, rig.SceneName);
+        rig.Host.RunFrames(2);
+
+        var asked = network.NonPersonalisedRequests;
+        Assert.NotEmpty(asked);
+        Assert.All(asked, np => Assert.Equal(nonPersonalised, np));
+
+        rig.Host.Prefs.SetInt(PrefKeys.Profile, 1);
+        rig.Host.LoadScene(SceneNames.MainMenu);
+        rig.Host.RunFrames(1);
+        rig.Host.PressButton("Settings");
+        Assert.Equal(told, rig.Get<UiText>("ConsentState").Text);
     }
 }

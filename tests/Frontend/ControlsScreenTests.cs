@@ -23,6 +23,7 @@ public class ControlsScreenTests
         rig.Host.RunFrames(1);
         rig.Host.PressButton("Settings");
         rig.Host.PressButton("CONTROLS");
+        rig.Host.RunFrames(UiSystem.SettleFrames); // the panel settles before a key reaches it
         Assert.True(rig.Shown("ControlsPanel"));
         return rig;
     }
@@ -207,18 +208,27 @@ public class PauseSettingsTests
 
 public class ControlsKeptNoticeTests
 {
-    [Fact]
-    public void A_controls_file_kept_aside_is_told_on_the_menu_once()
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(800, 600)]
+    public void A_controls_file_kept_aside_is_told_on_the_menu_once_and_whole(int width, int height)
     {
         using var rig = new FrontendRig();
         File.WriteAllText(Path.Combine(rig.DataDir, ControlsFile.FileName), "{ broken");
         rig.Restart();
+        rig.Host.Input.WindowSize = new System.Numerics.Vector2(width, height);
         rig.Host.Prefs.SetInt(PrefKeys.Profile, 1);
         rig.Host.LoadScene(SceneNames.MainMenu);
         rig.Host.RunFrames(2);
         var notice = rig.Get<BusRoute.Game.Scenes.Notice>("ShareNotice");
         Assert.True(notice.Showing);
         Assert.Contains(Path.GetFileName(rig.Host.Controls.KeptAs!), notice.Text);
+        // the file name is read to its end: no line cut, all lines within the pill
+        var text = rig.Get<UiText>("ShareNotice/Text");
+        var (lines, size) = text.Layout(rig.Host.Ui.Measurer);
+        Assert.DoesNotContain(lines, l => l.EndsWith('…'));
+        Assert.True(lines.Count * size * text.LineSpacing <= text.Rect.H + 0.5f, $"{lines.Count} lines at {size} do not fit {text.Rect}");
+        Assert.EndsWith(Path.GetFileName(rig.Host.Controls.KeptAs!), string.Concat(lines).Replace(" ", ""), StringComparison.Ordinal);
         rig.Host.RunSeconds(9);
         rig.Host.LoadScene(SceneNames.MainMenu);
         rig.Host.RunFrames(2);

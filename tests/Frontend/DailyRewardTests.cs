@@ -167,6 +167,26 @@ public class DailyRewardTests
         Assert.Equal(1, rig.Host.Prefs.GetInt(PrefKeys.Day));
     }
 
+    [Theory]
+    [InlineData(Key.Escape)]
+    [InlineData(null)]
+    public void On_a_first_start_back_acts_on_the_profile_over_the_reward_not_on_the_reward_beneath(Key? key)
+    {
+        using var rig = new FrontendRig(rewardOpen: true);
+        rig.Host.LoadScene(SceneNames.MainMenu);
+        rig.Host.RunFrames(2);
+        Assert.True(rig.Shown("ProfilePanel"));
+        Assert.True(PanelShown(rig));
+        if (key is { } k) rig.Host.Input.Press(k);
+        else rig.Host.Input.SetPadHeld(PadButton.B, true);
+        rig.Host.RunFrames(1);
+        rig.Host.Input.SetPadHeld(PadButton.B, false);
+        rig.Host.RunFrames(1);
+        // the profile cannot close before a name is saved; the reward beneath stays for after
+        Assert.True(rig.Shown("ProfilePanel"));
+        Assert.True(PanelShown(rig), "back closed the daily reward hidden under the profile");
+    }
+
     [Fact]
     public void The_panel_opens_from_the_menu_and_escape_closes_it()
     {

@@ -53,7 +53,9 @@ public class FirstSessionTests
         // the briefing is closed as a player closes it; the autopilot drives to the win
         const float dt = 1f / 30f;
         Assert.True(host.RunUntil(() => ButtonShown(host, "BriefingNext"), 30f, dt), "the briefing never showed");
-        host.PressButton("BriefingNext", dt);
+        // the player's stand-in may press GO! first while the panel settles
+        host.RunFrames(UiSystem.SettleFrames, dt);
+        if (ButtonShown(host, "BriefingNext")) host.PressButton("BriefingNext", dt);
         var win = Game_Controllerbus.instance!.GameWin!;
         Assert.True(host.RunUntil(() => win.ActiveInHierarchy, 400f, dt), "the first level was not won");
         Assert.Equal(1, host.Prefs.GetInt(PrefKeys.Levels));

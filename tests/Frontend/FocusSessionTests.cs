@@ -28,6 +28,8 @@ public class FocusSessionTests
 
         public void Accept()
         {
+            // a person looks at a panel before pressing: one that just came takes no key
+            host.RunSeconds(UiSystem.SettleSeconds, Dt);
             if (pad) Hold(PadButton.A); else Tap(Key.Enter);
         }
 

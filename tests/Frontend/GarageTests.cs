@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using BusRoute.Engine;
+using BusRoute.Game.Fx;
 using BusRoute.Game.Content.Models;
 using BusRoute.Game.Frontend;
 using BusRoute.Game.Scenes;
@@ -284,5 +285,32 @@ public class GarageTests
         profile.CreateProfileBtn();
         Assert.Equal("Empty", Text(rig, "Shop/DriverBadge/Name"));
         Assert.Same(Game.Content.Art.GameArt.DriverPictures[1], rig.Get<UiImage>("Shop/DriverBadge/Frame/Picture").Picture);
+    }
+
+    [Fact]
+    public void The_number_keys_switch_the_showroom_effects_over_the_bus_on_show()
+    {
+        using var rig = Garage(coins: 0);
+        var show = rig.Get<ParticlesPlayback>("ShowroomEffects");
+        var effects = show.Object.GetComponentsInChildren<ParticleEffect>().ToList();
+        Assert.Equal(new[] { "Sparkles", "Confetti", "Bubbles", "Smoke", "Stars" }, effects.Select(e => e.Object.Name));
+        Assert.Same(effects[0], show.Current);
+        Assert.Equal(new[] { true, false, false, false, false }, effects.Select(e => e.IsPlaying));
+
+        rig.Host.Input.Press(Key.Digit3);
+        rig.Host.RunFrames(1);
+        Assert.Equal(new[] { false, false, true, false, false }, effects.Select(e => e.IsPlaying));
+        // two keys in one frame: the lower number wins
+        rig.Host.Input.Press(Key.Digit5);
+        rig.Host.Input.Press(Key.Digit2);
+        rig.Host.RunFrames(1);
+        Assert.Same(effects[1], show.Current);
+        Assert.Equal(new[] { false, true, false, false, false }, effects.Select(e => e.IsPlaying));
+
+        // the effects stand on the turntable of the bus the garage shows
+        rig.Host.PressButton("NextBus");
+        rig.Host.RunFrames(1);
+        var bus = G(rig).GunList[G(rig).VehicleIndex];
+        Assert.Equal(bus.Position, show.Object.Position);
     }
 }

@@ -127,6 +127,25 @@ public class SettingsTests
     }
 
     [Fact]
+    public void A_store_without_the_volume_keys_plays_at_the_first_start_volumes()
+    {
+        using var rig = new FrontendRig();
+        rig.Host.Prefs.SetInt(PrefKeys.FirstStart, 1);
+        rig.Host.Prefs.SetInt(PrefKeys.Profile, 1);
+        OpenMenu(rig);
+        rig.Host.PressButton("Settings");
+        Assert.Equal(1f, Settings(rig).musicSlider!.Value);
+        Assert.Equal(1f, Settings(rig).soundSlider!.Value);
+        Assert.False(rig.Host.Prefs.HasKey(PrefKeys.MusicVolume), "reading a volume wrote it");
+
+        Assert.Null(GameScenes.ApplyLaunchChoice(rig.Host, 0, 2));
+        rig.Host.LoadScene(SceneNames.GamePlay);
+        Assert.True(rig.Host.RunUntil(() => rig.SceneName == SceneNames.GamePlay, 10f));
+        rig.Host.RunFrames(2);
+        Assert.Equal(1f, BusRoute.Game.Gameplay.Gamebus_Simulator.ins!.source!.Volume);
+    }
+
+    [Fact]
     public void Out_of_range_stored_values_change_nothing_at_start()
     {
         using var rig = new FrontendRig();

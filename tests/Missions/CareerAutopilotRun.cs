@@ -31,16 +31,23 @@ public static class CareerAutopilotRun
         }
     }
 
-    /// <summary>Plays level <paramref name="index"/>; the outcome as one line: "won|failed|unfinished seconds hurdle-hits | scenery hits".</summary>
-    public static string Play(int index, float limitSeconds)
+    /// <summary>Level <paramref name="index"/> in a game of its own, its first frame run, the autopilot at the wheel.</summary>
+    public static GameHost Start(int index)
     {
         Log.ToStandardError = false;
-        using var host = new GameHost(new HostOptions { Catalog = GameScenes.Create(), Seed = 11 + index });
+        var host = new GameHost(new HostOptions { Catalog = GameScenes.Create(), Seed = 11 + index });
         GameScenes.ApplyLaunchChoice(host, 0, index);
         host.Prefs.SetInt(PrefKeys.Levels, index);
         host.LoadScene(SceneNames.GamePlay);
         host.CurrentScene!.CreateObject("Autopilot").AddComponent(new Game.Gameplay.Autopilot());
         host.Frame(Step);
+        return host;
+    }
+
+    /// <summary>Plays level <paramref name="index"/>; the outcome as one line: "won|failed|unfinished seconds hurdle-hits | scenery hits".</summary>
+    public static string Play(int index, float limitSeconds)
+    {
+        using var host = Start(index);
         var sim = Gamebus_Simulator.ins!;
         var hits = sim.activeCar!.AddComponent(new SceneryHits());
         var outcome = Game_Controllerbus.instance!;

@@ -1,5 +1,6 @@
 using System.Numerics;
 using BusRoute.Engine;
+using BusRoute.Game.Fx;
 using BusRoute.Game.Content.City;
 using BusRoute.Game.Content.Levels;
 using BusRoute.Game.Gameplay;
@@ -132,7 +133,8 @@ public class MissionLayoutTests : IClassFixture<CareerSceneFixture>
         {
             if (Flat(p.Position - start) < 15f) problems.Add($"{p.Name} at {Flat(p.Position - start):0.0} m from the start");
             foreach (var q in pickups)
-                if (q != p && Flat(p.Position - q.Position) < 6f) problems.Add($"{p.Name} {Flat(p.Position - q.Position):0.0} m from {q.Name}");
+                // the variants of one money spot share its place; one of them shows
+                if (q != p && !(q.Parent == p.Parent && p.Parent!.GetComponent<Money_Geter>() != null) && Flat(p.Position - q.Position) < 6f) problems.Add($"{p.Name} {Flat(p.Position - q.Position):0.0} m from {q.Name}");
             foreach (var t in triggers)
             {
                 // from the pick-up to the nearest point of the trigger's box

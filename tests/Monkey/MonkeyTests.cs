@@ -144,15 +144,19 @@ public class MonkeyTests
         {
             var drive = Runner.RunAll(new[] { new[] { "drive", file, "5", "1200", "0", "4" } })[0];
             Assert.True(drive.ExitCode == 0, $"drive: exit {drive.ExitCode} {string.Join("\n", drive.Faults)}{drive.Stderr}");
-            // the wheel turned a little on frame 1000 sends the bus elsewhere from then on (earlier, the
-            // briefing is still up and the bus waits for it whatever the wheel does)
+            // the wheel turned a little on frames 1000 and 1001 sends the bus elsewhere from then on (earlier,
+            // the briefing is still up and the bus waits for it whatever the wheel does); two frames, as one
+            // frame in six runs no physics step and the bus never reads it
             var lines = File.ReadAllLines(file);
             const int Changed = 1000;
-            var frame = System.Text.Json.Nodes.JsonNode.Parse(lines[Changed])!.AsObject();
-            var controls = frame["Controls"]?.AsObject() ?? new System.Text.Json.Nodes.JsonObject();
-            controls["Steer"] = (controls["Steer"]?.GetValue<float>() ?? 0f) + 0.37f;
-            frame["Controls"] = controls.DeepClone();
-            lines[Changed] = frame.ToJsonString();
+            foreach (int i in new[] { Changed, Changed + 1 })
+            {
+                var frame = System.Text.Json.Nodes.JsonNode.Parse(lines[i])!.AsObject();
+                var controls = frame["Controls"]?.AsObject() ?? new System.Text.Json.Nodes.JsonObject();
+                controls["Steer"] = (controls["Steer"]?.GetValue<float>() ?? 0f) + 0.37f;
+                frame["Controls"] = controls.DeepClone();
+                lines[i] = frame.ToJsonString();
+            }
             File.WriteAllLines(file, lines);
 
             var replay = Runner.RunAll(new[] { new[] { "replay", file } })[0];
@@ -171,9 +175,9 @@ public class MonkeyTests
     static string Field(string state, string name) =>
         state.Split(' ').FirstOrDefault(p => p.StartsWith(name + "=", StringComparison.Ordinal))?[(name.Length + 1)..] ?? "";
 
-    sealed record Result(int ExitCode, string[] Faults, string[] Scenes, string Start, string End, string Contacts, string Outcome, int Frames, int Gestures, string Stderr);
+    internal sealed record Result(int ExitCode, string[] Faults, string[] Scenes, string Start, string End, string Contacts, string Outcome, int Frames, int Gestures, string Stderr);
 
-    static class Runner
+    internal static class Runner
     {
         static string Dll => Path.Combine(AppContext.BaseDirectory, "MonkeyRunner", "BusRoute.MonkeyRunner.dll");
 

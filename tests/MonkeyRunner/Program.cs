@@ -28,8 +28,13 @@ var tallies = new List<ContactTally>();
 void Watch() => ContactTally.Watch(tallies);
 // a recorded run builds its first scene behind the loading screen over the first frames, as the window does,
 // so the window replays it too; a chunk starts on its scene at once
-static bool LoadFirst(GameHost host, string scene, bool recorded) =>
-    recorded ? host.LoadSceneInBackground(scene) != null : host.LoadScene(scene);
+static bool LoadFirst(GameHost host, string scene, bool recorded, int frames = InputRecording.FirstLoadFrames)
+{
+    if (!recorded) return host.LoadScene(scene);
+    if (host.LoadSceneInBackground(scene) is not { } op) return false;
+    op.Frames = frames;
+    return true;
+}
 
 // how the level stands: won, lost or still on, and the coins
 string Outcome()
@@ -51,7 +56,7 @@ if (args is ["replay", var file])
     platform.Clock = recording.Start.ClockOf(() => clockHost);
     using var replayHost = recording.NewHost(catalog, platform);
     clockHost = replayHost;
-    if (!LoadFirst(replayHost, recording.Start.Scene, recorded: true)) { Console.Error.WriteLine($"{file}: no scene {recording.Start.Scene}"); return 2; }
+    if (!LoadFirst(replayHost, recording.Start.Scene, recorded: true, recording.Start.FirstLoadFrames)) { Console.Error.WriteLine($"{file}: no scene {recording.Start.Scene}"); return 2; }
     var faults = MonkeyRun.Replay(replayHost, recording, SceneNames.MainMenu, Watch);
     foreach (var f in faults) Console.Out.WriteLine("fault: " + f.ReplaceLineEndings(" | "));
     Console.Out.WriteLine("contacts: " + ContactTally.Sum(tallies));

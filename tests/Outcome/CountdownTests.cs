@@ -127,13 +127,28 @@ public class CountdownTests
     }
 
     [Fact]
-    public void TimeController_follows_the_chosen_level_and_shows_long_times_in_two_digit_minutes()
+    public void TimeController_follows_the_chosen_level_and_puts_a_zero_before_the_minutes()
     {
         using var rig = new OutcomeRig(chosen: 2, unlocked: 2);
         var (timer, text, _) = AddTimeController(rig, 90, 45, 725);
         rig.Host.RunFrames(1);
         Assert.Equal(2, timer.TableIndex);
-        Assert.Equal("12:05", text.Text);
+        Assert.Equal("012:05", text.Text);
+    }
+
+    [Theory]
+    [InlineData(125, "02:05")]
+    [InlineData(90, "01:30")]
+    [InlineData(9, "00:09")]
+    [InlineData(60, "01:00")]
+    [InlineData(725, "012:05")]
+    [InlineData(3600, "060:00")]
+    public void TimeController_text_is_zero_minutes_colon_two_digit_seconds(int left, string shown)
+    {
+        using var rig = new OutcomeRig();
+        var (_, text, _) = AddTimeController(rig, left);
+        rig.Host.RunFrames(1);
+        Assert.Equal(shown, text.Text);
     }
 
     [Fact]

@@ -69,4 +69,27 @@ public class DrivingSceneOutcomeTests
         Assert.False(host.CurrentScene!.Find("WinPanel")!.ActiveSelf);
         Assert.NotNull(Dialoges_Game.instance);
     }
+
+    [Fact]
+    public void A_lost_level_is_seen_from_a_still_camera_behind_the_bus_turned_fifteen_degrees_off_the_plain_look()
+    {
+        using var host = Drive(2);
+        host.RunFrames(2);
+        var failView = host.CurrentScene!.Find("FailView")!;
+        Assert.False(failView.ActiveSelf);
+        Game_Controllerbus.isGameFail = true;
+        Assert.True(host.RunUntil(() => host.CurrentScene.Find("FailPanel")!.ActiveSelf, 1f));
+        host.RunFrames(2);
+        Assert.Same(failView.GetComponent<CameraView>(), CameraView.Active(host));
+
+        var bus = Gamebus_Simulator.ins!.activeCar!;
+        var plain = MathUtil.LookRotation(System.Numerics.Vector3.Normalize(bus.Position - failView.Position), System.Numerics.Vector3.UnitY);
+        float off = 2f * MathF.Acos(Math.Min(1f, MathF.Abs(System.Numerics.Quaternion.Dot(plain, failView.Rotation)))) * MathUtil.Rad2Deg;
+        Assert.InRange(off, 14.5f, 15.5f);
+        Assert.True(System.Numerics.Vector3.Distance(bus.Position, failView.Position) is > 8f and < 20f);
+        // a steady view, not a circling one
+        var then = (failView.Position, failView.Rotation);
+        host.RunSeconds(1f);
+        Assert.Equal(then, (failView.Position, failView.Rotation));
+    }
 }

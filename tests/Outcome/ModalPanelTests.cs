@@ -33,8 +33,11 @@ public class ModalPanelTests
 
         public bool BriefingOpen => Dialoges_Game.instance?.chatting is { ActiveInHierarchy: true };
 
-        public void WaitForGo() =>
+        public void WaitForGo()
+        {
             Assert.True(Host.RunUntil(() => Host.Ui.FindButtons("BriefingNext").Any(b => b.Interactable), 30f, Dt), "GO! never showed");
+            Host.RunFrames(UiSystem.SettleFrames, Dt); // a panel that just came takes no key
+        }
 
         public void StartEngine()
         {

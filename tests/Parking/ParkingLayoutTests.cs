@@ -83,6 +83,8 @@ public class ParkingLayoutTests : IClassFixture<ParkingSceneFixture>
     {
         new object[] { new ParkingLevel { Lot = "Nowhere Lot", Bay = 0, Reverse = false, totalHurdle = 3, Heading = "x" }, "parking level 4: Lot: no lot 'Nowhere Lot' (lots: Office Street Lot, Park Lot)" },
         new object[] { new ParkingLevel { Lot = "Park Lot", Bay = 40, Reverse = false, totalHurdle = 3, Heading = "x" }, "parking level 4: Bay: 40 is not a bay of Park Lot (0..13)" },
+        new object[] { new ParkingLevel { Lot = "Park Lot", Bay = 14, Reverse = false, totalHurdle = 3, Heading = "x" }, "parking level 4: Bay: 14 is not a bay of Park Lot (0..13)" },
+        new object[] { new ParkingLevel { Lot = "Park Lot", Bay = -1, Reverse = false, totalHurdle = 3, Heading = "x" }, "parking level 4: Bay: -1 is not a bay of Park Lot (0..13)" },
         new object[] { new ParkingLevel { Lot = "Park Lot", Bay = 3, Reverse = true, totalHurdle = 3, Clearance = 0.1f, Heading = "x" }, "parking level 4: Clearance: 0.1 m leaves no room" },
         new object[] { new ParkingLevel { Lot = "Office Street Lot", Bay = 0, Reverse = false, totalHurdle = 3, Course = ParkingCourse.SBend, Heading = "x" }, "parking level 4: Course: the start at" },
     };
@@ -93,6 +95,15 @@ public class ParkingLayoutTests : IClassFixture<ParkingSceneFixture>
     {
         var problems = ParkingLevels.Check(_f.City, row, 3, out _);
         Assert.Contains(problems, p => p.StartsWith(message));
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(13)]
+    public void The_first_and_last_bays_of_a_lot_are_bays(int bay)
+    {
+        var row = new ParkingLevel { Lot = "Park Lot", Bay = bay, Reverse = false, totalHurdle = 3, Heading = "x" };
+        Assert.DoesNotContain(ParkingLevels.Check(_f.City, row, 3, out _), p => p.Contains("Bay:", StringComparison.Ordinal));
     }
 
     [Fact]
@@ -116,7 +127,7 @@ public class ParkingLayoutTests : IClassFixture<ParkingSceneFixture>
 
     [Theory]
     [MemberData(nameof(Levels))]
-    public void A_bus_crooked_or_with_a_corner_outside_never_reaches_the_trigger(int index)
+    public void Every_clean_stand_anywhere_in_the_bay_lies_in_its_trigger(int index)
     {
         var city = _f.City;
         var layout = ParkingLevels.Lay(city, index);
@@ -134,23 +145,22 @@ public class ParkingLayoutTests : IClassFixture<ParkingSceneFixture>
         Assert.NotEmpty(near);
 
         var p = layout.Parked;
-        int reached = 0, checkedPoses = 0;
+        int checkedPoses = 0;
         var wrong = new List<string>();
         for (float right = -1.5f; right <= 1.501f; right += 0.125f)
             for (float turn = -14f; turn <= 14.01f; turn += 1f)
-                for (float deeper = -0.4f; deeper <= 0.25f; deeper += 0.05f)
+                for (float deeper = -1.2f; deeper <= 1.201f; deeper += 0.1f)
                 {
                     var pose = new CityPose(p.Position + layout.Frame.Right * right + layout.Frame.In * deeper, p.Heading + turn);
                     var centre = pose.Position + Vector3.Transform(bus.Center, pose.Rotation);
                     // a pose inside a barrier cannot be driven to
                     if (near.Any(n => TriggerOverlap.BoxBox(n.o.TransformPoint(n.Item2.Center), n.o.Rotation, n.Item2.Size / 2, centre, pose.Rotation, busHalf))) continue;
-                    checkedPoses++;
-                    if (!TriggerOverlap.BoxBox(tCentre, trigger.Rotation, tBox.Size / 2, centre, pose.Rotation, busHalf)) continue;
-                    reached++;
                     var fit = BayFit.Measure(outline.Object.Position, outline.Object.Rotation, outline.halfWidth, outline.halfLength, centre, pose.Rotation, bus.Size);
-                    if (!fit.AllInside || fit.Angle > outline.maxAngle) wrong.Add($"{right:+0.00;-0.00} m right, {turn:+0;-0} degrees, {deeper:+0.00;-0.00} m in: {fit}");
+                    if (!fit.AllInside || fit.Angle > outline.maxAngle) continue;
+                    checkedPoses++;
+                    if (!TriggerOverlap.BoxBox(tCentre, trigger.Rotation, tBox.Size / 2, centre, pose.Rotation, busHalf)) wrong.Add($"{right:+0.00;-0.00} m right, {turn:+0;-0} degrees, {deeper:+0.00;-0.00} m in");
                 }
-        Assert.True(reached > 0 && checkedPoses > 100, $"parking level {index + 1}: {reached} of {checkedPoses} poses reach the trigger");
-        Assert.True(wrong.Count == 0, $"parking level {index + 1}: the trigger is reached from {wrong.Count} poses off the bay, e.g.\n  " + string.Join("\n  ", wrong.Take(6)));
+        Assert.True(checkedPoses > 100, $"parking level {index + 1}: only {checkedPoses} clean stands in the bay");
+        Assert.True(wrong.Count == 0, $"parking level {index + 1}: {wrong.Count} clean stands miss the bay's trigger, e.g.\n  " + string.Join("\n  ", wrong.Take(6)));
     }
 }

@@ -6,6 +6,7 @@ using BusRoute.Game.Content.Models;
 using BusRoute.Game.Gameplay;
 using BusRoute.Game.Missions;
 using BusRoute.Game.State;
+using BusRoute.Tests.Driving;
 
 namespace BusRoute.Tests.Parking;
 
@@ -124,8 +125,11 @@ public class ParkingRuleTests
         int coins = run.Host.Prefs.GetInt(PrefKeys.Coins);
         run.Bus.SetPositionAndRotation(layout.Parked.Position, layout.Parked.Rotation);
         run.Body.ResetMotion();
-        Assert.True(run.RunUntil(() => run.Level.Parked, 1f), "the parked bus did not reach the bay's trigger");
+        float placedAt = run.Now;
+        Assert.True(run.RunUntil(() => run.Level.Parked, 2f), "the bus standing in the bay was never parked");
         float parkedAt = run.Now;
+        // it stood still a second first
+        Assert.InRange(parkedAt - placedAt, BayArrival.StopSeconds - 0.05f, BayArrival.StopSeconds + 0.5f);
         var level = run.Level;
         Assert.True(run.Body.IsKinematic);
         Assert.False(run.Bay.GetComponent<BoxCollider>()!.Enabled);
@@ -151,84 +155,202 @@ public class ParkingRuleTests
 
     public static IEnumerable<object[]> Stands => new[]
     {
-        // metres to the bay's right, degrees turned, metres short of the parked place: the outline's sides
-        // (left, right, entrance, end), and the words under the hit counter that say it without colour
-        new object[] { 0f, 0f, 0.5f, "in in in in", "IN THE BAY" },
-        new object[] { 0.9f, 0f, 0.5f, "in in in in", "IN THE BAY" },
-        new object[] { 1.4f, 0f, 0.5f, "idle off idle idle", "OVER THE RIGHT LINE" },
-        new object[] { -1.4f, 0f, 0.5f, "off idle idle idle", "OVER THE LEFT LINE" },
-        new object[] { 0f, 9f, 0.8f, "in in in in", "IN THE BAY" },
-        new object[] { 0f, 13f, 0.8f, "off off idle idle", "OVER THE LEFT + RIGHT LINES" },
-        new object[] { 0f, 0f, 3.0f, "idle idle off idle", "OVER THE ENTRANCE LINE" },
-        new object[] { 0f, 0f, 60f, "idle idle idle idle", "" },
+        // metres to the bay's right, degrees turned, metres back from the bay's middle: the outline's sides (left, right, entrance, end)
+        new object[] { 0f, 0f, 0f, "in in in in" },
+        new object[] { 0.9f, 0f, 0.5f, "in in in in" },
+        new object[] { 0f, 9f, 0f, "in in in in" },
+        new object[] { 1.4f, 0f, 0.5f, "idle off idle idle" },
+        new object[] { -1.4f, 0f, 0.5f, "off idle idle idle" },
+        new object[] { 0f, 13f, 0f, "off off idle idle" },
+        new object[] { 0f, 0f, 2.0f, "idle idle off idle" },
+        new object[] { 0f, 0f, -2.0f, "idle idle idle off" },
+        // half in through the entrance: only the entrance is crossed
+        new object[] { 0f, 0f, 9f, "idle idle off idle" },
+        // close before the entrance or in the next bay, but over no line: nothing is red
+        new object[] { 0f, 0f, 15f, "idle idle idle idle" },
+        new object[] { 5f, 0f, 0f, "idle idle idle idle" },
+        new object[] { 0f, 0f, 60f, "idle idle idle idle" },
     };
 
-    [Theory]
-    [MemberData(nameof(Stands))]
-    public void The_outline_turns_green_only_when_the_bus_stands_inside_and_shows_the_side_that_is_off(float right, float turn, float shortBy, string sides, string words)
+    static string SideNames(ParkingBayOutline o)
     {
-        using var run = new ParkingRun(0);
-        var layout = ParkingLevels.Lay(City(run), 0);
-        var p = layout.Parked;
-        Place(run, new CityPose(p.Position + p.Right * right - p.Forward * shortBy, p.Heading + turn));
-        run.Frame(); run.Frame();
-        var o = run.Outline;
-        string Name(SceneObject side)
+        static string Name(SceneObject side)
         {
             var c = side.GetComponent<MeshView>()!.Tint;
             return c == ParkingProps.OutlineIn ? "in" : c == ParkingProps.OutlineOff ? "off" : c == ParkingProps.OutlineIdle ? "idle" : c.ToString();
         }
-        Assert.Equal(sides, string.Join(" ", new[] { o.left!, o.right!, o.entrance!, o.end! }.Select(Name)));
+        return string.Join(" ", new[] { o.left!, o.right!, o.entrance!, o.end! }.Select(Name));
+    }
+
+    [Theory]
+    [MemberData(nameof(Stands))]
+    public void A_side_is_red_and_striped_only_while_the_bus_crosses_it_and_the_outline_green_with_a_tick_when_clean(float right, float turn, float back, string sides)
+    {
+        using var run = new ParkingRun(0);
+        var layout = ParkingLevels.Lay(City(run), 0);
+        var p = layout.Parked;
+        Place(run, new CityPose(p.Position + p.Right * right - p.Forward * back, p.Heading + turn));
+        run.Frame(); run.Frame();
+        var o = run.Outline;
+        Assert.Equal(sides, SideNames(o));
         Assert.Equal(sides == "in in in in", o.BusInside);
-        Assert.Equal(words, run.Host.CurrentScene!.FindComponent<BayStatusLine>()!.Shown);
+        // the stripes and the tick say the same without colour
+        var striped = new[] { o.leftStripes!, o.rightStripes!, o.entranceStripes!, o.endStripes! }.Select(x => x.ActiveSelf ? "off" : "-");
+        Assert.Equal(string.Join(" ", sides.Split(' ').Select(x => x == "off" ? "off" : "-")), string.Join(" ", striped));
+        Assert.Equal(sides == "in in in in", o.tick!.ActiveSelf);
+    }
+
+    public static IEnumerable<object[]> Arrivals => new[]
+    {
+        // level, metres to the bay's right, degrees turned, metres back from the middle: wins
+        new object[] { 0, 0f, 0f, 0f, true },
+        new object[] { 0, 0f, 0f, 0.8f, true },
+        new object[] { 0, 0f, 0f, -0.8f, true },
+        new object[] { 0, 0.3f, 5f, 0.4f, true },
+        new object[] { 4, 0f, 0f, 0.7f, true },
+        new object[] { 4, -0.6f, -5f, -0.6f, true },
+        // a corner over a side, the entrance or the end, or crooked: never
+        new object[] { 0, 1.4f, 0f, 0f, false },
+        new object[] { 0, 0f, 0f, 2.0f, false },
+        new object[] { 4, 0f, 0f, -2.0f, false },
+        new object[] { 0, 0f, 12f, 0f, false },
+    };
+
+    [Theory]
+    [MemberData(nameof(Arrivals))]
+    public void The_bus_arrives_only_standing_fully_inside_and_straight_anywhere_in_the_bay(int index, float right, float turn, float back, bool wins)
+    {
+        using var run = new ParkingRun(index);
+        var p = ParkingLevels.Lay(City(run), index).Parked;
+        Place(run, new CityPose(p.Position + p.Right * right - p.Forward * back, p.Heading + turn));
+        bool parked = run.RunUntil(() => run.Level.Parked, 3f);
+        Assert.Equal(wins, parked);
+        if (wins) Assert.True(run.RunUntil(() => run.Won, 3.5f), "parked but never won");
     }
 
     [Fact]
-    public void Reversing_looks_from_above_and_the_beeps_quicken_near_a_barrier()
+    public void A_bus_rolling_through_the_bay_is_not_parked_until_it_has_stood_still_a_second()
+    {
+        using var run = new ParkingRun(0);
+        var p = ParkingLevels.Lay(City(run), 0).Parked;
+        var arrival = run.Bay.GetComponent<BayArrival>()!;
+        run.Bus.SetPositionAndRotation(p.Position - p.Forward * 0.8f, p.Rotation);
+        run.Body.ResetMotion();
+        var v = run.Sim.Vehicle!;
+        run.Sim.StartBusEngine();
+        v.UseInput = false;
+        v.SetInputs(0.3f, 0, 0);
+        // creeping along the bay, clean but moving: no park
+        bool sawClean = false;
+        Assert.False(run.RunUntil(() =>
+        {
+            if (arrival.Clean && v.ForwardSpeed > 1.5f) sawClean = true;
+            return run.Level.Parked || Vector3.Dot(run.Bus.Position - p.Position, p.Forward) > 0.5f;
+        }, 8f) && run.Level.Parked, "parked while rolling");
+        Assert.True(sawClean, "the bus never rolled clean through the bay");
+        v.SetInputs(0, 0, 0);
+        run.Body.ResetMotion();
+        Assert.True(run.RunUntil(() => MathF.Abs(v.ForwardSpeed) < 0.5f, 2f));
+        float stoppedAt = run.Now;
+        Assert.True(run.RunUntil(() => run.Level.Parked, 2f), $"stopped in the bay ({run.Outline.Fit}) but never parked");
+        Assert.True(run.Now - stoppedAt >= BayArrival.StopSeconds - 0.2f, $"parked {run.Now - stoppedAt:0.00} s after stopping");
+    }
+
+    /// <summary>Whether a world point shows inside the camera's picture (1280x720).</summary>
+    static bool InFrame(CameraView cam, Vector3 p)
+    {
+        var c = Vector4.Transform(new Vector4(p, 1), cam.ViewMatrix * cam.ProjectionMatrix(1280f / 720f, 300f));
+        return c.W > 0 && MathF.Abs(c.X / c.W) < 1 && MathF.Abs(c.Y / c.W) < 1;
+    }
+
+    [Fact]
+    public void The_rear_camera_looks_back_past_the_tail_while_reversing_and_ends_on_a_stop_a_forward_drive_or_the_camera_key()
     {
         using var run = new ParkingRun(0);
         var follow = run.Sim.busCamera!.GetComponent<FollowCamera>()!;
+        var chase = run.Sim.busCamera!.GetComponent<CameraView>()!;
         var aid = run.Sim.currentLevel!.GetComponent<ParkingAid>()!;
+        var rear = aid.reverseCamera!.GetComponent<CameraView>()!;
         var v = run.Sim.Vehicle!;
         run.Sim.StartBusEngine();
         var before = follow.Mode;
         int storedView = run.Host.Prefs.GetInt(PrefKeys.CameraView);
-        var reverseView = aid.reverseCamera!.GetComponent<CameraView>()!;
         v.UseInput = false;
-        v.SetInputs(0, 1f, 0);
-        Assert.True(run.RunUntil(() => v.ForwardSpeed < -1f, 5f));
-        run.Frame();
-        // looking down from above the bus's tail, the player's own view left alone
-        Assert.Same(reverseView, CameraView.Active(run.Host));
-        Assert.True(reverseView.EyePosition.Y - run.Bus.Position.Y > 15f);
-        Assert.True(Vector3.Dot(reverseView.EyePosition - run.Bus.Position, run.Bus.Forward) < 0f);
-        v.SetInputs(0.6f, 0, 0);
-        Assert.True(run.RunUntil(() => v.ForwardSpeed > 1f, 8f));
-        run.Frame();
-        Assert.Same(run.Sim.busCamera!.GetComponent<CameraView>(), CameraView.Active(run.Host));
+        void Back() { v.SetInputs(0, 1f, 0); Assert.True(run.RunUntil(() => v.ForwardSpeed < -2f, 5f)); run.Frame(); }
+        void CameraKey() { run.Host.Input.SetControl(Control.Camera, 1f); run.Frame(); run.Host.Input.SetControl(Control.Camera, 0f); run.Frame(); }
+
+        Back();
+        Assert.Same(rear, CameraView.Active(run.Host));
+        // low behind the roof, looking back: the tail in the picture, the ground well behind it too, and the guide lines down
+        var box = run.Bus.GetComponent<BoxCollider>()!;
+        var tailTop = run.Bus.TransformPoint(new Vector3(0, box.Center.Y + box.Size.Y / 2, box.Center.Z - box.Size.Z / 2));
+        var behind = run.Bus.TransformPoint(new Vector3(0, 0, box.Center.Z - box.Size.Z / 2 - 8f)) with { Y = 0 };
+        Assert.InRange(rear.EyePosition.Y - run.Bus.Position.Y, 2.5f, 7f);
+        Assert.True(Vector3.Dot(rear.Object.Forward, run.Bus.Forward) < -0.5f, "the rear camera does not look back");
+        Assert.True(InFrame(rear, tailTop), "the bus's tail is not in the rear view");
+        Assert.True(InFrame(rear, behind), "the ground behind the bus is not in the rear view");
+        Assert.True(aid.reverseGuides!.ActiveInHierarchy);
+
+        // stopping ends it
+        v.SetInputs(0, 0, 0);
+        run.Body.ResetMotion();
+        Assert.True(run.RunUntil(() => CameraView.Active(run.Host) == chase, 1.5f), "the rear view stayed on after the bus stopped");
+        Assert.False(aid.reverseGuides!.ActiveInHierarchy);
+
+        // driving forward ends it
+        Back();
+        Assert.Same(rear, CameraView.Active(run.Host));
+        v.SetInputs(0.8f, 0, 0);
+        Assert.True(run.RunUntil(() => CameraView.Active(run.Host) == chase, 6f), "the rear view stayed on driving forward");
+
+        // the camera key puts the chase back at once, without also changing the chosen view
+        run.Body.ResetMotion();
+        Back();
+        Assert.Same(rear, CameraView.Active(run.Host));
+        CameraKey();
+        Assert.Same(chase, CameraView.Active(run.Host));
         Assert.Equal(before, follow.Mode);
         Assert.Equal(storedView, run.Host.Prefs.GetInt(PrefKeys.CameraView));
+        Assert.True(v.ForwardSpeed < -1f, "the test stopped reversing");
+        // and after that the key changes the view as it always does
+        CameraKey();
+        Assert.NotEqual(before, follow.Mode);
+    }
 
-        // creeping down the bay toward the back rail: the rails beside it stay quiet, the beeps
-        // start near the rail and quicken
-        var layout = ParkingLevels.Lay(City(run), 0);
-        var p = layout.Parked;
-        run.Bus.SetPositionAndRotation(p.Position - p.Forward * 3.5f, p.Rotation);
+    [Fact]
+    public void Beeps_quicken_near_a_barrier_and_the_gap_behind_is_read_out_while_reversing()
+    {
+        using var run = new ParkingRun(0);
+        var aid = run.Sim.currentLevel!.GetComponent<ParkingAid>()!;
+        var v = run.Sim.Vehicle!;
+        run.Sim.StartBusEngine();
+        v.UseInput = false;
+
+        // backing down the bay toward the back rail: the rails beside it stay quiet, the beeps start
+        // near the rail and quicken, and the card reads the gap as it closes
+        var p = ParkingLevels.Lay(City(run), 0).Parked;
+        run.Bus.SetPositionAndRotation(p.Position - p.Forward * 2.5f, MathUtil.Yaw(p.Heading + 180));
         run.Body.ResetMotion();
         run.Frame();
         Assert.True(aid.Nearest > 3f, $"the back rail is {aid.Nearest:0.00} m away at the start");
-        v.SetInputs(0.2f, 0, 0);
+        v.SetInputs(0, 0.25f, 0);
         var beeps = new List<(float At, float Gap)>();
+        var readouts = new List<(float Shown, float Gap)>();
         int seen = aid.Beeps;
         run.RunUntil(() =>
         {
             if (aid.Beeps > seen) { seen = aid.Beeps; beeps.Add((run.Now, aid.Nearest)); }
-            return run.Level.Parked;
+            if (aid.Reversing && aid.behindText!.IsLive && aid.behindText.Text.StartsWith("BEHIND: "))
+                readouts.Add((ScreenReading.Metres(aid.behindText.Text[8..]) ?? -1f, aid.Nearest));
+            return aid.Nearest < 0.15f || run.Level.Hits > 0;
         }, 25f);
         Assert.True(beeps.Count >= 3, $"{beeps.Count} beeps on the way to the rail");
         Assert.All(beeps, b => Assert.True(b.Gap < ParkingAid.BeepRange, $"a beep {b.Gap:0.00} m from the rail"));
         var gaps = beeps.Zip(beeps.Skip(1), (x, y) => y.At - x.At).ToList();
         Assert.True(gaps[^1] < gaps[0], $"beeps did not quicken: {string.Join(", ", gaps.Select(g => g.ToString("0.00")))}");
+        Assert.True(readouts.Count > 20, $"the gap was read out {readouts.Count} times");
+        Assert.All(readouts, r => Assert.InRange(r.Shown, r.Gap - 0.15f, r.Gap + 0.15f));
+        Assert.True(readouts[^1].Shown < readouts[0].Shown - 2f, "the readout did not close with the gap");
     }
 
     [Theory]

@@ -65,6 +65,31 @@ public class FullDiskTests
         }
     }
 
+    /// <summary>As root (CI runs so) the tmpfs must mount: a test that cannot is a failure there, not a skip.</summary>
+    static SmallDisk Mount(int kilobytes)
+    {
+        var disk = SmallDisk.TryMount(kilobytes, out string why);
+        Skip.If(disk == null && !AsRoot && Environment.GetEnvironmentVariable("CI") != "true", why);
+        Assert.True(disk != null, why);
+        return disk!;
+    }
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "geteuid")]
+    static extern uint GetEffectiveUser();
+
+    static bool AsRoot => OperatingSystem.IsLinux() && GetEffectiveUser() == 0;
+
+    /// <summary>A small disk holding a saved game, then filled to the last byte.</summary>
+    static SmallDisk FullDiskWithAnEarlierGame(out string data, out byte[] lastGood)
+    {
+        var disk = Mount(512);
+        data = Path.Combine(disk.Path, "busroute");
+        SaveEarlierGame(data);
+        lastGood = File.ReadAllBytes(Path.Combine(data, PrefStore.FileName));
+        disk.Fill();
+        return disk;
+    }
+
     static void SaveEarlierGame(string dataDir)
     {
         using var first = new PrefStore(dataDir);
@@ -79,13 +104,7 @@ public class FullDiskTests
     [SkippableFact]
     public void On_a_full_disk_the_game_plays_on_tells_the_player_once_and_keeps_the_last_good_file()
     {
-        using var disk = SmallDisk.TryMount(512, out string why);
-        Skip.If(disk == null, why);
-        string data = Path.Combine(disk!.Path, "busroute");
-        SaveEarlierGame(data);
-        byte[] lastGood = File.ReadAllBytes(Path.Combine(data, PrefStore.FileName));
-        disk.Fill();
-
+        using var disk = FullDiskWithAnEarlierGame(out string data, out byte[] lastGood);
         Log.ToStandardError = false;
         Log.OpenFile(data); // the log sits on the full disk too: its lines are dropped
         try
@@ -128,12 +147,44 @@ public class FullDiskTests
     }
 
     [SkippableFact]
+    public void A_level_won_on_a_full_disk_keeps_its_coins_in_memory_and_saves_them_once_there_is_room()
+    {
+        using var disk = FullDiskWithAnEarlierGame(out string data, out byte[] lastGood);
+        Log.ToStandardError = false;
+        Log.OpenFile(data);
+        int coins;
+        try
+        {
+            using var host = new GameHost(new HostOptions { DataDir = data, Catalog = GameScenes.Create(), Platform = new HeadlessPlatform(), Seed = 11 });
+            Assert.Null(GameScenes.ApplyLaunchChoice(host, 0, 0));
+            host.LoadScene(SceneNames.GamePlay);
+            GameScenes.AddAutopilot(host.CurrentScene!);
+            var outcome = BusRoute.Game.Gameplay.Game_Controllerbus.instance!;
+            Assert.True(host.RunUntil(() => outcome.LevelOver || BusRoute.Game.Gameplay.Game_Controllerbus.isGameFail, 400f, 1f / 30f), "the level never ended");
+            Assert.False(BusRoute.Game.Gameplay.Game_Controllerbus.isGameFail || outcome.GameFail is { ActiveSelf: true }, "the autopilot lost the level");
+            coins = host.Prefs.GetInt(PrefKeys.Coins);
+            Assert.True(coins > 4321, $"the win paid no coins ({coins})");
+            Assert.False(host.Prefs.Flush(500));
+            Assert.Equal(lastGood, File.ReadAllBytes(Path.Combine(data, PrefStore.FileName)));
+            Assert.Equal(PrefStore.DiskFullNotice, host.Prefs.TakeNotice());
+            Assert.Null(host.Prefs.TakeNotice());
+
+            disk.Free();
+            Assert.True(host.Prefs.Flush(5000));
+        }
+        finally
+        {
+            Log.CloseFile();
+        }
+        Assert.Equal(coins, new PrefStore(data).GetInt(PrefKeys.Coins));
+    }
+
+    [SkippableFact]
     public void The_game_on_a_full_disk_starts_plays_and_exits_0_with_the_stored_values_intact()
     {
         Skip.If(!SmokeTest.HaveDisplay, "no display: DISPLAY is not set");
-        using var disk = SmallDisk.TryMount(512, out string why);
-        Skip.If(disk == null, why);
-        string data = Path.Combine(disk!.Path, "busroute");
+        using var disk = Mount(512);
+        string data = Path.Combine(disk.Path, "busroute");
         SaveEarlierGame(data);
         // a first run leaves the controls file, as any earlier start would have
         Assert.Equal(0, SmokeTest.Game.Run(TimeSpan.FromSeconds(90), null, "--data-dir", data, "--scene", SceneNames.MainMenu, "--frames", "2").ExitCode);

@@ -133,4 +133,34 @@ public class PrefStoreBadFileTests
         Assert.True(float.IsNaN(store.GetFloat("Gain")));
         Assert.Equal("Ann\n", store.GetString("PlayerName"));
     }
+
+    static string Read(PrefStore store, string key) => store.GetString(key) is { Length: > 0 } text ? text : store.GetInt(key).ToString();
+
+    [Theory]
+    [InlineData("{\"Coins\": {\"int\": 5}, \"Coins\": {\"int\": 9}}", "Coins", "9")]
+    [InlineData("{\"Coins\": {\"int\": 5}, \"PlayerName\": {\"string\": \"Ann\"}, \"Coins\": {\"string\": \"many\"}}", "Coins", "many")]
+    [InlineData("{\"PlayerName\": {\"string\": \"A\"}, \"PlayerName\": {\"string\": \"B\"}, \"Coins\": {\"int\": 1}, \"PlayerName\": {\"string\": \"C\"}}", "PlayerName", "C")]
+    public void A_key_written_twice_takes_its_last_value_and_the_file_is_kept_aside_and_told(string content, string key, string last)
+    {
+        using var dir = new PrefTestFolder();
+        File.WriteAllText(dir.PrefsFile, content);
+
+        var store = new PrefStore(dir.Path);
+
+        Assert.Equal(last, Read(store, key));
+        string kept = Assert.Single(dir.CorruptFiles());
+        Assert.Equal(content, File.ReadAllText(kept));
+        Assert.Equal(PrefStore.RepeatedKeyNotice(Path.GetFileName(kept)), store.TakeNotice());
+        Assert.Null(store.TakeNotice());
+        string line = Assert.Single(dir.LogLines());
+        Assert.Contains($"\"{key}\" is written more than once", line);
+        Assert.Contains(Path.GetFileName(kept), line);
+
+        // the values are written back once: the next start reads them without a word
+        Assert.True(store.Flush());
+        var again = new PrefStore(dir.Path);
+        Assert.Equal(last, Read(again, key));
+        Assert.Null(again.TakeNotice());
+        Assert.Single(dir.CorruptFiles());
+    }
 }

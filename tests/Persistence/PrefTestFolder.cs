@@ -9,7 +9,11 @@ internal sealed class PrefTestFolder : IDisposable
     {
         Path = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "busroute-prefs-tests", Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(Path);
+        _log = Log.Capture();
     }
+
+    // this test's own lines: the process's recent lines are a bounded ring that tests running beside it fill
+    readonly LogBook _log;
 
     public string Path { get; }
     public string PrefsFile => System.IO.Path.Combine(Path, PrefStore.FileName);
@@ -19,10 +23,11 @@ internal sealed class PrefTestFolder : IDisposable
         Directory.GetFiles(Path, PrefStore.FileName + ".corrupt-*").Order(StringComparer.Ordinal).ToArray();
 
     /// <summary>Log lines written about this folder (every prefs line names the folder).</summary>
-    public string[] LogLines() => Log.Recent.Where(l => l.Contains(Path, StringComparison.Ordinal)).ToArray();
+    public string[] LogLines() => _log.Lines.Where(l => l.Contains(Path, StringComparison.Ordinal)).ToArray();
 
     public void Dispose()
     {
+        _log.Dispose();
         try { Directory.Delete(Path, recursive: true); }
         catch (IOException) { }
     }

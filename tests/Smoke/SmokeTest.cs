@@ -178,7 +178,7 @@ public class SmokeTest
     internal static class Game
     {
         /// <summary>The executable built beside the tests: src/Desktop/bin/CONFIG/TFM/busroute.dll.</summary>
-        static string Dll()
+        internal static string Dll()
         {
             var here = new DirectoryInfo(AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar));
             string tfm = here.Name, config = here.Parent!.Name;

@@ -16,7 +16,11 @@ public readonly record struct AdSize(int Width, int Height, string Name)
 }
 
 /// <summary>An ad request: the game sends no keywords, extras or targeting.</summary>
-public sealed class AdRequest { }
+/// <summary>What a load asks for: a non-personalised request chooses ads without the device's data.</summary>
+public sealed class AdRequest
+{
+    public bool NonPersonalised { get; init; }
+}
 
 public sealed record AdError(int Code, string Message)
 {
@@ -41,6 +45,7 @@ public sealed class AdNetwork : IDisposable
     readonly List<(double Due, long Seq, Action Run, ExecutionContext? Flow)> _pending = new();
     readonly List<BannerView> _banners = new();
     readonly List<(AdFormat Format, string Unit)> _requests = new();
+    readonly List<bool> _nonPersonalised = new();
     readonly Random _random;
     readonly Thread _thread;
     long _seq;
@@ -71,6 +76,8 @@ public sealed class AdNetwork : IDisposable
 
     /// <summary>Every load asked of the network so far, in order (format and unit).</summary>
     public IReadOnlyList<(AdFormat Format, string Unit)> Requests { get { lock (_gate) return _requests.ToArray(); } }
+    /// <summary>For each of <see cref="Requests"/>, whether it asked for non-personalised ads.</summary>
+    public IReadOnlyList<bool> NonPersonalisedRequests { get { lock (_gate) return _nonPersonalised.ToArray(); } }
 
     /// <summary>The full-screen ad on screen now, or none.</summary>
     public FullScreenShow? Showing { get { lock (_gate) return _showing; } }
@@ -191,13 +198,14 @@ public sealed class AdNetwork : IDisposable
     // ---- what the ad objects ask ----
 
     /// <summary>Records a load and draws its answer; the notification follows after the unit's latency.</summary>
-    internal void AnswerLoad(AdFormat format, string unit, Action filled, Action<AdError> failed)
+    internal void AnswerLoad(AdFormat format, string unit, AdRequest request, Action filled, Action<AdError> failed)
     {
         var b = Settings.For(unit);
         bool fill;
         lock (_gate)
         {
             _requests.Add((format, unit));
+            _nonPersonalised.Add(request.NonPersonalised);
             fill = _random.NextDouble() < b.FillRate;
         }
         var error = new AdError(b.FailureCode, b.FailureMessage);

@@ -31,7 +31,7 @@ public abstract class LoadableAd
             IsLoadedNow = false;
             OnLoadStarted();
         }
-        Network.AnswerLoad(Format, Unit,
+        Network.AnswerLoad(Format, Unit, request,
             () => { if (Settle(gen, true)) Loaded?.Invoke(); },
             e => { if (Settle(gen, false)) FailedToLoad?.Invoke(e); });
     }
@@ -146,7 +146,7 @@ public sealed class RewardedInterstitialAd
     public event Action<AdError>? FailedToPresent;
 
     public static void Load(AdNetwork network, string unit, AdRequest request, Action<RewardedInterstitialAd?, AdError?> completed) =>
-        network.AnswerLoad(AdFormat.RewardedInterstitial, unit,
+        network.AnswerLoad(AdFormat.RewardedInterstitial, unit, request,
             () => completed(new RewardedInterstitialAd(network, unit), null),
             e => completed(null, e));
 

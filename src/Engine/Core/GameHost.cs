@@ -60,6 +60,7 @@ public sealed class GameHost : IDisposable
         Controls = new ControlsFile(options.DataDir);
         DataDir = options.DataDir;
         Platform = options.Platform ?? new HeadlessPlatform();
+        Seed = options.Seed;
         Random = new GameRandom(options.Seed);
         Catalog = options.Catalog;
         Time = new GameTime();
@@ -80,6 +81,8 @@ public sealed class GameHost : IDisposable
     public string? DataDir { get; }
     public IPlatform Platform { get; }
     public GameRandom Random { get; }
+    /// <summary>The seed <see cref="Random"/> started from (for streams of their own that leave it alone).</summary>
+    public int Seed { get; }
     public SceneCatalog Catalog { get; }
     public GameTime Time { get; }
     public InputState Input { get; }
@@ -163,8 +166,9 @@ public sealed class GameHost : IDisposable
         if (op.Prepared == null)
         {
             op.FramesLoading++;
-            op.Progress = Math.Min(0.9f, 0.9f * op.FramesLoading / Math.Max(1, BackgroundLoadFrames));
-            if (op.FramesLoading >= BackgroundLoadFrames)
+            int frames = op.Frames ?? BackgroundLoadFrames;
+            op.Progress = Math.Min(0.9f, 0.9f * op.FramesLoading / Math.Max(1, frames));
+            if (op.FramesLoading >= frames)
             {
                 // a builder's fault on the worker comes out here, as it would from a build on this thread;
                 // the frame that waits for the worker counts as the one that built the scene

@@ -24,6 +24,12 @@ public sealed class InputFrame
     public string? Pasted { get; init; }
     /// <summary>The window had lost the focus (absent in older recordings).</summary>
     public bool Unfocused { get; init; }
+    /// <summary>A click let go between two frames.</summary>
+    public bool Tap { get; init; }
+    /// <summary>The gamepad's held buttons, null with no gamepad connected.</summary>
+    public string[]? Pad { get; init; }
+    /// <summary>The gamepad's axes in <see cref="PadAxis"/> order, null with no gamepad connected.</summary>
+    public float[]? Axes { get; init; }
     /// <summary>
     /// What the frame left behind (every <see cref="InputRecording.CheckEvery"/> frames): the moving bodies' digest
     /// and where the bus stood, so a replay tells the first frame at which it left the recorded run.
@@ -40,6 +46,12 @@ public sealed class InputRecordingStart
     public string Scene { get; init; } = "";
     /// <summary>The store's file text at the start, so a replay starts where the drive did (and never touches a save).</summary>
     public string Prefs { get; init; } = "{}";
+    /// <summary>Loading frames of the first scene (0 in older recordings: <see cref="InputRecording.FirstLoadFrames"/>).</summary>
+    public int LoadFrames { get; init; }
+
+    /// <summary>How many frames the first scene's loading screen shows in this run.</summary>
+    public int FirstLoadFrames => LoadFrames > 0 ? LoadFrames : InputRecording.FirstLoadFrames;
+
     /// <summary>The local clock at the start (ticks; 0 in older recordings): a replay's clock runs on from it with the game's time.</summary>
     public long Clock { get; init; }
 
@@ -66,6 +78,12 @@ public sealed class InputRecording
     /// <summary>Frames between two state checks in a recording (half a second at 60 frames a second).</summary>
     public const int CheckEvery = 30;
 
+    /// <summary>
+    /// Loading frames of a recorded run's first scene, in the window and headless alike (the window's worker
+    /// has built it by the second), so a run recorded in one replays in the other.
+    /// </summary>
+    public const int FirstLoadFrames = 2;
+
     public required InputRecordingStart Start { get; init; }
     public List<InputFrame> Frames { get; } = new();
 
@@ -74,7 +92,7 @@ public sealed class InputRecording
     {
         Start = new InputRecordingStart
         {
-            Seed = seed, Scene = scene, Prefs = Encoding.UTF8.GetString(host.Prefs.Snapshot()), Clock = host.Platform.LocalNow.Ticks,
+            Seed = seed, Scene = scene, LoadFrames = FirstLoadFrames, Prefs = Encoding.UTF8.GetString(host.Prefs.Snapshot()), Clock = host.Platform.LocalNow.Ticks,
         },
     };
 
@@ -159,6 +177,7 @@ public sealed class InputRecording
 
     static readonly HashSet<string> KeyNames = new(Enum.GetNames<Key>(), StringComparer.Ordinal);
     static readonly HashSet<string> ControlNames = new(Enum.GetNames<Control>(), StringComparer.Ordinal);
+    static readonly HashSet<string> PadNames = new(Enum.GetNames<PadButton>(), StringComparer.Ordinal);
 
     static void Check(InputFrame f, int line)
     {
@@ -167,6 +186,9 @@ public sealed class InputRecording
             if (k is null || !KeyNames.Contains(k)) throw new FormatException($"line {line}: no key named \"{k}\"");
         foreach (var c in f.Controls.Keys.Concat(f.Keyed))
             if (c is null || !ControlNames.Contains(c)) throw new FormatException($"line {line}: no control named \"{c}\"");
+        foreach (var b in f.Pad ?? [])
+            if (b is null || !PadNames.Contains(b)) throw new FormatException($"line {line}: no gamepad button named \"{b}\"");
+        if (f.Axes != null && (f.Pad == null || f.Axes.Length != InputState.PadAxisCount)) throw new FormatException($"line {line}: the gamepad's axes are not {InputState.PadAxisCount} numbers");
         if (!(f.Dt > 0 && f.Dt <= 1)) throw new FormatException($"line {line}: frame time {f.Dt} is not between 0 and 1 s");
         if (!(f.W >= 1 && f.H >= 1 && f.W <= 16384 && f.H <= 16384)) throw new FormatException($"line {line}: window size {f.W}x{f.H} is not a window");
     }

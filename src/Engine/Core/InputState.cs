@@ -199,7 +199,11 @@ public sealed class InputState
             W = WindowSize.X, H = WindowSize.Y,
             Controls = controls, Typed = TypedText, Pasted = Pasted,
             Unfocused = !WindowFocused,
-            Keyed = _digital.Where(c => controls.ContainsKey(c.ToString())).Select(c => c.ToString()).Order(StringComparer.Ordinal).ToArray(),
+            // a key let go still counts as a key: the bus lets its pedal come back as a key's
+            Keyed = _digital.Select(c => c.ToString()).Order(StringComparer.Ordinal).ToArray(),
+            Tap = _pointerTapped,
+            Pad = PadConnected ? PadButtons.Where(b => _padHeld[(int)b]).Select(b => b.ToString()).ToArray() : null,
+            Axes = PadConnected ? (float[])_padAxes.Clone() : null,
         };
     }
 
@@ -222,5 +226,14 @@ public sealed class InputState
         TypedText = f.Typed;
         Pasted = f.Pasted;
         WindowFocused = !f.Unfocused;
+        _pointerTapped = f.Tap;
+        PadConnected = f.Pad != null;
+        Array.Clear(_padHeld);
+        foreach (var b in f.Pad ?? []) _padHeld[(int)Enum.Parse<PadButton>(b)] = true;
+        Array.Clear(_padAxes);
+        if (f.Axes != null) for (int i = 0; i < _padAxes.Length && i < f.Axes.Length; i++) SetPadAxis((PadAxis)i, f.Axes[i]);
     }
+
+    /// <summary>Gamepad axes a frame of a recording holds.</summary>
+    public static int PadAxisCount => Enum.GetValues<PadAxis>().Length;
 }

@@ -34,4 +34,6 @@ public sealed class SceneLoad
     public float Progress { get; internal set; }
     public bool AllowActivation { get; set; } = true;
     public bool IsDone { get; internal set; }
+    /// <summary>Frames this load takes before it reaches 0.9; null for the host's <c>BackgroundLoadFrames</c>.</summary>
+    public int? Frames { get; set; }
 }

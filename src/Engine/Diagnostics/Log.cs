@@ -49,6 +49,9 @@ public static class Log
     /// <summary>When false nothing goes to standard error (tests keep their output quiet).</summary>
     public static bool ToStandardError { get; set; } = true;
 
+    /// <summary>When false (the default) the terminal gets only warnings and errors; the file always gets every line.</summary>
+    public static bool Verbose { get; set; }
+
     public static void OpenFile(string dataDir)
     {
         lock (Gate)
@@ -88,7 +91,9 @@ public static class Log
         _file = null;
     }
 
-    public static void Info(string message) => Write("info", message);
+    const string InfoLevel = "info";
+
+    public static void Info(string message) => Write(InfoLevel, message);
     public static void Warn(string message) => Write("warn", message);
     public static void Error(string message) => Write("error", message);
 
@@ -101,7 +106,7 @@ public static class Log
         lock (Gate)
         {
             ToFile(line);
-            if (ToStandardError) ToTerminal(line);
+            if (ToStandardError && (Verbose || level != InfoLevel)) ToTerminal(line);
         }
     }
 

@@ -194,6 +194,7 @@ public sealed class PrefStore : IDisposable
     public static string KeptAsideNotice(string keptName) =>
         $"Your saved game could not be read; a copy was kept as {keptName}.";
 
+    public const string LeftAloneNotice = "Your saved game could not be read; it was left as " + FileName + " and nothing is saved this time.";
     public const string DiskFullNotice = "Cannot save: the disk is full.";
     public const string CannotSaveNotice = "Cannot save: the game's folder cannot be written.";
 
@@ -406,9 +407,10 @@ public sealed class PrefStore : IDisposable
 
         try
         {
-            var values = PrefsFile.Read(bytes);
+            var values = PrefsFile.Read(bytes, out string? repeated);
             Fill(values);
-            if (bytes.LongLength > LargeFileBytes)
+            if (repeated != null) KeepRepeatedAside(repeated);
+            else if (bytes.LongLength > LargeFileBytes)
                 Log.Info($"prefs: {FilePath} is unusually large ({bytes.LongLength / 1024} KB, {values.Count} keys); it is kept whole");
         }
         catch (FormatException bad)
@@ -449,7 +451,7 @@ public sealed class PrefStore : IDisposable
         {
             Log.Warn($"prefs: {FilePath} could not be read ({reason}) nor moved aside; it is left as it is and settings are kept in memory only");
             _leaveFileAlone = true;
-            Tell($"Your saved game could not be read; it was left as {FileName} and nothing is saved this time.");
+            Tell(LeftAloneNotice);
             return;
         }
         Tell(KeptAsideNotice(Path.GetFileName(kept)));
@@ -467,6 +469,29 @@ public sealed class PrefStore : IDisposable
         // Write them back soon; until then the backup is left as it is, so a start in between finds it again.
         Changed(urgent: true);
     }
+
+    /// <summary>
+    /// A key written twice (an edit by hand, another program): the last value counts, as it would for the
+    /// game, and the file as it was is kept aside before the values are written back.
+    /// </summary>
+    void KeepRepeatedAside(string key)
+    {
+        string what = $"\"{OneLine(key)}\" is written more than once";
+        string? kept = KeepAside(FilePath!);
+        if (kept == null)
+        {
+            Log.Warn($"prefs: {FilePath}: {what} and the file could not be moved aside; it is left as it is and settings are kept in memory only");
+            _leaveFileAlone = true;
+            Tell(LeftAloneNotice);
+            return;
+        }
+        Log.Warn($"prefs: {FilePath}: {what}; took the last value of each and kept the file as {Path.GetFileName(kept)}");
+        Tell(RepeatedKeyNotice(Path.GetFileName(kept)));
+        Changed(urgent: true);
+    }
+
+    public static string RepeatedKeyNotice(string keptName) =>
+        $"Your saved game had a setting saved twice; the last one was kept, and the file as it was as {keptName}.";
 
     /// <summary>prefs.json.bak's values, or null with a note of why not (empty when there is none).</summary>
     bool ReadBackup(out Dictionary<string, PrefValue>? values, out string note)

@@ -41,8 +41,12 @@ internal static class PrefsFile
     }
 
     /// <summary>Reads a whole file; throws FormatException with a short reason when it is not a store.</summary>
-    public static Dictionary<string, PrefValue> Read(byte[] bytes)
+    public static Dictionary<string, PrefValue> Read(byte[] bytes) => Read(bytes, out _);
+
+    /// <summary>As <see cref="Read(byte[])"/>; a key written more than once takes its last value and is named in <paramref name="repeated"/> (null when none is).</summary>
+    public static Dictionary<string, PrefValue> Read(byte[] bytes, out string? repeated)
     {
+        repeated = null;
         ReadOnlyMemory<byte> data = bytes;
         if (data.Span.StartsWith("\uFEFF"u8)) data = data[3..];
         if (data.Span.Trim(" \t\r\n"u8).IsEmpty) throw new FormatException("the file is empty");
@@ -55,7 +59,10 @@ internal static class PrefsFile
                 throw new FormatException($"the top level is {Describe(root.ValueKind)}, not an object");
             var values = new Dictionary<string, PrefValue>(StringComparer.Ordinal);
             foreach (JsonProperty member in root.EnumerateObject())
+            {
+                if (values.ContainsKey(member.Name)) repeated ??= member.Name;
                 values[member.Name] = ReadValue(member);
+            }
             return values;
         }
         catch (JsonException e) { throw new FormatException("not JSON: " + OneLine(e.Message)); }

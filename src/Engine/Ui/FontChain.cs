@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Globalization;
 
 namespace BusRoute.Engine;
@@ -35,6 +36,30 @@ public sealed class FontChain
             faces.Add(new Face(f[0], chars));
         }
         return new FontChain(faces);
+    }
+
+    /// <summary>The fonts fontconfig prefers for a pattern ("sans-serif:bold"), or null when it cannot be asked.</summary>
+    public static FontChain? Query(string pattern)
+    {
+        try
+        {
+            var psi = new ProcessStartInfo("fc-match") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+            foreach (var a in new[] { "-s", "--format", "%{file}|%{index}|%{outline}|%{charset}\\n", pattern }) psi.ArgumentList.Add(a);
+            using var p = Process.Start(psi);
+            if (p == null) return null;
+            var err = p.StandardError.ReadToEndAsync();
+            string listing = p.StandardOutput.ReadToEnd();
+            if (!p.WaitForExit(5000) || p.ExitCode != 0) return null;
+            _ = err.Result;
+            var chain = Parse(listing);
+            if (chain.Faces.Count == 0) return null;
+            Log.Info($"fonts for {pattern}: {string.Join(", ", chain.Faces.Take(6).Select(f => Path.GetFileName(f.File)))}{(chain.Faces.Count > 6 ? $" and {chain.Faces.Count - 6} more" : "")}");
+            return chain;
+        }
+        catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException or IOException)
+        {
+            return null;
+        }
     }
 
     /// <summary>Index of the first face that has the character; -1 when none has it.</summary>

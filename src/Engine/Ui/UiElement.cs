@@ -39,6 +39,20 @@ public abstract class UiElement : Component
     public bool RaycastTarget { get; set; } = true;
     /// <summary>The keyboard focus starts here when its screen or panel opens (buttons, sliders, fields).</summary>
     public bool DefaultFocus { get; set; }
+    /// <summary>Its children draw only inside its rectangle (a scrolled list's viewport).</summary>
+    public bool ClipsChildren { get; set; }
+
+    /// <summary>The rectangle the nearest clipping ancestor allows this element to draw in, if any.</summary>
+    public UiRect? ClipArea
+    {
+        get
+        {
+            for (var o = Object.Parent; o != null; o = o.Parent)
+                if (o.GetComponent<UiElement>() is { ClipsChildren: true } e) return e.Rect;
+            return null;
+        }
+    }
+
     /// <summary>Opacity multiplier for this element and its children.</summary>
     public float Alpha { get; set; } = 1f;
 
@@ -109,9 +123,13 @@ public abstract class UiElement : Component
         }
     }
 
+    /// <summary>Frame in which the element last came on screen (its panel opened).</summary>
+    public long ShownInFrame { get; private set; } = long.MinValue / 2;
+
     protected internal override void OnLiveChanged(bool live)
     {
-        if (!live) Host.Ui.ElementHidden(this);
+        if (live) ShownInFrame = Host.Time.FrameCount;
+        else Host.Ui.ElementHidden(this);
     }
 }
 
@@ -127,6 +145,8 @@ public sealed class Canvas : UiElement
     public int SortingOrder { get; set; }
     /// <summary>Whether the keyboard and gamepad focus visits its widgets (off for driving controls, which the keys drive themselves).</summary>
     public bool Navigable { get; set; } = true;
+    /// <summary>While it shows, Escape and B belong to it (a full-screen ad): the screens beneath see no back press.</summary>
+    public bool TakesBack { get; set; }
 
     /// <summary>Scale from canvas units to window pixels.</summary>
     public static float ScaleFor(Vector2 window) =>

@@ -27,6 +27,17 @@ public sealed class UiSystem
     public const float RepeatDelay = 0.45f, RepeatInterval = 0.15f;
     /// <summary>How far a stick is pushed before it moves the focus.</summary>
     public const float StickThreshold = 0.5f;
+    /// <summary>
+    /// Seconds a widget that just came on screen, or just came out from under a still pointer (its
+    /// cover closed), takes no press: the second click of a double click that closed an ad does not
+    /// press the button that was under it.
+    /// </summary>
+    public const float SettleSeconds = 0.2f;
+    /// <summary>Frames a button that just came on screen takes no press.</summary>
+    public const int SettleFrames = 3;
+    float _pointerSettleUntil = float.NegativeInfinity, _keySettleUntil = float.NegativeInfinity;
+    Vector2 _settlePoint;
+    UiElement? _lastAccepted;
     /// <summary>A focused slider moves by this part of its range per press.</summary>
     public const float SliderStep = 0.1f;
 
@@ -73,6 +84,9 @@ public sealed class UiSystem
         _navFocus = null;
         _history.Clear();
         NavigationSuspended = false;
+        // a new screen's buttons settle by themselves (they all just came)
+        _keySettleUntil = _pointerSettleUntil = float.NegativeInfinity;
+        _lastAccepted = null;
     }
 
     // ---- panels that hold the drive ----
@@ -317,13 +331,15 @@ public sealed class UiSystem
         var dir = ReadDirection(input);
         bool accept = input.WasPressed(Key.Enter) || input.WasPadPressed(PadButton.A);
         if (dir == NavDirection.None && !accept) return;
+        // the player aimed anew: their next Enter is meant
+        if (dir != NavDirection.None) _keySettleUntil = float.NegativeInfinity;
 
         var current = _navFocus != null && Focusable(_navFocus) ? _navFocus : null;
         if (accept && !FocusVisible && MainButtonOnTop() is { } main)
         {
             // a panel's main button does not wait for the ring
             MoveFocus(main);
-            main.Click();
+            Accept(main);
             return;
         }
         if (current == null || !FocusVisible)
@@ -338,7 +354,7 @@ public sealed class UiSystem
         {
             switch (current)
             {
-                case UiButton b: b.Click(); break;
+                case UiButton b: Accept(b); break;
                 case UiInputField f: FocusField(f); break;
             }
             return;
@@ -351,6 +367,66 @@ public sealed class UiSystem
         }
         var next = Neighbour(current, dir);
         if (next != null) MoveFocus(next);
+    }
+
+    /// <summary>Enter or A on a button, unless it only just came on screen, or another one took the last press a moment ago (the press that closed its cover).</summary>
+    void Accept(UiButton b)
+    {
+        float now = _host.Time.RealTime;
+        if (!Settled(b) || now < _keySettleUntil && b != _lastAccepted) return;
+        _lastAccepted = b;
+        _keySettleUntil = now + SettleSeconds;
+        b.Click();
+    }
+
+    bool Settled(UiElement e) => _host.Time.FrameCount - e.ShownInFrame >= SettleFrames;
+
+    /// <summary>Only buttons wait; pedals, the wheel, sliders and fields take the pointer at once.</summary>
+    bool PointerSettled(UiElement? e, float now) => e is not UiButton || StillSettled(_host.Input.Pointer, now) && Settled(e);
+
+    /// <summary>The pointer aims anew once it left the place where the screen changed under it.</summary>
+    bool StillSettled(Vector2 point, float now) => now >= _pointerSettleUntil || Vector2.DistanceSquared(point, _settlePoint) > 4f;
+
+    /// <summary>Whether a press at this window point now would land (test drivers wait for it as a player would).</summary>
+    public bool TakesPressAt(Vector2 windowPoint)
+    {
+        var e = Handler(HitTest(windowPoint));
+        return e is not UiButton || StillSettled(windowPoint, _host.Time.RealTime) && Settled(e);
+    }
+
+    /// <summary>Of the panels showing, the one drawn on top (higher canvas, else later in its canvas); Escape acts on it.</summary>
+    public SceneObject? Topmost(params SceneObject?[] panels)
+    {
+        SceneObject? best = null;
+        (int Order, int Rank) bestKey = (int.MinValue, -1);
+        foreach (var p in panels)
+        {
+            if (p is not { ActiveInHierarchy: true } || p.GetComponentInParent<Canvas>() is not { } c) continue;
+            var key = (c.SortingOrder, DrawRank(c.Object, p));
+            if (best == null || key.CompareTo(bestKey) > 0) { best = p; bestKey = key; }
+        }
+        return best;
+    }
+
+    /// <summary>Place of an object in its canvas's drawing order (depth first).</summary>
+    static int DrawRank(SceneObject root, SceneObject target)
+    {
+        int n = 0;
+        return Walk(root) ? n : -1;
+        bool Walk(SceneObject o)
+        {
+            if (o == target) return true;
+            n++;
+            foreach (var ch in o.Children) if (Walk(ch)) return true;
+            return false;
+        }
+    }
+
+    bool BackTaken()
+    {
+        for (int i = 0; i < _canvases.Count; i++)
+            if (_canvases[i].TakesBack && _canvases[i].IsLive) return true;
+        return false;
     }
 
     internal void FocusField(UiInputField f)
@@ -458,16 +534,24 @@ public sealed class UiSystem
         BackPressed = false;
         var hit = HitTest(input.Pointer);
         var handler = Handler(hit);
+        float now = _host.Time.RealTime;
 
         // enter / exit
         if (handler != _hover)
         {
+            // the screen changed under a pointer that stayed put: that is no aim of the player's
+            if (handler is UiButton && !float.IsNaN(_lastPointer.X) && Vector2.DistanceSquared(input.Pointer, _lastPointer) <= 4f && !input.PointerPressed)
+            {
+                _pointerSettleUntil = now + SettleSeconds;
+                _settlePoint = input.Pointer;
+            }
             if (_hover != null) SetHover(_hover, false);
             _hover = handler;
             if (_hover != null) SetHover(_hover, true);
         }
 
-        if (input.PointerPressed)
+        if (input.PointerPressed && !PointerSettled(handler, now)) _pressed = null;
+        else if (input.PointerPressed)
         {
             _pressed = handler;
             if (handler is UiInputField f && f.Interactable) FocusField(f);
@@ -522,7 +606,7 @@ public sealed class UiSystem
             {
                 KeepFocus();
                 Navigate(input);
-                BackPressed = input.WasPressed(Key.Escape) || input.WasPadPressed(PadButton.B);
+                BackPressed = (input.WasPressed(Key.Escape) || input.WasPadPressed(PadButton.B)) && !BackTaken();
             }
         }
         _lastPointer = input.Pointer;
@@ -576,6 +660,8 @@ public sealed class UiSystem
     {
         var b = FindButtons(name).FirstOrDefault(x => x.Interactable && Handler(HitTest(WindowCenter(x))) == x)
                 ?? throw new InvalidOperationException(DescribeMissing(name));
+        for (int i = 0; !TakesPressAt(WindowCenter(b)) && i * dt < 2 * SettleSeconds; i++) _host.Frame(dt);
+        if (!b.IsLive || !b.Interactable) throw new InvalidOperationException($"button '{name}' went while it settled (live {b.IsLive}, interactable {b.Interactable}, frame {_host.Time.FrameCount}, shown in {b.ShownInFrame})");
         ClickAt(WindowCenter(b), dt);
     }
 

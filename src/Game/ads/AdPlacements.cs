@@ -1,4 +1,5 @@
 using BusRoute.Engine;
+using BusRoute.Engine.Ads;
 using BusRoute.Game.Gameplay;
 using BusRoute.Game.State;
 
@@ -8,6 +9,15 @@ namespace BusRoute.Game.Ads;
 public static class AdsConsent
 {
     public static bool Allowed(PrefStore prefs) => prefs.GetInt(PrefKeys.ConsentAd) != 0 && prefs.GetInt(PrefKeys.AdsOff) == 0;
+
+    /// <summary>Whether the box was ticked when the player agreed: only then may ads be personalised.</summary>
+    public static bool Personalised(PrefStore prefs) => prefs.GetInt(PrefKeys.ConsentTicked) != 0;
+
+    /// <summary>Remembers the tick as the player presses OK on a consent page.</summary>
+    public static void RememberTick(PrefStore prefs, bool ticked) => prefs.SetInt(PrefKeys.ConsentTicked, ticked ? 1 : 0);
+
+    /// <summary>A load as the player chose it.</summary>
+    public static AdRequest Request(PrefStore prefs) => new() { NonPersonalised = !Personalised(prefs) };
 
     /// <summary>The live manager, or none.</summary>
     public static AdsManager? Live => AdsManager.Instance is { } m && !m.Object.IsDestroyed ? m : null;

@@ -130,12 +130,22 @@ public sealed class AdsConsentFirstController : Behaviour
         if (pageOne && Prefs.GetInt(PrefKeys.ConsentAd) == 0) target.SetActive(true);
     }
 
-    /// <summary>Three seconds, the interstitial, five seconds, then build index 1.</summary>
+    /// <summary>
+    /// Three seconds, the interstitial, one second, then the entry's loading panel leads to the main menu
+    /// four seconds later (without one, build index 1 after five seconds).
+    /// </summary>
     public IEnumerator WaitForMainMenu()
     {
         yield return Wait.Seconds(3f);
         var ads = AdsManager.Instance;
         if (ads != null && ads.Object is { IsDestroyed: false }) ads.ShowInterstitialAd();
+        var entry = Scene.FindComponent<Frontend.Loadingseen>();
+        if (entry != null)
+        {
+            yield return Wait.Seconds(1f);
+            entry.LoadSeen();
+            yield break;
+        }
         yield return Wait.Seconds(5f);
         Host.LoadScene(1);
     }

@@ -209,11 +209,14 @@ public sealed class AdsManager : Behaviour
 
     static readonly Tier[] Tiers = { Tier.High, Tier.Medium, Tier.Normal };
 
+    /// <summary>The player turned ads off: nothing more shows, not even an ad that loaded before.</summary>
+    bool TurnedOff => Prefs.GetInt(PrefKeys.AdsOff) != 0;
+
     // ---- banner ----
 
     public void ShowBannerads(string name)
     {
-        if (!InternetStatus() || string.IsNullOrEmpty(name) || !googleAdmob.AdmobBannerIds.IsShowBanner) return;
+        if (!InternetStatus() || string.IsNullOrEmpty(name) || !googleAdmob.AdmobBannerIds.IsShowBanner || TurnedOff) return;
         if (!Enum.TryParse<BannerPosition>(name, ignoreCase: false, out var p) || !Enum.IsDefined(p) || p.ToString() != name) return;
         var (size, pos) = BannerPlace(p);
         LoadBanner(size, pos);
@@ -267,7 +270,7 @@ public sealed class AdsManager : Behaviour
             Log.Info($"banner failed to load ({tier} prices): {e}");
             RequestBanner(NextTier(tier));
         };
-        view.Load(new AdRequest());
+        view.Load(AdsConsent.Request(Prefs));
     }
 
     ref BannerView? BannerSlot(Tier t)
@@ -348,7 +351,7 @@ public sealed class AdsManager : Behaviour
                 Log.Info("MediumBannerLoadError: " + e);
                 RequestMediumRectangle(NextTier(tier));
             };
-        view.Load(new AdRequest());
+        view.Load(AdsConsent.Request(Prefs));
         view.Hide();
     }
 
@@ -366,7 +369,7 @@ public sealed class AdsManager : Behaviour
 
     public void ShowMediumRectangleads()
     {
-        if (!googleAdmob.AdmobMediumRectangleIds.IsShowMediumRectangleAds || !InternetStatus()) return;
+        if (!googleAdmob.AdmobMediumRectangleIds.IsShowMediumRectangleAds || !InternetStatus() || TurnedOff) return;
         lock (_sync)
         {
             if (IsDisPlayMediumRectangle) return;
@@ -432,7 +435,7 @@ public sealed class AdsManager : Behaviour
                     AdsEventExecutor.ExecuteInUpdate(() => Later(next == Tier.Medium ? nameof(LoadInterstitialAdsMediumPrices) : nameof(LoadInterstitialAdsNormalPrices), 0.2f));
             };
         ad.Closed += () => AdsEventExecutor.ExecuteInUpdate(() => Later(nameof(LoadInterstitialAds), 1f));
-        ad.Load(new AdRequest());
+        ad.Load(AdsConsent.Request(Prefs));
     }
 
     ref InterstitialAd? InterstitialSlot(Tier t)
@@ -444,7 +447,7 @@ public sealed class AdsManager : Behaviour
 
     public void ShowInterstitialAd()
     {
-        if (!googleAdmob.AdmobinterstitalIds.IsShowInterstitaleAds) return;
+        if (!googleAdmob.AdmobinterstitalIds.IsShowInterstitaleAds || TurnedOff) return;
         InterstitialAd? ready = null;
         lock (_sync)
             foreach (var t in Tiers)
@@ -455,8 +458,14 @@ public sealed class AdsManager : Behaviour
 
     // ---- rewarded ----
 
+    volatile bool _rewardedSearching;
+
+    /// <summary>A rewarded ad is being looked for down the tiers; false once one loaded or every tier failed.</summary>
+    public bool RewardedSearching => _rewardedSearching;
+
     public void LoadRewardedAd()
     {
+        _rewardedSearching = true;
         var tier = FirstTier();
         if (googleAdmob.AdmobRewardedIds.IsShowRewardedAds && tier != Tier.None) LoadRewarded(tier);
         else RequestAndLoadRewardedInterstitialAd();
@@ -468,7 +477,7 @@ public sealed class AdsManager : Behaviour
 
     void LoadRewarded(Tier tier)
     {
-        if (tier == Tier.None || !MayLoad()) return;
+        if (tier == Tier.None || !MayLoad()) { _rewardedSearching = false; return; }
         var ids = googleAdmob.AdmobRewardedIds;
         string unit = Unit(TestRewardedID, tier switch
         {
@@ -481,7 +490,7 @@ public sealed class AdsManager : Behaviour
             slot?.Destroy();
             slot = ad;
         }
-        ad.Loaded += () => Log.Info($"rewarded ad loaded ({tier} prices)");
+        ad.Loaded += () => { _rewardedSearching = false; Log.Info($"rewarded ad loaded ({tier} prices)"); };
         ad.FailedToLoad += e =>
         {
             Log.Info($"rewarded ad failed to load ({tier} prices): {e}");
@@ -489,10 +498,15 @@ public sealed class AdsManager : Behaviour
             var next = NextTier(tier);
             if (next != Tier.None)
                 AdsEventExecutor.ExecuteInUpdate(() => Later(next == Tier.Medium ? nameof(LoadRewardedAdMediumPrice) : nameof(LoadRewardedAdNormalPrices), 0.2f));
+            else _rewardedSearching = false;
         };
-        ad.Closed += () => AdsEventExecutor.ExecuteInUpdate(() => Later(nameof(LoadRewardedAd), 1f));
+        ad.Closed += () =>
+        {
+            _rewardedSearching = true;
+            AdsEventExecutor.ExecuteInUpdate(() => Later(nameof(LoadRewardedAd), 1f));
+        };
         ad.UserEarnedReward += _ => UserRewardCallBack(ad, EventArgs.Empty);
-        ad.Load(new AdRequest());
+        ad.Load(AdsConsent.Request(Prefs));
     }
 
     ref RewardedAd? RewardedSlot(Tier t)
@@ -512,6 +526,7 @@ public sealed class AdsManager : Behaviour
 
     public void ShowAllRewardedAd()
     {
+        if (TurnedOff) return;
         if (ReadyRewarded() != null) ShowAdmobRewardedAd();
         else if (googleAdmob.AdmobRewardedInterstitialIds.IsShowRewardedInterstitialAds && HeldRewardedInterstitial() != null) ShowRewardedInterstitialAd();
         else LoadRewardedAd();
@@ -524,9 +539,9 @@ public sealed class AdsManager : Behaviour
     }
 
     /// <summary>A rewarded ad or rewarded interstitial is ready to show (the screens offer the reward only then).</summary>
-    public bool RewardedReady() =>
+    public bool RewardedReady() => !TurnedOff && (
         ReadyRewarded() != null
-        || (googleAdmob.AdmobRewardedInterstitialIds.IsShowRewardedInterstitialAds && HeldRewardedInterstitial() != null);
+        || (googleAdmob.AdmobRewardedInterstitialIds.IsShowRewardedInterstitialAds && HeldRewardedInterstitial() != null));
 
     public void UserRewardCallBack(object? sender, EventArgs args) => GiveRewardedNoCallBack();
 
@@ -537,11 +552,11 @@ public sealed class AdsManager : Behaviour
     public void RequestAndLoadRewardedInterstitialAd()
     {
         var ids = googleAdmob.AdmobRewardedInterstitialIds;
-        if (!MayLoad() || !ids.IsShowRewardedInterstitialAds) return;
         string unit = Unit(TestRewardedInterstitialID, ids.NormalPricesAdmobRewardedInterstitialID);
-        if (string.IsNullOrEmpty(unit)) return;
-        RewardedInterstitialAd.Load(Network!, unit, new AdRequest(), (ad, error) =>
+        if (!MayLoad() || !ids.IsShowRewardedInterstitialAds || string.IsNullOrEmpty(unit)) { _rewardedSearching = false; return; }
+        RewardedInterstitialAd.Load(Network!, unit, AdsConsent.Request(Prefs), (ad, error) =>
         {
+            _rewardedSearching = false;
             if (ad == null) { Log.Info($"rewarded interstitial failed to load: {error}"); return; }
             lock (_sync) rewardedInterstitialAd = ad;
             ad.Dismissed += () =>

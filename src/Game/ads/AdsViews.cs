@@ -43,7 +43,7 @@ public sealed class AdsView : Behaviour
         Network.VisibleBanners(_visible);
         SyncBanners(_visible);
         var show = Network.Showing;
-        if (show != null && Input.Consume(Key.Escape)) { show.Close(); show = null; }
+        if (show != null && (Input.Consume(Key.Escape) | Input.WasPadPressed(PadButton.B))) { show.Close(); show = null; }
         SyncFullScreen(show);
     }
 
@@ -134,7 +134,9 @@ public sealed class AdsView : Behaviour
 
     static FullScreenParts BuildFullScreen(Scene kept)
     {
-        var root = UiKit.Canvas(kept, "TestAd", FullScreenSortingOrder).Object;
+        var canvas = UiKit.Canvas(kept, "TestAd", FullScreenSortingOrder);
+        canvas.TakesBack = true;
+        var root = canvas.Object;
         UiKit.Shade(root, "Shade", 0.92f);
         var card = UiKit.Panel(root, "Card", Spot.Center(0, 0, 900, 560), UiKit.NavyLight);
         var c = card.Object;

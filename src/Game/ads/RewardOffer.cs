@@ -19,6 +19,7 @@ public sealed class RewardOffer : Behaviour
     /// <summary>Called after a payout (the screen refreshes its coin counter).</summary>
     public Action? AfterPayout;
     public const float NoticeSeconds = 4f;
+    public const string Loading = "AD LOADING…", NoAd = "NO AD RIGHT NOW";
     float _noticeLeft;
 
     /// <summary>Builds the offer on a screen: it and its placement go on the screen object, so they live while the screen is open.</summary>
@@ -50,6 +51,12 @@ public sealed class RewardOffer : Behaviour
         AfterPayout?.Invoke();
     }
 
+    /// <summary>An offer that opens with no ad at hand asks again, as a show request does.</summary>
+    protected override void OnShown()
+    {
+        if (AdsConsent.Live is { } m && AdsConsent.Allowed(Prefs) && !m.RewardedReady() && !m.RewardedSearching) m.LoadRewardedAd();
+    }
+
     protected override void OnFrame()
     {
         var m = AdsConsent.Live;
@@ -58,8 +65,10 @@ public sealed class RewardOffer : Behaviour
         {
             Button.Object.SetActive(ads);
             bool ready = ads && m!.RewardedReady();
-            Button.Interactable = ready;
-            if (Caption != null) Caption.Text = ready ? Label : "AD LOADING…";
+            bool searching = ads && !ready && m!.RewardedSearching;
+            // with none found a press asks again down the tiers
+            Button.Interactable = ads && !searching;
+            if (Caption != null) Caption.Text = ready ? Label : searching ? Loading : NoAd;
         }
         if (_noticeLeft > 0)
         {

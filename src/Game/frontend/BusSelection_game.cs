@@ -84,7 +84,7 @@ public sealed class BusSelection_game : Behaviour
         Time.TimeScale = 1f;
         // the bus sounds play on the garage's own source at the sound-effect volume (nothing writes "Volume")
         source = GetComponent<AudioSource>() ?? Object.AddComponent(new AudioSource());
-        source.Volume = SaneVolume(Prefs.GetFloat(PrefKeys.SoundVolume));
+        source.Volume = SaneVolume(PrefKeys.ReadFloat(Prefs, PrefKeys.SoundVolume));
         if (activeObjectIdx < 0 || activeObjectIdx >= Math.Max(1, N)) activeObjectIdx = 0;
         isLocked = !Owned(activeObjectIdx);
     }
@@ -311,8 +311,8 @@ public sealed class BusSelection_game : Behaviour
     void ApplyVolumes()
     {
         // until the start step rebinds it, the source is the scene's music
-        if (source != null) source.Volume = SaneVolume(Prefs.GetFloat(PrefKeys.MusicVolume));
-        float fx = SaneVolume(Prefs.GetFloat(PrefKeys.SoundVolume));
+        if (source != null) source.Volume = SaneVolume(PrefKeys.ReadFloat(Prefs, PrefKeys.MusicVolume));
+        float fx = SaneVolume(PrefKeys.ReadFloat(Prefs, PrefKeys.SoundVolume));
         foreach (var o in allAudioSource)
             if (o?.GetComponent<AudioSource>() is { } s) s.Volume = fx;
     }

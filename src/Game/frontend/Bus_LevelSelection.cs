@@ -57,8 +57,8 @@ public sealed class Bus_LevelSelection : Behaviour
             if (c != null) c.Text = coins;
             if (i != null && picture != null) i.Picture = picture;
         }
-        if (source != null) source.Volume = SettingsSoundControl_Game.Sane(Prefs.GetFloat(PrefKeys.MusicVolume));
-        float fx = SettingsSoundControl_Game.Sane(Prefs.GetFloat(PrefKeys.SoundVolume));
+        if (source != null) source.Volume = SettingsSoundControl_Game.Sane(PrefKeys.ReadFloat(Prefs, PrefKeys.MusicVolume));
+        float fx = SettingsSoundControl_Game.Sane(PrefKeys.ReadFloat(Prefs, PrefKeys.SoundVolume));
         foreach (var o in allAudioSource)
             if (o?.GetComponent<AudioSource>() is { } s) s.Volume = fx;
         // the screen never sleeps on the desktop: nothing to switch off

@@ -7,11 +7,13 @@ namespace BusRoute.Game.Frontend;
 public sealed class Loadingseen : Behaviour
 {
     public SceneObject? loading;
+    /// <summary>How long the loading panel shows before the main menu.</summary>
+    public const float WaitSeconds = 4f;
 
     public void LoadSeen()
     {
         loading?.SetActive(true);
-        DelayCall(nameof(Loadgame), 4f);
+        DelayCall(nameof(Loadgame), WaitSeconds);
     }
 
     public void Loadgame() => Host.LoadScene(SceneNames.MainMenu);

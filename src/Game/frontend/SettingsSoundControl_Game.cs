@@ -47,8 +47,8 @@ public sealed class SettingsSoundControl_Game : Behaviour
             Prefs.SetInt(PrefKeys.Coins, 50);
         }
 
-        ApplyMusicVolume(Prefs.GetFloat(PrefKeys.MusicVolume));
-        ApplySoundVolume(Prefs.GetFloat(PrefKeys.SoundVolume));
+        ApplyMusicVolume(PrefKeys.ReadFloat(Prefs, PrefKeys.MusicVolume));
+        ApplySoundVolume(PrefKeys.ReadFloat(Prefs, PrefKeys.SoundVolume));
 
         int steering = Prefs.GetInt(PrefKeys.RCCControl);
         if (SteeringMode.TrySet(steering)) SetMark(SteeringButton(steering), true);
@@ -71,8 +71,8 @@ public sealed class SettingsSoundControl_Game : Behaviour
         ShowCamera(dist, fov);
         if (cameraHelp != null) cameraHelp.Text = CameraHelp(Input.KeyName(Control.Camera));
 
-        musicSlider?.SetValueQuietly(Prefs.GetFloat(PrefKeys.MusicVolume));
-        soundSlider?.SetValueQuietly(Prefs.GetFloat(PrefKeys.SoundVolume));
+        musicSlider?.SetValueQuietly(PrefKeys.ReadFloat(Prefs, PrefKeys.MusicVolume));
+        soundSlider?.SetValueQuietly(PrefKeys.ReadFloat(Prefs, PrefKeys.SoundVolume));
     }
 
     protected override void OnFrame()

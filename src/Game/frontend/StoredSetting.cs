@@ -34,7 +34,7 @@ public sealed class StoredSetting : Behaviour
         }
         else
         {
-            float t = Max > Min ? Math.Clamp((Prefs.GetFloat(Key, Default) - Min) / (Max - Min), 0f, 1f) : 0f;
+            float t = Max > Min ? Math.Clamp(((Prefs.HasKey(Key) ? PrefKeys.ReadFloat(Prefs, Key) : Default) - Min) / (Max - Min), 0f, 1f) : 0f;
             Slider?.SetValueQuietly(t);
             ShowPercent(t);
         }

@@ -61,12 +61,11 @@ public sealed class ParticlesPlayback : Behaviour
 
     protected override void OnFrame()
     {
-        var effects = new[] { particle1, particle2, particle3, particle4, particle5 };
         for (int i = 0; i < Keys.Length; i++)
         {
             if (!Input.WasPressed(Keys[i])) continue;
             currentGO?.Stop();
-            currentGO = effects[i];
+            currentGO = i switch { 0 => particle1, 1 => particle2, 2 => particle3, 3 => particle4, _ => particle5 };
             currentGO?.Play();
             return;
         }
@@ -120,8 +119,19 @@ public sealed class Money_Geter : Behaviour
 {
     protected override void OnCreate()
     {
-        int r = Random.Range(0, 30);
+        int r = MoneyDraws.Of(Host).Range(0, 30);
         int child = r <= 10 ? 0 : r <= 20 ? 1 : 2;
         if (child < Object.ChildCount) Object.Child(child).SetActive(true);
     }
+}
+
+/// <summary>
+/// The money spots' draws: a stream of their own from the host's seed, so showing a spot leaves the
+/// game's other random picks (traffic, sounds) as they were.
+/// </summary>
+internal static class MoneyDraws
+{
+    static readonly HostLocal<GameRandom?> s_draws = new();
+
+    public static GameRandom Of(GameHost host) => s_draws.Value ??= new GameRandom(unchecked(host.Seed * 7919 + 17));
 }

@@ -234,19 +234,19 @@ internal sealed class ParkingManoeuvre(BusShape shape)
         float limitDeg = MathF.Max(1f, v.SteerLimit(speed));
         _parkSteer = Math.Clamp(-deltaLeft / limitDeg, -1f, 1f);
 
-        // speed: slow, slower in reverse, creeping at the end; the last stretch runs on into the bay's trigger
+        // speed: slow, slower in reverse, creeping at the end; the last stretch ends standing in the bay
         float top = st.Reverse ? ParkReverse : ParkForward;
-        float want = MathF.Min(top, MathF.Max(lastStretch ? 0.35f : 0f, MathF.Min(MathF.Sqrt(2f * 0.5f * MathF.Max(0f, left)), 0.25f + 0.45f * left)));
+        float want = MathF.Min(top, MathF.Max(lastStretch && left > 0.3f ? 0.3f : 0f, MathF.Min(MathF.Sqrt(2f * 0.5f * MathF.Max(0f, left)), 0.25f + 0.45f * left)));
         // a bend asks for a gentler pace
         want = MathF.Min(want, MathF.Max(0.8f, 2.6f - 9f * MathF.Abs(kRef)));
-        if (lastStretch && left < -0.8f) want = 0f;
+        if (lastStretch && left < 0.1f) want = 0f;
         TargetKmh = want * 3.6f * (st.Reverse ? -1 : 1);
 
         float err = want - moving;
         float throttle = 0f, brake = 0f;
         if (!st.Reverse)
         {
-            if (want < 0.05f) brake = moving > 0.3f ? 0.6f : 0f;
+            if (want < 0.05f) brake = moving > 0.3f || lastStretch ? 0.6f : 0f;
             else if (moving < -0.3f) throttle = 0.5f; // rolling back: the accelerator stops it
             else if (err > 0f) throttle = Math.Clamp(0.15f + err * 0.5f, 0f, 0.8f);
             else if (err < -0.25f) brake = Math.Clamp(-err * 0.5f, 0f, 1f);

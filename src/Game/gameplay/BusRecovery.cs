@@ -5,8 +5,8 @@ using BusRoute.Game.Content.City;
 namespace BusRoute.Game.Gameplay;
 
 /// <summary>
-/// Where the respawn button puts the bus: upright on the nearest lane (its own direction of travel first),
-/// pointing along it, and clear of every rule trigger still shown, so a recovery never counts as arriving
+/// Where the respawn button puts the bus: upright on the nearest lane (the guide's route's direction first, else its own),
+/// pointing along it, and clear of every rule trigger still shown and of the traffic cars, so a recovery never counts as arriving
 /// anywhere. It backs up along the lane (and the lanes leading into it) until the bus fits; failing that it
 /// tries ahead.
 /// </summary>
@@ -25,7 +25,12 @@ public static class BusRecovery
         if (bus.Scene.Data.GetValueOrDefault(RoadGraph.DataKey) is RoadGraph graph)
         {
             var half = hull != null ? new Vector2(hull.Size.X, hull.Size.Z) / 2 : new Vector2(1.3f, 6f);
-            spot = Spot(graph, bus.Position, bus.Forward, half, hull?.Center.Z ?? 0f, ShownTriggers(bus.Scene));
+            var keepOut = ShownTriggers(bus.Scene);
+            keepOut.AddRange(TrafficCars(bus.Scene));
+            // the route's way, unless no lane near the bus runs that way (the last metres to a stop's door)
+            var way = AlongRoute(bus);
+            if (way is { } w && graph.NearestLane(bus.Position, w)?.Distance > graph.NearestLane(bus.Position)?.Distance + NearerLane) way = null;
+            spot = Spot(graph, bus.Position, way ?? bus.Forward, half, hull?.Center.Z ?? 0f, keepOut);
         }
         if (spot is { } s) bus.SetPositionAndRotation(s.Position + Vector3.UnitY * 0.05f, s.Rotation);
         else if (fallback != null) bus.SetPositionAndRotation(fallback.Position, fallback.Rotation);
@@ -100,6 +105,44 @@ public static class BusRecovery
         }
         point = heading = default;
         return false;
+    }
+
+    /// <summary>The guide's route passes this close for the bus to be set down along it, metres.</summary>
+    public const float OnRouteMetres = 25f;
+    /// <summary>A lane along the route may lie this much farther than the nearest lane, metres (the other side of the road).</summary>
+    const float NearerLane = 8f;
+
+    /// <summary>The way the guide's route runs beside the bus (so a respawned bus faces along it); null off the route or without one.</summary>
+    static Vector3? AlongRoute(SceneObject bus)
+    {
+        if (bus.Scene.FindComponent<RouteGuide>() is not { Showing: true, Route: { } route }) return null;
+        // the whole route looked at (the bus may have been thrown far from where the guide last saw it)
+        float along = 0f, gap = float.MaxValue;
+        for (int start = 0; start < route.Points.Count - 1; start += 80)
+        {
+            int cursor = start;
+            var (a, g) = route.Locate(bus.Position, ref cursor);
+            if (g < gap) (along, gap) = (a, g);
+        }
+        // the route's first leg runs from where the bus stood when it was planned onto the road: not a way to face
+        if (gap > OnRouteMetres || route.Points.Count < 3) return null;
+        return route.At(MathF.Max(along, route.DistanceAt(1) + 0.1f)).Direction;
+    }
+
+    /// <summary>The traffic cars about, seen from above as turned rectangles.</summary>
+    static IEnumerable<(Vector2 Center, Vector2 Half, Vector2 Forward)> TrafficCars(Scene scene)
+    {
+        foreach (var car in scene.FindAllWithTag("TrafficCar"))
+            if (car.ActiveInHierarchy && Footprint(car) is { } f) yield return f;
+    }
+
+    /// <summary>A thing's box seen from above as a turned rectangle; null without a box.</summary>
+    public static (Vector2 Center, Vector2 Half, Vector2 Forward)? Footprint(SceneObject o)
+    {
+        var f = new Vector2(o.Forward.X, o.Forward.Z);
+        if (o.GetComponent<BoxCollider>() is not { } box || f.LengthSquared() < 1e-8f) return null;
+        var c = o.TransformPoint(box.Center);
+        return (new Vector2(c.X, c.Z), new Vector2(box.Size.X, box.Size.Z) / 2, Vector2.Normalize(f));
     }
 
     /// <summary>The rule triggers shown now, seen from above as turned rectangles.</summary>

@@ -17,6 +17,8 @@ public sealed class BusCameraRules : Behaviour
     public const float DefaultFov = 60f, MinFov = 45f, MaxFov = 85f;
     /// <summary>In flight the camera stands this high over the bus and looks at the bus's feet.</summary>
     public const float FlyHeight = 7.5f, FlyLookHeight = 0.5f;
+    /// <summary>In a parking level the chase stands this high (at the default distance) and looks at this height over the bus.</summary>
+    public const float ParkHeight = 7.8f, ParkLookHeight = 0.2f;
 
     /// <summary>The stored camera distance, within its range (absent or not a number: the default).</summary>
     public static float StoredDistance(PrefStore prefs) => Stored(prefs.GetFloat(PrefKeys.CameraDistance), DefaultDistance, MinDistance, MaxDistance);
@@ -44,6 +46,12 @@ public sealed class BusCameraRules : Behaviour
             follow.Height = FlyHeight;
             follow.LookHeight = FlyLookHeight;
             return;
+        }
+        // parking: the chase stands higher and looks down past the bus, so the bay shows over its roof
+        if (Prefs.GetInt(PrefKeys.Mode) == 1)
+        {
+            follow.Height = follow.Distance * ParkHeight / DefaultDistance;
+            follow.LookHeight = ParkLookHeight;
         }
         int stored = Prefs.GetInt(PrefKeys.CameraView);
         if (stored > 0 && stored < FollowCamera.Cycle.Length) follow.Mode = FollowCamera.Cycle[stored];

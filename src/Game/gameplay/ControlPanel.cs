@@ -34,6 +34,9 @@ public sealed class ControlPanel : Behaviour
 
     /// <summary>The vertical axis: -1 sink … 1 climb.</summary>
     public float up;
+    /// <summary>Works the vertical axis from the climb and sink controls, so the bus hovers when neither is held.</summary>
+    public readonly LiftHold Hold = new();
+    HelicopterController? _heldFor;
     public float down;
     public List<Key> keyCodes = new();
 
@@ -66,9 +69,10 @@ public sealed class ControlPanel : Behaviour
     protected override void OnPhysicsStep()
     {
         _pressed.Clear();
+        TimeTurns();
         for (int i = 0; i < keyCodes.Count; i++)
             if (IsHeld((PressedKeyCode)i, keyCodes[i])) _pressed.Add((PressedKeyCode)i);
-        up = Vertical();
+        up = HoldAxis(Vertical());
         KeyPressed?.Invoke(Pressed());
     }
 
@@ -86,13 +90,39 @@ public sealed class ControlPanel : Behaviour
             PressedKeyCode.SpeedDownPressed => Input.Get(Control.Lift) <= -Held,
             PressedKeyCode.ForwardPressed => Input.Get(Control.FlyAhead) >= Held || Input.Get(Control.Throttle) >= Held,
             PressedKeyCode.BackPressed => Input.Get(Control.FlyAhead) <= -Held || Input.Get(Control.Brake) >= Held,
-            PressedKeyCode.LeftPressed => Input.Get(Control.Steer) <= -Held || Input.Get(Control.FlySide) <= -Held,
-            PressedKeyCode.RightPressed => Input.Get(Control.Steer) >= Held || Input.Get(Control.FlySide) >= Held,
+            // a turn held on also gives the side input: the two together swing the bus round at about
+            // 65°/s, fast enough to line it up over a stop; a tap stays a gentle nudge
+            PressedKeyCode.LeftPressed => Input.Get(Control.Steer) <= -Held || Input.Get(Control.FlySide) <= -Held || TurnHeld(-1),
+            PressedKeyCode.RightPressed => Input.Get(Control.Steer) >= Held || Input.Get(Control.FlySide) >= Held || TurnHeld(1),
             PressedKeyCode.TurnLeftPressed => Input.Get(Control.Yaw) <= -Held,
             PressedKeyCode.TurnRightPressed => Input.Get(Control.Yaw) >= Held,
             _ => false,
         };
     }
+
+    /// <summary>The vertical axis for the climb request, worked for the flying bus; the request itself with no bus.</summary>
+    float HoldAxis(float request)
+    {
+        var heli = Gamebus_Simulator.ins?.Heli;
+        if (heli?.HelicopterModel is not { } body || !heli.Flying) return request;
+        if (heli != _heldFor) { _heldFor = heli; Hold.Reset(); }
+        return Hold.Axis(request, heli, body, Host.Physics);
+    }
+
+    /// <summary>Seconds a turn must be held before it swings the bus round faster.</summary>
+    public const float TurnBoostAfter = 0.5f;
+    float _turnLeftFor, _turnRightFor;
+
+    bool Turning(int way) => keyCodes.Count > 7 && Input.IsHeld(keyCodes[way < 0 ? 6 : 7]) || Input.Get(Control.Yaw) * way >= Held;
+
+    void TimeTurns()
+    {
+        float step = GameTime.FixedStep;
+        _turnLeftFor = Turning(-1) ? _turnLeftFor + step : 0f;
+        _turnRightFor = Turning(1) ? _turnRightFor + step : 0f;
+    }
+
+    bool TurnHeld(int way) => (way < 0 ? _turnLeftFor : _turnRightFor) > TurnBoostAfter;
 
     /// <summary>The lift control (pads, gamepad, bound keys) with the two lift keys of the keyboard on top.</summary>
     float Vertical()

@@ -38,6 +38,7 @@ public sealed class DamageManager_game : Behaviour
 
     void Hit()
     {
+        if (StoryHold.Running) return;
         var level = Gamebus_Simulator.ins?.Level;
         if (level is IHurdleLevel hurdle) { hurdle.BusHit(); return; }
         if (level is IParkingLevel parking)

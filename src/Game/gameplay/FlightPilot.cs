@@ -113,7 +113,11 @@ public sealed class FlightPilot
             if (pos.Y < target.Position.Y + TurnAbove - 1f && !(_runIn && MathF.Abs(aim) < 25f)) turn = 0f;
         }
 
-        input.SetVirtual(Control.Lift, LiftAxis(heli, pos.Y, vel.Y, wantY));
+        // a turn held on swings the bus round faster (see the control panel); the turns here are planned
+        // for the gentle one, so the turn is let go for a step before that starts
+        _turnFor = turn != 0 && _turnFor + GameTime.FixedStep < ControlPanel.TurnBoostAfter * 0.8f ? _turnFor + GameTime.FixedStep : 0f;
+        if (_turnFor == 0f) turn = 0f;
+        input.SetVirtual(Control.Lift, LiftRequest(heli, pos.Y, wantY));
         input.SetVirtual(Control.FlyAhead, ahead);
         input.SetVirtual(Control.Yaw, turn);
         input.SetVirtual(Control.FlySide, 0f);
@@ -126,6 +130,7 @@ public sealed class FlightPilot
     /// <summary>Turns on the spot only this high over the ground, clear of posts and lamps, m.</summary>
     public const float TurnAbove = 9f;
 
+    float _turnFor;
     SceneObject? _runFor;
     bool _runIn;
     Vector3 _entry;
@@ -166,19 +171,14 @@ public sealed class FlightPilot
     }
 
     /// <summary>
-    /// The vertical axis that brings the engine force to what the wanted climb or sink needs: the
-    /// weight over the lift's share at this height, plus the change of vertical speed and its drag.
+    /// The climb request for the wanted climb or sink: the climb and sink controls ask for a speed (see
+    /// <see cref="LiftHold"/>), so the request is the wanted speed over what a full one gives now.
     /// </summary>
-    static float LiftAxis(HelicopterController heli, float y, float vy, float wantY)
+    static float LiftRequest(HelicopterController heli, float y, float wantY)
     {
-        const float g = 9.81f;
         float wantVy = Math.Clamp(1.1f * (wantY - y), -SinkSpeed, ClimbSpeed);
-        float accel = 2f * (wantVy - vy);
-        float share = MathF.Max(0.08f, 1f - Math.Clamp(y / heli.EffectiveHeight, 0f, 1f));
-        float need = (g + accel + vy * HelicopterController.FlightLinearDrag) / share;
-        need = Math.Clamp(need, 0f, heli.EffectiveHeight);
-        // the axis moves the force by 50 a second: one step's worth is a whole unit
-        return Math.Clamp((need - heli.EngineForce) / (50f * GameTime.FixedStep), -1f, 1f);
+        float cap = heli.ControlPanel?.Hold.CapFor(wantVy) ?? LiftHold.StartSpeed;
+        return Math.Clamp(wantVy / cap, -1f, 1f);
     }
 
     /// <summary>The highest roof under the strip from here to the target, plus the clearance.</summary>

@@ -55,7 +55,7 @@ public sealed class Game_Controllerbus : Behaviour
         isGameOver = false;
         isGameFail = false;
         var src = GetComponent<AudioSource>();
-        if (src != null) src.Volume = Prefs.GetFloat(PrefKeys.SoundVolume);
+        if (src != null) src.Volume = PrefKeys.ReadFloat(Prefs, PrefKeys.SoundVolume);
     }
 
     protected override void OnStart()

@@ -65,6 +65,7 @@ public sealed partial class Gamebus_Simulator : Behaviour
     protected override void OnCreate()
     {
         ins = this;
+        StoryHold.CutscenesPlaying = 0;
         var p = Prefs;
 
         int storedMode = p.GetInt(PrefKeys.Mode);
@@ -96,7 +97,7 @@ public sealed partial class Gamebus_Simulator : Behaviour
                 break;
         }
 
-        float music = p.GetFloat(PrefKeys.MusicVolume), sound = p.GetFloat(PrefKeys.SoundVolume);
+        float music = PrefKeys.ReadFloat(p, PrefKeys.MusicVolume), sound = PrefKeys.ReadFloat(p, PrefKeys.SoundVolume);
         if (source != null) source.Volume = music;
         if (bgAudioSource != null) bgAudioSource.Volume = music;
         foreach (var o in allAudioSource)
@@ -134,6 +135,7 @@ public sealed partial class Gamebus_Simulator : Behaviour
 
         // showing the level creates its script, which starts the level in its start step
         currentLevel?.SetActive(true);
+        StoryHold.IntroRunning = StoryHold.OpensWithIntro(this);
     }
 
     /// <summary>The vehicle controller of the bus being driven.</summary>
@@ -149,6 +151,7 @@ public sealed partial class Gamebus_Simulator : Behaviour
 
     public void StartGameplay()
     {
+        StoryHold.IntroRunning = false;
         // only the levels that open with an intro start here
         if (MissionTable.OfLevel(currentLevelIndex).StartsByCall && Level is IStartsByCall s) s.StartGamePlay();
         if (currentLevelIndex == 0) Cutscene?.SetActive(false);

@@ -304,15 +304,18 @@ public sealed class RouteGuide : Behaviour
 
         var pos = bus!.Position;
         var fwd = Flat(bus.Forward);
+        if (sim!.Mode == 2) { AsTheCrowFlies(bus, target, pos, fwd); return; }
         if (target != Target || Vector3.DistanceSquared(target.Position, _targetAt) > 1f || Route == null) Plan(target, pos, fwd);
 
-        // the bus's place on the route moves no faster than the bus does: the distance never jumps
-        var (along, gap) = Locate(pos, fwd);
+        // the bus's place on the route moves no faster than the bus does: the distance never jumps;
+        // backing along a parking level's way in, the route runs the way the bus moves
+        var motion = sim!.Vehicle is { ForwardSpeed: < -0.5f } ? -fwd : fwd;
+        var (along, gap) = Locate(pos, motion);
         if (!_fixedRoute && WrongTurn(pos, fwd, along, gap))
         {
             float oldLeft = MathF.Max(0f, Route.Length - along);
             Plan(target, pos, fwd);
-            (along, gap) = Locate(pos, fwd);
+            (along, gap) = Locate(pos, motion);
             Reroutes++;
             _reroutedAt = Time.TimeSinceSceneLoad;
             LastReroute = (oldLeft, MathF.Max(0f, Route.Length - along));
@@ -327,6 +330,33 @@ public sealed class RouteGuide : Behaviour
         ArrowDirection = toAhead.LengthSquared() > 0.25f ? Vector3.Normalize(toAhead) : Flat(target.Position - pos) is { } d && d.LengthSquared() > 1e-4f ? Vector3.Normalize(d) : fwd;
         Showing = true;
         ShowMapLine(pos, along);
+        PlaceArrow(bus, pos);
+        PlaceBeacon(target);
+        ShowPanel();
+    }
+
+    /// <summary>The fly mode goes over the roofs: the distance, the arrow and the map line run straight to the target.</summary>
+    void AsTheCrowFlies(SceneObject bus, SceneObject target, Vector3 pos, Vector3 fwd)
+    {
+        if (target != Target || Route != null)
+        {
+            Target = target;
+            Route = null;
+            TargetName = city != null ? PlaceNames.Near(city, target.Position) : "";
+        }
+        Along = 0;
+        Gap = 0;
+        DistanceLeft = Vector3.Distance(pos, target.Position);
+        var to = Flat(target.Position - pos);
+        ArrowDirection = to.LengthSquared() > 1e-4f ? Vector3.Normalize(to) : fwd;
+        Showing = true;
+        if (map != null)
+        {
+            _mapLine.Clear();
+            _mapLine.Add(pos);
+            _mapLine.Add(target.Position);
+            map.Route = _mapLine;
+        }
         PlaceArrow(bus, pos);
         PlaceBeacon(target);
         ShowPanel();

@@ -64,9 +64,14 @@ public sealed class TimeController : Behaviour
             failpanel?.SetActive(true);
             isTimeOver = true;
         }
-        if (timecounterText != null)
-            timecounterText.Text = m.ToString("00", CultureInfo.InvariantCulture) + ":" + s.ToString("00", CultureInfo.InvariantCulture);
+        if (timecounterText != null) timecounterText.Text = _shown.Of(m * 60 + s);
     }
+
+    readonly ClockText _shown = new(v => Format(v / 60, v % 60));
+
+    /// <summary>The clock's text: "0", the minutes, ":", two-digit seconds (125 s shows 02:05, 12 minutes 012:00).</summary>
+    public static string Format(int minutes, int seconds) =>
+        "0" + minutes.ToString(CultureInfo.InvariantCulture) + ":" + (seconds <= 9 ? "0" : "") + seconds.ToString(CultureInfo.InvariantCulture);
 
     /// <summary>Ten more seconds (the time-up panel and <see cref="Timeup"/> stay as they are).</summary>
     public void starton_failtime()

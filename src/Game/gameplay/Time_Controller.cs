@@ -53,8 +53,8 @@ public sealed partial class Time_Controller : Behaviour
         _decrement = StartSequence(Decrement());
     }
 
-    /// <summary>Once the win or fail panel is up the clock stands still.</summary>
-    bool Held => Game_Controllerbus.instance is { } g && !g.Object.IsDestroyed && g.Scene == Scene && g.LevelOver;
+    /// <summary>Once the win or fail panel is up, and while an intro or a cutscene plays, the clock stands still.</summary>
+    bool Held => StoryHold.Running || Game_Controllerbus.instance is { } g && !g.Object.IsDestroyed && g.Scene == Scene && g.LevelOver;
 
     IEnumerator Decrement()
     {

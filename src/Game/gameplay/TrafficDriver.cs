@@ -42,19 +42,30 @@ public sealed class TrafficDriver : Behaviour
         if (Graph == null || Lane == null) return;
         float dt = Time.FixedDeltaTime;
         float want = Math.Min(CruiseSpeed, Lane.SpeedLimit > 0 ? Lane.SpeedLimit : CruiseSpeed);
-        float gap = GapAhead();
+        var (gap, busGap) = GapAhead();
         if (gap < 16f) want = Math.Min(want, Math.Max(0f, (gap - 6f) * 0.8f));
-        _speed = MathUtil.MoveTowards(_speed, want, (want < _speed ? 8f : 2.5f) * dt);
-        Along += _speed * dt;
-        Odometer += _speed * dt;
-        while (Along > Lane.Length)
+        // a bus nosed up against the standing car: after a moment the car backs off a few metres to let it by
+        _waitedForBus = busGap < BusTouching && _speed <= 0.05f ? _waitedForBus + dt : busGap > BackOffGap ? 0f : _waitedForBus;
+        if (busGap > BackOffGap) _backedOff = 0f;
+        if (_waitedForBus >= BackOffAfter && busGap < BackOffGap && _backedOff < BackOffReach)
         {
-            Along -= Lane.Length;
-            var next = Graph.OutEdges(Lane.To);
-            if (next.Count == 0) { Along = 0; break; }
-            Lane = next[Random.Range(0, next.Count)];
+            _speed = 0f;
+            Back(BackOffSpeed * dt);
+            _backedOff += BackOffSpeed * dt;
+        }
+        else
+        {
+            _speed = MathUtil.MoveTowards(_speed, want, (want < _speed ? 8f : 2.5f) * dt);
+            Advance(_speed * dt);
+            Odometer += _speed * dt;
         }
         var (p, heading) = Lane.At(Along);
+        // a bus set down on the car (the level's start, a respawn) would ride on it: the car has moved on
+        for (int i = 0; i < 20 && UnderBus(p, heading); i++)
+        {
+            Advance(2f);
+            (p, heading) = Lane.At(Along);
+        }
         var rot = MathUtil.LookRotation(new Vector3(heading.X, 0, heading.Z), Vector3.UnitY);
         Object.SetPositionAndRotation(p, rot);
         _roll += _speed * dt / Math.Max(0.05f, WheelRadius) * MathUtil.Rad2Deg;
@@ -62,18 +73,99 @@ public sealed class TrafficDriver : Behaviour
         foreach (var w in WheelVisuals) w.LocalRotation = spin;
     }
 
+    /// <summary>Gap to the bus under which it counts as against the car, and the gap the car backs off to, m.</summary>
+    const float BusTouching = 1.5f, BackOffGap = 4f;
+    /// <summary>The bus's body counts as in the car's path this far beyond the car's side, m.</summary>
+    const float BusMargin = 0.6f;
+    /// <summary>Seconds the car waits against the bus before it backs off, its speed (m/s) and how far it goes at most (m).</summary>
+    const float BackOffAfter = 1.5f, BackOffSpeed = 1.5f, BackOffReach = 10f;
+    float _waitedForBus, _backedOff;
+
+    /// <summary>Moves the car back along its lane, onto the lane that leads into it at the start.</summary>
+    void Back(float metres)
+    {
+        Along -= metres;
+        while (Along < 0f)
+        {
+            var before = Graph!.InEdges(Lane!.From);
+            if (before.Count == 0) { Along = 0f; break; }
+            Lane = before[0];
+            Along += Lane.Length;
+        }
+    }
+
+    void Advance(float metres)
+    {
+        Along += metres;
+        while (Along > Lane!.Length)
+        {
+            Along -= Lane.Length;
+            var next = Graph!.OutEdges(Lane.To);
+            if (next.Count == 0) { Along = 0; break; }
+            Lane = next[Random.Range(0, next.Count)];
+        }
+    }
+
+    /// <summary>Half width and half length of the car seen from above, and of the bus with its middle's offset along it.</summary>
+    Vector2 _half = new(0.9f, 2.3f);
+    SceneObject? _bus;
+    Vector2 _busHalf = new(1.25f, 6f);
+    float _busMiddle;
+
+    protected override void OnStart()
+    {
+        if (GetComponent<BoxCollider>() is { } box) _half = new Vector2(box.Size.X, box.Size.Z) / 2;
+    }
+
+    /// <summary>The bus now driven, with its footprint; null when there is none or it flies over the roofs.</summary>
+    SceneObject? Bus(Vector3 carPos)
+    {
+        var bus = Gamebus_Simulator.ins?.activeCar;
+        if (bus == null || !bus.ActiveInHierarchy || bus.Position.Y - carPos.Y >= FlyOverHeight) return null;
+        if (bus != _bus)
+        {
+            _bus = bus;
+            var hull = bus.GetComponent<BoxCollider>();
+            _busHalf = hull != null ? new Vector2(hull.Size.X, hull.Size.Z) / 2 : new Vector2(1.25f, 6f);
+            _busMiddle = hull?.Center.Z ?? 0f;
+        }
+        return bus;
+    }
+
+    /// <summary>True when the car, put at <paramref name="p"/>, would stand well inside the bus's footprint.</summary>
+    bool UnderBus(Vector3 p, Vector3 heading)
+    {
+        if (Bus(p) is not { } bus) return false;
+        var f = bus.Forward;
+        var bf = new Vector2(f.X, f.Z);
+        var cf = new Vector2(heading.X, heading.Z);
+        if (bf.LengthSquared() < 1e-6f || cf.LengthSquared() < 1e-6f) return false;
+        bf = Vector2.Normalize(bf);
+        var bc = bus.Position + f * _busMiddle;
+        return BusRecovery.Gap((new Vector2(bc.X, bc.Z), _busHalf, bf), (new Vector2(p.X, p.Z), _half, Vector2.Normalize(cf))) < -0.3f;
+    }
+
     /// <summary>A bus this far above the car flies over it, m.</summary>
     public const float FlyOverHeight = 1.5f;
 
-    /// <summary>Distance to the nearest vehicle ahead within a narrow cone (the bus and other cars).</summary>
-    float GapAhead()
+    /// <summary>Distance to the nearest vehicle ahead within a narrow cone (the bus and other cars), and to the bus alone.</summary>
+    (float Any, float Bus) GapAhead()
     {
         var pos = Object.Position;
         var fwd = Object.Forward;
         float best = float.MaxValue;
-        var bus = Gamebus_Simulator.ins?.activeCar;
-        // a bus flying over the car roofs is not in the way
-        if (bus != null && bus.ActiveInHierarchy && bus.Position.Y - pos.Y < FlyOverHeight) best = Math.Min(best, Ahead(pos, fwd, bus.Position, 7f));
+        // the bus by the nearest of its body in the car's path (a long bus across the lane has its middle well
+        // aside; a bus waiting at the junction's edge is not in it); not one flying over the roofs
+        if (Bus(pos) is { } bus)
+        {
+            var along = bus.Forward with { Y = 0 };
+            var side = new Vector3(along.Z, 0, -along.X);
+            var middle = bus.Position + bus.Forward * _busMiddle;
+            for (int i = -2; i <= 2; i++)
+                for (int j = -1; j <= 1; j++)
+                    best = Math.Min(best, Ahead(pos, fwd, middle + along * (_busHalf.Y * i / 2) + side * (_busHalf.X * j), _half.Y + 0.5f, _half.X + BusMargin));
+        }
+        float toBus = best;
         // only the cars in the cells around this one can be close enough to matter
         var cells = _cells ??= Cells.Of(Scene, Graph!);
         cells.Fill(Time.PhysicsSteps, Scene);
@@ -85,7 +177,7 @@ public sealed class TrafficDriver : Behaviour
                 foreach (var c in near)
                     if (c != this) best = Math.Min(best, Ahead(pos, fwd, c.Object.Position, 2.5f));
             }
-        return best;
+        return (best, toBus);
     }
 
     Cells? _cells;
@@ -137,12 +229,12 @@ public sealed class TrafficDriver : Behaviour
         }
     }
 
-    static float Ahead(Vector3 pos, Vector3 fwd, Vector3 other, float halfLength)
+    static float Ahead(Vector3 pos, Vector3 fwd, Vector3 other, float halfLength, float aside = 2.2f)
     {
         var d = other - pos;
         float along = Vector3.Dot(d, fwd);
         if (along <= 0) return float.MaxValue;
         float side = MathF.Abs(Vector3.Dot(d, new Vector3(fwd.Z, 0, -fwd.X)));
-        return side < 2.2f ? Math.Max(0, along - halfLength) : float.MaxValue;
+        return side < aside ? Math.Max(0, along - halfLength) : float.MaxValue;
     }
 }

@@ -21,9 +21,11 @@ public sealed class TriggerManager : Behaviour
 
     protected override void OnEnterTrigger(Collider other)
     {
-        if (!IsBus(other)) return;
+        // nothing the bus touches counts while an intro or a cutscene plays
+        if (!IsBus(other) || StoryHold.Running) return;
         var sim = Sim;
         if (sim == null) return;
+        if (StoryHold.BeforeGo && Object.Tag is "Gift" or "Fuel" or "Coin" or "Coin1" or "Heart") return;
         switch (Object.Tag)
         {
             case "Pickup":
@@ -68,10 +70,7 @@ public sealed class TriggerManager : Behaviour
                 Object.Parent?.GetComponent<AnimationPlayer>()?.CrossFade("Open Gate");
                 break;
             case "Parking":
-                Freeze(sim);
-                var box = GetComponent<BoxCollider>();
-                if (box != null) box.Enabled = false;
-                (sim.Level as IParkingLevel)?.GameOver();
+                Park(sim);
                 break;
             case "Enemy":
                 if (_enemyArmed) DelayCall(nameof(Failed), 4f);
@@ -95,11 +94,24 @@ public sealed class TriggerManager : Behaviour
             sim.parkingImage?.Object.SetActive(true);
             sim.isReached = true;
         }
+        else if (Object.Tag == "Parking") Park(sim);
+    }
+
+    /// <summary>A bay wins once the bus has arrived in it (at once when the bay sets no arrival rule).</summary>
+    void Park(Gamebus_Simulator sim)
+    {
+        var arrival = GetComponent<Missions.BayArrival>();
+        if (arrival is { Arrived: false }) return;
+        Freeze(sim);
+        var box = GetComponent<BoxCollider>();
+        if (box != null) box.Enabled = false;
+        arrival?.MarkParked();
+        (sim.Level as IParkingLevel)?.GameOver();
     }
 
     protected override void OnCollisionBegin(Collision collision)
     {
-        if (Object.Tag != "TrafficCar" || !IsBus(collision.Other)) return;
+        if (Object.Tag != "TrafficCar" || !IsBus(collision.Other) || StoryHold.Running) return;
         var sim = Sim;
         if (sim == null || sim.currentLevelIndex is not (8 or 9)) return;
         var bar = sim.healthBar != null && sim.healthBar.ChildCount > 0 ? sim.healthBar.Child(0).GetComponent<UiImage>() : null;

@@ -151,8 +151,8 @@ public static class GamePlayHud
         sim.Object.AddComponent(new TurnSignals { sim = sim, relay = sim.EffectSource("Effects"), leftArrow = signalLeft, rightArrow = signalRight });
         sim.Object.AddComponent(new DoorKey { sim = sim });
 
-        // ---- top centre: the mission strip (invisible while it has no text) ----
-        var missionPanel = UiKit.Panel(root, "MissionStrip", Spot.Top(0, 16, 460, 60), Glass);
+        // ---- top centre, below the banner's band: the mission strip (invisible while it has no text) ----
+        var missionPanel = UiKit.Panel(root, "MissionStrip", Spot.Top(0, UiKit.BannerBand + 4, 460, 60), Glass);
         missionPanel.RaycastTarget = false;
         var mission = UiKit.Label(missionPanel.Object, "Mission", "", Spot.Fill(18, 6, 18, 6), 22, UiKit.White);
         mission.Wrap = true;
@@ -488,9 +488,9 @@ public static class GamePlayHud
         UiKit.Label(tcard, "Kicker", "NEW", Spot.Top(0, 26, 600, 28), 22, UiKit.Teal, bold: true);
         UiKit.Title(tcard, "Title", "Fly mode", Spot.Top(0, 56, 600, 60), 48);
         var help = UiKit.Label(tcard, "Help",
-            "Start the engine and the rotors spin up. UP and DOWN (Space, C) climb and sink; " +
-            "in the air the arrows (W A S D) fly and the round arrows (Q, E) turn.\n" +
-            "Land in the glowing bay at each stop. Flying burns fuel: grab the fuel cans.",
+            "Start the engine and the rotors spin up. UP and DOWN (Space, C) climb and sink; let go and the bus hovers. " +
+            "In the air the arrows (W A S D) fly and the round arrows (Q, E) turn.\n" +
+            "Land in the glowing bay under the hoops at each stop. Flying burns fuel: grab the fuel cans.",
             Spot.Top(0, 130, 620, 170), 24, UiKit.Grey);
         help.Wrap = true;
         help.MinFontSize = 16;

@@ -116,6 +116,7 @@ public static class GamePlayScene
         var hud = GamePlayHud.Build(s, sim);
         var flightPanel = hud.FlightCanvas.Object.GetComponent<ControlPanel>();
         foreach (var b in buses) b.GetComponent<HelicopterController>()!.ControlPanel = flightPanel;
+        if (fly) FlightMarksBuild.Build(s, hud.FlightCanvas);
         // the mission statement types itself onto the HUD's mission strip when the level begins
         var typing = s.CreateObject("TypingSound", hud.Mission.Object).AddComponent(new AudioSource { Clip = SoundBank.Typing, Loop = true, Gain = 0.35f });
         hud.Mission.Object.Parent!.AddComponent(new Statement
@@ -270,7 +271,7 @@ public static class GamePlayScene
 
         var sound = s.CreateObject("RotorSound", root).AddComponent(new AudioSource
         {
-            Clip = SoundBank.Rotor, Loop = true, Volume = s.Host.Prefs.GetFloat(PrefKeys.SoundVolume),
+            Clip = SoundBank.Rotor, Loop = true, Volume = PrefKeys.ReadFloat(s.Host.Prefs, PrefKeys.SoundVolume),
             Pitch = RotorSound.LowPitch, Gain = 0f,
         });
         var rotors = rig.Rotors.Select(r => r.AddComponent(new HeliRotorController { RotateAxis = Axis.Y })).ToArray();

@@ -91,6 +91,8 @@ public static class GarageScene
             lights[k].SetActive(false);
         }
 
+        var show = ShowroomEffects(scene, room);
+
         var cam = scene.CreateObject("GarageCamera");
         cam.AddComponent(new CameraView { FieldOfView = 50, Near = 0.3f, Far = 200f });
         cam.AddComponent(new OrbitCamera
@@ -121,6 +123,8 @@ public static class GarageScene
             FireAudioClip = Enumerable.Repeat(SoundBank.Horn, n).ToArray(),
         });
 
+        show.AddComponent(new FollowShownBus { garage = g, spots = buses });
+
         var canvas = UiKit.Canvas(scene, "GarageCanvas");
         var root = canvas.Object;
         UiKit.Backdrop(root, "Vignette", GameArt.Vignette);
@@ -135,6 +139,36 @@ public static class GarageScene
         controllerObj.AddComponent(new ShownBusMark { Garage = g });
     }
 
+    /// <summary>
+    /// Five effects over the bus on show, switched with the keys 1 to 5: sparkles (playing on entry),
+    /// confetti, bubbles, exhaust smoke and stars.
+    /// </summary>
+    static SceneObject ShowroomEffects(Scene scene, SceneObject room)
+    {
+        var show = scene.CreateObject("ShowroomEffects", room);
+        ParticleEffect Effect(string name, float height, ParticleEffect e)
+        {
+            var o = scene.CreateObject(name, show);
+            o.LocalPosition = new Vector3(0, height, 0);
+            e.PlayOnShow = name == "Sparkles";
+            return o.AddComponent(e);
+        }
+        show.AddComponent(new ParticlesPlayback
+        {
+            particle1 = Effect("Sparkles", 4.2f, new ParticleEffect { EmissionRate = 40, Lifetime = 1.6f, Speed = 1.4f, SpreadAngle = 80, EmitRadius = 3f,
+                StartSize = 0.35f, EndSize = 0.05f, StartColor = Rgba.Hex(0xFFE08A), EndColor = Rgba.Hex(0xFCA311, 0f), Additive = true }),
+            particle2 = Effect("Confetti", 7f, new ParticleEffect { EmissionRate = 40, Lifetime = 3f, Speed = 0.6f, SpreadAngle = 60, EmitRadius = 4f,
+                StartSize = 0.18f, EndSize = 0.18f, StartColor = Rgba.Hex(0xEF4451), EndColor = Rgba.Hex(0x2EC4B6, 0.4f), Gravity = new Vector3(0, -1.2f, 0) }),
+            particle3 = Effect("Bubbles", 0.4f, new ParticleEffect { EmissionRate = 14, Lifetime = 3.5f, Speed = 0.8f, SpreadAngle = 25, EmitRadius = 3.5f,
+                StartSize = 0.25f, EndSize = 0.5f, StartColor = Rgba.Hex(0xBFE9FF, 0.7f), EndColor = Rgba.Hex(0xFFFFFF, 0f) }),
+            particle4 = Effect("Smoke", 0.5f, new ParticleEffect { EmissionRate = 20, Lifetime = 2.5f, Speed = 0.7f, SpreadAngle = 30, EmitRadius = 0.4f,
+                StartSize = 0.4f, EndSize = 1.8f, StartColor = Rgba.Hex(0x5F6368, 0.6f), EndColor = Rgba.Hex(0xB0B4B8, 0f), Gravity = new Vector3(0, 0.4f, 0) }),
+            particle5 = Effect("Stars", 5f, new ParticleEffect { EmissionRate = 10, Lifetime = 2f, Speed = 0.3f, SpreadAngle = 180, EmitRadius = 4.5f,
+                StartSize = 0.3f, EndSize = 0.05f, StartColor = Rgba.Hex(0xFFFFFF), EndColor = Rgba.Hex(0xFFC247, 0f), Additive = true }),
+        });
+        return show;
+    }
+
     static SceneObject BuildShop(SceneObject root, BusSelection_game g, Picture[] pictures)
     {
         var shop = UiKit.Group(root, "Shop", Spot.Fill()).Object;
@@ -142,7 +176,9 @@ public static class GarageScene
 
         UiKit.Button(shop, "BACK", "BACK", Spot.TopLeft(20, 20, 150, 72), ButtonStyle.Secondary, GameArt.ArrowLeft, 26)
             .AddListener(g.Back);
-        var badge = UiKit.Badge(shop, "DriverBadge", Spot.TopLeft(184, 20, 270, 72), pictures[0]);
+        // narrow enough to stay clear of the banner's band on a small window; a long name shrinks to fit
+        var badge = UiKit.Badge(shop, "DriverBadge", Spot.TopLeft(184, 20, 200, 72), pictures[0]);
+        badge.Name.MinFontSize = 14;
         g.driverName = badge.Name;
         g.driverImage = badge.Picture;
         g.totalEarningTxt = UiKit.CoinCounter(shop, "CoinCounter", Spot.TopRight(20, 20, 230, 72)).Amount;

@@ -69,7 +69,8 @@ public static class LevelSelectionScene
     static (UiText Name, UiImage Picture, UiText Coins, UiButton? Back, UiText Title) TopBar(SceneObject panel, string title, Picture portrait, bool back = true)
     {
         UiButton? b = back ? UiKit.Button(panel, "BACK", "BACK", Spot.TopLeft(20, 20, 150, 72), ButtonStyle.Secondary, GameArt.ArrowLeft, 26) : null;
-        var t = UiKit.Title(panel, "Title", title, Spot.Top(0, 24, 420, 60), 46);
+        // the title sits below the banner's band
+        var t = UiKit.Title(panel, "Title", title, Spot.Top(0, UiKit.BannerBand + 6, 420, 60), 46);
         t.MinFontSize = 28;
         var badge = UiKit.Badge(panel, "DriverBadge", Spot.TopRight(20, 20, 300, 72), portrait);
         var coins = UiKit.CoinCounter(panel, "CoinCounter", Spot.TopRight(20, 100, 180, 56));
@@ -124,12 +125,14 @@ public static class LevelSelectionScene
         (c.driverName1, c.driverImage1, c.coinText1) = (bar.Name, bar.Picture, bar.Coins);
         bar.Back!.AddListener(flow.BackToModes);
         flow.ListTitle = bar.Title;
-        flow.ListNote = UiKit.Label(panel, "Note", "", Spot.Top(0, 88, 560, 30), 20, UiKit.Grey);
+        flow.ListNote = UiKit.Label(panel, "Note", "", Spot.Top(0, UiKit.BannerBand + 70, 560, 30), 20, UiKit.Grey);
 
         float gridW = Columns * TileW + (Columns - 1) * Gap;
         float viewH = VisibleRows * TileH + (VisibleRows - 1) * Gap;
         var frame = UiKit.Panel(panel, "ListFrame", Spot.Center(0, 60, gridW + 80, viewH + 40), UiKit.Navy.WithAlpha(0.72f)).Object;
         var viewport = UiKit.Group(frame, "Viewport", Spot.TopLeft(20, 20, gridW, viewH)).Object;
+        // rows sliding out of the list are cut at its edge
+        viewport.GetComponent<UiElement>()!.ClipsChildren = true;
         int count = ModeLevels.Most, rows = (count + Columns - 1) / Columns;
         var content = UiKit.Group(viewport, "Content", Spot.TopLeft(0, 0, gridW, rows * TileH + (rows - 1) * Gap)).Object;
 

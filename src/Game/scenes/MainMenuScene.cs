@@ -51,7 +51,8 @@ public static class MainMenuScene
         var keyHelp = MenuPanels.KeyHelpPanel(root);
         controllers.AddComponent(new KeyHelpKey { panel = keyHelp });
         var saveNotice = BuildNoticePanel(root, controllers);
-        var notice = MenuPanels.Notice(root, "ShareNotice", Spot.Top(0, 292, 560, 56));
+        // room for two lines: a kept controls file is named to its end
+        var notice = MenuPanels.Notice(root, "ShareNotice", Spot.Top(0, 280, 760, 88));
         share.Shared += () => notice.Show(ShareNotice);
         controllers.AddComponent(new ControlsKeptNotice { notice = notice });
 
@@ -103,6 +104,7 @@ public static class MainMenuScene
         UiKit.Button(main, "SHARE", "SHARE", new Spot(1, 0.5f, -24, 80, 250, 72, 1, 0.5f), ButtonStyle.Accent, GameArt.Next, 22);
 
         UiKit.IconButton(main, "Settings", GameArt.Settings, Spot.BottomLeft(24, 24, 88, 88));
+        UiKit.Label(main, "Version", "version " + BuildSettings.Version, Spot.BottomRight(24, 118, 240, 26), 18, UiKit.GreyMid, TextAlign.Right);
         Bind(menu, UiKit.Button(main, "EXIT", "EXIT", Spot.BottomRight(24, 24, 160, 88), ButtonStyle.Danger, null, 30));
         Bind(menu, UiKit.Button(main, "PRIVACY", "PRIVACY", Spot.Bottom(-224, 34, 214, 64), ButtonStyle.Secondary, GameArt.Lock, 19));
         Bind(menu, UiKit.Button(main, "RATE", "RATE US", Spot.Bottom(0, 34, 214, 64), ButtonStyle.Secondary, GameArt.Star, 19));
@@ -204,7 +206,8 @@ public sealed class ConsentWithdrawal : Behaviour
         bool given = Prefs.GetInt(PrefKeys.ConsentAd) != 0;
         var b = Object.GetComponent<UiButton>();
         if (b != null) b.Interactable = given;
-        if (State != null) State.Text = given ? "You agreed to personalised ads." : "We will ask you again when the game starts.";
+        if (State != null) State.Text = !given ? "We will ask you again when the game starts."
+            : AdsConsent.Personalised(Prefs) ? "You agreed to personalised ads." : "You chose ads that are not personalised.";
     }
 }
 
@@ -233,13 +236,11 @@ public sealed class MenuBackKey : Behaviour
     {
         if (!Host.Ui.BackPressed) return;
         if (NoticePanel is { ActiveInHierarchy: true }) return; // the notice closes itself
-        if (KeyHelpPanel is { ActiveInHierarchy: true }) KeyHelpPanel.SetActive(false);
-        else if (ControlsPanel is { ActiveInHierarchy: true }) ControlsPanel.SetActive(false);
-        else if (MorePanel is { ActiveInHierarchy: true }) MorePanel.SetActive(false);
-        else if (SettingsPanel is { ActiveInHierarchy: true }) SettingsPanel.SetActive(false);
-        else if (DailyRewardPanel is { ActiveInHierarchy: true }) DailyRewardPanel.SetActive(false);
-        else if (ExitPanel is { ActiveInHierarchy: true }) Menu?.OnButtunClick("NO");
-        else if (ProfilePanel is { ActiveInHierarchy: true }) Profile?.CloseWithoutSaving();
-        else if (MainPanel is { ActiveInHierarchy: true }) Menu?.OnButtunClick("EXIT");
+        // the panel on top answers: on a first start the profile lies over the daily reward
+        var top = Host.Ui.Topmost(KeyHelpPanel, ControlsPanel, MorePanel, SettingsPanel, DailyRewardPanel, ExitPanel, ProfilePanel);
+        if (top == null) { if (MainPanel is { ActiveInHierarchy: true }) Menu?.OnButtunClick("EXIT"); }
+        else if (top == ExitPanel) Menu?.OnButtunClick("NO");
+        else if (top == ProfilePanel) Profile?.CloseWithoutSaving();
+        else top.SetActive(false);
     }
 }

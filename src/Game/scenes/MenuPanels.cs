@@ -226,6 +226,7 @@ public static class MenuPanels
         pill.RaycastTarget = false;
         var text = UiKit.Label(pill.Object, "Text", "", Spot.Fill(16, 4, 16, 6), 24, UiKit.White, bold: true);
         text.MinFontSize = 14;
+        text.Wrap = true;
         var notice = pill.Object.AddComponent(new Notice { text = text });
         pill.Alpha = 0f;
         return notice;

@@ -1,6 +1,7 @@
 using BusRoute.Engine;
 using BusRoute.Game.Content.Art;
 using BusRoute.Game.Content.Levels;
+using BusRoute.Game.Gameplay;
 
 namespace BusRoute.Game.Scenes;
 
@@ -51,7 +52,38 @@ public static class MissionPanels
             return panel.Object;
         }
 
-        return new MissionUi(fuelBar, slider, alert.Object, repairBar, repairFill, counter.Object, count, Caption);
+        return new MissionUi(fuelBar, slider, alert.Object, repairBar, repairFill, counter.Object, count, Caption, CourseClock(s));
+    }
+
+    /// <summary>Draws over the drive's panels, under the pause, win and fail panels.</summary>
+    public const int CourseClockOrder = 44;
+
+    /// <summary>The course clock where the level countdown shows, and its time-up panel with the extra-time button.</summary>
+    static CourseClockUi CourseClock(Scene s)
+    {
+        var canvas = UiKit.Canvas(s, "CourseClockCanvas", CourseClockOrder);
+        var pill = UiKit.Image(canvas.Object, "CourseClock", Spot.Top(0, 84, 200, 56), null, UiKit.NavyDeep.WithAlpha(0.8f));
+        pill.CornerRadius = 28;
+        pill.OutlineWidth = 2.5f;
+        pill.OutlineColor = UiKit.Green.WithAlpha(0.8f);
+        UiKit.Image(pill.Object, "Clock", Spot.Left(12, 0, 38, 38), OutcomePanels.Stopwatch.Value, UiKit.Green, preserveAspect: true);
+        var text = UiKit.Label(pill.Object, "Time", "00:00", Spot.Fill(56, 2, 14, 4), 34, UiKit.White, bold: true);
+        pill.Object.SetActive(false);
+
+        var panel = UiKit.Group(canvas.Object, "TimeUpPanel", Spot.Fill());
+        panel.RaycastTarget = true;
+        UiKit.Shade(panel.Object, "Shade", 0.55f);
+        var card = UiKit.Panel(panel.Object, "Card", Spot.Center(0, 0, 620, 360)).Object;
+        UiKit.Label(card, "Title", "TIME UP!", Spot.Top(0, 28, 520, 62), 52, UiKit.Yellow, bold: true);
+        UiKit.Label(card, "Body", "The course clock has run out. Take ten more seconds and drive on to the finish.",
+            Spot.Top(0, 104, 540, 96), 25, UiKit.Grey).Wrap = true;
+        var extra = UiKit.Button(card, "EXTRATIME", "+10 SECONDS", Spot.Bottom(0, 34, 340, 84), ButtonStyle.Primary, GameArt.Restart, 32);
+        extra.MainButton = true;
+        var p = panel.Object;
+        extra.AddListener(() => CourseClockHold.ExtraTime(p));
+        p.AddComponent(new ModalPanel());
+        p.SetActive(false);
+        return new CourseClockUi(pill.Object, text, p, extra);
     }
 
     /// <summary>A bar panel: its icon, its caption and the track its fill runs along.</summary>

@@ -58,6 +58,7 @@ public static class OutcomePanels
         var pause = BuildPause(root, controller, loader);
         var win = BuildWin(root, controller, loader);
         var fail = BuildFail(root, controller, loader);
+        BuildFailView(s);
         var exit = BuildExit(root, controller, win);
         var settings = BuildSettings(s, root, pause);
 
@@ -113,7 +114,8 @@ public static class OutcomePanels
     static SceneObject BuildWin(SceneObject root, Game_Controllerbus c, LoadingMenu_Loading loader)
     {
         var panel = Overlay(root, "WinPanel");
-        var card = UiKit.Panel(panel, "Card", Spot.Center(0, 0, 760, 570)).Object;
+        // tall enough to hold the rewarded offer between the score and the buttons
+        var card = UiKit.Panel(panel, "Card", Spot.Center(0, 0, 760, 640)).Object;
         Glow(card, UiKit.Yellow);
         UiKit.Title(card, "Title", "LEVEL COMPLETE!", Spot.Top(0, 26, 480, 62), 50);
         c.levelNumberTexts.Add(Kicker(card, 90));
@@ -136,7 +138,7 @@ public static class OutcomePanels
         Bind(next, c, loader.load_screen_For_Next);
 
         var reward = c.rewardCoin;
-        RewardOffer.Build(panel, "DoubleReward", "DOUBLE REWARD", "cash", Spot.Bottom(0, 2, 320, 72), Spot.Top(0, 18, 500, 44))
+        RewardOffer.Build(card, "DoubleReward", "DOUBLE REWARD", "cash", Spot.Top(0, 446, 320, 72), Spot.Top(0, 446, 500, 72))
             .AfterPayout = () => { if (reward != null) reward.Text += "  x2"; };
         c.GameWin = panel;
         panel.SetActive(false);
@@ -227,6 +229,18 @@ public static class OutcomePanels
         var outcome = s.FindComponent<Game_Controllerbus>();
         if (outcome != null) settings.SoungEffectSource = settings.SoungEffectSource.Append(outcome.Object).ToArray();
         return parts;
+    }
+
+    /// <summary>Over every camera of the drive, the cutscenes' too.</summary>
+    public const int FailViewPriority = 50;
+
+    static void BuildFailView(Scene s)
+    {
+        var view = s.CreateObject("FailView");
+        view.AddComponent(new CameraView { FieldOfView = 55, Priority = FailViewPriority, Far = 500 });
+        view.AddComponent(new LookAtAndRotateAround());
+        view.SetActive(false);
+        s.CreateObject("FailViewWatch").AddComponent(new FailView { view = view });
     }
 
     // ---- the countdown and the loading panel ----
@@ -374,7 +388,7 @@ public static class OutcomePanels
     }
 
     /// <summary>A stopwatch icon for the countdown: white on transparent.</summary>
-    static readonly Lazy<Picture> Stopwatch = new(() =>
+    internal static readonly Lazy<Picture> Stopwatch = new(() =>
     {
         var c = new PictureCanvas(GameArt.IconSize, GameArt.IconSize);
         var w = PaintColor.White;

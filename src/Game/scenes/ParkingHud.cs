@@ -3,7 +3,7 @@ using BusRoute.Game.Content.Levels;
 
 namespace BusRoute.Game.Scenes;
 
-/// <summary>The parking levels' hit counter: a small card under the mission strip, hidden until a parking level shows it.</summary>
+/// <summary>The parking levels' cards under the mission strip, hidden until a parking level shows them: the hit counter and the park's status.</summary>
 public static class ParkingHud
 {
     public static ParkingLevels.SharedParts Build(Scene s)
@@ -13,11 +13,15 @@ public static class ParkingHud
         card.RaycastTarget = false;
         UiKit.Label(card.Object, "Caption", "BARRIER HITS", Spot.Left(16, 0, 130, 40), 17, UiKit.GreyMid, TextAlign.Left, bold: true);
         var count = UiKit.Label(card.Object, "Count", "0 / 0", Spot.Fill(140, 4, 14, 4), 28, UiKit.Yellow, TextAlign.Right, bold: true);
-        // the bay's state in words under the count (the outline's colours say the same)
-        var status = UiKit.Label(card.Object, "BayStatus", "", Spot.Bottom(0, -34, 360, 30), 19, UiKit.White, TextAlign.Center, bold: true);
-        status.Shadow = true;
-        card.Object.AddComponent(new Missions.BayStatusLine { text = status });
         card.Object.SetActive(false);
-        return new ParkingLevels.SharedParts(card.Object, count);
+        // the bay's state (lines crossed, the countdown of a clean park) and the gap behind a reversing bus
+        // on the left, under the music and map buttons, clear of the middle where the bay shows
+        var status = UiKit.Panel(canvas.Object, "ParkStatus", Spot.TopLeft(16, 330, 300, 64), UiKit.Navy.WithAlpha(0.82f));
+        status.RaycastTarget = false;
+        var bay = UiKit.Label(status.Object, "BayState", "", Spot.Top(0, 4, 284, 28), 19, UiKit.White, bold: true);
+        bay.MinFontSize = 14;
+        var behind = UiKit.Label(status.Object, "Behind", "", Spot.Bottom(0, 4, 284, 26), 21, UiKit.Yellow, bold: true);
+        status.Object.SetActive(false);
+        return new ParkingLevels.SharedParts(card.Object, count, status.Object, bay, behind);
     }
 }

@@ -1,6 +1,7 @@
 using BusRoute.Engine;
 using BusRoute.Game.Ads;
 using BusRoute.Game.Content.Art;
+using BusRoute.Game.Frontend;
 using BusRoute.Game.State;
 
 namespace BusRoute.Game.Scenes;
@@ -37,6 +38,9 @@ public static class StartupScene
 
         page1.Tick.AddListener(consent.On_tickbutton);
         page2.Tick.AddListener(consent.On_Untickbutton);
+        var prefs = scene.Host.Prefs;
+        page1.Ok.AddListener(() => AdsConsent.RememberTick(prefs, false));
+        page2.Ok.AddListener(() => AdsConsent.RememberTick(prefs, true));
         foreach (var p in new[] { page1, page2 })
         {
             p.Ok.AddListener(consent.Okbutton);
@@ -57,7 +61,9 @@ public static class StartupScene
         UiKit.Label(fallback, "Tagline", "CITY BUS DRIVING", Spot.Top(0, 262, 900, 40), 30, UiKit.White, bold: true);
         o.AddComponent(new PictureFallback { Fallback = fallback });
 
-        var bar = UiKit.Group(o, "Loading", Spot.Bottom(0, 14, 620, 32)).Object;
+        // the loading bar and the privacy link show for the last seconds, before the main menu
+        var loading = UiKit.Group(o, "Loading", Spot.Bottom(0, 14, 880, 40)).Object;
+        var bar = UiKit.Group(loading, "LoadingBar", Spot.Left(260, 0, 620, 32)).Object;
         var spinner = UiKit.Group(bar, "Spinner", Spot.Left(16, 0, 0, 0)).Object;
         var dots = new List<UiImage>();
         for (int i = 0; i < Spinner.DotCount; i++)
@@ -77,7 +83,11 @@ public static class StartupScene
         fill.CornerRadius = 4;
         fill.Fill = FillMethod.Horizontal;
         fill.FillAmount = 0;
-        bar.AddComponent(new SplashProgress { Bar = fill, Seconds = SplashSeconds });
+        bar.AddComponent(new SplashProgress { Bar = fill, Seconds = Loadingseen.WaitSeconds });
+        var link = UiKit.Button(loading, "PRIVACY", "Privacy policy", Spot.Left(0, 0, 220, 40), ButtonStyle.Secondary, null, 20);
+        var entry = o.AddComponent(new Loadingseen { loading = loading });
+        link.AddListener(entry.Privacy);
+        loading.SetActive(false);
         return o;
     }
 

@@ -83,6 +83,9 @@ public sealed record CoinCounterParts(SceneObject Root, UiImage Icon, UiText Amo
 public static class UiKit
 {
     // ---- palette ----
+    /// <summary>The top band that the ad banner takes at the top centre: screens put no text of theirs in it.</summary>
+    public const float BannerBand = 50 + 8;
+
     public static readonly Rgba Navy = Rgba.Hex(0x14213D);
     public static readonly Rgba NavyDeep = Rgba.Hex(0x0B1328);
     public static readonly Rgba NavyLight = Rgba.Hex(0x23365E);

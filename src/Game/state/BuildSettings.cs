@@ -1,3 +1,5 @@
+using System.Reflection;
+
 namespace BusRoute.Game.State;
 
 /// <summary>Values fixed per build: link addresses and the prefix of the packed start-up pictures.</summary>
@@ -12,4 +14,9 @@ public static class BuildSettings
     public const string AssetPrefix = "busroute_";
     /// <summary>The ad network's application id of this build (written into the Android manifest by the build tool).</summary>
     public const string AdApplicationId = "ca-app-pub-0000000000000000~0000000000";
+
+    /// <summary>The game's version as the build stamped it (one place: Directory.Build.props).</summary>
+    public static string Version { get; } =
+        typeof(BuildSettings).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion.Split('+')[0]
+        ?? typeof(BuildSettings).Assembly.GetName().Version?.ToString(3) ?? "0.0.0";
 }

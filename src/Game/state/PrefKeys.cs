@@ -3,6 +3,10 @@ namespace BusRoute.Game.State;
 /// <summary>Every key of the preference store, once.</summary>
 public static class PrefKeys
 {
+    /// <summary>A float key as stored, or its first-start value when the store lacks it (the volumes start full).</summary>
+    public static float ReadFloat(BusRoute.Engine.PrefStore prefs, string key) =>
+        prefs.GetFloat(key, key is MusicVolume or SoundVolume or MasterVolume ? 1f : 0f);
+
     // progress and choices
     public const string Mode = "Mode";
     public const string Clevels = "Clevels";
@@ -62,6 +66,8 @@ public static class PrefKeys
     // environment and start-up
     public const string Weather = "Weather";
     public const string ConsentAd = "ConsentAd";
+    /// <summary>1 when the consent box was ticked as the player pressed OK (absent: not ticked, ads not personalised).</summary>
+    public const string ConsentTicked = "ConsentTicked";
     /// <summary>1 once the player turned ads off in the settings (absent: ads on).</summary>
     public const string AdsOff = "AdsOff";
     public const string GameId = "GameId";

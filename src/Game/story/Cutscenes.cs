@@ -50,6 +50,7 @@ public abstract class CutsceneTrigger : Behaviour
         // a bus staged at a stop or a station is not driving past the scene
         if (sim == null || sim.BusBody is { IsKinematic: true }) return;
         Playing = true;
+        Gameplay.StoryHold.CutscenesPlaying++;
         ShowExtras();
         cameraon?.SetActive(true);
         if (crane?.GetComponent<AnimationController>() is { } anim) anim.Enabled = true;
@@ -72,6 +73,7 @@ public abstract class CutsceneTrigger : Behaviour
             if (sim.busCamera?.GetComponent<FollowCamera>() is { } follow) follow.Enabled = true;
             sim.GetComponent<Gameplay.BusHold>()!.Freeze(false);
         }
+        if (Playing) Gameplay.StoryHold.CutscenesPlaying--;
         Playing = false;
         Object.SetActive(false);
     }

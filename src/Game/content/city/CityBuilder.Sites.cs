@@ -154,10 +154,10 @@ public static partial class CityBuilder
         col.Box(new Vector3(0, 2.1f, 0), new Vector3(16, 4.2f, 8));
         col.Pop();
         ctx.Take(Outline.Rect(new Vector2(cx, cz - 16), 17, 9, 0));
-        // price totem at the entrance
         // the sidewalk where the bus turns in and out stays clear of lamps and signs
         foreach (float x in new[] { cx - 29, cx + 27 }) ctx.Take(Outline.Rect(new Vector2(x, cz + 3f), 26, 7, 0));
-        var tp = new Vector3(cx + 45f, CityPlan.KerbHeight, cz + 4.6f);
+        // price totem beside the shop, behind the pumps: a bus leaving along the kerb never meets it
+        var tp = new Vector3(cx + 12f, 0f, cz - 14f);
         ctx.Take(Outline.Rect(new Vector2(tp.X, tp.Z), 2.4f, 1.4f, 0));
         b.Paint(C.White).Box(tp + new Vector3(0, 2.6f, 0), new Vector3(1.6f, 5.2f, 0.5f), 0, null, false);
         b.Paint(C.Teal).Box(tp + new Vector3(0, 4.6f, 0), new Vector3(1.7f, 1.0f, 0.55f));

@@ -231,7 +231,7 @@ public static class CareerLayouts
             case LevelNumber8 hurdles:
             {
                 var to = city.Stop(CareerLevels.All[index].Route.Drops[0]).BusPose;
-                hurdles.finish = HurdleCourse(s, city, level, start, to);
+                hurdles.finish = HurdleCourse(s, city, level, start, to, ui?.CourseClock);
                 if (ui != null) { hurdles.collisionCheckImage = ui.HurdleCounter; hurdles.collisionCheckText = ui.HurdleCount; }
                 return new[] { to.Position };
             }
@@ -338,7 +338,7 @@ public static class CareerLayouts
     /// Hurdles along the roads from the start to the finish: pairs of rails beside the lane on the
     /// straight stretches, narrowing the way to a channel a careful driver keeps to; a "Success" trigger at the end.
     /// </summary>
-    static SceneObject HurdleCourse(Scene s, CityLayout city, SceneObject level, CityPose start, CityPose finish)
+    static SceneObject HurdleCourse(Scene s, CityLayout city, SceneObject level, CityPose start, CityPose finish, CourseClockUi? clock)
     {
         var g = city.Graph;
         var route = g.ShortestPath(g.NearestNode(start.Position), g.NearestNode(finish.Position))
@@ -370,6 +370,24 @@ public static class CareerLayouts
         }
         var end = LevelKit.Trigger(s, level, "Finish", "Success", finish);
         end.SetActive(true);
+        var gates = new List<float>();
+        for (int i = 1; i <= CheckpointCourse.Gates; i++)
+        {
+            // the nearest straight road to each even share of the course
+            float want = from + (to - from) * i / (CheckpointCourse.Gates + 1);
+            for (float step = 0; step < 60f; step += 2f)
+            {
+                if (Straight(g, pts, cum, want + step)) { gates.Add(want + step); break; }
+                if (Straight(g, pts, cum, want - step)) { gates.Add(want - step); break; }
+            }
+        }
+        var poses = new List<CityPose>();
+        foreach (var d in gates)
+        {
+            var (p, dir) = LevelKit.At(pts, cum, d);
+            poses.Add(new CityPose(p, CityPose.HeadingOf(dir)));
+        }
+        CheckpointCourse.Build(s, level, poses, to - from, clock);
         return end;
     }
 

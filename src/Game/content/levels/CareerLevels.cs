@@ -132,4 +132,8 @@ public sealed record MissionUi(
     SceneObject FuelRefillBar, UiSlider FuelRefillSlider, SceneObject FuelAlert,
     SceneObject BusRepairBar, UiImage BusRepairImage,
     SceneObject HurdleCounter, UiText HurdleCount,
-    Func<string, SceneObject> NewCaption);
+    Func<string, SceneObject> NewCaption,
+    CourseClockUi? CourseClock = null);
+
+/// <summary>The clock of a checkpoint course: its display, its text, and the time-up panel with its extra-time button.</summary>
+public sealed record CourseClockUi(SceneObject Display, UiText Text, SceneObject TimeUpPanel, UiButton ExtraTime);

@@ -117,7 +117,8 @@ public static class LevelKit
             var (p, _) = At(points, cum, d);
             if (!Free(p)) return false;
             placed.Add(p);
-            Pickup(s, level, tag, mesh, p + Vector3.UnitY * lift);
+            if (tag == MoneySpotTag) MoneySpot(s, level, p + Vector3.UnitY * lift);
+            else Pickup(s, level, tag, mesh, p + Vector3.UnitY * lift);
             return true;
         }
         // the gift and the fuel can first, each midway between two coins
@@ -128,8 +129,9 @@ public static class LevelKit
         int k = 0;
         for (float d = first; d < total - 30f; d += step, k++)
         {
-            string tag = k % 9 == 4 ? "Heart" : k % 5 == 2 ? "Coin1" : "Coin";
-            Place(tag, tag == "Heart" ? PickupModels.Heart : tag == "Coin1" ? PickupModels.Coin1 : PickupModels.Coin, d, 1.2f);
+            // now and then a spot that shows a coin, a blue coin or a heart, drawn when the level opens
+            string tag = k % 9 == 4 || k % 5 == 2 ? MoneySpotTag : "Coin";
+            Place(tag, PickupModels.Coin, d, 1.2f);
         }
         if (!hazard) return;
         // a road-works barrier at the back of the pavement on the kerb side, beside a straight stretch
@@ -207,6 +209,19 @@ public static class LevelKit
     }
 
     /// <summary>A spinning pick-up the bus collects by driving through it.</summary>
+    const string MoneySpotTag = "MoneySpot";
+
+    /// <summary>A spot with the three coin-like pick-ups, all hidden: <see cref="Money_Geter"/> shows one of them.</summary>
+    public static SceneObject MoneySpot(Scene s, SceneObject level, Vector3 at)
+    {
+        var spot = s.CreateObject(MoneySpotTag, level);
+        spot.Position = at;
+        foreach (var (tag, mesh) in new[] { ("Coin", PickupModels.Coin), ("Coin1", PickupModels.Coin1), ("Heart", PickupModels.Heart) })
+            Pickup(s, spot, tag, mesh, at).SetActive(false);
+        spot.AddComponent(new Money_Geter());
+        return spot;
+    }
+
     public static SceneObject Pickup(Scene s, SceneObject level, string tag, Mesh mesh, Vector3 at)
     {
         var o = s.CreateObject(tag, level);

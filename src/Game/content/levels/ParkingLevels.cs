@@ -107,8 +107,8 @@ public static class ParkingLevels
     /// them without touching points along the bay.
     /// </summary>
     public const float MaxAngle = 10.5f;
-    /// <summary>Depth of the bay's trigger strip before the back rail and its width, metres.</summary>
-    const float TriggerDepth = 0.12f, TriggerWidth = 0.2f;
+    /// <summary>Height of the bay's trigger over the ground, metres.</summary>
+    const float TriggerHeight = 3.2f;
     const float RearAxle = ParkingPath.RearAxle;
     /// <summary>Gentlest bend the way in may ask for: a rear-axle radius the buses manage at full lock with room to spare.</summary>
     public const float MinRadius = 9.8f;
@@ -165,7 +165,7 @@ public static class ParkingLevels
     /// <summary>
     /// A layout is playable when its start and props stand in the town, the way in bends no tighter than
     /// a bus can follow, a bus driven along it sweeps past every barrier and building, and the bus
-    /// parked at its end reaches the bay's trigger.
+    /// parked at its end stands inside the bay.
     /// </summary>
     public static List<string> CheckLayout(CityLayout city, Layout layout, string level)
     {
@@ -194,12 +194,12 @@ public static class ParkingLevels
             foreach (var q in sweep)
                 if (Overlap(q, box)) { problems.Add($"{level}: Course: {name} stands in the way in"); break; }
 
-        // parked at the end of the way in, the bus is in the trigger
+        // parked at the end of the way in, the bus stands clean in the bay
         var end = path[^1];
         var parked = layout.Parked;
-        var busBox = GroundBox(parked.Position, parked.Rotation, Vector3.Zero, new Vector3(ParkingPath.BusWidth, 1, ParkingPath.BusLength));
-        var trig = GroundBox(layout.TriggerCentre with { Y = 0 }, MathUtil.Yaw(layout.Frame.Heading), Vector3.Zero, layout.TriggerSize);
-        if (!Overlap(busBox, trig) || end.Length < 1f) problems.Add($"{level}: Bay: a bus parked at the end of the way in does not reach the bay's trigger");
+        var fit = BayFit.Measure(layout.OutlineCentre, MathUtil.Yaw(layout.Frame.Heading), OutlineHalfWidth, layout.OutlineHalfLength,
+            parked.Position, parked.Rotation, new Vector3(ParkingPath.BusWidth, 1, ParkingPath.BusLength));
+        if (!fit.AllInside || fit.Angle > MaxAngle || end.Length < 1f) problems.Add($"{level}: Bay: a bus parked at the end of the way in does not stand inside the bay");
         return problems;
     }
 
@@ -268,16 +268,17 @@ public static class ParkingLevels
         var bay = lot.Bays[row.Bay];
         var inDir = bay.Pose.Forward;
         var frame = new BayFrame(bay.Pose.Position, inDir, bay.Pose.Right, bay.Pose.Heading);
-        // the bus parks against the lot's back rail: the trigger strip lies just before the rail's face
+        // the bay runs from its entrance line to the back rail's face; its trigger covers the whole
+        // outline, and the way in ends with the bus in the middle of it
         var back = lot.Barriers.First(b => b.Name == "Back Rail");
         var backBox = back.GetComponent<BoxCollider>()!;
         float rail = Vector3.Dot(back.Position - frame.Centre, inDir) - backBox.Size.X / 2;
-        float tNear = rail - TriggerDepth - 0.01f;
-        var triggerCentre = frame.At(tNear + TriggerDepth / 2, 0) + new Vector3(0, 1.6f, 0);
-        var triggerSize = new Vector3(TriggerWidth, 2f, TriggerDepth);
-        // the bus's leading end (nose, or tail when reversing) halfway into the strip
-        float centreAlong = tNear + TriggerDepth / 2 - ParkingPath.BusLength / 2;
-        var parked = frame.Pose(centreAlong, 0, frame.H(row.Reverse ? -1 : 1));
+        float entrance = -bay.Size.Y / 2;
+        var outlineCentre = frame.At((entrance + rail) / 2, 0);
+        float outlineHalf = (rail - entrance) / 2;
+        var triggerCentre = outlineCentre + new Vector3(0, TriggerHeight / 2, 0);
+        var triggerSize = new Vector3(2 * OutlineHalfWidth, TriggerHeight, 2 * outlineHalf);
+        var parked = frame.Pose((entrance + rail) / 2, 0, frame.H(row.Reverse ? -1 : 1));
 
         // the way in, in the bay's frame: along the street on the bay's right, then a quarter turn in
         // (nose first), or past the bay and a quarter turn backwards (reversing)
@@ -309,11 +310,6 @@ public static class ParkingLevels
             legs.Add(new ParkingLeg(parked, true));
         }
 
-        // the outline: from the bay's entrance line to the back rail's face
-        float entrance = -bay.Size.Y / 2;
-        var outlineCentre = frame.At((entrance + rail) / 2, 0);
-        float outlineHalf = (rail - entrance) / 2;
-
         var props = new List<Prop>();
         float halfBus = ParkingPath.BusWidth / 2;
         float gap = halfBus + row.Clearance;
@@ -322,7 +318,7 @@ public static class ParkingLevels
                 if (n >= 0 && n < lot.Bays.Count)
                 {
                     var nb = lot.Bays[n];
-                    props.Add(new Prop(PropKind.ParkedBus, new CityPose(nb.Pose.Position + nb.Pose.Forward * centreAlong, nb.Pose.Heading + (n % 2 == 0 ? 0 : 180))));
+                    props.Add(new Prop(PropKind.ParkedBus, new CityPose(nb.Pose.Position + nb.Pose.Forward * (rail - 0.08f - ParkingPath.BusLength / 2), nb.Pose.Heading + (n % 2 == 0 ? 0 : 180))));
                 }
         if (row.Course.HasFlag(ParkingCourse.Gate))
         {
@@ -481,8 +477,8 @@ public static class ParkingLevels
 
     // ------------------------------------------------------------ scene objects
 
-    /// <summary>The parts of the driving scene every parking level uses: the hit counter on the HUD.</summary>
-    public sealed record SharedParts(SceneObject CounterPanel, UiText CounterText);
+    /// <summary>The parts of the driving scene every parking level uses: the hit counter and the status card on the HUD.</summary>
+    public sealed record SharedParts(SceneObject CounterPanel, UiText CounterText, SceneObject? StatusPanel = null, UiText? BayText = null, UiText? BehindText = null);
 
     /// <summary>
     /// Builds every parking level under <paramref name="container"/>, hidden, in level order; a row that
@@ -526,9 +522,17 @@ public static class ParkingLevels
 
         level.AddComponent(new ParkingRoute { Start = layout.Start, Legs = layout.Legs });
         var reverseView = s.CreateObject("ReverseCamera", level);
-        reverseView.AddComponent(new CameraView { FieldOfView = 55, Priority = 5, Far = 300 });
+        reverseView.AddComponent(new CameraView { FieldOfView = 75, Priority = 5, Far = 300 });
         reverseView.SetActive(false);
-        level.AddComponent(new ParkingAid { bay = bay.Outline, reverseCamera = reverseView });
+        var guides = s.CreateObject("ReverseGuides", level);
+        guides.AddComponent(new MeshView { Mesh = PropMesh("reverse guides", b => ParkingProps.ReverseGuides(b, ParkingPath.BusWidth / 2)), Lit = false, CastsShadow = false });
+        guides.SetActive(false);
+        level.AddComponent(new ParkingAid
+        {
+            bay = bay.Outline, arrival = bay.Trigger.GetComponent<BayArrival>(), reverseCamera = reverseView, reverseGuides = guides,
+            statusPanel = shared?.StatusPanel, bayText = shared?.BayText, behindText = shared?.BehindText,
+        });
+        level.AddComponent(new BayInView { bay = bay.Outline });
         level.AddComponent(script);
         level.SetActive(false);
         return level;
@@ -560,6 +564,7 @@ public static class ParkingLevels
             ("Left", new(-hw, 0, 0), 0, longSide), ("Right", new(hw, 0, 0), 0, longSide),
             ("Entrance", new(0, 0, -hl), 90, endSide), ("End", new(0, 0, hl), 90, endSide),
         };
+        var stripes = new SceneObject[4];
         for (int i = 0; i < 4; i++)
         {
             var o = s.CreateObject(defs[i].Name + " Line", root);
@@ -567,7 +572,21 @@ public static class ParkingLevels
             o.LocalRotation = MathUtil.Yaw(defs[i].Yaw);
             o.AddComponent(new MeshView { Mesh = defs[i].Mesh, Lit = false, CastsShadow = false, Tint = ParkingProps.OutlineIdle });
             sides[i] = o;
+            // hazard stripes just outside the line, shown while the bus crosses it
+            var st = s.CreateObject(defs[i].Name + " Stripes", root);
+            var outward = Vector3.Normalize(defs[i].At with { Y = 0 });
+            st.LocalPosition = defs[i].At + outward * ParkingProps.StripeOffset;
+            st.LocalRotation = MathUtil.Yaw(defs[i].Yaw);
+            float len = i < 2 ? 2 * layout.OutlineHalfLength : 2 * OutlineHalfWidth;
+            st.AddComponent(new MeshView { Mesh = PropMesh($"bay stripes {len:0.00}", b => ParkingProps.HazardStripes(b, len)), Lit = false, CastsShadow = false });
+            st.SetActive(false);
+            stripes[i] = st;
         }
+        var tick = s.CreateObject("Tick", root);
+        // before the entrance, where the bus does not hide it
+        tick.LocalPosition = new Vector3(0, 0, -layout.OutlineHalfLength - 1.7f);
+        tick.AddComponent(new MeshView { Mesh = PropMesh("bay tick", b => ParkingProps.GroundTick(b, 2.6f)), Lit = false, CastsShadow = false });
+        tick.SetActive(false);
         var sign = s.CreateObject("P Sign", root);
         sign.LocalPosition = new Vector3(0, 0, 1.2f);
         // it reads from the driver's seat: turned round in a bay the bus backs into
@@ -576,6 +595,7 @@ public static class ParkingLevels
         var outline = root.AddComponent(new ParkingBayOutline
         {
             left = sides[0], right = sides[1], entrance = sides[2], end = sides[3],
+            leftStripes = stripes[0], rightStripes = stripes[1], entranceStripes = stripes[2], endStripes = stripes[3], tick = tick,
             halfWidth = OutlineHalfWidth, halfLength = layout.OutlineHalfLength, maxAngle = MaxAngle,
         });
 
@@ -584,6 +604,7 @@ public static class ParkingLevels
         trigger.SetPositionAndRotation(layout.TriggerCentre with { Y = 0 }, MathUtil.Yaw(f.Heading));
         trigger.AddComponent(new BoxCollider { Center = new Vector3(0, layout.TriggerCentre.Y, 0), Size = layout.TriggerSize, IsTrigger = true });
         trigger.AddComponent(new TriggerManager());
+        trigger.AddComponent(new BayArrival { outline = outline });
         trigger.AddComponent(new MinimapMarker { Color = ParkingProps.SignBlue, Icon = MinimapIcon.Pin, Size = 16, Order = 5 });
         return (trigger, outline);
     }

@@ -17,9 +17,14 @@ public static class GuideModels
     static Rgba P(PaintColor c) => new(c.R, c.G, c.B, c.A);
 
     /// <summary>A flat, thick arrow pointing along +z, about 2.6 m long, its centre at the origin.</summary>
-    public static Mesh Arrow => _arrow ??= BuildArrow();
+    public static Mesh Arrow => _arrow ??= BuildArrow(ArrowColor, "guide arrow");
 
-    static Mesh BuildArrow()
+    /// <summary>The checkpoint course's arrow: the guide arrow's shape in the gates' green.</summary>
+    public static Mesh CourseArrow => _courseArrow ??= BuildArrow(GateColor, "course arrow");
+    static Mesh? _courseArrow;
+    public static readonly Rgba GateColor = P(Palette.Green);
+
+    static Mesh BuildArrow(Rgba face, string name)
     {
         var b = new MeshBuilder();
         var outline = new List<Vector2>
@@ -30,9 +35,9 @@ public static class GuideModels
         // a dark rim under a bright face: readable over asphalt and over a bright sky
         b.Paint(ArrowEdge, unlit: true);
         b.ExtrudeY(outline.Select(p => p * 1.12f + new Vector2(0, -0.02f)).ToList(), -0.12f, 0.08f, bottom: true);
-        b.Paint(ArrowColor, glow: 0.6f, unlit: true);
+        b.Paint(face, glow: 0.6f, unlit: true);
         b.ExtrudeY(outline, 0.08f, 0.22f, bottom: false);
-        return b.ToMesh("guide arrow");
+        return b.ToMesh(name);
     }
 
     /// <summary>A light column over the target, 60 m tall, with rings at the foot: seen over the roofs from afar.</summary>

@@ -85,4 +85,57 @@ public static class ParkingProps
         b.FlatRect(new Vector3(1.8f * u, 0.035f, 1.4f * u), 1.2f * u, 4.2f * u);
         b.Glow = 0; b.Unlit = false;
     }
+
+    /// <summary>How far outside a side line its hazard stripes lie, metres.</summary>
+    public const float StripeOffset = 0.45f;
+
+    /// <summary>Slanted red and white stripes on the ground, a band 0.5 m wide of <paramref name="length"/> along +z.</summary>
+    public static void HazardStripes(MeshBuilder b, float length)
+    {
+        b.Paint(P(Palette.Red), 0.5f, true).FlatRect(new Vector3(0, 0.028f, 0), 0.5f, length);
+        b.Paint(C.White, 0.6f, true);
+        for (float z = -length / 2 + 0.4f; z < length / 2 - 0.3f; z += 0.9f)
+            b.FlatRect(new Vector3(0, 0.034f, z), 0.18f, 0.62f, 45f);
+        b.Glow = 0; b.Unlit = false;
+    }
+
+    /// <summary>A white tick on a green disc painted on the ground, <paramref name="size"/> across, reading from -z.</summary>
+    public static void GroundTick(MeshBuilder b, float size)
+    {
+        var ring = new List<Vector3>();
+        for (int k = 0; k < 20; k++)
+        {
+            float a = k * MathF.PI * 2 / 20;
+            ring.Add(new Vector3(MathF.Cos(a) * size / 2, 0.03f, MathF.Sin(a) * size / 2));
+        }
+        b.Paint(OutlineIn, 0.5f, true).Polygon(ring, Vector3.UnitY);
+        float u = size / 10f;
+        b.Paint(C.White, 0.6f, true);
+        // the short stroke down to the left, then the long one up to the right
+        b.FlatRect(new Vector3(-1.3f * u, 0.04f, -0.2f * u), 1.1f * u, 3.2f * u, -45f);
+        b.FlatRect(new Vector3(1.0f * u, 0.04f, 0.9f * u), 1.1f * u, 6f * u, 40f);
+        b.Glow = 0; b.Unlit = false;
+    }
+
+    /// <summary>
+    /// The reversing guide lines on the ground behind the bus, drawn back along -z from its tail: two
+    /// lines a little wider than the bus, with cross marks at 1.5 m (red), 3 m (yellow) and 6 m (green).
+    /// </summary>
+    public static void ReverseGuides(MeshBuilder b, float halfWidth)
+    {
+        float x = halfWidth + 0.15f;
+        (float At, Rgba Colour)[] marks = { (1.5f, P(Palette.Red)), (3f, P(Palette.YellowLight)), (6f, P(Palette.Green)) };
+        float from = 0.3f;
+        foreach (var (at, colour) in marks)
+        {
+            b.Paint(colour, 0.7f, true);
+            foreach (int side in new[] { -1, 1 })
+            {
+                b.FlatRect(new Vector3(side * x, 0.06f, -(from + at) / 2), 0.12f, at - from);
+                b.FlatRect(new Vector3(side * (x - 0.3f), 0.06f, -at), 0.6f, 0.12f);
+            }
+            from = at;
+        }
+        b.Glow = 0; b.Unlit = false;
+    }
 }
