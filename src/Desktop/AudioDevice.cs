@@ -78,7 +78,7 @@ public sealed unsafe class AudioDevice : IDisposable
             for (int i = 0; i < all.Count; i++) while (audio.TryTakeOnce(all[i], out _, out _)) { }
             return;
         }
-        float listener = audio.ListenerVolume;
+        float listener = audio.HeardVolume;
         foreach (var v in _voices.Values) v.Seen = false;
 
         // by index: the list's enumerator through its interface would be garbage every frame

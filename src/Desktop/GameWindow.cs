@@ -85,7 +85,7 @@ public sealed unsafe class GameWindow
             ?? throw new InvalidOperationException($"scene '{FirstSceneName()}' cannot be loaded");
         try
         {
-            OpenWindow(preset, software, threaded);
+            OpenWindow(host, preset, software, threaded);
         }
         catch
         {
@@ -101,7 +101,7 @@ public sealed unsafe class GameWindow
             using var ui = new UiRenderer(fonts);
             var overlays = new Overlays(fonts);
             var loading = new LoadingScreen(fonts);
-            using var input = new InputDevices(host.Controls);
+            using var input = new InputDevices(host.Controls, followsFocus: !Scripted);
             using var audio = new AudioDevice();
             using var world = new World.WorldRenderer();
             StartUp.Mark("fonts, audio and renderer ready");
@@ -110,7 +110,8 @@ public sealed unsafe class GameWindow
             host.Ui.Measurer = fonts;
             StartUp.Mark("first scene built");
 
-            var pacing = new FramePacing(Scripted);
+            var pacing = new FramePacing(Scripted, _window!);
+            var shots = new ScreenshotKey(_dataDir, fonts);
             int frames = 0;
             var clock = System.Diagnostics.Stopwatch.StartNew();
             const int WarmUpFrames = 60, SettledFrames = 300;
@@ -125,7 +126,8 @@ public sealed unsafe class GameWindow
                 bytes.BeginFrame();
                 float dt = Scripted ? ScriptedFrameTime : Math.Clamp(Raylib.GetFrameTime(), 0f, MaxFrameTime);
                 pacing.Note(Raylib.GetFrameTime());
-                if (Raylib.IsKeyPressed(KeyboardKey.F11) || script?.ToggledFullscreen == true) ToggleFullscreen();
+                if (Raylib.IsKeyPressed(KeyboardKey.F11) || script?.ToggledFullscreen == true) _window!.Toggle(host.Prefs);
+                _window!.Follow(host.Prefs, first: false);
 
                 if (script?.Feeds != true) input.Sample(host.Input, dt);
                 script?.Before(host, ref dt);
@@ -153,11 +155,14 @@ public sealed unsafe class GameWindow
                 // the behaviours' own labels go on top of everything, like a debug layer
                 overlays.Draw(host);
                 bytes.Mark(FrameBytes.Part.Overlays);
+                if (Raylib.IsKeyPressed(KeyboardKey.F12)) { Rlgl.DrawRenderBatchActive(); shots.Take(); }
                 if (ending && _options.Screenshot != null)
                 {
                     Rlgl.DrawRenderBatchActive();
                     if (!SaveScreenshot(_options.Screenshot)) { Raylib.EndDrawing(); return 1; }
                 }
+                // the saved-to line is drawn after any picture is taken, so it is never in one
+                shots.Draw();
                 Raylib.EndDrawing();
                 bytes.EndFrame();
                 if (frames == 1) StartUp.FirstFrameDrawn(host.CurrentScene?.Name);
@@ -182,10 +187,12 @@ public sealed unsafe class GameWindow
         }
     }
 
-    void OpenWindow(int qualityPreset, bool software, bool threaded)
+    void OpenWindow(GameHost host, int qualityPreset, bool software, bool threaded)
     {
+        bool scripted = Scripted || host.Scripted;
+        _window = new WindowSettings(scripted, WindowSettings.SizeFromCommandLine(_options));
         var flags = ConfigFlags.ResizableWindow;
-        if (!Scripted) flags |= ConfigFlags.VSyncHint;
+        if (WindowSettings.StartVSync(host.Prefs, scripted)) flags |= ConfigFlags.VSyncHint;
         // multisampling is chosen with the window; the high quality preset asks for it, unless the
         // picture will be drawn by the processor (a multisampled window costs it a third of the frame)
         if (QualityPresets.For(qualityPreset, software).Msaa) flags |= ConfigFlags.Msaa4xHint;
@@ -193,14 +200,19 @@ public sealed unsafe class GameWindow
             Log.Info($"no graphics card found: the picture is drawn in software, single-sampled{(threaded ? ", the driver on a thread of its own" : "")}");
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(flags);
-        Raylib.InitWindow(_options.Width, _options.Height, "BusRoute");
+        var (w, h) = WindowSettings.StartSize(host.Prefs, _options, scripted);
+        Raylib.InitWindow(w, h, "BusRoute");
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("the window could not be opened");
         WindowIcon.Set();
         // Escape is the game's back key, not a way out
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(480, 270);
-        if (_options.Fullscreen) ToggleFullscreen();
+        GamepadMappings.Load(_dataDir);
+        _window.Follow(host.Prefs, first: true);
+        if (_options.Fullscreen) _window.ForceFullscreen();
     }
+
+    WindowSettings? _window;
 
     static PosixSignalRegistration? OnSignal(PosixSignal signal, DesktopPlatform platform)
     {
@@ -214,8 +226,6 @@ public sealed unsafe class GameWindow
         }
         catch (PlatformNotSupportedException) { return null; }
     }
-
-    static void ToggleFullscreen() => Raylib.ToggleBorderlessWindowed();
 
     string FirstSceneName() =>
         _options.Replaying?.Start.Scene ?? _options.Scene ?? _catalog.NameOf(0);
@@ -271,7 +281,7 @@ public sealed unsafe class GameWindow
     }
 
     /// <summary>Writes the frame being drawn as PNG (the folder is made first).</summary>
-    static bool SaveScreenshot(string file)
+    internal static bool SaveScreenshot(string file)
     {
         string path = Path.GetFullPath(file);
         try
@@ -315,7 +325,7 @@ public sealed unsafe class GameWindow
     }
 
     /// <summary>When vsync does not hold the frame rate (a virtual screen), a frame cap takes over.</summary>
-    sealed class FramePacing(bool scripted)
+    sealed class FramePacing(bool scripted, WindowSettings window)
     {
         int _count;
         double _sum;
@@ -323,7 +333,7 @@ public sealed unsafe class GameWindow
 
         public void Note(float frameTime)
         {
-            if (_decided) return;
+            if (_decided || !window.PacedByScreen) return;
             if (++_count <= 10) return; // the first frames include start-up work
             _sum += frameTime;
             if (_count < 70) return;

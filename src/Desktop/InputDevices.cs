@@ -9,7 +9,8 @@ namespace BusRoute.Desktop;
 /// Reads keyboard, mouse and gamepad once per frame into the host's input: keys held and pressed,
 /// gamepad buttons and axes, typed and pasted text, the pointer, the wheel, the driving controls
 /// (through the host's bindings, read every frame so a rebinding applies at once) and the tilt
-/// stand-in (the mouse's distance from the window centre while the right button is held). A press
+/// stand-in (the mouse's distance from the window centre while the right button is held), and whether
+/// the window has the focus. A press
 /// released before the frame samples it (a quick tap) still counts once.
 /// </summary>
 public sealed class InputDevices : IDisposable
@@ -38,10 +39,18 @@ public sealed class InputDevices : IDisposable
     readonly ControlsFile _controls;
     readonly MouseTaps _taps = new();
     readonly StringBuilder _typed = new();
+    // raylib's own limit of gamepads
+    const int MaxPads = 4;
+    readonly bool[] _padHeld = new bool[InputState.PadButtons.Length];
+    readonly float[] _padAxes = new float[Enum.GetValues<PadAxis>().Length];
 
-    public InputDevices(ControlsFile controls)
+    readonly bool _followsFocus;
+
+    /// <param name="followsFocus">Whether the window's focus reaches the game; a --frames run plays on behind other windows.</param>
+    public InputDevices(ControlsFile controls, bool followsFocus = true)
     {
         _controls = controls;
+        _followsFocus = followsFocus;
     }
 
     static (Key, KeyboardKey)[] BuildKeyMap()
@@ -119,16 +128,21 @@ public sealed class InputDevices : IDisposable
         input.Wheel = Raylib.GetMouseWheelMove();
         input.Tilt = Raylib.IsMouseButtonDown(MouseButton.Right) ? Math.Clamp((input.Pointer.X - w / 2f) / (w / 2f), -1f, 1f) : 0f;
 
-        // gamepad
-        bool pad = Raylib.IsGamepadAvailable(0);
-        input.PadConnected = pad;
-        foreach (var (button, device) in PadMap) input.SetPadHeld(button, pad && Raylib.IsGamepadButtonDown(0, device));
-        foreach (var (axis, device) in AxisMap)
+        // gamepads: every connected pad drives, and one plugged in while playing joins at once
+        input.ClearPads();
+        for (int p = 0; p < MaxPads; p++)
         {
-            float raw = pad ? Raylib.GetGamepadAxisMovement(0, device) : 0f;
-            // triggers rest at -1: the game reads them 0 (released) to 1
-            input.SetPadAxis(axis, axis is PadAxis.LT or PadAxis.RT ? (raw + 1f) / 2f : raw);
+            if (!Raylib.IsGamepadAvailable(p)) continue;
+            foreach (var (button, device) in PadMap) _padHeld[(int)button] = Raylib.IsGamepadButtonDown(p, device);
+            foreach (var (axis, device) in AxisMap)
+            {
+                float raw = Raylib.GetGamepadAxisMovement(p, device);
+                // triggers rest at -1: the game reads them 0 (released) to 1
+                _padAxes[(int)axis] = axis is PadAxis.LT or PadAxis.RT ? (raw + 1f) / 2f : raw;
+            }
+            input.AddPad(_padHeld, _padAxes);
         }
+        input.WindowFocused = !_followsFocus || Raylib.IsWindowFocused();
 
         // driving controls
         var bindings = _controls.Bindings;

@@ -8,13 +8,15 @@ namespace BusRoute.Tests.Frontend;
 /// <summary>The settings panel as its table of rows says: each row stores its own key, and a row with no handler stores it by itself.</summary>
 public class SettingsRowsTests
 {
-    static IEnumerable<SettingRow> PanelRows => SettingsRows.General.Concat(SettingsRows.Driving).Where(r => r.Key != null);
+    static IEnumerable<SettingRow> PanelRows => SettingsRows.General.Concat(SettingsRows.Driving).Concat(MoreRows).Where(r => r.Key != null);
+
+    static IEnumerable<SettingRow> MoreRows => SettingsRows.Display.Concat(SettingsRows.ScreenAndSound);
 
     public static TheoryData<string> RowsWithKeys => new(PanelRows.Select(r => r.Name));
 
     /// <summary>The stored value of every row's key, as text (absent keys as "-").</summary>
     static Dictionary<string, string> Snapshot(PrefStore p) => PanelRows.ToDictionary(r => r.Key!, r =>
-        !p.HasKey(r.Key!) ? "-" : r.Kind == SettingKind.Slider ? p.GetFloat(r.Key!).ToString("R") : p.GetInt(r.Key!).ToString());
+        !p.HasKey(r.Key!) ? "-" : r.Kind == SettingKind.Slider && r.Steps.Count == 0 ? p.GetFloat(r.Key!).ToString("R") : p.GetInt(r.Key!).ToString());
 
     static void AssertOnlyChanged(string key, Dictionary<string, string> before, Dictionary<string, string> after, string what)
     {
@@ -32,6 +34,7 @@ public class SettingsRowsTests
         rig.Host.RunFrames(1);
         rig.Host.PressButton("SaveProfile");
         rig.Host.PressButton("Settings");
+        if (MoreRows.Contains(row)) rig.Host.PressButton("MORESETTINGS");
         rig.Host.RunFrames(1);
         var p = rig.Host.Prefs;
 
@@ -44,7 +47,8 @@ public class SettingsRowsTests
                 rig.Host.RunFrames(1);
                 var after = Snapshot(p);
                 Assert.True(p.HasKey(row.Key!), $"{row.Name}: \"{row.Key}\" was not stored");
-                Assert.InRange(p.GetFloat(row.Key!), row.Min, row.Max);
+                if (row.Steps.Count > 0) Assert.InRange(p.GetInt(row.Key!), 0, row.Steps.Count - 1);
+                else Assert.InRange(p.GetFloat(row.Key!), row.Min, row.Max);
                 Assert.NotEqual(before[row.Key!], after[row.Key!]);
                 AssertOnlyChanged(row.Key!, before, after, row.Name + "Slider");
             }

@@ -58,7 +58,7 @@ public sealed class AudioMixer
         _owed -= n;
         int start = _mix.Count;
         for (int i = 0; i < n; i++) { _mix.Add(0f); _music.Add(0f); _effects.Add(0f); }
-        float listener = audio.ListenerVolume;
+        float listener = audio.HeardVolume;
         foreach (var v in _voices.Values) v.Seen = false;
 
         int music = 0;

@@ -97,10 +97,14 @@ public sealed class AudioSystem
 {
     readonly List<AudioSource> _sources = new();
     readonly List<string> _played = new();
-    float _listener = 1f;
+    float _listener = 1f, _master = 1f;
 
     /// <summary>Global volume of everything heard, 0 to 1.</summary>
     public float ListenerVolume { get => _listener; set => _listener = Math.Clamp(value, 0f, 1f); }
+    /// <summary>The player's master volume, 0 to 1, over the listener's.</summary>
+    public float MasterVolume { get => _master; set => _master = float.IsFinite(value) ? Math.Clamp(value, 0f, 1f) : 1f; }
+    /// <summary>What every source is heard at before its own volume: the listener's volume under the master volume.</summary>
+    public float HeardVolume => _listener * _master;
     /// <summary>Sources that played at least once and still exist.</summary>
     public IReadOnlyList<AudioSource> Sources => _sources;
     /// <summary>Names of clips started, in order (the last 200).</summary>

@@ -22,6 +22,8 @@ public sealed class InputFrame
     public string[] Keyed { get; init; } = [];
     public string Typed { get; init; } = "";
     public string? Pasted { get; init; }
+    /// <summary>The window had lost the focus (absent in older recordings).</summary>
+    public bool Unfocused { get; init; }
     /// <summary>A click let go between two frames.</summary>
     public bool Tap { get; init; }
     /// <summary>The gamepad's held buttons, null with no gamepad connected.</summary>

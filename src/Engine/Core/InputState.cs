@@ -22,11 +22,11 @@ public enum PadAxis { LeftStickX, LeftStickY, RightStickX, RightStickY, LT, RT }
 
 /// <summary>
 /// Analog and virtual controls that several devices feed (keyboard, gamepad, on-screen). Engine,
-/// Camera, Horn, Pause and Respawn are buttons: read them with <see cref="InputState.ControlPressed"/>. In flight
+/// Camera, Horn, Pause, Respawn, Door, the two turn signals and Lights are buttons: read them with <see cref="InputState.ControlPressed"/>. In flight
 /// <see cref="FlyAhead"/> (-1 back … 1 forward) adds the gamepad's stick and the on-screen pads to Throttle
 /// and Brake, and <see cref="FlySide"/> (the on-screen pads, -1 left … 1 right) to Steer.
 /// </summary>
-public enum Control { Throttle, Brake, Steer, Handbrake, Lift, Yaw, Engine, Camera, Horn, Pause, Respawn, FlyAhead, FlySide }
+public enum Control { Throttle, Brake, Steer, Handbrake, Lift, Yaw, Engine, Camera, Horn, Pause, Respawn, FlyAhead, FlySide, Door, SignalLeft, SignalRight, Lights }
 
 /// <summary>
 /// Input of one frame: keys held and pressed, text typed, the pointer in window pixels, gamepad axes.
@@ -88,6 +88,31 @@ public sealed class InputState
 
     /// <summary>Whether a gamepad is connected (the desktop sets it).</summary>
     public bool PadConnected { get; set; }
+    /// <summary>The window has the keyboard focus (always, headless).</summary>
+    public bool WindowFocused { get; set; } = true;
+
+    /// <summary>Starts a frame's gamepads: nothing held, nothing connected, until <see cref="AddPad"/> brings one.</summary>
+    public void ClearPads()
+    {
+        PadConnected = false;
+        Array.Clear(_padHeld);
+        Array.Clear(_padAxes);
+    }
+
+    /// <summary>
+    /// One connected gamepad for this frame: every pad drives, so buttons held on any count and each
+    /// axis takes the pad that pushes it furthest.
+    /// </summary>
+    public void AddPad(ReadOnlySpan<bool> held, ReadOnlySpan<float> axes)
+    {
+        PadConnected = true;
+        for (int i = 0; i < _padHeld.Length && i < held.Length; i++) _padHeld[i] |= held[i];
+        for (int i = 0; i < _padAxes.Length && i < axes.Length; i++)
+        {
+            float v = float.IsFinite(axes[i]) ? Math.Clamp(axes[i], -1f, 1f) : 0f;
+            if (MathF.Abs(v) > MathF.Abs(_padAxes[i])) _padAxes[i] = v;
+        }
+    }
     public bool IsPadHeld(PadButton b) => _padHeld[(int)b];
     public bool WasPadPressed(PadButton b) => _padPressed[(int)b];
     public void SetPadHeld(PadButton b, bool held) => _padHeld[(int)b] = held;
@@ -173,6 +198,7 @@ public sealed class InputState
             X = Pointer.X, Y = Pointer.Y, Down = PointerDown, Wheel = Wheel, Tilt = Tilt,
             W = WindowSize.X, H = WindowSize.Y,
             Controls = controls, Typed = TypedText, Pasted = Pasted,
+            Unfocused = !WindowFocused,
             // a key let go still counts as a key: the bus lets its pedal come back as a key's
             Keyed = _digital.Select(c => c.ToString()).Order(StringComparer.Ordinal).ToArray(),
             Tap = _pointerTapped,
@@ -199,6 +225,7 @@ public sealed class InputState
         foreach (var c in f.Keyed) _digital.Add(Enum.Parse<Control>(c));
         TypedText = f.Typed;
         Pasted = f.Pasted;
+        WindowFocused = !f.Unfocused;
         _pointerTapped = f.Tap;
         PadConnected = f.Pad != null;
         Array.Clear(_padHeld);

@@ -31,7 +31,7 @@ public readonly record struct RebindResult(bool Changed, string Message);
 /// <summary>
 /// Which keys and gamepad inputs drive each control. Keys are named as <see cref="Key"/>, gamepad
 /// inputs as <see cref="PadButton"/> and <see cref="PadAxis"/>. One key or button serves one action
-/// only; the back keys (Escape, gamepad B) and the window's own keys (F3, F11) serve none.
+/// only; the back keys (Escape, gamepad B) and the window's own keys (F1, F3, F11, F12) serve none.
 /// </summary>
 public sealed class ControlBindings
 {
@@ -41,6 +41,10 @@ public sealed class ControlBindings
     public Dictionary<Control, List<Binding>> Keyboard { get; } = new();
     public Dictionary<Control, List<Binding>> Gamepad { get; } = new();
     public float DeadZone { get; set; } = DefaultDeadZone;
+    /// <summary>The stick's up and down fly the other way (pushing up flies back).</summary>
+    public bool InvertFlight { get; set; }
+    /// <summary>Dragging or turning the camera goes the other way.</summary>
+    public bool InvertCamera { get; set; }
 
     /// <summary>Key slots per line on the controls screen.</summary>
     public const int KeySlots = 2;
@@ -58,6 +62,10 @@ public sealed class ControlBindings
         new("CAMERA", Control.Camera, 1),
         new("PAUSE", Control.Pause, 1),
         new("RESPAWN", Control.Respawn, 1),
+        new("OPEN DOORS", Control.Door, 1),
+        new("SIGNAL LEFT", Control.SignalLeft, 1),
+        new("SIGNAL RIGHT", Control.SignalRight, 1),
+        new("HEADLIGHTS", Control.Lights, 1),
         new("FLY: CLIMB", Control.Lift, 1),
         new("FLY: SINK", Control.Lift, -1),
         new("FLY: TURN LEFT", Control.Yaw, -1),
@@ -70,6 +78,8 @@ public sealed class ControlBindings
         [Key.Escape] = "Esc is the back key",
         [Key.F3] = "F3 shows the frame rate",
         [Key.F11] = "F11 switches full screen",
+        [Key.F1] = "F1 shows the keys",
+        [Key.F12] = "F12 saves a screenshot",
     };
 
     /// <summary>Gamepad buttons no action may take, and why.</summary>
@@ -95,6 +105,10 @@ public sealed class ControlBindings
         K(Control.Pause, "P");
         // free in the fly mode too: its panel reads Space, C, W, S, A, D, Q, E and M itself
         K(Control.Respawn, "T");
+        K(Control.Door, "O");
+        K(Control.SignalLeft, "Z");
+        K(Control.SignalRight, "X");
+        K(Control.Lights, "L");
         G(Control.Throttle, "RT");
         G(Control.Brake, "LT");
         G(Control.Steer, "LeftStickX");
@@ -112,12 +126,17 @@ public sealed class ControlBindings
         G(Control.Horn, "LeftStick");
         G(Control.Pause, "Start");
         G(Control.Respawn, "X");
+        // the d-pad is free while driving (the HUD takes no focus)
+        G(Control.Door, "DPadDown");
+        G(Control.SignalLeft, "DPadLeft");
+        G(Control.SignalRight, "DPadRight");
+        G(Control.Lights, "DPadUp");
         return b;
     }
 
     public ControlBindings Clone()
     {
-        var c = new ControlBindings { DeadZone = DeadZone };
+        var c = new ControlBindings { DeadZone = DeadZone, InvertFlight = InvertFlight, InvertCamera = InvertCamera };
         foreach (var (k, v) in Keyboard) c.Keyboard[k] = v.ToList();
         foreach (var (k, v) in Gamepad) c.Gamepad[k] = v.ToList();
         return c;
@@ -126,7 +145,7 @@ public sealed class ControlBindings
     /// <summary>Same bindings in the same order, and the same dead zone.</summary>
     public bool SameAs(ControlBindings other)
     {
-        if (DeadZone != other.DeadZone) return false;
+        if (DeadZone != other.DeadZone || InvertFlight != other.InvertFlight || InvertCamera != other.InvertCamera) return false;
         foreach (var c in InputState.Controls)
             if (!List(Keyboard, c).SequenceEqual(List(other.Keyboard, c)) || !List(Gamepad, c).SequenceEqual(List(other.Gamepad, c))) return false;
         return true;
@@ -248,6 +267,7 @@ public sealed class ControlBindings
             v *= b.Sign;
             if (MathF.Abs(v) > MathF.Abs(best)) { best = v; fromButton = pressed; }
         }
+        if (InvertFlight && c == Control.FlyAhead) best = -best;
         return Math.Clamp(best, -1f, 1f);
     }
 

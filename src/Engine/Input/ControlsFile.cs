@@ -129,12 +129,14 @@ public sealed class ControlsFile
             w.WriteString("_help", "Each control lists the keys and gamepad inputs that drive it; the controls screen in the settings changes them. " +
                 "A leading - turns the direction (Steer: - left, + right; Lift: + up, - down; Yaw: - left, + right). " +
                 "Keys: A-Z, Digit0-Digit9, Up, Down, Left, Right, Space, Enter, Tab, LeftShift, RightShift, LeftControl, RightControl, LeftAlt, RightAlt, " +
-                "Kp0-Kp9, F1-F12, Comma, Period, Minus, ... (Escape, F3 and F11 are the game's own). " +
+                "Kp0-Kp9, F1-F12, Comma, Period, Minus, ... (Escape, F1, F3, F11 and F12 are the game's own). " +
                 "Gamepad: A, X, Y, LB, RB, Back, Start, DPadUp, DPadDown, DPadLeft, DPadRight, LeftStick, RightStick (buttons; B is the back button), " +
-                "LeftStickX, LeftStickY, RightStickX, RightStickY, LT, RT (axes). One key or button serves one action. deadZone applies to the sticks.");
+                "LeftStickX, LeftStickY, RightStickX, RightStickY, LT, RT (axes). One key or button serves one action. deadZone applies to the sticks; invertFlight turns the stick's up and down in flight, invertCamera the camera's drag.");
             WriteSection(w, "keyboard", b.Keyboard, Device.Keyboard);
             WriteSection(w, "gamepad", b.Gamepad, Device.Gamepad);
             w.WriteNumber("deadZone", MathF.Round(b.DeadZone, 3));
+            w.WriteBoolean("invertFlight", b.InvertFlight);
+            w.WriteBoolean("invertCamera", b.InvertCamera);
             w.WriteEndObject();
         }
         ms.WriteByte((byte)'\n');
@@ -188,6 +190,11 @@ public sealed class ControlsFile
                         if (prop.Value.ValueKind != JsonValueKind.Number || !prop.Value.TryGetSingle(out float dz) || !float.IsFinite(dz) || dz < 0 || dz > 0.9f)
                             problems.Add("deadZone must be a number from 0 to 0.9");
                         else result.DeadZone = dz;
+                        break;
+                    case "invertFlight" or "invertCamera":
+                        if (prop.Value.ValueKind is not (JsonValueKind.True or JsonValueKind.False)) problems.Add($"{prop.Name} must be true or false");
+                        else if (prop.Name == "invertFlight") result.InvertFlight = prop.Value.GetBoolean();
+                        else result.InvertCamera = prop.Value.GetBoolean();
                         break;
                     default:
                         if (!prop.Name.StartsWith('_')) problems.Add($"unknown entry '{Shown(prop.Name)}'");

@@ -56,6 +56,7 @@ public sealed class OrbitCamera : Behaviour
         {
             var d = input.Pointer - _lastPointer;
             _lastPointer = input.Pointer;
+            if (Host.Controls.Bindings.InvertCamera) d = -d;
             Yaw += d.X * DragSpeed;
             Pitch = Math.Clamp(Pitch + d.Y * DragSpeed, MinPitch, MaxPitch);
             _idle = 0;

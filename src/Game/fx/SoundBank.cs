@@ -42,6 +42,7 @@ public static class SoundBank
         new("EngineStop", SynthEffects.EngineStop, EffectRate, false),
         new("BrakeHiss", SynthEffects.BrakeHiss, EffectRate, false),
         new("TyreSqueal", SynthEffects.TyreSqueal, EffectRate, true),
+        new("TurnSignal", SynthEffects.TurnSignal, EffectRate, false),
         new("Music0", Music.Calm, Score.Rate, true),
         new("Music1", Music.Drive, Score.Rate, true),
         new("Music2", Music.Relaxed, Score.Rate, true),
@@ -70,6 +71,8 @@ public static class SoundBank
     /// <summary>Idle diesel, one second, loops; raise the pitch with the rpm.</summary>
     public static AudioClip Engine => Get();
     public static AudioClip Horn => Get();
+    /// <summary>The turn signal's relay tick, 40 ms.</summary>
+    public static AudioClip TurnSignal => Get();
     /// <summary>Collision thud.</summary>
     public static AudioClip Crash => Get();
     /// <summary>Heavier collision with glass.</summary>

@@ -22,20 +22,26 @@ internal static class SynthEffects
         return r;
     }
 
-    public static float[] Click()
+    public static float[] Click() => Tick(0.045f, 11, 3800f, 1.2f, (1900f, 0.006f, 0.6f), (640f, 0.011f, 0.45f), (0.0015f, 1.4f), EffectPeak);
+
+    /// <summary>The turn signal's relay: a dry, low tick, 40 ms (played at each flash on and off).</summary>
+    public static float[] TurnSignal() => Tick(0.04f, 29, 2200f, 1.5f, (1150f, 0.004f, 0.5f), (310f, 0.009f, 0.55f), (0.002f, 1.1f), EffectPeak * 0.7f);
+
+    /// <summary>A short mechanical tick: a decaying tone, a lower body and a band of noise for the snap.</summary>
+    static float[] Tick(float seconds, uint seed, float band, float q, (float Hz, float Decay, float Gain) tone,
+        (float Hz, float Decay, float Gain) body, (float Decay, float Gain) snap, float peak)
     {
-        var x = new float[Samples(0.045f, Sr)];
-        var n = new NoiseGen(11);
-        var bp = new Svf(3800f, 1.2f, Sr);
+        var x = new float[Samples(seconds, Sr)];
+        var n = new NoiseGen(seed);
+        var bp = new Svf(band, q, Sr);
         for (int i = 0; i < x.Length; i++)
         {
             float t = (float)i / Sr;
-            float tick = MathF.Sin(TwoPi * 1900f * t) * MathF.Exp(-t / 0.006f) * 0.6f;
-            float body = MathF.Sin(TwoPi * 640f * t) * MathF.Exp(-t / 0.011f) * 0.45f;
-            float snap = bp.Band(n.Next()) * MathF.Exp(-t / 0.0015f) * 1.4f;
-            x[i] = tick + body + snap;
+            x[i] = MathF.Sin(TwoPi * tone.Hz * t) * MathF.Exp(-t / tone.Decay) * tone.Gain
+                 + MathF.Sin(TwoPi * body.Hz * t) * MathF.Exp(-t / body.Decay) * body.Gain
+                 + bp.Band(n.Next()) * MathF.Exp(-t / snap.Decay) * snap.Gain;
         }
-        return FinishOneShot(x, Sr, EffectPeak, 0.0006f, 0.006f);
+        return FinishOneShot(x, Sr, peak, 0.0006f, 0.006f);
     }
 
     /// <summary>Two rising notes: a short B5, then a ringing E6.</summary>

@@ -127,6 +127,30 @@ public static class GamePlayHud
         Translucent(horn);
         horn.AddListener(root.AddComponent(new HornKey { source = sim.EffectSource("Horn") }).Sound);
 
+        // ---- the cab's switches: passengers aboard, headlights, turn signals, the door key ----
+        // (their keys are read on the controller's object: the HUD hides at stops, the door key works there)
+        var aboard = UiKit.Panel(root, "Aboard", Spot.TopLeft(16, 326, 150, 52), Glass);
+        aboard.RaycastTarget = false;
+        UiKit.Image(aboard.Object, "AboardIcon", Spot.Left(10, 0, 34, 34), GameArt.Male, UiKit.White, preserveAspect: true);
+        var aboardCount = UiKit.Label(aboard.Object, "AboardCount", "0", Spot.Left(50, 0, 36, 40), 26, UiKit.White, TextAlign.Left, bold: true);
+        UiKit.Label(aboard.Object, "AboardLabel", "ABOARD", Spot.Left(80, 0, 64, 30), 15, UiKit.GreyMid, TextAlign.Left, bold: true);
+        sim.Object.AddComponent(new PassengersAboard { sim = sim, count = aboardCount, pill = aboard.Object });
+
+        var lights = UiKit.Button(root, "LIGHTS", "LIGHTS", Spot.TopLeft(176, 326, 126, 52), ButtonStyle.Secondary, fontSize: 18f);
+        Translucent(lights);
+        var headlights = sim.Object.AddComponent(new HeadlightSwitch
+        {
+            caption = lights.Object.GetComponentInChildren<UiText>(), plate = lights.Object.GetComponent<UiImage>(),
+        });
+        lights.AddListener(headlights.Toggle);
+
+        // the signal lamps sit on the dashboard, right of the speed
+        var signalLeft = UiKit.Image(gauges.Object, "SignalLeft", Spot.TopRight(46, 10, 32, 32), GameArt.ArrowLeft, UiKit.White, preserveAspect: true);
+        var signalRight = UiKit.Image(gauges.Object, "SignalRight", Spot.TopRight(10, 10, 32, 32), GameArt.ArrowRight, UiKit.White, preserveAspect: true);
+        signalLeft.RaycastTarget = signalRight.RaycastTarget = false;
+        sim.Object.AddComponent(new TurnSignals { sim = sim, relay = sim.EffectSource("Effects"), leftArrow = signalLeft, rightArrow = signalRight });
+        sim.Object.AddComponent(new DoorKey { sim = sim });
+
         // ---- top centre, below the banner's band: the mission strip (invisible while it has no text) ----
         var missionPanel = UiKit.Panel(root, "MissionStrip", Spot.Top(0, UiKit.BannerBand + 4, 460, 60), Glass);
         missionPanel.RaycastTarget = false;

@@ -12,7 +12,13 @@ public static class GameScenes
     /// <summary>The scenes; with <paramref name="ads"/> the first scene loaded also carries the ad manager it makes.</summary>
     public static SceneCatalog Create(Func<AdsManager>? ads = null)
     {
-        Action<Scene> With(Action<Scene> build) => ads == null ? build : s => { AdsSetup.EnsureManager(s, ads); build(s); };
+        // every scene starts with the player's settings followed
+        Action<Scene> With(Action<Scene> build) => s =>
+        {
+            PlayerSettings.Apply(s.Host);
+            if (ads != null) AdsSetup.EnsureManager(s, ads);
+            build(s);
+        };
         return new SceneCatalog()
             .Add(SceneNames.Startup, With(StartupScene.Build))
             .Add(SceneNames.MainMenu, With(MainMenuScene.Build))

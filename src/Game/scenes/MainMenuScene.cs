@@ -48,6 +48,8 @@ public static class MainMenuScene
         var settings = settingsParts.Settings;
         var settingsPanel = settingsParts.Panel;
         var exitPanel = BuildExitPanel(root, menu);
+        var keyHelp = MenuPanels.KeyHelpPanel(root);
+        controllers.AddComponent(new KeyHelpKey { panel = keyHelp });
         var saveNotice = BuildNoticePanel(root, controllers);
         // room for two lines: a kept controls file is named to its end
         var notice = MenuPanels.Notice(root, "ShareNotice", Spot.Top(0, 280, 760, 88));
@@ -69,7 +71,7 @@ public static class MainMenuScene
         {
             Menu = menu, Profile = profile, MainPanel = main, ProfilePanel = profilePanel,
             SettingsPanel = settingsPanel, ExitPanel = exitPanel, NoticePanel = saveNotice,
-            ControlsPanel = settingsParts.ControlsPanel, DailyRewardPanel = reward.DailyRewardPanel,
+            ControlsPanel = settingsParts.ControlsPanel, MorePanel = settingsParts.MorePanel, KeyHelpPanel = keyHelp, DailyRewardPanel = reward.DailyRewardPanel,
         });
     }
 
@@ -228,14 +230,14 @@ public sealed class MenuBackKey : Behaviour
 {
     public MainMenuBus_Simulator? Menu;
     public Profile_ControllerBus? Profile;
-    public SceneObject? MainPanel, ProfilePanel, SettingsPanel, ExitPanel, NoticePanel, ControlsPanel, DailyRewardPanel;
+    public SceneObject? MainPanel, ProfilePanel, SettingsPanel, ExitPanel, NoticePanel, ControlsPanel, MorePanel, KeyHelpPanel, DailyRewardPanel;
 
     protected override void OnFrame()
     {
         if (!Host.Ui.BackPressed) return;
         if (NoticePanel is { ActiveInHierarchy: true }) return; // the notice closes itself
         // the panel on top answers: on a first start the profile lies over the daily reward
-        var top = Host.Ui.Topmost(ControlsPanel, SettingsPanel, DailyRewardPanel, ExitPanel, ProfilePanel);
+        var top = Host.Ui.Topmost(KeyHelpPanel, ControlsPanel, MorePanel, SettingsPanel, DailyRewardPanel, ExitPanel, ProfilePanel);
         if (top == null) { if (MainPanel is { ActiveInHierarchy: true }) Menu?.OnButtunClick("EXIT"); }
         else if (top == ExitPanel) Menu?.OnButtunClick("NO");
         else if (top == ProfilePanel) Profile?.CloseWithoutSaving();

@@ -7,7 +7,7 @@ using BusRoute.Game.Content.Art;
 namespace BusRoute.Game.Scenes;
 
 /// <summary>The settings panel and the panels it opens.</summary>
-public sealed record SettingsParts(SceneObject Panel, SettingsSoundControl_Game Settings, SceneObject ControlsPanel, ControlsScreen Controls);
+public sealed record SettingsParts(SceneObject Panel, SettingsSoundControl_Game Settings, SceneObject ControlsPanel, ControlsScreen Controls, SceneObject MorePanel);
 
 /// <summary>
 /// Panels the menus and the driving scene share: the settings (volumes, steering, quality) with the
@@ -41,8 +41,31 @@ public static class MenuPanels
 
         var (controlsPanel, controls) = ControlsPanel(root);
         frame.Find("General/CONTROLS")!.GetComponent<UiButton>()!.AddListener(() => controlsPanel.SetActive(true));
+        var more = MoreSettingsPanel(root, settings);
+        frame.Find("General/MORESETTINGS")!.GetComponent<UiButton>()!.AddListener(() => more.SetActive(true));
         panel.SetActive(false);
-        return new SettingsParts(panel, settings, controlsPanel, controls);
+        return new SettingsParts(panel, settings, controlsPanel, controls, more);
+    }
+
+    /// <summary>The display, sound and handling settings, three columns of rows, over the settings panel.</summary>
+    static SceneObject MoreSettingsPanel(SceneObject root, SettingsSoundControl_Game settings)
+    {
+        var panel = UiKit.Group(root, "MoreSettingsPanel", Spot.Fill()).Object;
+        UiKit.Shade(panel, "Shade", 0.7f);
+        var card = UiKit.Panel(panel, "Card", Spot.Center(0, 0, 1100, 680)).Object;
+        UiKit.Title(card, "Title", "DISPLAY & MORE", Spot.Top(0, 24, 600, 56), 44);
+        UiKit.Button(card, "CloseMoreSettings", "X", Spot.TopRight(18, 18, 60, 60), ButtonStyle.Danger, null, 30)
+            .AddListener(() => panel.SetActive(false));
+        var columns = new (string Name, string Heading, IReadOnlyList<SettingRow> Rows)[]
+        {
+            ("Display", "DISPLAY", SettingsRows.Display),
+            ("ScreenAndSound", "SCREEN & SOUND", SettingsRows.ScreenAndSound),
+            ("Handling", "GAMEPAD & CAMERA", SettingsRows.Handling),
+        };
+        for (int i = 0; i < columns.Length; i++)
+            SettingsLayout.Narrow(UiKit.Group(card, columns[i].Name, Spot.TopLeft(50 + i * 350, 0, 320, 680)).Object, columns[i].Heading, columns[i].Rows, settings);
+        panel.SetActive(false);
+        return panel;
     }
 
     /// <summary>The controls screen: every action with its two keys and its gamepad input, each a button that waits for the new one.</summary>
@@ -101,6 +124,37 @@ public static class MenuPanels
         var label = b.Object.Find("Label")?.GetComponent<UiText>();
         if (label != null) { label.MinFontSize = 11; Spot.Fill(6, 0, 6, 2).ApplyTo(label); }
         return b;
+    }
+
+    // ---- the key help ----
+
+    /// <summary>The key help panel (hidden): a line per action and per window key, and its close button.</summary>
+    public static SceneObject KeyHelpPanel(SceneObject root)
+    {
+        var panel = UiKit.Group(root, "KeyHelpPanel", Spot.Fill()).Object;
+        UiKit.Shade(panel, "Shade", 0.75f);
+        int count = ControlBindings.Actions.Count + KeyHelp.FixedLines.Count;
+        const float top = 96, foot = 40, keysX = 330, padX = 640;
+        float rowH = MathF.Min(28f, MathF.Floor((Canvas.ReferenceHeight - 16f - top - foot) / count));
+        var card = UiKit.Panel(panel, "Card", Spot.Center(0, 0, 900, top + count * rowH + foot)).Object;
+        UiKit.Title(card, "Title", "KEYS", Spot.Top(0, 18, 500, 52), 40);
+        UiKit.Button(card, "CloseKeyHelp", "X", Spot.TopRight(16, 16, 56, 56), ButtonStyle.Danger, null, 28)
+            .AddListener(() => panel.SetActive(false));
+        UiKit.Label(card, "KeysHeading", "KEYBOARD", Spot.TopLeft(keysX, 66, 280, 26), 19, UiKit.GreyMid, TextAlign.Left, bold: true);
+        UiKit.Label(card, "PadHeading", "GAMEPAD", Spot.TopLeft(padX, 66, 220, 26), 19, UiKit.GreyMid, TextAlign.Left, bold: true);
+        var help = panel.AddComponent(new KeyHelp());
+        for (int i = 0; i < count; i++)
+        {
+            var line = UiKit.Group(card, "Line" + i, Spot.TopLeft(0, top + i * rowH, 900, rowH)).Object;
+            if (i % 2 == 0) UiKit.Image(line, "Band", Spot.Fill(24, 1, 24, 1), null, UiKit.White.WithAlpha(0.05f)).CornerRadius = 6;
+            var action = UiKit.Label(line, "Action", "", Spot.TopLeft(40, 0, 280, rowH), 18, UiKit.White, TextAlign.Left, bold: true);
+            var keys = UiKit.Label(line, "Keys", "", Spot.TopLeft(keysX, 0, 300, rowH), 18, UiKit.Yellow, TextAlign.Left, bold: true);
+            var pad = UiKit.Label(line, "Pad", "", Spot.TopLeft(padX, 0, 230, rowH), 18, UiKit.Teal, TextAlign.Left, bold: true);
+            keys.MinFontSize = pad.MinFontSize = 12;
+            help.lines.Add((action, keys, pad));
+        }
+        panel.SetActive(false);
+        return panel;
     }
 
     // ---- the daily reward ----

@@ -62,10 +62,20 @@ public static class OutcomePanels
         var exit = BuildExit(root, controller, win);
         var settings = BuildSettings(s, root, pause);
 
+        var keyHelp = MenuPanels.KeyHelpPanel(root);
+        foreach (var b in pause.GetComponentsInChildren<UiButton>())
+            if (b.Object.Name == "KEYS") b.AddListener(() => keyHelp.SetActive(true));
         root.AddComponent(new OutcomeKeys
         {
             controller = controller, exitPanel = exit, loader = loader,
-            settingsPanel = settings.Panel, controlsPanel = settings.ControlsPanel,
+            settingsPanel = settings.Panel, controlsPanel = settings.ControlsPanel, morePanel = settings.MorePanel, keyHelpPanel = keyHelp,
+        });
+        root.AddComponent(new FocusPause { controller = controller });
+        // F1 while driving pauses first, so the bus waits while the player reads
+        root.AddComponent(new KeyHelpKey
+        {
+            panel = keyHelp,
+            Pause = () => { if (!controller.LevelOver && controller.pausePanal is not { ActiveSelf: true }) controller.OnButtunClick("PAUSE"); },
         });
 
         return new OutcomeParts(controller, countdown, loader, canvas, countdownCanvas, loadingCanvas,
@@ -86,7 +96,9 @@ public static class OutcomePanels
         // restarting from the pause goes the way of the fail panel's retry
         Bind(UiKit.Button(card, "RESTARTFAIL", "RESTART", Spot.Top(0, 224, 380, 76), ButtonStyle.Secondary, GameArt.Restart, 30), c,
             () => loader.load_screen(SceneNames.GamePlay));
-        UiKit.Button(card, "SETTINGS", "SETTINGS", Spot.Top(0, 312, 380, 76), ButtonStyle.Secondary, GameArt.Settings, 30);
+        // the settings and the key help share a line, each as big as a thumb needs
+        UiKit.Button(card, "SETTINGS", "SETTINGS", Spot.Top(-97, 312, 186, 76), ButtonStyle.Secondary, null, 26);
+        UiKit.Button(card, "KEYS", "KEYS  F1", Spot.Top(97, 312, 186, 76), ButtonStyle.Secondary, null, 26);
         Bind(UiKit.Button(card, "HOME", "MAIN MENU", Spot.Top(0, 400, 380, 76), ButtonStyle.Secondary, GameArt.Home, 30), c,
             () => loader.load_screen(SceneNames.MainMenu));
         var respawn = UiKit.Label(card, "RespawnHint", RespawnKey.PauseText("T"), Spot.Bottom(0, 52, 480, 28), 19, UiKit.GreyMid);
@@ -404,7 +416,7 @@ public sealed class OutcomeKeys : Behaviour
     public Game_Controllerbus? controller;
     public SceneObject? exitPanel;
     public LoadingMenu_Loading? loader;
-    public SceneObject? settingsPanel, controlsPanel;
+    public SceneObject? settingsPanel, controlsPanel, morePanel, keyHelpPanel;
 
     protected override void OnCreate()
     {
@@ -434,7 +446,9 @@ public sealed class OutcomeKeys : Behaviour
         bool pauseKey = Input.ControlPressed(Control.Pause) && !Host.Ui.NavigationSuspended;
         if (!Host.Ui.BackPressed && !pauseKey || controller == null) return;
         if (loader?.Loading != null) return;
-        if (controlsPanel is { ActiveSelf: true }) { if (Host.Ui.BackPressed) controlsPanel.SetActive(false); }
+        if (keyHelpPanel is { ActiveSelf: true }) { if (Host.Ui.BackPressed) keyHelpPanel.SetActive(false); }
+        else if (controlsPanel is { ActiveSelf: true }) { if (Host.Ui.BackPressed) controlsPanel.SetActive(false); }
+        else if (morePanel is { ActiveSelf: true }) { if (Host.Ui.BackPressed) morePanel.SetActive(false); }
         else if (settingsPanel is { ActiveSelf: true }) { if (Host.Ui.BackPressed) settingsPanel.SetActive(false); }
         else if (exitPanel is { ActiveSelf: true })
         {

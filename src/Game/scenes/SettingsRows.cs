@@ -49,6 +49,10 @@ public sealed record SettingRow(SettingKind Kind, string Name, string Label, str
     /// <summary>The stored values a slider runs over, from 0 to 1.</summary>
     public float Min { get; init; }
     public float Max { get; init; } = 1f;
+    /// <summary>What an absent key reads as.</summary>
+    public float Default { get; init; }
+    /// <summary>Named steps a slider snaps to; the store holds the step's index.</summary>
+    public IReadOnlyList<string> Steps { get; init; } = Array.Empty<string>();
     /// <summary>The picture before a slider's label, by its name in the game art.</summary>
     public string? Icon { get; init; }
     public IReadOnlyList<SettingChoice> Choices { get; init; } = Array.Empty<SettingChoice>();
@@ -91,6 +95,7 @@ public static class SettingsRows
         new(SettingKind.Choice, "Quality", "GRAPHICS", PrefKeys.GameQuality)
         {
             Choices = new SettingChoice[] { new("Low", "LOW"), new("Medium", "MEDIUM"), new("High", "HIGH") },
+            Aside = new("MORESETTINGS", "DISPLAY & MORE"),
             Bind = (s, w) =>
             {
                 Pick(w, s.PickQualitySettings);
@@ -151,6 +156,43 @@ public static class SettingsRows
                 w.Label!.Text = SettingsSoundControl_Game.CameraHelp(w.Label.Object.Host.Input.KeyName(Control.Camera));
                 s.cameraHelp = w.Label;
             },
+        },
+    };
+
+    /// <summary>The window: its mode, size and frame cap (the 3D resolution scale joins this column as one more row).</summary>
+    public static readonly IReadOnlyList<SettingRow> Display = new SettingRow[]
+    {
+        new(SettingKind.Choice, "WindowMode", "WINDOW", PrefKeys.WindowMode)
+        {
+            Choices = new SettingChoice[] { new("Windowed", "WINDOW"), new("Borderless", "FULL") },
+        },
+        new(SettingKind.Slider, "WindowSize", "SIZE", PrefKeys.WindowSize) { Steps = PlayerSettings.WindowSizeNames, Default = 2, Readout = true },
+        new(SettingKind.Slider, "FrameCap", "FRAME CAP", PrefKeys.FrameCap) { Steps = PlayerSettings.FrameCapNames, Readout = true },
+    };
+
+    /// <summary>The screen's pacing, the sound over all, and what happens behind another window.</summary>
+    public static readonly IReadOnlyList<SettingRow> ScreenAndSound = new SettingRow[]
+    {
+        new(SettingKind.Toggle, "VSync", "VSYNC", PrefKeys.VSync) { Default = 1 },
+        new(SettingKind.Slider, "MasterVolume", "MASTER VOLUME", PrefKeys.MasterVolume) { Default = 1, Readout = true },
+        new(SettingKind.Toggle, "FocusPause", "PAUSE IN BACKGROUND", PrefKeys.PauseOnFocusLoss) { Default = 1 },
+    };
+
+    /// <summary>The gamepad and camera: these live with the bindings in the controls file.</summary>
+    public static readonly IReadOnlyList<SettingRow> Handling = new SettingRow[]
+    {
+        new(SettingKind.Slider, "DeadZone", "STICK DEAD ZONE")
+        {
+            Readout = true,
+            Bind = (_, w) => w.Label!.Object.AddComponent(new ControlsSetting { Option = ControlsOption.DeadZone, Slider = w.Slider, Readout = w.Readout }),
+        },
+        new(SettingKind.Toggle, "InvertFlight", "INVERT FLIGHT")
+        {
+            Bind = (_, w) => w.Label!.Object.AddComponent(new ControlsSetting { Option = ControlsOption.InvertFlight, Buttons = w.Buttons }),
+        },
+        new(SettingKind.Toggle, "InvertCamera", "INVERT CAMERA")
+        {
+            Bind = (_, w) => w.Label!.Object.AddComponent(new ControlsSetting { Option = ControlsOption.InvertCamera, Buttons = w.Buttons }),
         },
     };
 
@@ -245,10 +287,11 @@ internal static class SettingsLayout
             }
             else
             {
-                // a label that shares its line with a readout is set smaller
-                w.Label = UiKit.Label(col, LabelName(row), row.Label, Spot.TopLeft(NarrowLeft, y, row.Readout ? 210 : 280, 34), row.Readout ? 22 : 24, UiKit.White, TextAlign.Left, bold: true);
+                // a label that shares its line with a readout is set smaller; a named step takes more of the line
+                float readoutW = row.Steps.Count > 0 ? 150 : 70;
+                w.Label = UiKit.Label(col, LabelName(row), row.Label, Spot.TopLeft(NarrowLeft, y, row.Readout ? 280 - readoutW : 280, 34), row.Readout ? 22 : 24, UiKit.White, TextAlign.Left, bold: true);
                 if (row.Readout)
-                    w.Readout = UiKit.Label(col, row.Name + "Value", "", Spot.TopLeft(NarrowLeft + 200, y, 70, 34), 22, UiKit.Yellow, TextAlign.Right, bold: true);
+                    w.Readout = UiKit.Label(col, row.Name + "Value", "", Spot.TopLeft(NarrowLeft + 270 - readoutW, y, readoutW, 34), 22, UiKit.Yellow, TextAlign.Right, bold: true);
                 if (row.Kind == SettingKind.Slider)
                 {
                     w.Slider = UiKit.Slider(col, row.Name + "Slider", Spot.TopLeft(NarrowLeft, y + UnderLabel, NarrowSliderW, 40));
@@ -284,8 +327,8 @@ internal static class SettingsLayout
         if (row.Key == null || w.Label == null) return;
         var stored = w.Label.Object.AddComponent(new StoredSetting
         {
-            Key = row.Key, Min = row.Min, Max = row.Max, Toggle = row.Kind == SettingKind.Toggle, Slider = w.Slider,
-            Buttons = w.Buttons.Select(b => b.Object).ToArray(),
+            Key = row.Key, Min = row.Min, Max = row.Max, Default = row.Default, Toggle = row.Kind == SettingKind.Toggle, Slider = w.Slider,
+            Buttons = w.Buttons.Select(b => b.Object).ToArray(), Steps = row.Steps, Readout = w.Readout,
         });
         w.Slider?.AddListener(stored.Slide);
         for (int i = 0; i < w.Buttons.Length; i++)

@@ -3,9 +3,9 @@ namespace BusRoute.Game.State;
 /// <summary>Every key of the preference store, once.</summary>
 public static class PrefKeys
 {
-    /// <summary>A float key as stored, or its first-start value when the store lacks it (both volumes start full).</summary>
+    /// <summary>A float key as stored, or its first-start value when the store lacks it (the volumes start full).</summary>
     public static float ReadFloat(BusRoute.Engine.PrefStore prefs, string key) =>
-        prefs.GetFloat(key, key is MusicVolume or SoundVolume ? 1f : 0f);
+        prefs.GetFloat(key, key is MusicVolume or SoundVolume or MasterVolume ? 1f : 0f);
 
     // progress and choices
     public const string Mode = "Mode";
@@ -45,6 +45,18 @@ public static class PrefKeys
     public const string CameraFov = "CameraFov";
     /// <summary>The driving view last chosen with the camera key (0 chase, 1 far chase, 2 cab, 3 top-down).</summary>
     public const string CameraView = "CameraView";
+    /// <summary>Everything heard, 0 to 1 (absent: full).</summary>
+    public const string MasterVolume = "MasterVolume";
+    /// <summary>0 keeps driving behind another window (absent: the game pauses).</summary>
+    public const string PauseOnFocusLoss = "PauseOnFocusLoss";
+    /// <summary>0 a window, 1 borderless full screen (F11 switches it too).</summary>
+    public const string WindowMode = "WindowMode";
+    /// <summary>The window's size, an index into <c>DisplaySettings.WindowSizes</c> (absent: the command line's or the default).</summary>
+    public const string WindowSize = "WindowSize";
+    /// <summary>0 draws without waiting for the screen (absent: vsync on).</summary>
+    public const string VSync = "VSync";
+    /// <summary>The frame cap, an index into <c>DisplaySettings.FrameCaps</c> (absent: none).</summary>
+    public const string FrameCap = "FrameCap";
 
     // daily reward
     public const string FirstDay = "FirstDay";
