@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Numerics;
 using BusRoute.Engine;
 using BusRoute.Tests.Engine;
@@ -104,6 +105,38 @@ public class WatchdogTests
 
         string slow = Assert.Single(watchdog.Reports);
         Assert.StartsWith("frame 2: frame took 1.20 s in scene 'A'", slow);
+    }
+
+    [Theory]
+    [InlineData(1.5, 1.2, true)]   // the game thread itself worked past the second
+    [InlineData(1.5, 0.3, false)]  // it waited on a busy machine
+    [InlineData(0.5, 0.5, false)]
+    public void A_slow_frame_counts_only_when_the_game_thread_worked_it(double wall, double work, bool reported)
+    {
+        double now = 0, cpu = 0;
+        using var host = TestScenes.Host(("A", s => Menu(s, covered: false)));
+        host.LoadScene("A");
+        using var watchdog = new Watchdog(host, () => now, () => cpu);
+        watchdog.BeforeFrame();
+        host.Frame(GameHost.DefaultFrameTime);
+        now += wall;
+        cpu += work;
+        watchdog.AfterFrame();
+        Assert.Equal(reported, watchdog.Reports.Count == 1);
+    }
+
+    [Fact]
+    public void The_thread_clock_counts_work_and_not_sleep()
+    {
+        if (ThreadClock.Seconds() is not { } start) return; // not told on this system
+        Thread.Sleep(200);
+        double slept = ThreadClock.Seconds()!.Value - start;
+        Assert.True(slept < 0.05, $"a 200 ms sleep counted {slept:0.000} s of work");
+        // spinning is work: the clock moves on however busy the machine is (10 s is far beyond any load)
+        double spin = ThreadClock.Seconds()!.Value;
+        var wall = Stopwatch.StartNew();
+        while (ThreadClock.Seconds()!.Value - spin < 0.02 && wall.Elapsed.TotalSeconds < 10) { }
+        Assert.True(ThreadClock.Seconds()!.Value - spin >= 0.02, "10 s of spinning counted no work");
     }
 
     [Fact]

@@ -206,8 +206,9 @@ public sealed class Monkey
 
 /// <summary>
 /// Watches a run for what a player must never meet: an exception, a frame over a second (other
-/// than one that builds a scene behind the loading screen), and a screen with no way out (no
-/// widget to use and no scene change for a long while).
+/// than one that builds a scene behind the loading screen, or one that waited on a busy machine
+/// rather than worked: the game thread's own processor time must pass the second too, where the
+/// system tells it), and a screen with no way out (no widget to use and no scene change for a long while).
 /// </summary>
 public sealed class Watchdog : IDisposable
 {
@@ -224,12 +225,18 @@ public sealed class Watchdog : IDisposable
     double _frameStart;
 
     readonly Func<double> _clock;
+    readonly Func<double?> _work;
+    double? _workStart;
 
-    /// <summary>Watches the host; <paramref name="clock"/> (seconds) stands in for the wall clock in tests.</summary>
-    public Watchdog(GameHost host, Func<double>? clock = null)
+    /// <summary>
+    /// Watches the host; <paramref name="clock"/> (seconds) stands in for the wall clock and <paramref name="work"/>
+    /// for the game thread's processor time in tests (null from it: not known, the wall clock alone decides).
+    /// </summary>
+    public Watchdog(GameHost host, Func<double>? clock = null, Func<double?>? work = null)
     {
         _host = host;
         _clock = clock ?? (() => Stopwatch.GetTimestamp() / (double)Stopwatch.Frequency);
+        _work = work ?? (clock == null ? ThreadClock.Seconds : () => null);
         _onFailure = e => Report($"exception in scene '{host.CurrentScene?.Name}': {e.GetType().Name}: {e.Message}");
         host.StepFailed += _onFailure;
     }
@@ -245,14 +252,17 @@ public sealed class Watchdog : IDisposable
     {
         _built = _host.ScenesBuilt;
         _frameStart = _clock();
+        _workStart = _work();
     }
 
     public void AfterFrame()
     {
         Frame++;
         double seconds = _clock() - _frameStart;
+        double? worked = _work() - _workStart;
         // building a scene is the loading screen's time, not a frame the player waits on
-        if (seconds > SlowFrameSeconds && _host.ScenesBuilt == _built) Report($"frame took {seconds:0.00} s in scene '{_host.CurrentScene?.Name}'");
+        if (seconds > SlowFrameSeconds && _host.ScenesBuilt == _built && !(worked <= SlowFrameSeconds))
+            Report($"frame took {seconds:0.00} s in scene '{_host.CurrentScene?.Name}'");
 
         var scene = _host.CurrentScene;
         if (scene != _scene)
