@@ -279,6 +279,8 @@ public static class GarageScene
         UiKit.Button(card, "MAINMENU", "MAIN MENU", Spot.Bottom(-140, 26, 250, 72), ButtonStyle.Secondary, GameArt.Home, 24)
             .AddListener(g.Bact_To_MainMenu);
         var ok = UiKit.Button(card, "OK", "OK", Spot.Bottom(140, 26, 250, 72), ButtonStyle.Primary, null, 30);
+        // OK stays in the garage; MAIN MENU would leave it
+        ok.DefaultFocus = true;
         ok.AddListener(g.nobuy);
         ok.AddListener(g.Wait);
         return panel;
