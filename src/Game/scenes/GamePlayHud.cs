@@ -49,6 +49,9 @@ public static class GamePlayHud
     public const int FadeOrder = 30;
     public const int DialogOrder = 40;
 
+    /// <summary>Where the mission strip ends, under the banner's band: alerts start below it.</summary>
+    public const float MissionStripBottom = UiKit.BannerBand + 4 + 60;
+
     /// <summary>Canvas units kept free for the minimap, below the coins in the top-right corner.</summary>
     public const float MinimapSize = 220f, MinimapTop = 86f, MinimapRight = 16f;
 
@@ -128,7 +131,7 @@ public static class GamePlayHud
         horn.AddListener(root.AddComponent(new HornKey { source = sim.EffectSource("Horn") }).Sound);
 
         // ---- top centre, below the banner's band: the mission strip (invisible while it has no text) ----
-        var missionPanel = UiKit.Panel(root, "MissionStrip", Spot.Top(0, UiKit.BannerBand + 4, 460, 60), Glass);
+        var missionPanel = UiKit.Panel(root, "MissionStrip", Spot.Top(0, MissionStripBottom - 60, 460, 60), Glass);
         missionPanel.RaycastTarget = false;
         var mission = UiKit.Label(missionPanel.Object, "Mission", "", Spot.Fill(18, 6, 18, 6), 22, UiKit.White);
         mission.Wrap = true;

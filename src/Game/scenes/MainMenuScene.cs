@@ -79,7 +79,8 @@ public static class MainMenuScene
         var main = UiKit.Group(root, "MainMenuPanel", Spot.Fill()).Object;
         main.AddComponent(new ShowBannerAds { _BannerPosition = ShowBannerAds.BannerPosition.TopCenter, HideAds = true });
 
-        UiKit.Title(main, "Logo", "BusRoute", Spot.Top(0, 96, 900, 140), 120);
+        // small enough to stand clear of the driver badge in the corner
+        UiKit.Title(main, "Logo", "BusRoute", Spot.Top(0, 96, 900, 140), 110);
         UiKit.Label(main, "Tagline", "CITY BUS DRIVING", Spot.Top(0, 232, 900, 40), 30, UiKit.White, bold: true);
 
         var badge = UiKit.Badge(main, "DriverBadge", Spot.TopLeft(24, 20, 380, 88), pictures[0], nameRightInset: 104);
