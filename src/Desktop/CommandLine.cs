@@ -28,6 +28,8 @@ public sealed class LaunchOptions
     public string? Replay { get; set; }
     /// <summary>The recording named by <see cref="Replay"/>, read before the window opens.</summary>
     public Engine.InputRecording? Replaying { get; set; }
+    /// <summary>Buttons to press in turn, each once it shows and takes a press (screenshots of panels).</summary>
+    public List<string> Press { get; } = new();
     /// <summary>Another game holds the data folder: this one reads the save and writes nothing.</summary>
     public bool SecondCopy { get; set; }
 }
@@ -55,6 +57,7 @@ public static class CommandLine
         "  --width W --height H  window size in pixels (default 1280x720, at most 7680x4320)\n" +
         "  --fullscreen       start in full screen (F11 switches)\n" +
         "  --autopilot        the bus drives itself (benchmarks and screenshots)\n" +
+        "  --press B1,B2,...  press these buttons in turn, each once it shows (screenshots of panels)\n" +
         "  --seed N           repeatable randomness (traffic, sounds, weather picks)\n" +
         "  --monkey SEED      random clicks, drags, keys, gamepad and resizes on every screen; stops at the first fault\n" +
         "  --record FILE      write the input of every frame to FILE (with the seed and the first scene)\n" +
@@ -136,6 +139,9 @@ public static class CommandLine
                 case "--replay":
                     o.Replay = NonEmpty(name, Value());
                     break;
+                case "--press":
+                    foreach (var b in NonEmpty(name, Value()).Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries)) o.Press.Add(b);
+                    break;
                 default:
                     throw new UsageException(arg.StartsWith('-') ? $"unknown option '{arg}'" : $"unexpected argument '{arg}'");
             }
@@ -145,6 +151,8 @@ public static class CommandLine
             throw new UsageException("--mode and --level go together");
         if (o.Replay != null && (o.Monkey.HasValue || o.Record != null || o.Scene != null || o.Mode.HasValue || o.Seed.HasValue))
             throw new UsageException("--replay plays recorded input from the recorded start: it goes with none of --monkey, --record, --scene, --mode, --seed");
+        if (o.Press.Count > 0 && (o.Replay != null || o.Monkey.HasValue))
+            throw new UsageException("--press goes with neither --replay nor --monkey");
         return o;
     }
 

@@ -657,6 +657,13 @@ public sealed class UiSystem
                     if (b.Object.Name == name && b.IsLive) yield return b;
     }
 
+    /// <summary>Whether a click at the button's centre would press it now: usable, on top there, settled.</summary>
+    public bool TakesPress(UiButton b)
+    {
+        var p = WindowCenter(b);
+        return b.IsLive && b.Interactable && Handler(HitTest(p)) == b && TakesPressAt(p);
+    }
+
     /// <summary>Window point at the centre of an element.</summary>
     public Vector2 WindowCenter(UiElement e) => e.Canvas!.ToWindow(e.Rect.Center);
 
