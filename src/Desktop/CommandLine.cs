@@ -34,6 +34,8 @@ public sealed class LaunchOptions
     public bool Verbose { get; set; }
     /// <summary>Folder to write the game's icon files into (for the packages), then exit.</summary>
     public string? WriteIcons { get; set; }
+    /// <summary>Buttons to press in turn, each once it shows and takes a press (screenshots of panels).</summary>
+    public List<string> Press { get; } = new();
     /// <summary>Another game holds the data folder: this one reads the save and writes nothing.</summary>
     public bool SecondCopy { get; set; }
 }
@@ -50,8 +52,8 @@ public static class CommandLine
 
     public const string Synopsis =
         "usage: busroute [--data-dir DIR] [--scene NAME] [--mode M --level L] [--frames N] [--screenshot FILE]\n" +
-        "                [--width W --height H] [--fullscreen] [--seed N] [--autopilot] [--monkey SEED]\n" +
-        "                [--record FILE | --replay FILE] [--verbose] [--write-icons DIR] [--version] [--help]";
+        "                [--width W --height H] [--fullscreen] [--seed N] [--autopilot] [--press B1,B2,...]\n" +
+        "                [--monkey SEED] [--record FILE | --replay FILE] [--verbose] [--write-icons DIR] [--version] [--help]";
 
     public const string Usage = Synopsis + "\n" +
         "  --data-dir DIR     folder of the saved game and its logs (default: the save in $XDG_DATA_HOME/busroute\n" +
@@ -63,6 +65,7 @@ public static class CommandLine
         "  --width W --height H  window size in pixels (default 1280x720, at most 7680x4320)\n" +
         "  --fullscreen       start in full screen (F11 switches)\n" +
         "  --autopilot        the bus drives itself (benchmarks and screenshots)\n" +
+        "  --press B1,B2,...  press these buttons in turn, each once it shows (screenshots of panels)\n" +
         "  --seed N           repeatable randomness (traffic, sounds, weather picks)\n" +
         "  --monkey SEED      random clicks, drags, keys, gamepad and resizes on every screen; stops at the first fault\n" +
         "  --record FILE      write the input of every frame to FILE (with the seed and the first scene)\n" +
@@ -153,6 +156,9 @@ public static class CommandLine
                 case "--replay":
                     o.Replay = NonEmpty(name, Value());
                     break;
+                case "--press":
+                    foreach (var b in NonEmpty(name, Value()).Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries)) o.Press.Add(b);
+                    break;
                 default:
                     throw new UsageException(arg.StartsWith('-') ? $"unknown option '{arg}'" : $"unexpected argument '{arg}'");
             }
@@ -162,6 +168,8 @@ public static class CommandLine
             throw new UsageException("--mode and --level go together");
         if (o.Replay != null && (o.Monkey.HasValue || o.Record != null || o.Scene != null || o.Mode.HasValue || o.Seed.HasValue))
             throw new UsageException("--replay plays recorded input from the recorded start: it goes with none of --monkey, --record, --scene, --mode, --seed");
+        if (o.Press.Count > 0 && (o.Replay != null || o.Monkey.HasValue))
+            throw new UsageException("--press goes with neither --replay nor --monkey");
         return o;
     }
 

@@ -119,16 +119,26 @@ public class FocusNavigationTests
     }
 
     [Fact]
-    public void Enter_presses_the_focused_button_once_but_first_shows_where_the_focus_is()
+    public void The_first_Enter_presses_where_the_ring_shows_or_would_show()
     {
         var g = Make();
-        g.Tap(Key.Enter);
-        Assert.Equal("A", g.Focused);
-        Assert.Empty(g.Clicks);
-        g.Tap(Key.Right);
+        g.Host.RunFrames(UiSystem.SettleFrames, Dt);
         g.Tap(Key.Enter);
         g.Host.Frame(Dt);
-        Assert.Equal(new[] { "B" }, g.Clicks);
+        Assert.Equal(new[] { "A" }, g.Clicks);
+        // the ring stays hidden; the first arrow shows it on the button pressed
+        Assert.Null(g.Focused);
+        g.Tap(Key.Right);
+        Assert.Equal("A", g.Focused);
+        g.Tap(Key.Right);
+        Assert.Equal("B", g.Focused);
+        // the mouse hid the ring: Enter still presses where it was
+        g.Input.Pointer = new Vector2(900, 700);
+        g.Host.Frame(Dt);
+        Assert.Null(g.Focused);
+        g.Tap(Key.Enter);
+        g.Host.Frame(Dt);
+        Assert.Equal(new[] { "A", "B" }, g.Clicks);
     }
 
     public static TheoryData<string, bool, string, string?, string> MainButtonPresses => new()
@@ -138,8 +148,8 @@ public class FocusNavigationTests
         { "OK", true, "A", "OK", "B" },
         { "OK", true, "Down", null, "OK" },
         { "B", false, "Enter", "B", "B" },
-        // a main button under an open panel waits: the press only shows the panel's focus
-        { "B", true, "Enter", null, "OK" },
+        // a main button under an open panel waits: the press is the panel's own (the ring had gone from B, its start, to C)
+        { "B", true, "Enter", "OK", "C" },
     };
 
     [Theory]
@@ -197,7 +207,7 @@ public class FocusNavigationTests
         g.Input.Pointer = new Vector2(900, 700);
         g.Host.Frame(Dt);
         Assert.Null(g.Focused);
-        g.Tap(Key.Enter);
+        g.Tap(Key.Down);
         Assert.Equal("B", g.Focused);
         Assert.Empty(g.Clicks);
     }

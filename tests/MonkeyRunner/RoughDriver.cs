@@ -31,7 +31,7 @@ sealed class RoughDriver(int seed)
         if (bus == null || vehicle == null) return;
         if (Dialoges_Game.instance?.chatting is { ActiveInHierarchy: true })
         {
-            // the first Enter shows the focus ring, the next ones press
+            // Enter presses the panel's main button (the first shows a briefing whole)
             input.SetHeld(Key.Enter, frame % 20 == 5);
             Pedals(input, 0f, 0f, 0f);
             return;

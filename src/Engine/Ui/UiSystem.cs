@@ -335,16 +335,21 @@ public sealed class UiSystem
         if (dir != NavDirection.None) _keySettleUntil = float.NegativeInfinity;
 
         var current = _navFocus != null && Focusable(_navFocus) ? _navFocus : null;
-        if (accept && !FocusVisible && MainButtonOnTop() is { } main)
+        if (accept && !FocusVisible && (MainButtonOnTop() ?? current ?? Remembered() ?? DefaultFocus()) is { } first)
         {
-            // a panel's main button does not wait for the ring
-            MoveFocus(main);
-            Accept(main);
+            // Enter does not wait for the ring: it presses where the ring would show (a panel's main button first)
+            MoveFocus(first);
+            switch (first)
+            {
+                case UiButton b: Accept(b); break;
+                case UiInputField f: FocusField(f); break;
+                default: FocusVisible = true; break;
+            }
             return;
         }
         if (current == null || !FocusVisible)
         {
-            // the first press only shows where the focus is (or was, before its panel closed)
+            // the first arrow only shows where the focus is (or was, before its panel closed)
             MoveFocus(current ?? Remembered() ?? DefaultFocus());
             FocusVisible = _navFocus != null;
             return;
@@ -650,6 +655,13 @@ public sealed class UiSystem
             if (c.IsLive)
                 foreach (var b in c.Object.GetComponentsInChildren<UiButton>(includeHidden: false))
                     if (b.Object.Name == name && b.IsLive) yield return b;
+    }
+
+    /// <summary>Whether a click at the button's centre would press it now: usable, on top there, settled.</summary>
+    public bool TakesPress(UiButton b)
+    {
+        var p = WindowCenter(b);
+        return b.IsLive && b.Interactable && Handler(HitTest(p)) == b && TakesPressAt(p);
     }
 
     /// <summary>Window point at the centre of an element.</summary>

@@ -197,8 +197,8 @@ public sealed class UiButton : UiElement
     readonly List<Action> _onClick = new();
     public bool Interactable { get; set; } = true;
     /// <summary>
-    /// The one main button of its panel (GO!, OK, NEXT, RETRY): the focus starts on it, and Enter or A
-    /// presses it at once, before the focus ring has been shown.
+    /// The one main button of its panel (GO!, OK, NEXT, RETRY): the focus starts on it, and an Enter or
+    /// A with the ring hidden presses it before anything the player focused earlier.
     /// </summary>
     public bool MainButton { get => _main; set { _main = value; if (value) DefaultFocus = true; } }
     bool _main;

@@ -128,7 +128,11 @@ public sealed class AdsView : Behaviour
             UiKit.Label(o, "Unit", v.Unit, Spot.Center(0, 48, 280, 24), 14, UiKit.Navy).Shadow = false;
         }
         else
-            UiKit.Label(o, "What", what + " · " + size, Spot.Fill(92, 0, 8, 0), 18, UiKit.Navy, TextAlign.Left, bold: true).Shadow = false;
+        {
+            var line = UiKit.Label(o, "What", what + " · " + size, Spot.Fill(92, 0, 8, 0), 18, UiKit.Navy, TextAlign.Left, bold: true);
+            line.Shadow = false;
+            line.MinFontSize = 12;
+        }
         return o;
     }
 

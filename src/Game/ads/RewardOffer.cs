@@ -1,5 +1,5 @@
-using System.Globalization;
 using BusRoute.Engine;
+using BusRoute.Game.Fx;
 using BusRoute.Game.Scenes;
 using BusRoute.Game.State;
 
@@ -45,7 +45,7 @@ public sealed class RewardOffer : Behaviour
     void OnPaid(int coins)
     {
         if (Notice == null) return;
-        Notice.Text = "+" + coins.ToString(CultureInfo.InvariantCulture) + " COINS";
+        Notice.Text = "+" + CoinText.Coins(coins).ToUpperInvariant();
         Notice.Object.SetActive(true);
         _noticeLeft = NoticeSeconds;
         AfterPayout?.Invoke();

@@ -1,6 +1,6 @@
-using System.Globalization;
 using System.Numerics;
 using BusRoute.Engine;
+using BusRoute.Game.Fx;
 using BusRoute.Game.State;
 
 namespace BusRoute.Game.Frontend;
@@ -171,7 +171,7 @@ public sealed class BusSelection_game : Behaviour
     void Present()
     {
         int k = activeObjectIdx;
-        if (GunPrice != null) GunPrice.Text = "$" + Price(k).ToString(CultureInfo.InvariantCulture);
+        if (GunPrice != null) GunPrice.Text = CoinText.Price(Price(k));
         Firesound(vehicleindex);
         if (GunNameText != null) GunNameText.Text = Name(k);
         Prefs.SetInt(PrefKeys.Bike, activeObjectIdx);
@@ -183,7 +183,7 @@ public sealed class BusSelection_game : Behaviour
         if (id < 0 || id >= N) { Log.Warn($"garage: no bus {id} to select (buses 0 to {N - 1})"); return; }
         activeObjectIdx = id;
         ShowOnly(Specifications, id);
-        if (GunPrice != null) GunPrice.Text = "$" + Price(id).ToString(CultureInfo.InvariantCulture);
+        if (GunPrice != null) GunPrice.Text = CoinText.Price(Price(id));
         if (GunNameText != null) GunNameText.Text = Name(id);
         Prefs.SetInt(PrefKeys.Bike, id);
     }
@@ -236,8 +236,7 @@ public sealed class BusSelection_game : Behaviour
         if (!buyable) return $"{name} is not for sale.";
         if (flag != 0) return $"{name} cannot be bought: its saved ownership is unreadable.";
         int missing = Price(k) - coins;
-        return string.Format(CultureInfo.InvariantCulture,
-            "You need ${0} more to buy {1}. Win levels and pick up coins on the road to earn them.", missing, name);
+        return $"You need {CoinText.Price(missing)} more to buy {name}. Win levels and pick up coins on the road to earn them.";
     }
 
     public void Firesound(int clip)
@@ -305,7 +304,7 @@ public sealed class BusSelection_game : Behaviour
 
     public void ShowCoins()
     {
-        if (totalEarningTxt != null) totalEarningTxt.Text = "$ " + Prefs.GetInt(PrefKeys.Coins).ToString(CultureInfo.InvariantCulture);
+        if (totalEarningTxt != null) totalEarningTxt.Text = CoinText.GarageBalance(Prefs.GetInt(PrefKeys.Coins));
     }
 
     void ApplyVolumes()

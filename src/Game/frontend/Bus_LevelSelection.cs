@@ -1,7 +1,7 @@
-using System.Globalization;
 using BusRoute.Engine;
 using BusRoute.Game.Ads;
 using BusRoute.Game.Content.Levels;
+using BusRoute.Game.Fx;
 using BusRoute.Game.State;
 
 namespace BusRoute.Game.Frontend;
@@ -48,7 +48,7 @@ public sealed class Bus_LevelSelection : Behaviour
     protected override void OnStart()
     {
         string name = Prefs.GetString(PrefKeys.PlayerName);
-        string coins = Prefs.GetInt(PrefKeys.Coins).ToString(CultureInfo.InvariantCulture);
+        string coins = CoinText.Amount(Prefs.GetInt(PrefKeys.Coins));
         int pic = Prefs.GetInt(PrefKeys.PlayerImage);
         var picture = pic >= 0 && pic < driverSprite.Length ? driverSprite[pic] : null;
         foreach (var (n, c, i) in new[] { (driverName, coinText, driverImage), (driverName1, coinText1, driverImage1), (driverName2, coinText2, driverImage2), (driverName3, coinText3, driverImage3) })

@@ -1,6 +1,6 @@
-using System.Globalization;
 using BusRoute.Engine;
 using BusRoute.Game.Ads;
+using BusRoute.Game.Fx;
 using BusRoute.Game.State;
 
 namespace BusRoute.Game.Frontend;
@@ -76,7 +76,7 @@ public sealed class MainMenuBus_Simulator : Behaviour
         if (coins != _shownCoins || _coinLabel == null)
         {
             _shownCoins = coins;
-            _coinLabel = coins.ToString(CultureInfo.InvariantCulture);
+            _coinLabel = CoinText.Amount(coins);
         }
         coinText.Text = _coinLabel;
     }

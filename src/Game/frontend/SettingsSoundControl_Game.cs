@@ -1,5 +1,6 @@
 using System.Globalization;
 using BusRoute.Engine;
+using BusRoute.Game.Fx;
 using BusRoute.Game.State;
 
 namespace BusRoute.Game.Frontend;
@@ -77,7 +78,7 @@ public sealed class SettingsSoundControl_Game : Behaviour
 
     protected override void OnFrame()
     {
-        if (coinText != null) coinText.Text = Prefs.GetInt(PrefKeys.Coins).ToString(CultureInfo.InvariantCulture);
+        if (coinText != null) coinText.Text = CoinText.Amount(Prefs.GetInt(PrefKeys.Coins));
     }
 
     public void OnMusicSliderValueChange()

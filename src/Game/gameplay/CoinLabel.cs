@@ -1,6 +1,8 @@
+using BusRoute.Game.Fx;
+
 namespace BusRoute.Game.Gameplay;
 
-/// <summary>The coin display's text, "$" and the balance, made anew only when the balance changes.</summary>
+/// <summary>The coin display's text, as the HUD shows it, made anew only when the balance changes.</summary>
 public sealed class CoinLabel
 {
     int? _shown;
@@ -8,7 +10,7 @@ public sealed class CoinLabel
 
     public string Of(int coins)
     {
-        if (coins != _shown) { _shown = coins; _text = "$" + coins; }
+        if (coins != _shown) { _shown = coins; _text = CoinText.Hud(coins); }
         return _text;
     }
 }

@@ -3,6 +3,7 @@ using System.Text.Json;
 using BusRoute.Engine;
 using BusRoute.Engine.Analytics;
 using BusRoute.Game.Ads;
+using BusRoute.Game.Fx;
 using BusRoute.Game.State;
 using BusRoute.Game.Story;
 
@@ -80,7 +81,7 @@ public sealed class Game_Controllerbus : Behaviour
         FirebaseHandler.instance?.logLevelFailed(ModeName, LevelName(PlayedLevel.Index(this)));
         if (failscoreLevel != null) failscoreLevel.Text = "0";
         if (failtimeLevel != null) failtimeLevel.Text = Seconds(timeOfLevel);
-        if (failCoin != null) failCoin.Text = Prefs.GetInt(PrefKeys.Coins).ToString(CultureInfo.InvariantCulture);
+        if (failCoin != null) failCoin.Text = CoinText.Amount(Prefs.GetInt(PrefKeys.Coins));
     }
 
     /// <summary>The level is won: 200 coins, the level counters advance, the win panel opens.</summary>
@@ -93,14 +94,13 @@ public sealed class Game_Controllerbus : Behaviour
             isGameOver = false;
             return;
         }
-        var inv = CultureInfo.InvariantCulture;
         int before = Prefs.GetInt(PrefKeys.Coins);
         int after = PrefStore.SaturatingAdd(before, WinReward);
         string time = Seconds(timeOfLevel);
-        if (rewardCoin != null) rewardCoin.Text = before.ToString(inv) + "+ " + WinReward.ToString(inv) + " = " + after.ToString(inv);
+        if (rewardCoin != null) rewardCoin.Text = CoinText.Amount(before) + "+ " + CoinText.Amount(WinReward) + " = " + CoinText.Amount(after);
         if (timeLevel != null) timeLevel.Text = time;
         if (scoreLevel != null) scoreLevel.Text = WinScore;
-        if (rewardCoin1 != null) rewardCoin1.Text = before.ToString(inv) + " + " + WinReward.ToString(inv) + " = " + after.ToString(inv);
+        if (rewardCoin1 != null) rewardCoin1.Text = CoinText.Amount(before) + " + " + CoinText.Amount(WinReward) + " = " + CoinText.Amount(after);
         if (timeLevel1 != null) timeLevel1.Text = time;
         if (scoreLevel1 != null) scoreLevel1.Text = WinScore;
         Prefs.SetInt(PrefKeys.Coins, after);

@@ -49,6 +49,9 @@ public static class GamePlayHud
     public const int FadeOrder = 30;
     public const int DialogOrder = 40;
 
+    /// <summary>Where the mission strip ends, under the banner's band: alerts start below it.</summary>
+    public const float MissionStripBottom = UiKit.BannerBand + 4 + 60;
+
     /// <summary>Canvas units kept free for the minimap, below the coins in the top-right corner.</summary>
     public const float MinimapSize = 220f, MinimapTop = 86f, MinimapRight = 16f;
 
@@ -152,7 +155,7 @@ public static class GamePlayHud
         sim.Object.AddComponent(new DoorKey { sim = sim });
 
         // ---- top centre, below the banner's band: the mission strip (invisible while it has no text) ----
-        var missionPanel = UiKit.Panel(root, "MissionStrip", Spot.Top(0, UiKit.BannerBand + 4, 460, 60), Glass);
+        var missionPanel = UiKit.Panel(root, "MissionStrip", Spot.Top(0, MissionStripBottom - 60, 460, 60), Glass);
         missionPanel.RaycastTarget = false;
         var mission = UiKit.Label(missionPanel.Object, "Mission", "", Spot.Fill(18, 6, 18, 6), 22, UiKit.White);
         mission.Wrap = true;
@@ -160,7 +163,7 @@ public static class GamePlayHud
         missionPanel.Alpha = 0f;
 
         // ---- top right: coins, and the minimap's corner below them ----
-        var coins = UiKit.CoinCounter(root, "Coins", Spot.TopRight(16, 16, 200, 60), "$" + prefs.GetInt(PrefKeys.Coins));
+        var coins = UiKit.CoinCounter(root, "Coins", Spot.TopRight(16, 16, 200, 60), CoinText.Hud(prefs.GetInt(PrefKeys.Coins)));
         coins.Root.GetComponent<UiImage>()!.Color = Glass;
         sim.levels = coins.Amount;
         var minimapArea = UiKit.Group(root, "MinimapArea", Spot.TopRight(MinimapRight, MinimapTop, MinimapSize, MinimapSize));
@@ -468,7 +471,7 @@ public static class GamePlayHud
         var card = UiKit.Panel(gift.Object, "Card", Spot.Center(0, 10, 620, 390)).Object;
         UiKit.Image(card, "GiftIcon", Spot.Top(0, 22, 112, 112), GameArt.Gift, UiKit.White, preserveAspect: true);
         UiKit.Title(card, "Title", "Congratulations!", Spot.Top(0, 140, 580, 56), 44);
-        var body = UiKit.Label(card, "Body", $"Take the {giftBus.Name.ToLowerInvariant()} for {BusGift.Price.ToString(System.Globalization.CultureInfo.InvariantCulture)} coins?", Spot.Top(0, 202, 560, 64), 28, UiKit.Grey);
+        var body = UiKit.Label(card, "Body", $"Take the {giftBus.Name.ToLowerInvariant()} for {CoinText.Coins(BusGift.Price)}?", Spot.Top(0, 202, 560, 64), 28, UiKit.Grey);
         body.Wrap = true;
         body.MinFontSize = 18;
         var take = UiKit.Button(card, "TAKE", "TAKE", Spot.Bottom(-140, 30, 250, 76), ButtonStyle.Primary, GameArt.Coin, 30);

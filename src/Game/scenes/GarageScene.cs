@@ -182,7 +182,7 @@ public static class GarageScene
         g.driverName = badge.Name;
         g.driverImage = badge.Picture;
         g.totalEarningTxt = UiKit.CoinCounter(shop, "CoinCounter", Spot.TopRight(20, 20, 230, 72)).Amount;
-        RewardOffer.Build(shop, "FreeCoins", "FREE 500 COINS", "coins", Spot.TopRight(20, 102, 230, 56), Spot.TopRight(20, 164, 230, 40))
+        RewardOffer.Build(shop, "FreeCoins", "FREE " + CoinText.Coins(ShowRewardedAd.CoinsReward).ToUpperInvariant(), "coins", Spot.TopRight(20, 102, 230, 56), Spot.TopRight(20, 164, 230, 40))
             .AfterPayout = g.ShowCoins;
 
         // the figures panel of each bus, one shown at a time
@@ -279,6 +279,8 @@ public static class GarageScene
         UiKit.Button(card, "MAINMENU", "MAIN MENU", Spot.Bottom(-140, 26, 250, 72), ButtonStyle.Secondary, GameArt.Home, 24)
             .AddListener(g.Bact_To_MainMenu);
         var ok = UiKit.Button(card, "OK", "OK", Spot.Bottom(140, 26, 250, 72), ButtonStyle.Primary, null, 30);
+        // OK stays in the garage; MAIN MENU would leave it
+        ok.DefaultFocus = true;
         ok.AddListener(g.nobuy);
         ok.AddListener(g.Wait);
         return panel;
@@ -303,7 +305,7 @@ public static class GarageScene
             string[] cells =
             {
                 BusModels.Styles[k].Name,
-                k == 0 ? "FREE" : "$" + BusModels.Styles[k].Price.ToString(CultureInfo.InvariantCulture),
+                k == 0 ? "FREE" : CoinText.Price(BusModels.Styles[k].Price),
                 figures.TopSpeedKmh.ToString("0", CultureInfo.InvariantCulture) + " km/h",
                 figures.Seats.ToString(CultureInfo.InvariantCulture),
                 figures.FuelLitres.ToString("0", CultureInfo.InvariantCulture) + " L",

@@ -284,10 +284,17 @@ public sealed class LevelScreenFlow : Behaviour
         FocusOn(next ?? Screen?.levels.FirstOrDefault());
     }
 
-    /// <summary>Moves a shown keyboard or gamepad focus onto a button of the panel just opened (the mouse is left alone).</summary>
+    /// <summary>
+    /// Makes a button of the panel just opened the one its focus starts on (and the first Enter
+    /// presses), and moves a shown keyboard or gamepad focus onto it (the mouse is left alone).
+    /// </summary>
     void FocusOn(SceneObject? button)
     {
-        if (Host.Ui.FocusVisible && button?.GetComponent<UiButton>() is { Interactable: true } b) Host.Ui.SetFocus(b);
+        if (button?.GetComponent<UiButton>() is not { Interactable: true } b) return;
+        var panel = button;
+        while (panel.Parent is { } up && up.GetComponent<Canvas>() == null) panel = up;
+        foreach (var other in panel.GetComponentsInChildren<UiButton>()) other.DefaultFocus = other == b;
+        if (Host.Ui.FocusVisible) Host.Ui.SetFocus(b);
     }
 
     SceneObject? Find(SceneObject? panel, string name) => panel?.Descendants().FirstOrDefault(o => o.Name == name);

@@ -81,7 +81,8 @@ public static class MainMenuScene
         var main = UiKit.Group(root, "MainMenuPanel", Spot.Fill()).Object;
         main.AddComponent(new ShowBannerAds { _BannerPosition = ShowBannerAds.BannerPosition.TopCenter, HideAds = true });
 
-        UiKit.Title(main, "Logo", "BusRoute", Spot.Top(0, 96, 900, 140), 120);
+        // small enough to stand clear of the driver badge in the corner
+        UiKit.Title(main, "Logo", "BusRoute", Spot.Top(0, 96, 900, 140), 110);
         UiKit.Label(main, "Tagline", "CITY BUS DRIVING", Spot.Top(0, 232, 900, 40), 30, UiKit.White, bold: true);
 
         var badge = UiKit.Badge(main, "DriverBadge", Spot.TopLeft(24, 20, 380, 88), pictures[0], nameRightInset: 104);
@@ -180,7 +181,10 @@ public static class MainMenuScene
         menu.driverImage1 = UiKit.Image(frame.Object, "Picture", Spot.Fill(4, 4, 4, 4), null, UiKit.White, preserveAspect: true);
         menu.driverName1 = UiKit.Title(card, "Farewell", "See you soon, driver!", Spot.Top(0, 162, 580, 48), 34);
         UiKit.Label(card, "Question", "Do you really want to quit the game?", Spot.Top(0, 214, 580, 40), 26, UiKit.Grey);
-        Bind(menu, UiKit.Button(card, "NO", "NO", Spot.Bottom(-135, 34, 230, 80), ButtonStyle.Secondary, null, 32));
+        // an Enter after Escape keeps the game open
+        var no = UiKit.Button(card, "NO", "NO", Spot.Bottom(-135, 34, 230, 80), ButtonStyle.Secondary, null, 32);
+        no.DefaultFocus = true;
+        Bind(menu, no);
         Bind(menu, UiKit.Button(card, "YES", "YES", Spot.Bottom(135, 34, 230, 80), ButtonStyle.Danger, null, 32));
         panel.SetActive(false);
         return panel;

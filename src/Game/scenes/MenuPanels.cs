@@ -202,7 +202,7 @@ public static class MenuPanels
         var face = UiKit.Group(o, "Face", Spot.Fill());
         UiKit.Label(face.Object, "Day", $"DAY {index + 1}", Spot.Top(0, 12, spot.W - 8, 32), 24, ink, bold: true).Shadow = !last;
         UiKit.Image(face.Object, "Coin", Spot.Center(0, 2, 70, 70), GameArt.Coin, UiKit.White, preserveAspect: true);
-        UiKit.Label(face.Object, "Amount", DailyReward.Rewards[index].ToString(System.Globalization.CultureInfo.InvariantCulture),
+        UiKit.Label(face.Object, "Amount", CoinText.Amount(DailyReward.Rewards[index]),
             Spot.Bottom(0, 12, spot.W - 8, 34), 28, last ? UiKit.Navy : UiKit.Yellow, bold: true).Shadow = !last;
         // child 1: the overlay of claimed and locked days
         var overlay = UiKit.Image(o, "Overlay", Spot.Fill(), null, UiKit.NavyDeep.WithAlpha(0.72f));

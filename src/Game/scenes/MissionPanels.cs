@@ -29,10 +29,12 @@ public static class MissionPanels
         // the alert has a canvas of its own over the briefing and the messages, in the clear band above them
         var alertCanvas = UiKit.Canvas(s, "AlertCanvas", AlertOrder);
         alertCanvas.Navigable = false;
-        var alert = UiKit.Panel(alertCanvas.Object, "FuelAlert", Spot.Top(0, 92, 600, 100), UiKit.Red.WithAlpha(0.92f));
+        // below the mission strip and above the briefing, as wide as the strip so that it leaves the
+        // gauges beside it clear at 800x600, with room for its pulse
+        var alert = UiKit.Panel(alertCanvas.Object, "FuelAlert", Spot.Top(0, GamePlayHud.MissionStripBottom + 4, 460, 68), UiKit.Red.WithAlpha(0.92f));
         alert.RaycastTarget = false;
-        UiKit.Image(alert.Object, "Icon", Spot.Left(22, 0, 60, 60), GameArt.Fuel, UiKit.White, preserveAspect: true);
-        var alertText = UiKit.Label(alert.Object, "Text", "LOW FUEL! Drive to the fuel station", Spot.Fill(96, 8, 22, 8), 26, bold: true);
+        UiKit.Image(alert.Object, "Icon", Spot.Left(18, 0, 52, 52), GameArt.Fuel, UiKit.White, preserveAspect: true);
+        var alertText = UiKit.Label(alert.Object, "Text", "LOW FUEL! Drive to the fuel station", Spot.Fill(82, 6, 16, 6), 26, bold: true);
         alertText.Wrap = true;
         alertText.MinFontSize = 18;
         alert.Object.AddComponent(new ScaleAnimation { From = 1f, To = 1.05f, Duration = 0.4f });

@@ -191,8 +191,10 @@ public static class OutcomePanels
         UiKit.Divider(well, "Split2", Spot.TopLeft(284, 16, 2, 92));
 
         const float y = 30, h = 84;
-        Bind(UiKit.Button(card, "NO", "STAY", Spot.Bottom(-130, y, 230, h), ButtonStyle.Secondary, null, 30), c,
-            () => panel.SetActive(false));
+        var stay = UiKit.Button(card, "NO", "STAY", Spot.Bottom(-130, y, 230, h), ButtonStyle.Secondary, null, 30);
+        // an Enter after EXIT keeps the drive
+        stay.DefaultFocus = true;
+        Bind(stay, c, () => panel.SetActive(false));
         Bind(UiKit.Button(card, "YES", "QUIT", Spot.Bottom(130, y, 230, h), ButtonStyle.Danger, null, 30), c);
 
         // EXIT on the win panel asks here

@@ -9,7 +9,8 @@ public static class ParkingHud
     public static ParkingLevels.SharedParts Build(Scene s)
     {
         var canvas = UiKit.Canvas(s, "ParkingCanvas", GamePlayHud.HudOrder);
-        var card = UiKit.Panel(canvas.Object, "HitCounter", Spot.Top(0, 86, 250, 54), UiKit.Navy.WithAlpha(0.82f));
+        // under the mission strip, which names the level
+        var card = UiKit.Panel(canvas.Object, "HitCounter", Spot.Top(0, GamePlayHud.MissionStripBottom + 4, 250, 54), UiKit.Navy.WithAlpha(0.82f));
         card.RaycastTarget = false;
         UiKit.Label(card.Object, "Caption", "BARRIER HITS", Spot.Left(16, 0, 130, 40), 17, UiKit.GreyMid, TextAlign.Left, bold: true);
         var count = UiKit.Label(card.Object, "Count", "0 / 0", Spot.Fill(140, 4, 14, 4), 28, UiKit.Yellow, TextAlign.Right, bold: true);

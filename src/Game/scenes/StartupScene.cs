@@ -140,6 +140,8 @@ public static class StartupScene
         var tick = UiKit.HitArea(fit, ticked ? "On_Untickbutton" : "On_tickbutton", Spot.Area(240, 490, 800, 550));
         var privacy = UiKit.HitArea(fit, "PrivacyOpen", Spot.Area(240, 588, 390, 632));
         var ok = UiKit.Button(fit, "Okbutton", "OK", Spot.Area(850, 582, 1030, 642), ButtonStyle.Primary, null, 30);
+        // the tick is a choice beside it; OK is the page's step
+        ok.DefaultFocus = true;
         return new Page(o, tick, ok, privacy);
     }
 }
