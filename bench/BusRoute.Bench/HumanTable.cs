@@ -16,14 +16,15 @@ internal static class HumanTable
     static string Tally(IEnumerable<string> what) =>
         string.Join(", ", what.GroupBy(w => w).OrderByDescending(g => g.Count()).Select(g => $"{g.Key} x{g.Count()}"));
 
-    public static void Print()
+    /// <summary>The table; <paramref name="only"/> (1-based levels) limits it to a few levels.</summary>
+    public static void Print(IReadOnlySet<int>? only = null)
     {
         int levels = CareerLevels.Count;
         var clock = Stopwatch.StartNew();
         var human = new HumanRun.Result[levels, Seeds];
         var auto = new HumanRun.Result[levels];
         // the longest levels first, so the last cores do not wait on one long run
-        var jobs = Enumerable.Range(0, levels * Seeds + levels).OrderByDescending(j => HumanRun.Limit(j % levels)).ToArray();
+        var jobs = Enumerable.Range(0, levels * Seeds + levels).Where(j => only == null || only.Contains(j % levels + 1)).OrderByDescending(j => HumanRun.Limit(j % levels)).ToArray();
         Parallel.ForEach(jobs, new ParallelOptions { MaxDegreeOfParallelism = Environment.ProcessorCount }, j =>
         {
             int level = j % levels, seed = j / levels;
@@ -37,6 +38,7 @@ internal static class HumanTable
         var firsts = new List<double>();
         for (int l = 0; l < levels; l++)
         {
+            if (only != null && !only.Contains(l + 1)) continue;
             var runs = Enumerable.Range(0, Seeds).Select(s => human[l, s]).ToList();
             int wins = runs.Count(r => r.Won);
             totalWins += wins;
@@ -59,9 +61,10 @@ internal static class HumanTable
             if (runs.Any(r => r.StuckOn is { Count: > 0 }))
                 Console.WriteLine("       stuck on: " + Tally(runs.SelectMany(r => r.StuckOn ?? [])));
         }
-        Console.WriteLine("stuck on, all levels: " + Tally(Enumerable.Range(0, levels).SelectMany(l => Enumerable.Range(0, Seeds).SelectMany(s => human[l, s].StuckOn ?? []))));
-        Console.WriteLine($"summary: {levelsPassing} of {levels} levels won in at least 9 of {Seeds} seeds with a median of 0 stuck and 0 stray reroutes; " +
-                          $"{totalWins} of {levels * Seeds} runs won; median first stop over the levels {(firsts.Count > 0 ? Child.Median(firsts) : double.NaN):0} s; " +
+        Console.WriteLine("stuck on, all levels: " + Tally(Enumerable.Range(0, levels).Where(l => only == null || only.Contains(l + 1)).SelectMany(l => Enumerable.Range(0, Seeds).SelectMany(s => human[l, s].StuckOn ?? []))));
+        int shown = only?.Count(l => l >= 1 && l <= levels) ?? levels;
+        Console.WriteLine($"summary: {levelsPassing} of {shown} levels won in at least 9 of {Seeds} seeds with a median of 0 stuck and 0 stray reroutes; " +
+                          $"{totalWins} of {shown * Seeds} runs won; median first stop over the levels {(firsts.Count > 0 ? Child.Median(firsts) : double.NaN):0} s; " +
                           $"{clock.Elapsed.TotalMinutes:0.0} min of wall time on {Environment.ProcessorCount} cores");
     }
 }

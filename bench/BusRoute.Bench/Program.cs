@@ -38,7 +38,13 @@ if (argv.Contains("--whole"))
 }
 
 // --human: the career played by the human-limited driver, ten seeds a level
-if (argv.Contains("--human")) { HumanTable.Print(); return 0; }
+// --human --levels 12,23: only those career levels
+if (argv.Contains("--human"))
+{
+    int li = argv.IndexOf("--levels");
+    HumanTable.Print(li >= 0 && li + 1 < argv.Count ? argv[li + 1].Split(',').Select(int.Parse).ToHashSet() : null);
+    return 0;
+}
 if (argv.Contains("--human-park")) { HumanParkTable.Print(); return 0; }
 // --human-fly: every fly level flown by the human-limited flyer, ten seeds a level
 if (argv.Contains("--human-fly")) { HumanFlyTable.Print(); return 0; }

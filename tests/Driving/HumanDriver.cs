@@ -63,7 +63,7 @@ public sealed class HumanDriver
     SceneObject? _target;
     float _lastAstray = float.NegativeInfinity;
     // buttons: since when each has been seen
-    float _actionSeen = float.NaN, _goSeen = float.NaN, _okSeen = float.NaN;
+    float _actionSeen = float.NaN, _goSeen = float.NaN, _okSeen = float.NaN, _giftSeen = float.NaN;
     bool _holdingStation;
 
     public HumanDriver(GameHost host, int seed)
@@ -74,7 +74,11 @@ public sealed class HumanDriver
         (_guide, _speed, _distance, _hint) = ScreenReading.Hud(scene);
         _map = scene.FindComponent<Minimap>();
         _respawn = scene.Find("BusCanvas/RESPAWN")?.GetComponent<UiButton>();
+        _keepCoins = scene.Find("HudDialogs/GiftPanelBus3/Card/NO THANKS")?.GetComponent<UiButton>();
     }
+
+    // the bus gift's card: read, then turned down (the coins stay for the garage)
+    readonly UiButton? _keepCoins;
 
     /// <summary>Times it stood stuck with the accelerator held.</summary>
     public int Stuck { get; private set; }
@@ -270,7 +274,9 @@ public sealed class HumanDriver
         var ok = Dialoge_Bus.instance?.next;
         bool okShown = ok is { IsLive: true, ListenerCount: > 0 } && sim?.fadingPanel is not { ActiveInHierarchy: true };
         if (Due(okShown, ref _okSeen, now, ReadingTime)) ok!.Click();
-        bool waiting = briefing || okShown || Dialoges_Game.instance?.chatting is { ActiveInHierarchy: true };
+        bool gift = _keepCoins is { IsLive: true };
+        if (Due(gift, ref _giftSeen, now, ReadingTime)) _keepCoins!.Click();
+        bool waiting = briefing || okShown || gift || Dialoges_Game.instance?.chatting is { ActiveInHierarchy: true };
 
         var action = sim?.actionButton?.GetComponent<UiButton>();
         var touch = sim?.actionButton?.GetComponent<PointerEvents>();

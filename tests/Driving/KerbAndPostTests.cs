@@ -1,6 +1,8 @@
 using System.Numerics;
 using BusRoute.Engine;
 using BusRoute.Game.Content.Models;
+using BusRoute.Game.Fx;
+using BusRoute.Game.Gameplay;
 
 namespace BusRoute.Tests.Driving;
 
@@ -94,6 +96,47 @@ public class KerbAndPostTests(Xunit.Abstractions.ITestOutputHelper output)
         // glanced off: turned a little, not spun round
         Assert.True(MathF.Abs(d.BusObject.Forward.X) < 0.26f, $"turned to {d.BusObject.Forward} by the post");
         Assert.True(d.Upright);
+    }
+
+    // two street lamps 6 m apart across the bus's way, one in its path, both in one cell
+    [Theory]
+    [InlineData(8f, false)]
+    [InlineData(20f, true)]
+    [InlineData(50f, true)]
+    public void A_street_lamp_goes_over_at_speed_and_the_bus_keeps_going_but_at_walking_pace_it_slides_off(float kmh, bool knocked)
+    {
+        StreetLamps lamps = null!;
+        using var d = new TownDrive(instead: Ground(0, s => lamps = StreetLamps.Create(s, s.CreateObject("Town"),
+            [(new Vector3(0.4f, 0, 0), 90f), (new Vector3(6.4f, 0, 0), 90f)], 40f)));
+        var cell = lamps.Object.GetComponentsInChildren<MeshView>().Single();
+        int bothLamps = cell.Mesh!.TriangleCount;
+        var inPath = lamps.Object.Children.First(o => o.Name == "Lamp");
+        // the nose a metre short of the post
+        var box = d.BusObject.GetComponent<BoxCollider>()!;
+        d.Place(new Vector3(0, 0, -1f - box.Center.Z - box.Size.Z / 2), Vector3.UnitZ, kmh);
+        d.Keys(up: true);
+        d.Host.RunSeconds(0.5f, Step);
+        float after = d.Bus.Speed;
+        bool past = d.Host.RunUntil(() => d.BusObject.TransformPoint(new Vector3(0, 0, box.Center.Z - box.Size.Z / 2)).Z > 0.5f, 6f, Step);
+        d.Host.RunSeconds(1f, Step);
+        output.WriteLine($"{kmh} km/h: {after:0.0} km/h just after the lamp; past {past}; knocked {lamps.KnockedOver}");
+
+        Assert.Equal(knocked, !inPath.GetComponent<CapsuleCollider>()!.Enabled);
+        Assert.Equal(knocked ? 1 : 0, lamps.KnockedOver);
+        Assert.Equal(knocked, d.Host.Audio.Played.Contains(SoundBank.PostDown.Name));
+        // the bus went on past the post either way
+        Assert.True(past, $"held at {d.BusObject.Position} ({d.Bus.Speed:0.0} km/h)");
+        Assert.True(d.Upright);
+        var fallen = lamps.Object.GetComponentsInChildren<FallingLamp>();
+        if (!knocked) { Assert.Empty(fallen); Assert.Equal(bothLamps, cell.Mesh!.TriangleCount); return; }
+        Assert.True(after > 0.7f * kmh, $"the lamp slowed the bus from {kmh} to {after:0.0} km/h");
+        // the lamp in the way is gone from the cell, the other one still stands in it
+        Assert.Equal(bothLamps / 2, cell.Mesh!.TriangleCount);
+        // and lies along the bus's way
+        var lying = Assert.Single(fallen);
+        Assert.Equal(FallingLamp.LyingAngle, lying.Angle, 0.01f);
+        var top = lying.Object.TransformPoint(new Vector3(0, StreetLamps.PostHeight, 0)) - lying.Object.Position;
+        Assert.True(top.Y < 1.5f && top.Z > 6f, $"the lamp's top ended at {top} from its foot");
     }
 
     [Theory]

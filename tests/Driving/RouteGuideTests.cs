@@ -61,6 +61,31 @@ public class RouteGuideTests
     }
 
     [Fact]
+    public void On_the_roundabout_the_arrow_follows_the_ring_instead_of_pointing_across_the_island()
+    {
+        using var run = new CareerRun(Level);
+        run.Host.CurrentScene!.CreateObject("Autopilot").AddComponent(new Game.Gameplay.Autopilot());
+        var guide = Guide(run);
+        float worst = 0;
+        int seen = 0;
+        for (int i = 0; i < 90 / CareerRun.Dt && !run.Sim.isReached; i++)
+        {
+            run.Host.Frame(CareerRun.Dt);
+            var p = run.Bus.Position;
+            float r = MathF.Sqrt(p.X * p.X + p.Z * p.Z);
+            if (!guide.Showing || guide.Route == null || r > CityPlan.RoundaboutLane + 1.5f || r < CityPlan.RoundaboutIsland) continue;
+            // the ring's way at the bus, from its place on the route
+            var (here, _) = guide.Route.At(guide.Along);
+            var (on, _) = guide.Route.At(guide.Along + 1f);
+            var way = Vector3.Normalize((on - here) with { Y = 0 });
+            worst = MathF.Max(worst, MathF.Acos(Math.Clamp(Vector3.Dot(way, guide.ArrowDirection), -1f, 1f)) * MathUtil.Rad2Deg);
+            seen++;
+        }
+        Assert.True(seen > 10, $"the bus spent only {seen} frames on the ring");
+        Assert.True(worst < 20f, $"on the ring the arrow turned {worst:0}° off the ring's way, toward the island");
+    }
+
+    [Fact]
     public void A_new_target_is_guided_to_at_once_and_nothing_shows_while_none_is_open_or_at_a_stop()
     {
         using var run = new CareerRun(Level);
@@ -170,7 +195,7 @@ public class RouteGuideTests
                 $"the distance jumped {left:0.0} → {guide.DistanceLeft:0.0} m for {driven:0.0} m driven");
             left = guide.DistanceLeft;
             // the arrow points along the route's next stretch, where the minimap line goes
-            var (ahead, _) = guide.Route!.At(guide.Along + RouteGuide.ArrowLead);
+            var (ahead, _) = guide.Route!.At(guide.Along + RouteGuide.ArrowLeadAt(run.Bus.Position));
             Assert.True(Vector3.Dot(guide.ArrowDirection, Vector3.Normalize((ahead - run.Bus.Position) with { Y = 0 })) > 0.99f);
             Assert.True(Flat(Map(run).Route[1], guide.Route.At(guide.Along).Point) < 0.01f, "the minimap line runs through the bus's place on the route");
         }

@@ -54,7 +54,10 @@ public class SceneryRunTests
 
         Assert.True(d.Upright, $"{kind} at {kmh} km/h: not on its wheels, up = {d.BusObject.Up}");
         Assert.True(worstUp > 0.8f, $"{kind} at {kmh} km/h: leaned to up.y = {worstUp}");
-        float gap = GapTo(d, run.Target);
+        // a lamp gives way at these speeds: it lies knocked over and the bus stands wherever it stopped
+        if (kind == Scenery.LampPost)
+            Assert.All(run.Target, post => Assert.False(post.Enabled, $"the lamp at {post.Object.Position} still stands after a run at {kmh} km/h"));
+        float gap = kind == Scenery.LampPost ? 0f : GapTo(d, run.Target);
         Assert.True(gap > -0.1f, $"{kind} at {kmh} km/h: the bus is {-gap:0.00} m inside it; met {Names(hits)}; target {string.Join(", ", run.Target.Select(t => t.Object.Name))}");
 
         var rest = d.BusObject.Position;

@@ -187,6 +187,48 @@ public class TriggerRuleTests
         Assert.Equal(int.MinValue, rig.Host.Prefs.GetInt(PrefKeys.Coins));
     }
 
+    /// <summary>What keeps the player busy when the award lifts the balance: the offer waits for it to pass.</summary>
+    public static TheoryData<string> BusyMoments => new() { "fade", "stop button", "stop gauge", "message" };
+
+    [Theory]
+    [MemberData(nameof(BusyMoments))]
+    public void The_gift_offer_waits_until_the_player_is_free_and_then_holds_the_drive(string busy)
+    {
+        var rig = RuleRig.Make(prefs: p => p.SetInt(PrefKeys.Coins, 3900));
+        var canvas = rig.GiftPanel.Parent!;
+        rig.Sim.fadingPanel = rig.Host.CurrentScene!.CreateObject("Fade", canvas);
+        rig.Sim.actionButton = rig.Host.CurrentScene!.CreateObject("Action", canvas);
+        var message = rig.Host.CurrentScene!.CreateObject("Message", canvas);
+        message.AddComponent(new UiImage());
+        message.AddComponent(new ModalPanel());
+        rig.GiftPanel.AddComponent(new UiImage());
+        rig.GiftPanel.AddComponent(new ModalPanel());
+        foreach (var o in new[] { rig.Sim.fadingPanel, rig.Sim.actionButton, message }) o.SetActive(false);
+        rig.Host.RunFrames(2);
+        Action<bool> hold = busy switch
+        {
+            "fade" => on => rig.Sim.fadingPanel.SetActive(on),
+            "stop button" => on => rig.Sim.actionButton.SetActive(on),
+            "stop gauge" => on => rig.Sim.isReached = on,
+            _ => on => message.SetActive(on),
+        };
+        hold(true);
+        rig.Host.RunFrames(2);
+
+        rig.Sim.AddCoin();
+        rig.Host.RunFrames(30);
+        Assert.False(rig.GiftPanel.ActiveSelf);
+
+        hold(false);
+        rig.Host.RunFrames(2);
+        Assert.True(rig.GiftPanel.ActiveSelf);
+        Assert.True(rig.Host.Ui.ModalOpen);
+        // shown once: answered, it stays away
+        rig.GiftPanel.SetActive(false);
+        rig.Host.RunFrames(30);
+        Assert.False(rig.GiftPanel.ActiveSelf);
+    }
+
     [Fact]
     public void A_dismissed_gift_is_never_offered_again()
     {

@@ -111,7 +111,7 @@ public class MissionLayoutTests : IClassFixture<CareerSceneFixture>
             {
                 // the lane it narrows runs along it one way or the other; a bus in that lane passes it
                 var lanes = new[] { g.NearestLane(h.Position, h.Right), g.NearestLane(h.Position, -h.Right) };
-                Assert.True(lanes.Any(l => l is { Distance: > 2.0f and < 2.4f }),
+                Assert.True(lanes.Any(l => l is { Distance: > 2.2f and < 2.5f }),
                     $"{LevelName(index)}: {h.Name} stands {string.Join(" / ", lanes.Select(l => $"{l?.Distance:0.00}"))} m from the lanes' centres");
                 // and nothing of it reaches into the oncoming lane as far as a van's side (1 m from its centre)
                 Assert.True(lanes.All(l => l is not { Distance: < 1.0f + 0.2f }), $"{LevelName(index)}: {h.Name} stands in a lane");

@@ -27,6 +27,7 @@ public static class SoundBank
         new("Horn", SynthEffects.Horn, EffectRate, false),
         new("Crash", SynthEffects.Crash, EffectRate, false),
         new("Crash2", SynthEffects.Crash2, EffectRate, false),
+        new("PostDown", SynthEffects.PostDown, EffectRate, false),
         new("SpeedAlert", SynthEffects.SpeedAlert, EffectRate, false),
         new("SpeedAlert2", SynthEffects.SpeedAlert2, EffectRate, false),
         new("LowFuel", SynthEffects.LowFuel, EffectRate, false),
@@ -78,6 +79,8 @@ public static class SoundBank
     /// <summary>Heavier collision with glass.</summary>
     public static AudioClip Crash2 => Get();
     /// <summary>Speeding warning: two beeps.</summary>
+    /// <summary>A metal post knocked over: the hit, its ring, and the clatter as it lands.</summary>
+    public static AudioClip PostDown => Get();
     public static AudioClip SpeedAlert => Get();
     /// <summary>Speeding warning: a high-low pair.</summary>
     public static AudioClip SpeedAlert2 => Get();

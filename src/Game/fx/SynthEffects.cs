@@ -223,6 +223,11 @@ internal static class SynthEffects
         new (float, float, float)[] { (211f, 0.3f, 0.22f), (463f, 0.22f, 0.16f), (1109f, 0.12f, 0.09f), (2931f, 0.06f, 0.12f), (3710f, 0.05f, 0.10f), (4650f, 0.04f, 0.08f) },
         debris: 12, debrisHz: 4200f);
 
+    /// <summary>A hollow metal post struck, ringing, then landing on the pavement.</summary>
+    public static float[] PostDown() => Impact(1.3f, 73, new[] { 0f, 0.62f }, 70f, 90f,
+        new (float, float, float)[] { (431f, 0.3f, 0.45f), (1187f, 0.22f, 0.32f), (2274f, 0.14f, 0.22f), (3719f, 0.08f, 0.14f) },
+        debris: 5, debrisHz: 3100f);
+
     static float[] Impact(float seconds, uint seed, float[] hits, float lowHz, float sweepHz,
         (float Hz, float Gain, float Decay)[] ring, int debris, float debrisHz)
     {

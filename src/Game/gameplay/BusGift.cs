@@ -1,3 +1,4 @@
+using BusRoute.Engine;
 using BusRoute.Game.Content.Models;
 
 namespace BusRoute.Game.Gameplay;
@@ -10,4 +11,36 @@ public static class BusGift
 
     /// <summary>The coins it costs, as the garage prices it.</summary>
     public static int Price => BusModels.Styles[Bus].Price;
+}
+
+/// <summary>
+/// Holds the gift offer back while the game has the player busy: a fade, a stop's gauge, a stop's or
+/// station's button, or another panel that holds the drive. The card then shows at the first free moment.
+/// </summary>
+public sealed class GiftOfferTiming : Behaviour
+{
+    SceneObject? _panel;
+
+    public bool Waiting => _panel != null;
+
+    /// <summary>Shows the panel now if the moment is free, else as soon as it is.</summary>
+    public void Ask(SceneObject panel)
+    {
+        _panel = panel;
+        ShowIfFree();
+    }
+
+    protected override void OnFrame() => ShowIfFree();
+
+    void ShowIfFree()
+    {
+        if (_panel == null || Busy(GetComponent<Gamebus_Simulator>())) return;
+        _panel.SetActive(true);
+        _panel = null;
+    }
+
+    bool Busy(Gamebus_Simulator? sim) =>
+        Host.Ui.ModalOpen || sim != null && (sim.isReached
+            || sim.fadingPanel is { ActiveInHierarchy: true }
+            || sim.actionButton is { ActiveInHierarchy: true });
 }

@@ -240,6 +240,8 @@ public sealed class RouteGuide : Behaviour
     const float NewRouteReach = 30f;
     /// <summary>The arrow points at the route this far ahead of the bus.</summary>
     public const float ArrowLead = 14f;
+    /// <summary>On the roundabout's tight ring a point 14 m on lies across the island: the arrow looks this far ahead there.</summary>
+    public const float RingArrowLead = 6f;
     /// <summary>The minimap line is drawn this far along the route (it is cut at the rim anyway).</summary>
     public const float MapReach = 900f;
 
@@ -325,7 +327,7 @@ public sealed class RouteGuide : Behaviour
         Along = along;
         Gap = gap;
         DistanceLeft = MathF.Max(0f, Route.Length - along);
-        var (ahead, _) = Route.At(along + ArrowLead);
+        var (ahead, _) = Route.At(along + ArrowLeadAt(pos));
         var toAhead = Flat(ahead - pos);
         ArrowDirection = toAhead.LengthSquared() > 0.25f ? Vector3.Normalize(toAhead) : Flat(target.Position - pos) is { } d && d.LengthSquared() > 1e-4f ? Vector3.Normalize(d) : fwd;
         Showing = true;
@@ -334,6 +336,10 @@ public sealed class RouteGuide : Behaviour
         PlaceBeacon(target);
         ShowPanel();
     }
+
+    /// <summary>How far along the route the arrow looks from a bus here: less within the roundabout's outer kerb (in the middle of the town).</summary>
+    public static float ArrowLeadAt(Vector3 p) =>
+        p.X * p.X + p.Z * p.Z < CityPlan.RoundaboutOuter * CityPlan.RoundaboutOuter ? RingArrowLead : ArrowLead;
 
     /// <summary>The fly mode goes over the roofs: the distance, the arrow and the map line run straight to the target.</summary>
     void AsTheCrowFlies(SceneObject bus, SceneObject target, Vector3 pos, Vector3 fwd)

@@ -481,6 +481,8 @@ public static class GamePlayHud
         take.AddListener(() => { sim.TakeBus3(); gift.Object.SetActive(false); });
         var noThanks = UiKit.Button(card, "NO THANKS", "NO THANKS", Spot.Bottom(140, 30, 250, 76), ButtonStyle.Secondary, null, 26);
         noThanks.AddListener(() => { sim.HideGiftPanelBus3(); gift.Object.SetActive(false); });
+        // the offer holds the drive until it is answered
+        gift.Object.AddComponent(new ModalPanel());
         gift.Object.SetActive(false);
         sim.giveBus3 = gift.Object;
 

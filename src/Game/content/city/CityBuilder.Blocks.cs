@@ -1,6 +1,7 @@
 using System.Numerics;
 using BusRoute.Engine;
 using BusRoute.Game.Content.Models;
+using BusRoute.Game.Gameplay;
 using C = BusRoute.Game.Content.Models.ModelColors;
 
 namespace BusRoute.Game.Content.City;
@@ -318,18 +319,15 @@ public static partial class CityBuilder
                     if (!OnSidewalk(ctx, F(p)) || !ctx.IsClear(F(p), 1.2f)) continue;
                     var pos = p + new Vector3(0, CityPlan.KerbHeight, 0);
                     var b = ctx.At(pos);
-                    b.Push(pos, CityPose.HeadingOf(-sideV));
-                    using (b.At(SceneryLevel.Far)) PropKit.SimpleStreetLight(b, 1.9f);
-                    using var near = b.At(SceneryLevel.Near);
-                    PropKit.StreetLight(b, 1.9f);
-                    b.Pop();
-                    ctx.LampHeads.Add(pos - sideV * 2.1f + new Vector3(0, 6.85f, 0));
-                    ctx.Post(pos, 0.15f, 7f, "Lamp");
+                    // drawn and knocked over by StreetLamps, not baked into the cell
+                    ctx.Lamps.Add((pos, CityPose.HeadingOf(-sideV)));
+                    ctx.LampHeads.Add(pos - sideV * (StreetLamps.Reach + 0.2f) + new Vector3(0, 6.85f, 0));
                     ctx.Take(Outline.Rect(F(pos), 0.8f, 0.8f, 0));
                     // a bin by some lamps
                     if (ctx.Quality >= 1 && ctx.Rng.Chance(0.3f))
                     {
                         var bin = pos + d * 1.4f;
+                        using var near = b.At(SceneryLevel.Near);
                         b.Push(bin, 0); PropKit.Bin(b); b.Pop();
                     }
                 }

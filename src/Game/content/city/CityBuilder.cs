@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Numerics;
 using BusRoute.Engine;
 using BusRoute.Game.Content.Models;
+using BusRoute.Game.Gameplay;
 using C = BusRoute.Game.Content.Models.ModelColors;
 
 namespace BusRoute.Game.Content.City;
@@ -61,6 +62,8 @@ public static partial class CityBuilder
         /// <summary>Round upright posts (tree trunks, lamp posts): a bus glances off them instead of catching an edge.</summary>
         public readonly List<(Vector3 Foot, float Radius, float Height, string Name)> Posts = new();
         public void Post(Vector3 foot, float radius, float height, string name) => Posts.Add((foot, radius, height, name));
+        /// <summary>Street lamps (foot, heading): they can be knocked over, so they are not baked.</summary>
+        public readonly List<(Vector3 Foot, float Heading)> Lamps = new();
 
         // taken ground and kept-clear spots, bucketed in 16 m cells for quick look-ups
         const float Cell = 16f;
@@ -156,7 +159,8 @@ public static partial class CityBuilder
         var markers = BuildMarkers(ctx);
         var hurdles = HurdleCourseOf(ctx);
         int tris = FlushBatches(ctx);
-        int colliders = FlushColliders(ctx);
+        int colliders = FlushColliders(ctx) + ctx.Lamps.Count;
+        StreetLamps.Create(scene, ctx.Root, ctx.Lamps, 3 * CellSize);
         sw.Stop();
         var layout = new CityLayout
         {

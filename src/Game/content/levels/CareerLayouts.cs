@@ -356,18 +356,20 @@ public static class CareerLayouts
         }
         float from = Along(start.Position) + 20f, to = Along(finish.Position) - 20f;
         int k = 0;
-        for (float d = from; d < to; d += 14f)
+        for (float d = from; d < to; d += 9f)
         {
-            // only where the road runs straight, off the junctions
+            // only where the road runs straight, off the junctions, and has run straight long enough
+            // for a bus out of the last turn to have settled in its lane
             var (p, dir) = LevelKit.At(pts, cum, d);
-            if (!Straight(g, pts, cum, d)) continue;
+            if (!Straight(g, pts, cum, d) || !Straight(g, pts, cum, d - SettleAfterTurn)) continue;
             var right = new Vector3(dir.Z, 0, -dir.X);
             float heading = CityPose.HeadingOf(dir) + 90f;
             // one rail on the kerb side and one on the centre line side, in turn
             float side = k % 2 == 0 ? 1f : -1f;
-            var h = LevelKit.Hurdle(s, level, new CityPose(p + right * side * HurdleGap, heading), $"Hurdle{k + 1}");
+            var h = LevelKit.Hurdle(s, level, new CityPose(p + right * side * (side > 0 ? HurdleGap : CentreHurdleGap), heading), $"Hurdle{k + 1}");
             k++;
         }
+        CourseLine(s, level, pts, cum, from - 10f, to);
         var end = LevelKit.Trigger(s, level, "Finish", "Success", finish);
         end.SetActive(true);
         var gates = new List<float>();
@@ -473,8 +475,35 @@ public static class CareerLayouts
         return true;
     }
 
-    /// <summary>From a lane's centre line to the middle of a hurdle beside it, metres: a 2.5 m bus passes with 0.75 m either side.</summary>
-    public const float HurdleGap = BusModels.Width / 2 + 0.75f + 0.2f;
+    /// <summary>From a lane's centre line to the middle of a kerb-side hurdle, metres: a 2.5 m bus passes it with 1 m to spare.</summary>
+    public const float HurdleGap = BusModels.Width / 2 + 1.0f + LevelKit.HurdleThickness / 2;
+    /// <summary>The same for a hurdle on the centre line's side: 0.85 m to spare, so the oncoming lane stays clear for a van.</summary>
+    public const float CentreHurdleGap = BusModels.Width / 2 + 0.85f + LevelKit.HurdleThickness / 2;
+
+    const float DashLength = 1.5f;
+    static readonly Rgba CourseLineColor = Rgba.Hex(0x3DDC84);
+
+    /// <summary>A dashed green line painted down the middle of the lane the course runs in: the way between the rails.</summary>
+    static void CourseLine(Scene s, SceneObject level, List<Vector3> pts, float[] cum, float from, float to)
+    {
+        var b = new MeshBuilder();
+        b.Paint(CourseLineColor, 0.25f);
+        var lift = new Vector3(0, 0.025f, 0);
+        for (float d = MathF.Max(0f, from); d + DashLength <= to; d += 2 * DashLength)
+        {
+            var (p, dir) = LevelKit.At(pts, cum, d);
+            var (q, _) = LevelKit.At(pts, cum, d + DashLength);
+            var half = new Vector3(dir.Z, 0, -dir.X) * 0.1f;
+            b.Quad(p - half + lift, p + half + lift, q + half + lift, q - half + lift, Vector3.UnitY);
+        }
+        var o = s.CreateObject("Course Line", level);
+        o.Position = Vector3.Zero;
+        o.Rotation = Quaternion.Identity;
+        o.AddComponent(new MeshView { Mesh = b.ToMesh("course line"), CastsShadow = false });
+    }
+
+    /// <summary>Straight road a hurdle wants behind its own straight stretch, metres.</summary>
+    const float SettleAfterTurn = 30f;
 
     /// <summary>The stop triggers and their cameras, in the fields the stop dispatch reads.</summary>
     static void Stops(Scene s, SceneObject level, LevelScript script, IReadOnlyList<Halt> picks, IReadOnlyList<Halt> drops)

@@ -186,6 +186,9 @@ public static class LevelKit
     /// A hurdle of the hurdle course: a 4 m striped rail across the pose's heading with a tall striped
     /// post and a lamp at each end, so it shows over a bus's roof; touching it counts a hit.
     /// </summary>
+    /// <summary>A course hurdle's collider across the rail, metres.</summary>
+    public const float HurdleThickness = 0.3f;
+
     public static SceneObject Hurdle(Scene s, SceneObject level, CityPose pose, string name)
     {
         if (s_hurdle == null)
@@ -203,7 +206,7 @@ public static class LevelKit
         var o = s.CreateObject(name, level);
         pose.ApplyTo(o);
         o.AddComponent(new MeshView { Mesh = s_hurdle });
-        o.AddComponent(new BoxCollider { Center = new Vector3(0, 0.6f, 0), Size = new Vector3(4f, 1.2f, 0.4f) });
+        o.AddComponent(new BoxCollider { Center = new Vector3(0, 0.6f, 0), Size = new Vector3(4f, 1.2f, HurdleThickness) });
         o.AddComponent(new DamageManager_game());
         return o;
     }
