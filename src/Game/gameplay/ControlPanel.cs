@@ -38,6 +38,8 @@ public sealed class ControlPanel : Behaviour
     public readonly LiftHold Hold = new();
     /// <summary>Works the forward input from the forward and back controls, so the bus stops when neither is held.</summary>
     public readonly AheadHold Ahead = new();
+    /// <summary>Lets go of the side input with the side controls and stops a fast swing where it is let go.</summary>
+    public readonly TurnHold Turn = new();
     HelicopterController? _heldFor;
     public float down;
     public List<Key> keyCodes = new();
@@ -108,7 +110,7 @@ public sealed class ControlPanel : Behaviour
     {
         var heli = Gamebus_Simulator.ins?.Heli;
         if (heli?.HelicopterModel is not { } body || !heli.Flying) return request;
-        if (heli != _heldFor) { _heldFor = heli; Hold.Reset(); Ahead.Reset(); }
+        if (heli != _heldFor) { _heldFor = heli; Hold.Reset(); Ahead.Reset(); Turn.Reset(); }
         return Hold.Axis(request, heli, body, Host.Physics);
     }
 
@@ -120,10 +122,11 @@ public sealed class ControlPanel : Behaviour
     {
         var heli = Gamebus_Simulator.ins?.Heli;
         if (heli?.HelicopterModel is not { } body || !heli.Flying || heli != _heldFor) return;
-        if (heli.IsOnGround) { Ahead.Reset(); return; }
+        if (heli.IsOnGround) { Ahead.Reset(); Turn.Reset(); return; }
         heli.hMove.Y = Ahead.Axis(AheadRequest(), heli, body, Host.Physics.Gravity.Length());
-        if (_pressed.Contains(PressedKeyCode.LeftPressed) || _pressed.Contains(PressedKeyCode.RightPressed)) return;
-        heli.hMove.X = TurnHold.Side(heli, body, _pressed.Contains(PressedKeyCode.TurnLeftPressed) || _pressed.Contains(PressedKeyCode.TurnRightPressed));
+        bool side = _pressed.Contains(PressedKeyCode.LeftPressed) || _pressed.Contains(PressedKeyCode.RightPressed);
+        bool turn = _pressed.Contains(PressedKeyCode.TurnLeftPressed) || _pressed.Contains(PressedKeyCode.TurnRightPressed);
+        if (Turn.Side(heli, body, side, turn) is { } x) heli.hMove.X = x;
     }
 
     /// <summary>The forward control (stick, pads, triggers) with the forward and back keys on top.</summary>
