@@ -1,7 +1,6 @@
 using System.Numerics;
 using BusRoute.Engine;
 using BusRoute.Game.Gameplay;
-using BusRoute.Game.Story;
 using static BusRoute.Tests.Driving.ScreenReading;
 
 namespace BusRoute.Tests.Driving;
@@ -62,23 +61,18 @@ public sealed class HumanDriver
     int _plans = -1;
     SceneObject? _target;
     float _lastAstray = float.NegativeInfinity;
-    // buttons: since when each has been seen
-    float _actionSeen = float.NaN, _goSeen = float.NaN, _okSeen = float.NaN, _giftSeen = float.NaN;
-    bool _holdingStation;
+    readonly HumanButtons _buttons;
 
     public HumanDriver(GameHost host, int seed)
     {
         _host = host;
         _noise = new Random(seed);
+        _buttons = new HumanButtons(host, ReactionTime, ReadingTime);
         var scene = host.CurrentScene!;
         (_guide, _speed, _distance, _hint) = ScreenReading.Hud(scene);
         _map = scene.FindComponent<Minimap>();
         _respawn = scene.Find("BusCanvas/RESPAWN")?.GetComponent<UiButton>();
-        _keepCoins = scene.Find("HudDialogs/GiftPanelBus3/Card/NO THANKS")?.GetComponent<UiButton>();
     }
-
-    // the bus gift's card: read, then turned down (the coins stay for the garage)
-    readonly UiButton? _keepCoins;
 
     /// <summary>Times it stood stuck with the accelerator held.</summary>
     public int Stuck { get; private set; }
@@ -262,50 +256,8 @@ public sealed class HumanDriver
         Want(now, accelerate, brake, side, hold);
     }
 
-    /// <summary>
-    /// The buttons the screen asks for, pressed a reaction time after they show (a message after reading
-    /// it). True while a briefing, a message or the action button waits for the player.
-    /// </summary>
-    bool Buttons(float now, Gamebus_Simulator? sim)
-    {
-        var go = Dialoges_Game.instance?.next;
-        bool briefing = go is { IsLive: true };
-        if (Due(briefing, ref _goSeen, now, ReactionTime)) go!.Click();
-        var ok = Dialoge_Bus.instance?.next;
-        bool okShown = ok is { IsLive: true, ListenerCount: > 0 } && sim?.fadingPanel is not { ActiveInHierarchy: true };
-        if (Due(okShown, ref _okSeen, now, ReadingTime)) ok!.Click();
-        bool gift = _keepCoins is { IsLive: true };
-        if (Due(gift, ref _giftSeen, now, ReadingTime)) _keepCoins!.Click();
-        bool waiting = briefing || okShown || gift || Dialoges_Game.instance?.chatting is { ActiveInHierarchy: true };
-
-        var action = sim?.actionButton?.GetComponent<UiButton>();
-        var touch = sim?.actionButton?.GetComponent<PointerEvents>();
-        bool shown = action is { IsLive: true, Interactable: true } && sim!.fadingPanel is not { ActiveInHierarchy: true };
-        bool due = Due(shown, ref _actionSeen, now, ReactionTime);
-        // at a stop or a station the player works its button, not the pedals
-        waiting |= shown;
-        if (!shown && _holdingStation) { _holdingStation = false; _host.Input.PointerDown = false; }
-        if (!due) return waiting;
-        if (touch is { Down.Count: > 0 })
-        {
-            // a station's button: a finger on it until it goes
-            _host.Input.Pointer = _host.Ui.WindowCenter(action!);
-            _host.Input.PointerDown = true;
-            _holdingStation = true;
-        }
-        else if (action!.ListenerCount > 0) { action.Click(); _actionSeen = float.NaN; }
-        return waiting;
-    }
-
-    /// <summary>True once a thing has shown for <paramref name="wait"/> seconds; then it is due again only after it goes and comes back.</summary>
-    static bool Due(bool shown, ref float since, float now, float wait)
-    {
-        if (!shown) { since = float.NaN; return false; }
-        if (float.IsNaN(since)) { since = now; return false; }
-        if (float.IsInfinity(since) || now - since < wait) return false;
-        since = float.PositiveInfinity;
-        return true;
-    }
+    /// <summary>The buttons the screen asks for (see <see cref="HumanButtons"/>); true while one waits.</summary>
+    bool Buttons(float now, Gamebus_Simulator? sim) => _buttons.Work(now, sim);
 
     /// <summary>A new plan for the same target is a reroute; one soon after the driver went astray is its own doing.</summary>
     void WatchGuide(float now)

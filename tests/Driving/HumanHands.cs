@@ -5,21 +5,31 @@ namespace BusRoute.Tests.Driving;
 
 /// <summary>
 /// The keys of a player with a person's limits: each fully down or up, none changed again sooner than
-/// the shortest press after its last change, every change written down. The keys are, in this order,
-/// accelerate, brake, left, right and the engine.
+/// the shortest press after its last change, every change written down. <see cref="Apply"/> feeds a
+/// driver's keys (in this order: accelerate, brake, left, right and the engine); other keys are read
+/// with <see cref="IsDown"/> after <see cref="LetGo"/>.
 /// </summary>
 public sealed class HumanHands<TKey> where TKey : struct, Enum
 {
     public readonly record struct KeyChange(float At, TKey Key, bool Down);
 
     readonly float _shortest, _interval;
-    readonly bool[] _down = new bool[5];
-    readonly float[] _changedAt = { -9, -9, -9, -9, -9 };
-    readonly float[] _releaseAt = new float[5];
+    readonly bool[] _down;
+    readonly float[] _changedAt;
+    readonly float[] _releaseAt;
 
     /// <param name="shortestPress">Least time a key stays as it is, seconds.</param>
     /// <param name="decisionInterval">Time between decisions: a hold this long lasts through to the next one.</param>
-    public HumanHands(float shortestPress, float decisionInterval) { _shortest = shortestPress; _interval = decisionInterval; }
+    public HumanHands(float shortestPress, float decisionInterval)
+    {
+        _shortest = shortestPress;
+        _interval = decisionInterval;
+        int keys = Enum.GetValues<TKey>().Length;
+        _down = new bool[keys];
+        _changedAt = new float[keys];
+        Array.Fill(_changedAt, -9f);
+        _releaseAt = new float[keys];
+    }
 
     public List<KeyChange> KeyChanges { get; } = new();
 
@@ -44,11 +54,17 @@ public sealed class HumanHands<TKey> where TKey : struct, Enum
         if (_down[Index(key)]) _releaseAt[Index(key)] = now + hold;
     }
 
-    /// <summary>Lets go the keys whose hold has run out, and feeds the held keys to the game's controls.</summary>
-    public void Apply(float now, InputState input)
+    /// <summary>Lets go the keys whose hold has run out.</summary>
+    public void LetGo(float now)
     {
         for (int k = 0; k < _down.Length; k++)
             if (_down[k] && now >= _releaseAt[k]) Set(Unsafe.As<int, TKey>(ref k), false, now);
+    }
+
+    /// <summary>Lets go the keys whose hold has run out, and feeds a driver's held keys to the game's controls.</summary>
+    public void Apply(float now, InputState input)
+    {
+        LetGo(now);
         input.SetControl(Control.Throttle, _down[0] ? 1f : 0f, digital: true);
         input.SetControl(Control.Brake, _down[1] ? 1f : 0f, digital: true);
         input.SetControl(Control.Steer, (_down[3] ? 1f : 0f) - (_down[2] ? 1f : 0f), digital: true);

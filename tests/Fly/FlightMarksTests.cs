@@ -39,6 +39,22 @@ public class FlightMarksTests
     }
 
     [Fact]
+    public void Wheels_resting_on_something_read_no_height_though_the_ground_under_the_middle_is_far()
+    {
+        using var rig = new FlyRig();
+        var (marks, height) = Parts(rig);
+        rig.TakeOff(12f);
+        rig.Host.RunFrames(30, FlyRig.Step);
+        Assert.True(marks.Height > 8f, $"height {marks.Height:0.0}");
+        // a roof's edge under the rear wheels only: the contact says so, the ray under the middle misses it
+        rig.Bus.GetComponent<FlyWheelContact>()!.Enabled = false;
+        rig.Heli.IsOnGround = true;
+        rig.Host.RunFrames(2, FlyRig.Step);
+        Assert.Equal(0f, marks.Height);
+        Assert.Equal(0f, ScreenReading.Number(height.Text.Split(' ')[0]));
+    }
+
+    [Fact]
     public void In_the_air_the_distance_label_is_the_straight_line_to_the_target()
     {
         using var rig = new FlyRig();
@@ -51,12 +67,13 @@ public class FlightMarksTests
         {
             rig.Host.RunFrames(25, FlyRig.Step);
             var target = guide.Target!;
-            float straight = Vector3.Distance(rig.Bus.Position, target.Position);
-            float? shown = ScreenReading.Metres(distance.Text);
-            Assert.NotNull(shown);
-            Assert.True(MathF.Abs(shown!.Value - straight) <= 5f, $"label {distance.Text}, straight line {straight:0} m");
             var flat = target.Position - rig.Bus.Position;
             flat.Y = 0;
+            // over the ground: the height has its own readout
+            float straight = flat.Length();
+            float? shown = ScreenReading.Metres(distance.Text);
+            Assert.NotNull(shown);
+            Assert.True(MathF.Abs(shown!.Value - straight) <= 5f, $"label {distance.Text}, straight line over the ground {straight:0} m");
             Assert.True(Vector3.Dot(guide.ArrowDirection, Vector3.Normalize(flat)) > 0.999f, "the guide points straight at the target");
         }
     }

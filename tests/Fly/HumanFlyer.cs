@@ -30,39 +30,35 @@ public sealed class HumanFlyer
     /// <summary>The bay this near (flat) and it flies the landing: line up, centre, down, m.</summary>
     public const float LandingWithin = 12f;
 
-    public enum Key { Climb, Sink, Ahead, Back, Left, Right, Engine }
+    public enum Key { Climb, Sink, Ahead, Left, Right, Engine }
 
     /// <summary>One glance at the screen.</summary>
     public readonly record struct Sight(float Time, bool Flying, bool Guided, float ArrowDegrees, float? Metres, float? Height, float Kmh,
         bool SeesBay, float BayAhead, float BaySide, float BayDegrees, bool Wall = false);
-
-    public readonly record struct KeyChange(float At, Key Key, bool Down);
 
     readonly GameHost _host;
     readonly Random _noise;
     readonly UiText _speed, _distance;
     readonly FlightMarks _marks;
     readonly Queue<Sight> _seen = new();
-    readonly bool[] _down = new bool[7];
-    readonly float[] _changedAt = { -9, -9, -9, -9, -9, -9, -9 };
-    readonly float[] _releaseAt = new float[7];
+    readonly HumanHands<Key> _keys = new(ShortestPress, DecisionInterval);
+    readonly HumanButtons _buttons;
     float _nextDecision = float.NaN;
     Sight? _used;
-    float _goSeen = float.NaN, _okSeen = float.NaN, _actionSeen = float.NaN;
-    bool _holdingStation, _hop;
 
     public HumanFlyer(GameHost host, int seed)
     {
         _host = host;
         _noise = new Random(seed);
+        _buttons = new HumanButtons(host, ReactionTime, HumanDriver.ReadingTime);
         var scene = host.CurrentScene!;
         (_, _speed, _distance, _) = ScreenReading.Hud(scene);
         _marks = scene.FindComponent<FlightMarks>() ?? throw new InvalidOperationException("the fly mode has no flight marks");
     }
 
-    public List<KeyChange> KeyChanges { get; } = new();
+    public List<HumanHands<Key>.KeyChange> KeyChanges => _keys.KeyChanges;
     public List<(float At, float SeenAt)> Decisions { get; } = new();
-    public bool IsDown(Key key) => _down[(int)key];
+    public bool IsDown(Key key) => _keys.IsDown(key);
     /// <summary>The glance the last decision used.</summary>
     public Sight? Used => _used;
 
@@ -82,14 +78,17 @@ public sealed class HumanFlyer
                 Decide(s, now, sim);
             }
         }
-        for (int k = 0; k < _down.Length; k++)
-            if (_down[k] && now >= _releaseAt[k]) Set((Key)k, false, now);
+        _keys.LetGo(now);
         var input = _host.Input;
-        input.SetControl(Control.Lift, (_down[0] ? 1f : 0f) - (_down[1] ? 1f : 0f), digital: true);
-        input.SetControl(Control.FlyAhead, (_down[2] ? 1f : 0f) - (_down[3] ? 1f : 0f), digital: true);
-        input.SetControl(Control.Yaw, (_down[5] ? 1f : 0f) - (_down[4] ? 1f : 0f), digital: true);
-        input.SetControl(Control.Engine, _down[6] ? 1f : 0f);
+        input.SetControl(Control.Lift, Down(Key.Climb) - Down(Key.Sink), digital: true);
+        input.SetControl(Control.FlyAhead, Down(Key.Ahead), digital: true);
+        input.SetControl(Control.Yaw, Down(Key.Right) - Down(Key.Left), digital: true);
+        input.SetControl(Control.Engine, Down(Key.Engine));
     }
+
+    float Down(Key key) => _keys.IsDown(key) ? 1f : 0f;
+
+    float Gauss(float sigma) => _noise.Gauss(sigma);
 
     Sight Look(float now, Gamebus_Simulator? sim)
     {
@@ -151,15 +150,15 @@ public sealed class HumanFlyer
         {
             Release(now);
             // the engine first: the button shows until the rotors run
-            if (sim?.busEngineButton is { ActiveInHierarchy: true } && sim.Heli is { Enabled: false } && !Waiting(now, sim)) Tap(Key.Engine, now);
-            else Buttons(now, sim);
+            if (sim?.busEngineButton is { ActiveInHierarchy: true } && sim.Heli is { Enabled: false } && !Waiting(now, sim)) _keys.Tap(Key.Engine, now, ShortestPress);
+            else _buttons.Work(now, sim);
             return;
         }
-        if (Buttons(now, sim) || !s.Guided || s.Height is not { } height) { Release(now); return; }
+        if (_buttons.Work(now, sim) || !s.Guided || s.Height is not { } height) { Release(now); return; }
 
-        float climb = 0f, turn = 0f, wantKmh = 0f;
-        bool ahead = false, back = false;
-        float holdTurn = ShortestPress;
+        float climb = 0f, turn = 0f;
+        bool ahead = false;
+        float holdTurn = ShortestPress, holdAhead = ShortestPress;
         float flat = s.SeesBay ? MathF.Sqrt(s.BayAhead * s.BayAhead + s.BaySide * s.BaySide) : float.PositiveInfinity;
         if (flat < LandingWithin)
         {
@@ -170,10 +169,8 @@ public sealed class HumanFlyer
                 float toBay = Step(MathF.Atan2(s.BaySide, s.BayAhead) * MathUtil.Rad2Deg, ArrowStep);
                 if (MathF.Abs(toBay) >= ArrowStep) turn = MathF.Sign(toBay);
                 if (MathF.Abs(toBay) >= 60f) holdTurn = DecisionInterval;
-                // a tap on the forward key pushes for a second: a tap and at once one on the back key
-                // is a short hop, taken only once the bus has come to rest
-                if (_hop) { back = true; _hop = false; }
-                else if (MathF.Abs(toBay) < ArrowStep && s.Kmh < 3f) { ahead = true; _hop = true; }
+                // the bus stops where the forward key is let go: held for the last few metres, a tap for the rest
+                if (MathF.Abs(toBay) < ArrowStep && s.Kmh < 3f) { ahead = true; if (flat > 4f) holdAhead = DecisionInterval; }
                 if (height < 5f) climb = 1f;
             }
             else
@@ -189,96 +186,26 @@ public sealed class HumanFlyer
             if (height < CruiseHeight - 3f || s.Wall) climb = 1f;
             bool clear = height > CruiseHeight * 0.6f;
             if (MathF.Abs(arrow) >= ArrowStep && clear) { turn = MathF.Sign(arrow); holdTurn = MathF.Abs(arrow) >= 60f ? DecisionInterval : ShortestPress; }
-            // coasting stops the bus in about its speed in metres a second: ease off well before the bay
+            // let go, the bus brakes to a stop in a little under its speed in metres a second; with the
+            // reaction time on top, let go that far short of the bay
             float horizontal = s.SeesBay ? flat : s.Metres ?? 999f;
-            // a let-go forward key still pushes for a second: slow in good time, the back key stops the push
-            wantKmh = clear && MathF.Abs(arrow) < ArrowStep * 2f ? Math.Clamp((horizontal - LandingWithin) * 1.2f, 6f, 36f) : 0f;
-            ahead = wantKmh > 0f && s.Kmh < wantKmh - 3f && !s.Wall;
-            back = !ahead && s.Kmh > wantKmh + 10f;
-            _hop = false;
+            float stopping = 1.5f * s.Kmh / 3.6f;
+            ahead = clear && MathF.Abs(arrow) < ArrowStep * 2f && !s.Wall && horizontal > LandingWithin * 0.5f + stopping;
+            if (ahead) holdAhead = DecisionInterval;
         }
-        Press(Key.Climb, climb > 0, now, DecisionInterval);
-        Press(Key.Sink, climb < 0, now, DecisionInterval);
-        Press(Key.Ahead, ahead, now, ShortestPress);
-        Press(Key.Back, back, now, ShortestPress);
-        Press(Key.Left, turn < 0, now, holdTurn);
-        Press(Key.Right, turn > 0, now, holdTurn);
+        _keys.Press(Key.Climb, climb > 0, now, DecisionInterval);
+        _keys.Press(Key.Sink, climb < 0, now, DecisionInterval);
+        _keys.Press(Key.Ahead, ahead, now, holdAhead);
+        _keys.Press(Key.Left, turn < 0, now, holdTurn);
+        _keys.Press(Key.Right, turn > 0, now, holdTurn);
     }
 
     void Release(float now)
     {
-        for (int k = 0; k < (int)Key.Engine; k++) Press((Key)k, false, now, 0);
+        for (var k = Key.Climb; k < Key.Engine; k++) _keys.Press(k, false, now, 0);
     }
 
     bool Waiting(float now, Gamebus_Simulator sim) => Dialoges_Game.instance?.next is { IsLive: true } || Dialoge_Bus.instance?.next is { IsLive: true };
-
-    /// <summary>The buttons the screen asks for, pressed a reaction time after they show (a message after reading it). True while one waits.</summary>
-    bool Buttons(float now, Gamebus_Simulator? sim)
-    {
-        var go = Dialoges_Game.instance?.next;
-        bool briefing = go is { IsLive: true };
-        if (Due(briefing, ref _goSeen, now, ReactionTime)) go!.Click();
-        var ok = Dialoge_Bus.instance?.next;
-        bool okShown = ok is { IsLive: true, ListenerCount: > 0 } && sim?.fadingPanel is not { ActiveInHierarchy: true };
-        if (Due(okShown, ref _okSeen, now, HumanDriver.ReadingTime)) ok!.Click();
-        bool waiting = briefing || okShown || Dialoges_Game.instance?.chatting is { ActiveInHierarchy: true };
-        var action = sim?.actionButton?.GetComponent<UiButton>();
-        var touch = sim?.actionButton?.GetComponent<PointerEvents>();
-        bool shown = action is { IsLive: true, Interactable: true } && sim!.fadingPanel is not { ActiveInHierarchy: true };
-        bool due = Due(shown, ref _actionSeen, now, ReactionTime);
-        waiting |= shown;
-        if (!shown && _holdingStation) { _holdingStation = false; _host.Input.PointerDown = false; }
-        if (!due) return waiting;
-        if (touch is { Down.Count: > 0 })
-        {
-            _host.Input.Pointer = _host.Ui.WindowCenter(action!);
-            _host.Input.PointerDown = true;
-            _holdingStation = true;
-        }
-        else if (action!.ListenerCount > 0) { action.Click(); _actionSeen = float.NaN; }
-        return waiting;
-    }
-
-    static bool Due(bool shown, ref float since, float now, float wait)
-    {
-        if (!shown) { since = float.NaN; return false; }
-        if (float.IsNaN(since)) { since = now; return false; }
-        if (float.IsInfinity(since) || now - since < wait) return false;
-        since = float.PositiveInfinity;
-        return true;
-    }
-
-    void Press(Key key, bool down, float now, float hold)
-    {
-        int k = (int)key;
-        if (down)
-        {
-            if (!_down[k]) Set(key, true, now);
-            if (_down[k]) _releaseAt[k] = hold >= DecisionInterval ? now + DecisionInterval + 0.1f : now + hold;
-        }
-        else if (_down[k]) Set(key, false, now);
-    }
-
-    void Tap(Key key, float now)
-    {
-        Set(key, true, now);
-        if (_down[(int)key]) _releaseAt[(int)key] = now + ShortestPress;
-    }
-
-    void Set(Key key, bool down, float now)
-    {
-        int k = (int)key;
-        if (_down[k] == down || now - _changedAt[k] < ShortestPress - 1e-4f) return;
-        _down[k] = down;
-        _changedAt[k] = now;
-        KeyChanges.Add(new KeyChange(now, key, down));
-    }
-
-    float Gauss(float sigma)
-    {
-        double u1 = 1.0 - _noise.NextDouble(), u2 = _noise.NextDouble();
-        return sigma * (float)(Math.Sqrt(-2.0 * Math.Log(u1)) * Math.Cos(2 * Math.PI * u2));
-    }
 
     /// <summary>Metres between two points on the ground, heights left out.</summary>
     static float Apart(Vector3 a, Vector3 b) => new Vector2(a.X - b.X, a.Z - b.Z).Length();

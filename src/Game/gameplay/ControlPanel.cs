@@ -36,6 +36,10 @@ public sealed class ControlPanel : Behaviour
     public float up;
     /// <summary>Works the vertical axis from the climb and sink controls, so the bus hovers when neither is held.</summary>
     public readonly LiftHold Hold = new();
+    /// <summary>Works the forward input from the forward and back controls, so the bus stops when neither is held.</summary>
+    public readonly AheadHold Ahead = new();
+    /// <summary>Lets go of the side input with the side controls and stops a fast swing where it is let go.</summary>
+    public readonly TurnHold Turn = new();
     HelicopterController? _heldFor;
     public float down;
     public List<Key> keyCodes = new();
@@ -74,6 +78,7 @@ public sealed class ControlPanel : Behaviour
             if (IsHeld((PressedKeyCode)i, keyCodes[i])) _pressed.Add((PressedKeyCode)i);
         up = HoldAxis(Vertical());
         KeyPressed?.Invoke(Pressed());
+        Steer();
     }
 
     protected override void OnFrame()
@@ -105,8 +110,35 @@ public sealed class ControlPanel : Behaviour
     {
         var heli = Gamebus_Simulator.ins?.Heli;
         if (heli?.HelicopterModel is not { } body || !heli.Flying) return request;
-        if (heli != _heldFor) { _heldFor = heli; Hold.Reset(); }
+        if (heli != _heldFor) { _heldFor = heli; Hold.Reset(); Ahead.Reset(); Turn.Reset(); }
         return Hold.Axis(request, heli, body, Host.Physics);
+    }
+
+    /// <summary>
+    /// The flying bus's forward input from the speed the forward and back controls ask for (see
+    /// <see cref="AheadHold"/>), and its side input once the side controls are let go (see <see cref="TurnHold"/>).
+    /// </summary>
+    void Steer()
+    {
+        var heli = Gamebus_Simulator.ins?.Heli;
+        if (heli?.HelicopterModel is not { } body || !heli.Flying || heli != _heldFor) return;
+        if (heli.IsOnGround) { Ahead.Reset(); Turn.Reset(); return; }
+        heli.hMove.Y = Ahead.Axis(AheadRequest(), heli, body, Host.Physics.Gravity.Length());
+        bool side = _pressed.Contains(PressedKeyCode.LeftPressed) || _pressed.Contains(PressedKeyCode.RightPressed);
+        bool turn = _pressed.Contains(PressedKeyCode.TurnLeftPressed) || _pressed.Contains(PressedKeyCode.TurnRightPressed);
+        if (Turn.Side(heli, body, side, turn) is { } x) heli.hMove.X = x;
+    }
+
+    /// <summary>The forward control (stick, pads, triggers) with the forward and back keys on top.</summary>
+    float AheadRequest()
+    {
+        float v = Input.Get(Control.FlyAhead) + Input.Get(Control.Throttle) - Input.Get(Control.Brake);
+        if (keyCodes.Count > 3)
+        {
+            if (Input.IsHeld(keyCodes[2])) v += 1f;
+            if (Input.IsHeld(keyCodes[3])) v -= 1f;
+        }
+        return Math.Clamp(v, -1f, 1f);
     }
 
     /// <summary>Seconds a turn must be held before it swings the bus round faster.</summary>

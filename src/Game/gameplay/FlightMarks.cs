@@ -50,7 +50,8 @@ public sealed class FlightMarks : Behaviour
         var bus = heli.Object;
         var from = bus.Position + Vector3.UnitY * 0.3f;
         bool hit = Host.Physics.RayCast(from, -Vector3.UnitY, Reach, out var ground, null, false, body);
-        Height = MathF.Max(0f, hit ? ground.Distance - 0.3f : bus.Position.Y);
+        // wheels resting on a roof's edge stand on something the ray under the middle misses
+        Height = heli.IsOnGround ? 0f : MathF.Max(0f, hit ? ground.Distance - 0.3f : bus.Position.Y);
         ShowHeight(Height);
 
         bool ring = hit && Height > RingFrom;

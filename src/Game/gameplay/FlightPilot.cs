@@ -47,7 +47,7 @@ public sealed class FlightPilot
         var target = over ? null : _targets.Open(sim, pos);
         Target = target;
 
-        float wantY, ahead = 0f, turn = 0f;
+        float wantY, aheadSpeed = 0f, turn = 0f;
         if (target == null)
         {
             Phase = "hover";
@@ -71,15 +71,13 @@ public sealed class FlightPilot
                 _scannedFor = goal;
                 _scannedAt = pos;
             }
-            // coasting: drag takes about a second of speed, the forward input a further half second
-            float coast = speed * 1.1f + 2.5f;
             float low = target.Position.Y + RunInHeight;
 
             if (_runIn)
             {
                 Phase = "run-in";
                 wantY = low;
-                if (MathF.Abs(heading) < 25f && speed < RunInSpeed) ahead = 1f;
+                if (MathF.Abs(heading) < 25f) aheadSpeed = RunInSpeed;
                 // gone past without meeting the trigger: go round
                 if (Vector3.Dot(pos - target.Position, Flat(target.Forward)) > 10f) _runIn = false;
             }
@@ -100,9 +98,9 @@ public sealed class FlightPilot
             {
                 Phase = "cruise";
                 wantY = dist > 12f ? _cruise : MathF.Max(pos.Y, low + 4f);
-                if (MathF.Abs(heading) < 12f && dist > coast) ahead = 1f;
-                // creeping up to a point a little short of it
-                if (MathF.Abs(heading) < 12f && dist >= 3f && speed < 1.2f) ahead = 1f;
+                // the forward control asks for a speed and the bus brakes when it is let go: slow down
+                // to stop on the point
+                if (MathF.Abs(heading) < 12f && dist >= 1.5f) aheadSpeed = MathF.Max(1f, StopGain * (dist - 1f));
             }
             // turn toward the goal, letting go early enough for the spin to die out; over the
             // entry point, toward the trigger
@@ -118,7 +116,7 @@ public sealed class FlightPilot
         _turnFor = turn != 0 && _turnFor + GameTime.FixedStep < ControlPanel.TurnBoostAfter * 0.8f ? _turnFor + GameTime.FixedStep : 0f;
         if (_turnFor == 0f) turn = 0f;
         input.SetVirtual(Control.Lift, LiftRequest(heli, pos.Y, wantY));
-        input.SetVirtual(Control.FlyAhead, ahead);
+        input.SetVirtual(Control.FlyAhead, AheadRequest(heli, aheadSpeed));
         input.SetVirtual(Control.Yaw, turn);
         input.SetVirtual(Control.FlySide, 0f);
     }
@@ -179,6 +177,17 @@ public sealed class FlightPilot
         float wantVy = Math.Clamp(1.1f * (wantY - y), -SinkSpeed, ClimbSpeed);
         float cap = heli.ControlPanel?.Hold.CapFor(wantVy) ?? LiftHold.StartSpeed;
         return Math.Clamp(wantVy / cap, -1f, 1f);
+    }
+
+    /// <summary>Speed asked for per metre still to go, 1/s.</summary>
+    public const float StopGain = 0.6f;
+
+    /// <summary>The forward request for a wanted speed along the nose (see <see cref="AheadHold"/>).</summary>
+    static float AheadRequest(HelicopterController heli, float wantSpeed)
+    {
+        if (wantSpeed <= 0f) return 0f;
+        float cap = heli.ControlPanel?.Ahead.CapFor(wantSpeed) ?? AheadHold.StartSpeed;
+        return Math.Clamp(wantSpeed / cap, 0f, 1f);
     }
 
     /// <summary>The highest roof under the strip from here to the target, plus the clearance.</summary>

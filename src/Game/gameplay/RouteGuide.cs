@@ -341,7 +341,7 @@ public sealed class RouteGuide : Behaviour
     public static float ArrowLeadAt(Vector3 p) =>
         p.X * p.X + p.Z * p.Z < CityPlan.RoundaboutOuter * CityPlan.RoundaboutOuter ? RingArrowLead : ArrowLead;
 
-    /// <summary>The fly mode goes over the roofs: the distance, the arrow and the map line run straight to the target.</summary>
+    /// <summary>The fly mode goes over the roofs: the distance (over the ground), the arrow and the map line run straight to the target.</summary>
     void AsTheCrowFlies(SceneObject bus, SceneObject target, Vector3 pos, Vector3 fwd)
     {
         if (target != Target || Route != null)
@@ -352,8 +352,9 @@ public sealed class RouteGuide : Behaviour
         }
         Along = 0;
         Gap = 0;
-        DistanceLeft = Vector3.Distance(pos, target.Position);
+        // over the ground: the height has its own readout
         var to = Flat(target.Position - pos);
+        DistanceLeft = to.Length();
         ArrowDirection = to.LengthSquared() > 1e-4f ? Vector3.Normalize(to) : fwd;
         Showing = true;
         if (map != null)

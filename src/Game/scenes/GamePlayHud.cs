@@ -494,7 +494,7 @@ public static class GamePlayHud
         UiKit.Title(tcard, "Title", "Fly mode", Spot.Top(0, 56, 600, 60), 48);
         var help = UiKit.Label(tcard, "Help",
             "Start the engine and the rotors spin up. UP and DOWN (Space, C) climb and sink; let go and the bus hovers. " +
-            "In the air the arrows (W A S D) fly and the round arrows (Q, E) turn.\n" +
+            "In the air the arrows (W A S D) fly, stopping where you let go, and the round arrows (Q, E) turn.\n" +
             "Land in the glowing bay under the hoops at each stop. Flying burns fuel: grab the fuel cans.",
             Spot.Top(0, 130, 620, 170), 24, UiKit.Grey);
         help.Wrap = true;
