@@ -116,7 +116,7 @@ internal static unsafe class GlExtra
 {
     static delegate* unmanaged<uint, uint, int, void> _texParameteri;
     static delegate* unmanaged<uint, void> _depthFunc, _enable, _disable, _clear;
-    static delegate* unmanaged<void> _flush, _finish;
+    static delegate* unmanaged<void> _finish;
     static delegate* unmanaged<uint, byte*> _getString;
     /// <summary>
     /// Whether the picture is drawn by a software renderer (Mesa's llvmpipe or softpipe), which
@@ -133,8 +133,6 @@ internal static unsafe class GlExtra
             || name.Contains("swrast", StringComparison.OrdinalIgnoreCase);
     }
 
-    /// <summary>Hands what is drawn so far to the rasteriser (glFlush), so the software renderer works on it while the rest is issued.</summary>
-    public static void Flush() { Load(); if (_flush != null) _flush(); }
 
     /// <summary>Waits until the driver has drawn everything issued so far (glFinish), rlgl's batch included.</summary>
     public static void Finish() { Rlgl.DrawRenderBatchActive(); Load(); if (_finish != null) _finish(); }
@@ -159,7 +157,6 @@ internal static unsafe class GlExtra
                 _depthFunc = (delegate* unmanaged<uint, void>)d;
             if (System.Runtime.InteropServices.NativeLibrary.TryGetExport(lib, "glEnable", out var en)) _enable = (delegate* unmanaged<uint, void>)en;
             if (System.Runtime.InteropServices.NativeLibrary.TryGetExport(lib, "glDisable", out var di)) _disable = (delegate* unmanaged<uint, void>)di;
-            if (System.Runtime.InteropServices.NativeLibrary.TryGetExport(lib, "glFlush", out var fl)) _flush = (delegate* unmanaged<void>)fl;
             if (System.Runtime.InteropServices.NativeLibrary.TryGetExport(lib, "glFinish", out var fi)) _finish = (delegate* unmanaged<void>)fi;
             if (System.Runtime.InteropServices.NativeLibrary.TryGetExport(lib, "glGetString", out var gs)) _getString = (delegate* unmanaged<uint, byte*>)gs;
             if (System.Runtime.InteropServices.NativeLibrary.TryGetExport(lib, "glClear", out var cl)) _clear = (delegate* unmanaged<uint, void>)cl;

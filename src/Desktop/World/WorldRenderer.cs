@@ -31,14 +31,6 @@ public sealed class WorldRenderer : IDisposable
     int _window;
     bool? _software;
 
-    /// <summary>
-    /// On a software renderer the work is handed to its rasteriser threads after this many
-    /// triangles, so they draw while the rest of the frame is still being issued. Each hand-over
-    /// makes them load and store the picture's tiles once more: every 1,500 triangles cost them
-    /// a third more work than every 6,000.
-    /// </summary>
-    const int HandOverTriangles = 6000;
-
     /// <summary>Shares of the view distance over which the fog thickens to the sky's colour.</summary>
     const float FogFrom = 0.72f, FogTo = 0.98f;
 
@@ -116,7 +108,6 @@ public sealed class WorldRenderer : IDisposable
         lit.BeginFrame();
         _software ??= GlExtra.SoftwareRenderer();
         host.Render.SoftwareRenderer = _software.Value;
-        lit.HandOverEvery = _software.Value ? HandOverTriangles : 0;
         // multisampling costs a software renderer a third of the frame: it draws without
         if (_software.Value) GlExtra.SingleSample();
         float time = host.Time.RealTime;
@@ -180,8 +171,6 @@ public sealed class WorldRenderer : IDisposable
         lit.EndPass();
         Rlgl.DrawRenderBatchActive();
         Passes.Mark("opaque");
-        // the rasteriser finishes the world while the rest of the frame is issued
-        lit.HandOver();
         Rlgl.EnableColorBlend();
         if (planar) DrawFlatShadows(lit);
         Passes.Mark("flat shadows");
@@ -219,7 +208,6 @@ public sealed class WorldRenderer : IDisposable
         _minimap.Draw(_list, width, height, time);
         Passes.Mark("minimap");
         Rlgl.DrawRenderBatchActive();
-        lit.HandOver();
 
         Stats.DrawCalls += lit.DrawCalls;
         Stats.TrianglesDrawn = lit.Triangles;
