@@ -40,7 +40,6 @@ internal sealed class SceneTarget : IDisposable
         """;
 
     uint _fbo, _colour, _depth;
-    bool _depthIsTexture;
     int _width, _height;
     bool _failed;
     Shader _shader;
@@ -67,7 +66,6 @@ internal sealed class SceneTarget : IDisposable
         {
             // no stencil: the flat shadows may darken twice where two overlap
             _depth = Rlgl.LoadTextureDepth(width, height, true);
-            _depthIsTexture = true;
             Rlgl.FramebufferAttach(_fbo, _depth, FramebufferAttachType.Depth, FramebufferAttachTextureType.Renderbuffer, 0);
         }
         bool ok = Rlgl.FramebufferComplete(_fbo);
@@ -98,7 +96,7 @@ internal sealed class SceneTarget : IDisposable
     public void Begin()
     {
         Rlgl.DrawRenderBatchActive();
-        Raylib.BeginTextureMode(new RenderTexture2D { Id = _fbo, Texture = Texture(), Depth = new Texture2D { Id = _depthIsTexture ? _depth : 0, Width = _width, Height = _height } });
+        Raylib.BeginTextureMode(new RenderTexture2D { Id = _fbo, Texture = Texture() });
     }
 
     /// <summary>
@@ -127,7 +125,6 @@ internal sealed class SceneTarget : IDisposable
         // the framebuffer takes its depth buffer with it
         if (_fbo != 0) Rlgl.UnloadFramebuffer(_fbo);
         _fbo = _colour = _depth = 0;
-        _depthIsTexture = false;
         _width = _height = 0;
     }
 
