@@ -14,8 +14,9 @@ using BusRoute.Game.State;
 // Other programs share this machine: the window figures are medians of alternating runs.
 CultureInfo.DefaultThreadCurrentCulture = CultureInfo.InvariantCulture;
 var argv = args.ToList();
-if (argv.Count == 4 && argv[0] == "--bare")
-    return BareScene.Run(int.Parse(argv[1]), int.Parse(argv[2]), int.Parse(argv[3]));
+if (argv.Count is 4 or 6 && argv[0] == "--bare")
+    return argv.Count == 4 ? BareScene.Run(int.Parse(argv[1]), int.Parse(argv[2]), int.Parse(argv[3]))
+        : BareScene.Run(int.Parse(argv[1]), int.Parse(argv[2]), int.Parse(argv[3]), int.Parse(argv[4]), int.Parse(argv[5]));
 bool quick = argv.Contains("--short");
 int pairs = argv.IndexOf("--pairs") is int pi and >= 0 && pi + 1 < argv.Count ? int.Parse(argv[pi + 1]) : quick ? 3 : 7;
 Log.ToStandardError = false;
@@ -52,6 +53,9 @@ if (argv.Contains("--human-fly")) { HumanFlyTable.Print(); return 0; }
 // --traffic: only the frame cost as traffic grows
 if (argv.Contains("--traffic")) { Console.WriteLine(TrafficLine(quick)); return 0; }
 
+// --anchors: only the window's fair anchors of the medium frame
+if (!argv.Contains("--anchors"))
+{
 // ---- headless: the first build of what start-up needs, in this fresh process ----
 {
     var watch = Stopwatch.StartNew();
@@ -112,6 +116,7 @@ SteadyBytes();
 Console.WriteLine(TrafficLine(quick));
 
 if (argv.Contains("--headless")) return 0;
+}
 
 // ---- the window ----
 string exe = Path.GetFullPath(Path.Combine(AppContext.BaseDirectory, "..", "..", "..", "..", "..", "src", "Desktop", "bin", "Release", "net10.0", "busroute.dll"));
@@ -119,7 +124,9 @@ if (!File.Exists(exe)) { Console.WriteLine($"window: build src/Desktop in Releas
 if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) { Console.WriteLine("window: no DISPLAY, window figures skipped"); return 0; }
 const int W = 1280, H = 720, WindowFrames = 900;
 
+bool anchorsOnly = argv.Contains("--anchors");
 // start-up: to the interactive main menu and to the first drawn frame of the driving scene
+if (!anchorsOnly)
 foreach (var scene in new[] { SceneNames.MainMenu, SceneNames.GamePlay })
 {
     var ms = new List<double>();
@@ -134,12 +141,86 @@ foreach (var scene in new[] { SceneNames.MainMenu, SceneNames.GamePlay })
 }
 
 // the window's bytes on the menu screens too (medium quality)
+if (!anchorsOnly)
 foreach (var scene in new[] { SceneNames.MainMenu, SceneNames.Garage, SceneNames.LevelSelection })
 {
     var m = Regex.Match(Child.Game(exe, WindowFrames, ("--scene", (string?)scene)), @"allocated per frame in the window (.*)");
     Console.WriteLine($"  allocated per frame in the window ({scene}): {(m.Success ? m.Groups[1].Value.Trim() : "no figure")}");
 }
 
+// the fair anchors of the medium frame: the equal-work bare scene, the game's own GL replay, and the 3D pass at half scale
+(string Option, string? Value)[] Medium(int scale) => new (string, string?)[] { ("--scene", SceneNames.GamePlay), ("--mode", "0"), ("--level", "5"), ("--autopilot", null), ("--quality", "1"), ("--render-scale", scale.ToString()) };
+{
+    var first = Child.Game(exe, WindowFrames, Medium(0));
+    var counts = Regex.Match(first, @"world: Medium: .*?(\d+) draw calls, \d+ triangles \(\+\d+ shadow\), (\d+) sent");
+    if (!counts.Success) Console.WriteLine("equal-work scene: the game logged no draw counts");
+    else
+    {
+        int draws = int.Parse(counts.Groups[1].Value), triangles = int.Parse(counts.Groups[2].Value);
+        var equal = Alternate(() => Child.Bare(W, H, WindowFrames, draws, triangles), () => Child.Game(exe, WindowFrames, Medium(0)));
+        Console.WriteLine($"window medium against the equal-work scene ({draws} draws, {triangles} triangles, as the game's medium frame): {equal}");
+    }
+    // the 3D pass at half scale against full scale, the same frames
+    var half = Alternate(() => Timed(Child.Game(exe, WindowFrames, Medium(0))), () => Child.Game(exe, WindowFrames, Medium(1)));
+    Console.WriteLine($"window medium, 3D at 50 % against 100 %: {half}");
+    if (!GlReplay.Available) Console.WriteLine("GL replay: apitrace not installed (apt-get install apitrace), skipped");
+    else
+    {
+        var dir = Directory.CreateTempSubdirectory("busroute-trace").FullName;
+        try
+        {
+            string? trace = GlReplay.Capture(dir, exe, WindowFrames, Medium(0));
+            if (trace == null) Console.WriteLine("GL replay: nothing was captured");
+            else
+            {
+                var replay = Alternate(() => (GlReplay.Replay(trace), ""), () => Child.Game(exe, WindowFrames, Medium(0)), wholeRun: true);
+                Console.WriteLine($"window medium against its own GL replay (the whole {WindowFrames} frames each, loading included): {replay}");
+            }
+        }
+        finally { try { Directory.Delete(dir, true); } catch (IOException) { } }
+    }
+}
+
+// the game's frame rate (from its log) against an anchor's, run in turns; medians, ranges and processor times side by side
+string Alternate(Func<(double Fps, string Log)> anchor, Func<string> game, bool wholeRun = false)
+{
+    var ratios = new List<double>(); var g = new List<double>(); var a = new List<double>();
+    var gameCpu = new List<(double Window, double Driver, double Raster)>();
+    var anchorCpu = new List<(double Window, double Driver, double Raster)>();
+    for (int i = 0; i < pairs; i++)
+    {
+        double af = 0, gf = 0;
+        for (int k = 0; k < 2; k++)
+        {
+            if ((i + k) % 2 == 0)
+            {
+                (af, var log) = anchor();
+                if (Child.Processor(log) is { } used) anchorCpu.Add(used);
+            }
+            else
+            {
+                var log = game();
+                gf = wholeRun ? Child.WholeRunFps(log) : Child.Fps(log);
+                if (Child.Processor(log) is { } used) gameCpu.Add(used);
+            }
+        }
+        if (af > 0 && gf > 0) { ratios.Add(gf / af); g.Add(gf); a.Add(af); }
+    }
+    if (ratios.Count == 0) return "no figures";
+    string line = $"{Child.Median(g):0.0} fps against {Child.Median(a):0.0}: ratio median {Child.Median(ratios):0.00} (range {ratios.Min():0.00}–{ratios.Max():0.00}, {ratios.Count} pairs)";
+    if (gameCpu.Count > 0)
+    {
+        string Of(List<(double Window, double Driver, double Raster)> c) => c.Count == 0 ? "not known" :
+            $"window {Child.Median(c.Select(x => x.Window).ToList()):0.00} ms, driver {Child.Median(c.Select(x => x.Driver).ToList()):0.00} ms, rasteriser {Child.Median(c.Select(x => x.Raster).ToList()):0.0} ms";
+        line += $"; processor time per frame: the game {Of(gameCpu)}; the anchor {Of(anchorCpu)}";
+    }
+    return line;
+}
+
+// the game's run as an anchor: its frame rate and log
+(double Fps, string Log) Timed(string log) => (Child.Fps(log), log);
+
+if (anchorsOnly) return 0;
 foreach (var preset in new[] { (Quality: 0, Name: "low"), (Quality: 1, Name: "medium"), (Quality: 2, Name: "high") })
 {
     var ratios = new List<double>();

@@ -32,6 +32,8 @@ public sealed class LaunchOptions
     public bool Version { get; set; }
     /// <summary>Info lines go to the terminal too, not only to the log file.</summary>
     public bool Verbose { get; set; }
+    /// <summary>Each drawing pass is timed to its end (slower frames) and the log says what each cost.</summary>
+    public bool PassTimes { get; set; }
     /// <summary>Folder to write the game's icon files into (for the packages), then exit.</summary>
     public string? WriteIcons { get; set; }
     /// <summary>Buttons to press in turn, each once it shows and takes a press (screenshots of panels).</summary>
@@ -53,7 +55,8 @@ public static class CommandLine
     public const string Synopsis =
         "usage: busroute [--data-dir DIR] [--scene NAME] [--mode M --level L] [--frames N] [--screenshot FILE]\n" +
         "                [--width W --height H] [--fullscreen] [--seed N] [--autopilot] [--press B1,B2,...]\n" +
-        "                [--monkey SEED] [--record FILE | --replay FILE] [--verbose] [--write-icons DIR] [--version] [--help]";
+        "                [--monkey SEED] [--record FILE | --replay FILE] [--verbose] [--pass-times] [--write-icons DIR]\n" +
+        "                [--version] [--help]";
 
     public const string Usage = Synopsis + "\n" +
         "  --data-dir DIR     folder of the saved game and its logs (default: the save in $XDG_DATA_HOME/busroute\n" +
@@ -71,6 +74,7 @@ public static class CommandLine
         "  --record FILE      write the input of every frame to FILE (with the seed and the first scene)\n" +
         "  --replay FILE      play a recorded drive back instead of the keyboard, mouse and gamepad\n" +
         "  --verbose          every log line on the terminal too (by default only warnings and errors)\n" +
+        "  --pass-times       time each drawing pass to its end and log what each costs (slows the frame)\n" +
         "  --write-icons DIR  write the game's icons (PNG at each size, .ico, .icns) into DIR and exit\n" +
         "  --version          print the version and exit\n" +
         "  --help             show this text";
@@ -113,6 +117,9 @@ public static class CommandLine
                     break;
                 case "--verbose":
                     o.Verbose = Flag(name, inline);
+                    break;
+                case "--pass-times":
+                    o.PassTimes = Flag(name, inline);
                     break;
                 case "--write-icons":
                     o.WriteIcons = NonEmpty(name, Value());

@@ -104,7 +104,7 @@ public sealed unsafe class GameWindow
             var loading = new LoadingScreen(fonts);
             using var input = new InputDevices(host.Controls, followsFocus: !Scripted);
             using var audio = new AudioDevice();
-            using var world = new World.WorldRenderer();
+            using var world = new World.WorldRenderer { TargetFps = RefreshRate(), Passes = new World.PassTimes { On = _options.PassTimes } };
             StartUp.Mark("fonts, audio and renderer ready");
 
             if (!LoadFirstScene(host, firstLoad, platform, loading, fonts, fontsToCome, script)) return 0;
@@ -115,6 +115,7 @@ public sealed unsafe class GameWindow
             var shots = new ScreenshotKey(_dataDir, fonts);
             int frames = 0;
             var clock = System.Diagnostics.Stopwatch.StartNew();
+            var whole = System.Diagnostics.Stopwatch.StartNew();
             const int WarmUpFrames = 60, SettledFrames = 300;
             int w0 = 0, h0 = 0;
             var bytes = new FrameBytes();
@@ -145,16 +146,20 @@ public sealed unsafe class GameWindow
                 bool ending = last || host.QuitRequested || platform.QuitRequested;
 
                 fonts.Refresh();
+                RenderScaleChoice.Apply(host);
                 int w = Raylib.GetRenderWidth(), h = Raylib.GetRenderHeight();
                 w0 = w; h0 = h;
                 bytes.Mark(FrameBytes.Part.Rest);
                 Raylib.BeginDrawing();
+                world.Passes.Begin();
                 world.Draw(host, w, h);
                 bytes.Mark(FrameBytes.Part.World);
                 ui.Draw(host);
+                world.Passes.Mark("HUD and menus");
                 bytes.Mark(FrameBytes.Part.Ui);
                 // the behaviours' own labels go on top of everything, like a debug layer
                 overlays.Draw(host);
+                world.Passes.Mark("labels");
                 bytes.Mark(FrameBytes.Part.Overlays);
                 if (Raylib.IsKeyPressed(KeyboardKey.F12)) { Rlgl.DrawRenderBatchActive(); shots.Take(); }
                 if (ending && _options.Screenshot != null)
@@ -165,11 +170,14 @@ public sealed unsafe class GameWindow
                 // the saved-to line is drawn after any picture is taken, so it is never in one
                 shots.Draw();
                 Raylib.EndDrawing();
+                world.Passes.Mark("present");
+                if (world.Passes.On && frames % 300 == 0) Log.Info($"pass times: {world.Passes.Report()}");
                 bytes.EndFrame();
                 if (frames == 1) StartUp.FirstFrameDrawn(host.CurrentScene?.Name);
                 if (ending) break;
             }
             Log.Info($"window closed after {frames} frames");
+            Log.Info($"whole run: {frames} frames in {whole.Elapsed.TotalSeconds:0.000} s");
             if (script != null) Log.Info("run ended: " + MonkeyRun.EndState(host));
             if (script is { Faulted: true }) return 1;
             if (frames > WarmUpFrames + 10)
@@ -226,6 +234,13 @@ public sealed unsafe class GameWindow
             });
         }
         catch (PlatformNotSupportedException) { return null; }
+    }
+
+    /// <summary>The monitor's refresh rate, 60 where it says nothing sensible.</summary>
+    static int RefreshRate()
+    {
+        int refresh = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
+        return refresh is >= 30 and <= 360 ? refresh : 60;
     }
 
     string FirstSceneName() =>
@@ -340,8 +355,7 @@ public sealed unsafe class GameWindow
             if (_count < 70) return;
             _decided = true;
             double average = _sum / (_count - 10);
-            int refresh = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
-            int rate = refresh is >= 30 and <= 360 ? refresh : 60;
+            int rate = RefreshRate();
             if (average > 0 && 1 / average > rate * 1.4)
             {
                 Raylib.SetTargetFPS(rate);

@@ -28,7 +28,7 @@ internal sealed unsafe class LitPass : IDisposable
     /// <summary>Starts a frame's counts.</summary>
     public void BeginFrame()
     {
-        DrawCalls = 0; Triangles = 0; _handedAt = 0;
+        DrawCalls = 0; Triangles = 0;
     }
 
     public LitPass(GpuMeshCache meshes)
@@ -287,28 +287,11 @@ internal sealed unsafe class LitPass : IDisposable
     bool ShowsLevel(SceneryLevel level, Vector2 area, Vector2 eye) =>
         _lodEye.HasValue ? StaticBatch.Shows(level, area, eye, _lodQuality, _farEnds) : level != SceneryLevel.Far;
 
-    /// <summary>
-    /// Triangles after which the work so far is handed to the rasteriser (0: never). A software
-    /// renderer rasterises on its own threads only what it has been handed, so handing it over in
-    /// small pieces keeps those threads busy while the rest of the frame is still being issued.
-    /// </summary>
-    public int HandOverEvery { get; set; }
-    int _handedAt;
-
-    /// <summary>Hands the work so far to the rasteriser now (see <see cref="HandOverEvery"/>).</summary>
-    public void HandOver()
-    {
-        if (HandOverEvery <= 0) return;
-        GlExtra.Flush();
-        _handedAt = Triangles;
-    }
-
     void Emit(int start, int end)
     {
         Rlgl.DrawVertexArrayElements(start, end - start, null);
         DrawCalls++;
         Triangles += (end - start) / 3;
-        if (HandOverEvery > 0 && Triangles - _handedAt >= HandOverEvery) { GlExtra.Flush(); _handedAt = Triangles; }
     }
 
     // every face of a group points the same way; when the eye is behind the plane of the group's

@@ -116,7 +116,7 @@ internal static unsafe class GlExtra
 {
     static delegate* unmanaged<uint, uint, int, void> _texParameteri;
     static delegate* unmanaged<uint, void> _depthFunc, _enable, _disable, _clear;
-    static delegate* unmanaged<void> _flush;
+    static delegate* unmanaged<void> _finish;
     static delegate* unmanaged<uint, byte*> _getString;
     /// <summary>
     /// Whether the picture is drawn by a software renderer (Mesa's llvmpipe or softpipe), which
@@ -133,10 +133,15 @@ internal static unsafe class GlExtra
             || name.Contains("swrast", StringComparison.OrdinalIgnoreCase);
     }
 
-    /// <summary>Hands what is drawn so far to the rasteriser (glFlush), so the software renderer works on it while the rest is issued.</summary>
-    public static void Flush() { Load(); if (_flush != null) _flush(); }
+
+    /// <summary>Waits until the driver has drawn everything issued so far (glFinish), rlgl's batch included.</summary>
+    public static void Finish() { Rlgl.DrawRenderBatchActive(); Load(); if (_finish != null) _finish(); }
     static delegate* unmanaged<uint, int, uint, void> _stencilFunc;
     static delegate* unmanaged<uint, uint, uint, void> _stencilOp;
+    static delegate* unmanaged<int, uint*, void> _genRenderbuffers;
+    static delegate* unmanaged<uint, uint, void> _bindRenderbuffer;
+    static delegate* unmanaged<uint, uint, int, int, void> _renderbufferStorage;
+    static delegate* unmanaged<uint, uint, uint, uint, void> _framebufferRenderbuffer;
     static bool _tried;
 
     static void Load()
@@ -152,11 +157,15 @@ internal static unsafe class GlExtra
                 _depthFunc = (delegate* unmanaged<uint, void>)d;
             if (System.Runtime.InteropServices.NativeLibrary.TryGetExport(lib, "glEnable", out var en)) _enable = (delegate* unmanaged<uint, void>)en;
             if (System.Runtime.InteropServices.NativeLibrary.TryGetExport(lib, "glDisable", out var di)) _disable = (delegate* unmanaged<uint, void>)di;
-            if (System.Runtime.InteropServices.NativeLibrary.TryGetExport(lib, "glFlush", out var fl)) _flush = (delegate* unmanaged<void>)fl;
+            if (System.Runtime.InteropServices.NativeLibrary.TryGetExport(lib, "glFinish", out var fi)) _finish = (delegate* unmanaged<void>)fi;
             if (System.Runtime.InteropServices.NativeLibrary.TryGetExport(lib, "glGetString", out var gs)) _getString = (delegate* unmanaged<uint, byte*>)gs;
             if (System.Runtime.InteropServices.NativeLibrary.TryGetExport(lib, "glClear", out var cl)) _clear = (delegate* unmanaged<uint, void>)cl;
             if (System.Runtime.InteropServices.NativeLibrary.TryGetExport(lib, "glStencilFunc", out var sf)) _stencilFunc = (delegate* unmanaged<uint, int, uint, void>)sf;
             if (System.Runtime.InteropServices.NativeLibrary.TryGetExport(lib, "glStencilOp", out var so)) _stencilOp = (delegate* unmanaged<uint, uint, uint, void>)so;
+            if (System.Runtime.InteropServices.NativeLibrary.TryGetExport(lib, "glGenRenderbuffers", out var gr)) _genRenderbuffers = (delegate* unmanaged<int, uint*, void>)gr;
+            if (System.Runtime.InteropServices.NativeLibrary.TryGetExport(lib, "glBindRenderbuffer", out var br)) _bindRenderbuffer = (delegate* unmanaged<uint, uint, void>)br;
+            if (System.Runtime.InteropServices.NativeLibrary.TryGetExport(lib, "glRenderbufferStorage", out var rs)) _renderbufferStorage = (delegate* unmanaged<uint, uint, int, int, void>)rs;
+            if (System.Runtime.InteropServices.NativeLibrary.TryGetExport(lib, "glFramebufferRenderbuffer", out var fr)) _framebufferRenderbuffer = (delegate* unmanaged<uint, uint, uint, uint, void>)fr;
             if (_texParameteri != null) break;
         }
     }
@@ -222,5 +231,22 @@ internal static unsafe class GlExtra
         if (_depthFunc == null) return false;
         _depthFunc(less ? 0x0201u : 0x0203u);   // GL_LESS, GL_LEQUAL
         return true;
+    }
+
+    /// <summary>
+    /// Gives the bound framebuffer a depth and stencil buffer of that size (one renderbuffer); 0 when
+    /// the calls are missing, then the caller attaches a depth buffer alone.
+    /// </summary>
+    public static uint AttachDepthStencil(int width, int height)
+    {
+        Load();
+        if (_genRenderbuffers == null || _bindRenderbuffer == null || _renderbufferStorage == null || _framebufferRenderbuffer == null) return 0;
+        uint id = 0;
+        _genRenderbuffers(1, &id);
+        _bindRenderbuffer(0x8D41, id);                          // GL_RENDERBUFFER
+        _renderbufferStorage(0x8D41, 0x88F0, width, height);    // GL_DEPTH24_STENCIL8
+        _bindRenderbuffer(0x8D41, 0);
+        _framebufferRenderbuffer(0x8D40, 0x821A, 0x8D41, id);   // GL_FRAMEBUFFER, GL_DEPTH_STENCIL_ATTACHMENT
+        return id;
     }
 }

@@ -22,19 +22,14 @@ public sealed class WorldRenderer : IDisposable
     TextPainter? _texts;
     MinimapPainter? _minimap;
     ShadowMap? _shadows;
+    SceneTarget? _target;
+    readonly AutoResolution _auto = new();
+    bool _wasAuto;
     bool _failed;
     long _frame;
     double _collectMs, _drawMs;
     int _window;
     bool? _software;
-
-    /// <summary>
-    /// On a software renderer the work is handed to its rasteriser threads after this many
-    /// triangles, so they draw while the rest of the frame is still being issued. Each hand-over
-    /// makes them load and store the picture's tiles once more: every 1,500 triangles cost them
-    /// a third more work than every 6,000.
-    /// </summary>
-    const int HandOverTriangles = 6000;
 
     /// <summary>Shares of the view distance over which the fog thickens to the sky's colour.</summary>
     const float FogFrom = 0.72f, FogTo = 0.98f;
@@ -68,6 +63,21 @@ public sealed class WorldRenderer : IDisposable
         _texts = new TextPainter();
         _minimap = new MinimapPainter();
         _shadows = new ShadowMap();
+        _target = new SceneTarget();
+    }
+
+    /// <summary>What each pass costs to draw, when asked for.</summary>
+    public PassTimes Passes { get; init; } = new();
+
+    /// <summary>The frame rate the automatic resolution scale holds.</summary>
+    public int TargetFps { get; set; } = 60;
+
+    /// <summary>The scale of this frame: the player's, or the automatic one fed with the last frame's time.</summary>
+    float ScaleOf(RenderSettings render)
+    {
+        if (!render.AutoResolution) { _wasAuto = false; return Math.Clamp(render.ResolutionScale, ResolutionScale.Min, ResolutionScale.Max); }
+        if (!_wasAuto) { _auto.Reset(); _wasAuto = true; return _auto.Scale; }
+        return _auto.Note(Raylib.GetFrameTime(), TargetFps);
     }
 
     /// <summary>Draws the world; called between BeginDrawing and the UI pass, on the window thread.</summary>
@@ -98,7 +108,6 @@ public sealed class WorldRenderer : IDisposable
         lit.BeginFrame();
         _software ??= GlExtra.SoftwareRenderer();
         host.Render.SoftwareRenderer = _software.Value;
-        lit.HandOverEvery = _software.Value ? HandOverTriangles : 0;
         // multisampling costs a software renderer a third of the frame: it draws without
         if (_software.Value) GlExtra.SingleSample();
         float time = host.Time.RealTime;
@@ -112,24 +121,33 @@ public sealed class WorldRenderer : IDisposable
             return;
         }
         var sky = _list.Sky;
+        float scale = ScaleOf(host.Render);
+        host.Render.DrawnScale = scale;
 
         // passes into textures first: minimap town picture and sun shadows
         var q = _list.Quality;
         // the minimap's town picture shows the near scenery everywhere; the view picks by distance
         lit.SetDetail(null, q);
         _minimap!.Prepare(_list, host, lit);
+        Passes.Mark("minimap picture");
         lit.SetDetail(_list.Eye, q, _list.Far * PropsEnd);
         bool casters = q.Shadows && _list.ShadowCasters.Count > 0 && _list.Sky.SunIntensity > 0.05f;
         bool shadows = casters && q.ShadowMapSize > 0 && _shadows!.Render(_list, lit, q.ShadowMapSize);
+        Passes.Mark("shadow map");
         // without a shadow map (medium, or none could be made) the moving things get flat shadows
         bool planar = casters && !shadows;
         _texts!.Prepare(_list);
+        Passes.Mark("3D texts ahead");
 
+        // the world into a smaller picture when scaled, shown over the window before the overlays
+        bool scaled = scale < 0.995f && _target!.Ensure(ResolutionScale.Pixels(width, scale), ResolutionScale.Pixels(height, scale));
+        if (scaled) _target!.Begin();
         // colour, depth and the stencil of the flat shadows at once
         var fogCol = RlUtil.ToColor(sky.FogColor);
         Rlgl.ClearColor(fogCol.R, fogCol.G, fogCol.B, fogCol.A);
         _stencilCleared = GlExtra.ClearAll();
         if (!_stencilCleared) Raylib.ClearBackground(fogCol);
+        Passes.Mark("clear");
 
         // the world
         Raylib.BeginMode3D(new Camera3D(Vector3.Zero, Vector3.UnitZ, Vector3.UnitY, 60f, CameraProjection.Perspective));
@@ -152,11 +170,12 @@ public sealed class WorldRenderer : IDisposable
         foreach (var it in InDrawOrder(_list)) lit.Draw(it);
         lit.EndPass();
         Rlgl.DrawRenderBatchActive();
-        // the rasteriser finishes the world while the rest of the frame is issued
-        lit.HandOver();
+        Passes.Mark("opaque");
         Rlgl.EnableColorBlend();
         if (planar) DrawFlatShadows(lit);
+        Passes.Mark("flat shadows");
         Stats.DrawCalls += _sky!.Draw(_list, time);
+        Passes.Mark("sky");
         if (_list.Translucent.Count > 0)
         {
             Rlgl.DrawRenderBatchActive();
@@ -167,6 +186,7 @@ public sealed class WorldRenderer : IDisposable
             Rlgl.DrawRenderBatchActive();
             Rlgl.EnableDepthMask();
         }
+        Passes.Mark("see-through");
         if (shadows)
         {
             Rlgl.ActiveTextureSlot(10);
@@ -174,15 +194,20 @@ public sealed class WorldRenderer : IDisposable
             Rlgl.ActiveTextureSlot(0);
         }
         _particles!.Draw(_list);
+        Passes.Mark("particles");
         _texts.Draw(_list);
+        Passes.Mark("3D texts");
         Raylib.EndMode3D();
         Rlgl.SetCullFace(RlUtil.CullBack);
+        if (scaled) _target!.EndAndShow(width, height, sharpen: !_software.Value);
+        Passes.Mark("scale up");
 
         // over the picture
         foreach (var o in _list.Overlays) WeatherPainter.Draw(o, width, height, time);
+        Passes.Mark("weather overlays");
         _minimap.Draw(_list, width, height, time);
+        Passes.Mark("minimap");
         Rlgl.DrawRenderBatchActive();
-        lit.HandOver();
 
         Stats.DrawCalls += lit.DrawCalls;
         Stats.TrianglesDrawn = lit.Triangles;
@@ -195,7 +220,7 @@ public sealed class WorldRenderer : IDisposable
         if (_frame == 120) { _collectMs = 0; _drawMs = 0; _window = 0; }
         if (_frame == 420 || (_frame > 420 && _frame % 3600 == 420))
         {
-            Log.Info($"world: {Stats} ({width}x{height}); per frame: collect {_collectMs / _window:0.00} ms, draw calls issued in {_drawMs / _window:0.00} ms");
+            Log.Info($"world: {Stats} ({width}x{height}, 3D at {scale * 100:0} %); per frame: collect {_collectMs / _window:0.00} ms, draw calls issued in {_drawMs / _window:0.00} ms");
             _collectMs = 0; _drawMs = 0; _window = 0;
         }
         if (_frame % 240 == 0)
@@ -275,6 +300,7 @@ public sealed class WorldRenderer : IDisposable
     {
         _minimap?.Dispose();
         _shadows?.Dispose();
+        _target?.Dispose();
         _texts?.Dispose();
         _particles?.Dispose();
         _sky?.Dispose();

@@ -422,4 +422,13 @@ public sealed class RenderSettings
 
     /// <summary>The picture is drawn by a software rasteriser (no graphics card): presets draw their lighter variant.</summary>
     public bool SoftwareRenderer { get; set; }
+
+    /// <summary>The 3D resolution scale the player chose (see <see cref="Engine.ResolutionScale"/>); ignored while <see cref="AutoResolution"/>.</summary>
+    public float ResolutionScale { get; set; } = 1f;
+
+    /// <summary>The scale moves by itself to hold the frame rate.</summary>
+    public bool AutoResolution { get; set; }
+
+    /// <summary>The scale the last frame was drawn at (the automatic one while it is on).</summary>
+    public float DrawnScale { get; set; } = 1f;
 }

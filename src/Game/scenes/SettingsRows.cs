@@ -102,6 +102,10 @@ public static class SettingsRows
                 (s.lowBtn, s.mediumBtn, s.highBtn) = (w.Buttons[0].Object, w.Buttons[1].Object, w.Buttons[2].Object);
             },
         },
+        new(SettingKind.Choice, "RenderScale", "3D RESOLUTION", PrefKeys.RenderScale)
+        {
+            Choices = new SettingChoice[] { new("ScaleFull", "100 %"), new("ScaleHalf", "50 %"), new("ScaleAuto", "AUTO") },
+        },
     };
 
     /// <summary>The ad consent, on the main menu's panel only: what was chosen, the ads switch and the withdrawal.</summary>

@@ -36,6 +36,8 @@ public static class PrefKeys
     public const string MusicVolume = "MusicVolume";
     public const string SoundVolume = "SoundVolume";
     public const string GameQuality = "GameQuality";
+    /// <summary>The 3D resolution, an index into <c>RenderScaleChoice.Choices</c> (absent: full).</summary>
+    public const string RenderScale = "RenderScale";
     public const string RCCControl = "RCCControl";
     /// <summary>1 switches the route guide off (absent: on).</summary>
     public const string HideRouteGuide = "HideRouteGuide";
