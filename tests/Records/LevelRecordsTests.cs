@@ -45,9 +45,9 @@ public class LevelRecordsTests
     public void The_record_line_gives_the_old_and_new_figures()
     {
         var records = PrefStore.InMemory();
-        Assert.Equal("NEW RECORD  80 s  (first win)", LevelRecords.Submit(records, 0, 0, 80.2f, 0, 0).Line);
-        Assert.Equal("NEW RECORD  74 s  (was 80 s)", LevelRecords.Submit(records, 0, 0, 73.9f, 0, 0).Line);
-        Assert.Equal("BEST  74 s", LevelRecords.Submit(records, 0, 0, 90f, 0, 0).Line);
+        Assert.Equal("NEW RECORD! (first win)", LevelRecords.Submit(records, 0, 0, 80.2f, 0, 0).Line);
+        Assert.Equal("NEW RECORD! (was 80 s)", LevelRecords.Submit(records, 0, 0, 73.9f, 0, 0).Line);
+        Assert.Equal("BEST 74 s", LevelRecords.Submit(records, 0, 0, 90f, 0, 0).Line);
     }
 
     [Fact]
@@ -101,13 +101,13 @@ public class LevelRecordsTests
         screen.LoadScene(SceneNames.LevelSelection);
         screen.RunFrames(2);
         var board = screen.CurrentScene!.FindComponent<LevelRecordBoard>()!;
-        board.ShowTiles(Parking);
-        var best = LevelRecords.Of(screen.Records, Parking, 0)!.Value;
-        Assert.Equal(LevelRecord.Seconds(best.Time), board.TileTimes[0]!.Text);
-        Assert.True(board.TileMedals[0]!.Object.ActiveSelf);
-        Assert.Equal("", board.TileTimes[1]!.Text);
-        Assert.False(board.TileMedals[1]!.Object.ActiveSelf);
         Assert.Equal("1", board.ModeCounts[Parking][0]!.Text);   // gold
         Assert.Equal("0", board.ModeCounts[ModeLevels.Career][0]!.Text);
+        screen.PressButton("Mode" + Parking);
+        var best = LevelRecords.Of(screen.Records, Parking, 0)!.Value;
+        Assert.Equal(LevelRecord.Seconds(best.Time), board.TileTimes[0]!.Text);
+        Assert.True(board.TileMedals[0]!.Object.ActiveInHierarchy);
+        Assert.Equal("", board.TileTimes[1]!.Text);
+        Assert.False(board.TileMedals[1]!.Object.ActiveInHierarchy);
     }
 }

@@ -12,6 +12,7 @@ namespace BusRoute.Game.Frontend;
 /// </summary>
 public sealed class LevelRecordBoard : Behaviour
 {
+    /// <summary>Each tile's medal, on a badge that shows only when the level has a record.</summary>
     public UiImage?[] TileMedals = [];
     public UiText?[] TileTimes = [];
     /// <summary>Per mode, the counts of gold, silver and bronze.</summary>
@@ -40,7 +41,7 @@ public sealed class LevelRecordBoard : Behaviour
             if (TileTimes[k] is { } t) t.Text = record is { } r ? LevelRecord.Seconds(r.Time) : "";
             if (k < TileMedals.Length && TileMedals[k] is { } img)
             {
-                img.Object.SetActive(record != null);
+                (img.Object.Parent ?? img.Object).SetActive(record != null);
                 if (record is { } rec) img.Color = MedalArt.Tint(rec.Medal);
             }
         }

@@ -88,7 +88,7 @@ public static class LevelSelectionScene
         c.back!.AddListener(c.back_fn);
 
         var modes = Modes;
-        const float w = 196, h = 300, gap = 14;
+        const float w = 196, h = 330, gap = 14;
         float x0 = -(modes.Count * w + (modes.Count - 1) * gap) / 2 + w / 2;
         board.ModeCounts = new UiText?[Math.Min(modes.Count, ModeLevels.Modes)][];
         for (int i = 0; i < modes.Count; i++)
@@ -125,7 +125,7 @@ public static class LevelSelectionScene
     /// <summary>A mode card's row of medals won: gold, silver, bronze, each with its count.</summary>
     static UiText?[] MedalCounts(SceneObject card, float w)
     {
-        var row = UiKit.Group(card, "Medals", Spot.Bottom(0, 50, w - 20, 28)).Object;
+        var row = UiKit.Group(card, "Medals", Spot.Bottom(0, 48, w - 20, 28)).Object;
         var counts = new UiText?[3];
         for (int j = 0; j < 3; j++)
         {
@@ -167,9 +167,11 @@ public static class LevelSelectionScene
             var b = UiKit.Button(slot.Object, $"Level{k + 1}", (k + 1).ToString(CultureInfo.InvariantCulture), Spot.Fill(), ButtonStyle.Primary, null, 46);
             b.Object.AddComponent(new ScaleAnimation { From = 1f, To = 1.08f, Duration = 0.6f, Enabled = false });
             // the record over the number; the locked face below covers it
-            var medal = UiKit.Image(b.Object, "Medal", Spot.TopLeft(8, 6, 30, 30), MedalArt.Picture, Rgba.Clear, preserveAspect: true);
-            medal.Object.SetActive(false);
-            board.TileMedals[k] = medal;
+            // a dark disc under the medal, so gold still shows on the yellow face
+            var badge = UiKit.Image(b.Object, "Medal", Spot.TopLeft(6, 6, 38, 38), null, UiKit.NavyDeep);
+            badge.CornerRadius = 19;
+            board.TileMedals[k] = UiKit.Image(badge.Object, "Icon", Spot.Center(0, 0, 30, 30), MedalArt.Picture, Rgba.Clear, preserveAspect: true);
+            badge.Object.SetActive(false);
             board.TileTimes[k] = UiKit.Label(b.Object, "Best", "", Spot.Bottom(0, 6, TileW - 16, 24), 17, UiKit.White, bold: true);
             // locked: a dark face with the lock over the number (one level down, so the greyed button does not tint it)
             var shade = UiKit.Group(b.Object, "Locked", Spot.Fill());

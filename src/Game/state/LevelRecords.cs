@@ -13,10 +13,10 @@ public readonly record struct LevelRecord(float Time, int Hits, int Coins, Medal
 /// <summary>What a won drive did to the level's record.</summary>
 public readonly record struct RecordResult(LevelRecord? Old, LevelRecord Best, bool NewTime, Medal Earned)
 {
-    /// <summary>The win panel's line: "NEW RECORD 74 s (was 80 s)", or the best to beat.</summary>
+    /// <summary>The win panel's line beside the drive's time: "NEW RECORD! (was 80 s)", or the best to beat.</summary>
     public string Line => NewTime
-        ? "NEW RECORD  " + LevelRecord.Seconds(Best.Time) + (Old is { } o ? "  (was " + LevelRecord.Seconds(o.Time) + ")" : "  (first win)")
-        : "BEST  " + LevelRecord.Seconds(Best.Time);
+        ? "NEW RECORD! " + (Old is { } o ? "(was " + LevelRecord.Seconds(o.Time) + ")" : "(first win)")
+        : "BEST " + LevelRecord.Seconds(Best.Time);
 }
 
 /// <summary>
