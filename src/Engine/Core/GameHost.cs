@@ -58,6 +58,7 @@ public sealed class GameHost : IDisposable
         Scripted = options.Scripted;
         Prefs = options.DataDir != null ? new PrefStore(options.DataDir) : PrefStore.InMemory();
         Controls = new ControlsFile(options.DataDir);
+        Records = options.DataDir != null ? new PrefStore(options.DataDir, RecordsFileName) : PrefStore.InMemory();
         DataDir = options.DataDir;
         Platform = options.Platform ?? new HeadlessPlatform();
         Seed = options.Seed;
@@ -74,6 +75,9 @@ public sealed class GameHost : IDisposable
     }
 
     public PrefStore Prefs { get; }
+    /// <summary>The player's best runs, in a store of their own beside the save (records.json).</summary>
+    public PrefStore Records { get; }
+    public const string RecordsFileName = "records.json";
     /// <summary>The key and gamepad bindings (controls.json beside the store).</summary>
     public ControlsFile Controls { get; }
     /// <summary>See <see cref="HostOptions.Scripted"/>.</summary>
@@ -401,6 +405,7 @@ public sealed class GameHost : IDisposable
         _persistent.Teardown();
         Physics.Clear();
         Prefs.Dispose();
+        Records.Dispose();
     }
 }
 

@@ -41,6 +41,7 @@ public sealed class PrefStore : IDisposable
     readonly List<string> _notices = new();
     readonly HashSet<string> _told = new(StringComparer.Ordinal);
     readonly string? _dir;
+    readonly string _name;
     readonly Func<DateTime> _clock;
     bool _leaveFileAlone;   // the file on disk could not be read or moved aside: never overwrite it
     bool _writeFailing;     // the last write failed and was logged; stay quiet until one works again
@@ -57,17 +58,25 @@ public sealed class PrefStore : IDisposable
     /// <summary>Opens the store in the data folder, loading prefs.json (a missing file is an empty store).</summary>
     public PrefStore(string dataDir) : this(dataDir, () => DateTime.Now) { }
 
+    /// <summary>A store of the same kind in another file of the data folder (the records beside the save).</summary>
+    public PrefStore(string dataDir, string fileName) : this(dataDir, () => DateTime.Now, fileName) { }
+
     /// <summary>As the public constructor, with the clock used to name a file moved aside.</summary>
-    internal PrefStore(string dataDir, Func<DateTime> clock)
+    internal PrefStore(string dataDir, Func<DateTime> clock, string fileName = FileName)
     {
         ArgumentNullException.ThrowIfNull(dataDir);
+        _name = fileName;
         _dir = Path.GetFullPath(dataDir);
-        FilePath = Path.Combine(_dir, FileName);
+        FilePath = Path.Combine(_dir, _name);
         _clock = clock;
         lock (_gate) Load();
     }
 
-    PrefStore() => _clock = () => DateTime.Now;
+    PrefStore()
+    {
+        _clock = () => DateTime.Now;
+        _name = FileName;
+    }
 
     /// <summary>A store that lives only in memory.</summary>
     public static PrefStore InMemory() => new();
@@ -398,7 +407,7 @@ public sealed class PrefStore : IDisposable
             if (ReadBackup(out var backup, out string note) && backup != null)
             {
                 Fill(backup);
-                Log.Warn($"prefs: {FilePath} is missing; restored the settings from {FileName}.bak");
+                Log.Warn($"prefs: {FilePath} is missing; restored the settings from {_name}.bak");
                 Changed(urgent: true);
             }
             else if (note.Length > 0) Log.Warn($"prefs: {FilePath} is missing" + note + "; starting from defaults");
@@ -465,7 +474,7 @@ public sealed class PrefStore : IDisposable
         }
 
         Fill(backup);
-        Log.Warn(head + $"; restored the settings from {FileName}.bak");
+        Log.Warn(head + $"; restored the settings from {_name}.bak");
         // Write them back soon; until then the backup is left as it is, so a start in between finds it again.
         Changed(urgent: true);
     }
@@ -509,9 +518,9 @@ public sealed class PrefStore : IDisposable
         {
             // kept aside too, or the next write's backup would replace it
             string? kept = KeepAside(BackupPath);
-            note = $"; {FileName}.bak is no good either ({e.Message})" + (kept != null ? $", kept it as {Path.GetFileName(kept)}" : "");
+            note = $"; {_name}.bak is no good either ({e.Message})" + (kept != null ? $", kept it as {Path.GetFileName(kept)}" : "");
         }
-        catch (Exception e) when (IsFileError(e)) { note = $"; {FileName}.bak cannot be read ({OneLine(e.Message)})"; }
+        catch (Exception e) when (IsFileError(e)) { note = $"; {_name}.bak cannot be read ({OneLine(e.Message)})"; }
         return false;
     }
 
@@ -529,7 +538,7 @@ public sealed class PrefStore : IDisposable
         DateTime cutoff = DateTime.UtcNow - StaleTempAge;
         try
         {
-            foreach (string temp in Directory.EnumerateFiles(_dir!, FileName + ".*.tmp"))
+            foreach (string temp in Directory.EnumerateFiles(_dir!, _name + ".*.tmp"))
                 if (File.GetLastWriteTimeUtc(temp) < cutoff) TryDelete(temp);
         }
         catch (Exception e) when (IsFileError(e)) { }

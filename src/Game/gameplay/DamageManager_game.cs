@@ -40,9 +40,10 @@ public sealed class DamageManager_game : Behaviour
     {
         if (StoryHold.Running) return;
         var level = Gamebus_Simulator.ins?.Level;
-        if (level is IHurdleLevel hurdle) { hurdle.BusHit(); return; }
+        if (level is IHurdleLevel hurdle) { RunTally.Hit(); hurdle.BusHit(); return; }
         if (level is IParkingLevel parking)
         {
+            RunTally.Hit();
             parking.BusHit();
             if (!Game_Controllerbus.isGameFail)
             {

@@ -40,6 +40,11 @@ public sealed class Game_Controllerbus : Behaviour
     UiButton? resetBtn;
     /// <summary>Lines that name the level played ("LEVEL 5") on the panels.</summary>
     public List<UiText> levelNumberTexts = new();
+    /// <summary>The win panel's record line and medal.</summary>
+    public UiText? recordLine, medalText;
+    public UiImage? medalBadge;
+    /// <summary>What this drive's win did to the level's record (null before a win).</summary>
+    public RecordResult? Record { get; private set; }
 
     bool _won;
     int _wonIndex = -1;
@@ -55,6 +60,7 @@ public sealed class Game_Controllerbus : Behaviour
         // a report left over from the last drive must not decide this one
         isGameOver = false;
         isGameFail = false;
+        RunTally.Reset();
         var src = GetComponent<AudioSource>();
         if (src != null) src.Volume = PrefKeys.ReadFloat(Prefs, PrefKeys.SoundVolume);
     }
@@ -109,6 +115,7 @@ public sealed class Game_Controllerbus : Behaviour
 
         FirebaseHandler.instance?.logLevelCompleted(ModeName, LevelName(PlayedLevel.Index(this)));
         int mode = PlayedLevel.Mode(this);
+        ShowRecord(mode, PlayedLevel.Index(this));
         string? chosenKey = PrefKeys.ChosenLevelKey(mode), unlockedKey = PrefKeys.UnlockedLevelKey(mode);
         if (chosenKey == null || unlockedKey == null) return;
         int chosen = Prefs.GetInt(chosenKey), unlocked = Prefs.GetInt(unlockedKey), levels = Content.Levels.ModeLevels.CountOf(mode);
@@ -202,6 +209,21 @@ public sealed class Game_Controllerbus : Behaviour
     }
 
     // ---- helpers ----
+
+    void ShowRecord(int mode, int level)
+    {
+        if (level < 0 || level >= Content.Levels.ModeLevels.CountOf(mode)) return;
+        var result = LevelRecords.Submit(Host.Records, mode, level, timeOfLevel, RunTally.Hits, RunTally.Coins);
+        Record = result;
+        if (result.NewTime && GetComponent<GhostRecorder>() is { } ghost) GhostFiles.Save(Host, mode, level, ghost.Track);
+        if (recordLine != null)
+        {
+            recordLine.Text = result.Line;
+            recordLine.Color = result.NewTime ? Scenes.UiKit.Yellow : Scenes.UiKit.GreyMid;
+        }
+        if (medalText != null) medalText.Text = Content.Levels.Medals.Name(result.Earned);
+        if (medalBadge != null) medalBadge.Color = Content.Art.MedalArt.Tint(result.Earned);
+    }
 
     /// <summary>Replay the level just won: the win had already moved the choice on.</summary>
     void RestoreWonLevel()

@@ -246,6 +246,7 @@ public sealed partial class Gamebus_Simulator : Behaviour
     {
         if (popup != null && popup.Object.ActiveSelf) popup.Object.SetActive(false);
         int coins = Prefs.AddInt(PrefKeys.Coins, 100);
+        RunTally.Picked(100);
         if (popup != null)
         {
             popup.Object.SetActive(true);

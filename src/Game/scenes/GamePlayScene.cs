@@ -38,7 +38,11 @@ public static class GamePlayScene
 
         // the outcome flags
         s.CreateObject("Analytics").AddComponent(new FirebaseHandler());
-        s.CreateObject("GameController").AddComponent(new Game_Controllerbus());
+        var controller = s.CreateObject("GameController");
+        controller.AddComponent(new Game_Controllerbus());
+        // the best run: recorded with this drive, its ghost shown beside it
+        controller.AddComponent(new GhostRecorder());
+        controller.AddComponent(new GhostShow());
 
         // buses, hidden until the level shows the chosen one
         bool fly = s.Host.Prefs.GetInt(PrefKeys.Mode) == 2;

@@ -53,9 +53,10 @@ public static class LevelSelectionScene
         UiKit.Shade(root, "Dim", 0.35f).RaycastTarget = false;
 
         var flow = controllerObj.AddComponent(new LevelScreenFlow { Screen = c });
+        var board = controllerObj.AddComponent(new LevelRecordBoard());
         c.levelPanel = root;
-        c.modePanel = BuildModePanel(root, c, flow);
-        c.cityPanel = BuildCityPanel(root, c, flow);
+        c.modePanel = BuildModePanel(root, c, flow, board);
+        c.cityPanel = BuildCityPanel(root, c, flow, board);
         c.dayNightPanel = BuildWeatherPanel(root, c, flow);
         c.alertPanel = BuildAlert(root, c);
         c.loading = BuildLoading(root, c, flow);
@@ -77,7 +78,7 @@ public static class LevelSelectionScene
         return (badge.Name, badge.Picture, coins.Amount, b, t);
     }
 
-    static SceneObject BuildModePanel(SceneObject root, Bus_LevelSelection c, LevelScreenFlow flow)
+    static SceneObject BuildModePanel(SceneObject root, Bus_LevelSelection c, LevelScreenFlow flow, LevelRecordBoard board)
     {
         var panel = UiKit.Group(root, "ModePanel", Spot.Fill()).Object;
         panel.AddComponent(new ShowBannerAds { _BannerPosition = ShowBannerAds.BannerPosition.AdaptiveBottom, HideAds = true });
@@ -87,8 +88,9 @@ public static class LevelSelectionScene
         c.back!.AddListener(c.back_fn);
 
         var modes = Modes;
-        const float w = 196, h = 300, gap = 14;
+        const float w = 196, h = 330, gap = 14;
         float x0 = -(modes.Count * w + (modes.Count - 1) * gap) / 2 + w / 2;
+        board.ModeCounts = new UiText?[Math.Min(modes.Count, ModeLevels.Modes)][];
         for (int i = 0; i < modes.Count; i++)
         {
             int mode = i;
@@ -104,6 +106,7 @@ public static class LevelSelectionScene
             line.MinFontSize = 13;
             var progress = UiKit.Label(o, "Progress", "", Spot.Bottom(0, 16, w - 20, 30), 19, UiKit.Yellow, bold: true);
             flow.ModeProgress.Add(progress);
+            if (i < board.ModeCounts.Length) board.ModeCounts[i] = MedalCounts(o, w);
             if (i >= 3)
             {
                 var lockBadge = UiKit.Image(o, "LockBadge", Spot.TopRight(12, 12, 40, 40), null, UiKit.Red);
@@ -114,11 +117,26 @@ public static class LevelSelectionScene
             card.DefaultFocus = i == 0;
             card.AddListener(() => c.ModeSelection(mode));
             card.AddListener(() => flow.ModeChosen(mode));
+            card.AddListener(() => board.ShowTiles(mode));
         }
         return panel;
     }
 
-    static SceneObject BuildCityPanel(SceneObject root, Bus_LevelSelection c, LevelScreenFlow flow)
+    /// <summary>A mode card's row of medals won: gold, silver, bronze, each with its count.</summary>
+    static UiText?[] MedalCounts(SceneObject card, float w)
+    {
+        var row = UiKit.Group(card, "Medals", Spot.Bottom(0, 48, w - 20, 28)).Object;
+        var counts = new UiText?[3];
+        for (int j = 0; j < 3; j++)
+        {
+            float x = -58 + j * 58;
+            UiKit.Image(row, "Medal" + j, Spot.Center(x - 12, 0, 26, 26), MedalArt.Picture, MedalArt.Tint(Medal.Gold - j), preserveAspect: true);
+            counts[j] = UiKit.Label(row, "Count" + j, "0", Spot.Center(x + 14, 0, 30, 26), 18, UiKit.White, TextAlign.Left, bold: true);
+        }
+        return counts;
+    }
+
+    static SceneObject BuildCityPanel(SceneObject root, Bus_LevelSelection c, LevelScreenFlow flow, LevelRecordBoard board)
     {
         var panel = UiKit.Group(root, "CityPanel", Spot.Fill()).Object;
         var bar = TopBar(panel, "SELECT LEVEL", c.driverSprite[0]);
@@ -139,6 +157,8 @@ public static class LevelSelectionScene
         var buttons = new SceneObject[count];
         var locks = new SceneObject[count];
         var slots = new UiElement[count];
+        board.TileMedals = new UiImage?[count];
+        board.TileTimes = new UiText?[count];
         for (int k = 0; k < count; k++)
         {
             int level = k;
@@ -146,6 +166,13 @@ public static class LevelSelectionScene
             var slot = UiKit.Group(content, $"Slot{k + 1}", Spot.TopLeft(col * (TileW + Gap), row * (TileH + Gap), TileW, TileH));
             var b = UiKit.Button(slot.Object, $"Level{k + 1}", (k + 1).ToString(CultureInfo.InvariantCulture), Spot.Fill(), ButtonStyle.Primary, null, 46);
             b.Object.AddComponent(new ScaleAnimation { From = 1f, To = 1.08f, Duration = 0.6f, Enabled = false });
+            // the record over the number; the locked face below covers it
+            // a dark disc under the medal, so gold still shows on the yellow face
+            var badge = UiKit.Image(b.Object, "Medal", Spot.TopLeft(6, 6, 38, 38), null, UiKit.NavyDeep);
+            badge.CornerRadius = 19;
+            board.TileMedals[k] = UiKit.Image(badge.Object, "Icon", Spot.Center(0, 0, 30, 30), MedalArt.Picture, Rgba.Clear, preserveAspect: true);
+            badge.Object.SetActive(false);
+            board.TileTimes[k] = UiKit.Label(b.Object, "Best", "", Spot.Bottom(0, 6, TileW - 16, 24), 17, UiKit.White, bold: true);
             // locked: a dark face with the lock over the number (one level down, so the greyed button does not tint it)
             var shade = UiKit.Group(b.Object, "Locked", Spot.Fill());
             var face = UiKit.Image(shade.Object, "Face", Spot.Fill(), null, UiKit.NavyLight);

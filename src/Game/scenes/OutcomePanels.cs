@@ -126,6 +126,12 @@ public static class OutcomePanels
         c.scoreLevel = Row(well, 0, "SCORE", "500", UiKit.White);
         c.timeLevel = Row(well, 1, "TIME (s)", "0", UiKit.White);
         c.rewardCoin = Row(well, 2, "REWARD", "", UiKit.Yellow, GameArt.Coin);
+        // the record line shares the time's row, right of the figure
+        c.recordLine = UiKit.Label(c.timeLevel.Object.Parent!, "Record", "", new Spot(1, 0.5f, -24, 0, 250, 40, 1, 0.5f), 22, UiKit.Yellow, TextAlign.Right, bold: true);
+        Spot.Fill(268, 2, 24 + 250 + 8, 4).ApplyTo(c.timeLevel);
+        c.recordLine.MinFontSize = 14;
+        c.medalBadge = UiKit.Image(card, "Medal", Spot.TopLeft(34, 20, 96, 96), MedalArt.Picture, Rgba.Clear, preserveAspect: true);
+        c.medalText = UiKit.Label(card, "MedalName", "", Spot.TopLeft(22, 116, 120, 28), 20, UiKit.White, bold: true);
 
         const float y = 30, h = 84;
         Bind(UiKit.Button(card, "HOME", "HOME", Spot.Bottom(-255, y, 190, h), ButtonStyle.Secondary, GameArt.Home, 28), c,

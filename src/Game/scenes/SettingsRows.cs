@@ -135,6 +135,10 @@ public static class SettingsRows
                 (s.guideOn, s.guideOff) = (w.Buttons[0].Object, w.Buttons[1].Object);
             },
         },
+        new(SettingKind.Choice, "Ghost", "GHOST OF BEST RUN", PrefKeys.HideGhost)
+        {
+            Choices = new SettingChoice[] { new("GhostOn", "ON"), new("GhostOff", "OFF") },
+        },
         new(SettingKind.Slider, "CameraDistance", "CAMERA DISTANCE", PrefKeys.CameraDistance)
         {
             Min = BusCameraRules.MinDistance, Max = BusCameraRules.MaxDistance, Readout = true, LabelName = "CameraLabel",

@@ -41,6 +41,8 @@ public static class PrefKeys
     public const string RCCControl = "RCCControl";
     /// <summary>1 switches the route guide off (absent: on).</summary>
     public const string HideRouteGuide = "HideRouteGuide";
+    /// <summary>1 hides the ghost of the level's best run (absent: shown).</summary>
+    public const string HideGhost = "HideGhost";
     /// <summary>The follow camera's distance behind the bus, metres (absent: the default).</summary>
     public const string CameraDistance = "CameraDistance";
     /// <summary>The follow camera's vertical field of view, degrees (absent: the default).</summary>
