@@ -72,4 +72,47 @@ public sealed class MeshBuilderTests
         Assert.Equal(tris, meshes.Sum(m => m.TriangleCount));
         Assert.All(meshes, m => Assert.All(m.VertexGlow!, g => Assert.Equal(1f, g)));
     }
+    [Fact]
+    public void Feet_of_walls_take_the_ground_shade_while_tops_roofs_lamps_and_other_levels_keep_their_colour()
+    {
+        var wall = new Rgba(0.8f, 0.6f, 0.4f);
+        var b = new MeshBuilder();
+        b.Paint(wall).Box(new Vector3(0, 2, 0), new Vector3(4, 4, 4), 0, null, false);
+        b.Paint(wall, 1f).Box(new Vector3(10, 2, 0), new Vector3(1, 4, 1), 0, null, false);
+        using (b.At(SceneryLevel.Near)) b.Paint(wall).Box(new Vector3(20, 2, 0), new Vector3(1, 4, 1), 0, null, false);
+        b.ShadeFeet(0.3f, 0.5f);
+
+        var lit = b.ToMesh("walls");
+        int shaded = 0;
+        for (int i = 0; i < lit.Positions.Length; i++)
+        {
+            var p = lit.Positions[i]; var c = lit.Colors[i];
+            bool foot = p.Y < 0.3f && MathF.Abs(lit.Normals[i].Y) < 0.35f && p.X < 5;
+            var want = foot ? wall.Scale(0.5f) : wall;
+            Assert.True(Math.Abs(c.R - want.R) < 1e-5f && Math.Abs(c.B - want.B) < 1e-5f, $"vertex at {p} (normal {lit.Normals[i]}): {c}, wanted {want}");
+            if (foot) shaded++;
+        }
+        Assert.Equal(8, shaded); // two foot corners on each of the four walls
+        b.Level = SceneryLevel.Near;
+        var near = b.ToMesh("near");
+        Assert.Contains(near.Colors, c => Math.Abs(c.R - wall.R * 0.5f) < 1e-5f);
+    }
+
+    [Fact]
+    public void A_gradient_quad_runs_from_its_first_edge_to_its_far_edge_and_leaves_the_paint_as_it_was()
+    {
+        var paint = new Rgba(0.1f, 0.2f, 0.3f);
+        var dark = new Rgba(0.2f, 0.2f, 0.2f); var light = new Rgba(0.9f, 0.9f, 0.9f);
+        var b = new MeshBuilder();
+        b.Paint(paint);
+        b.GradientQuad(new(0, 0, 0), new(1, 0, 0), new(1, 0, 1), new(0, 0, 1), Vector3.UnitY, dark, light);
+        b.Quad(new(2, 0, 0), new(3, 0, 0), new(3, 0, 1), new(2, 0, 1), Vector3.UnitY);
+        var m = b.ToMesh("band");
+        for (int i = 0; i < m.Positions.Length; i++)
+        {
+            var p = m.Positions[i];
+            var want = p.X >= 2 ? paint : p.Z == 0 ? dark : light;
+            Assert.Equal(want, m.Colors[i]);
+        }
+    }
 }

@@ -21,15 +21,16 @@ public static partial class CityBuilder
             // raised slab: kerb faces, paving, a kerb stone band along the edge; what lies on top
             // goes first, so the slab under it is not shaded in vain
             var inner = Outline.Offset(blk.Outline, CityPlan.SidewalkWidth);
-            bool paved = blk.Kind is CityPlan.BlockKind.Shops or CityPlan.BlockKind.Downtown or CityPlan.BlockKind.Offices or CityPlan.BlockKind.Mixed;
+            bool paved = Paved(blk);
             b.Paint(paved ? C.Plaza : C.Grass);
             b.ExtrudeY(inner, kh, kh + 0.04f, false, C.SidewalkDark);
-            if (!paved) ctx.Lawns.Add(inner);
+            if (!paved) { ctx.Lawns.Add(inner); var mottle = new BuildingKit.Rng(blk.Id * 31 + 7); LawnMottle(b, inner, ref mottle); }
             b.Paint(C.Kerb);
             b.Band(blk.Outline, Outline.Offset(blk.Outline, 0.32f), kh + 0.003f);
             b.Paint(C.Sidewalk);
             b.ExtrudeY(blk.Outline, 0, kh, false, C.Kerb);
             ctx.Kerbs.ExtrudeY(blk.Outline, 0, kh);
+            PavingJoints(ctx, blk.Outline);
 
             switch (blk.Kind)
             {
@@ -46,6 +47,9 @@ public static partial class CityBuilder
             }
         }
     }
+
+    static bool Paved(CityPlan.Block blk) =>
+        blk.Kind is CityPlan.BlockKind.Shops or CityPlan.BlockKind.Downtown or CityPlan.BlockKind.Offices or CityPlan.BlockKind.Mixed;
 
     delegate BuildingKit.Footprint Maker(MeshBuilder b, float w, float d, ref BuildingKit.Rng rng);
 
@@ -84,6 +88,7 @@ public static partial class CityBuilder
                     var bb = ctx.At(pos);
                     bb.Push(pos, yaw);
                     var fp = make(bb, ww, d, ref ctx.Rng);
+                    GroundShade(bb, fp.Width, fp.Depth, MathF.Min(setback, 1.1f), Paved(blk) ? C.Plaza : C.Grass);
                     bb.Pop();
                     ctx.Take(Outline.Rect(ctr, fp.Width, fp.Depth, yaw));
                     ctx.Box(pos + new Vector3(0, fp.Height / 2, 0), new Vector3(ww, fp.Height, d), yaw, $"{label} {ctx.Boxes.Count}");

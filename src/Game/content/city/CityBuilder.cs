@@ -19,6 +19,9 @@ public static partial class CityBuilder
     public const float CellSize = 40f;
     /// <summary>Cells per side of the tiles whose cells are merged into one mesh per level.</summary>
     const int TileCells = 4;
+    /// <summary>Upright faces are darkened below this height (the pavement's shade baked into them), by <see cref="FootShade"/>.</summary>
+    public const float FootShadeHeight = CityPlan.KerbHeight + 0.3f;
+    public const float FootShade = 0.7f;
 
     sealed class Ctx
     {
@@ -143,6 +146,7 @@ public static partial class CityBuilder
         ctx.Sites = scene.CreateObject("Sites", ctx.Root);
 
         BuildGround(ctx);
+        BuildRoadWear(ctx);
         BuildRoadMarkings(ctx);
         BuildRoundabout(ctx);
         var stops = BuildStops(ctx);
@@ -158,6 +162,7 @@ public static partial class CityBuilder
         var envs = BuildEnvironments(ctx);
         var markers = BuildMarkers(ctx);
         var hurdles = HurdleCourseOf(ctx);
+        foreach (var cell in ctx.Cells.Values) cell.ShadeFeet(FootShadeHeight, FootShade);
         int tris = FlushBatches(ctx);
         int colliders = FlushColliders(ctx) + ctx.Lamps.Count;
         StreetLamps.Create(scene, ctx.Root, ctx.Lamps, 3 * CellSize);

@@ -111,6 +111,23 @@ public sealed class MeshBuilder
     public void Pop() => Transform = _stack.Pop();
 
     /// <summary>Sets colour, glow and unlit for the next parts.</summary>
+    /// <summary>
+    /// Bakes the shade of the ground into the feet of upright faces: every vertex of a wall-like face
+    /// (normal within about 70° of level) lower than <paramref name="footY"/> is darkened by
+    /// <paramref name="factor"/>, on every level. Walls then darken towards the pavement, kerbs
+    /// towards the gutter, without any cost per pixel. Self-lit vertices keep their colour.
+    /// </summary>
+    public void ShadeFeet(float footY, float factor)
+    {
+        foreach (var l in _layers)
+            for (int i = 0; i < l.Pos.Count; i++)
+            {
+                if (l.Pos[i].Y >= footY || MathF.Abs(l.Nrm[i].Y) > 0.35f || l.Glow[i] > 0 || l.Unlit[i] > 0) continue;
+                var c = l.Col[i];
+                l.Col[i] = new Rgba(c.R * factor, c.G * factor, c.B * factor, c.A);
+            }
+    }
+
     public MeshBuilder Paint(Rgba color, float glow = 0, bool unlit = false)
     {
         Color = color; Glow = glow; Unlit = unlit;
@@ -153,6 +170,17 @@ public sealed class MeshBuilder
     public void Quad(Vector3 a, Vector3 b, Vector3 c, Vector3 d, Vector3 outward) => Face(stackalloc[] { a, b, c, d }, outward);
 
     /// <summary>An upward-facing flat quad on the ground plane at height y (markings, pads).</summary>
+    /// <summary>A quad whose first edge (a, b) takes <paramref name="from"/> and whose far edge (c, d) takes <paramref name="to"/>.</summary>
+    public void GradientQuad(Vector3 a, Vector3 b, Vector3 c, Vector3 d, Vector3 outward, Rgba from, Rgba to)
+    {
+        var keep = Color;
+        int first = _col.Count;
+        Color = to;
+        Quad(a, b, c, d, outward);
+        if (_col.Count == first + 4) { _col[first] = from; _col[first + 1] = from; }
+        Color = keep;
+    }
+
     public void GroundQuad(Vector3 a, Vector3 b, Vector3 c, Vector3 d) => Quad(a, b, c, d, Vector3.UnitY);
 
     /// <summary>A level rectangle centred at <paramref name="center"/>, turned by yaw, facing up.</summary>

@@ -12,6 +12,13 @@ public static class ModelColors
     // ground and roads
     public static readonly Rgba Asphalt = H(0x44474F);
     public static readonly Rgba AsphaltPatch = H(0x3C3F46);
+    public static readonly Rgba AsphaltWorn = H(0x50535A);
+    public static readonly Rgba WheelTrack = H(0x383A40);
+    public static readonly Rgba Tar = H(0x2E3035);
+    public static readonly Rgba Grate = H(0x26272A);
+    public static readonly Rgba IronCover = H(0x5A5750);
+    public static readonly Rgba PavingJoint = H(0x77736B);
+    public static readonly Rgba GrassLight = H(0x86B460);
     public static readonly Rgba Marking = H(0xEEEDE4);
     public static readonly Rgba MarkingYellow = H(0xF2C230);
     public static readonly Rgba Sidewalk = H(0xA8A49B);
