@@ -14,7 +14,7 @@ namespace BusRoute.Tests.Parking;
 /// pace: it decides four times a second on what it saw 0.3 s before, each key fully down or up for at
 /// least 0.15 s, its readings a little wrong (seeded). It sees only the screen: the bay outline's
 /// colours, the status card, the distance label, the speedometer, the minimap's route line (read to
-/// 5°), the line painted through an S-bend (kept under the nose), which view shows (the rear camera means the bus moves back)
+/// 5°), the line painted through an S-bend, which view shows (the rear camera means the bus moves back)
 /// and the gap behind while reversing. It follows the line on the map, forward or backing along it (the
 /// painted line where it runs past the nose), slower the nearer the bay, and stops once the outline
 /// turns green.
@@ -30,8 +30,8 @@ public sealed class HumanParker
     const float AimForward = 5f, AimBack = 4f;
     /// <summary>Where it judges the tail from when backing: this far behind the bus marker's middle, metres.</summary>
     const float TailBack = 5f;
-    /// <summary>How far along the painted guide line it looks on from beside the nose, and how near the line must pass to be followed, metres.</summary>
-    const float PaintedAhead = 5f, PaintedNear = 4f;
+    /// <summary>How far along the painted guide line it looks from beside the bus's middle, and how near the line must pass to be followed, metres.</summary>
+    const float PaintedAhead = 9f, PaintedNear = 4f;
 
     public enum Key { Accelerate, Brake, Left, Right, Engine }
 
@@ -106,22 +106,21 @@ public sealed class HumanParker
 
     /// <summary>
     /// The painted guide line where it runs just past the bus's nose, in degrees from the nose
-    /// (positive right), seen from the nose; null once the nose is off it or past its end.
+    /// (positive right); null once the bus is off it or past its end.
     /// </summary>
     static float? PaintedAim(SceneObject bus, IReadOnlyList<Vector3> line)
     {
         var nose = Flat(bus.Forward);
-        var front = bus.Position + nose * (ParkingPath.BusLength / 2);
         int nearest = -1; float best = PaintedNear * PaintedNear;
         for (int i = 0; i < line.Count; i++)
         {
-            float d = Vector3.DistanceSquared(line[i] with { Y = 0 }, front with { Y = 0 });
+            float d = Vector3.DistanceSquared(line[i] with { Y = 0 }, bus.Position with { Y = 0 });
             if (d < best) { best = d; nearest = i; }
         }
         // a point every metre: the one the look-ahead reaches
         int at = nearest + (int)PaintedAhead;
         if (nearest < 0 || at >= line.Count) return null;
-        return Signed(nose, Flat(line[at] - front));
+        return Signed(nose, Flat(line[at] - bus.Position));
     }
 
     static bool IsGreen(ParkingBayOutline o)

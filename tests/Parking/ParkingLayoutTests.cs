@@ -81,12 +81,10 @@ public class ParkingLayoutTests : IClassFixture<ParkingSceneFixture>
     }
 
     [Fact]
-    public void A_bus_whose_nose_keeps_to_the_line_painted_through_each_S_bend_keeps_its_room_from_every_rail()
+    public void The_line_painted_through_each_S_bend_keeps_the_bus_its_room_from_every_rail()
     {
         var problems = new List<string>();
-        // the nose on the line, the rear axle trailing it: the body must not cut into the bends' insides
-        float least = ParkingPath.BusWidth / 2 + ParkingLevels.SBendRoom / 2;
-        float noseAhead = ParkingPath.BusLength / 2 - ParkingPath.RearAxle;
+        float least = ParkingPath.BusWidth / 2 + ParkingLevels.SBendRoom;
         for (int i = 0; i < ParkingLevels.Count; i++)
         {
             var row = ParkingLevels.All[i];
@@ -95,41 +93,22 @@ public class ParkingLayoutTests : IClassFixture<ParkingSceneFixture>
             if (guide == null || guide.Object.GetComponent<MeshView>() == null) { problems.Add($"parking level {i + 1}: no guide line painted through the S"); continue; }
             var line = guide.Points;
             var layout = ParkingLevels.Lay(_f.City, i);
-            var start = layout.Start;
-            // it starts at the nose of the bus as it stands and reaches the straight after the S
-            var nose0 = start.Position + start.Forward * (ParkingPath.BusLength / 2);
-            if (Vector2.Distance(new(line[0].X, line[0].Z), new(nose0.X, nose0.Z)) > 1f) problems.Add($"parking level {i + 1}: the guide starts {Vector3.Distance(line[0] with { Y = 0 }, nose0 with { Y = 0 }):0.0} m from the bus's nose");
+            // it starts where the bus stands and reaches the straight after the S
+            if (Vector3.Distance(line[0] with { Y = 0 }, layout.Start.Position with { Y = 0 }) > 1f) problems.Add($"parking level {i + 1}: the guide starts {Vector3.Distance(line[0], layout.Start.Position):0.0} m from the bus");
             var rails = layout.Props.Where(p => p.Kind == ParkingLevels.PropKind.Rail).ToList();
             if (rails.Count < 8) problems.Add($"parking level {i + 1}: only {rails.Count} rails beside the S");
-            var rear = new Vector2(start.Position.X, start.Position.Z) + new Vector2(start.Forward.X, start.Forward.Z) * ParkingPath.RearAxle;
-            float gap = float.MaxValue; Vector2 worst = default;
-            for (int k = 1; k < line.Count; k++)
-                for (float u = 0; u < 1f; u += 0.1f)
-                {
-                    var a = line[k - 1]; var b = line[k];
-                    var nose = new Vector2(a.X + (b.X - a.X) * u, a.Z + (b.Z - a.Z) * u);
-                    var dir = Vector2.Normalize(nose - rear);
-                    rear = nose - dir * noseAhead;
-                    foreach (var rail in rails)
-                        for (float t = 0; t <= 1f; t += 0.1f)
-                        {
-                            var onBus = Vector2.Lerp(rear - dir * (ParkingPath.BusLength / 2 + ParkingPath.RearAxle), nose, t);
-                            float d = RailGap(rail, onBus);
-                            if (d < gap) { gap = d; worst = onBus; }
-                        }
-                }
-            if (gap < least - 0.05f) problems.Add($"parking level {i + 1}: following the line the bus's middle passes {gap:0.00} m from a rail at ({worst.X:0.0}, {worst.Y:0.0}) ({least:0.00} m at least)");
+            foreach (var rail in rails)
+            {
+                // the rail's face nearest the line
+                var along = rail.Pose.Forward;
+                float gap = float.MaxValue;
+                for (float t = -rail.Length / 2; t <= rail.Length / 2 + 1e-3f; t += 0.25f)
+                    foreach (var q in line) gap = MathF.Min(gap, Vector2.Distance(new(q.X, q.Z), new(rail.Pose.Position.X + along.X * t, rail.Pose.Position.Z + along.Z * t)));
+                gap -= ParkingProps.RailBox(rail.Length).Size.X / 2;
+                if (gap < least - 0.1f) problems.Add($"parking level {i + 1}: the rail at ({rail.Pose.Position.X:0.0}, {rail.Pose.Position.Z:0.0}) is {gap:0.00} m from the guide line ({least:0.00} m at least)");
+            }
         }
         Assert.True(problems.Count == 0, string.Join("\n", problems));
-    }
-
-    /// <summary>From a point to the face of a rail, metres.</summary>
-    static float RailGap(ParkingLevels.Prop rail, Vector2 p)
-    {
-        var c = new Vector2(rail.Pose.Position.X, rail.Pose.Position.Z);
-        var along = Vector2.Normalize(new Vector2(rail.Pose.Forward.X, rail.Pose.Forward.Z));
-        float t = Math.Clamp(Vector2.Dot(p - c, along), -rail.Length / 2, rail.Length / 2);
-        return Vector2.Distance(p, c + along * t) - ParkingProps.RailBox(rail.Length).Size.X / 2;
     }
 
     public static IEnumerable<object[]> BadRows => new[]

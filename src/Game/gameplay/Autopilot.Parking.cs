@@ -17,25 +17,15 @@ public sealed class ParkingRoute : Component
     /// <summary>The line the bus's centre follows from the start into the bay (for the route guide), a point every metre.</summary>
     public List<Vector3> CentreLine()
     {
-        var pts = LineOf(0f);
-        if (Legs.Count > 0) pts.Add(Legs[^1].Pose.Position);
-        return pts;
-    }
-
-    /// <summary>The line the middle of the bus's nose follows while the rear axle keeps to the route, a point every metre.</summary>
-    public List<Vector3> NoseLine() => LineOf(ParkingPath.BusLength / 2);
-
-    /// <summary>Where a point this far ahead of the bus's centre goes along the route.</summary>
-    List<Vector3> LineOf(float ahead)
-    {
         var pts = new List<Vector3>();
         foreach (var st in ParkingPath.Plan(Start, Legs, ParkingPath.RearAxle))
             for (int i = 0; i < st.Points.Length; i += 4)
             {
                 var h = st.HeadingAt(i) * MathUtil.Deg2Rad;
-                var c = st.Points[i] + new Vector2(MathF.Sin(h), MathF.Cos(h)) * (ahead - ParkingPath.RearAxle);
+                var c = st.Points[i] - new Vector2(MathF.Sin(h), MathF.Cos(h)) * ParkingPath.RearAxle;
                 pts.Add(new Vector3(c.X, 0, c.Y));
             }
+        if (Legs.Count > 0) pts.Add(Legs[^1].Pose.Position);
         return pts;
     }
 }

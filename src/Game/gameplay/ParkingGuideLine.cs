@@ -3,7 +3,7 @@ using BusRoute.Engine;
 
 namespace BusRoute.Game.Gameplay;
 
-/// <summary>The dashed line painted through a parking level's S-bend: where the bus's nose goes between the rails (the rear wheels then keep to the middle of the way).</summary>
+/// <summary>The dashed line painted through a parking level's S-bend: the way the bus's middle goes between the rails.</summary>
 public sealed class ParkingGuideLine : Component
 {
     /// <summary>The painted line on the ground, a point every metre.</summary>

@@ -625,14 +625,11 @@ public static class ParkingLevels
         return (trigger, outline);
     }
 
-    /// <summary>
-    /// A dashed line painted through the S, out to where the street runs straight, where the nose goes: a
-    /// driver who keeps the nose on it brings the rear wheels round the middle of the way, not its inside.
-    /// </summary>
+    /// <summary>A dashed line painted down the middle of the way through the S, out to where the street runs straight.</summary>
     static void BuildGuideLine(Scene s, SceneObject level, Layout layout, int index)
     {
         // the S and the straight after it: every leg but the turn into the bay and the park
-        var street = new ParkingRoute { Start = layout.Start, Legs = layout.Legs.Take(layout.Legs.Count - 2).ToList() }.NoseLine();
+        var street = new ParkingRoute { Start = layout.Start, Legs = layout.Legs.Take(layout.Legs.Count - 2).ToList() }.CentreLine();
         var o = s.CreateObject("Guide Line", level);
         o.AddComponent(new MeshView { Mesh = PropMesh($"guide line {index}", b => ParkingProps.GuideLine(b, street)), Lit = false, CastsShadow = false, IsDetail = false });
         o.AddComponent(new ParkingGuideLine { Points = street });
