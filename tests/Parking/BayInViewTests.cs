@@ -26,6 +26,8 @@ public class BayInViewTests
     public void A_HUD_part_over_the_bay_fades_and_one_clear_of_it_stays_whole(int index)
     {
         using var run = new ParkingRun(index, autopilot: true);
+        // the chase view, where the HUD lies over the bay (the level opens in the top view)
+        run.Sim.busCamera!.GetComponent<FollowCamera>()!.Mode = FollowCameraMode.ThirdPerson;
         var view = run.Sim.currentLevel!.GetComponent<BayInView>()!;
         var parts = BayInView.Parts.Select(p => run.Host.CurrentScene!.Find(p)?.GetComponent<UiElement>()).Where(e => e != null).Select(e => e!).ToList();
         Assert.True(parts.Count >= 8, $"only {parts.Count} HUD parts found");

@@ -62,6 +62,8 @@ public sealed class VehicleController : Behaviour
     /// <summary>Top speed forward, km/h (the governor cuts the drive there).</summary>
     public float TopSpeed { get; set; } = 90f;
     public float MaxReverseSpeed { get; set; } = 20f;
+    /// <summary>A governor below top speed, both ways, km/h (0: none); the drive fades out over its last 1.5 km/h.</summary>
+    public float PaceLimit { get; set; }
 
     // ---- brakes and tyres ----
     /// <summary>Deceleration of a full brake on good grip, m/s².</summary>
@@ -206,6 +208,7 @@ public sealed class VehicleController : Behaviour
         float driveForce = UpdateEngine(MathF.Abs(vF) / wheelRadius * Rpm, drive, dt, free: false) / wheelRadius;
         if (Gear > 0 && vF * 3.6f >= TopSpeed) driveForce = 0f;
         if (Gear < 0 && -vF * 3.6f >= MaxReverseSpeed) driveForce = 0f;
+        if (PaceLimit > 0f) driveForce *= Math.Clamp((PaceLimit - MathF.Abs(vF) * 3.6f) / 1.5f, 0f, 1f);
         float driveSign = Gear < 0 ? -1f : 1f;
 
         ApplyTyres(b, rot, up, totalLoad, driveForce * driveSign, drive, brake, dt);

@@ -47,11 +47,14 @@ public sealed class BusCameraRules : Behaviour
             follow.LookHeight = FlyLookHeight;
             return;
         }
-        // parking: the chase stands higher and looks down past the bus, so the bay shows over its roof
+        // parking: the chase stands higher and looks down past the bus, so the bay shows over its roof;
+        // a parking level opens in the top view (V still changes it) and leaves the stored choice alone
         if (Prefs.GetInt(PrefKeys.Mode) == 1)
         {
             follow.Height = follow.Distance * ParkHeight / DefaultDistance;
             follow.LookHeight = ParkLookHeight;
+            follow.Mode = FollowCameraMode.TopDown;
+            return;
         }
         int stored = Prefs.GetInt(PrefKeys.CameraView);
         if (stored > 0 && stored < FollowCamera.Cycle.Length) follow.Mode = FollowCamera.Cycle[stored];

@@ -472,9 +472,13 @@ public sealed class RouteGuide : Behaviour
         arrow.SetPositionAndRotation(at, MathUtil.LookRotation(Vector3.Normalize(forward), up));
     }
 
+    /// <summary>Hides the beacon while set (a parking level's bay outline is the target near it).</summary>
+    public bool BeaconStandsDown { get; set; }
+
     void PlaceBeacon(SceneObject target)
     {
         if (beacon == null) return;
+        if (BeaconStandsDown) { if (beacon.ActiveSelf) beacon.SetActive(false); return; }
         if (!beacon.ActiveSelf) beacon.SetActive(true);
         beacon.SetPositionAndRotation(target.Position, MathUtil.Yaw(Time.TimeSinceSceneLoad * 40f));
     }

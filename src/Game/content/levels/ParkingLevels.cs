@@ -547,6 +547,8 @@ public static class ParkingLevels
             statusPanel = shared?.StatusPanel, bayText = shared?.BayText, behindText = shared?.BehindText,
         });
         level.AddComponent(new BayInView { bay = bay.Outline });
+        level.AddComponent(new ParkingView { bay = bay.Outline, aid = level.GetComponent<ParkingAid>() });
+        level.AddComponent(new ParkingPace());
         level.AddComponent(script);
         level.SetActive(false);
         return level;

@@ -1,0 +1,60 @@
+using System.Numerics;
+using BusRoute.Engine;
+using BusRoute.Game.Gameplay;
+
+namespace BusRoute.Game.Missions;
+
+/// <summary>
+/// The views of a parking level: the top view rises and sinks so the bay stays in the picture with the
+/// bus (low near the bay, where the last metres are judged), and the route guide's beacon stands down
+/// when it would cover the bay: in the top and rear views, and once the bus is near the bay (the
+/// outline is the target then).
+/// </summary>
+public sealed class ParkingView : Behaviour
+{
+    public ParkingBayOutline? bay;
+    public ParkingAid? aid;
+    /// <summary>Lowest and highest top view over a parking level, metres.</summary>
+    public const float LowTop = 28f, HighTop = 70f;
+    /// <summary>Room kept beyond the bay's middle in the top view's picture, metres.</summary>
+    public const float BayRoom = 9f;
+    /// <summary>Within this distance of the bay the beacon is not shown, metres.</summary>
+    public const float BeaconNear = 20f;
+
+    FollowCamera? _follow;
+    RouteGuide? _guide;
+    float _topHeight = float.NaN;
+
+    /// <summary>How high the top view stands with the bay this far from the bus (metres), for a vertical field of view in degrees.</summary>
+    public static float TopHeightFor(float toBay, float fovDegrees) =>
+        Math.Clamp((toBay + BayRoom) / MathF.Tan(fovDegrees * 0.5f * MathUtil.Deg2Rad), LowTop, HighTop);
+
+    protected override void OnStart()
+    {
+        _follow = Gamebus_Simulator.ins?.busCamera?.GetComponent<FollowCamera>();
+        _guide = Scene.FindComponent<RouteGuide>();
+        if (_follow != null) _topHeight = _follow.TopDownHeight;
+    }
+
+    protected override void OnHidden()
+    {
+        if (_follow != null && !float.IsNaN(_topHeight)) _follow.TopDownHeight = _topHeight;
+        if (_guide != null) _guide.BeaconStandsDown = false;
+    }
+
+    protected override void OnFrame()
+    {
+        var bus = Gamebus_Simulator.ins?.activeCar;
+        if (bus == null || bay == null) return;
+        var d = bay.Object.Position - bus.Position;
+        float toBay = MathF.Sqrt(d.X * d.X + d.Z * d.Z);
+        bool top = _follow is { Mode: FollowCameraMode.TopDown };
+        if (_follow != null && top)
+        {
+            float fov = _follow.GetComponent<CameraView>()?.FieldOfView ?? 60f;
+            float want = TopHeightFor(toBay, fov);
+            _follow.TopDownHeight += (want - _follow.TopDownHeight) * (1f - MathF.Exp(-1.5f * Time.DeltaTime));
+        }
+        if (_guide != null) _guide.BeaconStandsDown = top || aid is { RearViewShowing: true } || toBay < BeaconNear;
+    }
+}
