@@ -139,7 +139,7 @@ public static class GamePlayHud
         UiKit.Label(aboard.Object, "AboardLabel", "ABOARD", Spot.Left(80, 0, 64, 30), 15, UiKit.GreyMid, TextAlign.Left, bold: true);
         sim.Object.AddComponent(new PassengersAboard { sim = sim, count = aboardCount, pill = aboard.Object });
 
-        var lights = UiKit.Button(root, "LIGHTS", "LIGHTS", Spot.TopLeft(176, 326, 126, 52), ButtonStyle.Secondary, fontSize: 18f);
+        var lights = UiKit.Button(root, "LIGHTS", "LIGHTS", Spot.TopLeft(16, 388, 150, 52), ButtonStyle.Secondary, fontSize: 18f);
         Translucent(lights);
         var headlights = sim.Object.AddComponent(new HeadlightSwitch
         {
