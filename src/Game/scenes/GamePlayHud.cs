@@ -1,3 +1,4 @@
+using System.Numerics;
 using BusRoute.Engine;
 using BusRoute.Game.Fx;
 using BusRoute.Game.Gameplay;
@@ -74,6 +75,7 @@ public static class GamePlayHud
         var hud = UiKit.Canvas(scene, "BusCanvas", HudOrder);
         // the keys and the gamepad drive these controls themselves: the menu focus stays off them
         hud.Navigable = false;
+        hud.NeededArea = new Vector2(853, 480);
         var root = hud.Object;
         sim.busCanvas = root;
 
@@ -153,6 +155,8 @@ public static class GamePlayHud
 
         // ---- top centre, below the banner's band: the mission strip (invisible while it has no text) ----
         var missionPanel = UiKit.Panel(root, "MissionStrip", Spot.Top(0, UiKit.BannerBand + 4, 460, 60), Glass);
+        // centred under the banner, it keeps clear of the driver badge on its left
+        missionPanel.NeedsArea = new Vector2(2 * (302 + 230 + 8), 480);
         missionPanel.RaycastTarget = false;
         var mission = UiKit.Label(missionPanel.Object, "Mission", "", Spot.Fill(18, 6, 18, 6), 22, UiKit.White);
         mission.Wrap = true;
@@ -234,10 +238,10 @@ public static class GamePlayHud
         });
         controls.WheelPicture = wheelPicture;
 
-        // ---- the engine button above the brake ----
+        // ---- the engine button above the brake, left of the map's column so a larger HUD keeps them apart ----
         var engineObj = scene.CreateObject("ENGINE", root);
         var engine = engineObj.AddComponent(new UiButton { ClickSound = SoundBank.Click });
-        Spot.BottomRight(210, 196, 110, 132).ApplyTo(engine);
+        Spot.BottomRight(244, 196, 110, 132).ApplyTo(engine);
         var engineIcon = UiKit.Image(engineObj, "EngineIcon", Spot.Top(0, 0, 104, 104), GameArt.EngineOn, UiKit.White, preserveAspect: true);
         // the caption sits on a small pill so it reads over a bright sky
         var captionPill = UiKit.Image(engineObj, "EngineCaptionPill", Spot.Bottom(0, 0, 84, 26), null, Glass);
