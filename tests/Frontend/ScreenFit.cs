@@ -15,7 +15,8 @@ internal static class ScreenFit
             foreach (var o in canvas.Object.Descendants())
             {
                 if (!o.ActiveInHierarchy || o.GetComponent<UiElement>() is not { } e || e.EffectiveAlpha < 0.01f || Clipped(e)) continue;
-                if (e is UiButton b) buttons.Add(b);
+                // a button's object carries its plate first, then the button
+                if (o.GetComponent<UiButton>() is { } b) buttons.Add(b);
                 if (e is UiButton or UiText or UiSlider || e is UiImage img && (img.Picture != null || img.Color.A > 0.05f) && !Fills(img))
                 {
                     Assert.True(Inside(e.Rect, area), $"{screen}: {Name(e)} {e.Rect} leaves the screen {area} (scale {canvas.Scale})");
@@ -39,7 +40,7 @@ internal static class ScreenFit
                     Assert.False(Overlap(parts[i].Rect, parts[j].Rect), $"{screen}: {Name(parts[i])} {parts[i].Rect} overlaps {Name(parts[j])} {parts[j].Rect} (scale {canvas.Scale})");
             for (int i = 0; i < buttons.Count; i++)
                 for (int j = i + 1; j < buttons.Count; j++)
-                    Assert.False(Overlap(buttons[i].Rect, buttons[j].Rect) && !Nested(buttons[i], buttons[j]),
+                    Assert.False(Overlap(buttons[i].Rect, buttons[j].Rect) && !Nested(buttons[i], buttons[j]) && Part(buttons[i]) == Part(buttons[j]),
                         $"{screen}: {Name(buttons[i])} {buttons[i].Rect} overlaps {Name(buttons[j])} {buttons[j].Rect}");
         }
     }
@@ -57,6 +58,14 @@ internal static class ScreenFit
 
     /// <summary>Inside a scrolled list's viewport: it may run past the screen, the viewport shows it.</summary>
     static bool Clipped(UiElement e) => e.ClipArea != null;
+
+    /// <summary>The screen part a widget is in (a panel over another may cover its buttons).</summary>
+    static SceneObject Part(UiElement e)
+    {
+        var o = e.Object;
+        while (o.Parent != null && o.Parent.GetComponent<Canvas>() == null) o = o.Parent;
+        return o;
+    }
 
     static bool Nested(UiElement a, UiElement b)
     {

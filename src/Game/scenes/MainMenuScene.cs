@@ -81,8 +81,8 @@ public static class MainMenuScene
     {
         var scene = root.Scene;
         var mainGroup = UiKit.Group(root, "MainMenuPanel", Spot.Fill());
-        // the logo runs 900 across
-        mainGroup.NeedsArea = new Vector2(910, 480);
+        // the bottom row of buttons clears EXIT, and the version line clears SHARE
+        mainGroup.NeedsArea = new Vector2(1050, 520);
         var main = mainGroup.Object;
         main.AddComponent(new ShowBannerAds { _BannerPosition = ShowBannerAds.BannerPosition.TopCenter, HideAds = true });
 
