@@ -35,7 +35,6 @@ public sealed class UiRenderer : IDisposable
     /// <summary>Draws every live canvas of the host in sorting order.</summary>
     public void Draw(GameHost host)
     {
-        _scale = Canvas.ScaleFor(host.Input.WindowSize);
         Rlgl.DisableBackfaceCulling();
         var list = host.Ui.DrawList();
         for (int i = 0; i < list.Count; i++)
@@ -43,6 +42,7 @@ public sealed class UiRenderer : IDisposable
             var e = list[i];
             float alpha = e.EffectiveAlpha;
             if (alpha <= 0.002f) continue;
+            _scale = ScaleOf(e, host);
             var clip = e.ClipArea;
             SetClip(clip is { } area ? Px(area) : null);
             try
@@ -63,10 +63,14 @@ public sealed class UiRenderer : IDisposable
         }
         SetClip(null);
         SetBlend(BlendMode.Alpha);
+        if (host.Ui.Focused is { } focused) _scale = ScaleOf(focused, host);
         DrawFocus(host.Ui.Focused);
         Rlgl.EnableBackfaceCulling();
         _textures.EndFrame();
     }
+
+    /// <summary>Each canvas has its own scale: the player's UI size grows it as far as it fits.</summary>
+    static float ScaleOf(UiElement e, GameHost host) => e.Canvas?.Scale ?? Canvas.ScaleFor(host.Input.WindowSize);
 
     static readonly Rgba FocusRing = Rgba.Hex(0xFFFFFF), FocusEdge = Rgba.Hex(0x0B1328);
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using BusRoute.Engine;
+using BusRoute.Game.Content.Models;
 using BusRoute.Game.Fx;
 using BusRoute.Game.Gameplay;
 
@@ -73,6 +74,40 @@ public class CabSwitchTests
         Assert.False(signals.Lit);
     }
 
+    static BusLampSet Lamps(CareerRun run) => run.Sim.activeCar!.GetComponentInChildren<BusLampSet>()!;
+
+    /// <summary>Which of the four corner lamps show, front left, front right, rear left, rear right.</summary>
+    static string Shown(BusLampSet lamps) => string.Concat(lamps.Signals.Select(o => o.ActiveInHierarchy ? "1" : "0"));
+
+    [Fact]
+    public void The_arrows_on_the_hud_switch_the_signals_and_the_lamps_on_the_bus_flash_with_them()
+    {
+        using var run = new CareerRun(PickUpLevel);
+        var signals = Switches<TurnSignals>(run);
+        var lamps = Lamps(run);
+        Assert.Equal(4, lamps.Signals.Length);
+        Assert.Equal("0000", Shown(lamps));
+
+        foreach (var (button, side, lit) in new[] { ("SignalLeftButton", Signal.Left, "1010"), ("SignalRightButton", Signal.Right, "0101") })
+        {
+            run.Host.PressButton(button, CareerRun.Dt);
+            Assert.Equal(side, signals.State);
+            int litFrames = 0;
+            for (int i = 0; i < 60; i++)
+            {
+                run.Frame();
+                // lamps and arrows in step, only on the chosen side
+                Assert.Equal(signals.Lit ? lit : "0000", Shown(lamps));
+                if (signals.Lit) litFrames++;
+            }
+            Assert.InRange(litFrames, 25, 35);
+        }
+        run.Host.PressButton("SignalRightButton", CareerRun.Dt);
+        Assert.Equal(Signal.Off, signals.State);
+        run.Frame();
+        Assert.Equal("0000", Shown(lamps));
+    }
+
     [Theory]
     // degrees the bus turns with the signal on, whether the wheel is back straight, whether the signal stays on
     [InlineData(90f, true, false)]
@@ -106,9 +141,14 @@ public class CabSwitchTests
         var lights = Switches<HeadlightSwitch>(run);
         Assert.Equal(startOn, lights.On);
         Assert.Equal(startOn, SceneEnvironment.Current(run.Host).Headlights);
+        var heads = Lamps(run).HeadLamps;
+        Assert.Equal(2, heads.Length);
+        Assert.All(heads, h => Assert.Equal(startOn, h.ActiveInHierarchy));
         Tap(run, Control.Lights);
         Assert.Equal(!startOn, lights.On);
         Assert.Equal(!startOn, SceneEnvironment.Current(run.Host).Headlights);
+        // the lamps on the bus light with them
+        Assert.All(heads, h => Assert.Equal(!startOn, h.ActiveInHierarchy));
         // the weather's own sky for the next drive is untouched
         Assert.Equal(startOn, SkyMaterial.ForWeather(weather)!.Headlights);
         run.Host.PressButton("LIGHTS", CareerRun.Dt);

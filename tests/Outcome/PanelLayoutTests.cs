@@ -5,21 +5,22 @@ namespace BusRoute.Tests.Outcome;
 
 public class PanelLayoutTests
 {
-    public static TheoryData<string, int, int> Panels()
+    public static TheoryData<string, int, int, float> Panels()
     {
-        var d = new TheoryData<string, int, int>();
+        var d = new TheoryData<string, int, int, float>();
         foreach (var panel in new[] { "PausePanel", "WinPanel", "FailPanel", "ExitPanel", "LoadingPanel" })
-            foreach (var (w, h) in new[] { (1280, 720), (1920, 1080), (1024, 768) })
-                d.Add(panel, w, h);
+            foreach (var (w, h, uiSize) in new[] { (1280, 720, 1f), (1920, 1080, 1f), (1024, 768, 1f), (1280, 720, 1.5f), (800, 600, 1.25f), (1024, 768, 1.5f) })
+                d.Add(panel, w, h, uiSize);
         return d;
     }
 
     [Theory]
     [MemberData(nameof(Panels))]
-    public void Every_panel_fits_its_card_without_overlaps_or_cut_text(string panelName, int width, int height)
+    public void Every_panel_fits_its_card_without_overlaps_or_cut_text(string panelName, int width, int height, float uiSize)
     {
         using var rig = new OutcomeRig(coins: 123456);
         rig.Host.Input.WindowSize = new Vector2(width, height);
+        rig.Host.Ui.ChosenScale = uiSize;
         rig.Win(); // long reward lines in every stats row
         Game_Controllerbus_Fail(rig);
         var panel = rig.Host.CurrentScene!.AllObjects().First(o => o.Name == panelName);

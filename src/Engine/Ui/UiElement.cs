@@ -53,6 +53,12 @@ public abstract class UiElement : Component
         }
     }
 
+    /// <summary>
+    /// The canvas area (in units) this panel needs while it shows (zero: nothing of its own); its canvas
+    /// grows with the player's UI size only as far as every showing panel still fits.
+    /// </summary>
+    public Vector2 NeedsArea { get; set; }
+
     /// <summary>Opacity multiplier for this element and its children.</summary>
     public float Alpha { get; set; } = 1f;
 
@@ -148,11 +154,70 @@ public sealed class Canvas : UiElement
     /// <summary>While it shows, Escape and B belong to it (a full-screen ad): the screens beneath see no back press.</summary>
     public bool TakesBack { get; set; }
 
-    /// <summary>Scale from canvas units to window pixels.</summary>
+    /// <summary>The area every screen is laid out to fit (a 4:3 window gives 1108 units across, the reference 720 down).</summary>
+    public static readonly Vector2 LaidOutArea = new(1108f, ReferenceHeight);
+
+    /// <summary>Scale from canvas units to window pixels before the player's UI size.</summary>
     public static float ScaleFor(Vector2 window) =>
         MathF.Sqrt(Math.Max(1f, window.X) / ReferenceWidth * (Math.Max(1f, window.Y) / ReferenceHeight));
 
-    public float Scale => ScaleFor(Host.Input.WindowSize);
+    /// <summary>
+    /// The canvas area (in units) its own widgets need: the player's UI size grows the canvas only as far
+    /// as this, and every showing panel's <see cref="UiElement.NeedsArea"/>, still fit the window.
+    /// </summary>
+    public Vector2 NeededArea { get; set; } = LaidOutArea;
+
+    /// <summary>How much the player's UI size grows this canvas in a window: the chosen size, or less where it would not fit, never under 1.</summary>
+    public float GrowthFor(Vector2 window, float chosen) => GrowthFor(window, chosen, NeededArea);
+
+    static float GrowthFor(Vector2 window, float chosen, Vector2 needed)
+    {
+        float s = ScaleFor(window);
+        float fit = MathF.Min(Math.Max(1f, window.X) / s / Math.Max(1f, needed.X), Math.Max(1f, window.Y) / s / Math.Max(1f, needed.Y));
+        return Math.Max(1f, MathF.Min(chosen, fit));
+    }
+
+    long _neededFrame = long.MinValue;
+    Vector2 _needed;
+
+    /// <summary>The area the canvas and its showing panels need, found once a frame.</summary>
+    public Vector2 Needed
+    {
+        get
+        {
+            long frame = Host.Time.FrameCount;
+            if (_neededFrame != frame)
+            {
+                _neededFrame = frame;
+                _needed = Vector2.Max(NeededArea, ShowingNeeds(Object));
+            }
+            return _needed;
+        }
+    }
+
+    static Vector2 ShowingNeeds(SceneObject o)
+    {
+        var need = Vector2.Zero;
+        var ch = o.Children;
+        for (int i = 0; i < ch.Count; i++)
+        {
+            if (!ch[i].ActiveSelf) continue;
+            if (ch[i].GetComponent<UiElement>() is { } e) need = Vector2.Max(need, e.NeedsArea);
+            need = Vector2.Max(need, ShowingNeeds(ch[i]));
+        }
+        return need;
+    }
+
+    /// <summary>Scale from canvas units to window pixels, with the player's UI size.</summary>
+    public float Scale
+    {
+        get
+        {
+            var win = Host.Input.WindowSize;
+            float chosen = Host.Ui.ChosenScale;
+            return ScaleFor(win) * (chosen <= 1f ? 1f : GrowthFor(win, chosen, Needed));
+        }
+    }
 
     public override UiRect Rect
     {

@@ -44,6 +44,14 @@ public sealed class UiSystem
     internal UiSystem(GameHost host) { _host = host; }
 
     public ITextMeasurer Measurer { get; set; } = new ApproxTextMeasurer();
+
+    float _chosenScale = 1f;
+    /// <summary>The player's text and UI size (1 is 100 %); each canvas grows by it as far as it fits the window.</summary>
+    public float ChosenScale
+    {
+        get => _chosenScale;
+        set => _chosenScale = float.IsFinite(value) ? Math.Clamp(value, 1f, 2f) : 1f;
+    }
     public UiInputField? FocusedField => _focus;
     /// <summary>Escape or the gamepad's B was pressed this frame and no text field took it.</summary>
     public bool BackPressed { get; private set; }

@@ -111,9 +111,13 @@ public sealed class TurnSignals : Behaviour
 
     void Show()
     {
-        Paint(leftArrow, State == Signal.Left && Lit);
-        Paint(rightArrow, State == Signal.Right && Lit);
+        bool left = State == Signal.Left && Lit, right = State == Signal.Right && Lit;
+        Paint(leftArrow, left);
+        Paint(rightArrow, right);
+        _lamps.Of(sim)?.ShowSignals(left, right);
     }
+
+    readonly LampsOfBus _lamps = new();
 
     static readonly Rgba LitColor = Rgba.Hex(0x2ECC71), DarkColor = Rgba.Hex(0xFFFFFF).WithAlpha(0.25f);
 
@@ -145,6 +149,11 @@ public sealed class HeadlightSwitch : Behaviour
         if (Time.TimeScale > 0f && !Host.Ui.NavigationSuspended && Input.ControlPressed(Control.Lights)) Toggle();
     }
 
+    public Gamebus_Simulator? sim;
+    readonly LampsOfBus _lamps = new();
+
+    protected override void OnAfterFrame() => _lamps.Of(sim)?.ShowHeadLamps(On);
+
     public void Toggle()
     {
         On = !On;
@@ -162,6 +171,27 @@ public sealed class HeadlightSwitch : Behaviour
     {
         if (caption != null) caption.Color = On ? Rgba.Hex(0xFFF2B3) : Rgba.Hex(0xFFFFFF).WithAlpha(0.45f);
         if (plate != null) plate.OutlineColor = On ? Rgba.Hex(0xFFD34D) : Rgba.Hex(0xFFFFFF).WithAlpha(0.2f);
+    }
+}
+
+/// <summary>The lamp set of the bus being driven, looked up again only when the player's bus changes.</summary>
+internal sealed class LampsOfBus
+{
+    SceneObject? _car;
+    Content.Models.BusLampSet? _lamps;
+
+    public Content.Models.BusLampSet? Of(Gamebus_Simulator? sim)
+    {
+        var car = sim?.activeCar;
+        if (car != _car)
+        {
+            // the bus left behind goes dark
+            _lamps?.ShowSignals(false, false);
+            _lamps?.ShowHeadLamps(false);
+            _car = car;
+            _lamps = car?.GetComponentInChildren<Content.Models.BusLampSet>();
+        }
+        return _lamps;
     }
 }
 

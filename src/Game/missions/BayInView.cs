@@ -52,10 +52,18 @@ public sealed class BayInView : Behaviour
         {
             var e = _parts[i];
             if (!e.IsLive) continue;
-            float want = Covers(e.Rect) ? FadedAlpha : 1f;
+            float want = Covers(OnBaseCanvas(e, win)) ? FadedAlpha : 1f;
             e.Alpha += (want - e.Alpha) * k;
             if (MathF.Abs(e.Alpha - want) < 0.01f) e.Alpha = want;
         }
+    }
+
+    /// <summary>A part's rectangle in the units the quads use (its canvas may have grown with the player's UI size).</summary>
+    static UiRect OnBaseCanvas(UiElement e, Vector2 win)
+    {
+        var r = e.Rect;
+        float k = e.Canvas is { } c ? c.Scale / Canvas.ScaleFor(win) : 1f;
+        return new UiRect(r.X * k, r.Y * k, r.W * k, r.H * k);
     }
 
     // the bay and the way in as quads on the canvas (corners in order), when wholly in front of the camera

@@ -1,3 +1,4 @@
+using System.Numerics;
 using BusRoute.Engine;
 using BusRoute.Game.Fx;
 using BusRoute.Game.Gameplay;
@@ -77,6 +78,7 @@ public static class GamePlayHud
         var hud = UiKit.Canvas(scene, "BusCanvas", HudOrder);
         // the keys and the gamepad drive these controls themselves: the menu focus stays off them
         hud.Navigable = false;
+        hud.NeededArea = new Vector2(853, 480);
         var root = hud.Object;
         sim.busCanvas = root;
 
@@ -143,19 +145,27 @@ public static class GamePlayHud
         Translucent(lights);
         var headlights = sim.Object.AddComponent(new HeadlightSwitch
         {
+            sim = sim,
             caption = lights.Object.GetComponentInChildren<UiText>(), plate = lights.Object.GetComponent<UiImage>(),
         });
         lights.AddListener(headlights.Toggle);
 
         // the signal lamps sit on the dashboard, right of the speed
-        var signalLeft = UiKit.Image(gauges.Object, "SignalLeft", Spot.TopRight(46, 10, 32, 32), GameArt.ArrowLeft, UiKit.White, preserveAspect: true);
-        var signalRight = UiKit.Image(gauges.Object, "SignalRight", Spot.TopRight(10, 10, 32, 32), GameArt.ArrowRight, UiKit.White, preserveAspect: true);
+        // a click or a touch on an arrow switches its side, as the key does
+        var leftSwitch = SignalSwitch(scene, gauges.Object, "SignalLeftButton", Spot.TopRight(44, 6, 36, 40));
+        var rightSwitch = SignalSwitch(scene, gauges.Object, "SignalRightButton", Spot.TopRight(6, 6, 36, 40));
+        var signalLeft = UiKit.Image(leftSwitch.Object, "SignalLeft", Spot.Center(0, 0, 32, 32), GameArt.ArrowLeft, UiKit.White, preserveAspect: true);
+        var signalRight = UiKit.Image(rightSwitch.Object, "SignalRight", Spot.Center(0, 0, 32, 32), GameArt.ArrowRight, UiKit.White, preserveAspect: true);
         signalLeft.RaycastTarget = signalRight.RaycastTarget = false;
-        sim.Object.AddComponent(new TurnSignals { sim = sim, relay = sim.EffectSource("Effects"), leftArrow = signalLeft, rightArrow = signalRight });
+        var signals = sim.Object.AddComponent(new TurnSignals { sim = sim, relay = sim.EffectSource("Effects"), leftArrow = signalLeft, rightArrow = signalRight });
+        leftSwitch.AddListener(() => signals.Switch(Signal.Left));
+        rightSwitch.AddListener(() => signals.Switch(Signal.Right));
         sim.Object.AddComponent(new DoorKey { sim = sim });
 
         // ---- top centre, below the banner's band: the mission strip (invisible while it has no text) ----
         var missionPanel = UiKit.Panel(root, "MissionStrip", Spot.Top(0, MissionStripBottom - 60, 460, 60), Glass);
+        // centred under the banner, it keeps clear of the driver badge on its left
+        missionPanel.NeedsArea = new Vector2(2 * (302 + 230 + 8), 480);
         missionPanel.RaycastTarget = false;
         var mission = UiKit.Label(missionPanel.Object, "Mission", "", Spot.Fill(18, 6, 18, 6), 22, UiKit.White);
         mission.Wrap = true;
@@ -237,10 +247,10 @@ public static class GamePlayHud
         });
         controls.WheelPicture = wheelPicture;
 
-        // ---- the engine button above the brake ----
+        // ---- the engine button above the brake, left of the map's column so a larger HUD keeps them apart ----
         var engineObj = scene.CreateObject("ENGINE", root);
         var engine = engineObj.AddComponent(new UiButton { ClickSound = SoundBank.Click });
-        Spot.BottomRight(210, 196, 110, 132).ApplyTo(engine);
+        Spot.BottomRight(240, 196, 110, 132).ApplyTo(engine);
         var engineIcon = UiKit.Image(engineObj, "EngineIcon", Spot.Top(0, 0, 104, 104), GameArt.EngineOn, UiKit.White, preserveAspect: true);
         // the caption sits on a small pill so it reads over a bright sky
         var captionPill = UiKit.Image(engineObj, "EngineCaptionPill", Spot.Bottom(0, 0, 84, 26), null, Glass);
@@ -300,7 +310,7 @@ public static class GamePlayHud
     /// <summary>A hint over the stop gauge's place: a glassy pill with a yellow rim, an icon and a line; hidden.</summary>
     static (UiImage Pill, UiText Text) HintPill(SceneObject root, string name, Picture icon, string line)
     {
-        var pill = UiKit.Image(root, name, Spot.Bottom(0, 196, 440, 58), null, Glass);
+        var pill = UiKit.Image(root, name, Spot.Bottom(0, 196, 400, 58), null, Glass);
         pill.CornerRadius = 29;
         pill.OutlineWidth = 2.5f;
         pill.OutlineColor = UiKit.Yellow;
@@ -315,6 +325,14 @@ public static class GamePlayHud
     /// <summary>The bus's speed for the readout, in km/h.</summary>
     static float SpeedKmh(Gamebus_Simulator sim) =>
         sim.Heli is { Flying: true } && sim.BusBody is { } body ? body.Velocity.Length() * 3.6f : sim.Vehicle?.Speed ?? 0f;
+
+    /// <summary>A bare hit area around a signal arrow.</summary>
+    static UiButton SignalSwitch(Scene scene, SceneObject parent, string name, Spot spot)
+    {
+        var button = scene.CreateObject(name, parent).AddComponent(new UiButton { ClickSound = SoundBank.Click });
+        spot.ApplyTo(button);
+        return button;
+    }
 
     static void Translucent(UiButton b)
     {

@@ -1,3 +1,4 @@
+using System.Numerics;
 using BusRoute.Engine;
 using BusRoute.Game.Ads;
 using BusRoute.Game.Fx;
@@ -36,6 +37,7 @@ public static class MainMenuScene
         var effects = scene.CreateObject("Effects").AddComponent(new AudioSource());
 
         var canvas = UiKit.Canvas(scene, "MenuCanvas");
+        canvas.NeededArea = new Vector2(853, 480);
         var root = canvas.Object;
         UiKit.Backdrop(root, "Backdrop", GameArt.MenuBackdrop);
         UiKit.Backdrop(root, "Vignette", GameArt.Vignette);
@@ -78,7 +80,10 @@ public static class MainMenuScene
     static SceneObject BuildMainPanel(SceneObject root, MainMenuBus_Simulator menu, Profile_ControllerBus profile, Picture[] pictures)
     {
         var scene = root.Scene;
-        var main = UiKit.Group(root, "MainMenuPanel", Spot.Fill()).Object;
+        var mainGroup = UiKit.Group(root, "MainMenuPanel", Spot.Fill());
+        // the bottom row of buttons clears EXIT, and the version line clears SHARE
+        mainGroup.NeedsArea = new Vector2(1050, 520);
+        var main = mainGroup.Object;
         main.AddComponent(new ShowBannerAds { _BannerPosition = ShowBannerAds.BannerPosition.TopCenter, HideAds = true });
 
         // small enough to stand clear of the driver badge in the corner
@@ -121,7 +126,9 @@ public static class MainMenuScene
 
     static SceneObject BuildProfilePanel(SceneObject root, Profile_ControllerBus profile, Picture[] pictures)
     {
-        var panel = UiKit.Group(root, "ProfilePanel", Spot.Fill()).Object;
+        var group = UiKit.Group(root, "ProfilePanel", Spot.Fill());
+        group.NeedsArea = new Vector2(910, 590);
+        var panel = group.Object;
         UiKit.Shade(panel, "Shade", 0.55f);
         var card = UiKit.Panel(panel, "Card", Spot.Center(0, 0, 900, 580)).Object;
         UiKit.Title(card, "Title", "Create your driver", Spot.Top(0, 28, 760, 64), 48);

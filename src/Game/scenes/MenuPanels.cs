@@ -31,6 +31,7 @@ public static class MenuPanels
         UiKit.Shade(panel, "Shade", 0.6f);
         // as wide as an 800x600 window's canvas allows: the general part left, the driving column right
         var frame = UiKit.Panel(panel, "Card", Spot.Center(0, 0, 1100, 680)).Object;
+        panel.GetComponent<UiElement>()!.NeedsArea = new System.Numerics.Vector2(1108, 700);
         UiKit.Title(frame, "Title", "SETTINGS", Spot.Top(0, 24, 500, 56), 44);
         UiKit.Button(frame, "CloseSettings", "X", Spot.TopRight(18, 18, 60, 60), ButtonStyle.Danger, null, 30)
             .AddListener(() => panel.SetActive(false));

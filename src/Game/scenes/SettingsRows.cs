@@ -176,6 +176,7 @@ public static class SettingsRows
         },
         new(SettingKind.Slider, "WindowSize", "SIZE", PrefKeys.WindowSize) { Steps = PlayerSettings.WindowSizeNames, Default = 2, Readout = true },
         new(SettingKind.Slider, "FrameCap", "FRAME CAP", PrefKeys.FrameCap) { Steps = PlayerSettings.FrameCapNames, Readout = true },
+        new(SettingKind.Slider, "UiScale", "UI SIZE", PrefKeys.UiScale) { Steps = PlayerSettings.UiScaleNames, Readout = true },
     };
 
     /// <summary>The screen's pacing, the sound over all, and what happens behind another window.</summary>

@@ -17,6 +17,10 @@ public static class PlayerSettings
     /// <summary>Frame caps offered; 0 is no cap. The store keeps the index.</summary>
     public static readonly IReadOnlyList<int> FrameCaps = new[] { 0, 30, 60, 90, 120, 144, 240 };
 
+    /// <summary>Text and UI sizes offered; the store keeps the index.</summary>
+    public static readonly IReadOnlyList<float> UiScales = new[] { 1f, 1.25f, 1.5f };
+
+    public static readonly IReadOnlyList<string> UiScaleNames = Names(UiScales, k => $"{MathF.Round(k * 100)} %");
     public static readonly IReadOnlyList<string> WindowSizeNames = Names(WindowSizes, s => $"{s.W}x{s.H}");
     public static readonly IReadOnlyList<string> FrameCapNames = Names(FrameCaps, f => f == 0 ? "NONE" : $"{f} FPS");
 
@@ -35,8 +39,14 @@ public static class PlayerSettings
         return float.IsFinite(v) ? Math.Clamp(v, 0f, 1f) : 1f;
     }
 
-    /// <summary>What the host follows by itself: the master volume.</summary>
-    public static void Apply(GameHost host) => host.Audio.MasterVolume = MasterVolume(host.Prefs);
+    public static float UiScale(PrefStore prefs) => UiScales[Math.Clamp(prefs.GetInt(PrefKeys.UiScale), 0, UiScales.Count - 1)];
+
+    /// <summary>What the host follows by itself: the master volume and the text and UI size.</summary>
+    public static void Apply(GameHost host)
+    {
+        host.Audio.MasterVolume = MasterVolume(host.Prefs);
+        host.Ui.ChosenScale = UiScale(host.Prefs);
+    }
 
     static string[] Names<T>(IReadOnlyList<T> items, Func<T, string> name)
     {

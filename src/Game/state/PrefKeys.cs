@@ -61,6 +61,8 @@ public static class PrefKeys
     public const string VSync = "VSync";
     /// <summary>The frame cap, an index into <c>DisplaySettings.FrameCaps</c> (absent: none).</summary>
     public const string FrameCap = "FrameCap";
+    /// <summary>The text and UI size, an index into <c>PlayerSettings.UiScales</c> (absent: 100 %).</summary>
+    public const string UiScale = "UiScale";
 
     // daily reward
     public const string FirstDay = "FirstDay";

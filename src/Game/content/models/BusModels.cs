@@ -232,6 +232,8 @@ public static class BusModels
         };
         foreach (var d in details) d.GetComponent<MeshView>()!.CastsShadow = false;
 
+        var lamps = root.AddComponent(BusLampSet.Build(scene, st, root));
+
         float roofTop = m.RoofTop;
         return new BusParts
         {
@@ -907,3 +909,72 @@ public sealed class UprightMarker : Behaviour
         Object.Position = p.Position + new Vector3(0, Lift, 0);
     }
 }
+
+/// <summary>
+/// The lamps that light up on the bus: amber turn signals at the four corners and the two headlamps,
+/// each a small self-lit box shown only while lit (on top of the painted lenses of the body).
+/// </summary>
+public sealed class BusLampSet : Component
+{
+    /// <summary>Front left, front right, rear left, rear right.</summary>
+    public SceneObject[] Signals { get; private init; } = Array.Empty<SceneObject>();
+    public SceneObject[] HeadLamps { get; private init; } = Array.Empty<SceneObject>();
+
+    static readonly Rgba Amber = Rgba.Hex(0xFFB02E), Beam = Rgba.Hex(0xFFFBEA);
+    static readonly Mesh SignalMesh = LampMesh("signal lamp", Amber, new Vector3(0.24f, 0.1f, 0.03f));
+    static readonly Mesh HeadMesh = LampMesh("head lamp", Beam, new Vector3(0.32f, 0.16f, 0.03f));
+
+    /// <summary>Shows the given side's two signals (the other side's go dark).</summary>
+    public void ShowSignals(bool left, bool right)
+    {
+        for (int i = 0; i < Signals.Length; i++)
+        {
+            bool on = i % 2 == 0 ? left : right;
+            if (Signals[i].ActiveSelf != on) Signals[i].SetActive(on);
+        }
+    }
+
+    public void ShowHeadLamps(bool on)
+    {
+        for (int i = 0; i < HeadLamps.Length; i++)
+            if (HeadLamps[i].ActiveSelf != on) HeadLamps[i].SetActive(on);
+    }
+
+    internal static BusLampSet Build(Scene scene, BusModels.BusStyle st, SceneObject root)
+    {
+        bool school = st.Kind == BusModels.BusKind.School;
+        // the school bus's lamps sit on its bonnet, the others' on the flat front
+        float nose = school ? 6.05f + 0.03f : st.Body.Front + 0.03f;
+        float signalY = school ? 0.67f : 0.92f, headY = school ? 1.05f : 0.75f, headX = school ? 0.85f : 1.0f;
+        var signals = new SceneObject[4];
+        for (int i = 0; i < 4; i++)
+        {
+            bool rear = i >= 2, left = i % 2 == 0;
+            float x = (left ? -1 : 1) * (rear ? 1.075f : school ? 1.025f : 1.06f);
+            var at = rear ? new Vector3(x, 1.575f, -6.035f) : new Vector3(x, signalY, nose);
+            signals[i] = Lamp(scene, root, "SignalLamp" + (rear ? "R" : "F") + (left ? "L" : "R"), SignalMesh, at);
+        }
+        var heads = new SceneObject[2];
+        for (int i = 0; i < 2; i++)
+            heads[i] = Lamp(scene, root, i == 0 ? "HeadLampL" : "HeadLampR", HeadMesh, new Vector3((i == 0 ? -1 : 1) * headX, headY, nose + 0.01f));
+        return new BusLampSet { Signals = signals, HeadLamps = heads };
+    }
+
+    static SceneObject Lamp(Scene scene, SceneObject root, string name, Mesh mesh, Vector3 at)
+    {
+        var o = scene.CreateObject(name, root);
+        o.LocalPosition = at;
+        var v = o.AddComponent<MeshView>();
+        v.Mesh = mesh; v.Lit = false; v.Glow = 1f; v.CastsShadow = false;
+        o.SetActive(false);
+        return o;
+    }
+
+    static Mesh LampMesh(string name, Rgba color, Vector3 size)
+    {
+        var b = new MeshBuilder();
+        b.Paint(color, 1f, true).Box(Vector3.Zero, size);
+        return b.ToMesh(name);
+    }
+}
+
