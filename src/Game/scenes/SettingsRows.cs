@@ -102,10 +102,6 @@ public static class SettingsRows
                 (s.lowBtn, s.mediumBtn, s.highBtn) = (w.Buttons[0].Object, w.Buttons[1].Object, w.Buttons[2].Object);
             },
         },
-        new(SettingKind.Choice, "RenderScale", "3D RESOLUTION", PrefKeys.RenderScale)
-        {
-            Choices = new SettingChoice[] { new("ScaleFull", "100 %"), new("ScaleHalf", "50 %"), new("ScaleAuto", "AUTO") },
-        },
     };
 
     /// <summary>The ad consent, on the main menu's panel only: what was chosen, the ads switch and the withdrawal.</summary>
@@ -134,10 +130,6 @@ public static class SettingsRows
                 w.Buttons[1].AddListener(() => s.SetRouteGuide(false));
                 (s.guideOn, s.guideOff) = (w.Buttons[0].Object, w.Buttons[1].Object);
             },
-        },
-        new(SettingKind.Choice, "Ghost", "GHOST OF BEST RUN", PrefKeys.HideGhost)
-        {
-            Choices = new SettingChoice[] { new("GhostOn", "ON"), new("GhostOff", "OFF") },
         },
         new(SettingKind.Slider, "CameraDistance", "CAMERA DISTANCE", PrefKeys.CameraDistance)
         {
@@ -179,15 +171,16 @@ public static class SettingsRows
         new(SettingKind.Slider, "UiScale", "UI SIZE", PrefKeys.UiScale) { Steps = PlayerSettings.UiScaleNames, Readout = true },
     };
 
-    /// <summary>The screen's pacing, the sound over all, and what happens behind another window.</summary>
+    /// <summary>The screen's pacing, the sound over all, what happens behind another window, and the 3D resolution.</summary>
     public static readonly IReadOnlyList<SettingRow> ScreenAndSound = new SettingRow[]
     {
         new(SettingKind.Toggle, "VSync", "VSYNC", PrefKeys.VSync) { Default = 1 },
         new(SettingKind.Slider, "MasterVolume", "MASTER VOLUME", PrefKeys.MasterVolume) { Default = 1, Readout = true },
         new(SettingKind.Toggle, "FocusPause", "PAUSE IN BACKGROUND", PrefKeys.PauseOnFocusLoss) { Default = 1 },
+        new(SettingKind.Slider, "RenderScale", "3D SCALE", PrefKeys.RenderScale) { Steps = RenderScaleChoice.Names, Readout = true },
     };
 
-    /// <summary>The gamepad and camera: these live with the bindings in the controls file.</summary>
+    /// <summary>The gamepad and camera (these live with the bindings in the controls file), and the best run's ghost.</summary>
     public static readonly IReadOnlyList<SettingRow> Handling = new SettingRow[]
     {
         new(SettingKind.Slider, "DeadZone", "STICK DEAD ZONE")
@@ -202,6 +195,10 @@ public static class SettingsRows
         new(SettingKind.Toggle, "InvertCamera", "INVERT CAMERA")
         {
             Bind = (_, w) => w.Label!.Object.AddComponent(new ControlsSetting { Option = ControlsOption.InvertCamera, Buttons = w.Buttons }),
+        },
+        new(SettingKind.Choice, "Ghost", "GHOST OF BEST RUN", PrefKeys.HideGhost)
+        {
+            Choices = new SettingChoice[] { new("GhostOn", "ON"), new("GhostOff", "OFF") },
         },
     };
 
