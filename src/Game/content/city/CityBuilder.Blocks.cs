@@ -127,7 +127,7 @@ public static partial class CityBuilder
         using (b.At(SceneryLevel.Far)) PropKit.SimpleTree(b, kind, scale, leaves);
         b.Pop();
         ctx.Take(Outline.Rect(F(pos), 1.2f, 1.2f, 0));
-        float radius = kind switch { PropKit.TreeKind.Pine => 1.6f, PropKit.TreeKind.Tall => 1.4f, PropKit.TreeKind.Bush => 0.9f, _ => 2.0f } * scale;
+        float radius = kind switch { PropKit.TreeKind.Pine => 1.6f, PropKit.TreeKind.Tall => 1.4f, PropKit.TreeKind.Bush => 0.9f, PropKit.TreeKind.Street => 1.1f, _ => 2.0f } * scale;
         ctx.TreeTops.Add((pos, PropKit.TreeTop(kind, scale), radius));
         var (bottom, top, reach) = PropKit.Crown(kind, scale);
         ctx.Crowns.Add(new FoliageVolume(pos + new Vector3(0, bottom, 0), top - bottom, reach));
@@ -348,7 +348,7 @@ public static partial class CityBuilder
                     var pos = p + new Vector3(0, CityPlan.KerbHeight, 0);
                     var b = ctx.At(pos);
                     b.Paint(C.Dirt).FlatRect(pos + new Vector3(0, 0.025f, 0), 1.4f, 1.4f);
-                    Tree(ctx, pos, road.Avenue ? PropKit.TreeKind.Tall : PropKit.TreeKind.Round, ctx.Rng.Range(0.75f, 0.95f));
+                    Tree(ctx, pos, road.Avenue ? PropKit.TreeKind.Tall : PropKit.TreeKind.Street, ctx.Rng.Range(0.85f, 1.05f));
                 }
             }
         }

@@ -99,13 +99,12 @@ public static partial class CityBuilder
 
         // night: warm pools of light under the street lamps, lit station roofs
         var night = new MeshBuilder();
-        night.Paint(new Rgba(1f, 0.86f, 0.55f, 0.32f), 1f, true);
+        var pool = new Rgba(1f, 0.86f, 0.55f, 0.42f);
+        night.Paint(pool, 1f, true);
         foreach (var head in ctx.LampHeads)
         {
-            var ring = Outline.Arc(F(head), 4.2f, 0, 360, 30);
-            ring.RemoveAt(ring.Count - 1);
             var groundY = OnSidewalk(ctx, F(head)) ? kh + 0.02f : 0.025f;
-            night.Face(ring.Select(q => Up(q, groundY)).ToArray(), Vector3.UnitY);
+            LightPool(night, Up(F(head), groundY), 5f, pool);
         }
         night.Paint(new Rgba(1f, 0.9f, 0.7f, 0.9f), 1f, true);
         foreach (var head in ctx.LampHeads)

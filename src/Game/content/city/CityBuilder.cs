@@ -162,6 +162,7 @@ public static partial class CityBuilder
         var envs = BuildEnvironments(ctx);
         var markers = BuildMarkers(ctx);
         var hurdles = HurdleCourseOf(ctx);
+        var parked = BuildParkedCars(ctx, stops, hurdles);
         foreach (var cell in ctx.Cells.Values) cell.ShadeFeet(FootShadeHeight, FootShade);
         int tris = FlushBatches(ctx);
         int colliders = FlushColliders(ctx) + ctx.Lamps.Count;
@@ -171,7 +172,7 @@ public static partial class CityBuilder
         {
             Root = ctx.Root, Graph = ctx.Plan.Graph, Stops = stops, StartMarkers = markers,
             FuelStation = fuel, Workshop = workshop, CarWash = wash, Checkpoint = checkpoint, Hospital = hospital,
-            ParkingLots = lots, HurdleCourse = hurdles, Environments = envs, Foliage = ctx.Crowns,
+            ParkingLots = lots, HurdleCourse = hurdles, Environments = envs, Foliage = ctx.Crowns, ParkedCars = parked,
             Min = new Vector3(-CityPlan.WallHalf, 0, -CityPlan.WallHalf), Max = new Vector3(CityPlan.WallHalf, 60, CityPlan.WallHalf),
             Stats = new CityStats(tris, ctx.MeshViews, ctx.StaticViews, colliders, sw.Elapsed.TotalMilliseconds),
         };

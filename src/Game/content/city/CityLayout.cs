@@ -148,6 +148,8 @@ public sealed class CityLayout
     public required CityStats Stats { get; init; }
     /// <summary>The crowns of the street and park trees (the follow camera keeps out of them).</summary>
     public IReadOnlyList<FoliageVolume> Foliage { get; init; } = Array.Empty<FoliageVolume>();
+    /// <summary>Where the cars parked at the avenues' kerbs stand (scenery only, no colliders).</summary>
+    public IReadOnlyList<Vector3> ParkedCars { get; init; } = Array.Empty<Vector3>();
 
     public StopSite Stop(string name) => Stops.First(s => s.Name == name);
     public CityPose StartMarker(string name) => StartMarkers.First(s => s.Name == name).Pose;

@@ -10,7 +10,7 @@ namespace BusRoute.Game.Content.Models;
 /// </summary>
 public static class PropKit
 {
-    public enum TreeKind { Round, Tall, Pine, Bush }
+    public enum TreeKind { Round, Tall, Pine, Bush, Street }
 
     public static void Tree(MeshBuilder b, TreeKind kind, float scale, Rgba leaves)
     {
@@ -27,6 +27,14 @@ public static class PropKit
                 b.Paint(C.Trunk).Cylinder(Vector3.Zero, 0.2f * s, 3.2f * s, 4, 0.14f * s, false);
                 b.Paint(leaves).Sphere(new Vector3(0, 4.6f * s, 0), new Vector3(1.5f, 2.3f, 1.5f) * s, 3, 6);
                 b.Paint(C.Shade(leaves, 1.12f)).Sphere(new Vector3(0.3f * s, 6.0f * s, 0.2f * s), new Vector3(1.0f, 1.3f, 1.0f) * s, 2, 5);
+                break;
+            case TreeKind.Street:
+                // a young tree in a pit: a slim stake-straight trunk and a small clipped crown of clusters
+                b.Paint(C.Trunk).Cylinder(Vector3.Zero, 0.12f * s, 2.6f * s, 4, 0.09f * s, false);
+                b.Paint(C.Shade(leaves, 0.92f)).Sphere(new Vector3(0, 3.4f * s, 0), new Vector3(1.1f, 1.0f, 1.1f) * s, 2, 6);
+                b.Paint(leaves).Sphere(new Vector3(0.55f * s, 3.9f * s, 0.2f * s), new Vector3(0.8f, 0.75f, 0.8f) * s, 2, 5);
+                b.Paint(C.Shade(leaves, 1.12f)).Sphere(new Vector3(-0.4f * s, 4.2f * s, -0.35f * s), new Vector3(0.7f, 0.7f, 0.7f) * s, 2, 5);
+                b.Paint(C.Shade(leaves, 1.05f)).Sphere(new Vector3(0.05f * s, 2.9f * s, 0.6f * s), new Vector3(0.6f, 0.5f, 0.6f) * s, 2, 5);
                 break;
             case TreeKind.Bush:
                 b.Paint(leaves).Sphere(new Vector3(0, 0.55f * s, 0), new Vector3(0.9f, 0.6f, 0.9f) * s, 3, 6);
@@ -55,6 +63,10 @@ public static class PropKit
                 b.Paint(C.Trunk).Cylinder(Vector3.Zero, 0.2f * s, 3.4f * s, 3, 0.14f * s, false);
                 b.Paint(leaves).Sphere(new Vector3(0, 5.0f * s, 0), new Vector3(1.5f, 2.6f, 1.5f) * s, 2, 5);
                 break;
+            case TreeKind.Street:
+                b.Paint(C.Trunk).Cylinder(Vector3.Zero, 0.12f * s, 2.7f * s, 3, 0.09f * s, false);
+                b.Paint(leaves).Sphere(new Vector3(0, 3.6f * s, 0), new Vector3(1.2f, 1.2f, 1.2f) * s, 2, 5);
+                break;
             case TreeKind.Bush:
                 b.Paint(leaves).Sphere(new Vector3(0, 0.55f * s, 0), new Vector3(1.0f, 0.65f, 1.0f) * s, 2, 5);
                 break;
@@ -72,10 +84,11 @@ public static class PropKit
         TreeKind.Pine => (1.1f * s, 7.1f * s, 2.1f * s),
         TreeKind.Tall => (2.3f * s, 7.3f * s, 1.6f * s),
         TreeKind.Bush => (0f, 1.15f * s, 1.1f * s),
+        TreeKind.Street => (2.4f * s, 4.9f * s, 1.3f * s),
         _ => (1.8f * s, 5.4f * s, 2.3f * s),
     };
 
-    public static float TreeTop(TreeKind kind, float s) => kind switch { TreeKind.Pine => 7.1f * s, TreeKind.Tall => 7.3f * s, TreeKind.Bush => 1.15f * s, _ => 5.4f * s };
+    public static float TreeTop(TreeKind kind, float s) => kind switch { TreeKind.Pine => 7.1f * s, TreeKind.Tall => 7.3f * s, TreeKind.Bush => 1.15f * s, TreeKind.Street => 4.9f * s, _ => 5.4f * s };
 
     /// <summary>A street light: pole at the origin, arm reaching over the road along +z, a glowing head.</summary>
     public static void StreetLight(MeshBuilder b, float reach = 1.8f)
