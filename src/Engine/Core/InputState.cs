@@ -121,6 +121,18 @@ public sealed class InputState
     public float GetPadAxis(PadAxis a) => _padAxes[(int)a];
     public void SetPadAxis(PadAxis a, float v) => _padAxes[(int)a] = float.IsFinite(v) ? Math.Clamp(v, -1f, 1f) : 0f;
 
+    /// <summary>
+    /// The player touched a key, a mouse button, the wheel, or a pad's button or stick (past half way) this frame.
+    /// On-screen controls and the autopilot's virtual ones do not count.
+    /// </summary>
+    public bool PlayerActed()
+    {
+        if (_held.Count > 0 || _pressedThisFrame.Count > 0 || PointerDown || _pointerTapped || Wheel != 0f || TypedText.Length > 0) return true;
+        for (int i = 0; i < _padHeld.Length; i++) if (_padHeld[i] || _padPressed[i]) return true;
+        for (int i = 0; i < _padAxes.Length; i++) if (MathF.Abs(_padAxes[i]) >= 0.5f) return true;
+        return false;
+    }
+
     /// <summary>A key held now or pressed since the last frame (a quick tap counts for one frame).</summary>
     public bool IsDown(Key k) => _held.Contains(k) || _pressedThisFrame.Contains(k);
     /// <summary>A gamepad button held now or pressed since the last frame.</summary>

@@ -54,6 +54,8 @@ public sealed class PrefStore : IDisposable
     long _failedAt = -1;    // the change count of the last failed write
     long _retryAt;          // after a failed write, the next try waits until this tick count
     long _pendingSince = -1; // tick count of the oldest change not yet in a write
+    byte[]? _sandbox;       // the values as they were when the sandbox opened; nothing is written meanwhile
+    long _changesAtSandbox;
 
     /// <summary>Opens the store in the data folder, loading prefs.json (a missing file is an empty store).</summary>
     public PrefStore(string dataDir) : this(dataDir, () => DateTime.Now) { }
@@ -169,6 +171,40 @@ public sealed class PrefStore : IDisposable
         }
     }
 
+    /// <summary>True while changes stay in memory only (a demo drive).</summary>
+    public bool InSandbox
+    {
+        get { lock (_gate) return _sandbox != null; }
+    }
+
+    /// <summary>
+    /// From now on changes stay in memory and nothing is written, until <see cref="LeaveSandbox"/> puts every
+    /// value back as it was: the file is left byte for byte as it is. A change still waiting is written after.
+    /// </summary>
+    public void EnterSandbox()
+    {
+        lock (_gate)
+        {
+            if (_sandbox != null) return;
+            _sandbox = PrefsFile.Write(_values);
+            _changesAtSandbox = _changes;
+        }
+    }
+
+    /// <summary>Puts back the values of <see cref="EnterSandbox"/> and writes again; does nothing outside a sandbox.</summary>
+    public void LeaveSandbox()
+    {
+        lock (_gate)
+        {
+            if (_sandbox == null) return;
+            Fill(PrefsFile.Read(_sandbox));
+            _sandbox = null;
+            _changes = _changesAtSandbox;
+            _written = Math.Min(_written, _changes);
+            Monitor.PulseAll(_gate);
+        }
+    }
+
     // ---- what the player is told ----
 
     /// <summary>The next message for the player (a file kept aside, a disk that is full), once each; null when none.</summary>
@@ -227,6 +263,7 @@ public sealed class PrefStore : IDisposable
     public bool Flush(int timeoutMs = 3000)
     {
         if (FilePath == null) return true;
+        if (InSandbox) return false;
         long deadline = Environment.TickCount64 + timeoutMs;
         lock (_gate)
         {
@@ -286,7 +323,7 @@ public sealed class PrefStore : IDisposable
             {
                 while (true)
                 {
-                    if (_written == _changes) { if (_stopping) return; Monitor.Wait(_gate); continue; }
+                    if (_written == _changes || _sandbox != null) { if (_stopping) return; Monitor.Wait(_gate); continue; }
                     long pause = _retryAt - Environment.TickCount64;
                     if (pause <= 0 || _stopping) break;
                     Monitor.Wait(_gate, (int)Math.Min(pause, RetryMs));

@@ -215,7 +215,7 @@ public sealed class Game_Controllerbus : Behaviour
         if (level < 0 || level >= Content.Levels.ModeLevels.CountOf(mode)) return;
         var result = LevelRecords.Submit(Host.Records, mode, level, timeOfLevel, RunTally.Hits, RunTally.Coins);
         Record = result;
-        if (result.NewTime && GetComponent<GhostRecorder>() is { } ghost) GhostFiles.Save(Host, mode, level, ghost.Track);
+        if (result.NewTime && !Frontend.IdleDemo.Running && GetComponent<GhostRecorder>() is { } ghost) GhostFiles.Save(Host, mode, level, ghost.Track);
         if (recordLine != null)
         {
             recordLine.Text = result.Line;

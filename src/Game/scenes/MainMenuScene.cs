@@ -75,6 +75,10 @@ public static class MainMenuScene
             SettingsPanel = settingsPanel, ExitPanel = exitPanel, NoticePanel = saveNotice,
             ControlsPanel = settingsParts.ControlsPanel, MorePanel = settingsParts.MorePanel, KeyHelpPanel = keyHelp, DailyRewardPanel = reward.DailyRewardPanel,
         });
+        controllers.AddComponent(new MenuIdleWatch
+        {
+            Panels = [main, profilePanel, settingsPanel, exitPanel, saveNotice, settingsParts.ControlsPanel, settingsParts.MorePanel, keyHelp, reward.DailyRewardPanel],
+        });
     }
 
     static SceneObject BuildMainPanel(SceneObject root, MainMenuBus_Simulator menu, Profile_ControllerBus profile, Picture[] pictures)
