@@ -195,9 +195,10 @@ public class RespawnKeyTests
         }
     }
 
-    public enum Held { FrozenAtAStop, BothPedals, Handbrake }
+    public enum Held { FrozenAtAStop, BothPedals, Handbrake, BriefingOpen }
 
     [Theory]
+    [InlineData(Held.BriefingOpen)]
     [InlineData(Held.FrozenAtAStop)]
     [InlineData(Held.BothPedals)]
     [InlineData(Held.Handbrake)]
@@ -210,6 +211,8 @@ public class RespawnKeyTests
             case Held.FrozenAtAStop: sim.GetComponent<BusHold>()!.Freeze(true); break;
             case Held.BothPedals: host.Input.SetControl(Control.Brake, 1f, digital: true); break;
             case Held.Handbrake: host.Input.SetControl(Control.Handbrake, 1f, digital: true); break;
+            // the briefing holds the drive: pressing on while reading it is not being stuck
+            case Held.BriefingOpen: host.CurrentScene!.Find("StoryCanvas/BriefingPanel")!.SetActive(true); break;
         }
         Throttle(host, true);
         host.RunSeconds(4f, Step);

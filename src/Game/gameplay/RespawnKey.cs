@@ -60,8 +60,9 @@ public sealed class StuckHint : Behaviour
     protected override void OnFrame()
     {
         var vehicle = sim?.Vehicle;
-        bool driving = vehicle is { EngineRunning: true } && sim!.BusBody is { IsKinematic: false } && sim.Heli is not { Flying: true }
-                       && Input.Get(Control.Handbrake) < 0.5f;
+        // a briefing or a message holds the drive: the pedals do nothing, so the bus is not stuck
+        bool driving = vehicle is { EngineRunning: true, InputHeld: false } && sim!.BusBody is { IsKinematic: false } && sim.Heli is not { Flying: true }
+                       && Input.Get(Control.Handbrake) < 0.5f && !Host.Ui.ModalOpen;
         if (!driving) { Clear(); return; }
 
         float dt = Time.DeltaTime;
