@@ -76,13 +76,9 @@ internal sealed unsafe class TextPainter : IDisposable
         int w = Math.Max(4, (int)MathF.Ceiling(m.X) + pad * 2), h = Math.Max(4, (int)MathF.Ceiling(m.Y) + pad);
         var img = Raylib.GenImageColor(w, h, RlUtil.ToColor(t.Background));
         Raylib.ImageDrawTextEx(ref img, _font, text, new Vector2(pad, pad / 2f), (int)size, spacing, RlUtil.ToColor(t.Color));
-        // the smaller levels made here: a software renderer takes tens of milliseconds a label itself
         var px = new ReadOnlySpan<byte>(img.Data, w * h * 4).ToArray();
         Raylib.UnloadImage(img);
-        var chain = MipLevels.Chain(px, w, h, out int levels);
-        Texture2D tex;
-        fixed (byte* data = chain)
-            tex = Raylib.LoadTextureFromImage(new Image { Data = data, Width = w, Height = h, Mipmaps = levels, Format = PixelFormat.UncompressedR8G8B8A8 });
+        var tex = MipUpload.Texture(px, w, h, PixelFormat.UncompressedR8G8B8A8);
         Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
         l = new Label { Texture = tex, Aspect = w / (float)h, LastUsed = _frame };
         _labels[key] = l;
