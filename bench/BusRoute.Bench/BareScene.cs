@@ -74,6 +74,8 @@ static unsafe class BareScene
             Raylib.EndMode3D();
             Raylib.DrawFPS(10, 10);
             Raylib.EndDrawing();
+            // the yardstick of the game's start-up: the same clock as the game's own line
+            if (f == 0) Console.WriteLine($"bare scene: first frame drawn {BusRoute.Desktop.StartUp.SinceProcessStart():0} ms after the process started");
         }
         double fps = frames / clock.Elapsed.TotalSeconds;
         var used = BusRoute.Desktop.ThreadTimes.PerFrame(cpu, BusRoute.Desktop.ThreadTimes.Now(), frames);

@@ -53,8 +53,8 @@ if (argv.Contains("--human-fly")) { HumanFlyTable.Print(); return 0; }
 // --traffic: only the frame cost as traffic grows
 if (argv.Contains("--traffic")) { Console.WriteLine(TrafficLine(quick)); return 0; }
 
-// --anchors: only the window's fair anchors of the medium frame
-if (!argv.Contains("--anchors"))
+// --anchors: only the window's fair anchors of the medium frame; --start-up: only the start-up times
+if (!argv.Contains("--anchors") && !argv.Contains("--start-up"))
 {
 // ---- headless: the first build of what start-up needs, in this fresh process ----
 {
@@ -125,20 +125,39 @@ if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) { Conso
 const int W = 1280, H = 720, WindowFrames = 900;
 
 bool anchorsOnly = argv.Contains("--anchors");
-// start-up: to the interactive main menu and to the first drawn frame of the driving scene
+// start-up: to the interactive main menu and to the first drawn frame of the driving scene, each
+// round in a turned order with the bare scene's first frame, and the ratios of each round
 if (!anchorsOnly)
-foreach (var scene in new[] { SceneNames.MainMenu, SceneNames.GamePlay })
 {
-    var ms = new List<double>();
+    var starts = new[] { "bare scene", SceneNames.MainMenu, SceneNames.GamePlay };
+    var ms = starts.ToDictionary(s => s, _ => new List<double>());
+    var toMenu = new List<double>(); var toDrive = new List<double>(); var after = new List<double>();
     for (int i = 0; i < pairs; i++)
     {
-        var log = Child.Game(exe, 1, ("--scene", (string?)scene), ("--mode", "0"), ("--level", "5"));
-        var m = Regex.Match(log, @"start-up: first frame of \S+ drawn (\d+) ms");
-        if (m.Success) ms.Add(double.Parse(m.Groups[1].Value));
+        var round = new double[starts.Length];
+        for (int k = 0; k < starts.Length; k++)
+        {
+            int which = (k + i) % starts.Length;
+            string log = which == 0 ? Child.Bare(W, H, 1).Log
+                : Child.Game(exe, 1, ("--scene", (string?)starts[which]), ("--mode", "0"), ("--level", "5"));
+            var m = Regex.Match(log, @"first frame (?:of \S+ )?drawn (\d+) ms");
+            if (m.Success) round[which] = double.Parse(m.Groups[1].Value);
+        }
+        for (int k = 0; k < starts.Length; k++) if (round[k] > 0) ms[starts[k]].Add(round[k]);
+        if (round.All(r => r > 0))
+        {
+            toMenu.Add(round[1] / round[0]); toDrive.Add(round[2] / round[0]); after.Add(round[2] - round[1]);
+        }
     }
-    Console.WriteLine(ms.Count == 0 ? $"start-up to {scene}: no start-up line" :
-        $"start-up to the first drawn frame of {scene}: median {Child.Median(ms):0} ms (range {ms.Min():0}–{ms.Max():0}, {ms.Count} runs)");
+    foreach (var s in starts)
+        Console.WriteLine(ms[s].Count == 0 ? $"start-up to {s}: no start-up line" :
+            $"start-up to the first drawn frame of {s}: median {Child.Median(ms[s]):0} ms (range {ms[s].Min():0}–{ms[s].Max():0}, {ms[s].Count} runs)");
+    if (toMenu.Count > 0)
+        Console.WriteLine($"start-up against the bare scene's, by round: the menu {Child.Median(toMenu):0.00}x (range {toMenu.Min():0.00}–{toMenu.Max():0.00}), " +
+            $"the driving scene {Child.Median(toDrive):0.00}x (range {toDrive.Min():0.00}–{toDrive.Max():0.00}); the driving scene {Child.Median(after):0} ms after the menu (range {after.Min():0}–{after.Max():0}; {toMenu.Count} rounds)");
 }
+
+if (argv.Contains("--start-up")) return 0;
 
 // the window's bytes on the menu screens too (medium quality)
 if (!anchorsOnly)

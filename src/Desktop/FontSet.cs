@@ -315,18 +315,12 @@ public sealed unsafe class FontSet : ITextMeasurer, IDisposable
                 return false;
             }
             var cps = _chars.ToArray();
-            var font = Raylib.LoadFontFromMemory(".ttf", _data, BaseSize, cps, cps.Length);
-            // raylib hands back its own font when it cannot read the data
-            if (!Raylib.IsFontValid(font) || font.GlyphCount == 0 || font.Texture.Id == Raylib.GetFontDefault().Texture.Id)
+            if (Load(_data, cps) is not { } font)
             {
-                if (Raylib.IsFontValid(font) && font.Texture.Id != Raylib.GetFontDefault().Texture.Id) Raylib.UnloadFont(font);
                 Log.Warn($"font '{file}' could not be loaded; its characters draw as boxes");
                 _broken = true;
                 return false;
             }
-            Raylib.GenTextureMipmaps(ref font.Texture);
-            // as the pictures: text shows at steady sizes, one mip level is enough
-            Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
             if (Font.GlyphCount > 0) Raylib.UnloadFont(Font);
             Font = font;
             _advance.Clear();
@@ -338,6 +332,30 @@ public sealed unsafe class FontSet : ITextMeasurer, IDisposable
             }
             Log.Info($"text atlas {Path.GetFileName(file)}: {_advance.Count} characters");
             return true;
+        }
+
+        /// <summary>The characters drawn into one atlas, uploaded with its smaller levels; null when the data is no font.</summary>
+        static Font? Load(byte[] data, int[] cps)
+        {
+            const int Padding = 4;
+            GlyphInfo* glyphs;
+            fixed (byte* d = data)
+            fixed (int* c = cps)
+                glyphs = Raylib.LoadFontData(d, data.Length, BaseSize, c, cps.Length, FontType.Default);
+            if (glyphs == null) return null;
+            Rectangle* recs;
+            var atlas = Raylib.GenImageFontAtlas(glyphs, &recs, cps.Length, BaseSize, Padding, 0);
+            if (atlas.Format != PixelFormat.UncompressedGrayAlpha) Raylib.ImageFormat(ref atlas, PixelFormat.UncompressedGrayAlpha);
+            var pixels = new ReadOnlySpan<byte>(atlas.Data, atlas.Width * atlas.Height * 2).ToArray();
+            var font = new Font
+            {
+                BaseSize = BaseSize, GlyphCount = cps.Length, GlyphPadding = Padding, Glyphs = glyphs, Recs = recs,
+                Texture = MipUpload.Texture(pixels, atlas.Width, atlas.Height, atlas.Format),
+            };
+            Raylib.UnloadImage(atlas);
+            if (Raylib.IsTextureValid(font.Texture)) return font;
+            Raylib.UnloadFont(font);
+            return null;
         }
 
         public void Dispose()

@@ -171,7 +171,8 @@ public sealed unsafe class GameWindow
                 shots.Draw();
                 Raylib.EndDrawing();
                 world.Passes.Mark("present");
-                if (world.Passes.On && frames % 300 == 0) Log.Info($"pass times: {world.Passes.Report()}");
+                // the first frame alone says what start-up spends on uploads and pictures
+                if (world.Passes.On && (frames == 1 || frames % 300 == 0)) Log.Info($"pass times{(frames == 1 ? " of the first frame" : "")}: {world.Passes.Report()}");
                 bytes.EndFrame();
                 if (frames == 1) StartUp.FirstFrameDrawn(host.CurrentScene?.Name);
                 if (ending) break;

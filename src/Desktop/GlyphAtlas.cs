@@ -45,13 +45,7 @@ internal sealed unsafe class GlyphAtlas(HbFont font, float scale) : IDisposable
         foreach (uint g in _wanted) _slots[g] = Place(GlyphRaster.Render(font, g, scale));
         _wanted.Clear();
         if (Texture.Id != 0) Raylib.UnloadTexture(Texture);
-        fixed (byte* p = _pixels)
-        {
-            var image = new Image { Data = p, Width = Width, Height = _height, Mipmaps = 1, Format = PixelFormat.UncompressedGrayAlpha };
-            Texture = Raylib.LoadTextureFromImage(image);
-        }
-        Raylib.GenTextureMipmaps(ref Texture);
-        Raylib.SetTextureFilter(Texture, TextureFilter.Bilinear);
+        Texture = MipUpload.Texture(_pixels, Width, _height, PixelFormat.UncompressedGrayAlpha);
         return true;
     }
 

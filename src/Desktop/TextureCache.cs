@@ -86,29 +86,14 @@ public sealed unsafe class TextureCache : IDisposable
         var px = Premultiplied(p, ref once);
         // the smaller levels go up with the picture: the software renderer takes as long to make
         // them itself as the whole first frame of a menu
-        var chain = MipLevels.Chain(px, p.Width, p.Height, out int levels);
-        fixed (byte* data = chain)
+        var tex = MipUpload.Texture(px, p.Width, p.Height, PixelFormat.UncompressedR8G8B8A8);
+        if (!Raylib.IsTextureValid(tex))
         {
-            var image = new Image
-            {
-                Data = data,
-                Width = p.Width,
-                Height = p.Height,
-                Mipmaps = levels,
-                Format = PixelFormat.UncompressedR8G8B8A8,
-            };
-            var tex = Raylib.LoadTextureFromImage(image);
-            if (!Raylib.IsTextureValid(tex))
-            {
-                Log.Warn($"picture '{p.Name}' ({p.Width}x{p.Height}) could not be uploaded");
-                return tex;
-            }
-            // bilinear from the nearest mip level: pictures show at steady sizes, where blending two
-            // levels changes nothing one can see, and it halves a software renderer's texel reads
-            Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
-            Raylib.SetTextureWrap(tex, TextureWrap.Clamp);
+            Log.Warn($"picture '{p.Name}' ({p.Width}x{p.Height}) could not be uploaded");
             return tex;
         }
+        Raylib.SetTextureWrap(tex, TextureWrap.Clamp);
+        return tex;
     }
 
     static void Update(Picture p, Entry e)

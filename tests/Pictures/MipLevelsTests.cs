@@ -52,4 +52,19 @@ public class MipLevelsTests
         Assert.Equal(3, levels);
         Assert.Equal(new byte[] { 50, 50, 50, 50, 50, 50, 50, 50, 50, 50, 50, 50 }, chain[16..]);
     }
+
+    [Fact]
+    public void A_grey_and_alpha_picture_averages_each_of_its_two_bytes()
+    {
+        // 4x2 grey-alpha: two 2x2 blocks, then their mean at 1x1
+        byte[] ga =
+        [
+            0, 255,    100, 255,   10, 0,   30, 0,
+            200, 255,  100, 255,   50, 0,   70, 0,
+        ];
+        var chain = MipLevels.Chain(ga, 4, 2, 2, out int levels);
+        Assert.Equal(3, levels);
+        Assert.Equal(ga.Length + 2 * 2 + 2, chain.Length);
+        Assert.Equal(new byte[] { 100, 255, 40, 0, 70, 128 }, chain[ga.Length..]);
+    }
 }

@@ -6,8 +6,9 @@ namespace BusRoute.Desktop.World;
 
 /// <summary>
 /// The round minimap: the town is drawn once from straight above into a texture (again when the
-/// scene or its scenery changes); each frame the part around the target is laid on a disc, turned
-/// with the target's heading, with the markers on top.
+/// scene or its scenery changes, or the disc's size on screen does); each frame the part around the
+/// target is laid on a disc, turned with the target's heading, with the markers on top. The picture
+/// holds about one texel per pixel of the disc, so it needs no smaller levels.
 /// </summary>
 internal sealed class MinimapPainter : IDisposable
 {
@@ -22,16 +23,25 @@ internal sealed class MinimapPainter : IDisposable
     Minimap? _bakedMap;
     int _bakedVersion = -1;
     int _tries;
+    float _bakedDensity;
     Vector2 _min, _max;
 
+    // texels per metre over what the disc shows, so the turned picture stays sharp
+    const float Headroom = 1.25f;
+
     /// <summary>Draws the town picture again when the scene or its scenery changed (outside any 3D pass).</summary>
-    public void Prepare(DrawList list, GameHost host, LitPass lit)
+    public void Prepare(DrawList list, GameHost host, LitPass lit, int width, int height)
     {
         var map = list.Minimap;
         if (map == null) return;
+        float density = DiscRadius(map, width, height) / map.ViewRadius * Headroom;
         if (_bakedScene != host.CurrentScene || _bakedMap != map || _bakedVersion != map.SceneryVersion) _tries = 0;
-        if (_tries < 3) Bake(host, map, lit);
+        // a resized window wants a finer or coarser picture
+        else if (_hasTown && MathF.Abs(density / _bakedDensity - 1f) > 0.15f) _tries = 0;
+        if (_tries < 3) Bake(host, map, lit, density);
     }
+
+    static float DiscRadius(Minimap map, int width, int height) => map.ScreenSize * MathF.Min(width / 1280f, height / 720f) * 0.5f;
 
     public void Draw(DrawList list, int width, int height, float time)
     {
@@ -39,7 +49,7 @@ internal sealed class MinimapPainter : IDisposable
         if (map == null) return;
 
         float ui = MathF.Min(width / 1280f, height / 720f);
-        float r = map.ScreenSize * ui * 0.5f;
+        float r = DiscRadius(map, width, height);
         var m = map.Margin * ui;
         var c = map.Corner switch
         {
@@ -214,7 +224,7 @@ internal sealed class MinimapPainter : IDisposable
         }
     }
 
-    unsafe void Bake(GameHost host, Minimap map, LitPass lit)
+    unsafe void Bake(GameHost host, Minimap map, LitPass lit, float density)
     {
         _bakedScene = host.CurrentScene;
         _bakedMap = map;
@@ -246,8 +256,10 @@ internal sealed class MinimapPainter : IDisposable
         var pad = (max - min) * 0.04f + new Vector2(10);
         min -= pad; max += pad;
         var size = max - min;
-        float side = MathF.Max(size.X, size.Y);
-        int texW = (int)Math.Clamp(2048 * size.X / side, 64, 2048), texH = (int)Math.Clamp(2048 * size.Y / side, 64, 2048);
+        // at most 2048 on the long side; a bigger town is shown magnified, never minified
+        float scale = MathF.Min(density, 2048f / MathF.Max(size.X, size.Y));
+        int texW = (int)Math.Clamp(size.X * scale, 64, 2048), texH = (int)Math.Clamp(size.Y * scale, 64, 2048);
+        _bakedDensity = density;
         if (_hasTown && (_town.Texture.Width != texW || _town.Texture.Height != texH)) { Raylib.UnloadRenderTexture(_town); _hasTown = false; }
         if (!_hasTown) _town = Raylib.LoadRenderTexture(texW, texH);
         _hasTown = true;
@@ -279,8 +291,6 @@ internal sealed class MinimapPainter : IDisposable
         Rlgl.SetCullFace(RlUtil.CullBack);
         Rlgl.DisableDepthTest();
         Raylib.EndTextureMode();
-        Raylib.GenTextureMipmaps(ref _town.Texture);
-        // the nearest mip level filtered: trilinear costs a software renderer twice the samples
         Raylib.SetTextureFilter(_town.Texture, TextureFilter.Bilinear);
         Raylib.SetTextureWrap(_town.Texture, TextureWrap.Clamp);
     }

@@ -76,9 +76,9 @@ internal sealed unsafe class TextPainter : IDisposable
         int w = Math.Max(4, (int)MathF.Ceiling(m.X) + pad * 2), h = Math.Max(4, (int)MathF.Ceiling(m.Y) + pad);
         var img = Raylib.GenImageColor(w, h, RlUtil.ToColor(t.Background));
         Raylib.ImageDrawTextEx(ref img, _font, text, new Vector2(pad, pad / 2f), (int)size, spacing, RlUtil.ToColor(t.Color));
-        var tex = Raylib.LoadTextureFromImage(img);
+        var px = new ReadOnlySpan<byte>(img.Data, w * h * 4).ToArray();
         Raylib.UnloadImage(img);
-        Raylib.GenTextureMipmaps(ref tex);
+        var tex = MipUpload.Texture(px, w, h, PixelFormat.UncompressedR8G8B8A8);
         Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
         l = new Label { Texture = tex, Aspect = w / (float)h, LastUsed = _frame };
         _labels[key] = l;

@@ -128,7 +128,7 @@ public sealed class WorldRenderer : IDisposable
         var q = _list.Quality;
         // the minimap's town picture shows the near scenery everywhere; the view picks by distance
         lit.SetDetail(null, q);
-        _minimap!.Prepare(_list, host, lit);
+        _minimap!.Prepare(_list, host, lit, width, height);
         Passes.Mark("minimap picture");
         lit.SetDetail(_list.Eye, q, _list.Far * PropsEnd);
         bool casters = q.Shadows && _list.ShadowCasters.Count > 0 && _list.Sky.SunIntensity > 0.05f;

@@ -9,19 +9,23 @@ public static class MipLevels
     /// last row or column of an odd size is left out): the levels, sizes and order a texture with
     /// mipmaps is uploaded in. Give premultiplied pixels, so transparent ones carry no colour down.
     /// </summary>
-    public static byte[] Chain(byte[] rgba, int width, int height, out int levels)
+    public static byte[] Chain(byte[] rgba, int width, int height, out int levels) => Chain(rgba, width, height, 4, out levels);
+
+    /// <summary>The same for pictures of any number of bytes a pixel (two for the text atlases' grey and alpha).</summary>
+    public static byte[] Chain(byte[] pixels, int width, int height, int channels, out int levels)
     {
+        int n = channels;
         levels = 1;
-        long total = (long)width * height * 4;
+        long total = (long)width * height * n;
         for (int w = width, h = height; w > 1 || h > 1; levels++)
         {
             w = Math.Max(1, w / 2); h = Math.Max(1, h / 2);
-            total += (long)w * h * 4;
+            total += (long)w * h * n;
         }
         var chain = new byte[total];
-        Buffer.BlockCopy(rgba, 0, chain, 0, width * height * 4);
+        Buffer.BlockCopy(pixels, 0, chain, 0, width * height * n);
         int src = 0, sw = width, sh = height;
-        int dst = width * height * 4;
+        int dst = width * height * n;
         for (int level = 1; level < levels; level++)
         {
             int dw = Math.Max(1, sw / 2), dh = Math.Max(1, sh / 2);
@@ -31,14 +35,14 @@ public static class MipLevels
                 for (int x = 0; x < dw; x++)
                 {
                     int x0 = Math.Min(2 * x, sw - 1), x1 = Math.Min(2 * x + 1, sw - 1);
-                    int a = src + (y0 * sw + x0) * 4, b = src + (y0 * sw + x1) * 4;
-                    int c = src + (y1 * sw + x0) * 4, d = src + (y1 * sw + x1) * 4;
-                    int o = dst + (y * dw + x) * 4;
-                    for (int k = 0; k < 4; k++)
+                    int a = src + (y0 * sw + x0) * n, b = src + (y0 * sw + x1) * n;
+                    int c = src + (y1 * sw + x0) * n, d = src + (y1 * sw + x1) * n;
+                    int o = dst + (y * dw + x) * n;
+                    for (int k = 0; k < n; k++)
                         chain[o + k] = (byte)((chain[a + k] + chain[b + k] + chain[c + k] + chain[d + k] + 2) >> 2);
                 }
             }
-            src = dst; dst += dw * dh * 4;
+            src = dst; dst += dw * dh * n;
             sw = dw; sh = dh;
         }
         return chain;
