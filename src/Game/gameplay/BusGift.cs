@@ -39,8 +39,36 @@ public sealed class GiftOfferTiming : Behaviour
         _panel = null;
     }
 
+    // once the level is over the card comes over the win or fail panel; before that it waits for the driving view
     bool Busy(Gamebus_Simulator? sim) =>
-        Host.Ui.ModalOpen || sim != null && (sim.isReached
+        Host.Ui.ModalOpen || sim != null && !GiftShade.LevelOver(this) && (sim.isReached
+            || StoryHold.Running
+            || sim.busCanvas is { ActiveInHierarchy: false }
             || sim.fadingPanel is { ActiveInHierarchy: true }
             || sim.actionButton is { ActiveInHierarchy: true });
+}
+
+/// <summary>
+/// The gift card's own shade dims the drive; over the win or fail panel, whose shade already dims it, it
+/// turns clear (still taking the clicks), so the two never stack into a black screen.
+/// </summary>
+public sealed class GiftShade : Behaviour
+{
+    public UiImage? shade;
+
+    public static bool LevelOver(Component c) =>
+        Game_Controllerbus.instance is { } g && !g.Object.IsDestroyed && g.Scene == c.Scene && g.LevelOver;
+
+    protected override void OnShown() => Apply();
+    protected override void OnFrame() => Apply();
+
+    Rgba _dim;
+    bool _kept;
+
+    void Apply()
+    {
+        if (shade == null) return;
+        if (!_kept) { _dim = shade.Color; _kept = true; }
+        shade.Color = LevelOver(this) ? _dim.WithAlpha(0f) : _dim;
+    }
 }
