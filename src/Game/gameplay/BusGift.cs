@@ -11,6 +11,10 @@ public static class BusGift
 
     /// <summary>The coins it costs, as the garage prices it.</summary>
     public static int Price => BusModels.Styles[Bus].Price;
+
+    /// <summary>Neither owned nor turned down yet.</summary>
+    public static bool StillOffered(PrefStore prefs) =>
+        prefs.GetInt(State.PrefKeys.Gun(Bus)) == 0 && prefs.GetInt(State.PrefKeys.Bus3Reward) == 0;
 }
 
 /// <summary>
@@ -35,7 +39,8 @@ public sealed class GiftOfferTiming : Behaviour
     void ShowIfFree()
     {
         if (_panel == null || Busy(GetComponent<Gamebus_Simulator>())) return;
-        _panel.SetActive(true);
+        // answered meanwhile (an earlier ask already showed it): nothing more to ask
+        if (BusGift.StillOffered(Prefs)) _panel.SetActive(true);
         _panel = null;
     }
 
