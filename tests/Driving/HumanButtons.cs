@@ -24,7 +24,7 @@ public sealed class HumanButtons(GameHost host, float reactionTime, float readin
         var ok = Dialoge_Bus.instance?.next;
         bool okShown = ok is { IsLive: true, ListenerCount: > 0 } && sim?.fadingPanel is not { ActiveInHierarchy: true };
         if (Due(okShown, ref _okSeen, now, readingTime)) ok!.Click();
-        _keepCoins ??= host.CurrentScene?.Find("HudDialogs/GiftPanelBus3/Card/NO THANKS")?.GetComponent<UiButton>();
+        _keepCoins ??= host.CurrentScene?.Find("GiftCanvas/GiftPanelBus3/Card/NO THANKS")?.GetComponent<UiButton>();
         bool gift = _keepCoins is { IsLive: true };
         if (Due(gift, ref _giftSeen, now, readingTime)) _keepCoins!.Click();
         bool waiting = briefing || okShown || gift || Dialoges_Game.instance?.chatting is { ActiveInHierarchy: true };

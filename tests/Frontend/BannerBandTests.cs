@@ -43,4 +43,30 @@ public class BannerBandTests
             Assert.False(under, $"'{t.Object.Name}' ({t.Text}) at {r} lies under the banner {banner} on {scene} at {width}x{height}");
         }
     }
+
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(800, 600)]
+    public void The_outcome_cards_keep_clear_of_the_top_banner(int width, int height)
+    {
+        using var rig = new FrontendRig();
+        rig.Host.Prefs.SetInt(PrefKeys.Profile, 1);
+        rig.Host.Input.WindowSize = new Vector2(width, height);
+        Assert.Null(GameScenes.ApplyLaunchChoice(rig.Host, 0, 2));
+        rig.Host.LoadScene(SceneNames.GamePlay);
+        Assert.True(rig.Host.RunUntil(() => rig.SceneName == SceneNames.GamePlay, 10f));
+        var outcome = rig.Host.CurrentScene!.Find("OutcomeCanvas")!;
+        foreach (var name in new[] { "PausePanel", "WinPanel", "FailPanel", "ExitPanel" })
+        {
+            var panel = outcome.Find(name)!;
+            panel.SetActive(true);
+            rig.Host.RunFrames(1);
+            var card = panel.Find("Card")!.GetComponent<UiElement>()!.Rect;
+            float w = outcome.GetComponent<Canvas>()!.Rect.W;
+            var banner = new UiRect(w / 2 - 160, 0, 320, 50);
+            Assert.False(card.X < banner.Right && card.Right > banner.X && card.Y < banner.Bottom,
+                $"the {name} card at {card} reaches under the banner {banner} at {width}x{height}");
+            panel.SetActive(false);
+        }
+    }
 }

@@ -62,6 +62,14 @@ public class FirstSessionTests
         Assert.Equal(1, host.Prefs.GetInt(PrefKeys.Clevels));
         Assert.True(host.Prefs.GetInt(PrefKeys.Coins) >= 250);
 
+        // the daily reward lifted the balance past the gift's price: its question, asked on the way, is answered first
+        var gift = Gamebus_Simulator.ins!.giveBus3!;
+        if (host.RunUntil(() => gift.ActiveInHierarchy, 1f, dt))
+        {
+            host.RunFrames(UiSystem.SettleFrames + 1, dt);
+            host.PressButton("NO THANKS", dt);
+            Assert.False(gift.ActiveInHierarchy, $"NO THANKS left the gift question up (dismissed {host.Prefs.GetInt(PrefKeys.Bus3Reward)})");
+        }
         // NEXT plays the second level
         host.PressButton("NEXT", dt);
         Assert.True(host.RunUntil(() => Gamebus_Simulator.ins is { Object.IsDestroyed: false } g && g.currentLevelIndex == 1, 10f, dt),

@@ -167,6 +167,14 @@ public class FocusSessionTests
         Assert.True(host.RunUntil(() => win.ActiveInHierarchy, 400f, Dt), "the first level was not won");
         Assert.Equal(1, host.Prefs.GetInt(PrefKeys.Levels));
 
+        // the gift question, asked on the way with the daily reward's coins, is answered first
+        var gift = Gamebus_Simulator.ins!.giveBus3!;
+        if (host.RunUntil(() => gift.ActiveInHierarchy, 1f, Dt))
+        {
+            host.RunFrames(UiSystem.SettleFrames + 1, Dt);
+            hands.Press("NO THANKS");
+            Assert.False(gift.ActiveInHierarchy, "NO THANKS left the gift question up");
+        }
         hands.Press("NEXT");
         Assert.True(host.RunUntil(() => Gamebus_Simulator.ins is { Object.IsDestroyed: false } g && g.currentLevelIndex == 1, 10f, Dt),
             "NEXT did not start level 2");

@@ -11,6 +11,10 @@ public static class BusGift
 
     /// <summary>The coins it costs, as the garage prices it.</summary>
     public static int Price => BusModels.Styles[Bus].Price;
+
+    /// <summary>Neither owned nor turned down yet.</summary>
+    public static bool StillOffered(PrefStore prefs) =>
+        prefs.GetInt(State.PrefKeys.Gun(Bus)) == 0 && prefs.GetInt(State.PrefKeys.Bus3Reward) == 0;
 }
 
 /// <summary>
@@ -35,12 +39,41 @@ public sealed class GiftOfferTiming : Behaviour
     void ShowIfFree()
     {
         if (_panel == null || Busy(GetComponent<Gamebus_Simulator>())) return;
-        _panel.SetActive(true);
+        // answered meanwhile (an earlier ask already showed it): nothing more to ask
+        if (BusGift.StillOffered(Prefs)) _panel.SetActive(true);
         _panel = null;
     }
 
+    // once the level is over the card comes over the win or fail panel; before that it waits for the driving view
     bool Busy(Gamebus_Simulator? sim) =>
-        Host.Ui.ModalOpen || sim != null && (sim.isReached
+        Host.Ui.ModalOpen || sim != null && !GiftShade.LevelOver(this) && (sim.isReached
+            || StoryHold.Running
+            || sim.busCanvas is { ActiveInHierarchy: false }
             || sim.fadingPanel is { ActiveInHierarchy: true }
             || sim.actionButton is { ActiveInHierarchy: true });
+}
+
+/// <summary>
+/// The gift card's own shade dims the drive; over the win or fail panel, whose shade already dims it, it
+/// turns clear (still taking the clicks), so the two never stack into a black screen.
+/// </summary>
+public sealed class GiftShade : Behaviour
+{
+    public UiImage? shade;
+
+    public static bool LevelOver(Component c) =>
+        Game_Controllerbus.instance is { } g && !g.Object.IsDestroyed && g.Scene == c.Scene && g.LevelOver;
+
+    protected override void OnShown() => Apply();
+    protected override void OnFrame() => Apply();
+
+    Rgba _dim;
+    bool _kept;
+
+    void Apply()
+    {
+        if (shade == null) return;
+        if (!_kept) { _dim = shade.Color; _kept = true; }
+        shade.Color = LevelOver(this) ? _dim.WithAlpha(0f) : _dim;
+    }
 }

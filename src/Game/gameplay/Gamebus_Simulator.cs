@@ -252,7 +252,7 @@ public sealed partial class Gamebus_Simulator : Behaviour
             popup.Object.SetActive(true);
             StartSequence(PopUp(popup));
         }
-        if (coins >= BusGift.Price && Prefs.GetInt(PrefKeys.Gun(BusGift.Bus)) == 0 && Prefs.GetInt(PrefKeys.Bus3Reward) == 0 && giveBus3 != null)
+        if (coins >= BusGift.Price && BusGift.StillOffered(Prefs) && giveBus3 != null)
             (GetComponent<GiftOfferTiming>() ?? Object.AddComponent(new GiftOfferTiming())).Ask(giveBus3);
     }
 

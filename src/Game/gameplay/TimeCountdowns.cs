@@ -130,12 +130,17 @@ public sealed class LevelTimer : Behaviour
         }
     }
 
+    // the text is made once a whole second
+    readonly ClockText _shown = new(Format);
+
     void Show()
     {
-        if (timerText == null) return;
-        float left = Math.Max(0f, k);
-        timerText.Text = "   " + string.Format(CultureInfo.InvariantCulture, "{0:00}:{1:00}", (int)(left / 60f), (int)(left % 60f));
+        if (timerText != null) timerText.Text = _shown.Of((int)Math.Max(0f, k));
     }
+
+    /// <summary>Three blanks, then minutes and seconds with two digits each: 125 s shows "   02:05".</summary>
+    public static string Format(int seconds) =>
+        "   " + string.Format(CultureInfo.InvariantCulture, "{0:00}:{1:00}", seconds / 60, seconds % 60);
 }
 
 /// <summary>The mode and level the driving scene plays (the stored choice when no gameplay controller runs).</summary>

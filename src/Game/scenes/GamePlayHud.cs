@@ -49,6 +49,8 @@ public static class GamePlayHud
     public const int PopUpOrder = 20;
     public const int FadeOrder = 30;
     public const int DialogOrder = 40;
+    /// <summary>The gift question, over the outcome panels and under the loading panel.</summary>
+    public const int GiftOrder = OutcomePanels.OutcomeOrder + 5;
 
     /// <summary>Where the mission strip ends, under the banner's band: alerts start below it.</summary>
     public const float MissionStripBottom = UiKit.BannerBand + 4 + 60;
@@ -482,10 +484,12 @@ public static class GamePlayHud
         var canvas = UiKit.Canvas(scene, "HudDialogs", DialogOrder);
         var root = canvas.Object;
 
-        // the bus gift: the garage's third bus at its garage price
+        // the bus gift: the garage's third bus at its garage price, over the win and fail panels too
         var giftBus = Content.Models.BusModels.Styles[BusGift.Bus];
-        var gift = UiKit.Group(root, "GiftPanelBus3", Spot.Fill());
-        UiKit.Shade(gift.Object, "Shade", 0.6f);
+        var giftCanvas = UiKit.Canvas(scene, "GiftCanvas", GiftOrder);
+        var gift = UiKit.Group(giftCanvas.Object, "GiftPanelBus3", Spot.Fill());
+        var giftShade = UiKit.Shade(gift.Object, "Shade", 0.6f);
+        gift.Object.AddComponent(new GiftShade { shade = giftShade });
         var card = UiKit.Panel(gift.Object, "Card", Spot.Center(0, 10, 620, 390)).Object;
         UiKit.Image(card, "GiftIcon", Spot.Top(0, 22, 112, 112), GameArt.Gift, UiKit.White, preserveAspect: true);
         UiKit.Title(card, "Title", "Congratulations!", Spot.Top(0, 140, 580, 56), 44);

@@ -114,8 +114,8 @@ public static class OutcomePanels
     static SceneObject BuildWin(SceneObject root, Game_Controllerbus c, LoadingMenu_Loading loader)
     {
         var panel = Overlay(root, "WinPanel");
-        // tall enough to hold the rewarded offer between the score and the buttons
-        var card = UiKit.Panel(panel, "Card", Spot.Center(0, 0, 760, 640)).Object;
+        // tall enough to hold the rewarded offer between the score and the buttons, and clear of the top banner
+        var card = UiKit.Panel(panel, "Card", Spot.Center(0, UiKit.BannerBand / 2, 760, 640)).Object;
         Glow(card, UiKit.Yellow);
         UiKit.Title(card, "Title", "LEVEL COMPLETE!", Spot.Top(0, 26, 480, 62), 50);
         c.levelNumberTexts.Add(Kicker(card, 90));

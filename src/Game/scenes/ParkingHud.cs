@@ -23,6 +23,12 @@ public static class ParkingHud
         bay.MinFontSize = 14;
         var behind = UiKit.Label(status.Object, "Behind", "", Spot.Bottom(0, 4, 284, 26), 21, UiKit.Yellow, bold: true);
         status.Object.SetActive(false);
-        return new ParkingLevels.SharedParts(card.Object, count, status.Object, bay, behind);
+        // the level's clock beside the hit counter
+        var clock = UiKit.Panel(canvas.Object, "ParkingClock", Spot.Top(230, GamePlayHud.MissionStripBottom + 4, 190, 54), UiKit.Navy.WithAlpha(0.82f));
+        clock.RaycastTarget = false;
+        UiKit.Image(clock.Object, "Clock", Spot.Left(12, 0, 34, 34), OutcomePanels.Stopwatch.Value, UiKit.Yellow, preserveAspect: true);
+        var time = UiKit.Label(clock.Object, "Time", "", Spot.Fill(40, 4, 14, 4), 28, UiKit.White, bold: true);
+        clock.Object.SetActive(false);
+        return new ParkingLevels.SharedParts(card.Object, count, status.Object, bay, behind, clock.Object, time);
     }
 }

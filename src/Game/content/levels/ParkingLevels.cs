@@ -491,7 +491,8 @@ public static class ParkingLevels
     // ------------------------------------------------------------ scene objects
 
     /// <summary>The parts of the driving scene every parking level uses: the hit counter and the status card on the HUD.</summary>
-    public sealed record SharedParts(SceneObject CounterPanel, UiText CounterText, SceneObject? StatusPanel = null, UiText? BayText = null, UiText? BehindText = null);
+    public sealed record SharedParts(SceneObject CounterPanel, UiText CounterText, SceneObject? StatusPanel = null, UiText? BayText = null, UiText? BehindText = null,
+        SceneObject? ClockPanel = null, UiText? ClockText = null);
 
     /// <summary>
     /// Builds every parking level under <paramref name="container"/>, hidden, in level order; a row that
@@ -550,6 +551,11 @@ public static class ParkingLevels
         level.AddComponent(new ParkingView { bay = bay.Outline, aid = level.GetComponent<ParkingAid>() });
         level.AddComponent(new ParkingPace());
         level.AddComponent(script);
+        if (shared?.ClockText != null)
+        {
+            var timer = level.AddComponent(new LevelTimer { timerText = shared.ClockText });
+            level.AddComponent(new ParkingClock { timer = timer, display = shared.ClockPanel });
+        }
         level.SetActive(false);
         return level;
     }
