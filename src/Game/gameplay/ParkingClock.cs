@@ -8,8 +8,8 @@ namespace BusRoute.Game.Gameplay;
 /// </summary>
 public sealed class ParkingClock : Behaviour
 {
-    /// <summary>Every parking level's time, in seconds.</summary>
-    public const int Seconds = 300;
+    /// <summary>Every parking level's time, in seconds: the timer's own ten minutes, long enough for a newcomer's slow first parks.</summary>
+    public const int Seconds = 600;
 
     public LevelTimer? timer;
     public SceneObject? display;
