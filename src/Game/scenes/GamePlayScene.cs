@@ -61,7 +61,7 @@ public static class GamePlayScene
         // the follow camera with the weather overlays
         var camObj = s.CreateObject("BusCamera");
         camObj.AddComponent(new CameraView { FieldOfView = 60, Near = 0.3f, Far = 600f, Priority = 0 });
-        var follow = camObj.AddComponent(new FollowCamera { Foliage = city.Foliage });
+        var follow = camObj.AddComponent(new FollowCamera { Foliage = city.Foliage, Roofs = city.Roofs });
         camObj.AddComponent(new ScreenOverlay { Kind = OverlayKind.Rain, Enabled = false });
         camObj.AddComponent(new ScreenOverlay { Kind = OverlayKind.Snow, Enabled = false });
         camObj.AddComponent(new RainAndSnowManager());

@@ -148,6 +148,8 @@ public sealed class CityLayout
     public required CityStats Stats { get; init; }
     /// <summary>The crowns of the street and park trees (the follow camera keeps out of them).</summary>
     public IReadOnlyList<FoliageVolume> Foliage { get; init; } = Array.Empty<FoliageVolume>();
+    /// <summary>Roofs with no collider (the fuel station's canopy) that the camera keeps out of.</summary>
+    public IReadOnlyList<RoofVolume> Roofs { get; init; } = Array.Empty<RoofVolume>();
 
     public StopSite Stop(string name) => Stops.First(s => s.Name == name);
     public CityPose StartMarker(string name) => StartMarkers.First(s => s.Name == name).Pose;
