@@ -120,7 +120,12 @@ public static class GamePlayScene
         var hud = GamePlayHud.Build(s, sim);
         var flightPanel = hud.FlightCanvas.Object.GetComponent<ControlPanel>();
         foreach (var b in buses) b.GetComponent<HelicopterController>()!.ControlPanel = flightPanel;
-        if (fly) FlightMarksBuild.Build(s, hud.FlightCanvas);
+        if (fly)
+        {
+            var marks = FlightMarksBuild.Build(s, hud.FlightCanvas);
+            camObj.AddComponent(new FlyChaseTilt { follow = follow, marks = marks });
+            marks.Object.AddComponent(new FlyTargetInView { marks = marks });
+        }
         // the mission statement types itself onto the HUD's mission strip when the level begins
         var typing = s.CreateObject("TypingSound", hud.Mission.Object).AddComponent(new AudioSource { Clip = SoundBank.Typing, Loop = true, Gain = 0.35f });
         hud.Mission.Object.Parent!.AddComponent(new Statement
