@@ -91,6 +91,8 @@ public class FollowCameraSceneryTests
         var p = cam.Object.Position;
         Assert.False(canopy.Contains(p), $"the camera at {p} is in the canopy");
         Assert.True(p.Y < canopy.Min.Y && p.Z < -2f, $"the camera at {p} is not under the canopy behind the bus");
+        // a lower view, not one pulled in onto the roof of the bus
+        Assert.True(Vector3.Distance(p, Look(bus, cam)) > cam.Distance - 0.5f, $"the camera at {p} came in to the bus");
         var toLook = Vector3.Normalize(Look(bus, cam) - p);
         Assert.True(Vector3.Dot(cam.Object.Forward, toLook) > 0.999f, "still looking at the bus");
 

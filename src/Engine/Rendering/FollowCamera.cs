@@ -43,13 +43,17 @@ public readonly record struct FoliageVolume(Vector3 Base, float Height, float Ra
 
 /// <summary>
 /// A roof the camera may not sit in or look through (a canopy with no collider of its own), as a box on
-/// the world's axes: the camera stays on the near side of it, under it when the vehicle is under it.
+/// the world's axes: under it the camera comes down below it (a lower view), elsewhere it stays on
+/// the near side of it.
 /// </summary>
 public readonly record struct RoofVolume(Vector3 Min, Vector3 Max)
 {
     public bool Contains(Vector3 p, float margin = 0f) =>
         p.X > Min.X - margin && p.X < Max.X + margin && p.Y > Min.Y - margin && p.Y < Max.Y + margin
         && p.Z > Min.Z - margin && p.Z < Max.Z + margin;
+
+    /// <summary>True when a point lies within the roof's outline seen from above.</summary>
+    public bool Covers(Vector3 p) => p.X > Min.X && p.X < Max.X && p.Z > Min.Z && p.Z < Max.Z;
 
     /// <summary>Distance along a ray at which it first enters the box (0 when it starts inside), clamped to <paramref name="maxT"/>.</summary>
     public float EntryAlong(Vector3 from, Vector3 dir, float maxT)
@@ -338,7 +342,11 @@ public sealed class FollowCamera : Behaviour
             if (r.Contains(look)) continue;
             float enter = r.EntryAlong(look, dir, use + 0.3f);
             if (enter >= use + 0.3f) continue;
-            pos = look + dir * MathF.Max(0.5f, enter - 0.3f);
+            // under the roof the camera keeps its distance and comes down below the roof
+            if (r.Covers(look) && look.Y < r.Min.Y)
+                pos = pos with { Y = MathF.Min(pos.Y, r.Min.Y - 0.3f) };
+            else
+                pos = look + dir * MathF.Max(0.5f, enter - 0.3f);
             use = Vector3.Distance(look, pos);
             PulledIn = true;
         }
