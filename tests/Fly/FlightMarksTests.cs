@@ -54,6 +54,43 @@ public class FlightMarksTests
         Assert.Equal(0f, ScreenReading.Number(height.Text.Split(' ')[0]));
     }
 
+    /// <summary>How far down the screen a world point shows, 0 at the top and 1 at the bottom (null behind the camera).</summary>
+    static float? Down(GameHost host, Vector3 p)
+    {
+        var cam = CameraView.Active(host)!;
+        var win = host.Input.WindowSize;
+        var c = Vector4.Transform(new Vector4(p, 1), cam.ViewMatrix * cam.ProjectionMatrix(win.X / win.Y, cam.Far));
+        return c.W <= 0.1f ? null : (1 - c.Y / c.W) / 2;
+    }
+
+    [Theory]
+    [InlineData(5f, false)]   // low down: the usual fly chase
+    [InlineData(25f, true)]
+    [InlineData(45f, true)]
+    public void From_high_up_the_ground_ahead_shows_above_the_bus_on_the_screen(float height, bool steeper)
+    {
+        using var rig = new FlyRig();
+        rig.TakeOff(height);
+        rig.Host.RunSeconds(3f, FlyRig.Step);
+        var bus = rig.Bus.Position;
+        var ahead = Vector3.Normalize(rig.Bus.Forward with { Y = 0 });
+        var marks = rig.Host.CurrentScene!.FindComponent<FlightMarks>()!;
+        float rise = rig.Host.CurrentScene!.Find("BusCamera")!.Position.Y - bus.Y;
+        if (!steeper)
+        {
+            Assert.Equal(BusCameraRules.FlyHeight, rise, 0.5f);
+            return;
+        }
+        Assert.True(rise > BusCameraRules.FlyHeight + 5f, $"the camera stands only {rise:0.0} m over a bus {marks.Height:0} m up");
+        // the ground as far ahead as the bus is high: where a bay ahead and below lies
+        var ground = bus with { Y = bus.Y - marks.Height };
+        float? busDown = Down(rig.Host, bus), aheadDown = Down(rig.Host, ground + ahead * marks.Height);
+        Assert.NotNull(busDown);
+        Assert.NotNull(aheadDown);
+        Assert.True(aheadDown < busDown, $"the ground {marks.Height:0} m ahead shows at {aheadDown:0.00} of the screen's height, the bus at {busDown:0.00}");
+        Assert.True(aheadDown > 0.02f, "the ground ahead is off the top of the screen");
+    }
+
     [Fact]
     public void In_the_air_the_distance_label_is_the_straight_line_to_the_target()
     {

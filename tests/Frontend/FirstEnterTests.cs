@@ -47,6 +47,8 @@ public class FirstEnterTests
         { "weather", "PLAY" },
         { "briefing", "BriefingNext" },
         { "message", "MessageOk" },
+        { "fly help", "OK" },
+        { "fly help after the first level's intro", "OK" },
         { "pause", "RESUME" },
         { "settings from the pause", "ring:MusicSlider" },
         { "exit from the win panel", "NO" },

@@ -88,6 +88,14 @@ internal static class ScreenTour
         g.Run(1f);
     }
 
+    /// <summary>The first visit to the fly mode: its help card up (with the briefing beside it).</summary>
+    static void FlyHelp(Game g, int level)
+    {
+        Assert.Null(GameScenes.ApplyLaunchChoice(g.Host, 2, level));
+        g.Open(SceneNames.GamePlay);
+        Assert.True(g.RunUntil(() => g.Host.Ui.FindButtons("OK").Any(b => b.IsLive), 30f), "the fly help never showed");
+    }
+
     static void Win(Game g)
     {
         Drive(g);
@@ -134,6 +142,8 @@ internal static class ScreenTour
         ["message"] = g => { Drive(g); Dialoge_Bus.instance!.PrintMessage1("Drive to the workshop."); g.Run(0.5f); },
         ["pause"] = g => { Drive(g); g.Press("PAUSE"); },
         ["settings from the pause"] = g => { Drive(g); g.Press("PAUSE"); g.Press("SETTINGS"); },
+        ["fly help"] = g => FlyHelp(g, 4),
+        ["fly help after the first level's intro"] = g => FlyHelp(g, 0),
         ["exit from the win panel"] = g => { Win(g); g.Press("EXIT"); },
         ["win"] = Win,
         ["fail"] = g => { Drive(g); Game_Controllerbus.isGameFail = true; g.Run(0.5f); },

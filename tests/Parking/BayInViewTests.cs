@@ -8,7 +8,7 @@ namespace BusRoute.Tests.Parking;
 public class BayInViewTests
 {
     /// <summary>A world point on the canvas as the camera that draws puts it (null behind the camera).</summary>
-    static Vector2? OnCanvas(GameHost host, Vector3 p)
+    internal static Vector2? OnCanvas(GameHost host, Vector3 p)
     {
         var cam = CameraView.Active(host)!;
         var win = host.Input.WindowSize;
@@ -18,7 +18,7 @@ public class BayInViewTests
         return new Vector2((c.X / c.W + 1) / 2 * win.X / s, (1 - c.Y / c.W) / 2 * win.Y / s);
     }
 
-    static bool Contains(UiRect r, Vector2 p) => p.X >= r.X && p.X <= r.X + r.W && p.Y >= r.Y && p.Y <= r.Y + r.H;
+    internal static bool Contains(UiRect r, Vector2 p) => p.X >= r.X && p.X <= r.X + r.W && p.Y >= r.Y && p.Y <= r.Y + r.H;
 
     [Theory]
     [InlineData(0)]

@@ -11,7 +11,10 @@ namespace BusRoute.Tests.Rendering;
 /// <summary>The follow camera keeps the bus in view: never behind or inside a wall, never in a tree crown.</summary>
 public class FollowCameraSceneryTests
 {
-    static (GameHost Host, SceneObject Bus, FollowCamera Camera, SceneObject Wall) Rig(Vector3 wallAt, Vector3 wallSize, params FoliageVolume[] crowns)
+    static (GameHost Host, SceneObject Bus, FollowCamera Camera, SceneObject Wall) Rig(Vector3 wallAt, Vector3 wallSize, params FoliageVolume[] crowns) =>
+        Rig(wallAt, wallSize, Array.Empty<RoofVolume>(), crowns);
+
+    static (GameHost Host, SceneObject Bus, FollowCamera Camera, SceneObject Wall) Rig(Vector3 wallAt, Vector3 wallSize, RoofVolume[] roofs, params FoliageVolume[] crowns)
     {
         SceneObject bus = null!, wall = null!;
         FollowCamera cam = null!;
@@ -21,7 +24,7 @@ public class FollowCameraSceneryTests
             wall = s.CreateObject("Wall");
             wall.Position = wallAt;
             wall.AddComponent(new BoxCollider { Size = wallSize });
-            cam = s.CreateObject("BusCamera").AddComponent(new FollowCamera { Target = bus, Foliage = crowns });
+            cam = s.CreateObject("BusCamera").AddComponent(new FollowCamera { Target = bus, Foliage = crowns, Roofs = roofs });
         });
         host.RunFrames(2);
         return (host, bus, cam, wall);
@@ -72,6 +75,33 @@ public class FollowCameraSceneryTests
         Assert.True(p.Z > -12f + 2.5f - 0.5f && p.Z < -2f, "on the near side of the crown, still behind the bus");
         var toLook = Vector3.Normalize(Look(bus, cam) - p);
         Assert.True(Vector3.Dot(cam.Object.Forward, toLook) > 0.999f, "still looking at the bus");
+    }
+
+    [Theory]
+    [InlineData(FollowCameraMode.ThirdPerson)]
+    [InlineData(FollowCameraMode.FarChase)]
+    public void Under_a_canopy_the_camera_stays_below_its_roof_and_a_roof_it_looks_past_is_left_alone(FollowCameraMode mode)
+    {
+        // a canopy 4.9-5.9 m up, wider than the bus and reaching well behind it; a second roof off to the side
+        var canopy = new RoofVolume(new Vector3(-8f, 4.9f, -25f), new Vector3(8f, 5.9f, 6f));
+        var aside = new RoofVolume(new Vector3(20f, 0f, -30f), new Vector3(30f, 20f, 0f));
+        var (host, bus, cam, _) = Rig(new Vector3(100, 0, 100), Vector3.One, new[] { canopy, aside });
+        cam.Mode = mode;
+        host.RunSeconds(1f);
+        var p = cam.Object.Position;
+        Assert.False(canopy.Contains(p), $"the camera at {p} is in the canopy");
+        Assert.True(p.Y < canopy.Min.Y && p.Z < -2f, $"the camera at {p} is not under the canopy behind the bus");
+        // a lower view, not one pulled in onto the roof of the bus
+        Assert.True(Vector3.Distance(p, Look(bus, cam)) > cam.Distance - 0.5f, $"the camera at {p} came in to the bus");
+        var toLook = Vector3.Normalize(Look(bus, cam) - p);
+        Assert.True(Vector3.Dot(cam.Object.Forward, toLook) > 0.999f, "still looking at the bus");
+
+        // out from under it the camera goes back to its place, the roof beside it changes nothing
+        bus.Position = new Vector3(0, 0, 40f);
+        host.RunSeconds(4f);
+        Assert.False(cam.PulledIn);
+        float height = mode == FollowCameraMode.FarChase ? cam.Height * cam.FarScale : cam.Height;
+        Assert.Equal(height, cam.Object.Position.Y, 1);
     }
 
     [Fact]

@@ -42,6 +42,41 @@ public readonly record struct FoliageVolume(Vector3 Base, float Height, float Ra
 }
 
 /// <summary>
+/// A roof the camera may not sit in or look through (a canopy with no collider of its own), as a box on
+/// the world's axes: under it the camera comes down below it (a lower view), elsewhere it stays on
+/// the near side of it.
+/// </summary>
+public readonly record struct RoofVolume(Vector3 Min, Vector3 Max)
+{
+    public bool Contains(Vector3 p, float margin = 0f) =>
+        p.X > Min.X - margin && p.X < Max.X + margin && p.Y > Min.Y - margin && p.Y < Max.Y + margin
+        && p.Z > Min.Z - margin && p.Z < Max.Z + margin;
+
+    /// <summary>True when a point lies within the roof's outline seen from above.</summary>
+    public bool Covers(Vector3 p) => p.X > Min.X && p.X < Max.X && p.Z > Min.Z && p.Z < Max.Z;
+
+    /// <summary>Distance along a ray at which it first enters the box (0 when it starts inside), clamped to <paramref name="maxT"/>.</summary>
+    public float EntryAlong(Vector3 from, Vector3 dir, float maxT)
+    {
+        float lo = 0f, hi = maxT;
+        for (int a = 0; a < 3; a++)
+        {
+            float o = a == 0 ? from.X : a == 1 ? from.Y : from.Z, d = a == 0 ? dir.X : a == 1 ? dir.Y : dir.Z;
+            float mn = a == 0 ? Min.X : a == 1 ? Min.Y : Min.Z, mx = a == 0 ? Max.X : a == 1 ? Max.Y : Max.Z;
+            if (MathF.Abs(d) < 1e-6f)
+            {
+                if (o < mn || o > mx) return maxT;
+                continue;
+            }
+            float t0 = (mn - o) / d, t1 = (mx - o) / d;
+            lo = MathF.Max(lo, MathF.Min(t0, t1));
+            hi = MathF.Min(hi, MathF.Max(t0, t1));
+        }
+        return lo <= hi ? Math.Clamp(lo, 0f, maxT) : maxT;
+    }
+}
+
+/// <summary>
 /// The camera that follows the vehicle being driven. After every frame it swings smoothly behind
 /// its target and looks at it; the camera control (<see cref="Control.Camera"/>) cycles through the
 /// allowed <see cref="Modes"/>: chase, far chase, the driver's seat, top-down. Scenery never comes
@@ -112,6 +147,9 @@ public sealed class FollowCamera : Behaviour
     public bool AvoidScenery { get; set; } = true;
     /// <summary>Tree crowns the camera may not sit in.</summary>
     public IReadOnlyList<FoliageVolume> Foliage { get; set; } = Array.Empty<FoliageVolume>();
+
+    /// <summary>Roofs without colliders the camera may not sit in.</summary>
+    public IReadOnlyList<RoofVolume> Roofs { get; set; } = Array.Empty<RoofVolume>();
 
     /// <summary>Raised when the mode changes (the game remembers the player's choice).</summary>
     public event Action<FollowCameraMode>? ModeChanged;
@@ -294,6 +332,21 @@ public sealed class FollowCamera : Behaviour
             if (!v.Contains(pos, 0.3f) || v.Contains(look)) continue;
             float enter = EntryAlong(v, look, dir, use);
             pos = look + dir * MathF.Max(0.5f, enter - 0.3f);
+            use = Vector3.Distance(look, pos);
+            PulledIn = true;
+        }
+        // nor in or beyond a roof: on the near side of it, under it when the vehicle is under it
+        for (int i = 0; i < Roofs.Count; i++)
+        {
+            var r = Roofs[i];
+            if (r.Contains(look)) continue;
+            float enter = r.EntryAlong(look, dir, use + 0.3f);
+            if (enter >= use + 0.3f) continue;
+            // under the roof the camera keeps its distance and comes down below the roof
+            if (r.Covers(look) && look.Y < r.Min.Y)
+                pos = pos with { Y = MathF.Min(pos.Y, r.Min.Y - 0.3f) };
+            else
+                pos = look + dir * MathF.Max(0.5f, enter - 0.3f);
             use = Vector3.Distance(look, pos);
             PulledIn = true;
         }

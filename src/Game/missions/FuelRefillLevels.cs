@@ -51,9 +51,10 @@ public abstract class FuelRefillLevel : OneDestinationLevel, IFuelRefillLevel, I
     {
         yield return Wait.Seconds(after);
         BeforeAlert();
-        fuelRefillAlertMessage?.SetActive(true);
         var v = Sim.Vehicle;
         if (v != null) v.FuelLeft = LowFuel;
+        FuelAlertWords.Apply(fuelRefillAlertMessage, Sim);
+        fuelRefillAlertMessage?.SetActive(true);
         GetComponent<AudioSource>()?.PlayOnce(lowFuelAudio);
         yield return Wait.Seconds(3f);
         fuelRefillAlertMessage?.SetActive(false);

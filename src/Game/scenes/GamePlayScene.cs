@@ -61,7 +61,7 @@ public static class GamePlayScene
         // the follow camera with the weather overlays
         var camObj = s.CreateObject("BusCamera");
         camObj.AddComponent(new CameraView { FieldOfView = 60, Near = 0.3f, Far = 600f, Priority = 0 });
-        var follow = camObj.AddComponent(new FollowCamera { Foliage = city.Foliage });
+        var follow = camObj.AddComponent(new FollowCamera { Foliage = city.Foliage, Roofs = city.Roofs });
         camObj.AddComponent(new ScreenOverlay { Kind = OverlayKind.Rain, Enabled = false });
         camObj.AddComponent(new ScreenOverlay { Kind = OverlayKind.Snow, Enabled = false });
         camObj.AddComponent(new RainAndSnowManager());
@@ -120,7 +120,12 @@ public static class GamePlayScene
         var hud = GamePlayHud.Build(s, sim);
         var flightPanel = hud.FlightCanvas.Object.GetComponent<ControlPanel>();
         foreach (var b in buses) b.GetComponent<HelicopterController>()!.ControlPanel = flightPanel;
-        if (fly) FlightMarksBuild.Build(s, hud.FlightCanvas);
+        if (fly)
+        {
+            var marks = FlightMarksBuild.Build(s, hud.FlightCanvas);
+            camObj.AddComponent(new FlyChaseTilt { follow = follow, marks = marks });
+            marks.Object.AddComponent(new FlyTargetInView { marks = marks });
+        }
         // the mission statement types itself onto the HUD's mission strip when the level begins
         var typing = s.CreateObject("TypingSound", hud.Mission.Object).AddComponent(new AudioSource { Clip = SoundBank.Typing, Loop = true, Gain = 0.35f });
         hud.Mission.Object.Parent!.AddComponent(new Statement

@@ -34,7 +34,7 @@ public static class MissionPanels
         var alert = UiKit.Panel(alertCanvas.Object, "FuelAlert", Spot.Top(0, GamePlayHud.MissionStripBottom + 4, 460, 68), UiKit.Red.WithAlpha(0.92f));
         alert.RaycastTarget = false;
         UiKit.Image(alert.Object, "Icon", Spot.Left(18, 0, 52, 52), GameArt.Fuel, UiKit.White, preserveAspect: true);
-        var alertText = UiKit.Label(alert.Object, "Text", "LOW FUEL! Drive to the fuel station", Spot.Fill(82, 6, 16, 6), 26, bold: true);
+        var alertText = UiKit.Label(alert.Object, "Text", Missions.FuelAlertWords.LowDrive, Spot.Fill(82, 6, 16, 6), 26, bold: true);
         alertText.Wrap = true;
         alertText.MinFontSize = 18;
         alert.Object.AddComponent(new ScaleAnimation { From = 1f, To = 1.05f, Duration = 0.4f });

@@ -130,6 +130,8 @@ public static partial class CityBuilder
             }
         }
         b.Paint(C.White).Box(new Vector3(cx, 5.6f, cz - 2.2f), new Vector3(27, 0.5f, 13), 0, null, false);
+        // the canopy has no collider (a flying bus passes through it): the camera keeps out of it all the same
+        ctx.Canopies.Add(new RoofVolume(new Vector3(cx - 13.7f, 4.9f, cz - 2.2f - 6.7f), new Vector3(cx + 13.7f, 5.9f, cz - 2.2f + 6.7f)));
         b.Paint(C.Teal).Box(new Vector3(cx, 5.25f, cz - 2.2f), new Vector3(27.4f, 0.45f, 13.4f), 0, null, false);
         b.Paint(C.Yellow).Box(new Vector3(cx, 5.01f, cz - 2.2f), new Vector3(27.3f, 0.1f, 13.3f));
         b.Paint(Rgba.Hex(0xE9ECEF)).Box(new Vector3(cx, 4.95f, cz - 2.2f), new Vector3(27.0f, 0.04f, 13.0f));

@@ -34,6 +34,7 @@ public static partial class CityBuilder
         public readonly List<(Vector3 Center, Vector3 Size, float Yaw, string Name)> Boxes = new();
         public readonly List<(Vector3 Pos, float Top, float Radius)> TreeTops = new();
         public readonly List<FoliageVolume> Crowns = new();
+        public readonly List<RoofVolume> Canopies = new();
         public readonly List<(Vector3 Center, Vector2 Size, float Yaw, float Top)> Roofs = new();
         public readonly List<Vector3> LampHeads = new();
         public readonly List<HouseRoof> HouseRoofs = new();
@@ -172,7 +173,7 @@ public static partial class CityBuilder
         {
             Root = ctx.Root, Graph = ctx.Plan.Graph, Stops = stops, StartMarkers = markers,
             FuelStation = fuel, Workshop = workshop, CarWash = wash, Checkpoint = checkpoint, Hospital = hospital,
-            ParkingLots = lots, HurdleCourse = hurdles, Environments = envs, Foliage = ctx.Crowns, ParkedCars = parked,
+            ParkingLots = lots, HurdleCourse = hurdles, Environments = envs, Foliage = ctx.Crowns, ParkedCars = parked, Roofs = ctx.Canopies,
             Min = new Vector3(-CityPlan.WallHalf, 0, -CityPlan.WallHalf), Max = new Vector3(CityPlan.WallHalf, 60, CityPlan.WallHalf),
             Stats = new CityStats(tris, ctx.MeshViews, ctx.StaticViews, colliders, sw.Elapsed.TotalMilliseconds),
         };
