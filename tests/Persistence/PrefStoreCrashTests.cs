@@ -110,13 +110,13 @@ public abstract class PrefStoreCrashKit
     protected readonly System.Collections.Concurrent.ConcurrentBag<double> Waits = new();
 
     /// <summary>
-    /// The store is the whole game as it stood after one round, and that round is no older than the
+    /// The store is the whole game as it stood at one moment of one round, and that round is no older than the
     /// last write the writer saw land: a kill loses only changes that no finished write held.
     /// </summary>
     protected void AssertLostOnlyAfterTheLastLandedWrite(PrefStore store, WriterRun run, int from, int counter, string context)
     {
         string? differs = PrefsCrashPattern.DiffersFromRound(store, from, counter);
-        Assert.True(differs == null, $"{context}: the store is not the game after round {counter}: {differs}");
+        Assert.True(differs == null, $"{context}: the store is not the game at one moment of round {counter}: {differs}");
         if (run.Landed.Count == 0) return;
         int lastLanded = run.Landed[^1].Round;
         Assert.True(counter >= lastLanded, $"{context}: round {lastLanded} was on disk, yet the next start found round {counter}");
