@@ -180,26 +180,53 @@ public class FullDiskTests
     }
 
     [SkippableFact]
-    public void The_game_on_a_full_disk_starts_plays_and_exits_0_with_the_stored_values_intact()
+    public void A_parking_level_won_in_the_window_on_a_full_disk_tells_the_player_once_and_exits_0_with_the_save_intact()
     {
         Skip.If(!SmokeTest.HaveDisplay, "no display: DISPLAY is not set");
         using var disk = Mount(512);
         string data = Path.Combine(disk.Path, "busroute");
         SaveEarlierGame(data);
+        // ads off, so no advert comes between the win card and the menu
+        using (var earlier = new PrefStore(data)) earlier.SetInt(PrefKeys.AdsOff, 1);
         // a first run leaves the controls file, as any earlier start would have
         Assert.Equal(0, SmokeTest.Game.Run(TimeSpan.FromSeconds(90), null, "--data-dir", data, "--scene", SceneNames.MainMenu, "--frames", "2").ExitCode);
         byte[] lastGood = File.ReadAllBytes(Path.Combine(data, PrefStore.FileName));
         disk.Fill();
+        // the recording sits off the full disk: its end line shows the store the game held in memory
+        string recording = Path.Combine(Path.GetTempPath(), $"busroute-full-{Guid.NewGuid():N}.rec");
+        try
+        {
+            // the autopilot parks the first parking level in about 37 s of game time; its win pays coins,
+            // then the win card's HOME leads to the menu, where the notice shows and OK closes it
+            var run = SmokeTest.Game.Run(TimeSpan.FromSeconds(120), null,
+                "--data-dir", data, "--scene", SceneNames.GamePlay, "--mode", "1", "--level", "0", "--autopilot",
+                "--record", recording, "--press", "HOME,NoticeOK", "--frames", "2700", "--verbose");
 
-        var run = SmokeTest.Game.Run(TimeSpan.FromSeconds(90), null,
-            "--data-dir", data, "--scene", SceneNames.GamePlay, "--mode", "0", "--level", "1", "--autopilot", "--frames", "300");
+            Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}; stderr:\n{run.Stderr}");
+            Assert.DoesNotContain("Unhandled", run.Stderr);
+            Assert.Single(run.StderrLines, l => l.Contains("cannot write", StringComparison.Ordinal) && l.Contains(PrefStore.FileName, StringComparison.Ordinal));
+            Assert.Single(run.StderrLines, l => l.Contains("told the player: " + PrefStore.DiskFullNotice, StringComparison.Ordinal));
+            Assert.Contains(run.StderrLines, l => l.Contains("pressing 'NoticeOK'", StringComparison.Ordinal));
+            string end = Assert.Single(run.StderrLines, l => l.Contains("run ended: ", StringComparison.Ordinal));
+            Assert.Contains("scene=" + SceneNames.MainMenu, end);
+            var heldValues = PrefsFile.Read(System.Text.Encoding.UTF8.GetBytes(end[(end.IndexOf("prefs=", StringComparison.Ordinal) + 6)..]));
+            Assert.True(heldValues[PrefKeys.Coins].Int > 4321, $"the win paid no coins: {end}");
+            Assert.Equal(1, heldValues["levels1"].Int); // the level was won
 
-        Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}; stderr:\n{run.Stderr}");
-        Assert.DoesNotContain("Unhandled", run.Stderr);
-        Assert.Single(run.StderrLines, l => l.Contains("cannot write", StringComparison.Ordinal) && l.Contains(PrefStore.FileName, StringComparison.Ordinal));
-        Assert.Equal(lastGood, File.ReadAllBytes(Path.Combine(data, PrefStore.FileName)));
-        disk.Free();
-        Assert.Equal(4321, new PrefStore(data).GetInt(PrefKeys.Coins));
+            // on disk: the last good save, nothing half written or kept aside
+            Assert.Equal(lastGood, File.ReadAllBytes(Path.Combine(data, PrefStore.FileName)));
+            Assert.Empty(Directory.GetFiles(data, "*.tmp"));
+            Assert.Empty(Directory.GetFiles(data, "*corrupt*"));
+            disk.Free();
+            using var next = new PrefStore(data);
+            Assert.Equal(4321, next.GetInt(PrefKeys.Coins));
+            Assert.Equal("Ann", next.GetString(PrefKeys.PlayerName));
+            Assert.Null(next.TakeNotice());
+        }
+        finally
+        {
+            File.Delete(recording);
+        }
     }
 
     [SkippableFact]

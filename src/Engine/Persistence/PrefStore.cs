@@ -88,6 +88,15 @@ public sealed class PrefStore : IDisposable
 
     string BackupPath => FilePath + ".bak";
 
+    /// <summary>Every change so far, counted: each set that changes a value counts one.</summary>
+    internal long ChangeCount
+    {
+        get { lock (_gate) return _changes; }
+    }
+
+    /// <summary>Called on the writer thread after each write that reached the disk, with the change count it holds.</summary>
+    internal Action<long>? Landed;
+
     /// <summary>True while every change so far is on disk (always true in memory).</summary>
     public bool Saved
     {
@@ -344,6 +353,7 @@ public sealed class PrefStore : IDisposable
             }
 
             Exception? failure = WriteFile(PrefsFile.Write(snapshot));
+            if (failure == null) Landed?.Invoke(version);
 
             lock (_gate)
             {

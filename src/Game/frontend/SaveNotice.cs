@@ -20,6 +20,7 @@ public sealed class SaveNotice : Behaviour
         if (Prefs.TakeNotice() is not { } next) return;
         message.Text = next;
         panel.SetActive(true);
+        Log.Info($"told the player: {next}");
     }
 
     // after the frame's steps, so the menu's own Escape handling still sees the card open
