@@ -65,4 +65,26 @@ public class BayInViewTests
         Assert.True(whole > 30, $"only {whole} looks of a part clear of the bay");
         Assert.True(wrong.Count == 0, string.Join("\n", wrong.Distinct().Take(8)));
     }
+
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(800, 600)]
+    public void The_hit_counter_stands_clear_of_the_level_caption_and_the_right_hand_cards(int width, int height)
+    {
+        using var run = new ParkingRun(12);
+        run.Host.Input.WindowSize = new Vector2(width, height);
+        run.Host.RunSeconds(1f, ParkingRun.Dt);
+        var scene = run.Host.CurrentScene!;
+        var counter = scene.Find("ParkingCanvas/HitCounter")!.GetComponent<UiElement>()!;
+        Assert.True(counter.Object.ActiveInHierarchy, "the hit counter does not show in a parking level");
+        var caption = scene.Find("BusCanvas/MissionStrip")!.GetComponent<UiElement>()!;
+        Assert.False(string.IsNullOrEmpty(caption.Object.GetComponentInChildren<UiText>()!.Text), "the level's caption is empty");
+        foreach (var path in new[] { "BusCanvas/MissionStrip", "BusCanvas/GuidePanel", "BusCanvas/MinimapArea", "BusCanvas/ENGINE", "ParkingCanvas/ParkStatus" })
+        {
+            var r = scene.Find(path)!.GetComponent<UiElement>()!.Rect;
+            var c = counter.Rect;
+            bool overlap = c.X < r.Right && c.Right > r.X && c.Y < r.Bottom && c.Bottom > r.Y;
+            Assert.False(overlap, $"the hit counter {c} lies over {path} {r} at {width}x{height}");
+        }
+    }
 }

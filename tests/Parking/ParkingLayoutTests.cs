@@ -195,4 +195,31 @@ public class ParkingLayoutTests : IClassFixture<ParkingSceneFixture>
         Assert.True(checkedPoses > 100, $"parking level {index + 1}: only {checkedPoses} clean stands in the bay");
         Assert.True(wrong.Count == 0, $"parking level {index + 1}: {wrong.Count} clean stands miss the bay's trigger, e.g.\n  " + string.Join("\n  ", wrong.Take(6)));
     }
+
+    [Fact]
+    public void The_target_bay_shows_a_flag_either_side_of_its_mouth_clear_of_the_way_in()
+    {
+        var problems = new List<string>();
+        for (int i = 0; i < ParkingLevels.Count; i++)
+        {
+            var level = _f.LevelObject(i);
+            var outline = level.GetComponentsInChildren<ParkingBayOutline>().First();
+            var flags = level.Descendants().Where(o => o.Name == "Bay Flag").ToList();
+            if (flags.Count != 2) { problems.Add($"level {i + 1}: {flags.Count} flags"); continue; }
+            var way = level.GetComponent<ParkingRoute>()!.CentreLine();
+            float side = 0;
+            foreach (var flag in flags)
+            {
+                // in the bay's frame: beside the outline, level with its entrance line
+                var local = Vector3.Transform(flag.Position - outline.Object.Position, Quaternion.Inverse(outline.Object.Rotation));
+                if (MathF.Abs(local.X) <= outline.halfWidth || MathF.Abs(local.X) > outline.halfWidth + 1f || MathF.Abs(local.Z + outline.halfLength) > 0.5f)
+                    problems.Add($"level {i + 1}: a flag at {local} in the bay's frame, not at the corners of its mouth");
+                side += MathF.Sign(local.X);
+                float gap = way.Min(p => Vector2.Distance(new(p.X, p.Z), new(flag.Position.X, flag.Position.Z)));
+                if (gap < ParkingPath.BusWidth / 2 + 0.2f) problems.Add($"level {i + 1}: a flag {gap:0.00} m from the way in, in the bus's path");
+            }
+            if (side != 0) problems.Add($"level {i + 1}: both flags stand on one side of the bay");
+        }
+        Assert.True(problems.Count == 0, string.Join("\n", problems));
+    }
 }

@@ -1,3 +1,4 @@
+using System.Numerics;
 using BusRoute.Engine;
 using BusRoute.Game.Gameplay;
 using BusRoute.Game.Missions;
@@ -10,21 +11,11 @@ public class ParkingPaceTests
     [Fact]
     public void Held_keys_stay_at_parking_pace_and_the_level_opens_in_the_top_view_without_the_beacon()
     {
-        using var run = new ParkingRun(0);
+        using var run = ReadyToDrive(0);
         var input = run.Host.Input;
         var follow = run.Sim.busCamera!.GetComponent<FollowCamera>()!;
         Assert.Equal(FollowCameraMode.TopDown, follow.Mode);
-        run.RunUntil(() =>
-        {
-            if (Game.Story.Dialoges_Game.instance?.chatting is { ActiveInHierarchy: true }) input.Press(Key.Enter);
-            return run.Sim.Vehicle is { InputHeld: false } && Game.Story.Dialoges_Game.instance?.chatting is not { ActiveInHierarchy: true };
-        }, 30f);
         var v = run.Sim.Vehicle!;
-        // the engine key, as the hint asks
-        input.SetControl(Control.Engine, 1f);
-        run.Frame();
-        input.SetControl(Control.Engine, 0f);
-        run.Frame();
         Assert.True(v.EngineRunning, "the engine key did not start the engine");
         var beacon = run.Host.CurrentScene!.FindComponent<RouteGuide>()!.beacon;
         float fastest = 0, fastestBack = 0;
@@ -45,6 +36,66 @@ public class ParkingPaceTests
         // governed, but not so tightly that it never gets there
         Assert.InRange(fastest, ParkingPace.LimitKmh - 1.5f, ParkingPace.LimitKmh + 0.6f);
         Assert.InRange(fastestBack, ParkingPace.LimitKmh - 1.5f, ParkingPace.LimitKmh + 0.6f);
+    }
+
+    /// <summary>The level after its intro, engine running, in the top view.</summary>
+    static ParkingRun ReadyToDrive(int index)
+    {
+        var run = new ParkingRun(index);
+        var input = run.Host.Input;
+        run.RunUntil(() =>
+        {
+            if (Game.Story.Dialoges_Game.instance?.chatting is { ActiveInHierarchy: true }) input.Press(Key.Enter);
+            return run.Sim.Vehicle is { InputHeld: false } && Game.Story.Dialoges_Game.instance?.chatting is not { ActiveInHierarchy: true };
+        }, 30f);
+        input.SetControl(Control.Engine, 1f);
+        run.Frame();
+        input.SetControl(Control.Engine, 0f);
+        run.Frame();
+        return run;
+    }
+
+    [Theory]
+    [InlineData(Control.Throttle)]
+    [InlineData(Control.Brake)]
+    public void Letting_go_of_the_pedal_at_parking_pace_stops_the_bus_within_two_metres(Control pedal)
+    {
+        using var run = ReadyToDrive(0);
+        var v = run.Sim.Vehicle!;
+        Assert.True(v.EngineRunning);
+        var input = run.Host.Input;
+        for (float t = 0; t < 5f; t += ParkingRun.Dt)
+        {
+            input.SetControl(pedal, 1f, digital: true);
+            run.Frame();
+        }
+        input.SetControl(pedal, 0f, digital: true);
+        float kmh = MathF.Abs(v.ForwardSpeed);
+        Assert.True(kmh > ParkingPace.LimitKmh - 1.5f, $"only {kmh:0.0} km/h before the pedal was let go");
+        var letGo = run.Bus.Position;
+        Assert.True(run.RunUntil(() => MathF.Abs(v.ForwardSpeed) < 0.3f, 5f), "the bus still rolls 5 s after the pedal was let go");
+        float rolled = Vector3.Distance(letGo with { Y = 0 }, run.Bus.Position with { Y = 0 });
+        Assert.InRange(rolled, 0.3f, 2f);
+        // and it stays stopped: no creep on a level lot
+        var stood = run.Bus.Position;
+        run.Host.RunSeconds(2f, ParkingRun.Dt);
+        Assert.True(Vector3.Distance(stood, run.Bus.Position) < 0.1f, "the bus creeps on with no pedal pressed");
+    }
+
+    [Theory]
+    [InlineData(0, false)] // no rails: the bay's distance rules, the view stands high
+    [InlineData(12, true)] // the S-bend's first rails are near at the start
+    public void The_top_view_comes_down_beside_the_rails_on_the_way(int index, bool low)
+    {
+        using var run = ReadyToDrive(index);
+        var follow = run.Sim.busCamera!.GetComponent<FollowCamera>()!;
+        var view = run.Sim.currentLevel!.GetComponent<ParkingView>()!;
+        Assert.Equal(FollowCameraMode.TopDown, follow.Mode);
+        Assert.Equal(low, view.NearestRail(run.Bus.Position) < 20f);
+        run.Host.RunSeconds(4f, ParkingRun.Dt);
+        // 110 m from the bay alone would hold it at the top, 70 m
+        if (low) Assert.InRange(follow.TopDownHeight, ParkingView.LowTop - 0.5f, 45f);
+        else Assert.True(follow.TopDownHeight > 55f, $"the top view at {follow.TopDownHeight:0} m over a level without rails, 55 m from the bay");
     }
 
     [Theory]

@@ -6,7 +6,8 @@ namespace BusRoute.Game.Missions;
 
 /// <summary>
 /// The views of a parking level: the top view rises and sinks so the bay stays in the picture with the
-/// bus (low near the bay, where the last metres are judged), and the route guide's beacon stands down
+/// bus (low near the bay, where the last metres are judged, and low beside the rails on the way, where a
+/// rail seen from 70 m is a thin line), and the route guide's beacon stands down
 /// when it would cover the bay: in the top and rear views, and once the bus is near the bay (the
 /// outline is the target then).
 /// </summary>
@@ -14,6 +15,9 @@ public sealed class ParkingView : Behaviour
 {
     public ParkingBayOutline? bay;
     public ParkingAid? aid;
+    /// <summary>The middles of the rails on the way (the S-bend's), and their half length.</summary>
+    public Vector3[] rails = Array.Empty<Vector3>();
+    public float railHalfLength;
     /// <summary>Lowest and highest top view over a parking level, metres.</summary>
     public const float LowTop = 28f, HighTop = 70f;
     /// <summary>Room kept beyond the bay's middle in the top view's picture, metres.</summary>
@@ -52,9 +56,21 @@ public sealed class ParkingView : Behaviour
         if (_follow != null && top)
         {
             float fov = _follow.GetComponent<CameraView>()?.FieldOfView ?? 60f;
-            float want = TopHeightFor(toBay, fov);
+            float want = MathF.Min(TopHeightFor(toBay, fov), TopHeightFor(NearestRail(bus.Position), fov));
             _follow.TopDownHeight += (want - _follow.TopDownHeight) * (1f - MathF.Exp(-1.5f * Time.DeltaTime));
         }
         if (_guide != null) _guide.BeaconStandsDown = top || aid is { RearViewShowing: true } || toBay < BeaconNear;
+    }
+
+    /// <summary>How far the nearest rail's end or side is from a point on the ground, metres (infinity with no rails).</summary>
+    public float NearestRail(Vector3 at)
+    {
+        float best = float.PositiveInfinity;
+        for (int i = 0; i < rails.Length; i++)
+        {
+            float dx = rails[i].X - at.X, dz = rails[i].Z - at.Z;
+            best = MathF.Min(best, MathF.Max(0f, MathF.Sqrt(dx * dx + dz * dz) - railHalfLength));
+        }
+        return best;
     }
 }

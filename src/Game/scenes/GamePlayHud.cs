@@ -467,10 +467,13 @@ public static class GamePlayHud
     }
 
     /// <summary>Under the minimap: where the route guide leads and how far it is.</summary>
+    /// <summary>Where the guide panel under the minimap ends, canvas units from the top.</summary>
+    public const float GuidePanelBottom = MinimapTop + MinimapSize + 6 + 58;
+
     static GuidePanelParts BuildGuidePanel(SceneObject root)
     {
         const float w = MinimapSize - 20, h = 58;
-        var panel = UiKit.Panel(root, "GuidePanel", Spot.TopRight(MinimapRight + 10, MinimapTop + MinimapSize + 6, w, h), Glass);
+        var panel = UiKit.Panel(root, "GuidePanel", Spot.TopRight(MinimapRight + 10, GuidePanelBottom - h, w, h), Glass);
         panel.RaycastTarget = false;
         var place = UiKit.Label(panel.Object, "GuidePlace", "", Spot.Top(0, 4, w - 20, 20), 16, UiKit.GreyMid, bold: true);
         place.MinFontSize = 12;

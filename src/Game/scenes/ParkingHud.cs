@@ -3,17 +3,18 @@ using BusRoute.Game.Content.Levels;
 
 namespace BusRoute.Game.Scenes;
 
-/// <summary>The parking levels' cards under the mission strip, hidden until a parking level shows them: the hit counter and the park's status.</summary>
+/// <summary>The parking levels' cards on the right and left of the picture, hidden until a parking level shows them: the hit counter and the park's status.</summary>
 public static class ParkingHud
 {
     public static ParkingLevels.SharedParts Build(Scene s)
     {
         var canvas = UiKit.Canvas(s, "ParkingCanvas", GamePlayHud.HudOrder);
-        // under the mission strip, which names the level
-        var card = UiKit.Panel(canvas.Object, "HitCounter", Spot.Top(0, GamePlayHud.MissionStripBottom + 4, 250, 54), UiKit.Navy.WithAlpha(0.82f));
+        // on the right under the distance card, away from the level's caption and the middle where the bay shows
+        const float w = GamePlayHud.MinimapSize - 20, h = 58;
+        var card = UiKit.Panel(canvas.Object, "HitCounter", Spot.TopRight(GamePlayHud.MinimapRight + 10, GamePlayHud.GuidePanelBottom + 8, w, h), UiKit.Navy.WithAlpha(0.82f));
         card.RaycastTarget = false;
-        UiKit.Label(card.Object, "Caption", "BARRIER HITS", Spot.Left(16, 0, 130, 40), 17, UiKit.GreyMid, TextAlign.Left, bold: true);
-        var count = UiKit.Label(card.Object, "Count", "0 / 0", Spot.Fill(140, 4, 14, 4), 28, UiKit.Yellow, TextAlign.Right, bold: true);
+        UiKit.Label(card.Object, "Caption", "BARRIER HITS", Spot.Top(0, 4, w - 20, 20), 16, UiKit.GreyMid, bold: true);
+        var count = UiKit.Label(card.Object, "Count", "0 / 0", Spot.Bottom(0, 3, w - 20, 34), 28, UiKit.Yellow, bold: true);
         card.Object.SetActive(false);
         // the bay's state (lines crossed, the countdown of a clean park) and the gap behind a reversing bus
         // on the left, under the music and map buttons, clear of the middle where the bay shows

@@ -120,6 +120,10 @@ public static class ParkingLevels
     public const float SBendRoom = 1.25f;
     /// <summary>How far the bus drives from its start before the S-bend's first rails, metres.</summary>
     public const float SBendMouth = 14f;
+    /// <summary>How tall the flags at the target bay's mouth stand: well over a bus's roof, metres.</summary>
+    public const float BayFlagHeight = 5f;
+    /// <summary>Length of each of the S-bend's rails, metres.</summary>
+    public const float SBendRailLength = 5f;
     /// <summary>Gentlest bend the way in may ask for: a rear-axle radius the buses manage at full lock with room to spare.</summary>
     public const float MinRadius = 9.8f;
 
@@ -347,10 +351,10 @@ public static class ParkingLevels
         }
         if (s)
         {
-            // rails either side of the S, 6 m each, set off from the swept strip
+            // rails either side of the S, 5 m each, set off from the swept strip
             var path = ParkingPath.Plan(start, legs.Take(sBend.Count + 1).ToList(), RearAxle);
             var sweep = Sweep(path);
-            foreach (var (p, h) in SBendRails(path, sweep, row.SBendClearance)) props.Add(new Prop(PropKind.Rail, new CityPose(p, h), 5f));
+            foreach (var (p, h) in SBendRails(path, sweep, row.SBendClearance)) props.Add(new Prop(PropKind.Rail, new CityPose(p, h), SBendRailLength));
         }
         return new Layout(frame, start, legs, parked, triggerCentre, triggerSize, props, outlineCentre, outlineHalf);
     }
@@ -548,7 +552,12 @@ public static class ParkingLevels
             statusPanel = shared?.StatusPanel, bayText = shared?.BayText, behindText = shared?.BehindText,
         });
         level.AddComponent(new BayInView { bay = bay.Outline });
-        level.AddComponent(new ParkingView { bay = bay.Outline, aid = level.GetComponent<ParkingAid>() });
+        level.AddComponent(new ParkingView
+        {
+            bay = bay.Outline, aid = level.GetComponent<ParkingAid>(),
+            rails = layout.Props.Where(p => p.Kind == PropKind.Rail).Select(p => p.Pose.Position).ToArray(),
+            railHalfLength = SBendRailLength / 2,
+        });
         level.AddComponent(new ParkingPace());
         level.AddComponent(script);
         if (shared?.ClockText != null)
@@ -609,6 +618,15 @@ public static class ParkingLevels
         tick.LocalPosition = new Vector3(0, 0, -layout.OutlineHalfLength - 1.7f);
         tick.AddComponent(new MeshView { Mesh = PropMesh("bay tick", b => ParkingProps.GroundTick(b, 2.6f)), Lit = false, CastsShadow = false });
         tick.SetActive(false);
+        // the target reads from the way in: its own floor colour, and a tall flag either side of its mouth
+        var floor = s.CreateObject("Bay Floor", root);
+        floor.AddComponent(new MeshView { Mesh = PropMesh($"bay floor {layout.OutlineHalfLength:0.00}", b => ParkingProps.BayFloor(b, 2 * OutlineHalfWidth, 2 * layout.OutlineHalfLength)), Lit = false, CastsShadow = false });
+        foreach (int side in new[] { -1, 1 })
+        {
+            var flag = s.CreateObject("Bay Flag", root);
+            flag.LocalPosition = new Vector3(side * (OutlineHalfWidth + 0.35f), 0, -layout.OutlineHalfLength);
+            flag.AddComponent(new MeshView { Mesh = PropMesh("bay flag", b => ParkingProps.BayFlag(b, BayFlagHeight)), CastsShadow = false, IsDetail = false });
+        }
         var sign = s.CreateObject("P Sign", root);
         sign.LocalPosition = new Vector3(0, 0, 1.2f);
         // it reads from the driver's seat: turned round in a bay the bus backs into

@@ -6,8 +6,9 @@ using C = BusRoute.Game.Content.Models.ModelColors;
 namespace BusRoute.Game.Content.Models;
 
 /// <summary>
-/// The parking course: bollards, a parked bus and the bay's ground marks (a blue "P" sign and an
-/// outline whose four sides are separate meshes, so each can be tinted on its own). Front towards +z.
+/// The parking course: bollards, a parked bus and the bay's marks (a blue "P" sign, a pale blue floor,
+/// flags at its mouth and an outline whose four sides are separate meshes, so each can be tinted on its
+/// own). Front towards +z.
 /// </summary>
 public static class ParkingProps
 {
@@ -94,6 +95,30 @@ public static class ParkingProps
         b.FlatRect(new Vector3(-0.1f * u, 0.035f, 3.0f * u), 2.8f * u, 1.0f * u);
         b.FlatRect(new Vector3(-0.1f * u, 0.035f, -0.2f * u), 2.8f * u, 1.0f * u);
         b.FlatRect(new Vector3(1.8f * u, 0.035f, 1.4f * u), 1.2f * u, 4.2f * u);
+        b.Glow = 0; b.Unlit = false;
+    }
+
+    /// <summary>The target bay's floor: a pale blue the lot's other bays do not have, so it reads from above and from the aisle.</summary>
+    public static readonly Rgba BayFloorTint = Rgba.Hex(0x9DC6EE);
+
+    /// <summary>The target bay's floor, <paramref name="width"/> by <paramref name="length"/> along +z, under its lines and sign.</summary>
+    public static void BayFloor(MeshBuilder b, float width, float length)
+    {
+        b.Paint(BayFloorTint, 0.2f, true).FlatRect(new Vector3(0, 0.02f, 0), width, length);
+        b.Glow = 0; b.Unlit = false;
+    }
+
+    /// <summary>
+    /// A flag on a pole <paramref name="height"/> tall, standing at the bay's mouth: a blue banner with a
+    /// white band flying along +z (face on to a bus passing along the aisle), and a blue disc on the top
+    /// that reads in the top view.
+    /// </summary>
+    public static void BayFlag(MeshBuilder b, float height)
+    {
+        b.Paint(C.White, 0.4f, true).Cylinder(Vector3.Zero, 0.07f, height, 6);
+        b.Paint(SignBlue, 0.35f, true).Box(new Vector3(0, height - 0.5f, 0.75f), new Vector3(0.05f, 0.9f, 1.4f));
+        b.Paint(C.White, 0.5f, true).Box(new Vector3(0, height - 0.5f, 0.75f), new Vector3(0.07f, 0.22f, 1.4f));
+        b.Paint(SignBlue, 0.35f, true).Cylinder(new Vector3(0, height, 0), 0.55f, 0.08f, 12);
         b.Glow = 0; b.Unlit = false;
     }
 
