@@ -55,7 +55,8 @@ public class WatchRunTests
         byte[] prefs = host.Prefs.Snapshot(), records = host.Records.Snapshot();
         var bus = Gamebus_Simulator.ins!.activeCar!.Position;
 
-        Assert.True(WatchRun.Start(host, 0, 0));
+        // the win panel offers the run just kept
+        host.PressButton("WATCH");
         var feed = WatchRun.Feed!;
         int frames = feed.Run.Frames.Count;
         Assert.Equal(SceneNames.GamePlay, host.CurrentScene!.Name);
@@ -97,5 +98,20 @@ public class WatchRunTests
         var after = Files(dir.Path);
         Assert.Equal(before.Keys.Order(), after.Keys.Order());
         foreach (var (name, bytes) in before) Assert.True(bytes.AsSpan().SequenceEqual(after[name]), name + " changed");
+
+        // the level screen's tile with the record offers it too, the others do not
+        host.PressButton("Mode0");
+        Assert.True(host.CurrentScene.Find("Level1")!.Descendants().Single(o => o.Name == "WATCH").ActiveInHierarchy);
+        Assert.False(host.CurrentScene.Find("Level2")!.Descendants().Single(o => o.Name == "WATCH").ActiveSelf);
+        host.PressButton("WATCH");
+        for (int i = 0; i < 30; i++) host.Frame(Step);
+        Assert.True(WatchRun.Running);
+        Assert.Equal(SceneNames.GamePlay, host.CurrentScene!.Name);
+        host.Input.SetPadHeld(PadButton.B, true);
+        host.Frame(Step);
+        host.Input.SetPadHeld(PadButton.B, false);
+        host.Frame(Step);
+        Assert.False(WatchRun.Running);
+        Assert.Equal(SceneNames.LevelSelection, host.CurrentScene!.Name);
     }
 }

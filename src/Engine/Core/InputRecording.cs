@@ -43,6 +43,8 @@ public sealed class InputRecordingStart
     public const string Format = "busroute-input-1";
     [JsonPropertyName("format")] public string Kind { get; init; } = Format;
     public int Seed { get; init; }
+    /// <summary>The game's random state at the start, for a run that begins mid-game (a kept drive); absent otherwise.</summary>
+    public string? Random { get; init; }
     public string Scene { get; init; } = "";
     /// <summary>The store's file text at the start, so a replay starts where the drive did (and never touches a save).</summary>
     public string Prefs { get; init; } = "{}";

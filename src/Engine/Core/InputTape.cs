@@ -56,6 +56,7 @@ public sealed class InputTape
 
     // frames whose check was taken: the frame that keeps the run is still running
     int _ran;
+    readonly List<SceneObject> _tagged = new();
 
     /// <summary>Call after the devices filled the input and before the frame runs.</summary>
     public void Add(InputState input, float dt)
@@ -89,7 +90,7 @@ public sealed class InputTape
         ref var c = ref _checks[(Count - 1) / InputRecording.CheckEvery];
         c.Digest = host.Physics.BodiesDigest();
         c.Bodies = host.Physics.BodyCount;
-        var bus = host.CurrentScene?.FindWithTag("Player");
+        var bus = BusOf(host, _tagged);
         c.HasBus = bus != null;
         c.Bus = bus?.Position ?? default;
     }
@@ -97,8 +98,15 @@ public sealed class InputTape
     /// <summary>The check a drive's frame leaves, in the form a tape writes it (no frame count: the drive may be played in another game).</summary>
     public static string DriveState(GameHost host)
     {
-        var bus = host.CurrentScene?.FindWithTag("Player");
+        var bus = BusOf(host, new List<SceneObject>());
         return DriveState(host.Physics.BodiesDigest(), host.Physics.BodyCount, bus?.Position);
+    }
+
+    static SceneObject? BusOf(GameHost host, List<SceneObject> scratch)
+    {
+        if (host.CurrentScene is not { } scene) return null;
+        scene.FindAllWithTag("Player", scratch);
+        return scratch.Count > 0 ? scratch[0] : null;
     }
 
     static string DriveState(ulong digest, int bodies, Vector3? bus)

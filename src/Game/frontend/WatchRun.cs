@@ -22,8 +22,8 @@ public static class WatchRun
     public static bool Running => s_feed.Value != null;
     public static WatchFeed? Feed => s_feed.Value;
 
-    /// <summary>The seed the watched drive begins from, null when nothing is watched.</summary>
-    public static int? Seed => s_feed.Value?.Run.Start.Seed;
+    /// <summary>The random state the watched drive begins from, null when nothing is watched.</summary>
+    public static string? RandomState => s_feed.Value?.Run.Start.Random;
 
     /// <summary>Is there a best run of this level to watch?</summary>
     public static bool Available(GameHost host, int mode, int level) =>
@@ -32,7 +32,7 @@ public static class WatchRun
     public static bool Start(GameHost host, int mode, int level)
     {
         if (Running || IdleDemo.Running) return false;
-        if (BestRunFiles.Load(host, mode, level) is not { } run) return false;
+        if (BestRunFiles.Load(host, mode, level) is not { Start.Random: not null } run) return false;
         host.Prefs.EnterSandbox();
         host.Records.EnterSandbox();
         host.Prefs.Restore(Encoding.UTF8.GetBytes(run.Start.Prefs));
@@ -107,4 +107,17 @@ public sealed class WatchFeed : IInputFeed
         was = now;
         return pressed;
     }
+}
+
+/// <summary>The win panel's WATCH button: shown when the level just won has a best run to watch (not in a watched run).</summary>
+public sealed class WinWatch : Behaviour
+{
+    public UiButton? Button;
+
+    protected override void OnShown()
+    {
+        Button?.Object.SetActive(!WatchRun.Running && !IdleDemo.Running && WatchRun.Available(Host, PlayedLevel.Mode(this), PlayedLevel.Index(this)));
+    }
+
+    public void Watch() => WatchRun.Start(Host, PlayedLevel.Mode(this), PlayedLevel.Index(this));
 }

@@ -46,21 +46,21 @@ public static class BestRunFiles
 }
 
 /// <summary>
-/// Each drive begins from a seed of its own (drawn from the game's, or the watched run's) and keeps its input
-/// on a tape from its first frame, so a record can be watched again exactly.
+/// Each drive notes the random state and the store it begins with and keeps its input on a tape from its
+/// first frame, so a record can be watched again exactly.
 /// </summary>
 public sealed class DriveTape : Behaviour
 {
     static readonly HostLocal<InputRecordingStart?> s_start = new((InputRecordingStart?)null);
 
-    /// <summary>Called first thing when the driving scene is built: the seed and the store the drive begins with.</summary>
+    /// <summary>Called first thing when the driving scene is built: the random state and the store the drive begins with.</summary>
     public static void Begin(GameHost host)
     {
-        int seed = Frontend.WatchRun.Seed ?? host.Random.Range(1, int.MaxValue);
-        host.Random.Reseed(seed);
+        // a watched run starts from the random state its drive had
+        if (Frontend.WatchRun.RandomState is { } watched && !host.Random.Restore(watched)) Log.Warn("watch: the run's random state does not read");
         s_start.Value = new InputRecordingStart
         {
-            Seed = seed, Scene = SceneNames.GamePlay, LoadFrames = 0,
+            Seed = host.Seed, Random = host.Random.State(), Scene = SceneNames.GamePlay, LoadFrames = 0,
             Prefs = Encoding.UTF8.GetString(host.Prefs.Snapshot()), Clock = host.Platform.LocalNow.Ticks,
         };
     }
@@ -85,6 +85,8 @@ public sealed class DriveTape : Behaviour
     public void Keep(int mode, int level)
     {
         if (StoresNothing || _tape == null || s_start.Value is not { } start) return;
+        // the autopilot's hands are not in the input: its drive would not play back
+        if (Scene.FindComponent<Autopilot>() != null) return;
         BestRunFiles.Save(Host, mode, level, _tape.ToRecording(start));
         Log.Info(string.Create(CultureInfo.InvariantCulture, $"best run of mode {mode} level {level + 1} kept: {_tape.Count} frames"));
     }
