@@ -9,8 +9,16 @@ namespace BusRoute.Tests.Driving;
 /// button a reaction time after they show, a message's button and the bus gift's card after reading them
 /// (the gift turned down: the coins stay for the garage), and a station's button held with a finger until it goes.
 /// </summary>
-public sealed class HumanButtons(GameHost host, float reactionTime, float readingTime)
+public sealed class HumanButtons(GameHost host, float reactionTime, float readingTime, bool tap = false)
 {
+    /// <summary>A press: a tap of the pointer on the button when <c>tap</c> is set (so the input holds it), else the button's own click.</summary>
+    public void Press(UiButton button)
+    {
+        if (!tap) { button.Click(); return; }
+        host.Input.Pointer = host.Ui.WindowCenter(button);
+        host.Input.TapPointer();
+    }
+
     float _actionSeen = float.NaN, _goSeen = float.NaN, _okSeen = float.NaN, _giftSeen = float.NaN;
     UiButton? _keepCoins;
     bool _holdingStation;
@@ -20,13 +28,13 @@ public sealed class HumanButtons(GameHost host, float reactionTime, float readin
     {
         var go = Dialoges_Game.instance?.next;
         bool briefing = go is { IsLive: true };
-        if (Due(briefing, ref _goSeen, now, reactionTime)) go!.Click();
+        if (Due(briefing, ref _goSeen, now, reactionTime)) Press(go!);
         var ok = Dialoge_Bus.instance?.next;
         bool okShown = ok is { IsLive: true, ListenerCount: > 0 } && sim?.fadingPanel is not { ActiveInHierarchy: true };
-        if (Due(okShown, ref _okSeen, now, readingTime)) ok!.Click();
+        if (Due(okShown, ref _okSeen, now, readingTime)) Press(ok!);
         _keepCoins ??= host.CurrentScene?.Find("GiftCanvas/GiftPanelBus3/Card/NO THANKS")?.GetComponent<UiButton>();
         bool gift = _keepCoins is { IsLive: true };
-        if (Due(gift, ref _giftSeen, now, readingTime)) _keepCoins!.Click();
+        if (Due(gift, ref _giftSeen, now, readingTime)) Press(_keepCoins!);
         bool waiting = briefing || okShown || gift || Dialoges_Game.instance?.chatting is { ActiveInHierarchy: true };
 
         var action = sim?.actionButton?.GetComponent<UiButton>();
@@ -44,7 +52,7 @@ public sealed class HumanButtons(GameHost host, float reactionTime, float readin
             host.Input.PointerDown = true;
             _holdingStation = true;
         }
-        else if (action!.ListenerCount > 0) { action.Click(); _actionSeen = float.NaN; }
+        else if (action!.ListenerCount > 0) { Press(action); _actionSeen = float.NaN; }
         return waiting;
     }
 

@@ -63,11 +63,12 @@ public sealed class HumanDriver
     float _lastAstray = float.NegativeInfinity;
     readonly HumanButtons _buttons;
 
-    public HumanDriver(GameHost host, int seed)
+    /// <param name="tapButtons">Press the screen's buttons with the pointer, so everything the driver does is in the input.</param>
+    public HumanDriver(GameHost host, int seed, bool tapButtons = false)
     {
         _host = host;
         _noise = new Random(seed);
-        _buttons = new HumanButtons(host, ReactionTime, ReadingTime);
+        _buttons = new HumanButtons(host, ReactionTime, ReadingTime, tapButtons);
         var scene = host.CurrentScene!;
         (_guide, _speed, _distance, _hint) = ScreenReading.Hud(scene);
         _map = scene.FindComponent<Minimap>();
@@ -227,7 +228,7 @@ public sealed class HumanDriver
             {
                 _stuckTimes.Clear();
                 Respawns++;
-                _respawn.Click();
+                _buttons.Press(_respawn);
             }
             else
             {

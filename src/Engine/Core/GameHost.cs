@@ -239,9 +239,21 @@ public sealed class GameHost : IDisposable
     bool _inFrame;
 
     /// <summary>Runs one frame that took <paramref name="realDt"/> seconds of real time.</summary>
+    /// <summary>Keeps the input of every frame while it is set (a drive that may become a record).</summary>
+    public InputTape? Tape { get; set; }
+
+    /// <summary>Takes the devices' place while it is set (a watched run), and may hold frames back.</summary>
+    public IInputFeed? Feed { get; set; }
+
     public void Frame(float realDt)
     {
         MakeCurrent();
+        if (Feed is { } feed && !feed.Before(this, ref realDt))
+        {
+            Input.EndFrame();
+            return;
+        }
+        Tape?.Add(Input, realDt);
         _inFrame = true;
         try
         {
@@ -305,6 +317,7 @@ public sealed class GameHost : IDisposable
             _inFrame = false;
         }
         SwitchPending();
+        Tape?.AfterFrame(this);
         Book("scene switch");
     }
 

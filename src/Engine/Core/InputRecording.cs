@@ -43,6 +43,8 @@ public sealed class InputRecordingStart
     public const string Format = "busroute-input-1";
     [JsonPropertyName("format")] public string Kind { get; init; } = Format;
     public int Seed { get; init; }
+    /// <summary>The game's random state at the start, for a run that begins mid-game (a kept drive); absent otherwise.</summary>
+    public string? Random { get; init; }
     public string Scene { get; init; } = "";
     /// <summary>The store's file text at the start, so a replay starts where the drive did (and never touches a save).</summary>
     public string Prefs { get; init; } = "{}";
@@ -111,9 +113,12 @@ public sealed class InputRecording
     public static string State(GameHost host)
     {
         var bus = host.CurrentScene?.FindWithTag("Player")?.Position;
-        string at = bus is { } p ? FormattableString.Invariant($"{p.X:0.000},{p.Y:0.000},{p.Z:0.000}") : "none";
-        return $"{host.Physics.StateDigest():X16} frame {host.Time.FrameCount} bodies {host.Physics.BodyCount} bus {at}";
+        return $"{host.Physics.StateDigest():X16} frame {host.Time.FrameCount} bodies {host.Physics.BodyCount} bus {BusAt(bus)}";
     }
+
+    /// <summary>Where the bus stood, as a state check writes it.</summary>
+    public static string BusAt(System.Numerics.Vector3? bus) =>
+        bus is { } p ? FormattableString.Invariant($"{p.X:0.000},{p.Y:0.000},{p.Z:0.000}") : "none";
 
     /// <summary>Null while the replay meets the recorded frame's check; else what differs, for the report.</summary>
     public static string? Mismatch(InputFrame recorded, GameHost host)
@@ -125,6 +130,15 @@ public sealed class InputRecording
 
     public static string StartLine(InputRecordingStart start) => JsonSerializer.Serialize(start, Json);
     public static string FrameLine(InputFrame frame) => JsonSerializer.Serialize(frame, Json);
+
+    /// <summary>The recording as its file holds it.</summary>
+    public byte[] ToBytes()
+    {
+        var text = new StringBuilder();
+        text.Append(StartLine(Start)).Append('\n');
+        foreach (var f in Frames) text.Append(FrameLine(f)).Append('\n');
+        return new UTF8Encoding(false).GetBytes(text.ToString());
+    }
 
     public void Save(string path)
     {

@@ -220,6 +220,37 @@ public sealed class InputState
     }
 
     /// <summary>Puts a captured frame's input in place of the devices' (names checked when the recording was read).</summary>
+    // ---- the same, into a drive's tape, without allocating ----
+
+    internal UInt128 HeldBits() => Bits(_held);
+    internal UInt128 PressedBits() => Bits(_pressedThisFrame);
+    internal bool PointerTapped => _pointerTapped;
+
+    static UInt128 Bits(HashSet<Key> keys)
+    {
+        UInt128 bits = 0;
+        foreach (var k in keys) bits |= UInt128.One << (int)k;
+        return bits;
+    }
+
+    /// <summary>The devices' controls into <paramref name="values"/> (by <see cref="Control"/>); the keyed ones as bits.</summary>
+    internal uint CopyControls(Span<float> values)
+    {
+        values.Clear();
+        foreach (var (c, v) in _controls) values[(int)c] = v;
+        uint keyed = 0;
+        foreach (var c in _digital) keyed |= 1u << (int)c;
+        return keyed;
+    }
+
+    internal uint CopyPad(Span<float> axes)
+    {
+        _padAxes.CopyTo(axes);
+        uint held = 0;
+        for (int i = 0; i < _padHeld.Length; i++) if (_padHeld[i]) held |= 1u << i;
+        return held;
+    }
+
     public void Apply(InputFrame f)
     {
         _held.Clear();

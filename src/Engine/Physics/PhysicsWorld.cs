@@ -89,7 +89,12 @@ public sealed partial class PhysicsWorld
     /// A digest of every moving body (placement, velocity, spin, awake or not) and of the step count, to the last
     /// bit: two runs with the same digest after the same frame have their bodies in the same state.
     /// </summary>
-    public ulong StateDigest()
+    public ulong StateDigest() => Digest(withSteps: true);
+
+    /// <summary>The bodies alone, without the steps counted since the host began: the same drive in another game gives the same.</summary>
+    public ulong BodiesDigest() => Digest(withSteps: false);
+
+    ulong Digest(bool withSteps)
     {
         ulong h = 14695981039346656037UL;
         void Bits(uint bits)
@@ -97,7 +102,7 @@ public sealed partial class PhysicsWorld
             for (int i = 0; i < 4; i++) { h ^= (byte)(bits >> (8 * i)); h *= 1099511628211UL; }
         }
         void Mix(float f) => Bits(BitConverter.SingleToUInt32Bits(f));
-        Bits((uint)StepCount);
+        if (withSteps) Bits((uint)StepCount);
         Bits((uint)_bodies.Count);
         for (int i = 0; i < _bodies.Count; i++)
         {

@@ -189,7 +189,7 @@ public sealed class AdsManager : Behaviour
         && Device.Reachability != InternetReachability.NotReachable;
 
     /// <summary>Ads may be requested: this is the live manager, the device passes, the player answered the consent page and left ads on.</summary>
-    bool MayLoad() => Instance == this && !Object.IsDestroyed && InternetStatus() && Network != null && AdsConsent.Allowed(Prefs) && !Frontend.IdleDemo.Running;
+    bool MayLoad() => Instance == this && !Object.IsDestroyed && InternetStatus() && Network != null && AdsConsent.Allowed(Prefs) && !Frontend.IdleDemo.Running && !Frontend.WatchRun.Running;
 
     string Unit(string test, string configured) => isTestAds ? test : configured;
 
@@ -211,7 +211,7 @@ public sealed class AdsManager : Behaviour
 
     /// <summary>The player turned ads off: nothing more shows, not even an ad that loaded before.</summary>
     // the idle menu's demo neither loads nor shows an ad
-    bool TurnedOff => Prefs.GetInt(PrefKeys.AdsOff) != 0 || Frontend.IdleDemo.Running;
+    bool TurnedOff => Prefs.GetInt(PrefKeys.AdsOff) != 0 || Frontend.IdleDemo.Running || Frontend.WatchRun.Running;
 
     // ---- banner ----
 

@@ -2,6 +2,7 @@ using System.Globalization;
 using BusRoute.Engine;
 using BusRoute.Game.Content.Art;
 using BusRoute.Game.Content.Levels;
+using BusRoute.Game.Gameplay;
 using BusRoute.Game.State;
 
 namespace BusRoute.Game.Frontend;
@@ -15,6 +16,13 @@ public sealed class LevelRecordBoard : Behaviour
     /// <summary>Each tile's medal, on a badge that shows only when the level has a record.</summary>
     public UiImage?[] TileMedals = [];
     public UiText?[] TileTimes = [];
+    /// <summary>Each tile's WATCH button, shown when the level's best run can be watched again.</summary>
+    public UiButton?[] TileWatch = [];
+
+    int _mode;
+
+    /// <summary>The WATCH button of tile <paramref name="level"/>: the best run of the mode on show.</summary>
+    public void Watch(int level) => WatchRun.Start(Host, _mode, level);
     /// <summary>Per mode, the counts of gold, silver and bronze.</summary>
     public UiText?[][] ModeCounts = [];
 
@@ -35,6 +43,7 @@ public sealed class LevelRecordBoard : Behaviour
     /// <summary>The tiles of mode <paramref name="mode"/>: a medal and the best time where a level has a record.</summary>
     public void ShowTiles(int mode)
     {
+        _mode = mode;
         for (int k = 0; k < TileTimes.Length; k++)
         {
             var record = k < ModeLevels.CountOf(mode) ? LevelRecords.Of(Host.Records, mode, k) : null;
@@ -44,6 +53,7 @@ public sealed class LevelRecordBoard : Behaviour
                 (img.Object.Parent ?? img.Object).SetActive(record != null);
                 if (record is { } rec) img.Color = MedalArt.Tint(rec.Medal);
             }
+            if (k < TileWatch.Length && TileWatch[k] is { } w) w.Object.SetActive(record != null && BestRunFiles.Exists(Host, mode, k));
         }
     }
 }

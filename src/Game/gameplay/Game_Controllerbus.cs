@@ -215,7 +215,11 @@ public sealed class Game_Controllerbus : Behaviour
         if (level < 0 || level >= Content.Levels.ModeLevels.CountOf(mode)) return;
         var result = LevelRecords.Submit(Host.Records, mode, level, timeOfLevel, RunTally.Hits, RunTally.Coins);
         Record = result;
-        if (result.NewTime && !Frontend.IdleDemo.Running && GetComponent<GhostRecorder>() is { } ghost) GhostFiles.Save(Host, mode, level, ghost.Track);
+        if (result.NewTime && !Frontend.IdleDemo.Running && !Frontend.WatchRun.Running)
+        {
+            if (GetComponent<GhostRecorder>() is { } ghost) GhostFiles.Save(Host, mode, level, ghost.Track);
+            GetComponent<DriveTape>()?.Keep(mode, level);
+        }
         if (recordLine != null)
         {
             recordLine.Text = result.Line;

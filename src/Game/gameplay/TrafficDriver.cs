@@ -201,14 +201,25 @@ public sealed class TrafficDriver : Behaviour
         {
             if (scene.Data.TryGetValue(DataKey, out var o) && o is Cells known) return known;
             var cells = new Cells();
-            // a cell for every stretch of lane in the town, made once, so driving into new streets makes no garbage
+            // a cell for every stretch of lane in the town, made once, so driving into new streets makes no garbage:
+            // every cell that a metre of lane touches, a corner it cuts too, and the one beside a lane that runs on
+            // a cell's edge (a car there may sit a hair to either side)
+            const float Hair = 0.05f;
             foreach (var lane in graph.Edges)
-                for (float d = 0; ; d = Math.Min(lane.Length, d + Size / 4))
+            {
+                var last = lane.At(0).Point;
+                for (float d = 0; ; d = Math.Min(lane.Length, d + 1f))
                 {
-                    var cell = CellOf(lane.At(d).Point);
-                    if (!cells.Near.ContainsKey(cell)) cells.Near[cell] = new List<TrafficDriver>(8);
+                    var p = lane.At(d).Point;
+                    var (x0, z0) = CellOf(Vector3.Min(last, p) - new Vector3(Hair));
+                    var (x1, z1) = CellOf(Vector3.Max(last, p) + new Vector3(Hair));
+                    for (int x = x0; x <= x1; x++)
+                        for (int z = z0; z <= z1; z++)
+                            if (!cells.Near.ContainsKey((x, z))) cells.Near[(x, z)] = new List<TrafficDriver>(8);
+                    last = p;
                     if (d >= lane.Length) break;
                 }
+            }
             scene.Data[DataKey] = cells;
             return cells;
         }

@@ -20,6 +20,7 @@ public static class GamePlayScene
 
     public static void Build(Scene s)
     {
+        DriveTape.Begin(s.Host);
         int quality = Math.Clamp(s.Host.Prefs.GetInt(PrefKeys.GameQuality), 0, 2);
         s.Host.Render.QualityPreset = 6 + quality;
 
@@ -43,6 +44,7 @@ public static class GamePlayScene
         // the best run: recorded with this drive, its ghost shown beside it
         controller.AddComponent(new GhostRecorder());
         controller.AddComponent(new GhostShow());
+        controller.AddComponent(new DriveTape());
 
         // buses, hidden until the level shows the chosen one
         bool fly = s.Host.Prefs.GetInt(PrefKeys.Mode) == 2;

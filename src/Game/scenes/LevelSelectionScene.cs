@@ -159,6 +159,7 @@ public static class LevelSelectionScene
         var slots = new UiElement[count];
         board.TileMedals = new UiImage?[count];
         board.TileTimes = new UiText?[count];
+        board.TileWatch = new UiButton?[count];
         for (int k = 0; k < count; k++)
         {
             int level = k;
@@ -173,6 +174,11 @@ public static class LevelSelectionScene
             board.TileMedals[k] = UiKit.Image(badge.Object, "Icon", Spot.Center(0, 0, 30, 30), MedalArt.Picture, Rgba.Clear, preserveAspect: true);
             badge.Object.SetActive(false);
             board.TileTimes[k] = UiKit.Label(b.Object, "Best", "", Spot.Bottom(0, 6, TileW - 16, 24), 17, UiKit.White, bold: true);
+            // the best run, watched again: a small button in the tile's corner, over the tile's own press
+            var watch = UiKit.IconButton(b.Object, "WATCH", GameArt.Play, Spot.TopRight(6, 6, 38, 38));
+            watch.AddListener(() => board.Watch(level));
+            watch.Object.SetActive(false);
+            board.TileWatch[k] = watch;
             // locked: a dark face with the lock over the number (one level down, so the greyed button does not tint it)
             var shade = UiKit.Group(b.Object, "Locked", Spot.Fill());
             var face = UiKit.Image(shade.Object, "Face", Spot.Fill(), null, UiKit.NavyLight);

@@ -132,6 +132,10 @@ public static class OutcomePanels
         c.recordLine.MinFontSize = 14;
         c.medalBadge = UiKit.Image(card, "Medal", Spot.TopLeft(34, 20, 96, 96), MedalArt.Picture, Rgba.Clear, preserveAspect: true);
         c.medalText = UiKit.Label(card, "MedalName", "", Spot.TopLeft(22, 116, 120, 28), 20, UiKit.White, bold: true);
+        var watch = card.AddComponent(new Frontend.WinWatch());
+        watch.Button = UiKit.Button(card, "WATCH", "WATCH", Spot.TopRight(8, 150, 180, 72), ButtonStyle.Secondary, GameArt.Play, 26);
+        watch.Button.AddListener(watch.Watch);
+        watch.Button.Object.SetActive(false);
 
         const float y = 30, h = 84;
         Bind(UiKit.Button(card, "HOME", "HOME", Spot.Bottom(-255, y, 190, h), ButtonStyle.Secondary, GameArt.Home, 28), c,
