@@ -11,7 +11,7 @@ public class GameFoldersTests
         { null, null, "/home/ann/.local/share/busroute", "/home/ann/.local/state/busroute" },
         { "/xdg/data", "/xdg/state", "/xdg/data/busroute", "/xdg/state/busroute" },
         { "", "", "/home/ann/.local/share/busroute", "/home/ann/.local/state/busroute" },
-        // a relative base directory is ignored, as the specification of the folders says
+        // a relative XDG folder is ignored: they must be absolute
         { "data", "state", "/home/ann/.local/share/busroute", "/home/ann/.local/state/busroute" },
         { "/xdg/data", null, "/xdg/data/busroute", "/home/ann/.local/state/busroute" },
     };

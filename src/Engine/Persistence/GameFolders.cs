@@ -22,7 +22,7 @@ public static class GameFolders
     {
         if (OperatingSystem.IsWindows() || OperatingSystem.IsMacOS())
             return Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData), AppFolder);
-        // the base directory specification ignores a relative path
+        // XDG folders must be absolute: a relative one is ignored
         if (env(variable) is { Length: > 0 } chosen && Path.IsPathRooted(chosen)) return Path.Combine(chosen, AppFolder);
         string home = env("HOME") is { Length: > 0 } h ? h : Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
         return Path.Combine(home, Path.Combine(fallback), AppFolder);
