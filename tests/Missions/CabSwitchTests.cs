@@ -3,6 +3,7 @@ using BusRoute.Engine;
 using BusRoute.Game.Content.Models;
 using BusRoute.Game.Fx;
 using BusRoute.Game.Gameplay;
+using BusRoute.Game.Missions;
 
 namespace BusRoute.Tests.Missions;
 
@@ -50,6 +51,39 @@ public class CabSwitchTests
         Tap(run, Control.Door);
         Assert.Equal(after, run.PlaysOf(SoundBank.Door));
     }
+
+    [Fact]
+    public void At_a_station_the_door_key_is_the_finger_on_its_button_held_as_long_as_the_key()
+    {
+        // the fuel station first: one press starts the fill
+        using (var run = new CareerRun(FuelFirstLevel))
+        {
+            var level = (FuelRefillLevel)run.Script;
+            run.ArriveAtStation(level.fuelRefillCollider!);
+            run.Host.RunSeconds(1f, CareerRun.Dt);
+            Assert.False(level.Refuelling);
+            Tap(run, Control.Door);
+            Assert.True(level.Refuelling, "the key did not start the fill");
+        }
+        // the long wash runs only while the key is down
+        using (var run = new CareerRun(HeldWashLevel))
+        {
+            var level = (CarWashLevel)run.Script;
+            var wash = level.Wash!;
+            run.ArriveAtStation(level.carwashCollider!);
+            run.Host.Input.SetControl(Control.Door, 1f, digital: true);
+            run.Host.RunSeconds(2f, CareerRun.Dt);
+            Assert.True(wash.Played > 1f, $"played {wash.Played:F2} s with the key held");
+            run.Host.Input.SetControl(Control.Door, 0f, digital: true);
+            run.Frame();
+            float played = wash.Played;
+            run.Host.RunSeconds(1f, CareerRun.Dt);
+            Assert.Equal(played, wash.Played);
+            Assert.False(wash.Finished);
+        }
+    }
+
+    const int FuelFirstLevel = 16, HeldWashLevel = 15;
 
     [Fact]
     public void A_signal_flashes_with_its_tick_switches_off_when_pressed_again_or_the_other_side_is_chosen()

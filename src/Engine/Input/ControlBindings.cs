@@ -62,7 +62,7 @@ public sealed class ControlBindings
         new("CAMERA", Control.Camera, 1),
         new("PAUSE", Control.Pause, 1),
         new("RESPAWN", Control.Respawn, 1),
-        new("OPEN DOORS", Control.Door, 1),
+        new("DOORS / STATION", Control.Door, 1),
         new("SIGNAL LEFT", Control.SignalLeft, 1),
         new("SIGNAL RIGHT", Control.SignalRight, 1),
         new("HEADLIGHTS", Control.Lights, 1),

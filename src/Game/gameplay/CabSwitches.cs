@@ -6,16 +6,36 @@ namespace BusRoute.Game.Gameplay;
 
 /// <summary>
 /// The door key: at a stop, while the door button is offered, the key (or gamepad button) presses it,
-/// as a tap on the button would. Anywhere else, and while paused, it does nothing.
+/// as a tap on the button would. At the fuel station, the workshop and the car wash it is the finger
+/// on the station's button instead: held down while the key is held (the long wash runs only then).
+/// Anywhere else, and while paused, it does nothing.
 /// </summary>
 public sealed class DoorKey : Behaviour
 {
     public Gamebus_Simulator? sim;
 
+    PointerEvents? _holding;
+
     protected override void OnFrame()
     {
+        if (_holding != null && (MathF.Abs(Input.Get(Control.Door)) < 0.5f || !StationOffered(sim, out _)))
+            Release();
         if (Time.TimeScale <= 0f || Host.Ui.NavigationSuspended || !Input.ControlPressed(Control.Door)) return;
         if (DoorOffered(sim)) sim!.actionButton!.GetComponent<UiButton>()!.Click();
+        else if (StationOffered(sim, out var entries))
+        {
+            _holding = entries;
+            foreach (var a in entries.Down.ToArray()) a();
+        }
+    }
+
+    protected override void OnHidden() { if (_holding != null) Release(); }
+
+    void Release()
+    {
+        var entries = _holding!;
+        _holding = null;
+        foreach (var a in entries.Up.ToArray()) a();
     }
 
     /// <summary>The door button is on screen with its stop's handler (the stations' buttons show other icons).</summary>
@@ -24,6 +44,18 @@ public sealed class DoorKey : Behaviour
         var o = sim?.actionButton;
         var b = o?.GetComponent<UiButton>();
         return b is { IsLive: true, Interactable: true, ListenerCount: > 0 } && o!.GetComponent<UiImage>()?.Picture == sim!.busDoor;
+    }
+
+    /// <summary>A station's button is on screen, armed with its press.</summary>
+    public static bool StationOffered(Gamebus_Simulator? sim, out PointerEvents entries)
+    {
+        entries = null!;
+        var o = sim?.actionButton;
+        if (o is not { ActiveInHierarchy: true } || o.GetComponent<UiImage>()?.Picture == sim!.busDoor) return false;
+        var e = o.GetComponent<PointerEvents>();
+        if (e is not { Down.Count: > 0 }) return false;
+        entries = e;
+        return true;
     }
 }
 

@@ -376,6 +376,13 @@ public static class GamePlayHud
         var action = actionObj.AddComponent(new UiButton { ClickSound = SoundBank.Click });
         Spot.Fill().ApplyTo(action);
         actionObj.AddComponent(new ScaleAnimation { From = 1f, To = 1.1f, Duration = 0.55f });
+        // the key that presses it, as a keycap in the corner
+        var keycap = UiKit.Image(actionObj, "ActionKey", new Spot(1, 1, 6, 6, 34, 30, 1, 1), null, UiKit.Navy);
+        keycap.CornerRadius = 8;
+        keycap.OutlineWidth = 2;
+        keycap.OutlineColor = UiKit.White.WithAlpha(0.85f);
+        var keyText = UiKit.Label(keycap.Object, "Key", "O", Spot.Fill(), 18f, bold: true);
+        keyText.Object.AddComponent(new BoundKeyLabel { label = keyText, control = Control.Door });
         actionObj.SetActive(false);
         plate.Object.SetActive(false);
         root.AddComponent(new HudMirror()).Add(actionObj, plate);
