@@ -12,13 +12,14 @@ internal static class HumanFlyTable
 {
     public const int Seeds = 10;
 
-    public static void Print()
+    /// <summary>The table; <paramref name="only"/> (1-based levels) limits it to a few levels.</summary>
+    public static void Print(IReadOnlySet<int>? only = null)
     {
         int levels = ModeLevels.CountOf(ModeLevels.Fly);
         var clock = Stopwatch.StartNew();
         var human = new HumanFlyRun.Result[levels, Seeds];
         var auto = new HumanFlyRun.Result[levels];
-        var jobs = Enumerable.Range(0, levels * Seeds + levels).ToArray();
+        var jobs = Enumerable.Range(0, levels * Seeds + levels).Where(j => only == null || only.Contains(j % levels + 1)).ToArray();
         Parallel.ForEach(jobs, new ParallelOptions { MaxDegreeOfParallelism = Environment.ProcessorCount }, j =>
         {
             int level = j % levels, seed = j / levels;
@@ -32,6 +33,7 @@ internal static class HumanFlyTable
         var ratios = new List<double>();
         for (int l = 0; l < levels; l++)
         {
+            if (only != null && !only.Contains(l + 1)) continue;
             var runs = Enumerable.Range(0, Seeds).Select(s => human[l, s]).ToList();
             int wins = runs.Count(r => r.Won);
             totalWins += wins;
@@ -44,7 +46,8 @@ internal static class HumanFlyTable
             Console.WriteLine($"{l + 1,5}  {wins,2}/{Seeds}  {Time(first),19}  {Time(whole),28}  {(auto[l].Won ? Time(auto[l].Took) : "not won"),9}  {(double.IsNaN(ratio) ? "-" : $"{ratio:0.0}x"),5}  " +
                               $"{runs.Count(r => r.Failed)}, {runs.Count(r => !r.Won && !r.Failed)}");
         }
-        Console.WriteLine($"summary: {passing} of {levels} fly levels won in at least 9 of {Seeds} seeds; {totalWins} of {levels * Seeds} runs won; " +
+        int shown = only?.Count(l => l >= 1 && l <= levels) ?? levels;
+        Console.WriteLine($"summary: {passing} of {shown} fly levels won in at least 9 of {Seeds} seeds; {totalWins} of {shown * Seeds} runs won; " +
                           $"median time over the autopilot's {(ratios.Count > 0 ? Child.Median(ratios) : double.NaN):0.0}x; {clock.Elapsed.TotalMinutes:0.0} min of wall time on {Environment.ProcessorCount} cores");
     }
 }

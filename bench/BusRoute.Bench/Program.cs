@@ -39,16 +39,13 @@ if (argv.Contains("--whole"))
 }
 
 // --human: the career played by the human-limited driver, ten seeds a level
-// --human --levels 12,23: only those career levels
-if (argv.Contains("--human"))
-{
-    int li = argv.IndexOf("--levels");
-    HumanTable.Print(li >= 0 && li + 1 < argv.Count ? argv[li + 1].Split(',').Select(int.Parse).ToHashSet() : null);
-    return 0;
-}
+// --human --levels 12,23: only those career levels (also with --human-fly)
+int levelsAt = argv.IndexOf("--levels");
+var onlyLevels = levelsAt >= 0 && levelsAt + 1 < argv.Count ? argv[levelsAt + 1].Split(',').Select(int.Parse).ToHashSet() : null;
+if (argv.Contains("--human")) { HumanTable.Print(onlyLevels); return 0; }
 if (argv.Contains("--human-park")) { HumanParkTable.Print(); return 0; }
 // --human-fly: every fly level flown by the human-limited flyer, ten seeds a level
-if (argv.Contains("--human-fly")) { HumanFlyTable.Print(); return 0; }
+if (argv.Contains("--human-fly")) { HumanFlyTable.Print(onlyLevels); return 0; }
 
 // --traffic: only the frame cost as traffic grows
 if (argv.Contains("--traffic")) { Console.WriteLine(TrafficLine(quick)); return 0; }

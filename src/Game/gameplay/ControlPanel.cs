@@ -40,6 +40,8 @@ public sealed class ControlPanel : Behaviour
     public readonly AheadHold Ahead = new();
     /// <summary>Lets go of the side input with the side controls and stops a fast swing where it is let go.</summary>
     public readonly TurnHold Turn = new();
+    /// <summary>Lines the bus up over the stop when it comes down near it with the move keys let go.</summary>
+    public readonly LandingDrift Landing = new();
     HelicopterController? _heldFor;
     public float down;
     public List<Key> keyCodes = new();
@@ -121,12 +123,14 @@ public sealed class ControlPanel : Behaviour
     void Steer()
     {
         var heli = Gamebus_Simulator.ins?.Heli;
-        if (heli?.HelicopterModel is not { } body || !heli.Flying || heli != _heldFor) return;
-        if (heli.IsOnGround) { Ahead.Reset(); Turn.Reset(); return; }
+        if (heli?.HelicopterModel is not { } body || !heli.Flying || heli != _heldFor) { Landing.Reset(); return; }
+        if (heli.IsOnGround) { Ahead.Reset(); Turn.Reset(); Landing.Reset(); return; }
         heli.hMove.Y = Ahead.Axis(AheadRequest(), heli, body, Host.Physics.Gravity.Length());
         bool side = _pressed.Contains(PressedKeyCode.LeftPressed) || _pressed.Contains(PressedKeyCode.RightPressed);
         bool turn = _pressed.Contains(PressedKeyCode.TurnLeftPressed) || _pressed.Contains(PressedKeyCode.TurnRightPressed);
         if (Turn.Side(heli, body, side, turn) is { } x) heli.hMove.X = x;
+        bool moving = side || turn || MathF.Abs(AheadRequest()) > AheadHold.DeadZone;
+        Landing.Step(Gamebus_Simulator.ins!, body, moving, GameTime.FixedStep);
     }
 
     /// <summary>The forward control (stick, pads, triggers) with the forward and back keys on top.</summary>
