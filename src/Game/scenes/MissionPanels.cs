@@ -60,11 +60,11 @@ public static class MissionPanels
     /// <summary>Draws over the drive's panels, under the pause, win and fail panels.</summary>
     public const int CourseClockOrder = 44;
 
-    /// <summary>The course clock where the level countdown shows, and its time-up panel with the extra-time button.</summary>
+    /// <summary>The course clock under the mission strip, right of its middle (the level's caption reads above it), and its time-up panel with the extra-time button.</summary>
     static CourseClockUi CourseClock(Scene s)
     {
         var canvas = UiKit.Canvas(s, "CourseClockCanvas", CourseClockOrder);
-        var pill = UiKit.Image(canvas.Object, "CourseClock", Spot.Top(0, 84, 200, 56), null, UiKit.NavyDeep.WithAlpha(0.8f));
+        var pill = UiKit.Image(canvas.Object, "CourseClock", Spot.Top(230, GamePlayHud.MissionStripBottom + 4, 200, 56), null, UiKit.NavyDeep.WithAlpha(0.8f));
         pill.CornerRadius = 28;
         pill.OutlineWidth = 2.5f;
         pill.OutlineColor = UiKit.Green.WithAlpha(0.8f);
