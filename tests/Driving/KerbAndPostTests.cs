@@ -1,5 +1,6 @@
 using System.Numerics;
 using BusRoute.Engine;
+using BusRoute.Game.Content.Levels;
 using BusRoute.Game.Content.Models;
 using BusRoute.Game.Fx;
 using BusRoute.Game.Gameplay;
@@ -75,26 +76,37 @@ public class KerbAndPostTests(Xunit.Abstractions.ITestOutputHelper output)
         Assert.True(stood < 0.5f, $"stood {stood:0.00} s at the kerb with the accelerator held");
     }
 
+    // a lamp post, or the end of a hurdle rail (4 m long, lying along the bus's way), a little off the bus's middle
     [Theory]
-    [InlineData(0f)]
-    [InlineData(0.6f)]
-    [InlineData(-0.9f)]
-    public void Driven_into_a_lamp_post_the_bus_glances_past_it_with_the_accelerator_held(float offset)
+    [InlineData("post", 0f)]
+    [InlineData("post", 0.6f)]
+    [InlineData("post", -0.9f)]
+    [InlineData("rail", 0.3f)]
+    [InlineData("rail", -0.8f)]
+    [InlineData("rail", 1.1f)]
+    public void Driven_into_a_lamp_post_or_a_rail_end_the_bus_glances_past_it_with_the_accelerator_held(string what, float offset)
     {
         var post = new Vector3(offset, 0, 0);
+        float beyond = what == "rail" ? LevelKit.HurdleThickness + 4f : 0f;
         using var d = new TownDrive(instead: Ground(0, s =>
         {
-            var o = s.CreateObject("Lamp");
+            var o = s.CreateObject(what == "rail" ? "Hurdle" : "Lamp");
+            if (what == "rail")
+            {
+                o.Position = post + new Vector3(0, 0, 2f);
+                o.AddComponent(new BoxCollider { Center = new Vector3(0, 0.6f, 0), Size = new Vector3(LevelKit.HurdleThickness, 1.2f, 4f) });
+                return;
+            }
             o.Position = post + new Vector3(0, 3.5f, 0);
             o.AddComponent(new CapsuleCollider { Radius = 0.15f, Height = 7f, Direction = 1 });
         }));
         d.Place(new Vector3(0, 0, -12f), Vector3.UnitZ, 10f);
-        var (past, stood) = Creep(d, () => d.BusObject.TransformPoint(new Vector3(0, 0, -6.5f)).Z > post.Z + 0.5f, 10f);
-        output.WriteLine($"post {offset} m off the middle: past {past}, longest stand {stood:0.00} s, at {d.BusObject.Position}, heading {d.BusObject.Forward}");
-        Assert.True(past, $"a lamp post {offset} m off the bus's middle held it (at {d.BusObject.Position}, {d.Bus.Speed:0.0} km/h)");
-        Assert.True(stood < 0.5f, $"stood {stood:0.00} s against the post");
+        var (past, stood) = Creep(d, () => d.BusObject.TransformPoint(new Vector3(0, 0, -6.5f)).Z > post.Z + beyond + 0.5f, 12f);
+        output.WriteLine($"{what} {offset} m off the middle: past {past}, longest stand {stood:0.00} s, at {d.BusObject.Position}, heading {d.BusObject.Forward}");
+        Assert.True(past, $"a {what} {offset} m off the bus's middle held it (at {d.BusObject.Position}, {d.Bus.Speed:0.0} km/h)");
+        Assert.True(stood < 0.5f, $"stood {stood:0.00} s against the {what}");
         // glanced off: turned a little, not spun round
-        Assert.True(MathF.Abs(d.BusObject.Forward.X) < 0.26f, $"turned to {d.BusObject.Forward} by the post");
+        Assert.True(MathF.Abs(d.BusObject.Forward.X) < 0.26f, $"turned to {d.BusObject.Forward} by the {what}");
         Assert.True(d.Upright);
     }
 
