@@ -40,7 +40,8 @@ public static class MissionPanels
         alert.Object.AddComponent(new ScaleAnimation { From = 1f, To = 1.05f, Duration = 0.4f });
         alert.Object.SetActive(false);
 
-        var counter = UiKit.Panel(root, "HurdleCounter", Spot.TopRight(24, 310, 230, 70));
+        // under the route guide's place and distance, which it used to cover
+        var counter = UiKit.Panel(root, "HurdleCounter", Spot.TopRight(24, GamePlayHud.GuidePanelBottom + 8, 230, 70));
         UiKit.Label(counter.Object, "Caption", "HITS", Spot.Left(18, 0, 80, 50), 22, UiKit.GreyMid, TextAlign.Left, bold: true);
         var count = UiKit.Label(counter.Object, "Count", "0 / 6", Spot.Fill(90, 6, 18, 6), 34, UiKit.Yellow, TextAlign.Right, bold: true);
         counter.Object.SetActive(false);
