@@ -1,5 +1,6 @@
 using System.Numerics;
 using BusRoute.Engine;
+using BusRoute.Game.Content.Levels;
 using BusRoute.Game.Content.Models;
 using BusRoute.Game.Fx;
 using BusRoute.Game.Gameplay;
@@ -75,42 +76,77 @@ public class KerbAndPostTests(Xunit.Abstractions.ITestOutputHelper output)
         Assert.True(stood < 0.5f, $"stood {stood:0.00} s at the kerb with the accelerator held");
     }
 
+    // a lamp post, or the end of a hurdle rail (4 m long, lying along the bus's way), a little off the bus's middle
     [Theory]
-    [InlineData(0f)]
-    [InlineData(0.6f)]
-    [InlineData(-0.9f)]
-    public void Driven_into_a_lamp_post_the_bus_glances_past_it_with_the_accelerator_held(float offset)
+    [InlineData("post", 0f)]
+    [InlineData("post", 0.6f)]
+    [InlineData("post", -0.9f)]
+    [InlineData("rail", 0.3f)]
+    [InlineData("rail", -0.8f)]
+    [InlineData("rail", 1.1f)]
+    public void Driven_into_a_lamp_post_or_a_rail_end_the_bus_glances_past_it_with_the_accelerator_held(string what, float offset)
     {
         var post = new Vector3(offset, 0, 0);
+        float beyond = what == "rail" ? LevelKit.HurdleThickness + 4f : 0f;
         using var d = new TownDrive(instead: Ground(0, s =>
         {
-            var o = s.CreateObject("Lamp");
+            var o = s.CreateObject(what == "rail" ? "Hurdle" : "Lamp");
+            if (what == "rail")
+            {
+                o.Position = post + new Vector3(0, 0, 2f);
+                o.AddComponent(new BoxCollider { Center = new Vector3(0, 0.6f, 0), Size = new Vector3(LevelKit.HurdleThickness, 1.2f, 4f) });
+                return;
+            }
             o.Position = post + new Vector3(0, 3.5f, 0);
             o.AddComponent(new CapsuleCollider { Radius = 0.15f, Height = 7f, Direction = 1 });
         }));
         d.Place(new Vector3(0, 0, -12f), Vector3.UnitZ, 10f);
-        var (past, stood) = Creep(d, () => d.BusObject.TransformPoint(new Vector3(0, 0, -6.5f)).Z > post.Z + 0.5f, 10f);
-        output.WriteLine($"post {offset} m off the middle: past {past}, longest stand {stood:0.00} s, at {d.BusObject.Position}, heading {d.BusObject.Forward}");
-        Assert.True(past, $"a lamp post {offset} m off the bus's middle held it (at {d.BusObject.Position}, {d.Bus.Speed:0.0} km/h)");
-        Assert.True(stood < 0.5f, $"stood {stood:0.00} s against the post");
+        var (past, stood) = Creep(d, () => d.BusObject.TransformPoint(new Vector3(0, 0, -6.5f)).Z > post.Z + beyond + 0.5f, 12f);
+        output.WriteLine($"{what} {offset} m off the middle: past {past}, longest stand {stood:0.00} s, at {d.BusObject.Position}, heading {d.BusObject.Forward}");
+        Assert.True(past, $"a {what} {offset} m off the bus's middle held it (at {d.BusObject.Position}, {d.Bus.Speed:0.0} km/h)");
+        Assert.True(stood < 0.5f, $"stood {stood:0.00} s against the {what}");
         // glanced off: turned a little, not spun round
-        Assert.True(MathF.Abs(d.BusObject.Forward.X) < 0.26f, $"turned to {d.BusObject.Forward} by the post");
+        Assert.True(MathF.Abs(d.BusObject.Forward.X) < 0.26f, $"turned to {d.BusObject.Forward} by the {what}");
         Assert.True(d.Upright);
     }
 
-    // two street lamps 6 m apart across the bus's way, one in its path, both in one cell
-    [Theory]
-    [InlineData(8f, false)]
-    [InlineData(20f, true)]
-    [InlineData(50f, true)]
-    public void A_street_lamp_goes_over_at_speed_and_the_bus_keeps_going_but_at_walking_pace_it_slides_off(float kmh, bool knocked)
+    /// <summary>A piece of each kind of street furniture that gives way, with a patch of ground light as its extra.</summary>
+    static StreetFurniture.Piece PieceOf(string kind, Vector3 foot)
     {
-        StreetLamps lamps = null!;
-        using var d = new TownDrive(instead: Ground(0, s => lamps = StreetLamps.Create(s, s.CreateObject("Town"),
-            [(new Vector3(0.4f, 0, 0), 90f), (new Vector3(6.4f, 0, 0), 90f)], 40f)));
-        var cell = lamps.Object.GetComponentsInChildren<MeshView>().Single();
-        int bothLamps = cell.Mesh!.TriangleCount;
-        var inPath = lamps.Object.Children.First(o => o.Name == "Lamp");
+        Action<MeshBuilder>?[] glow = [b => b.Paint(ModelColors.LampLight, 1f, true).FlatRect(foot + new Vector3(0, 0.02f, 0), 4f, 4f)];
+        return kind switch
+        {
+            "lamp" => new(foot, 90f, StreetFurniture.Lamp, (b, lit) => PropKit.StreetLight(b, StreetFurniture.LampReach, lit), glow),
+            "young tree" => new(foot, 30f, StreetFurniture.YoungTree, (b, _) => PropKit.Tree(b, PropKit.TreeKind.Street, 1f, ModelColors.Leaves[0]), glow),
+            _ => new(foot, 90f, StreetFurniture.SignPost, (b, _) => PropKit.SignPost(b, ModelColors.Red, ModelColors.White), glow),
+        };
+    }
+
+    // two pieces 6 m apart across the bus's way, one in its path, both in one cell
+    [Theory]
+    [InlineData("lamp", 8f, false)]
+    [InlineData("lamp", 20f, true)]
+    [InlineData("lamp", 50f, true)]
+    [InlineData("young tree", 10f, false)]
+    [InlineData("young tree", 16f, true)]
+    [InlineData("young tree", 20f, true)]
+    [InlineData("sign post", 12f, false)]
+    [InlineData("sign post", 18f, true)]
+    public void Street_furniture_goes_over_at_speed_and_the_bus_keeps_going_but_at_walking_pace_it_slides_off(string kind, float kmh, bool knocked)
+    {
+        StreetFurniture furniture = null!;
+        SceneObject night = null!;
+        using var d = new TownDrive(instead: Ground(0, s =>
+        {
+            night = s.CreateObject("Night");
+            furniture = StreetFurniture.Create(s, s.CreateObject("Town"), [PieceOf(kind, new Vector3(0.4f, 0, 0)), PieceOf(kind, new Vector3(6.4f, 0, 0))], 40f,
+                [new StreetFurniture.Layer(night, "Light", v => v.Lit = false)]);
+        }));
+        var cell = furniture.Object.GetComponentsInChildren<MeshView>().Single();
+        var light = night.GetComponentsInChildren<MeshView>().Single();
+        int both = cell.Mesh!.TriangleCount, bothLit = light.Mesh!.TriangleCount;
+        var inPath = furniture.Object.Children.First(o => o.GetComponent<CapsuleCollider>() != null);
+        var sound = kind == "young tree" ? SoundBank.TreeDown : SoundBank.PostDown;
         // the nose a metre short of the post
         var box = d.BusObject.GetComponent<BoxCollider>()!;
         d.Place(new Vector3(0, 0, -1f - box.Center.Z - box.Size.Z / 2), Vector3.UnitZ, kmh);
@@ -119,24 +155,35 @@ public class KerbAndPostTests(Xunit.Abstractions.ITestOutputHelper output)
         float after = d.Bus.Speed;
         bool past = d.Host.RunUntil(() => d.BusObject.TransformPoint(new Vector3(0, 0, box.Center.Z - box.Size.Z / 2)).Z > 0.5f, 6f, Step);
         d.Host.RunSeconds(1f, Step);
-        output.WriteLine($"{kmh} km/h: {after:0.0} km/h just after the lamp; past {past}; knocked {lamps.KnockedOver}");
+        output.WriteLine($"{kind} at {kmh} km/h: {after:0.0} km/h just after; past {past}; knocked {furniture.KnockedOver}");
 
         Assert.Equal(knocked, !inPath.GetComponent<CapsuleCollider>()!.Enabled);
-        Assert.Equal(knocked ? 1 : 0, lamps.KnockedOver);
-        Assert.Equal(knocked, d.Host.Audio.Played.Contains(SoundBank.PostDown.Name));
+        Assert.Equal(knocked ? 1 : 0, furniture.KnockedOver);
+        Assert.Equal(knocked, d.Host.Audio.Played.Contains(sound.Name));
         // the bus went on past the post either way
         Assert.True(past, $"held at {d.BusObject.Position} ({d.Bus.Speed:0.0} km/h)");
         Assert.True(d.Upright);
-        var fallen = lamps.Object.GetComponentsInChildren<FallingLamp>();
-        if (!knocked) { Assert.Empty(fallen); Assert.Equal(bothLamps, cell.Mesh!.TriangleCount); return; }
-        Assert.True(after > 0.7f * kmh, $"the lamp slowed the bus from {kmh} to {after:0.0} km/h");
-        // the lamp in the way is gone from the cell, the other one still stands in it
-        Assert.Equal(bothLamps / 2, cell.Mesh!.TriangleCount);
+        var fallen = furniture.Object.GetComponentsInChildren<FallingPiece>();
+        if (!knocked) { Assert.Empty(fallen); Assert.Equal(both, cell.Mesh!.TriangleCount); Assert.Equal(bothLit, light.Mesh!.TriangleCount); return; }
+        Assert.True(after > 0.7f * kmh, $"the {kind} slowed the bus from {kmh} to {after:0.0} km/h");
+        // the piece in the way is gone from the cell and its light went out with it; the other one still stands and shines
+        Assert.Equal(both / 2, cell.Mesh!.TriangleCount);
+        Assert.Equal(bothLit / 2, light.Mesh!.TriangleCount);
         // and lies along the bus's way
         var lying = Assert.Single(fallen);
-        Assert.Equal(FallingLamp.LyingAngle, lying.Angle, 0.01f);
-        var top = lying.Object.TransformPoint(new Vector3(0, StreetLamps.PostHeight, 0)) - lying.Object.Position;
-        Assert.True(top.Y < 1.5f && top.Z > 6f, $"the lamp's top ended at {top} from its foot");
+        Assert.Equal(FallingPiece.LyingAngle, lying.Angle, 0.01f);
+        var top = lying.Object.TransformPoint(new Vector3(0, 2.5f, 0)) - lying.Object.Position;
+        Assert.True(top.Y < 0.5f && top.Z > 2f, $"the {kind}'s top ended at {top} from its foot");
+    }
+
+    [Fact]
+    public void A_knocked_lamp_lies_dark()
+    {
+        var standing = new MeshBuilder(); PropKit.StreetLight(standing, StreetFurniture.LampReach, true);
+        var fallen = new MeshBuilder(); PropKit.StreetLight(fallen, StreetFurniture.LampReach, false);
+        static bool Glows(Mesh m) => m.VertexGlow is { } g && g.Any(x => x > 0f);
+        Assert.True(Glows(standing.ToMesh("lit")), "a standing lamp's head glows");
+        Assert.False(Glows(fallen.ToMesh("dark")), "a knocked lamp's head still glows");
     }
 
     [Theory]

@@ -175,6 +175,13 @@ internal static class ScreenTour
             g.Run(0.5f);
         },
         ["parking"] = g => Drive(g, level: 0, mode: 1),
+        ["hurdle course, its clock and the level's caption"] = g =>
+        {
+            Drive(g, level: 22, answerBriefing: false);
+            var clock = g.Host.CurrentScene!.Find("CourseClock")!;
+            Assert.True(g.RunUntil(() => clock.ActiveInHierarchy, 10f), "no course clock");
+            g.Run(0.5f);
+        },
         ["time up"] = g => { Drive(g); g.Host.CurrentScene!.Find("TimeUpPanel")!.SetActive(true); g.Run(0.5f); },
     };
 }

@@ -3,9 +3,10 @@ using System.Numerics;
 namespace BusRoute.Engine;
 
 /// <summary>
-/// Lets a vehicle slide off the thin posts of the street (lamp posts): while its nose (or its tail, backing)
-/// presses on one, that end is eased sideways to the side of the post that is nearer its edge, so it glances
-/// past instead of standing against it. Thicker posts (tree trunks, canopy pillars) and everything else still stop it.
+/// Lets a vehicle slide off the thin posts of the street (lamp posts) and the ends of thin rails: while its
+/// nose (or its tail, backing) presses on one, that end is eased sideways to the side of the post that is
+/// nearer its edge, so it glances past instead of standing against it. A rail's end counts as a post as
+/// thick as the rail. Thicker posts (tree trunks, canopy pillars) and everything else still stop it.
 /// Sits on the vehicle's root next to its <see cref="PhysicsBody"/>.
 /// </summary>
 public sealed class SlideOffPosts : Behaviour
@@ -35,8 +36,10 @@ public sealed class SlideOffPosts : Behaviour
 
     protected internal override void OnCollisionBegin(Collision collision)
     {
-        if (collision.Other is CapsuleCollider { AttachedBody: null } post && post.Radius <= ThinPost && !_touching.Contains(post))
-            _touching.Add(post);
+        var other = collision.Other;
+        bool thin = other is CapsuleCollider { AttachedBody: null } post ? post.Radius <= ThinPost
+            : other is BoxCollider { AttachedBody: null } rail && MathF.Min(rail.Size.X, rail.Size.Z) <= 2f * ThinPost;
+        if (thin && !_touching.Contains(other)) _touching.Add(other);
     }
 
     protected internal override void OnCollisionEnd(Collision collision) => _touching.Remove(collision.Other);
@@ -51,10 +54,11 @@ public sealed class SlideOffPosts : Behaviour
         {
             var post = _touching[i];
             if (!post.IsLive) continue;
-            var local = Object.InverseTransformPoint(post.Object.Position);
+            var (at, radius) = PostOf(post);
+            var local = Object.InverseTransformPoint(at);
             // only a post at the nose (or the tail, backing), until the bus is clear of it; one along the flank is slid past anyway
             float end = local.Z > _nose - 1f ? _nose : local.Z < _tail + 1f ? _tail : float.NaN;
-            if (float.IsNaN(end) || MathF.Abs(local.X) > _halfWidth + ((CapsuleCollider)post).Radius) continue;
+            if (float.IsNaN(end) || MathF.Abs(local.X) > _halfWidth + radius) continue;
             float away = local.X >= 0f ? -1f : 1f;
             // that end is eased aside, so the bus turns a little away and rolls on past
             var nose = Object.TransformPoint(new Vector3(0f, _body.CenterOfMass.Y, end));
@@ -63,5 +67,22 @@ public sealed class SlideOffPosts : Behaviour
             float inverse = PhysicsMath.InverseMassAt(e.Body, nose, right);
             if (inverse > 0f) _body.AddImpulseAtPosition(right * (away * (SlideSpeed - side) / inverse), nose);
         }
+    }
+
+    /// <summary>Where a post stands and how thick it is: a rail's end nearer the vehicle's nose or tail.</summary>
+    (Vector3 At, float Radius) PostOf(Collider c)
+    {
+        if (c is CapsuleCollider post) return (post.Object.Position, post.Radius);
+        var rail = (BoxCollider)c;
+        var o = rail.Object;
+        bool alongX = rail.Size.X > rail.Size.Z;
+        float radius = (alongX ? rail.Size.Z : rail.Size.X) / 2f;
+        var axis = (alongX ? o.Right : o.Forward) * ((alongX ? rail.Size.X : rail.Size.Z) / 2f - radius);
+        var centre = o.TransformPoint(rail.Center);
+        var nose = Object.TransformPoint(new Vector3(0f, 0f, _nose));
+        var tail = Object.TransformPoint(new Vector3(0f, 0f, _tail));
+        float Near(Vector3 p) => MathF.Min(Vector3.DistanceSquared(p, nose), Vector3.DistanceSquared(p, tail));
+        var a = centre + axis; var b = centre - axis;
+        return (Near(a) <= Near(b) ? a : b, radius);
     }
 }

@@ -28,6 +28,7 @@ public static class SoundBank
         new("Crash", SynthEffects.Crash, EffectRate, false),
         new("Crash2", SynthEffects.Crash2, EffectRate, false),
         new("PostDown", SynthEffects.PostDown, EffectRate, false),
+        new("TreeDown", SynthEffects.TreeDown, EffectRate, false),
         new("SpeedAlert", SynthEffects.SpeedAlert, EffectRate, false),
         new("SpeedAlert2", SynthEffects.SpeedAlert2, EffectRate, false),
         new("LowFuel", SynthEffects.LowFuel, EffectRate, false),
@@ -81,6 +82,8 @@ public static class SoundBank
     /// <summary>Speeding warning: two beeps.</summary>
     /// <summary>A metal post knocked over: the hit, its ring, and the clatter as it lands.</summary>
     public static AudioClip PostDown => Get();
+    /// <summary>A young tree snapped at its foot: a woody crack, then the crown landing in a rustle of leaves.</summary>
+    public static AudioClip TreeDown => Get();
     public static AudioClip SpeedAlert => Get();
     /// <summary>Speeding warning: a high-low pair.</summary>
     public static AudioClip SpeedAlert2 => Get();

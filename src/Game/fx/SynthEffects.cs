@@ -228,6 +228,11 @@ internal static class SynthEffects
         new (float, float, float)[] { (431f, 0.3f, 0.45f), (1187f, 0.22f, 0.32f), (2274f, 0.14f, 0.22f), (3719f, 0.08f, 0.14f) },
         debris: 5, debrisHz: 3100f);
 
+    /// <summary>A slim trunk snapping, dull and woody, then the crown landing with a spray of leaves.</summary>
+    public static float[] TreeDown() => Impact(1.2f, 79, new[] { 0f, 0.7f }, 52f, 60f,
+        new (float, float, float)[] { (183f, 0.3f, 0.05f), (341f, 0.2f, 0.04f), (612f, 0.1f, 0.03f) },
+        debris: 16, debrisHz: 1700f);
+
     static float[] Impact(float seconds, uint seed, float[] hits, float lowHz, float sweepHz,
         (float Hz, float Gain, float Decay)[] ring, int debris, float debrisHz)
     {

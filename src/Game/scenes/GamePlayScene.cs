@@ -235,7 +235,7 @@ public static class GamePlayScene
         v.TankEmpty += () => Game_Controllerbus.isGameFail = true;
         root.AddComponent(v);
         root.AddComponent(new SlideOffPosts());
-        root.AddComponent(new KnockOverLamps());
+        root.AddComponent(new KnockOverFurniture());
         BusModels.Styles[parts.Index].Drives.ApplyTo(body);
 
         // doors: the controller's "isDoorOpen" slides the leaves open and shut

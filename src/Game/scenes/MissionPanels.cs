@@ -40,7 +40,8 @@ public static class MissionPanels
         alert.Object.AddComponent(new ScaleAnimation { From = 1f, To = 1.05f, Duration = 0.4f });
         alert.Object.SetActive(false);
 
-        var counter = UiKit.Panel(root, "HurdleCounter", Spot.TopRight(24, 310, 230, 70));
+        // under the route guide's place and distance, which it used to cover
+        var counter = UiKit.Panel(root, "HurdleCounter", Spot.TopRight(24, GamePlayHud.GuidePanelBottom + 8, 230, 70));
         UiKit.Label(counter.Object, "Caption", "HITS", Spot.Left(18, 0, 80, 50), 22, UiKit.GreyMid, TextAlign.Left, bold: true);
         var count = UiKit.Label(counter.Object, "Count", "0 / 6", Spot.Fill(90, 6, 18, 6), 34, UiKit.Yellow, TextAlign.Right, bold: true);
         counter.Object.SetActive(false);
@@ -60,11 +61,11 @@ public static class MissionPanels
     /// <summary>Draws over the drive's panels, under the pause, win and fail panels.</summary>
     public const int CourseClockOrder = 44;
 
-    /// <summary>The course clock where the level countdown shows, and its time-up panel with the extra-time button.</summary>
+    /// <summary>The course clock under the mission strip, right of its middle (the level's caption reads above it), and its time-up panel with the extra-time button.</summary>
     static CourseClockUi CourseClock(Scene s)
     {
         var canvas = UiKit.Canvas(s, "CourseClockCanvas", CourseClockOrder);
-        var pill = UiKit.Image(canvas.Object, "CourseClock", Spot.Top(0, 84, 200, 56), null, UiKit.NavyDeep.WithAlpha(0.8f));
+        var pill = UiKit.Image(canvas.Object, "CourseClock", Spot.Top(230, GamePlayHud.MissionStripBottom + 4, 200, 56), null, UiKit.NavyDeep.WithAlpha(0.8f));
         pill.CornerRadius = 28;
         pill.OutlineWidth = 2.5f;
         pill.OutlineColor = UiKit.Green.WithAlpha(0.8f);

@@ -120,17 +120,28 @@ public static partial class CityBuilder
     /// <summary>A tree in its cell: the full one near, a simple one far away.</summary>
     static void Tree(Ctx ctx, Vector3 pos, PropKit.TreeKind kind, float scale)
     {
-        var b = ctx.At(pos);
-        b.Push(pos, ctx.Rng.Range(0, 360));
+        // no trunk where a bus sliding off a lamp would be caught by it
+        if (kind != PropKit.TreeKind.Bush && ctx.Pinches(F(pos), false)) return;
+        float yaw = ctx.Rng.Range(0, 360);
         var leaves = ctx.Rng.Pick(C.Leaves);
+        ctx.Take(Outline.Rect(F(pos), 1.2f, 1.2f, 0));
+        float radius = kind switch { PropKit.TreeKind.Pine => 1.6f, PropKit.TreeKind.Tall => 1.4f, PropKit.TreeKind.Bush => 0.9f, PropKit.TreeKind.Street => 1.1f, _ => 2.0f } * scale;
+        var (bottom, top, reach) = PropKit.Crown(kind, scale);
+        ctx.Crowns.Add(new FoliageVolume(pos + new Vector3(0, bottom, 0), top - bottom, reach));
+        if (kind == PropKit.TreeKind.Street)
+        {
+            // a young street tree gives way to a bus: drawn and knocked over by StreetFurniture, its snow with it
+            var extras = new Action<MeshBuilder>?[2];
+            extras[SnowLayer] = SnowCap(pos, PropKit.TreeTop(kind, scale), radius);
+            ctx.Furniture.Add(new(pos, yaw, StreetFurniture.YoungTree, (tb, _) => PropKit.Tree(tb, kind, scale, leaves), extras));
+            return;
+        }
+        var b = ctx.At(pos);
+        b.Push(pos, yaw);
         using (b.At(SceneryLevel.Near)) PropKit.Tree(b, kind, scale, leaves);
         using (b.At(SceneryLevel.Far)) PropKit.SimpleTree(b, kind, scale, leaves);
         b.Pop();
-        ctx.Take(Outline.Rect(F(pos), 1.2f, 1.2f, 0));
-        float radius = kind switch { PropKit.TreeKind.Pine => 1.6f, PropKit.TreeKind.Tall => 1.4f, PropKit.TreeKind.Bush => 0.9f, PropKit.TreeKind.Street => 1.1f, _ => 2.0f } * scale;
         ctx.TreeTops.Add((pos, PropKit.TreeTop(kind, scale), radius));
-        var (bottom, top, reach) = PropKit.Crown(kind, scale);
-        ctx.Crowns.Add(new FoliageVolume(pos + new Vector3(0, bottom, 0), top - bottom, reach));
         if (kind != PropKit.TreeKind.Bush) ctx.Post(pos, 0.3f, 4f, "Tree");
     }
 
@@ -321,12 +332,14 @@ public static partial class CityBuilder
                     var (c, d) = Outline.PointAt(s.Centre, t);
                     var sideV = RightOf(d) * side;
                     var p = c + sideV * (road.HalfWidth + 0.7f);
-                    if (!OnSidewalk(ctx, F(p)) || !ctx.IsClear(F(p), 1.2f)) continue;
+                    if (!OnSidewalk(ctx, F(p)) || !ctx.IsClear(F(p), 1.2f) || ctx.Pinches(F(p), true)) continue;
                     var pos = p + new Vector3(0, CityPlan.KerbHeight, 0);
                     var b = ctx.At(pos);
-                    // drawn and knocked over by StreetLamps, not baked into the cell
-                    ctx.Lamps.Add((pos, CityPose.HeadingOf(-sideV)));
-                    ctx.LampHeads.Add(pos - sideV * (StreetLamps.Reach + 0.2f) + new Vector3(0, 6.85f, 0));
+                    // drawn and knocked over by StreetFurniture, not baked into the cell
+                    var head = pos - sideV * (StreetFurniture.LampReach + 0.2f) + new Vector3(0, 6.85f, 0);
+                    var extras = new Action<MeshBuilder>?[2];
+                    extras[NightLayer] = LampLight(ctx, head);
+                    ctx.Furniture.Add(new(pos, CityPose.HeadingOf(-sideV), StreetFurniture.Lamp, (lb, lit) => PropKit.StreetLight(lb, StreetFurniture.LampReach, lit), extras));
                     ctx.Take(Outline.Rect(F(pos), 0.8f, 0.8f, 0));
                     // a bin by some lamps
                     if (ctx.Quality >= 1 && ctx.Rng.Chance(0.3f))

@@ -1,5 +1,6 @@
 using System.Numerics;
 using BusRoute.Engine;
+using BusRoute.Game.Gameplay;
 using BusRoute.Game.Content.Models;
 using C = BusRoute.Game.Content.Models.ModelColors;
 
@@ -494,12 +495,7 @@ public static partial class CityBuilder
             // entrance sign
             var sp = Outline.PointAt(loop.Path, 10);
             var signAt = sp.Point + RightOf(sp.Dir) * 3.2f + new Vector3(0, CityPlan.KerbHeight, 0);
-            using (b.At(SceneryLevel.Near))
-            {
-                b.Push(signAt, CityPose.HeadingOf(-sp.Dir));
-                PropKit.SignPost(b, Rgba.Hex(0x2D5DA8), C.White);
-                b.Pop();
-            }
+            ctx.Furniture.Add(new(signAt, CityPose.HeadingOf(-sp.Dir), StreetFurniture.SignPost, (sb, _) => PropKit.SignPost(sb, Rgba.Hex(0x2D5DA8), C.White)));
             var centre = (area.Min + area.Max) / 2;
             lots.Add(new ParkingLotSite
             {
@@ -551,10 +547,8 @@ public static partial class CityBuilder
             {
                 b.Push(new Vector3(260.3f, 0, pivot.Z + dz), 0); PropKit.Cone(b); b.Pop();
             }
-            b.Push(new Vector3(267.3f, kh, 58), 270);
-            PropKit.SignPost(b, C.Red, C.White, 2.2f);
-            b.Pop();
         }
+        ctx.Furniture.Add(new(new Vector3(267.3f, kh, 58), 270, StreetFurniture.SignPost, (sb, _) => PropKit.SignPost(sb, C.Red, C.White, 2.2f)));
         var arm = ctx.Scene.CreateObject("Barrier Arm", root);
         arm.LocalPosition = new Vector3(0, kh + 1.0f, 0);
         var am = new MeshBuilder();

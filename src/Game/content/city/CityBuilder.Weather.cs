@@ -1,5 +1,6 @@
 using System.Numerics;
 using BusRoute.Engine;
+using BusRoute.Game.Gameplay;
 using BusRoute.Game.Content.Models;
 using C = BusRoute.Game.Content.Models.ModelColors;
 
@@ -72,8 +73,8 @@ public static partial class CityBuilder
             snow.ExtrudeX(new[] { new Vector2(-r.Depth / 2 - 0.55f, r.Top - 0.06f), new Vector2(r.Depth / 2 + 0.55f, r.Top - 0.06f), new Vector2(0, r.Top + rh + 0.14f) }, -r.Width / 2 - 0.38f, r.Width / 2 + 0.38f);
             snow.Pop();
         }
-        foreach (var (pos, top, radius) in ctx.TreeTops)
-            snow.Sphere(pos + new Vector3(0, top - radius * 0.32f, 0), new Vector3(radius * 0.75f, radius * 0.38f, radius * 0.75f), 2, 6);
+        foreach (var (pos, top, radius) in ctx.TreeTops) SnowCap(pos, top, radius)(snow);
+        snow.Paint(C.Snow);
         foreach (var lawn in ctx.Lawns)
             snow.ExtrudeY(lawn, kh + 0.04f, kh + 0.07f);
         // snow banks pushed to the kerbs
@@ -97,27 +98,38 @@ public static partial class CityBuilder
         }
         Attach(ctx, envs[2], "Snow", snow);
 
-        // night: warm pools of light under the street lamps, lit station roofs
-        var night = new MeshBuilder();
-        var pool = new Rgba(1f, 0.86f, 0.55f, 0.42f);
-        night.Paint(pool, 1f, true);
-        foreach (var head in ctx.LampHeads)
-        {
-            var groundY = OnSidewalk(ctx, F(head)) ? kh + 0.02f : 0.025f;
-            LightPool(night, Up(F(head), groundY), 5f, pool);
-        }
-        night.Paint(new Rgba(1f, 0.9f, 0.7f, 0.9f), 1f, true);
-        foreach (var head in ctx.LampHeads)
-            night.Sphere(head + new Vector3(0, -0.12f, 0), new Vector3(0.35f, 0.18f, 0.45f), 2, 6);
-        var nightView = Attach(ctx, envs[3], "Lamp Light", night);
-        if (nightView != null)
-        {
-            var v = nightView.GetComponent<MeshView>()!;
-            v.Lit = false; v.Glow = 1; v.CastsShadow = false; v.Tint = new Rgba(1, 1, 1, 0.99f);
-        }
+        // night: the street lamps' pools of light are drawn with the lamps (a knocked lamp's goes out)
         foreach (var e in envs) e.SetActive(false);
         return envs;
     }
+
+    static readonly Rgba LampPool = new(1f, 0.86f, 0.55f, 0.42f), LampHalo = new(1f, 0.9f, 0.7f, 0.9f);
+
+    /// <summary>What a lamp adds at night: a warm pool on the ground under its head and a halo round the head.</summary>
+    static Action<MeshBuilder> LampLight(Ctx ctx, Vector3 head)
+    {
+        var ground = Up(F(head), OnSidewalk(ctx, F(head)) ? CityPlan.KerbHeight + 0.02f : 0.025f);
+        return b =>
+        {
+            b.Paint(LampPool, 1f, true);
+            LightPool(b, ground, 5f, LampPool);
+            b.Paint(LampHalo, 1f, true).Sphere(head + new Vector3(0, -0.12f, 0), new Vector3(0.35f, 0.18f, 0.45f), 2, 6);
+        };
+    }
+
+    /// <summary>The snow on a crown (its top and reach).</summary>
+    static Action<MeshBuilder> SnowCap(Vector3 pos, float top, float radius) =>
+        b => b.Paint(C.Snow).Sphere(pos + new Vector3(0, top - radius * 0.32f, 0), new Vector3(radius * 0.75f, radius * 0.38f, radius * 0.75f), 2, 6);
+
+    /// <summary>The layers the street furniture adds to: the night's lamp light, the snow on young trees.</summary>
+    static StreetFurniture.Layer[] FurnitureLayers(Ctx ctx, List<SceneObject> envs) =>
+    [
+        new(envs[3], "Lamp Light", v => { v.Lit = false; v.Glow = 1; v.CastsShadow = false; v.Tint = new Rgba(1, 1, 1, 0.99f); ctx.MeshViews++; }),
+        new(envs[2], "Snow on trees", v => { v.CastsShadow = false; ctx.MeshViews++; }),
+    ];
+
+    /// <summary>Index of each layer in <see cref="FurnitureLayers"/>.</summary>
+    const int NightLayer = 0, SnowLayer = 1;
 
     static SceneObject? Attach(Ctx ctx, SceneObject env, string name, MeshBuilder b)
     {

@@ -23,6 +23,11 @@ public static partial class CityBuilder
     public const float FootShadeHeight = CityPlan.KerbHeight + 0.3f;
     public const float FootShade = 0.7f;
 
+    /// <summary>The room kept between a street lamp and a tree trunk, so a bus passes between them (or meets only one), metres.</summary>
+    public const float PostGap = 2.9f;
+    /// <summary>The trunk of a grown tree, which stops a bus.</summary>
+    const float TreeTrunk = 0.3f;
+
     sealed class Ctx
     {
         public Scene Scene = null!;
@@ -36,7 +41,6 @@ public static partial class CityBuilder
         public readonly List<FoliageVolume> Crowns = new();
         public readonly List<RoofVolume> Canopies = new();
         public readonly List<(Vector3 Center, Vector2 Size, float Yaw, float Top)> Roofs = new();
-        public readonly List<Vector3> LampHeads = new();
         public readonly List<HouseRoof> HouseRoofs = new();
         public readonly List<Hill> Hills = new();
         public readonly List<List<Vector2>> Lawns = new();
@@ -66,8 +70,27 @@ public static partial class CityBuilder
         /// <summary>Round upright posts (tree trunks, lamp posts): a bus glances off them instead of catching an edge.</summary>
         public readonly List<(Vector3 Foot, float Radius, float Height, string Name)> Posts = new();
         public void Post(Vector3 foot, float radius, float height, string name) => Posts.Add((foot, radius, height, name));
-        /// <summary>Street lamps (foot, heading): they can be knocked over, so they are not baked.</summary>
-        public readonly List<(Vector3 Foot, float Heading)> Lamps = new();
+        /// <summary>Street lamps, young street trees and sign posts: they can be knocked over, so they are not baked.</summary>
+        public readonly List<StreetFurniture.Piece> Furniture = new();
+
+        /// <summary>
+        /// Whether a lamp (or a tree, <paramref name="lamp"/> false) at <paramref name="p"/> would stand so close to a
+        /// tree (or a lamp) that a bus sliding off one is caught by the other: the gap between them is kept a bus wide.
+        /// </summary>
+        public bool Pinches(Vector2 p, bool lamp)
+        {
+            float own = lamp ? StreetFurniture.Lamp.PostRadius : TreeTrunk;
+            foreach (var f in Furniture)
+            {
+                bool tree = f.Kind == StreetFurniture.YoungTree;
+                if ((lamp ? !tree : f.Kind != StreetFurniture.Lamp) || Vector2.Distance(p, F(f.Foot)) - own - f.Kind.PostRadius >= PostGap) continue;
+                return true;
+            }
+            if (!lamp) return false;
+            foreach (var (foot, radius, _, name) in Posts)
+                if (name == "Tree" && Vector2.Distance(p, F(foot)) - own - radius < PostGap) return true;
+            return false;
+        }
 
         // taken ground and kept-clear spots, bucketed in 16 m cells for quick look-ups
         const float Cell = 16f;
@@ -166,8 +189,8 @@ public static partial class CityBuilder
         var parked = BuildParkedCars(ctx, stops, hurdles);
         foreach (var cell in ctx.Cells.Values) cell.ShadeFeet(FootShadeHeight, FootShade);
         int tris = FlushBatches(ctx);
-        int colliders = FlushColliders(ctx) + ctx.Lamps.Count;
-        StreetLamps.Create(scene, ctx.Root, ctx.Lamps, 3 * CellSize);
+        int colliders = FlushColliders(ctx) + ctx.Furniture.Count;
+        StreetFurniture.Create(scene, ctx.Root, ctx.Furniture, 3 * CellSize, FurnitureLayers(ctx, envs));
         sw.Stop();
         var layout = new CityLayout
         {

@@ -90,8 +90,8 @@ public static class PropKit
 
     public static float TreeTop(TreeKind kind, float s) => kind switch { TreeKind.Pine => 7.1f * s, TreeKind.Tall => 7.3f * s, TreeKind.Bush => 1.15f * s, TreeKind.Street => 4.9f * s, _ => 5.4f * s };
 
-    /// <summary>A street light: pole at the origin, arm reaching over the road along +z, a glowing head.</summary>
-    public static void StreetLight(MeshBuilder b, float reach = 1.8f)
+    /// <summary>A street light: pole at the origin, arm reaching over the road along +z, a glowing head (dark when not lit).</summary>
+    public static void StreetLight(MeshBuilder b, float reach = 1.8f, bool lit = true)
     {
         b.Paint(C.MetalDark).Cylinder(Vector3.Zero, 0.14f, 0.5f, 4, 0.11f, false, 45);
         b.Paint(Rgba.Hex(0x5A616B)).Cylinder(new Vector3(0, 0.5f, 0), 0.09f, 6.45f, 4, 0.07f, false, 45);
@@ -99,7 +99,8 @@ public static class PropKit
         b.Paint(C.MetalDark).Box(new Vector3(0, 6.95f, reach + 0.2f), new Vector3(0.36f, 0.16f, 0.75f), 0, null, false);
         // the lit glass under the head
         float lz = reach + 0.2f;
-        b.Paint(C.LampLight, 1f, true).Quad(new Vector3(-0.14f, 6.86f, lz - 0.3f), new Vector3(0.14f, 6.86f, lz - 0.3f), new Vector3(0.14f, 6.86f, lz + 0.3f), new Vector3(-0.14f, 6.86f, lz + 0.3f), -Vector3.UnitY);
+        if (lit) b.Paint(C.LampLight, 1f, true); else b.Paint(C.Shade(C.LampLight, 0.45f));
+        b.Quad(new Vector3(-0.14f, 6.86f, lz - 0.3f), new Vector3(0.14f, 6.86f, lz - 0.3f), new Vector3(0.14f, 6.86f, lz + 0.3f), new Vector3(-0.14f, 6.86f, lz + 0.3f), -Vector3.UnitY);
         b.Glow = 0; b.Unlit = false;
     }
 
