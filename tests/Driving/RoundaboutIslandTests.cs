@@ -37,15 +37,9 @@ public class RoundaboutIslandTests(Xunit.Abstractions.ITestOutputHelper output)
     [InlineData(5, 270f, 0f, 0.4f, 6f, 1)]
     public void Driven_straight_into_the_island_the_bus_keeps_moving(int bus, float bearing, float offset, float gap, float kmh, int steer)
     {
-        using var d = new TownDrive(bus);
-        var box = d.BusObject.GetComponent<BoxCollider>()!;
-        float nose = box.Center.Z + box.Size.Z / 2;
-        float a = bearing * MathUtil.Deg2Rad;
         // from the entry on that side, heading for the middle, the nose on the ring's outer lane
-        var outward = new Vector3(MathF.Cos(a), 0, MathF.Sin(a));
-        var side = new Vector3(-outward.Z, 0, outward.X);
-        var noseAt = outward * (CityPlan.RoundaboutIsland + gap) + side * offset;
-        d.Place(noseAt + outward * nose + new Vector3(0, 0.1f, 0), -outward, kmh);
+        var (d, nose) = HeadingIn(bus, bearing, offset, CityPlan.RoundaboutIsland + gap, 0.1f, kmh);
+        using var _d = d;
         d.Keys(up: true, steer: steer);
         float stand = 0, longest = 0, closest = float.MaxValue;
         var stoodAt = Vector3.Zero;
@@ -64,19 +58,26 @@ public class RoundaboutIslandTests(Xunit.Abstractions.ITestOutputHelper output)
         Assert.True(closest > 1.7f, $"the nose reached {closest:0.0} m of the tower's axis");
     }
 
-    /// <summary>Puts the bus on the island with its nose <paramref name="gap"/> m short of the plinth, coming from <paramref name="bearing"/>.</summary>
-    static (TownDrive Drive, float Nose) OnTheIsland(float bearing, float offset, float gap, float kmh)
+    /// <summary>
+    /// Puts a bus heading for the roundabout's middle from <paramref name="bearing"/>, <paramref name="offset"/> m to
+    /// the side of it, with its nose <paramref name="noseOut"/> m from the middle: the drive and the nose's place along the bus.
+    /// </summary>
+    static (TownDrive Drive, float Nose) HeadingIn(int bus, float bearing, float offset, float noseOut, float lift, float kmh)
     {
-        var d = new TownDrive();
+        var d = new TownDrive(bus);
         var box = d.BusObject.GetComponent<BoxCollider>()!;
         float nose = box.Center.Z + box.Size.Z / 2;
         float a = bearing * MathUtil.Deg2Rad;
         var outward = new Vector3(MathF.Cos(a), 0, MathF.Sin(a));
         var side = new Vector3(-outward.Z, 0, outward.X);
-        var noseAt = outward * (CityPlan.TowerPlinth + gap) + side * offset;
-        d.Place(noseAt + outward * nose + new Vector3(0, 0.5f, 0), -outward, kmh);
+        var noseAt = outward * noseOut + side * offset;
+        d.Place(noseAt + outward * nose + new Vector3(0, lift, 0), -outward, kmh);
         return (d, nose);
     }
+
+    /// <summary>On the island, the nose <paramref name="gap"/> m short of the tower's plinth.</summary>
+    static (TownDrive Drive, float Nose) OnTheIsland(float bearing, float offset, float gap, float kmh) =>
+        HeadingIn(0, bearing, offset, CityPlan.TowerPlinth + gap, 0.5f, kmh);
 
     [Theory]
     // square on at the tower's middle, no key but the accelerator
