@@ -144,6 +144,47 @@ public class RouteGuideTests
         Assert.True(inside > 20, $"the bus was inside the ring for only {inside} frames");
     }
 
+    [Fact]
+    public void Past_a_junction_overshot_onto_the_grass_the_distance_grows_only_by_the_way_back()
+    {
+        // the first level's first turn: from the street onto the ring road at a junction with grass beyond it
+        using var run = new CareerRun(0);
+        var guide = Guide(run);
+        Assert.True(run.RunUntil(() => guide.Showing, 30f), "the guide never showed");
+        var route = guide.Route!;
+        var street = route.At(0).Direction;
+        float turnAt = 0;
+        while (turnAt < route.Length && Vector3.Dot(route.At(turnAt).Direction, street) > 0.1f) turnAt += 1f;
+        var (corner, onward) = route.At(turnAt + 5f);
+        Assert.True(turnAt < route.Length && Vector3.Dot(onward, street) < 0.1f, "the route has no turn");
+        // on along the street 25 m past the turn onto the grass, then away from the route along the grass
+        float y = run.Bus.Position.Y;
+        var path = new List<Vector3>();
+        var from = route.At(turnAt - 40f).Point;
+        var beyond = from + street * (Vector3.Dot(corner - from, street) + 25f);
+        for (float m = 0; m < Vector3.Distance(from, beyond); m += 0.3f) path.Add(from + street * m);
+        for (float m = 0; m < 80f; m += 0.3f) path.Add(beyond - onward * m);
+        int reroutes = 0;
+        float drivenSincePlan = 0;
+        for (int k = 0; k + 1 < path.Count; k++)
+        {
+            Drive(run, path[k] with { Y = y }, Vector3.Normalize(path[k + 1] - path[k]));
+            drivenSincePlan += 0.3f;
+            if (guide.Reroutes == reroutes) continue;
+            reroutes = guide.Reroutes;
+            var (old, now) = guide.LastReroute;
+            // the way back is at most what was driven since the route was planned, and a turn
+            Assert.True(now - old <= drivenSincePlan + GuideRoute.TurnRoundMetres + 5f,
+                $"at ({path[k].X:0}, {path[k].Z:0}) the distance jumped {old:0} → {now:0} m after {drivenSincePlan:0} m driven");
+            drivenSincePlan = 0;
+        }
+        Assert.True(reroutes > 0, "driving off onto the grass never rerouted");
+        Assert.True(guide.ShowsRerouting || guide.placeText!.Text != "", "the panel shows neither the place nor \"Rerouting\"");
+        // the route turns back toward the junction, not on round the town the way the bus faces
+        var on = guide.Route!.At(guide.Along + 60f).Point - run.Bus.Position;
+        Assert.True(Vector3.Dot(on, onward) > 20f, $"60 m on the new route has come only {Vector3.Dot(on, onward):0} m back toward the junction (from {run.Bus.Position}: {string.Join(" ", guide.Route.Points.Take(8))})");
+    }
+
     static float SegmentGap(Vector3 p, Vector3 a, Vector3 b)
     {
         var q = new Vector2(p.X, p.Z); var u = new Vector2(a.X, a.Z); var ab = new Vector2(b.X, b.Z) - u;

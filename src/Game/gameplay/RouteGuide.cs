@@ -107,11 +107,16 @@ public sealed class GuideRoute
 
     /// <summary>Metres beyond the nearest lane within which the lanes the bus may be on are weighed.</summary>
     public const float JoinSlack = 6f;
+    /// <summary>Metres from the nearest lane beyond which a bus is off the road (past the kerb and the pavement): it may turn to join a lane either way.</summary>
+    public const float OffTheRoad = 6f;
+    /// <summary>What turning round to join a lane costs a bus off the road, metres on the lanes.</summary>
+    public const float TurnRoundMetres = 30f;
 
     /// <summary>
     /// The way on the lanes from a pose to a target: onto a lane beside the bus that runs its way (of
     /// those within <see cref="JoinSlack"/> of the nearest, the one with the shortest way on, so in a
-    /// junction the turn still open to it counts), along the shortest lanes to the target's lane, then to
+    /// junction the turn still open to it counts; off the road a lane the other way too, for
+    /// <see cref="TurnRoundMetres"/> more), along the shortest lanes to the target's lane, then to
     /// the target itself. A straight line when the lanes do not lead there.
     /// </summary>
     public static GuideRoute Plan(RoadGraph graph, Vector3 from, Vector3 heading, Vector3 target, Vector3 targetHeading)
@@ -160,19 +165,25 @@ public sealed class GuideRoute
         var h = Flat(heading);
         bool hasHeading = h.LengthSquared() > 1e-8f;
         if (hasHeading) h = Vector3.Normalize(h);
-        bool inside = RingPlace.Inside(from);
+        bool inside = RingPlace.Inside(from), offRoad = nearest > OffTheRoad;
         (LaneEdge, float)? best = null; float bestCost = float.MaxValue;
         for (int i = 0; i < edges.Count; i++)
         {
             var e = edges[i];
             var (along, gap) = near[i];
             if (gap > nearest + JoinSlack) continue;
-            // inside the ring the ring is the way on, however the bus stands: it is one way round
-            if (hasHeading && Vector3.Dot(h, Flat(e.At(along).Heading)) < 0.5f && !(e.Kind == LaneKind.Roundabout && inside)) continue;
+            // inside the ring the ring is the way on, however the bus stands: it is one way round; off the road
+            // (on the grass, past a junction it overshot) the bus can turn to any lane, at a turn's cost
+            float turn = 0f;
+            if (hasHeading && Vector3.Dot(h, Flat(e.At(along).Heading)) < 0.5f && !(e.Kind == LaneKind.Roundabout && inside))
+            {
+                if (!offRoad) continue;
+                turn = TurnRoundMetres;
+            }
             float rest = e == goal && goalAlong >= along ? goalAlong - along : e.Length - along + toGoal[e.To] + goalAlong;
             if (float.IsPositiveInfinity(rest)) continue;
             // from inside the ring, a metre across the apron counts three on the lanes: it joins straight out, not by a chord
-            float cost = (inside ? 3f * gap : gap) + rest;
+            float cost = (inside ? 3f * gap : gap) + rest + turn;
             if (cost < bestCost) { bestCost = cost; best = (e, along); }
         }
         if (best != null) return best;
