@@ -85,6 +85,113 @@ public class RouteGuideTests
         Assert.True(worst < 20f, $"on the ring the arrow turned {worst:0}° off the ring's way, toward the island");
     }
 
+    public enum Cut { RoundTheApron, AcrossTheIsland, TheWrongWayRound }
+
+    /// <summary>The way a bus takes from the ring's entry, in points 0.3 m apart: onto the apron, then round it or across.</summary>
+    static List<Vector3> CutInto(Cut cut, Vector3 entry)
+    {
+        const float apron = CityPlan.RoundaboutIsland + 1.2f, step = 0.3f;
+        var path = new List<Vector3>();
+        float a0 = MathF.Atan2(entry.Z, entry.X);
+        var inward = -Vector3.Normalize(entry with { Y = 0 });
+        for (var p = entry; p.Length() > apron; p += inward * step) path.Add(p with { Y = 0 });
+        float turn = cut == Cut.RoundTheApron ? 1f : cut == Cut.TheWrongWayRound ? -1f : 0f;
+        if (turn == 0f)
+            for (var p = path[^1] + inward * step; p.Length() > -apron + 0.1f && Vector3.Dot(p, inward) < apron; p += inward * step) path.Add(p);
+        else
+            for (float a = a0; MathF.Abs(a - a0) < 1.6f * MathF.PI; a += turn * step / apron)
+                path.Add(new Vector3(MathF.Cos(a), 0, MathF.Sin(a)) * apron);
+        return path;
+    }
+
+    [Theory]
+    [InlineData(Cut.RoundTheApron)]
+    [InlineData(Cut.AcrossTheIsland)]
+    [InlineData(Cut.TheWrongWayRound)]
+    public void From_the_apron_or_the_island_the_arrow_leads_back_onto_the_ring_its_own_way(Cut cut)
+    {
+        using var run = new CareerRun(Level);
+        var pilot = run.Host.CurrentScene!.CreateObject("Autopilot").AddComponent(new Game.Gameplay.Autopilot());
+        var guide = Guide(run);
+        Assert.True(run.RunUntil(() => guide.Showing && new Vector2(run.Bus.Position.X, run.Bus.Position.Z).Length() < CityPlan.RoundaboutOuter + 2f, 90f),
+            "the autopilot never came to the roundabout");
+        pilot.Object.SetActive(false);
+        float y = run.Bus.Position.Y;
+        var path = CutInto(cut, run.Bus.Position);
+        int inside = 0;
+        for (int k = 0; k + 1 < path.Count; k++)
+        {
+            var heading = Vector3.Normalize(path[k + 1] - path[k]);
+            Drive(run, path[k] with { Y = y }, heading);
+            var p = path[k];
+            // (the bus's middle never comes within 3.5 m of the tower's axis)
+            if (p.Length() > CityPlan.RoundaboutLane - 2f || p.Length() < 3.5f) continue;
+            inside++;
+            var outward = Vector3.Normalize(p);
+            var ringWay = new Vector3(-outward.Z, 0, outward.X);
+            var arrow = guide.ArrowDirection;
+            // never into the island, never back along the ring against its way (an exit beside the bus may lead out)
+            string where = $"{cut}, {p.Length():0.0} m from the middle at {MathF.Atan2(p.Z, p.X) * MathUtil.Rad2Deg:0}°: the arrow points {Vector3.Dot(arrow, ringWay):0.00} the ring's way, {Vector3.Dot(arrow, outward):0.00} outward (along {guide.Along:0.0}, route from {guide.Route!.Points[0]} {guide.Route.Points[1]} {guide.Route.Points[2]}, aim {guide.Route.At(guide.Along + 6f).Point})";
+            Assert.True(Vector3.Dot(arrow, outward) > -0.45f, where);
+            Assert.True(Vector3.Dot(arrow, ringWay) > 0.5f || Vector3.Dot(arrow, outward) > 0.5f, where);
+            // the minimap line runs through the point the arrow points at
+            var aim = guide.Route!.At(guide.Along + RouteGuide.ArrowLeadAt(run.Bus.Position)).Point;
+            var line = Map(run).Route;
+            float off = float.MaxValue;
+            for (int i = 1; i < line.Count; i++) off = MathF.Min(off, SegmentGap(aim, line[i - 1], line[i]));
+            Assert.True(off < 0.3f, $"{where}; the minimap line passes {off:0.0} m from the arrow's point");
+        }
+        Assert.True(inside > 20, $"the bus was inside the ring for only {inside} frames");
+    }
+
+    [Fact]
+    public void Past_a_junction_overshot_onto_the_grass_the_distance_grows_only_by_the_way_back()
+    {
+        // the first level's first turn: from the street onto the ring road at a junction with grass beyond it
+        using var run = new CareerRun(0);
+        var guide = Guide(run);
+        Assert.True(run.RunUntil(() => guide.Showing, 30f), "the guide never showed");
+        var route = guide.Route!;
+        var street = route.At(0).Direction;
+        float turnAt = 0;
+        while (turnAt < route.Length && Vector3.Dot(route.At(turnAt).Direction, street) > 0.1f) turnAt += 1f;
+        var (corner, onward) = route.At(turnAt + 5f);
+        Assert.True(turnAt < route.Length && Vector3.Dot(onward, street) < 0.1f, "the route has no turn");
+        // on along the street 25 m past the turn onto the grass, then away from the route along the grass
+        float y = run.Bus.Position.Y;
+        var path = new List<Vector3>();
+        var from = route.At(turnAt - 40f).Point;
+        var beyond = from + street * (Vector3.Dot(corner - from, street) + 25f);
+        for (float m = 0; m < Vector3.Distance(from, beyond); m += 0.3f) path.Add(from + street * m);
+        for (float m = 0; m < 80f; m += 0.3f) path.Add(beyond - onward * m);
+        int reroutes = 0;
+        float drivenSincePlan = 0;
+        for (int k = 0; k + 1 < path.Count; k++)
+        {
+            Drive(run, path[k] with { Y = y }, Vector3.Normalize(path[k + 1] - path[k]));
+            drivenSincePlan += 0.3f;
+            if (guide.Reroutes == reroutes) continue;
+            reroutes = guide.Reroutes;
+            var (old, now) = guide.LastReroute;
+            // the way back is at most what was driven since the route was planned, and a turn
+            Assert.True(now - old <= drivenSincePlan + GuideRoute.TurnRoundMetres + 5f,
+                $"at ({path[k].X:0}, {path[k].Z:0}) the distance jumped {old:0} → {now:0} m after {drivenSincePlan:0} m driven");
+            drivenSincePlan = 0;
+        }
+        Assert.True(reroutes > 0, "driving off onto the grass never rerouted");
+        Assert.True(guide.ShowsRerouting || guide.placeText!.Text != "", "the panel shows neither the place nor \"Rerouting\"");
+        // the route turns back toward the junction, not on round the town the way the bus faces
+        var on = guide.Route!.At(guide.Along + 60f).Point - run.Bus.Position;
+        Assert.True(Vector3.Dot(on, onward) > 20f, $"60 m on the new route has come only {Vector3.Dot(on, onward):0} m back toward the junction (from {run.Bus.Position}: {string.Join(" ", guide.Route.Points.Take(8))})");
+    }
+
+    static float SegmentGap(Vector3 p, Vector3 a, Vector3 b)
+    {
+        var q = new Vector2(p.X, p.Z); var u = new Vector2(a.X, a.Z); var ab = new Vector2(b.X, b.Z) - u;
+        float t = ab.LengthSquared() < 1e-9f ? 0 : Math.Clamp(Vector2.Dot(q - u, ab) / ab.LengthSquared(), 0, 1);
+        return Vector2.Distance(u + ab * t, q);
+    }
+
     [Fact]
     public void A_new_target_is_guided_to_at_once_and_nothing_shows_while_none_is_open_or_at_a_stop()
     {

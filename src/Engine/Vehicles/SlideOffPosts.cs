@@ -6,13 +6,16 @@ namespace BusRoute.Engine;
 /// Lets a vehicle slide off the thin posts of the street (lamp posts) and the ends of thin rails: while its
 /// nose (or its tail, backing) presses on one, that end is eased sideways to the side of the post that is
 /// nearer its edge, so it glances past instead of standing against it. A rail's end counts as a post as
-/// thick as the rail. Thicker posts (tree trunks, canopy pillars) and everything else still stop it.
+/// thick as the rail. A wide round post (a monument's plinth) is slid round the same way, since its face
+/// curves away from the bus. Posts between (tree trunks, canopy pillars) and everything else still stop it.
 /// Sits on the vehicle's root next to its <see cref="PhysicsBody"/>.
 /// </summary>
 public sealed class SlideOffPosts : Behaviour
 {
     /// <summary>Posts up to this radius give way to the side, metres.</summary>
     public float ThinPost { get; set; } = 0.2f;
+    /// <summary>Round posts from this radius up are slid round too, metres.</summary>
+    public float WidePost { get; set; } = 1.5f;
     /// <summary>Only below this speed (m/s): a hard hit is a hit, pressing on afterwards slides off.</summary>
     public float SlowerThan { get; set; } = 4f;
     /// <summary>Sideways speed the vehicle is eased off a post at, m/s.</summary>
@@ -37,9 +40,9 @@ public sealed class SlideOffPosts : Behaviour
     protected internal override void OnCollisionBegin(Collision collision)
     {
         var other = collision.Other;
-        bool thin = other is CapsuleCollider { AttachedBody: null } post ? post.Radius <= ThinPost
+        bool slides = other is CapsuleCollider { AttachedBody: null } post ? post.Radius <= ThinPost || post.Radius >= WidePost
             : other is BoxCollider { AttachedBody: null } rail && MathF.Min(rail.Size.X, rail.Size.Z) <= 2f * ThinPost;
-        if (thin && !_touching.Contains(other)) _touching.Add(other);
+        if (slides && !_touching.Contains(other)) _touching.Add(other);
     }
 
     protected internal override void OnCollisionEnd(Collision collision) => _touching.Remove(collision.Other);

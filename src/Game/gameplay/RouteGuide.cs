@@ -107,11 +107,16 @@ public sealed class GuideRoute
 
     /// <summary>Metres beyond the nearest lane within which the lanes the bus may be on are weighed.</summary>
     public const float JoinSlack = 6f;
+    /// <summary>Metres from the nearest lane beyond which a bus is off the road (past the kerb and the pavement): it may turn to join a lane either way.</summary>
+    public const float OffTheRoad = 6f;
+    /// <summary>What turning round to join a lane costs a bus off the road, metres on the lanes.</summary>
+    public const float TurnRoundMetres = 30f;
 
     /// <summary>
     /// The way on the lanes from a pose to a target: onto a lane beside the bus that runs its way (of
     /// those within <see cref="JoinSlack"/> of the nearest, the one with the shortest way on, so in a
-    /// junction the turn still open to it counts), along the shortest lanes to the target's lane, then to
+    /// junction the turn still open to it counts; off the road a lane the other way too, for
+    /// <see cref="TurnRoundMetres"/> more), along the shortest lanes to the target's lane, then to
     /// the target itself. A straight line when the lanes do not lead there.
     /// </summary>
     public static GuideRoute Plan(RoadGraph graph, Vector3 from, Vector3 heading, Vector3 target, Vector3 targetHeading)
@@ -160,16 +165,25 @@ public sealed class GuideRoute
         var h = Flat(heading);
         bool hasHeading = h.LengthSquared() > 1e-8f;
         if (hasHeading) h = Vector3.Normalize(h);
+        bool inside = RingPlace.Inside(from), offRoad = nearest > OffTheRoad;
         (LaneEdge, float)? best = null; float bestCost = float.MaxValue;
         for (int i = 0; i < edges.Count; i++)
         {
             var e = edges[i];
             var (along, gap) = near[i];
             if (gap > nearest + JoinSlack) continue;
-            if (hasHeading && Vector3.Dot(h, Flat(e.At(along).Heading)) < 0.5f) continue;
+            // inside the ring the ring is the way on, however the bus stands: it is one way round; off the road
+            // (on the grass, past a junction it overshot) the bus can turn to any lane, at a turn's cost
+            float turn = 0f;
+            if (hasHeading && Vector3.Dot(h, Flat(e.At(along).Heading)) < 0.5f && !(e.Kind == LaneKind.Roundabout && inside))
+            {
+                if (!offRoad) continue;
+                turn = TurnRoundMetres;
+            }
             float rest = e == goal && goalAlong >= along ? goalAlong - along : e.Length - along + toGoal[e.To] + goalAlong;
             if (float.IsPositiveInfinity(rest)) continue;
-            float cost = gap + rest;
+            // from inside the ring, a metre across the apron counts three on the lanes: it joins straight out, not by a chord
+            float cost = (inside ? 3f * gap : gap) + rest + turn;
             if (cost < bestCost) { bestCost = cost; best = (e, along); }
         }
         if (best != null) return best;
@@ -229,6 +243,8 @@ public sealed class RouteGuide : Behaviour
     public const float OffRouteSeconds = 3f;
     /// <summary>Metres driven forward along the route against its way that make a wrong turn (the bus has turned round).</summary>
     public const float WrongWayMetres = 25f;
+    /// <summary>Inside the roundabout's ring lane: metres its ring point may lie off the route, and metres driven so, before the ring's way on is planned.</summary>
+    public const float RingOffMetres = 5f, RingOffDriven = 4f;
     /// <summary>Metres off the route at which the bus is plainly elsewhere (put back on the road, say): planned again at once.</summary>
     public const float LostMetres = 40f;
     /// <summary>Seconds the panel says "Rerouting" after a new route is planned for a wrong turn.</summary>
@@ -259,7 +275,7 @@ public sealed class RouteGuide : Behaviour
     readonly List<Vector3> _mapLine = new();
     Vector3 _targetAt;
     int _cursor;
-    float _offDriven, _offTime, _againstDriven;
+    float _offDriven, _offTime, _againstDriven, _ringOffDriven;
     Vector3 _lastPos;
     bool _fixedRoute, _fresh;
     float _reroutedAt = float.NegativeInfinity;
@@ -325,7 +341,8 @@ public sealed class RouteGuide : Behaviour
         _lastPos = pos;
 
         Along = along;
-        Gap = gap;
+        // the bus's own gap (inside the ring its place is its point on the ring)
+        Gap = Flat(Route.At(along).Point - pos).Length();
         DistanceLeft = MathF.Max(0f, Route.Length - along);
         var (ahead, _) = Route.At(along + ArrowLeadAt(pos));
         var toAhead = Flat(ahead - pos);
@@ -375,20 +392,22 @@ public sealed class RouteGuide : Behaviour
     /// </summary>
     (float Along, float Gap) Locate(Vector3 pos, Vector3 fwd)
     {
+        var at = _fixedRoute ? pos : RingPlace.Of(pos);
         if (_fresh)
         {
             _fresh = false;
-            return Route!.Track(pos, fwd, 0f, _fixedRoute ? Route.Length : NewRouteReach, ref _cursor);
+            return Route!.Track(at, fwd, 0f, _fixedRoute ? Route.Length : NewRouteReach, ref _cursor);
         }
-        float moved = Flat(pos - _lastPos).Length() + TrackSlack;
-        return Route!.Track(pos, fwd, Along - moved, Along + moved, ref _cursor);
+        float moved = (_fixedRoute ? Flat(pos - _lastPos).Length() : RingPlace.Moved(_lastPos, pos)) + TrackSlack;
+        return Route!.Track(at, fwd, Along - moved, Along + moved, ref _cursor);
     }
 
     /// <summary>
     /// A clear wrong turn: the bus has driven on <see cref="WrongTurnMetres"/> while more than
     /// <see cref="OffRouteMetres"/> off the route (it took another lane, or left the road), or stayed
     /// that far off for <see cref="OffRouteSeconds"/>, or driven
-    /// <see cref="WrongWayMetres"/> along it against its way, or it is <see cref="LostMetres"/> away.
+    /// <see cref="WrongWayMetres"/> along it against its way, or it is <see cref="LostMetres"/> away,
+    /// or inside the ring it has driven <see cref="RingOffDriven"/> where its ring point is off the route.
     /// Only driving forward counts toward the distances, so a wobble or a short reverse never reroutes.
     /// </summary>
     bool WrongTurn(Vector3 pos, Vector3 fwd, float along, float gap)
@@ -399,7 +418,12 @@ public sealed class RouteGuide : Behaviour
         var (_, dirHere) = Route!.At(along);
         bool against = gap <= OffRouteMetres && Vector3.Dot(fwd, dirHere) < -0.5f;
         _againstDriven = against ? _againstDriven + driven : 0f;
-        return _offDriven > WrongTurnMetres || _offTime > OffRouteSeconds || _againstDriven > WrongWayMetres || gap > LostMetres;
+        // inside the ring the bus is placed by its ring point: where that is off the route, the bus has gone round past
+        // its exit, the wrong way, or across the island; a few metres of that and the ring's way on is planned from there
+        bool offRing = gap > RingOffMetres && RingPlace.Inside(pos);
+        _ringOffDriven = offRing ? _ringOffDriven + driven : 0f;
+        return _offDriven > WrongTurnMetres || _offTime > OffRouteSeconds || _againstDriven > WrongWayMetres || gap > LostMetres
+               || _ringOffDriven > RingOffDriven;
     }
 
     void Plan(SceneObject target, Vector3 pos, Vector3 fwd)
@@ -412,7 +436,7 @@ public sealed class RouteGuide : Behaviour
         Route = _fixedRoute ? new GuideRoute(parking!.CentreLine()) : GuideRoute.Plan(graph!, pos, fwd, target.Position, Flat(target.Forward));
         _cursor = 0;
         _fresh = true;
-        _offDriven = _offTime = _againstDriven = 0;
+        _offDriven = _offTime = _againstDriven = _ringOffDriven = 0;
         _lastPos = pos;
         _reroutedAt = float.NegativeInfinity;
         Plans++;
@@ -550,4 +574,37 @@ public static class PlaceNames
         foreach (var lot in city.ParkingLots) foreach (var bay in lot.Bays) Try(bay.Pose.Position, lot.Name);
         return best;
     }
+}
+
+/// <summary>
+/// Where a bus inside the roundabout's ring lane (on the apron, the island, the ring's inner edge) is on its
+/// way: the ring lane's point straight out from the middle. The ring runs one way round, so a bus that has cut
+/// in toward the island is led on round it, the ring's way, and never back across the island to where it left
+/// the lane; outside the ring lane a bus is where it stands.
+/// </summary>
+public static class RingPlace
+{
+    /// <summary>Inside the ring lane's line, toward the island (the roundabout is the town's middle).</summary>
+    public static bool Inside(Vector3 p) => p.X * p.X + p.Z * p.Z < CityPlan.RoundaboutLane * CityPlan.RoundaboutLane;
+
+    /// <summary>The point the route finds the bus by: on the ring lane, straight out from the middle, when inside it.</summary>
+    public static Vector3 Of(Vector3 p)
+    {
+        float r = MathF.Sqrt(p.X * p.X + p.Z * p.Z);
+        if (r >= CityPlan.RoundaboutLane || r < 0.5f) return p;
+        float k = CityPlan.RoundaboutLane / r;
+        return new Vector3(p.X * k, p.Y, p.Z * k);
+    }
+
+    /// <summary>
+    /// Metres the bus's place may move for a move from <paramref name="from"/> to <paramref name="to"/>: the bus's own
+    /// travel, or its ring point's, which runs faster nearer the island, up to the ring lane's ratio to the island's rim.
+    /// </summary>
+    public static float Moved(Vector3 from, Vector3 to)
+    {
+        float own = Flat(to - from);
+        return MathF.Max(own, MathF.Min(Flat(Of(to) - Of(from)), own * CityPlan.RoundaboutLane / CityPlan.RoundaboutIsland));
+    }
+
+    static float Flat(Vector3 v) => MathF.Sqrt(v.X * v.X + v.Z * v.Z);
 }

@@ -431,7 +431,8 @@ public static partial class CityBuilder
         ctx.Kerbs.ExtrudeY(apron, 0, 0.08f);
         ctx.Kerbs.ExtrudeY(isle, 0.08f, 0.35f);
         // a clock tower on the island with flower beds around it
-        b.Paint(Rgba.Hex(0xCFC6B3)).Box(new Vector3(0, 0.85f, 0), new Vector3(3.4f, 1.0f, 3.4f), 0, null, false);
+        // its plinth is round, and so is what the bus meets: pushed against it, a bus slides round it
+        b.Paint(Rgba.Hex(0xCFC6B3)).Cylinder(new Vector3(0, 0.35f, 0), CityPlan.TowerPlinth, 1.0f, 16);
         b.Paint(Rgba.Hex(0xB9AE98)).Box(new Vector3(0, 5.3f, 0), new Vector3(2.2f, 8.0f, 2.2f), 0, null, false);
         b.Paint(Rgba.Hex(0xCFC6B3)).Box(new Vector3(0, 9.7f, 0), new Vector3(2.8f, 0.8f, 2.8f));
         b.Paint(C.Roofs[0]).Cylinder(new Vector3(0, 10.1f, 0), 2.0f, 2.4f, 4, 0, false, 45);
@@ -460,7 +461,7 @@ public static partial class CityBuilder
                 PropKit.FlowerBed(b, 2.6f, 1.2f, k % 2 == 0 ? Rgba.Hex(0xE25A4F) : Rgba.Hex(0xF2C230));
                 b.Pop();
             }
-        ctx.Box(new Vector3(0, 5, 0), new Vector3(3.4f, 10, 3.4f), 0, "Clock Tower");
+        ctx.Post(new Vector3(0, -CityPlan.TowerPlinth, 0), CityPlan.TowerPlinth, 10f + 2f * CityPlan.TowerPlinth, "Clock Tower");
         // the circulating road's inner edge line
         b.Paint(C.Marking);
         var ring = Outline.Arc(Vector2.Zero, CityPlan.RoundaboutIsland + 1.8f, 0, 360, 6).Select(p => Up(p)).ToList();

@@ -20,6 +20,8 @@ internal sealed class CityPlan
     public const float RoundaboutLane = 13f;
     public const float RoundaboutOuter = 18.5f;
     public const float RoundaboutIsland = 8f;
+    /// <summary>Radius of the clock tower's round plinth in the island's middle (and of what a bus meets there).</summary>
+    public const float TowerPlinth = 2f;
     public static readonly float[] Lines = { -260, -130, 0, 130, 260 };
 
     public sealed record RoadClass(string Kind, float HalfWidth, float LaneOffset, float Speed)
