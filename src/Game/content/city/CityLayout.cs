@@ -150,6 +150,8 @@ public sealed class CityLayout
     public IReadOnlyList<FoliageVolume> Foliage { get; init; } = Array.Empty<FoliageVolume>();
     /// <summary>Where the cars parked at the avenues' kerbs stand (scenery only, no colliders).</summary>
     public IReadOnlyList<Vector3> ParkedCars { get; init; } = Array.Empty<Vector3>();
+    /// <summary>The lights at the main junctions, which the traffic cars obey.</summary>
+    public Gameplay.TrafficLights? Lights { get; init; }
 
     public StopSite Stop(string name) => Stops.First(s => s.Name == name);
     public CityPose StartMarker(string name) => StartMarkers.First(s => s.Name == name).Pose;
