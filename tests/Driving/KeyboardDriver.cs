@@ -111,7 +111,7 @@ internal sealed class KeyboardDriver
         var rear = bus.TransformPoint(new Vector3(0, 0, RearAxle(bus)));
         if (route != _routeSeen) { _routeSeen = route; _rearCursor = 0; }
         var (along, _) = route.Locate(rear, ref _rearCursor);
-        float lead = 9f + 0.35f * MathF.Max(0, kmh);
+        float lead = 8f + 0.35f * MathF.Max(0, kmh);
         var (aimAt, _) = route.At(along + lead);
         var toAim = new Vector3(aimAt.X - rear.X, 0, aimAt.Z - rear.Z);
         float aim = toAim.LengthSquared() > 1e-4f ? Signed(fwd, Vector3.Normalize(toAim)) : 0f;

@@ -6,7 +6,7 @@ namespace BusRoute.Game.Gameplay;
 
 /// <summary>
 /// Drives a traffic car along the town's lanes: a kinematic body placed each physics step, slowing
-/// behind the bus or another car and taking a random lane at each junction.
+/// behind the bus or another car, halting at red lights and taking a random lane at each junction.
 /// </summary>
 public sealed class TrafficDriver : Behaviour
 {
@@ -44,6 +44,9 @@ public sealed class TrafficDriver : Behaviour
         float want = Math.Min(CruiseSpeed, Lane.SpeedLimit > 0 ? Lane.SpeedLimit : CruiseSpeed);
         var (gap, busGap) = GapAhead();
         if (gap < 16f) want = Math.Min(want, Math.Max(0f, (gap - 6f) * 0.8f));
+        // a car waiting at a red light keeps back from the line: room for a bus turning in past it
+        float toLine = StopLineAhead() - RedLineGap;
+        if (toLine < 20f) want = Math.Min(want, Math.Max(0f, toLine * 0.8f));
         // a bus nosed up against the standing car: after a moment the car backs off a few metres to let it by
         _waitedForBus = busGap < BusTouching && _speed <= 0.05f ? _waitedForBus + dt : busGap > BackOffGap ? 0f : _waitedForBus;
         if (busGap > BackOffGap) _backedOff = 0f;
@@ -104,6 +107,33 @@ public sealed class TrafficDriver : Behaviour
             if (next.Count == 0) { Along = 0; break; }
             Lane = next[Random.Range(0, next.Count)];
         }
+    }
+
+    TrafficLights? _lights;
+    bool _lightsLooked;
+    /// <summary>Metres a car waiting at a red light keeps between its nose and the line.</summary>
+    public const float RedLineGap = 1.5f;
+
+    /// <summary>
+    /// Metres from the car's nose to the stop line it must halt at (a red light, or an amber it can still
+    /// stop for), looking through to the next stretch of road when this one ends short of the junction.
+    /// </summary>
+    float StopLineAhead()
+    {
+        if (!_lightsLooked)
+        {
+            _lightsLooked = true;
+            _lights = Scene.Data.TryGetValue(TrafficLights.DataKey, out var o) ? o as TrafficLights : null;
+        }
+        if (_lights == null || Lane!.Kind != LaneKind.Road) return float.MaxValue;
+        float toEnd = Lane.Length - Along - _half.Y;
+        if (_lights.MustStop(Lane.To, toEnd, _speed)) return toEnd;
+        if (toEnd > 20f) return float.MaxValue;
+        var next = Graph!.OutEdges(Lane.To);
+        for (int i = 0; i < next.Count; i++)
+            if (next[i].Kind == LaneKind.Road && _lights.MustStop(next[i].To, toEnd + next[i].Length, _speed))
+                return toEnd + next[i].Length;
+        return float.MaxValue;
     }
 
     /// <summary>Half width and half length of the car seen from above, and of the bus with its middle's offset along it.</summary>
