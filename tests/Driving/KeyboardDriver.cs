@@ -107,7 +107,8 @@ internal sealed class KeyboardDriver
         }
         float metres = Metres(_distance.IsLive ? _distance.Text : null) ?? _guide.DistanceLeft;
         var (car, gap) = CarInFront(bus);
-        // a bus is steered from its rear wheels: the driver aims them at the line a little ahead
+        // a bus is steered from its rear wheels: the driver aims them at the line a little ahead, near enough
+        // that it comes out of a turn on its lane, not wide onto the far kerb
         var rear = bus.TransformPoint(new Vector3(0, 0, RearAxle(bus)));
         if (route != _routeSeen) { _routeSeen = route; _rearCursor = 0; }
         var (along, _) = route.Locate(rear, ref _rearCursor);
