@@ -107,11 +107,12 @@ internal sealed class KeyboardDriver
         }
         float metres = Metres(_distance.IsLive ? _distance.Text : null) ?? _guide.DistanceLeft;
         var (car, gap) = CarInFront(bus);
-        // a bus is steered from its rear wheels: the driver aims them at the line a little ahead
+        // a bus is steered from its rear wheels: the driver aims them at the line a little ahead, near enough
+        // that it comes out of a turn on its lane, not wide onto the far kerb
         var rear = bus.TransformPoint(new Vector3(0, 0, RearAxle(bus)));
         if (route != _routeSeen) { _routeSeen = route; _rearCursor = 0; }
         var (along, _) = route.Locate(rear, ref _rearCursor);
-        float lead = 9f + 0.35f * MathF.Max(0, kmh);
+        float lead = 8f + 0.35f * MathF.Max(0, kmh);
         var (aimAt, _) = route.At(along + lead);
         var toAim = new Vector3(aimAt.X - rear.X, 0, aimAt.Z - rear.Z);
         float aim = toAim.LengthSquared() > 1e-4f ? Signed(fwd, Vector3.Normalize(toAim)) : 0f;

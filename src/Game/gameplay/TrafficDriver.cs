@@ -6,7 +6,7 @@ namespace BusRoute.Game.Gameplay;
 
 /// <summary>
 /// Drives a traffic car along the town's lanes: a kinematic body placed each physics step, slowing
-/// behind the bus or another car and taking a random lane at each junction.
+/// behind the bus or another car, halting at red lights and taking a random lane at each junction.
 /// </summary>
 public sealed class TrafficDriver : Behaviour
 {
@@ -24,10 +24,19 @@ public sealed class TrafficDriver : Behaviour
     static readonly HostLocal<List<TrafficDriver>> s_cars = new(() => new List<TrafficDriver>());
     static List<TrafficDriver> Cars => s_cars.Value;
 
+    // the order the cars were made in, which settles who goes first when two stand in each other's way
+    static readonly HostLocal<int> s_made = new(0);
+    int _rank;
+    /// <summary>Seconds this car has stood still.</summary>
+    float _standing;
+    /// <summary>Seconds two cars stand in each other's way before the one made first drives on.</summary>
+    const float StandOff = 2f;
+
     protected override void OnCreate()
     {
         _body = GetComponent<PhysicsBody>();
         _speed = CruiseSpeed;
+        _rank = s_made.Value++;
     }
 
     protected override void OnShown() { if (!Cars.Contains(this)) Cars.Add(this); }
@@ -43,7 +52,10 @@ public sealed class TrafficDriver : Behaviour
         float dt = Time.FixedDeltaTime;
         float want = Math.Min(CruiseSpeed, Lane.SpeedLimit > 0 ? Lane.SpeedLimit : CruiseSpeed);
         var (gap, busGap) = GapAhead();
-        if (gap < 16f) want = Math.Min(want, Math.Max(0f, (gap - 6f) * 0.8f));
+        if (gap < LookAhead) want = Math.Min(want, Math.Max(0f, (gap - 6f) * 0.8f));
+        // a car waiting at a red light keeps back from the line: room for a bus turning in past it
+        float toLine = StopLineAhead() - RedLineGap;
+        if (toLine < 20f) want = Math.Min(want, Math.Max(0f, toLine * 0.8f));
         // a bus nosed up against the standing car: after a moment the car backs off a few metres to let it by
         _waitedForBus = busGap < BusTouching && _speed <= 0.05f ? _waitedForBus + dt : busGap > BackOffGap ? 0f : _waitedForBus;
         if (busGap > BackOffGap) _backedOff = 0f;
@@ -56,6 +68,7 @@ public sealed class TrafficDriver : Behaviour
         else
         {
             _speed = MathUtil.MoveTowards(_speed, want, (want < _speed ? 8f : 2.5f) * dt);
+            _standing = _speed <= 0.05f ? _standing + dt : 0f;
             Advance(_speed * dt);
             Odometer += _speed * dt;
         }
@@ -106,6 +119,33 @@ public sealed class TrafficDriver : Behaviour
         }
     }
 
+    TrafficLights? _lights;
+    bool _lightsLooked;
+    /// <summary>Metres a car waiting at a red light keeps between its nose and the line.</summary>
+    public const float RedLineGap = 1.5f;
+
+    /// <summary>
+    /// Metres from the car's nose to the stop line it must halt at (a red light, or an amber it can still
+    /// stop for), looking through to the next stretch of road when this one ends short of the junction.
+    /// </summary>
+    float StopLineAhead()
+    {
+        if (!_lightsLooked)
+        {
+            _lightsLooked = true;
+            _lights = Scene.Data.TryGetValue(TrafficLights.DataKey, out var o) ? o as TrafficLights : null;
+        }
+        if (_lights == null || Lane!.Kind != LaneKind.Road) return float.MaxValue;
+        float toEnd = Lane.Length - Along - _half.Y;
+        if (_lights.MustStop(Lane.To, toEnd, _speed)) return toEnd;
+        if (toEnd > 20f) return float.MaxValue;
+        var next = Graph!.OutEdges(Lane.To);
+        for (int i = 0; i < next.Count; i++)
+            if (next[i].Kind == LaneKind.Road && _lights.MustStop(next[i].To, toEnd + next[i].Length, _speed))
+                return toEnd + next[i].Length;
+        return float.MaxValue;
+    }
+
     /// <summary>Half width and half length of the car seen from above, and of the bus with its middle's offset along it.</summary>
     Vector2 _half = new(0.9f, 2.3f);
     SceneObject? _bus;
@@ -133,17 +173,48 @@ public sealed class TrafficDriver : Behaviour
     }
 
     /// <summary>True when the car, put at <paramref name="p"/>, would stand well inside the bus's footprint.</summary>
-    bool UnderBus(Vector3 p, Vector3 heading)
+    bool UnderBus(Vector3 p, Vector3 heading) => BusGap(p, heading) < -0.3f;
+
+    /// <summary>Metres between the bus's footprint and the car's put at <paramref name="p"/> (negative: they overlap).</summary>
+    float BusGap(Vector3 p, Vector3 heading)
     {
-        if (Bus(p) is not { } bus) return false;
+        if (Bus(p) is not { } bus) return float.MaxValue;
         var f = bus.Forward;
         var bf = new Vector2(f.X, f.Z);
         var cf = new Vector2(heading.X, heading.Z);
-        if (bf.LengthSquared() < 1e-6f || cf.LengthSquared() < 1e-6f) return false;
+        if (bf.LengthSquared() < 1e-6f || cf.LengthSquared() < 1e-6f) return float.MaxValue;
         bf = Vector2.Normalize(bf);
         var bc = bus.Position + f * _busMiddle;
-        return BusRecovery.Gap((new Vector2(bc.X, bc.Z), _busHalf, bf), (new Vector2(p.X, p.Z), _half, Vector2.Normalize(cf))) < -0.3f;
+        return BusRecovery.Gap((new Vector2(bc.X, bc.Z), _busHalf, bf), (new Vector2(p.X, p.Z), _half, Vector2.Normalize(cf)));
     }
+
+    /// <summary>
+    /// On a curved lane (a turn at a junction, the roundabout) the straight look ahead sweeps across the
+    /// other lanes: the car walks its own way instead, a metre at a time, and says how far it gets before it
+    /// would come within the margin of the bus; null where the way forks before the look ends.
+    /// </summary>
+    float? WayToBus()
+    {
+        var lane = Lane!;
+        float at = Along;
+        for (float s = 1f; s <= LookAhead; s += 1f)
+        {
+            at += 1f;
+            if (at > lane.Length)
+            {
+                var next = Graph!.OutEdges(lane.To);
+                if (next.Count != 1) return null;
+                at -= lane.Length;
+                lane = next[0];
+            }
+            var (p, h) = lane.At(at);
+            if (BusGap(p, h) < BusMargin) return s - 1f;
+        }
+        return float.MaxValue;
+    }
+
+    /// <summary>Metres ahead within which a car slows for what is in its way.</summary>
+    const float LookAhead = 16f;
 
     /// <summary>A bus this far above the car flies over it, m.</summary>
     public const float FlyOverHeight = 1.5f;
@@ -165,6 +236,7 @@ public sealed class TrafficDriver : Behaviour
                 for (int j = -1; j <= 1; j++)
                     best = Math.Min(best, Ahead(pos, fwd, middle + along * (_busHalf.Y * i / 2) + side * (_busHalf.X * j), _half.Y + 0.5f, _half.X + BusMargin));
         }
+        if (best < LookAhead && Lane!.Kind != LaneKind.Road && WayToBus() is { } way) best = way;
         float toBus = best;
         // only the cars in the cells around this one can be close enough to matter
         var cells = _cells ??= Cells.Of(Scene, Graph!);
@@ -175,7 +247,15 @@ public sealed class TrafficDriver : Behaviour
             {
                 if (!cells.Near.TryGetValue((x, z), out var near)) continue;
                 foreach (var c in near)
-                    if (c != this) best = Math.Min(best, Ahead(pos, fwd, c.Object.Position, 2.5f));
+                {
+                    if (c == this) continue;
+                    float gap = Ahead(pos, fwd, c.Object.Position, 2.5f);
+                    // two cars that crossed into each other's way at a junction would wait for ever: once the
+                    // other has stood a moment, the car made first goes, and the other follows it out
+                    if (gap < float.MaxValue && c._standing > StandOff && _rank < c._rank
+                        && Ahead(c.Object.Position, c.Object.Forward, pos, 2.5f) < float.MaxValue) continue;
+                    best = Math.Min(best, gap);
+                }
             }
         return (best, toBus);
     }

@@ -1,6 +1,7 @@
 using System.Numerics;
 using BusRoute.Engine;
 using BusRoute.Game.Content.Models;
+using BusRoute.Game.Gameplay;
 
 namespace BusRoute.Game.Content.City;
 
@@ -83,5 +84,46 @@ public static partial class CityBuilder
             b.GradientQuad(centre + d1 * inner, centre + d0 * inner, centre + d0 * radius, centre + d1 * radius, Vector3.UnitY, mid, rim);
             b.GradientQuad(centre, centre, centre + d0 * inner, centre + d1 * inner, Vector3.UnitY, core, mid);
         }
+    }
+}
+
+public static partial class CityBuilder
+{
+    /// <summary>The junctions that get lights: where an avenue crosses a street inside the ring.</summary>
+    static bool IsMainJunction(CityPlan.Junction j) =>
+        !j.Roundabout && j.Arms.Count >= 3 && MathF.Abs(j.Center.X) < CityPlan.RingHalf && MathF.Abs(j.Center.Y) < CityPlan.RingHalf
+        && j.Arms.Exists(a => a.Seg.Road.Avenue);
+
+    /// <summary>Metres from the kerb to a signal post, on the sidewalk.</summary>
+    const float SignalKerbGap = 0.6f;
+
+    /// <summary>
+    /// A signal post at each arm of the main junctions, on the sidewalk at the right of the stop line,
+    /// its arm over the lane: baked into the town, no collider. Returns the heads and the junction count.
+    /// </summary>
+    static (List<TrafficLights.Head> Heads, int Junctions) BuildTrafficSignals(Ctx ctx)
+    {
+        var heads = new List<TrafficLights.Head>();
+        int n = 0;
+        foreach (var j in ctx.Plan.Junctions)
+        {
+            if (!IsMainJunction(j)) continue;
+            foreach (var a in j.Arms)
+            {
+                var right = RightOf(a.InHeading);
+                float toPost = a.Seg.Road.KerbGap + SignalKerbGap;
+                var foot = a.InPoint + right * toPost + new Vector3(0, CityPlan.KerbHeight, 0);
+                float heading = CityPose.HeadingOf(-a.InHeading);
+                var b = ctx.At(foot);
+                b.Push(foot, heading);
+                PropKit.TrafficSignal(b, toPost);
+                b.Pop();
+                ctx.KeepClear(F(foot), 1.5f);
+                int axis = MathF.Abs(a.Dir.X) > MathF.Abs(a.Dir.Y) ? 0 : 1;
+                heads.Add(new TrafficLights.Head(n, axis, a.InNode, foot, heading, toPost));
+            }
+            n++;
+        }
+        return (heads, n);
     }
 }

@@ -181,6 +181,7 @@ public static partial class CityBuilder
         var lots = BuildParkingLots(ctx);
         var checkpoint = BuildCheckpoint(ctx);
         BuildBlocks(ctx);
+        var signals = BuildTrafficSignals(ctx);
         BuildStreetFurniture(ctx);
         BuildBoundary(ctx);
         var envs = BuildEnvironments(ctx);
@@ -191,12 +192,13 @@ public static partial class CityBuilder
         int tris = FlushBatches(ctx);
         int colliders = FlushColliders(ctx) + ctx.Furniture.Count;
         StreetFurniture.Create(scene, ctx.Root, ctx.Furniture, 3 * CellSize, FurnitureLayers(ctx, envs));
+        var lights = TrafficLights.Create(scene, ctx.Root, signals.Junctions, signals.Heads);
         sw.Stop();
         var layout = new CityLayout
         {
             Root = ctx.Root, Graph = ctx.Plan.Graph, Stops = stops, StartMarkers = markers,
             FuelStation = fuel, Workshop = workshop, CarWash = wash, Checkpoint = checkpoint, Hospital = hospital,
-            ParkingLots = lots, HurdleCourse = hurdles, Environments = envs, Foliage = ctx.Crowns, ParkedCars = parked, Roofs = ctx.Canopies,
+            ParkingLots = lots, HurdleCourse = hurdles, Environments = envs, Foliage = ctx.Crowns, ParkedCars = parked, Roofs = ctx.Canopies, Lights = lights,
             Min = new Vector3(-CityPlan.WallHalf, 0, -CityPlan.WallHalf), Max = new Vector3(CityPlan.WallHalf, 60, CityPlan.WallHalf),
             Stats = new CityStats(tris, ctx.MeshViews, ctx.StaticViews, colliders, sw.Elapsed.TotalMilliseconds),
         };

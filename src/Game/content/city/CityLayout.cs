@@ -152,6 +152,8 @@ public sealed class CityLayout
     public IReadOnlyList<Vector3> ParkedCars { get; init; } = Array.Empty<Vector3>();
     /// <summary>Roofs with no collider (the fuel station's canopy) that the camera keeps out of.</summary>
     public IReadOnlyList<RoofVolume> Roofs { get; init; } = Array.Empty<RoofVolume>();
+    /// <summary>The lights at the main junctions, which the traffic cars obey.</summary>
+    public Gameplay.TrafficLights? Lights { get; init; }
 
     public StopSite Stop(string name) => Stops.First(s => s.Name == name);
     public CityPose StartMarker(string name) => StartMarkers.First(s => s.Name == name).Pose;

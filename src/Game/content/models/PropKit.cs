@@ -104,6 +104,52 @@ public static class PropKit
         b.Glow = 0; b.Unlit = false;
     }
 
+    /// <summary>Height of the low head of a traffic signal and of the one hung over the lane, m.</summary>
+    public const float SignalLow = 2.6f, SignalHigh = 5.2f;
+
+    /// <summary>
+    /// A traffic signal facing +z: a post with a low head and an arm reaching <paramref name="reach"/>
+    /// metres to +x with a second head over the lane. The lenses are drawn apart (<see cref="SignalLenses"/>).
+    /// </summary>
+    public static void TrafficSignal(MeshBuilder b, float reach)
+    {
+        b.Paint(C.MetalDark).Cylinder(Vector3.Zero, 0.12f, 0.4f, 6, 0.1f, false);
+        b.Paint(Rgba.Hex(0x3C4148)).Cylinder(new Vector3(0, 0.4f, 0), 0.08f, SignalHigh + 0.5f, 6, 0.07f);
+        b.Box(new Vector3(reach * 0.5f, SignalHigh + 0.75f, 0), new Vector3(reach, 0.09f, 0.09f), 0, null, false);
+        foreach (var x in new[] { 0.0f, reach })
+        {
+            float y = x == 0 ? SignalLow : SignalHigh;
+            var at = new Vector3(x == 0 ? 0 : x, y, x == 0 ? 0.17f : 0);
+            b.Paint(Rgba.Hex(0x24272B)).Box(at, new Vector3(0.34f, 1.0f, 0.24f), 0.03f);
+            b.Paint(Rgba.Hex(0xE8C43A)).Box(at - new Vector3(0, 0, 0.13f), new Vector3(0.46f, 1.12f, 0.02f), 0, null, false);
+            // hoods over the lenses
+            b.Paint(Rgba.Hex(0x1A1C1F));
+            for (int i = 0; i < 3; i++)
+                b.Box(at + new Vector3(0, 0.42f - i * 0.3f, 0.17f), new Vector3(0.26f, 0.03f, 0.12f), 0, null, false);
+        }
+    }
+
+    static readonly Rgba[] SignalColors = { Rgba.Hex(0x3BE86A), Rgba.Hex(0xFFB424), Rgba.Hex(0xFF3B30) };
+
+    /// <summary>The lenses of one colour (0 green, 1 amber, 2 red) of both heads of <see cref="TrafficSignal"/>.</summary>
+    public static void SignalLenses(MeshBuilder b, int color, float reach)
+    {
+        b.Paint(SignalColors[color], 1f, true);
+        Span<Vector3> ring = stackalloc Vector3[8];
+        foreach (var x in new[] { 0.0f, reach })
+        {
+            var at = new Vector3(x, x == 0 ? SignalLow : SignalHigh, x == 0 ? 0.17f : 0);
+            var c = at + new Vector3(0, -0.3f + color * 0.3f, 0.125f);
+            for (int i = 0; i < 8; i++)
+            {
+                float a = -i * MathF.Tau / 8;
+                ring[i] = c + new Vector3(MathF.Cos(a) * 0.11f, MathF.Sin(a) * 0.11f, 0);
+            }
+            b.Face(ring, Vector3.UnitZ);
+        }
+        b.Glow = 0; b.Unlit = false;
+    }
+
     /// <summary>The far stand-in of a street light: a thin pole, the arm and the head with its lit glass.</summary>
     public static void SimpleStreetLight(MeshBuilder b, float reach = 1.8f)
     {
