@@ -151,6 +151,7 @@ public static partial class CityBuilder
         BuildRoadMarkings(ctx);
         BuildRoundabout(ctx);
         var stops = BuildStops(ctx);
+        KeepBystandersClear(ctx, stops);
         var fuel = BuildFuelStation(ctx);
         var wash = BuildCarWash(ctx);
         var workshop = BuildWorkshop(ctx);
@@ -168,12 +169,15 @@ public static partial class CityBuilder
         int tris = FlushBatches(ctx);
         int colliders = FlushColliders(ctx) + ctx.Lamps.Count;
         StreetLamps.Create(scene, ctx.Root, ctx.Lamps, 3 * CellSize);
+        var bystanders = StopBystanders.Create(scene, ctx.Root, stops, ctx.Quality);
+        var walkers = SidewalkWalkers.Create(scene, ctx.Root, WalkerLoops(ctx, stops, markers), ctx.Quality);
         sw.Stop();
         var layout = new CityLayout
         {
             Root = ctx.Root, Graph = ctx.Plan.Graph, Stops = stops, StartMarkers = markers,
             FuelStation = fuel, Workshop = workshop, CarWash = wash, Checkpoint = checkpoint, Hospital = hospital,
             ParkingLots = lots, HurdleCourse = hurdles, Environments = envs, Foliage = ctx.Crowns, ParkedCars = parked, Roofs = ctx.Canopies,
+            Bystanders = bystanders, Walkers = walkers,
             Min = new Vector3(-CityPlan.WallHalf, 0, -CityPlan.WallHalf), Max = new Vector3(CityPlan.WallHalf, 60, CityPlan.WallHalf),
             Stats = new CityStats(tris, ctx.MeshViews, ctx.StaticViews, colliders, sw.Elapsed.TotalMilliseconds),
         };
