@@ -58,23 +58,31 @@ public sealed class TownPeopleTests
         Assert.Empty(city.Walkers.Object.GetComponentsInChildren<Collider>());
 
         var problems = new List<string>();
-        foreach (var (at, who, lane) in standing.Select(p => (p, "bystander", 4.5f)).Concat(walks.Select(p => (p, "walk", 4f))))
+        // (what, lane clearance, room round a passenger's place, room beside the walk to the door)
+        foreach (var (at, who, lane, place, walk) in standing.Select(p => (p, "bystander", 4.5f, 1.2f, 1.0f)).Concat(walks.Select(p => (p, "walk", 4f, 3f, 1.5f))))
         {
             foreach (var e in city.Graph.Edges)
                 if (e.Closest(at).Distance < lane) problems.Add($"{who} at {at}: {e.Closest(at).Distance:0.0} m from {e}");
             foreach (var p in passengers)
             {
                 var from = p.Position;
-                if (Vector3.Distance(from, at) < 3f) problems.Add($"{who} at {at}: on {p.Name}'s place {from}");
-                // the walk to the door: anywhere along the bus's kerb side at the nearest stop
+                if (Vector3.Distance(from, at) < place) problems.Add($"{who} at {at}: on {p.Name}'s place {from}");
+                // the walk to a door: the front and middle doors of every bus lie along this stretch of its kerb side
                 var stop = city.Stops.MinBy(s => Vector3.Distance(s.BusPose.Position, from))!;
                 if (Vector3.Distance(stop.BusPose.Position, from) > 15f) continue;
                 var side = stop.BusPose.Position + stop.BusPose.Right * (BusModels.Width / 2);
-                for (float d = -6f; d <= 6f; d += 1f)
-                    if (ToSegment(at, from, side + stop.BusPose.Forward * d) < 1.5f) { problems.Add($"{who} at {at}: in {p.Name}'s walk from {from} to the bus at {stop.Name}"); break; }
+                for (float d = -1f; d <= 6f; d += 0.5f)
+                    if (ToSegment(at, from, side + stop.BusPose.Forward * d) < walk) { problems.Add($"{who} at {at}: in {p.Name}'s walk from {from} to the bus at {stop.Name}"); break; }
             }
         }
-        // a walker's chest passes no lamp, tree, shelter or wall
+        // no lamp, tree or shelter stands in anyone waiting, and a walker's chest passes none
+        foreach (var at in standing)
+        {
+            var chest = at + new Vector3(0, 1.1f, 0);
+            foreach (var across in new[] { Vector3.UnitX, Vector3.UnitZ })
+                if (host.Physics.RayCast(chest - across * 0.2f, across, 0.4f, out var inside))
+                    problems.Add($"bystander at {at} stands in {inside.Object.Name}");
+        }
         foreach (var loop in city.Walkers.Loops)
             for (int i = 0; i < loop.Length; i++)
             {

@@ -6,27 +6,31 @@ using BusRoute.Game.Content.Models;
 namespace BusRoute.Game.Gameplay;
 
 /// <summary>
-/// People who wait at every stop for another line: standing in twos beyond the shelter's far end,
-/// so the level's passengers queue beside them but walk to the door through no one. Each stop's people are one mesh with no collider; they idle by switching between a few poses
+/// People who wait at every stop for another line: one on the shelter's bench behind the queue, the
+/// rest in twos beyond the shelter's far end, so the level's passengers queue among them but walk to the
+/// door through no one. Each stop's people are one mesh with no collider; they idle by switching between a few poses
 /// baked at different points of each figure's idle cycle.
 /// </summary>
 public sealed class StopBystanders : Behaviour
 {
     /// <summary>A place at a stop, from its first waiting place along the kerb (+ towards the bus's front) and away from the road; its heading is turned from facing the road.</summary>
-    public readonly record struct Place(float Along, float Back, float Turn);
+    public readonly record struct Place(float Along, float Back, float Turn, bool Seated = false);
 
-    /// <summary>In the order they are added as the quality rises: a pair turned to each other, then another.</summary>
+    /// <summary>In the order they are added as the quality rises: the bench, a pair turned to each other, one more.</summary>
     public static readonly Place[] Places =
     {
+        new(-3.5f, 1.15f, 0f, true),
         new(-6.8f, 0.8f, -50f),
         new(-7.7f, 1.5f, 140f),
         new(-9.1f, 0.4f, -20f),
-        new(-10.0f, 1.3f, 60f),
     };
 
     /// <summary>Poses baked per stop, and seconds each shows.</summary>
     public const int Poses = 6;
     public const float PoseSeconds = PersonPose.IdleCycle / Poses;
+
+    /// <summary>The bench's seat above the sidewalk, less the sitting pose's own hip height.</summary>
+    const float SeatLift = 0.11f;
 
     public static int PerStop(int quality) => Math.Clamp(quality + 2, 1, Places.Length);
 
@@ -34,7 +38,8 @@ public sealed class StopBystanders : Behaviour
     public static CityPose PoseAt(StopSite stop, Place place)
     {
         var frame = new CityPose(stop.WaitingSpots[0].Position, stop.BusPose.Heading);
-        return new CityPose(frame.Offset(place.Along, place.Back).Position, stop.WaitingSpots[0].Heading + place.Turn);
+        var at = frame.Offset(place.Along, place.Back).Position + (place.Seated ? new Vector3(0, SeatLift, 0) : Vector3.Zero);
+        return new CityPose(at, stop.WaitingSpots[0].Heading + place.Turn);
     }
 
     MeshView[] _views = Array.Empty<MeshView>();
@@ -74,7 +79,7 @@ public sealed class StopBystanders : Behaviour
                 {
                     var (look, phase, pose) = looks[i];
                     var at = Matrix4x4.CreateFromQuaternion(pose.Rotation) * Matrix4x4.CreateTranslation(pose.Position - o.LocalPosition);
-                    PeopleModels.AppendPosed(b, at, look, "Idle", phase + f * PoseSeconds);
+                    PeopleModels.AppendPosed(b, at, look, Places[i].Seated ? "Sit" : "Idle", phase + f * PoseSeconds);
                 }
                 poses[f] = b.ToMesh($"bystanders {stop.Name} {f}");
                 b.Clear();

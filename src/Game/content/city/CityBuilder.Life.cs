@@ -132,12 +132,4 @@ public static partial class CityBuilder
         }
         return loops;
     }
-
-    /// <summary>Keeps trees and lamps off the places where the stops' people stand.</summary>
-    static void KeepBystandersClear(Ctx ctx, IReadOnlyList<StopSite> stops)
-    {
-        foreach (var stop in stops)
-            for (int i = 0; i < Gameplay.StopBystanders.PerStop(ctx.Quality); i++)
-                ctx.KeepClear(F(Gameplay.StopBystanders.PoseAt(stop, Gameplay.StopBystanders.Places[i]).Position), 1.0f);
-    }
 }

@@ -151,7 +151,6 @@ public static partial class CityBuilder
         BuildRoadMarkings(ctx);
         BuildRoundabout(ctx);
         var stops = BuildStops(ctx);
-        KeepBystandersClear(ctx, stops);
         var fuel = BuildFuelStation(ctx);
         var wash = BuildCarWash(ctx);
         var workshop = BuildWorkshop(ctx);
