@@ -126,4 +126,49 @@ public static partial class CityBuilder
         }
         return (heads, n);
     }
+
+    /// <summary>Metres in from the kerb where the walkers go round a block: inside the trees and lamps, by the fronts.</summary>
+    public const float WalkerInset = 3.3f;
+    /// <summary>A block whose loop comes this close to a stop's bay or a start marker is left to the passengers.</summary>
+    const float WalkerStopClear = 30f;
+
+    /// <summary>
+    /// Closed walks round the blocks on the sidewalk's inner side, one per block that has no lay-by or lot
+    /// cut into its kerb, no corner on the roundabout and no stop along it: so a walker never steps onto
+    /// a road, a bay or where the level's passengers walk (at the stops, or beside the start when they board there).
+    /// </summary>
+    static List<Vector3[]> WalkerLoops(Ctx ctx, IReadOnlyList<StopSite> stops, List<(string Name, CityPose Pose)> markers)
+    {
+        var loops = new List<Vector3[]>();
+        foreach (var block in ctx.Plan.Blocks)
+        {
+            if (block.Notches.Count > 0 || block.Corners.Any(c => c.Kind != CityPlan.CornerKind.Fillet)) continue;
+            var loop = new List<Vector3>();
+            var corner = new[] { new Vector2(block.MinX, block.MinZ), new Vector2(block.MaxX, block.MinZ), new Vector2(block.MaxX, block.MaxZ), new Vector2(block.MinX, block.MaxZ) };
+            var inward = new[] { new Vector2(1, 1), new Vector2(-1, 1), new Vector2(-1, -1), new Vector2(1, -1) };
+            for (int k = 0; k < 4; k++)
+            {
+                float r = block.Corners[k].Radius;
+                var centre = corner[k] + inward[k] * r;
+                float a0 = MathF.PI + k * MathF.PI / 2;
+                for (int i = 0; i <= 4; i++)
+                {
+                    float a = a0 + i * MathF.PI / 8;
+                    var p = centre + new Vector2(MathF.Cos(a), MathF.Sin(a)) * (r - WalkerInset);
+                    loop.Add(new Vector3(p.X, CityPlan.KerbHeight, p.Y));
+                }
+            }
+            bool clear = true;
+            for (int i = 0; i < loop.Count; i++)
+            {
+                var a = F(loop[i]); var b = F(loop[(i + 1) % loop.Count]);
+                foreach (var stop in stops)
+                    if (DistanceToSegment(F(stop.BusPose.Position), a, b) < WalkerStopClear) clear = false;
+                foreach (var marker in markers)
+                    if (DistanceToSegment(F(marker.Pose.Position), a, b) < WalkerStopClear) clear = false;
+            }
+            if (clear) loops.Add(loop.ToArray());
+        }
+        return loops;
+    }
 }

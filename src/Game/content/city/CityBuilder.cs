@@ -193,12 +193,15 @@ public static partial class CityBuilder
         int colliders = FlushColliders(ctx) + ctx.Furniture.Count;
         StreetFurniture.Create(scene, ctx.Root, ctx.Furniture, 3 * CellSize, FurnitureLayers(ctx, envs));
         var lights = TrafficLights.Create(scene, ctx.Root, signals.Junctions, signals.Heads);
+        var bystanders = StopBystanders.Create(scene, ctx.Root, stops, ctx.Quality);
+        var walkers = SidewalkWalkers.Create(scene, ctx.Root, WalkerLoops(ctx, stops, markers), ctx.Quality);
         sw.Stop();
         var layout = new CityLayout
         {
             Root = ctx.Root, Graph = ctx.Plan.Graph, Stops = stops, StartMarkers = markers,
             FuelStation = fuel, Workshop = workshop, CarWash = wash, Checkpoint = checkpoint, Hospital = hospital,
             ParkingLots = lots, HurdleCourse = hurdles, Environments = envs, Foliage = ctx.Crowns, ParkedCars = parked, Roofs = ctx.Canopies, Lights = lights,
+            Bystanders = bystanders, Walkers = walkers,
             Min = new Vector3(-CityPlan.WallHalf, 0, -CityPlan.WallHalf), Max = new Vector3(CityPlan.WallHalf, 60, CityPlan.WallHalf),
             Stats = new CityStats(tris, ctx.MeshViews, ctx.StaticViews, colliders, sw.Elapsed.TotalMilliseconds),
         };

@@ -150,6 +150,9 @@ public sealed class CityLayout
     public IReadOnlyList<FoliageVolume> Foliage { get; init; } = Array.Empty<FoliageVolume>();
     /// <summary>Where the cars parked at the avenues' kerbs stand (scenery only, no colliders).</summary>
     public IReadOnlyList<Vector3> ParkedCars { get; init; } = Array.Empty<Vector3>();
+    /// <summary>The people waiting at the stops and those walking round the blocks (scenery only, no colliders).</summary>
+    public Gameplay.StopBystanders? Bystanders { get; init; }
+    public Gameplay.SidewalkWalkers? Walkers { get; init; }
     /// <summary>Roofs with no collider (the fuel station's canopy) that the camera keeps out of.</summary>
     public IReadOnlyList<RoofVolume> Roofs { get; init; } = Array.Empty<RoofVolume>();
     /// <summary>The lights at the main junctions, which the traffic cars obey.</summary>

@@ -143,12 +143,20 @@ public static class PeopleModels
     }
 
     /// <summary>Appends a seated person as static triangles (the bus driver), hips above <paramref name="spot"/>.</summary>
-    public static void AppendSeated(MeshBuilder b, Vector3 spot, PersonLook look)
+    public static void AppendSeated(MeshBuilder b, Vector3 spot, PersonLook look) =>
+        // the driver's hands reach for the wheel
+        AppendPose(b, MeshesOf(look), PersonPose.Evaluate("Sit", 0, look.Scale), Matrix4x4.CreateTranslation(spot), 0.55f);
+
+    /// <summary>
+    /// Appends a whole person, limbs and all, as static triangles in one pose of a clip: a figure that
+    /// draws as part of one mesh (the people at the stops and on the sidewalks).
+    /// </summary>
+    public static void AppendPosed(MeshBuilder b, Matrix4x4 at, PersonLook look, string clip, float time) =>
+        AppendPose(b, MeshesOf(look), PersonPose.Evaluate(clip, time, look.Scale), at, 0);
+
+    static void AppendPose(MeshBuilder b, PartMeshes m, PersonPose.Pose pose, Matrix4x4 root, float reach)
     {
-        var m = MeshesOf(look);
-        var pose = PersonPose.Evaluate("Sit", 0, look.Scale);
-        Matrix4x4 L(PersonPose.Joint j) => Matrix4x4.CreateFromQuaternion(j.Rotation) * Matrix4x4.CreateTranslation(j.Position);
-        var root = Matrix4x4.CreateTranslation(spot);
+        static Matrix4x4 L(PersonPose.Joint j) => Matrix4x4.CreateFromQuaternion(j.Rotation) * Matrix4x4.CreateTranslation(j.Position);
         var pelvis = L(pose.Pelvis) * root;
         var torso = L(pose.Torso) * pelvis;
         var head = L(pose.Head) * torso;
@@ -156,13 +164,11 @@ public static class PeopleModels
         b.Append(m.Torso, torso);
         b.Append(m.Head, head);
         b.Append(m.Hair, head);
-        var armL = L(pose.ArmL) * torso; var armR = L(pose.ArmR) * torso;
-        // the driver's hands reach for the wheel
-        var reach = Matrix4x4.CreateRotationX(-0.55f);
-        armL = reach * armL; armR = reach * armR;
+        var armL = Matrix4x4.CreateRotationX(-reach) * L(pose.ArmL) * torso;
+        var armR = Matrix4x4.CreateRotationX(-reach) * L(pose.ArmR) * torso;
         b.Append(m.UpperArm, armL); b.Append(m.UpperArm, armR);
-        b.Append(m.Forearm, Matrix4x4.CreateRotationX(0.55f) * L(pose.ForearmL) * armL);
-        b.Append(m.Forearm, Matrix4x4.CreateRotationX(0.55f) * L(pose.ForearmR) * armR);
+        b.Append(m.Forearm, Matrix4x4.CreateRotationX(reach) * L(pose.ForearmL) * armL);
+        b.Append(m.Forearm, Matrix4x4.CreateRotationX(reach) * L(pose.ForearmR) * armR);
         var legL = L(pose.LegL) * pelvis; var legR = L(pose.LegR) * pelvis;
         b.Append(m.Thigh, legL); b.Append(m.Thigh, legR);
         b.Append(m.Shin, L(pose.ShinL) * legL); b.Append(m.Shin, L(pose.ShinR) * legR);
