@@ -111,6 +111,47 @@ public class ParkingLayoutTests : IClassFixture<ParkingSceneFixture>
         Assert.True(problems.Count == 0, string.Join("\n", problems));
     }
 
+    [Fact]
+    public void At_go_the_painted_line_runs_on_under_the_bus_and_driving_straight_off_clears_the_first_rails()
+    {
+        var problems = new List<string>();
+        for (int i = 0; i < ParkingLevels.Count; i++)
+        {
+            if (!ParkingLevels.All[i].Course.HasFlag(ParkingCourse.SBend)) continue;
+            var layout = ParkingLevels.Lay(_f.City, i);
+            var line = _f.LevelObject(i).GetComponentInChildren<ParkingGuideLine>()!.Points;
+            var start = layout.Start;
+            var fwd = new Vector2(start.Forward.X, start.Forward.Z);
+            var right = new Vector2(fwd.Y, -fwd.X);
+            var at = new Vector2(start.Position.X, start.Position.Z);
+            // from the bus's middle to a few metres past its nose the line keeps to the bus's axis
+            foreach (var q in line)
+            {
+                var d = new Vector2(q.X, q.Z) - at;
+                if (Vector2.Dot(d, fwd) > ParkingPath.BusLength / 2 + 3f) break;
+                float off = Vector2.Dot(d, right);
+                if (MathF.Abs(off) > 0.15f) { problems.Add($"parking level {i + 1}: {Vector2.Dot(d, fwd):0.0} m ahead of the bus the line is {off:0.00} m off its axis"); break; }
+            }
+            // the bus driven dead straight until its tail is past the first pair of rails touches neither
+            var rails = layout.Props.Where(p => p.Kind == ParkingLevels.PropKind.Rail)
+                .OrderBy(p => Vector2.Dot(new Vector2(p.Pose.Position.X, p.Pose.Position.Z) - at, fwd)).Take(2).ToList();
+            float past = rails.Max(r => Vector2.Dot(new Vector2(r.Pose.Position.X, r.Pose.Position.Z) - at, fwd) + r.Length / 2) + ParkingPath.BusLength / 2;
+            for (float s = 0; s <= past; s += 0.25f)
+            {
+                var bus = ParkingLevels.Footprint(at + fwd * s, fwd, right, ParkingPath.BusLength / 2, ParkingPath.BusWidth / 2);
+                var hit = rails.FirstOrDefault(r => ParkingLevels.Overlap(bus, RailFootprint(r)));
+                if (hit.Length > 0) { problems.Add($"parking level {i + 1}: driven straight {s:0.0} m from the start the bus touches the rail at ({hit.Pose.Position.X:0.0}, {hit.Pose.Position.Z:0.0})"); break; }
+            }
+        }
+        Assert.True(problems.Count == 0, string.Join("\n", problems));
+    }
+
+    static Vector2[] RailFootprint(ParkingLevels.Prop rail)
+    {
+        var f = new Vector2(rail.Pose.Forward.X, rail.Pose.Forward.Z);
+        return ParkingLevels.Footprint(new Vector2(rail.Pose.Position.X, rail.Pose.Position.Z), f, new Vector2(f.Y, -f.X), rail.Length / 2, ParkingProps.RailBox(rail.Length).Size.X / 2);
+    }
+
     public static IEnumerable<object[]> BadRows => new[]
     {
         new object[] { new ParkingLevel { Lot = "Nowhere Lot", Bay = 0, Reverse = false, totalHurdle = 3, Heading = "x" }, "parking level 4: Lot: no lot 'Nowhere Lot' (lots: Office Street Lot, Park Lot)" },

@@ -120,6 +120,9 @@ public static class ParkingLevels
     public const float SBendRoom = 1.25f;
     /// <summary>How far the bus drives from its start before the S-bend's first rails, metres.</summary>
     public const float SBendMouth = 14f;
+    /// <summary>How far the way runs straight on from the start before the S begins to bend, metres: the bus is
+    /// parked on the painted line and driving straight off keeps it there past the first rails' ends.</summary>
+    public const float SBendLead = 10f;
     /// <summary>How tall the flags at the target bay's mouth stand: well over a bus's roof, metres.</summary>
     public const float BayFlagHeight = 5f;
     /// <summary>Length of each of the S-bend's rails, metres.</summary>
@@ -304,9 +307,11 @@ public static class ParkingLevels
         float run = row.Reverse ? 32f : 34f;
         float sLen = s ? 58f : 0f;
         var sBend = new List<CityPose>();
+        // with an S, the start stands a straight lead back from where the S begins to bend
+        if (s) sBend.Add(frame.Pose(street, run + sLen, frame.H(-2)));
         if (!row.Reverse)
         {
-            start = frame.Pose(street, run + sLen, frame.H(-2));
+            start = frame.Pose(street, run + sLen + (s ? SBendLead : 0f), frame.H(-2));
             if (s) sBend.AddRange(SBendPoses(frame, street, run, 2.6f, -0.2f));
             foreach (var p in sBend) legs.Add(new ParkingLeg(p, false));
             // the quarter turn starts with the rear axle as far from the bay's axis as the bay is from the street
@@ -316,7 +321,7 @@ public static class ParkingLevels
         }
         else
         {
-            start = frame.Pose(street, run + sLen, frame.H(-2));
+            start = frame.Pose(street, run + sLen + (s ? SBendLead : 0f), frame.H(-2));
             if (s) sBend.AddRange(SBendPoses(frame, street, run, 1.4f, -1.6f));
             foreach (var p in sBend) legs.Add(new ParkingLeg(p, false));
             legs.Add(new ParkingLeg(frame.Pose(street, -14.95f, frame.H(-2)), false));
