@@ -20,9 +20,9 @@ public class GapInPathTests
         new object[] { "a rail along the bus's side", 2.1f, 0f, 0f, 0.25f, 5f, true, float.NaN },
         new object[] { "a cone turned 45° behind, corner first", 0.4f, Tail - 1f - 0.3536f, 45f, 0.5f, 0.5f, true, 1f },
         new object[] { "a parked bus behind whose edge reaches into the way", 2.3f, Tail - 3f - 6.15f, 0f, 2.5f, 12.3f, true, 3f },
-        new object[] { "a parked bus behind just clear of the way", 2.9f, Tail - 3f - 6.15f, 0f, 2.5f, 12.3f, true, float.NaN },
+        new object[] { "a parked bus behind just clear of the way", 3.1f, Tail - 3f - 6.15f, 0f, 2.5f, 12.3f, true, float.NaN },
         // its nearest corner lies outside the way: the gap is to where its edge enters the way
-        new object[] { "a short bus behind at a slant, its corner beside the way", 1.2f, Tail - 3.8f, 30f, 2.5f, 6f, true, 0.69f },
+        new object[] { "a short bus behind at a slant, its corner beside the way", 1.4f, Tail - 3.8f, 30f, 2.5f, 6f, true, 0.69f },
         new object[] { "a rail pressed into the tail", 0f, Tail + 0.1f, 90f, 0.25f, 5f, true, 0f },
     };
 

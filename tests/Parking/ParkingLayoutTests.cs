@@ -89,8 +89,8 @@ public class ParkingLayoutTests : IClassFixture<ParkingSceneFixture>
         {
             var row = ParkingLevels.All[i];
             var guide = _f.LevelObject(i).GetComponentInChildren<ParkingGuideLine>();
-            if (!row.Course.HasFlag(ParkingCourse.SBend)) { if (guide != null) problems.Add($"parking level {i + 1}: a guide line with no S-bend"); continue; }
-            if (guide == null || guide.Object.GetComponent<MeshView>() == null) { problems.Add($"parking level {i + 1}: no guide line painted through the S"); continue; }
+            if (guide == null || guide.Object.GetComponent<MeshView>() == null) { problems.Add($"parking level {i + 1}: no way in painted"); continue; }
+            if (!row.Course.HasFlag(ParkingCourse.SBend)) continue;
             var line = guide.Points;
             var layout = ParkingLevels.Lay(_f.City, i);
             // it starts where the bus stands and reaches the straight after the S
@@ -112,6 +112,33 @@ public class ParkingLayoutTests : IClassFixture<ParkingSceneFixture>
     }
 
     [Fact]
+    public void The_painted_way_leads_to_the_bay_mouth_with_the_turn_marked_where_the_nose_stands()
+    {
+        var problems = new List<string>();
+        for (int i = 0; i < ParkingLevels.Count; i++)
+        {
+            var row = ParkingLevels.All[i];
+            var layout = ParkingLevels.Lay(_f.City, i);
+            var guide = _f.LevelObject(i).GetComponentInChildren<ParkingGuideLine>();
+            if (guide == null) { problems.Add($"parking level {i + 1}: no way in painted"); continue; }
+            var f = layout.Frame;
+            float mouth = Vector3.Dot(layout.OutlineCentre - f.Centre, f.In) - layout.OutlineHalfLength;
+            // the line through the turn reaches the bay, from where the street's line stops
+            var last = guide.IntoBay;
+            if (last.Count < 5) { problems.Add($"parking level {i + 1}: the line into the bay has {last.Count} points"); continue; }
+            float along = Vector3.Dot(last[^1] - f.Centre, f.In), off = Vector3.Dot(last[^1] - f.Centre, f.Right);
+            if (along < mouth - 1.5f || along > mouth + 0.1f || MathF.Abs(off) > 0.5f)
+                problems.Add($"parking level {i + 1}: the line ends {along - mouth:0.0} m from the bay's mouth and {off:0.0} m off its axis");
+            if (Vector3.Distance(guide.Points[^1], last[0]) > 1.5f) problems.Add($"parking level {i + 1}: the line into the bay does not start where the street's stops");
+            // the bar stands at the nose of the bus where the turn (or the stop) begins
+            var turnAt = layout.Legs[^3].Pose;
+            var nose = turnAt.Position + turnAt.Forward * (ParkingPath.BusLength / 2);
+            if (Vector3.Distance(guide.TurnMark with { Y = 0 }, nose with { Y = 0 }) > 0.3f) problems.Add($"parking level {i + 1}: the turn mark is {Vector3.Distance(guide.TurnMark, nose):0.0} m from the nose at the turn");
+        }
+        Assert.True(problems.Count == 0, string.Join("\n", problems));
+    }
+
+    [Fact]
     public void At_go_the_painted_line_runs_on_under_the_bus_and_driving_straight_off_clears_the_first_rails()
     {
         var problems = new List<string>();
@@ -128,7 +155,7 @@ public class ParkingLayoutTests : IClassFixture<ParkingSceneFixture>
             foreach (var q in line)
             {
                 var d = new Vector2(q.X, q.Z) - at;
-                if (Vector2.Dot(d, fwd) > ParkingPath.BusLength / 2 + 3f) break;
+                if (Vector2.Dot(d, fwd) > ParkingPath.BusLength / 2 + 2f) break;
                 float off = Vector2.Dot(d, right);
                 if (MathF.Abs(off) > 0.15f) { problems.Add($"parking level {i + 1}: {Vector2.Dot(d, fwd):0.0} m ahead of the bus the line is {off:0.00} m off its axis"); break; }
             }

@@ -371,7 +371,7 @@ public sealed class ParkingAid : Behaviour
     }
 
     /// <summary>How far off its path strip counts as beside the bus rather than in its way, metres.</summary>
-    public const float PathMargin = 0.3f;
+    public const float PathMargin = 0.5f;
 
     /// <summary>
     /// The gap from the bus's tail (or its nose) to a box on the ground in the bus's path, metres; infinity
