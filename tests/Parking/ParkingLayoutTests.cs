@@ -89,8 +89,8 @@ public class ParkingLayoutTests : IClassFixture<ParkingSceneFixture>
         {
             var row = ParkingLevels.All[i];
             var guide = _f.LevelObject(i).GetComponentInChildren<ParkingGuideLine>();
-            if (!row.Course.HasFlag(ParkingCourse.SBend)) { if (guide != null) problems.Add($"parking level {i + 1}: a guide line with no S-bend"); continue; }
-            if (guide == null || guide.Object.GetComponent<MeshView>() == null) { problems.Add($"parking level {i + 1}: no guide line painted through the S"); continue; }
+            if (guide == null || guide.Object.GetComponent<MeshView>() == null) { problems.Add($"parking level {i + 1}: no way in painted"); continue; }
+            if (!row.Course.HasFlag(ParkingCourse.SBend)) continue;
             var line = guide.Points;
             var layout = ParkingLevels.Lay(_f.City, i);
             // it starts where the bus stands and reaches the straight after the S
@@ -109,6 +109,74 @@ public class ParkingLayoutTests : IClassFixture<ParkingSceneFixture>
             }
         }
         Assert.True(problems.Count == 0, string.Join("\n", problems));
+    }
+
+    [Fact]
+    public void The_painted_way_leads_to_the_bay_mouth_with_the_turn_marked_where_the_nose_stands()
+    {
+        var problems = new List<string>();
+        for (int i = 0; i < ParkingLevels.Count; i++)
+        {
+            var row = ParkingLevels.All[i];
+            var layout = ParkingLevels.Lay(_f.City, i);
+            var guide = _f.LevelObject(i).GetComponentInChildren<ParkingGuideLine>();
+            if (guide == null) { problems.Add($"parking level {i + 1}: no way in painted"); continue; }
+            var f = layout.Frame;
+            float mouth = Vector3.Dot(layout.OutlineCentre - f.Centre, f.In) - layout.OutlineHalfLength;
+            // the line through the turn reaches the bay, from where the street's line stops
+            var last = guide.IntoBay;
+            if (last.Count < 5) { problems.Add($"parking level {i + 1}: the line into the bay has {last.Count} points"); continue; }
+            float along = Vector3.Dot(last[^1] - f.Centre, f.In), off = Vector3.Dot(last[^1] - f.Centre, f.Right);
+            if (along < mouth - 1.5f || along > mouth + 0.1f || MathF.Abs(off) > 0.5f)
+                problems.Add($"parking level {i + 1}: the line ends {along - mouth:0.0} m from the bay's mouth and {off:0.0} m off its axis");
+            if (Vector3.Distance(guide.Points[^1], last[0]) > 1.5f) problems.Add($"parking level {i + 1}: the line into the bay does not start where the street's stops");
+            // the bar stands at the nose of the bus where the turn (or the stop) begins
+            var turnAt = layout.Legs[^3].Pose;
+            var nose = turnAt.Position + turnAt.Forward * (ParkingPath.BusLength / 2);
+            if (Vector3.Distance(guide.TurnMark with { Y = 0 }, nose with { Y = 0 }) > 0.3f) problems.Add($"parking level {i + 1}: the turn mark is {Vector3.Distance(guide.TurnMark, nose):0.0} m from the nose at the turn");
+        }
+        Assert.True(problems.Count == 0, string.Join("\n", problems));
+    }
+
+    [Fact]
+    public void At_go_the_painted_line_runs_on_under_the_bus_and_driving_straight_off_clears_the_first_rails()
+    {
+        var problems = new List<string>();
+        for (int i = 0; i < ParkingLevels.Count; i++)
+        {
+            if (!ParkingLevels.All[i].Course.HasFlag(ParkingCourse.SBend)) continue;
+            var layout = ParkingLevels.Lay(_f.City, i);
+            var line = _f.LevelObject(i).GetComponentInChildren<ParkingGuideLine>()!.Points;
+            var start = layout.Start;
+            var fwd = new Vector2(start.Forward.X, start.Forward.Z);
+            var right = new Vector2(fwd.Y, -fwd.X);
+            var at = new Vector2(start.Position.X, start.Position.Z);
+            // from the bus's middle to a few metres past its nose the line keeps to the bus's axis
+            foreach (var q in line)
+            {
+                var d = new Vector2(q.X, q.Z) - at;
+                if (Vector2.Dot(d, fwd) > ParkingPath.BusLength / 2 + 2f) break;
+                float off = Vector2.Dot(d, right);
+                if (MathF.Abs(off) > 0.15f) { problems.Add($"parking level {i + 1}: {Vector2.Dot(d, fwd):0.0} m ahead of the bus the line is {off:0.00} m off its axis"); break; }
+            }
+            // the bus driven dead straight until its tail is past the first pair of rails touches neither
+            var rails = layout.Props.Where(p => p.Kind == ParkingLevels.PropKind.Rail)
+                .OrderBy(p => Vector2.Dot(new Vector2(p.Pose.Position.X, p.Pose.Position.Z) - at, fwd)).Take(2).ToList();
+            float past = rails.Max(r => Vector2.Dot(new Vector2(r.Pose.Position.X, r.Pose.Position.Z) - at, fwd) + r.Length / 2) + ParkingPath.BusLength / 2;
+            for (float s = 0; s <= past; s += 0.25f)
+            {
+                var bus = ParkingLevels.Footprint(at + fwd * s, fwd, right, ParkingPath.BusLength / 2, ParkingPath.BusWidth / 2);
+                var hit = rails.FirstOrDefault(r => ParkingLevels.Overlap(bus, RailFootprint(r)));
+                if (hit.Length > 0) { problems.Add($"parking level {i + 1}: driven straight {s:0.0} m from the start the bus touches the rail at ({hit.Pose.Position.X:0.0}, {hit.Pose.Position.Z:0.0})"); break; }
+            }
+        }
+        Assert.True(problems.Count == 0, string.Join("\n", problems));
+    }
+
+    static Vector2[] RailFootprint(ParkingLevels.Prop rail)
+    {
+        var f = new Vector2(rail.Pose.Forward.X, rail.Pose.Forward.Z);
+        return ParkingLevels.Footprint(new Vector2(rail.Pose.Position.X, rail.Pose.Position.Z), f, new Vector2(f.Y, -f.X), rail.Length / 2, ParkingProps.RailBox(rail.Length).Size.X / 2);
     }
 
     public static IEnumerable<object[]> BadRows => new[]

@@ -353,26 +353,61 @@ public sealed class ParkingAid : Behaviour
         if (box == null) return float.PositiveInfinity;
         var c = bus.TransformPoint(box.Center);
         float reach = box.Size.Z / 2 + BeepRange + 8f;
-        var half = box.Size / 2;
+        var toBus = Quaternion.Inverse(bus.Rotation);
         float best = float.PositiveInfinity;
         foreach (var (o, b) in _barriers)
         {
             if (!o.ActiveInHierarchy) continue;
             var bc = o.TransformPoint(b.Center);
             if (Vector3.DistanceSquared(bc, c) > reach * reach) continue;
-            // the barrier's middle and ends in the bus's own frame
-            var local = bus.InverseTransformPoint(bc) - box.Center;
-            var axis = bus.InverseTransformDirection(o.Forward);
-            float thick = b.Size.X / 2;
-            for (int k = -2; k <= 2; k++)
-            {
-                var p = local + axis * (b.Size.Z / 2 * k / 2f);
-                // beside the bus is not in its path
-                if (MathF.Abs(p.X) > half.X + 0.5f + thick) continue;
-                float gap = reversing ? -p.Z - half.Z - thick : p.Z - half.Z - thick;
-                if (gap > -0.5f) best = MathF.Min(best, MathF.Max(0f, gap));
-            }
+            // the barrier's ground box in the bus's own frame, from the bus's middle
+            var centre = bus.InverseTransformPoint(bc) - box.Center;
+            var along = Vector3.Transform(o.Forward, toBus);
+            var across = Vector3.Transform(o.Right, toBus);
+            best = MathF.Min(best, GapInPath(box.Size.X / 2, box.Size.Z / 2, new Vector2(centre.X, centre.Z),
+                new Vector2(along.X, along.Z) * (b.Size.Z / 2), new Vector2(across.X, across.Z) * (b.Size.X / 2), reversing));
         }
         return best;
+    }
+
+    /// <summary>How far off its path strip counts as beside the bus rather than in its way, metres.</summary>
+    public const float PathMargin = 0.5f;
+
+    /// <summary>
+    /// The gap from the bus's tail (or its nose) to a box on the ground in the bus's path, metres; infinity
+    /// when no part of the box lies behind (ahead of) it within the bus's width and <see cref="PathMargin"/>.
+    /// Everything is in the bus's frame from its middle: x right, z forward; the box is its centre and two
+    /// half-axes.
+    /// </summary>
+    public static float GapInPath(float halfWidth, float halfLength, Vector2 centre, Vector2 halfAlong, Vector2 halfAcross, bool back)
+    {
+        float w = halfWidth + PathMargin, sign = back ? -1f : 1f;
+        Span<Vector2> q = stackalloc Vector2[4];
+        q[0] = centre + halfAlong + halfAcross; q[1] = centre + halfAlong - halfAcross;
+        q[2] = centre - halfAlong - halfAcross; q[3] = centre - halfAlong + halfAcross;
+        // the reach of the box's part inside the strip |x| <= w, measured the way the bus moves:
+        // its corners inside the strip and where its edges cross the strip's sides
+        float near = float.PositiveInfinity, far = float.NegativeInfinity;
+        for (int i = 0; i < 4; i++)
+        {
+            var a = q[i]; var b = q[(i + 1) & 3];
+            if (MathF.Abs(a.X) <= w) Reach(sign * a.Y, ref near, ref far);
+            for (int side = -1; side <= 1; side += 2)
+            {
+                float x = side * w;
+                if ((a.X - x) * (b.X - x) >= 0f || a.X == b.X) continue;
+                float t = (x - a.X) / (b.X - a.X);
+                Reach(sign * (a.Y + (b.Y - a.Y) * t), ref near, ref far);
+            }
+        }
+        // nothing in the strip, or all of it behind the way the bus moves (over half a metre into its length)
+        if (float.IsPositiveInfinity(near) || far < halfLength - 0.5f) return float.PositiveInfinity;
+        return MathF.Max(0f, near - halfLength);
+    }
+
+    static void Reach(float d, ref float near, ref float far)
+    {
+        near = MathF.Min(near, d);
+        far = MathF.Max(far, d);
     }
 }

@@ -12,9 +12,9 @@ public static class MedalTable
     ];
     public static readonly float[] Parking =
     [
-        41.6f, 41.1f, 41.3f, 41.1f, 54.7f, 54.9f, 41.6f, 41.1f, 54.7f, 78.2f,
-        41.6f, 54.9f, 78.4f, 54.9f, 41.1f, 78.6f, 54.6f, 41.3f, 54.6f, 78.9f,
-        41.1f, 54.7f, 78.5f, 54.6f, 54.6f, 78.2f, 54.6f, 91.7f, 91.7f, 91.7f,
+        41.6f, 41.1f, 41.3f, 41.1f, 54.7f, 54.9f, 41.6f, 41.1f, 54.7f, 82.4f,
+        41.6f, 54.9f, 82.4f, 54.9f, 41.1f, 82.4f, 54.6f, 41.3f, 54.6f, 82.4f,
+        41.1f, 54.7f, 82.4f, 54.6f, 54.6f, 82.4f, 54.6f, 96.1f, 96.3f, 96.1f,
     ];
     public static readonly float[] Fly =
     [

@@ -120,6 +120,13 @@ public static class ParkingLevels
     public const float SBendRoom = 1.25f;
     /// <summary>How far the bus drives from its start before the S-bend's first rails, metres.</summary>
     public const float SBendMouth = 14f;
+    /// <summary>How far the way runs straight on from the start before the S begins to bend, metres, nose
+    /// first and backing in (whose S swings out less): the bus stands on the painted line and driving
+    /// straight off keeps it there past the first rails' ends. The S itself stands the lead less
+    /// <see cref="SBendPlace"/> nearer the lot, so the start stays on the street.</summary>
+    public const float SBendLead = 10f, SBendLeadBack = 6f;
+    /// <summary>How much of the lead the S keeps of the street before it, metres.</summary>
+    const float SBendPlace = 2f;
     /// <summary>How tall the flags at the target bay's mouth stand: well over a bus's roof, metres.</summary>
     public const float BayFlagHeight = 5f;
     /// <summary>Length of each of the S-bend's rails, metres.</summary>
@@ -304,10 +311,13 @@ public static class ParkingLevels
         float run = row.Reverse ? 32f : 34f;
         float sLen = s ? 58f : 0f;
         var sBend = new List<CityPose>();
+        // with an S, the way runs straight on from the start for a lead before the S begins to bend
+        float lead = row.Reverse ? SBendLeadBack : SBendLead;
+        if (s) sBend.Add(frame.Pose(street, run + sLen - lead, frame.H(-2)));
         if (!row.Reverse)
         {
             start = frame.Pose(street, run + sLen, frame.H(-2));
-            if (s) sBend.AddRange(SBendPoses(frame, street, run, 2.6f, -0.2f));
+            if (s) sBend.AddRange(SBendPoses(frame, street, run - lead + SBendPlace, 2.6f, -0.2f));
             foreach (var p in sBend) legs.Add(new ParkingLeg(p, false));
             // the quarter turn starts with the rear axle as far from the bay's axis as the bay is from the street
             legs.Add(new ParkingLeg(frame.Pose(street, 8.2f, frame.H(-2)), false));
@@ -317,7 +327,7 @@ public static class ParkingLevels
         else
         {
             start = frame.Pose(street, run + sLen, frame.H(-2));
-            if (s) sBend.AddRange(SBendPoses(frame, street, run, 1.4f, -1.6f));
+            if (s) sBend.AddRange(SBendPoses(frame, street, run - lead + SBendPlace, 1.4f, -1.6f));
             foreach (var p in sBend) legs.Add(new ParkingLeg(p, false));
             legs.Add(new ParkingLeg(frame.Pose(street, -14.95f, frame.H(-2)), false));
             legs.Add(new ParkingLeg(frame.Pose(-11.8f, 0, frame.H(-1)), true));
@@ -539,7 +549,7 @@ public static class ParkingLevels
         foreach (var p in layout.Props) BuildProp(s, barriers, p, index);
 
         level.AddComponent(new ParkingRoute { Start = layout.Start, Legs = layout.Legs });
-        if (row.Course.HasFlag(ParkingCourse.SBend)) BuildGuideLine(s, level, layout, index);
+        BuildGuideLine(s, level, layout, index);
         var reverseView = s.CreateObject("ReverseCamera", level);
         reverseView.AddComponent(new CameraView { FieldOfView = 75, Priority = 5, Far = 300 });
         reverseView.SetActive(false);
@@ -649,14 +659,33 @@ public static class ParkingLevels
         return (trigger, outline);
     }
 
-    /// <summary>A dashed line painted down the middle of the way through the S, out to where the street runs straight.</summary>
+    /// <summary>
+    /// The way in painted on the ground: a dashed line down the middle of the bus's way, through the S
+    /// where there is one, to a bar across the street where the bus's nose stands when it should turn in
+    /// (or stop, to back in), and from there a finer line into the bay's mouth.
+    /// </summary>
     static void BuildGuideLine(Scene s, SceneObject level, Layout layout, int index)
     {
-        // the S and the straight after it: every leg but the turn into the bay and the park
-        var street = new ParkingRoute { Start = layout.Start, Legs = layout.Legs.Take(layout.Legs.Count - 2).ToList() }.CentreLine();
+        var f = layout.Frame;
+        float mouth = Vector3.Dot(layout.OutlineCentre - f.Centre, f.In) - layout.OutlineHalfLength;
+        // the legs up to the turn (or the stop), and the turn and the park
+        int turn = layout.Legs.Count - 2;
+        var street = new ParkingRoute { Start = layout.Start, Legs = layout.Legs.Take(turn).ToList() }.CentreLine();
+        var into = UpToMouth(new ParkingRoute { Start = layout.Legs[turn - 1].Pose, Legs = layout.Legs.Skip(turn).ToList() }.CentreLine(), f, mouth);
         var o = s.CreateObject("Guide Line", level);
-        o.AddComponent(new MeshView { Mesh = PropMesh($"guide line {index}", b => ParkingProps.GuideLine(b, street)), Lit = false, CastsShadow = false, IsDetail = false });
-        o.AddComponent(new ParkingGuideLine { Points = street });
+        o.AddComponent(new MeshView { Mesh = PropMesh($"guide line {index}", b => { ParkingProps.GuideLine(b, street); ParkingProps.TurnGuideLine(b, into); }), Lit = false, CastsShadow = false, IsDetail = false });
+        var at = layout.Legs[turn - 1].Pose;
+        var mark = s.CreateObject("Turn Mark", o);
+        mark.SetPositionAndRotation(at.Position + at.Forward * (ParkingPath.BusLength / 2), at.Rotation);
+        mark.AddComponent(new MeshView { Mesh = PropMesh("turn mark", ParkingProps.TurnMark), Lit = false, CastsShadow = false, IsDetail = false });
+        o.AddComponent(new ParkingGuideLine { Points = street, IntoBay = into, TurnMark = mark.Position });
+    }
+
+    /// <summary>The line up to where it crosses the bay's entrance (the bay's own floor shows the rest).</summary>
+    static List<Vector3> UpToMouth(List<Vector3> line, BayFrame f, float mouth)
+    {
+        int n = line.FindIndex(p => Vector3.Dot(p - f.Centre, f.In) > mouth && MathF.Abs(Vector3.Dot(p - f.Centre, f.Right)) < OutlineHalfWidth);
+        return n < 0 ? line : line.Take(n).ToList();
     }
 
     static Mesh LineMesh(float length) => PropMesh($"bay line {length:0.00}", b => ParkingProps.OutlineSide(b, length));

@@ -20,7 +20,7 @@ public static class ParkingProps
     public static readonly Rgba OutlineOff = P(Palette.Red);
     public static readonly Rgba OutlineIn = P(Palette.Green);
 
-    /// <summary>The guide line through an S-bend: light blue, unlike the street's white marks and the bay's yellow.</summary>
+    /// <summary>The painted way in: light blue, unlike the street's white marks and the bay's yellow.</summary>
     public static readonly Rgba GuideBlue = Rgba.Hex(0x6CC4FF);
 
     /// <summary>The guide painted along <paramref name="line"/> (world points on the ground): dashes 2 m long every 3 m, 0.3 m wide.</summary>
@@ -28,6 +28,25 @@ public static class ParkingProps
     {
         b.Paint(GuideBlue, 0.6f, true);
         b.DashedLine(line, 0.3f, 2f, 1f, 0.04f);
+        b.Glow = 0; b.Unlit = false;
+    }
+
+    /// <summary>The turn into the bay, painted finer: dashes 1 m long every 1.6 m, 0.2 m wide.</summary>
+    public static void TurnGuideLine(MeshBuilder b, IReadOnlyList<Vector3> line)
+    {
+        if (line.Count < 2) return;
+        b.Paint(GuideBlue, 0.6f, true);
+        b.DashedLine(line, 0.2f, 1f, 0.6f, 0.04f);
+        b.Glow = 0; b.Unlit = false;
+    }
+
+    /// <summary>The bar across the way where the nose stands to turn in: 3.2 m wide, 0.5 m deep, with a stub along the way at each end.</summary>
+    public static void TurnMark(MeshBuilder b)
+    {
+        b.Paint(GuideBlue, 0.6f, true);
+        b.FlatRect(new Vector3(0, 0.045f, 0), 3.2f, 0.5f);
+        b.FlatRect(new Vector3(-1.45f, 0.045f, -0.75f), 0.3f, 1f);
+        b.FlatRect(new Vector3(1.45f, 0.045f, -0.75f), 0.3f, 1f);
         b.Glow = 0; b.Unlit = false;
     }
 
