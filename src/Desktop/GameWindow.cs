@@ -218,9 +218,10 @@ public sealed unsafe class GameWindow
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(flags);
         var (w, h) = WindowSettings.StartSize(host.Prefs, _options, scripted);
+        var icons = WindowIcon.DrawAhead();
         Raylib.InitWindow(w, h, "BusRoute");
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("the window could not be opened");
-        WindowIcon.Set();
+        WindowIcon.Set(icons);
         // Escape is the game's back key, not a way out
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(480, 270);
