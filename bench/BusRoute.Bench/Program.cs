@@ -129,6 +129,8 @@ if (!anchorsOnly)
     var starts = new[] { "bare scene", SceneNames.MainMenu, SceneNames.GamePlay };
     var ms = starts.ToDictionary(s => s, _ => new List<double>());
     var toMenu = new List<double>(); var toDrive = new List<double>(); var after = new List<double>();
+    // each logged start-up step of the game, by start: where its time goes, beside the bare scene's whole start
+    var steps = starts.ToDictionary(s => s, _ => new Dictionary<string, List<double>>());
     for (int i = 0; i < pairs; i++)
     {
         var round = new double[starts.Length];
@@ -139,6 +141,12 @@ if (!anchorsOnly)
                 : Child.Game(exe, 1, ("--scene", (string?)starts[which]), ("--mode", "0"), ("--level", "5"));
             var m = Regex.Match(log, @"first frame (?:of \S+ )?drawn (\d+) ms");
             if (m.Success) round[which] = double.Parse(m.Groups[1].Value);
+            foreach (Match step in Regex.Matches(log, @"start-up: (.+?) after (\d+) ms"))
+            {
+                var book = steps[starts[which]];
+                if (!book.TryGetValue(step.Groups[1].Value, out var times)) book[step.Groups[1].Value] = times = new List<double>();
+                times.Add(double.Parse(step.Groups[2].Value));
+            }
         }
         for (int k = 0; k < starts.Length; k++) if (round[k] > 0) ms[starts[k]].Add(round[k]);
         if (round.All(r => r > 0))
@@ -149,6 +157,11 @@ if (!anchorsOnly)
     foreach (var s in starts)
         Console.WriteLine(ms[s].Count == 0 ? $"start-up to {s}: no start-up line" :
             $"start-up to the first drawn frame of {s}: median {Child.Median(ms[s]):0} ms (range {ms[s].Min():0}–{ms[s].Max():0}, {ms[s].Count} runs)");
+    double bare = ms[starts[0]].Count > 0 ? Child.Median(ms[starts[0]]) : 0;
+    foreach (var s in starts.Skip(1))
+        if (steps[s].Count > 0)
+            Console.WriteLine($"  start-up steps to {s} (medians; the bare scene's first frame {bare:0} ms): " +
+                string.Join(", ", steps[s].Select(kv => $"{kv.Key} {Child.Median(kv.Value):0} ms" + (bare > 0 ? $" ({Child.Median(kv.Value) / bare:0.00}x)" : ""))));
     if (toMenu.Count > 0)
         Console.WriteLine($"start-up against the bare scene's, by round: the menu {Child.Median(toMenu):0.00}x (range {toMenu.Min():0.00}–{toMenu.Max():0.00}), " +
             $"the driving scene {Child.Median(toDrive):0.00}x (range {toDrive.Min():0.00}–{toDrive.Max():0.00}); the driving scene {Child.Median(after):0} ms after the menu (range {after.Min():0}–{after.Max():0}; {toMenu.Count} rounds)");

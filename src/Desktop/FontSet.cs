@@ -13,7 +13,8 @@ namespace BusRoute.Desktop;
 /// character no font has draws as an empty box. A line in a script whose letters change shape with
 /// their neighbours, or that reads right to left, is shaped instead (<see cref="TextShaper"/>) and drawn
 /// glyph by glyph from a <see cref="GlyphAtlas"/> per font. Sizes are in the caller's unit (canvas units or
-/// pixels). Window thread only.
+/// pixels). Window thread only, but for <see cref="MakeAhead"/>: the first characters are drawn on a
+/// worker before the window opens, and their atlases go up with <see cref="Upload"/>.
 /// </summary>
 public sealed unsafe class FontSet : ITextMeasurer, IDisposable
 {
@@ -36,8 +37,14 @@ public sealed unsafe class FontSet : ITextMeasurer, IDisposable
     /// <summary>One atlas of shaped glyphs per font file.</summary>
     readonly Dictionary<string, GlyphAtlas> _glyphAtlases = new();
 
-    public FontSet()
+    /// <summary>False until the window can take textures: atlases drawn until then wait for <see cref="Upload"/>.</summary>
+    bool _uploads;
+
+    public FontSet() : this(uploads: true) { }
+
+    FontSet(bool uploads)
     {
+        _uploads = uploads;
         var regular = FontChain.Query("sans-serif");
         var bold = FontChain.Query("sans-serif:bold");
         if (regular == null)
@@ -55,6 +62,26 @@ public sealed unsafe class FontSet : ITextMeasurer, IDisposable
         _bold = new Style(bold ?? regular, AtlasOf, GlyphAtlasOf);
         foreach (int c in StartCharacters()) { _regular.Want(c); _bold.Want(c); }
         Refresh();
+    }
+
+    /// <summary>
+    /// Starts the fonts on a worker, before the window opens (finding the faces, shaping and drawing
+    /// the first characters take as long as opening the window): with a TrueType face they measure at
+    /// once, so <paramref name="toCome"/> is told as soon as they are made; the built-in font measures
+    /// only once the window is open. The window thread calls <see cref="Upload"/> on the result.
+    /// </summary>
+    public static Task<FontSet> MakeAhead(FontsToCome toCome) => Task.Run(() =>
+    {
+        var fonts = new FontSet(uploads: false);
+        if (fonts.HasTrueType) toCome.Ready(fonts);
+        return fonts;
+    });
+
+    /// <summary>Puts the atlases drawn ahead on the window's textures; from now on atlases go up as they are drawn.</summary>
+    public void Upload()
+    {
+        _uploads = true;
+        foreach (var a in _atlases.Values) a.Upload();
     }
 
     /// <summary>What the game's own texts show from the first frame: printable ASCII, Latin-1 and the ellipsis.</summary>
@@ -90,8 +117,8 @@ public sealed unsafe class FontSet : ITextMeasurer, IDisposable
     public void Refresh()
     {
         bool grew = false;
-        foreach (var a in _atlases.Values) grew |= a.Refresh();
-        foreach (var a in _glyphAtlases.Values) a.Refresh();
+        foreach (var a in _atlases.Values) grew |= a.Refresh(_uploads);
+        if (_uploads) foreach (var a in _glyphAtlases.Values) a.Refresh();
         if (grew) Version++;
     }
 
@@ -215,7 +242,8 @@ public sealed unsafe class FontSet : ITextMeasurer, IDisposable
         public readonly FontChain Chain;
         readonly Atlas?[] _atlases;
         readonly Func<string, Atlas> _atlasOf;
-        readonly Font _builtIn;
+        Font _builtIn;
+        bool _hasBuiltIn;
         /// <summary>Shapes the lines that need it; null with the built-in font.</summary>
         public readonly TextShaper? Shaper;
         readonly GlyphAtlas?[] _glyphs;
@@ -228,8 +256,7 @@ public sealed unsafe class FontSet : ITextMeasurer, IDisposable
             _glyphsOf = glyphsOf;
             _atlases = new Atlas?[chain.Faces.Count];
             _glyphs = new GlyphAtlas?[chain.Faces.Count];
-            if (chain.Faces.Count == 0) _builtIn = Raylib.GetFontDefault();
-            else Shaper = new TextShaper(chain, BaseSize);
+            if (chain.Faces.Count > 0) Shaper = new TextShaper(chain, BaseSize);
         }
 
         /// <summary>The shaped-glyph atlas of a face and its ascent in pixels at the base size; null when the face cannot be read.</summary>
@@ -263,7 +290,7 @@ public sealed unsafe class FontSet : ITextMeasurer, IDisposable
             if (_atlases.Length == 0)
             {
                 if (c > 0x7E) return BaseSize * BoxWidth;
-                return Raylib.MeasureTextEx(_builtIn, ((char)c).ToString(), BaseSize, 0).X;
+                return Raylib.MeasureTextEx(BuiltIn, ((char)c).ToString(), BaseSize, 0).X;
             }
             int face = DrawingFace(c);
             if (face == Nothing) face = c == ' ' ? Chain.FaceOf(' ') : Nothing;
@@ -275,7 +302,17 @@ public sealed unsafe class FontSet : ITextMeasurer, IDisposable
             return atlas.Advance(c, BaseSize * BoxWidth);
         }
 
-        public Font FontOf(int face) => _atlases.Length == 0 ? _builtIn : _atlases[face]!.Font;
+        public Font FontOf(int face) => _atlases.Length == 0 ? BuiltIn : _atlases[face]!.Font;
+
+        // raylib's own font exists once the window is open
+        Font BuiltIn
+        {
+            get
+            {
+                if (!_hasBuiltIn) { _builtIn = Raylib.GetFontDefault(); _hasBuiltIn = true; }
+                return _builtIn;
+            }
+        }
     }
 
     /// <summary>One font file and the atlas of the characters loaded from it.</summary>
@@ -287,6 +324,8 @@ public sealed unsafe class FontSet : ITextMeasurer, IDisposable
         byte[]? _data;
         bool _broken;
         public Font Font;
+        // the atlas drawn before the window could take it
+        MipUpload.Chain? _waiting;
 
         public int Count => _advance.Count;
         public bool Has(int c) => _advance.ContainsKey(c);
@@ -302,7 +341,7 @@ public sealed unsafe class FontSet : ITextMeasurer, IDisposable
         public float Advance(int c, float otherwise) => _advance.TryGetValue(c, out float a) ? a : otherwise;
 
         /// <summary>Rebuilds the atlas with the characters asked for; true when it gained any.</summary>
-        public bool Refresh()
+        public bool Refresh(bool upload)
         {
             if (_wanted.Count == 0 || _broken) return false;
             foreach (int c in _wanted) _chars.Add(c);
@@ -315,14 +354,17 @@ public sealed unsafe class FontSet : ITextMeasurer, IDisposable
                 return false;
             }
             var cps = _chars.ToArray();
-            if (Load(_data, cps) is not { } font)
+            if (Draw(_data, cps) is not { } drawn)
             {
                 Log.Warn($"font '{file}' could not be loaded; its characters draw as boxes");
                 _broken = true;
                 return false;
             }
-            if (Font.GlyphCount > 0) Raylib.UnloadFont(Font);
+            var (font, levels) = drawn;
+            Release(Font);
             Font = font;
+            _waiting = levels;
+            if (upload && !Upload()) return false;
             _advance.Clear();
             for (int i = 0; i < font.GlyphCount; i++)
             {
@@ -334,8 +376,23 @@ public sealed unsafe class FontSet : ITextMeasurer, IDisposable
             return true;
         }
 
-        /// <summary>The characters drawn into one atlas, uploaded with its smaller levels; null when the data is no font.</summary>
-        static Font? Load(byte[] data, int[] cps)
+        /// <summary>Puts the atlas drawn last on a texture; false when the texture could not be made.</summary>
+        public bool Upload()
+        {
+            if (_waiting is not { } levels) return true;
+            _waiting = null;
+            Font.Texture = MipUpload.Texture(levels);
+            if (Raylib.IsTextureValid(Font.Texture)) return true;
+            Log.Warn($"font '{file}' could not be put on a texture; its characters draw as boxes");
+            Release(Font);
+            Font = default;
+            _advance.Clear();
+            _broken = true;
+            return false;
+        }
+
+        /// <summary>The characters drawn into one atlas with its smaller levels, not uploaded; null when the data is no font.</summary>
+        static (Font, MipUpload.Chain)? Draw(byte[] data, int[] cps)
         {
             const int Padding = 4;
             GlyphInfo* glyphs;
@@ -347,21 +404,25 @@ public sealed unsafe class FontSet : ITextMeasurer, IDisposable
             var atlas = Raylib.GenImageFontAtlas(glyphs, &recs, cps.Length, BaseSize, Padding, 0);
             if (atlas.Format != PixelFormat.UncompressedGrayAlpha) Raylib.ImageFormat(ref atlas, PixelFormat.UncompressedGrayAlpha);
             var pixels = new ReadOnlySpan<byte>(atlas.Data, atlas.Width * atlas.Height * 2).ToArray();
-            var font = new Font
-            {
-                BaseSize = BaseSize, GlyphCount = cps.Length, GlyphPadding = Padding, Glyphs = glyphs, Recs = recs,
-                Texture = MipUpload.Texture(pixels, atlas.Width, atlas.Height, atlas.Format),
-            };
+            var levels = MipUpload.Levels(pixels, atlas.Width, atlas.Height, atlas.Format);
             Raylib.UnloadImage(atlas);
-            if (Raylib.IsTextureValid(font.Texture)) return font;
-            Raylib.UnloadFont(font);
-            return null;
+            return (new Font { BaseSize = BaseSize, GlyphCount = cps.Length, GlyphPadding = Padding, Glyphs = glyphs, Recs = recs }, levels);
+        }
+
+        /// <summary>Frees a font's glyphs, and its texture when it has one (none exists before the window opens).</summary>
+        static void Release(Font font)
+        {
+            if (font.GlyphCount == 0) return;
+            if (font.Texture.Id != 0) { Raylib.UnloadFont(font); return; }
+            Raylib.UnloadFontData(font.Glyphs, font.GlyphCount);
+            Raylib.MemFree(font.Recs);
         }
 
         public void Dispose()
         {
-            if (Font.GlyphCount > 0) Raylib.UnloadFont(Font);
+            Release(Font);
             Font = default;
+            _waiting = null;
         }
     }
 

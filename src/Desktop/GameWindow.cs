@@ -34,6 +34,9 @@ public sealed unsafe class GameWindow
 
     public int Run()
     {
+        // the fonts are drawn on another core from the start
+        var fontsToCome = new FontsToCome();
+        var fontsMade = FontSet.MakeAhead(fontsToCome);
         var platform = new DesktopPlatform { OpensLinks = _options.Monkey is null };
         int seed = _options.Seed ?? _options.Monkey ?? Environment.TickCount;
         // a replay starts from the recorded store, in memory; the monkey plays in memory unless given a folder
@@ -78,9 +81,8 @@ public sealed unsafe class GameWindow
         bool software = DisplayProbe.SoftwareRendererLikely();
         bool threaded = software && DisplayProbe.ThreadTheDriver();
         // pictures and sounds are made by code, and the first scene is built: on other cores while the
-        // window and fonts open (the scene's texts are measured once the fonts are there)
+        // window opens (the scene's texts are measured once the fonts are there)
         _ = GameScenes.PrepareContentInBackground();
-        var fontsToCome = new FontsToCome();
         host.Ui.Measurer = fontsToCome;
         var firstLoad = host.LoadSceneOnWorker(_catalog.IndexOf(FirstSceneName()))
             ?? throw new InvalidOperationException($"scene '{FirstSceneName()}' cannot be loaded");
@@ -97,8 +99,9 @@ public sealed unsafe class GameWindow
         StartUp.Mark("window open");
         try
         {
-            using var fonts = new FontSet();
-            fontsToCome.Ready(fonts);
+            using var fonts = fontsMade.GetAwaiter().GetResult();
+            fontsToCome.Change(fonts.Upload);
+            if (!fonts.HasTrueType) fontsToCome.Ready(fonts);
             using var ui = new UiRenderer(fonts);
             var overlays = new Overlays(fonts);
             var loading = new LoadingScreen(fonts);
@@ -174,7 +177,11 @@ public sealed unsafe class GameWindow
                 // the first frame alone says what start-up spends on uploads and pictures
                 if (world.Passes.On && (frames == 1 || frames % 300 == 0)) Log.Info($"pass times{(frames == 1 ? " of the first frame" : "")}: {world.Passes.Report()}");
                 bytes.EndFrame();
-                if (frames == 1) StartUp.FirstFrameDrawn(host.CurrentScene?.Name);
+                if (frames == 1)
+                {
+                    StartUp.FirstFrameDrawn(host.CurrentScene?.Name);
+                    DriveAhead(host);
+                }
                 if (ending) break;
             }
             Log.Info($"window closed after {frames} frames");
@@ -211,9 +218,10 @@ public sealed unsafe class GameWindow
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(flags);
         var (w, h) = WindowSettings.StartSize(host.Prefs, _options, scripted);
+        var icons = WindowIcon.DrawAhead();
         Raylib.InitWindow(w, h, "BusRoute");
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("the window could not be opened");
-        WindowIcon.Set();
+        WindowIcon.Set(icons);
         // Escape is the game's back key, not a way out
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(480, 270);
@@ -223,6 +231,25 @@ public sealed unsafe class GameWindow
     }
 
     WindowSettings? _window;
+
+    /// <summary>
+    /// From a menu, the driving scene is built once ahead on a spare core, in a host nobody plays,
+    /// while the player looks at the menus: the real build behind the loading panel then finds its
+    /// code and meshes ready. Runs that count frames (--frames) leave the cores to the frames.
+    /// </summary>
+    void DriveAhead(GameHost host)
+    {
+        if (Scripted || host.CurrentScene?.Name == SceneNames.GamePlay) return;
+        int mode = host.Prefs.GetInt(PrefKeys.Mode);
+        var worker = new Thread(() =>
+        {
+            try { GameScenes.BuildDrivingAhead(mode); }
+            catch (Exception e) { Log.Warn($"the driving scene could not be built ahead ({e.GetType().Name}: {e.Message}); it is built when the drive starts"); }
+        })
+        { IsBackground = true, Name = "drive built ahead", Priority = ThreadPriority.BelowNormal };
+        // nothing of the player's host goes along to the worker
+        using (ExecutionContext.SuppressFlow()) worker.Start();
+    }
 
     static PosixSignalRegistration? OnSignal(PosixSignal signal, DesktopPlatform platform)
     {

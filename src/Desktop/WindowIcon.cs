@@ -9,12 +9,21 @@ static unsafe class WindowIcon
 {
     static readonly int[] Sizes = { 32, 64, 128 };
 
-    public static void Set()
+    /// <summary>Draws the icons on a worker while the window opens (they are drawn by code); none on macOS.</summary>
+    public static Task<Picture[]> DrawAhead() => Task.Run(() =>
     {
         // a macOS window shows its bundle's icon instead
-        if (OperatingSystem.IsMacOS()) return;
+        if (OperatingSystem.IsMacOS()) return Array.Empty<Picture>();
         var pictures = new Picture[Sizes.Length];
         for (int i = 0; i < Sizes.Length; i++) pictures[i] = AppIcon.Draw(Sizes[i]);
+        return pictures;
+    });
+
+    /// <summary>Gives the open window the icons drawn ahead.</summary>
+    public static void Set(Task<Picture[]> drawing)
+    {
+        var pictures = drawing.GetAwaiter().GetResult();
+        if (pictures.Length == 0) return;
         var handles = new System.Runtime.InteropServices.GCHandle[pictures.Length];
         var images = stackalloc Image[pictures.Length];
         try

@@ -55,6 +55,27 @@ public class SceneOnWorkerTests
         Assert.Equal(Play(scene, onWorker: false), Play(scene, onWorker: true));
     }
 
+    /// <summary>
+    /// The driving scene built ahead in a host nobody plays, before or while the player's own drive
+    /// is built and played, changes nothing of that drive, and says nothing in the player's log.
+    /// </summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_drive_built_ahead_elsewhere_changes_nothing_of_the_players_drive(bool meanwhile)
+    {
+        string alone = Play(SceneNames.GamePlay, onWorker: false);
+        using var log = Log.Capture();
+        var ahead = new Thread(() => GameScenes.BuildDrivingAhead(mode: 0));
+        ahead.Start();
+        if (!meanwhile) ahead.Join();
+        string withAhead = Play(SceneNames.GamePlay, onWorker: false);
+        ahead.Join();
+        Assert.Equal(alone, withAhead);
+        // the player's own load is the only one the log tells of
+        Assert.Single(log.Lines, l => l.EndsWith($"scene '{SceneNames.GamePlay}' loaded"));
+    }
+
     static string Play(string scene, bool onWorker)
     {
         Log.ToStandardError = false;

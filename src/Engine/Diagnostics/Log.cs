@@ -21,6 +21,7 @@ public static class Log
     public static long RotateAt { get; set; } = RotateBytes;
     static readonly LogBook s_process = new(null);
     static readonly AsyncLocal<LogBook?> s_capture = new();
+    static readonly AsyncLocal<bool> s_quiet = new();
 
     /// <summary>
     /// Recent lines (kept for tests; bounded): those of the open capture of this flow of control, else
@@ -44,6 +45,18 @@ public static class Log
     internal static void EndCapture(LogBook book)
     {
         if (s_capture.Value == book) s_capture.Value = book.Outer;
+    }
+
+    /// <summary>
+    /// Runs work whose info lines nobody needs (a scene built ahead in a host nobody plays): they are
+    /// dropped, also from the threads it starts; warnings and errors are still written.
+    /// </summary>
+    public static void Quietly(Action work)
+    {
+        bool was = s_quiet.Value;
+        s_quiet.Value = true;
+        try { work(); }
+        finally { s_quiet.Value = was; }
     }
 
     /// <summary>When false nothing goes to standard error (tests keep their output quiet).</summary>
@@ -99,6 +112,7 @@ public static class Log
 
     static void Write(string level, string message)
     {
+        if (level == InfoLevel && s_quiet.Value) return;
         string line = $"{DateTime.Now:yyyy-MM-dd HH:mm:ss.fff} {level} {message}";
         s_process.Add(line);
         GameHost.Current?.LogLines.Add(line);

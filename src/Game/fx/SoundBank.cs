@@ -123,6 +123,9 @@ public static class SoundBank
     /// <summary>The three music tracks, in order.</summary>
     public static IReadOnlyList<AudioClip> MusicTracks => new[] { Music0, Music1, Music2 };
 
+    /// <summary>Names of the music tracks, in the order of <see cref="MusicTracks"/>; asking for them builds nothing.</summary>
+    public static IReadOnlyList<string> MusicNames { get; } = Array.AsReadOnly(new[] { nameof(Music0), nameof(Music1), nameof(Music2) });
+
     /// <summary>Names of every clip, in the order of <see cref="All"/>; asking for them builds nothing.</summary>
     public static IReadOnlyList<string> Names { get; } = Array.AsReadOnly(Entries.Select(e => e.Name).ToArray());
 

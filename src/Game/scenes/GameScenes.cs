@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Globalization;
 using BusRoute.Engine;
 using BusRoute.Game.Ads;
@@ -32,13 +33,52 @@ public static class GameScenes
     /// </summary>
     public static Task PrepareContentInBackground() => Task.Run(() =>
     {
-        var work = new List<Action>();
-        foreach (var name in Fx.SoundBank.Names) work.Add(() => Fx.SoundBank.ByName(name));
-        foreach (var name in Content.Art.GameArt.Names) work.Add(() => Content.Art.GameArt.ByName(name));
         var options = new ParallelOptions { MaxDegreeOfParallelism = Math.Max(1, Environment.ProcessorCount / 2) };
-        try { Parallel.ForEach(work, options, w => w()); }
+        // taken one at a time in this order, so the first screen's needs start at once
+        try { Parallel.ForEach(Partitioner.Create(ContentOrder(), EnumerablePartitionerOptions.NoBuffering), options, piece => piece.Make()); }
         catch (AggregateException e) { Log.Warn($"content made ahead failed ({e.InnerException?.Message}); it is made when first shown"); }
     });
+
+    /// <summary>
+    /// The order content is made ahead in: the music first (each track takes longest, and every
+    /// screen plays one), then the pictures (the menu shows the backdrop and the drivers), then the
+    /// other sounds (short, and first heard once the player acts).
+    /// </summary>
+    public static IReadOnlyList<ContentPiece> ContentOrder()
+    {
+        var order = new List<ContentPiece>();
+        foreach (var name in Fx.SoundBank.MusicNames) order.Add(new ContentPiece(name, IsSound: true));
+        foreach (var name in Content.Art.GameArt.Names) order.Add(new ContentPiece(name, IsSound: false));
+        foreach (var name in Fx.SoundBank.Names)
+            if (!Fx.SoundBank.MusicNames.Contains(name)) order.Add(new ContentPiece(name, IsSound: true));
+        return order;
+    }
+
+    /// <summary>A sound or a picture of the game, by name.</summary>
+    public readonly record struct ContentPiece(string Name, bool IsSound)
+    {
+        public void Make()
+        {
+            if (IsSound) Fx.SoundBank.ByName(Name);
+            else Content.Art.GameArt.ByName(Name);
+        }
+    }
+
+    /// <summary>
+    /// Builds the driving scene once, on the calling thread, in a host of its own that nobody plays,
+    /// so the player's first drive finds the code loaded and the shared meshes made: its build behind
+    /// the loading panel then takes about a third less. Touches no other host; says nothing in the log.
+    /// </summary>
+    public static void BuildDrivingAhead(int mode)
+    {
+        Log.Quietly(() =>
+        {
+            using var host = new GameHost(new HostOptions { Catalog = Create(), Seed = 1 });
+            host.Prefs.SetInt(PrefKeys.FirstStart, 1);
+            ApplyLaunchChoice(host, Math.Clamp(mode, 0, ModeLevels.Modes - 1), 0);
+            host.LoadScene(SceneNames.GamePlay);
+        });
+    }
 
     /// <summary>The rendering preset of the stored quality (medium before the first start has chosen one).</summary>
     public static int QualityPresetAtLaunch(GameHost host) =>
