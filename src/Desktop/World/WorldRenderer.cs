@@ -209,8 +209,8 @@ public sealed class WorldRenderer : IDisposable
         foreach (var o in _list.Overlays) WeatherPainter.Draw(o, width, height, time);
         Passes.Mark("weather overlays");
         _minimap.Draw(_list, width, height, time);
-        Passes.Mark("minimap");
         Rlgl.DrawRenderBatchActive();
+        Passes.Mark("minimap");
         _meshes!.UploadAhead(host.CurrentScene, AheadVertices);
         Passes.Mark("uploads ahead");
 
