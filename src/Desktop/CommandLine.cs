@@ -34,6 +34,7 @@ public sealed class LaunchOptions
     public bool Verbose { get; set; }
     /// <summary>Each drawing pass is timed to its end (slower frames) and the log says what each cost.</summary>
     public bool PassTimes { get; set; }
+    public bool PassWaits { get; set; }
     /// <summary>Folder to write the game's icon files into (for the packages), then exit.</summary>
     public string? WriteIcons { get; set; }
     /// <summary>Buttons to press in turn, each once it shows and takes a press (screenshots of panels).</summary>
@@ -55,7 +56,7 @@ public static class CommandLine
     public const string Synopsis =
         "usage: busroute [--data-dir DIR] [--scene NAME] [--mode M --level L] [--frames N] [--screenshot FILE]\n" +
         "                [--width W --height H] [--fullscreen] [--seed N] [--autopilot] [--press B1,B2,...]\n" +
-        "                [--monkey SEED] [--record FILE | --replay FILE] [--verbose] [--pass-times] [--write-icons DIR]\n" +
+        "                [--monkey SEED] [--record FILE | --replay FILE] [--verbose] [--pass-times] [--pass-waits] [--write-icons DIR]\n" +
         "                [--version] [--help]";
 
     public const string Usage = Synopsis + "\n" +
@@ -75,6 +76,7 @@ public static class CommandLine
         "  --replay FILE      play a recorded drive back instead of the keyboard, mouse and gamepad\n" +
         "  --verbose          every log line on the terminal too (by default only warnings and errors)\n" +
         "  --pass-times       time each drawing pass to its end and log what each costs (slows the frame)\n" +
+        "  --pass-waits       log each drawing pass's wall time beside the window thread's own processor time\n" +
         "  --write-icons DIR  write the game's icons (PNG at each size, .ico, .icns) into DIR and exit\n" +
         "  --version          print the version and exit\n" +
         "  --help             show this text";
@@ -120,6 +122,9 @@ public static class CommandLine
                     break;
                 case "--pass-times":
                     o.PassTimes = Flag(name, inline);
+                    break;
+                case "--pass-waits":
+                    o.PassWaits = Flag(name, inline);
                     break;
                 case "--write-icons":
                     o.WriteIcons = NonEmpty(name, Value());

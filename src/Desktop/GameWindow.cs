@@ -107,7 +107,7 @@ public sealed unsafe class GameWindow
             var loading = new LoadingScreen(fonts);
             using var input = new InputDevices(host.Controls, followsFocus: !Scripted);
             using var audio = new AudioDevice();
-            using var world = new World.WorldRenderer { TargetFps = RefreshRate(), Passes = new World.PassTimes { On = _options.PassTimes } };
+            using var world = new World.WorldRenderer { TargetFps = RefreshRate(), Passes = new World.PassTimes { On = _options.PassTimes, Waits = _options.PassWaits && !_options.PassTimes } };
             StartUp.Mark("fonts, audio and renderer ready");
 
             if (!LoadFirstScene(host, firstLoad, platform, loading, fonts, fontsToCome, script)) return 0;
@@ -175,7 +175,7 @@ public sealed unsafe class GameWindow
                 Raylib.EndDrawing();
                 world.Passes.Mark("present");
                 // the first frame alone says what start-up spends on uploads and pictures
-                if (world.Passes.On && (frames == 1 || frames % 300 == 0)) Log.Info($"pass times{(frames == 1 ? " of the first frame" : "")}: {world.Passes.Report()}");
+                if ((world.Passes.On || world.Passes.Waits) && (frames == 1 || frames % 300 == 0)) Log.Info($"pass {(world.Passes.On ? "times" : "waits")}{(frames == 1 ? " of the first frame" : "")}: {world.Passes.Report()}");
                 bytes.EndFrame();
                 if (frames == 1)
                 {

@@ -74,6 +74,41 @@ internal sealed unsafe class GpuMeshCache : IDisposable
         return e.Parts;
     }
 
+    readonly List<EngineMesh> _ahead = new();
+    Func<EngineMesh, bool>? _notYet;
+    Scene? _aheadScene;
+    long _aheadFrame;
+
+    /// <summary>Frames between two looks over the scene for meshes made since (cars, pick-ups).</summary>
+    const int LookAgainFrames = 120;
+
+    /// <summary>
+    /// Uploads meshes of the scene that have not been drawn yet, up to about that many vertices a
+    /// frame (at least one mesh): a mesh that first comes into view mid-drive (a car round a corner, a
+    /// tile of lamps) is then already there, so its upload falls in the scene's first frames instead
+    /// of a hitch, and a steady drive allocates nothing for it.
+    /// </summary>
+    public void UploadAhead(Scene? scene, int vertices)
+    {
+        _aheadFrame++;
+        if (scene != _aheadScene) _ahead.Clear();
+        if (_ahead.Count == 0 && (scene != _aheadScene || _aheadFrame % LookAgainFrames == 0))
+        {
+            _aheadScene = scene;
+            _notYet ??= m => !_table.TryGetValue(m, out _);
+            SceneMeshes.Collect(scene, _ahead, _notYet);
+        }
+        int sent = 0;
+        while (_ahead.Count > 0 && (sent == 0 || sent < vertices))
+        {
+            var m = _ahead[^1];
+            _ahead.RemoveAt(_ahead.Count - 1);
+            if (_table.TryGetValue(m, out _)) continue;
+            Get(m);
+            sent += m.Positions.Length;
+        }
+    }
+
     /// <summary>Frees the GPU meshes of engine meshes that no longer exist.</summary>
     public void Sweep()
     {

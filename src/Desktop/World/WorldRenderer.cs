@@ -41,6 +41,9 @@ public sealed class WorldRenderer : IDisposable
     /// </summary>
     const float PropsEnd = FogFrom + 0.5f * (FogTo - FogFrom);
 
+    /// <summary>Vertices a frame of the meshes not yet in view sent ahead (a tile of lamps is about 700).</summary>
+    const int AheadVertices = 4000;
+
     /// <summary>What the last frame drew (for the frame-rate display and benchmarks).</summary>
     public RenderStats Stats { get; } = new();
 
@@ -206,8 +209,10 @@ public sealed class WorldRenderer : IDisposable
         foreach (var o in _list.Overlays) WeatherPainter.Draw(o, width, height, time);
         Passes.Mark("weather overlays");
         _minimap.Draw(_list, width, height, time);
-        Passes.Mark("minimap");
         Rlgl.DrawRenderBatchActive();
+        Passes.Mark("minimap");
+        _meshes!.UploadAhead(host.CurrentScene, AheadVertices);
+        Passes.Mark("uploads ahead");
 
         Stats.DrawCalls += lit.DrawCalls;
         Stats.TrianglesDrawn = lit.Triangles;
