@@ -18,16 +18,16 @@ fi
 # shot PLACE WEATHER LEVEL FRAMES: one picture per preset (low, medium, high)
 shot() {
   local place=$1 weather=$2 level=$3 frames=$4
+  local name=("low" "medium" "high") dirs=()
   for q in 0 1 2; do
-    local name=("low" "medium" "high")
-    local dir; dir="$(mktemp -d)"
+    local dir; dir="$(mktemp -d)"; dirs+=("$dir")
     printf '{"FirstStart": {"int": 1}, "GameQuality": {"int": %s}, "Weather": {"string": "%s"}, "PlayerName": {"string": "Ann"}, "Profile": {"int": 1}}\n' \
       "$q" "$weather" >"$dir/prefs.json"
     dotnet "$bin/busroute.dll" --data-dir "$dir" --mode 0 --level "$level" --scene GamePlay_BusNew --seed 5 --autopilot \
       --width 1280 --height 720 --frames "$frames" --screenshot "$out/$place-${name[$q]}-$tag.png" >/dev/null 2>&1 &
   done
   wait
-  rm -rf /tmp/tmp.sky-* 2>/dev/null || true
+  rm -rf "${dirs[@]}"
   echo "$place done"
 }
 
