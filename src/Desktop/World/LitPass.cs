@@ -5,17 +5,17 @@ using RlMesh = Raylib_cs.Mesh;
 
 namespace BusRoute.Desktop.World;
 
-/// <summary>The lit world shader (in variants with and without shadows and headlights), its material and the values it takes.</summary>
+/// <summary>The lit world shader (with and without shadows), its material and the values it takes.</summary>
 internal sealed unsafe class LitPass : IDisposable
 {
     sealed class Variant
     {
         public Shader Shader;
         public int MatParams, ViewPos, SunDir, SunColor, AmbSky, AmbGround, FogColor, FogParams,
-            GlowScale, Exposure, HeadPos, HeadDir, ShadowMap, LightVP, Mvp, Model, Normal, Diffuse;
+            GlowScale, Exposure, Wet, ShadowMap, LightVP, Mvp, Model, Normal, Diffuse;
     }
 
-    readonly Variant[] _variants = new Variant[4];
+    readonly Variant[] _variants = new Variant[2];
     Variant _v;
     readonly Shader _depthShader;
     readonly Shader _planarShader;
@@ -34,7 +34,7 @@ internal sealed unsafe class LitPass : IDisposable
     public LitPass(GpuMeshCache meshes)
     {
         _meshes = meshes;
-        for (int i = 0; i < 4; i++) _variants[i] = Load(shadows: (i & 1) != 0, headlights: (i & 2) != 0);
+        for (int i = 0; i < 2; i++) _variants[i] = Load(shadows: i == 1);
         _v = _variants[0];
         _depthShader = Raylib.LoadShaderFromMemory(WorldShaders.DepthVertex, WorldShaders.DepthFragment);
         _planarShader = Raylib.LoadShaderFromMemory(WorldShaders.PlanarVertex, WorldShaders.PlanarFragment);
@@ -46,24 +46,24 @@ internal sealed unsafe class LitPass : IDisposable
         _plColor = Raylib.GetShaderLocation(_planarShader, "shadowColor");
     }
 
-    static Variant Load(bool shadows, bool headlights)
+    static Variant Load(bool shadows)
     {
-        var s = Raylib.LoadShaderFromMemory(WorldShaders.LitVertex(shadows, headlights), WorldShaders.LitFragment(shadows, headlights));
+        var s = Raylib.LoadShaderFromMemory(WorldShaders.LitVertex(shadows), WorldShaders.LitFragment(shadows));
         int L(string n) => Raylib.GetShaderLocation(s, n);
         return new Variant
         {
             Shader = s, MatParams = L("matParams"), ViewPos = L("viewPos"), SunDir = L("sunDir"), SunColor = L("sunColor"),
             AmbSky = L("ambSky"), AmbGround = L("ambGround"), FogColor = L("fogColor"), FogParams = L("fogParams"),
-            GlowScale = L("glowScale"), Exposure = L("exposure"), HeadPos = L("headPos"), HeadDir = L("headDir"),
+            GlowScale = L("glowScale"), Exposure = L("exposure"), Wet = L("wet"),
             ShadowMap = L("shadowMap"), LightVP = L("lightVP"),
             Mvp = L("mvp"), Model = L("matModel"), Normal = L("matNormal"), Diffuse = L("colDiffuse"),
         };
     }
 
     /// <summary>Chooses the variant and sets the light, fog and eye of a frame.</summary>
-    public void SetFrame(SkyMaterial sky, Vector3 eye, float fogFadeStart, float fogFadeEnd, bool fog = true, bool shadows = false, bool headlights = false)
+    public void SetFrame(SkyMaterial sky, Vector3 eye, float fogFadeStart, float fogFadeEnd, bool fog = true, bool shadows = false)
     {
-        _v = _variants[(shadows ? 1 : 0) | (headlights ? 2 : 0)];
+        _v = _variants[shadows ? 1 : 0];
         var s = _v.Shader;
         RlUtil.SetVec3(s, _v.ViewPos, eye);
         RlUtil.SetVec3(s, _v.SunDir, -Vector3.Normalize(sky.SunDirection));
@@ -75,13 +75,8 @@ internal sealed unsafe class LitPass : IDisposable
         RlUtil.SetVec4(s, _v.FogParams, fog ? new Vector4(sky.FogDensity * 1.442695f, sky.FogStart, fogFadeStart, fogFadeEnd) : new Vector4(0, 0, 1e6f, 2e6f));
         RlUtil.SetFloat(s, _v.GlowScale, sky.NightLights);
         RlUtil.SetFloat(s, _v.Exposure, sky.Exposure);
+        RlUtil.SetFloat(s, _v.Wet, Math.Clamp(sky.Wetness, 0f, 1f));
         _lastParams = new Vector2(-1, -1);
-    }
-
-    public void SetHeadlights(Vector3 position, Vector3 direction)
-    {
-        RlUtil.SetVec4(_v.Shader, _v.HeadPos, new Vector4(position, 1));
-        RlUtil.SetVec3(_v.Shader, _v.HeadDir, Vector3.Normalize(direction));
     }
 
     /// <summary>Binds a shadow map (depth texture) and the light's view-projection for this frame.</summary>

@@ -137,19 +137,13 @@ internal sealed unsafe class SkyPainter : IDisposable
             {
                 float u = d.X / (d.Y + 0.15f) * 1.3f + time * 0.008f, v = d.Z / (d.Y + 0.15f) * 1.3f + time * 0.003f;
                 float n = Noise(u, v) * 0.6f + Noise(u * 2.2f + 5.1f, v * 2.2f + 1.7f) * 0.4f;
-                float amount = Smooth(1f - clouds * 0.8f, 1.02f, n) * Smooth(0.015f, 0.2f, d.Y) * 0.85f;
+                float amount = MathUtil.SmoothStep(1f - clouds * 0.8f, 1.02f, n) * MathUtil.SmoothStep(0.015f, 0.2f, d.Y) * 0.85f;
                 c = Vector3.Lerp(c, cloudCol * (0.85f + 0.15f * sd), amount);
             }
             col[i * 4] = (byte)(Math.Clamp(c.X, 0f, 1f) * 255); col[i * 4 + 1] = (byte)(Math.Clamp(c.Y, 0f, 1f) * 255);
             col[i * 4 + 2] = (byte)(Math.Clamp(c.Z, 0f, 1f) * 255); col[i * 4 + 3] = 255;
         }
         Raylib.UpdateMeshBuffer(_dome, 3, col, 0);
-    }
-
-    static float Smooth(float a, float b, float x)
-    {
-        float t = Math.Clamp((x - a) / (b - a), 0f, 1f);
-        return t * t * (3 - 2 * t);
     }
 
     /// <summary>Draws the sky inside the 3D pass, after the opaque world.</summary>

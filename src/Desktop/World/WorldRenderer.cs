@@ -18,6 +18,7 @@ public sealed class WorldRenderer : IDisposable
     GpuMeshCache? _meshes;
     LitPass? _lit;
     SkyPainter? _sky;
+    HeadlightPool? _headlights;
     ParticlePainter? _particles;
     TextPainter? _texts;
     MinimapPainter? _minimap;
@@ -62,6 +63,7 @@ public sealed class WorldRenderer : IDisposable
         _meshes = new GpuMeshCache();
         _lit = new LitPass(_meshes);
         _sky = new SkyPainter();
+        _headlights = new HeadlightPool();
         _particles = new ParticlePainter();
         _texts = new TextPainter();
         _minimap = new MinimapPainter();
@@ -157,13 +159,7 @@ public sealed class WorldRenderer : IDisposable
         Rlgl.SetMatrixProjection(RlUtil.ToRl(_list.Projection));
         Rlgl.SetMatrixModelView(RlUtil.ToRl(_list.View));
         Rlgl.SetCullFace(RlUtil.CullFront);
-        bool headlights = sky.Headlights && _list.Focus != null;
-        lit.SetFrame(sky, _list.Eye, _list.Far * FogFrom, _list.Far * FogTo, shadows: shadows, headlights: headlights);
-        if (headlights)
-        {
-            var f = _list.Focus!;
-            lit.SetHeadlights(f.Position + f.Forward * FrontOf(f) + f.Up * 1.1f, Vector3.Normalize(f.Forward - f.Up * 0.12f));
-        }
+        lit.SetFrame(sky, _list.Eye, _list.Far * FogFrom, _list.Far * FogTo, shadows: shadows);
         if (shadows) lit.SetShadows(_shadows!.DepthTexture, _shadows.LightViewProjection, _shadows.Size);
 
         // opaque, near first; blending off saves the software renderer a read per pixel
@@ -177,6 +173,9 @@ public sealed class WorldRenderer : IDisposable
         Rlgl.EnableColorBlend();
         if (planar) DrawFlatShadows(lit);
         Passes.Mark("flat shadows");
+        if (sky.Headlights && _list.HeadlightsOf is { } car)
+            Stats.DrawCalls += _headlights!.Draw(car, FrontOf(car), _list.GroundHeight, HeadlightPool.StrengthUnder(sky));
+        Passes.Mark("headlights");
         Stats.DrawCalls += _sky!.Draw(_list, time);
         Passes.Mark("sky");
         if (_list.Translucent.Count > 0)

@@ -6,16 +6,15 @@ internal static class WorldShaders
     // Lighting and fog are worked out per vertex: the town is flat-shaded low-poly, so a directional
     // sun and a hemisphere ambient are exact per face, the fog changes slowly with depth, and the
     // software renderer pays per pixel for everything else. The vertex hands over a finished,
-    // fogged colour (and, with shadows or headlights, the fogged parts those add); per pixel only
-    // sun shadows and headlights remain. Few varyings keep the rasteriser's interpolation cheap.
-    public static string LitVertex(bool shadows, bool headlights) =>
-        "#version 330\n" + Defines(shadows, headlights) + LitVertexBody;
+    // fogged colour (and, with shadows, the fogged sunlight they may take away); per pixel only
+    // sun shadows remain. Few varyings keep the rasteriser's interpolation cheap.
+    public static string LitVertex(bool shadows) =>
+        "#version 330\n" + Defines(shadows) + LitVertexBody;
 
-    public static string LitFragment(bool shadows, bool headlights) =>
-        "#version 330\n" + Defines(shadows, headlights) + LitFragmentBody;
+    public static string LitFragment(bool shadows) =>
+        "#version 330\n" + Defines(shadows) + LitFragmentBody;
 
-    static string Defines(bool shadows, bool headlights) =>
-        (shadows ? "#define SHADOWS\n" : "") + (headlights ? "#define HEADLIGHTS\n" : "");
+    static string Defines(bool shadows) => shadows ? "#define SHADOWS\n" : "";
 
     const string LitVertexBody = """
         in vec3 vertexPosition;
@@ -34,6 +33,7 @@ internal static class WorldShaders
         uniform vec3 ambGround;
         uniform float glowScale;
         uniform float exposure;
+        uniform float wet;
         uniform vec3 fogColor;
         uniform vec4 fogParams;
         out vec4 fragColor;
@@ -41,11 +41,6 @@ internal static class WorldShaders
         uniform mat4 lightVP;
         out vec3 fragSun;
         out vec4 fragShadowPos;
-        #endif
-        #ifdef HEADLIGHTS
-        out vec3 fragBase;
-        out vec3 fragPos;
-        out vec3 fragNormal;
         #endif
         void main()
         {
@@ -62,24 +57,28 @@ internal static class WorldShaders
             float self = max(unlit, min(glow, 1.0));
             float lit = 1.0 - self;
             vec4 base = vertexColor * colDiffuse;
+            // wet ground (roads, pavements, lawns): darker, a sharper shine, and the sky's own
+            // colour mirrored where it is seen at a low angle
+            // (grey surfaces only: grass drinks the rain)
+            float w = wet * lit * step(0.9, n.y) * step(wp.y, 0.3);
+            w *= clamp(1.0 - 4.0 * (max(base.r, max(base.g, base.b)) - min(base.r, min(base.g, base.b))), 0.0, 1.0);
+            base.rgb *= 1.0 - 0.5 * w;
+            float low = 1.0 - max(dot(n, v), 0.0);
+            low *= low * low;
+            vec3 sheen = fogColor * (low * 0.55 * w);
             vec3 sun = sunColor * (ndl * lit);
-            vec3 shine = sunColor * (sp * 0.16 * lit * step(0.001, ndl));
+            vec3 shine = sunColor * (sp * (0.16 + 0.3 * w) * lit * step(0.001, ndl));
             vec3 rest = amb * lit + vec3(self + max(glow - 1.0, 0.0) * 0.35);
             gl_Position = mvp * vec4(vertexPosition, 1.0);
             float d = gl_Position.w;
             float fog = max(1.0 - exp2(-fogParams.x * max(d - fogParams.y, 0.0)), clamp((d - fogParams.z) / (fogParams.w - fogParams.z), 0.0, 1.0));
             float clear = 1.0 - fog;
         #ifdef SHADOWS
-            fragColor = vec4(mix(base.rgb * rest * exposure, fogColor, fog), base.a);
+            fragColor = vec4(mix((base.rgb * rest + sheen) * exposure, fogColor, fog), base.a);
             fragSun = (base.rgb * sun + shine) * (exposure * clear);
             fragShadowPos = lightVP * wp;
         #else
-            fragColor = vec4(mix((base.rgb * (rest + sun) + shine) * exposure, fogColor, fog), base.a);
-        #endif
-        #ifdef HEADLIGHTS
-            fragBase = base.rgb * (exposure * clear);
-            fragPos = wp.xyz;
-            fragNormal = n * lit;
+            fragColor = vec4(mix((base.rgb * (rest + sun) + shine + sheen) * exposure, fogColor, fog), base.a);
         #endif
         }
         """;
@@ -90,13 +89,6 @@ internal static class WorldShaders
         in vec3 fragSun;
         in vec4 fragShadowPos;
         uniform sampler2DShadow shadowMap;
-        #endif
-        #ifdef HEADLIGHTS
-        in vec3 fragBase;
-        in vec3 fragPos;
-        in vec3 fragNormal;
-        uniform vec4 headPos;
-        uniform vec3 headDir;
         #endif
         out vec4 finalColor;
 
@@ -115,13 +107,6 @@ internal static class WorldShaders
                 s = mix(s, 1.0, smoothstep(0.8, 1.0, edge));
             }
             col += fragSun * s;
-        #endif
-        #ifdef HEADLIGHTS
-            vec3 L = fragPos - headPos.xyz;
-            float dl = length(L);
-            L /= max(dl, 0.0001);
-            float cone = smoothstep(0.80, 0.94, dot(L, headDir));
-            col += fragBase * vec3(1.0, 0.92, 0.72) * (cone * max(dot(fragNormal, -L), 0.0) * 2.4 / (1.0 + 0.012 * dl * dl));
         #endif
             finalColor = vec4(col, fragColor.a);
         }

@@ -42,6 +42,13 @@ public static class MathUtil
     public static Quaternion Yaw(float degrees) => Quaternion.CreateFromAxisAngle(Vector3.UnitY, degrees * Deg2Rad);
 
     public static float Clamp01(float v) => v < 0 ? 0 : v > 1 ? 1 : v;
+
+    /// <summary>0 below <paramref name="a"/>, 1 above <paramref name="b"/>, an S-curve between.</summary>
+    public static float SmoothStep(float a, float b, float x)
+    {
+        float t = Math.Clamp((x - a) / (b - a), 0f, 1f);
+        return t * t * (3 - 2 * t);
+    }
     public static float Lerp(float a, float b, float t) => a + (b - a) * t;
     public static float MoveTowards(float cur, float target, float maxDelta) =>
         MathF.Abs(target - cur) <= maxDelta ? target : cur + MathF.Sign(target - cur) * maxDelta;

@@ -28,6 +28,8 @@ public sealed class DrawList
     public Matrix4x4 Projection { get; private set; } = Matrix4x4.Identity;
     /// <summary>The object the active camera follows (a follow or orbit camera's target), or null.</summary>
     public SceneObject? Focus { get; private set; }
+    /// <summary>The vehicle whose headlamps light the road: the scene's driven one, else the followed one.</summary>
+    public SceneObject? HeadlightsOf { get; private set; }
     /// <summary>Centre of the sun's shadow area (the followed object, else a point ahead of the eye).</summary>
     public Vector3 ShadowCenter { get; private set; }
 
@@ -75,6 +77,7 @@ public sealed class DrawList
         WalkScene(host.KeptScene);
         Sky = _env?.Sky ?? SceneEnvironment.Default;
         GroundHeight = _env?.GroundHeight ?? 0f;
+        HeadlightsOf = _env?.Driven is { ActiveInHierarchy: true } driven ? driven : Focus;
         // near first so the depth test spares the pixels behind; the ground and other huge meshes last
         Opaque.Sort(_nearFirst ??= (a, b) => SortKey(a).CompareTo(SortKey(b)));
         Translucent.Sort((a, b) => b.Distance.CompareTo(a.Distance));

@@ -36,6 +36,8 @@ public sealed class SkyMaterial
     public bool Headlights { get; set; }
     /// <summary>Brightness of the lit picture before fog.</summary>
     public float Exposure { get; set; } = 1f;
+    /// <summary>How wet the ground is (0 dry, 1 after rain): darker, with the sky mirrored at low angles.</summary>
+    public float Wetness { get; set; }
 
     public SkyMaterial Clone() => (SkyMaterial)MemberwiseClone();
 
@@ -49,7 +51,7 @@ public sealed class SkyMaterial
         SunColor = Rgba.Hex(0xC9D2DC), SunIntensity = 0.55f, SunDisc = false,
         AmbientSky = Rgba.Hex(0x8893A3), AmbientGround = Rgba.Hex(0x555A5E),
         FogColor = Rgba.Hex(0x8E99A6), FogDensity = 0.0075f, FogStart = 15f,
-        NightLights = 0.35f, Clouds = 0.9f, Headlights = true, Exposure = 1.0f,
+        NightLights = 0.35f, Clouds = 0.9f, Headlights = true, Exposure = 1.0f, Wetness = 1f,
     };
 
     public static SkyMaterial Snow() => new()
@@ -60,7 +62,7 @@ public sealed class SkyMaterial
         SunColor = Rgba.Hex(0xF2F5FF), SunIntensity = 0.7f, SunDisc = false,
         AmbientSky = Rgba.Hex(0xB4C3D6), AmbientGround = Rgba.Hex(0x9AA3AE),
         FogColor = Rgba.Hex(0xD5DEE8), FogDensity = 0.0065f, FogStart = 20f,
-        NightLights = 0.2f, Clouds = 0.8f, Exposure = 1.0f,
+        NightLights = 0.2f, Clouds = 0.8f, Exposure = 1.0f, Wetness = 0.35f,
     };
 
     public static SkyMaterial Night() => new()
@@ -94,6 +96,8 @@ public sealed class SceneEnvironment : Component
     public SkyMaterial Sky { get; set; } = SkyMaterial.Sunny();
     /// <summary>Height of the streets: flat shadows of moving things lie on it.</summary>
     public float GroundHeight { get; set; }
+    /// <summary>The vehicle the player drives: its headlamps light the road, whichever camera looks.</summary>
+    public SceneObject? Driven { get; set; }
 
     public static readonly SkyMaterial Default = SkyMaterial.Sunny();
 

@@ -184,7 +184,15 @@ public sealed class HeadlightSwitch : Behaviour
     public Gamebus_Simulator? sim;
     readonly LampsOfBus _lamps = new();
 
-    protected override void OnAfterFrame() => _lamps.Of(sim)?.ShowHeadLamps(On);
+    protected override void OnAfterFrame()
+    {
+        _lamps.Of(sim)?.ShowHeadLamps(On);
+        // the road lit ahead of the bus being driven, also while a stop's camera looks on
+        _env ??= SceneEnvironment.Find(Host);
+        if (_env != null) _env.Driven = sim?.activeCar;
+    }
+
+    SceneEnvironment? _env;
 
     public void Toggle()
     {

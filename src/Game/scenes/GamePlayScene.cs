@@ -36,6 +36,7 @@ public static class GamePlayScene
             skyBox = new List<SkyMaterial> { SkyMaterial.Sunny(), SkyMaterial.Rain(), SkyMaterial.Snow(), SkyMaterial.Night() },
             envirenments = city.Environments.ToList(),
         });
+        envObj.AddComponent(new DayLight());
 
         // the outcome flags
         s.CreateObject("Analytics").AddComponent(new FirebaseHandler());

@@ -55,7 +55,8 @@ public static partial class CityBuilder
             rain.Face(pts.ToArray(), Vector3.UnitY);
         }
         var rainView = Attach(ctx, envs[1], "Puddles", rain);
-        if (rainView != null) { var rv = rainView.GetComponent<MeshView>()!; rv.CastsShadow = false; rv.Tint = new Rgba(1, 1, 1, 0.99f); }
+        // a puddle mirrors the clouds: it shows their light, not the light falling on it
+        if (rainView != null) { var rv = rainView.GetComponent<MeshView>()!; rv.CastsShadow = false; rv.Lit = false; rv.Tint = new Rgba(1, 1, 1, 0.99f); }
 
         // snow
         var snow = new MeshBuilder();

@@ -99,7 +99,7 @@ public static class BusModels
     {
         public Mesh Body = null!, Glass = null!, Interior = null!, Mirrors = null!, Roof = null!, Extras = null!;
         public Mesh WheelLeft = null!, WheelRight = null!, WheelLeftDual = null!, WheelRightDual = null!;
-        public Mesh LeafFront = null!, LeafRear = null!;
+        public Mesh LeafFront = null!, LeafRear = null!, SteeringWheel = null!;
         public float RoofTop;
     }
 
@@ -130,6 +130,9 @@ public static class BusModels
         var glass = View("Glass", m.Glass, root, false, new Rgba(1, 1, 1, 0.99f));
         glass.GetComponent<MeshView>()!.CastsShadow = false;
         var interior = View("Interior", m.Interior, root);
+        var steering = View("SteeringWheel", m.SteeringWheel, interior, detail: true);
+        var drvAt = DriverSpot(st);
+        steering.AddComponent(new CabWheel { Column = new Vector3(drvAt.X, st.Body.FloorY + 0.95f, drvAt.Z + 0.55f) });
         interior.GetComponent<MeshView>()!.CastsShadow = false;
 
         // wheels: own objects so the vehicle controller can steer and roll them
@@ -308,6 +311,7 @@ public static class BusModels
         m.Body = body.ToMesh($"{st.Name} body");
         m.Glass = glass.ToMesh($"{st.Name} glass");
         m.Interior = interior.ToMesh($"{st.Name} interior");
+        m.SteeringWheel = CabWheel.Mesh(st.Name);
         var mir = new MeshBuilder(); BuildMirrors(st, mir); m.Mirrors = mir.ToMesh($"{st.Name} mirrors");
         var roof = new MeshBuilder(); m.RoofTop = BuildRoofUnits(st, roof); m.Roof = roof.ToMesh($"{st.Name} roof units");
         var ext = new MeshBuilder(); BuildExtras(st, ext); m.Extras = ext.ToMesh($"{st.Name} interior extras");
@@ -796,10 +800,8 @@ public static class BusModels
         b.Paint(Rgba.Hex(0x2A2D33)).BoxMinMax(new Vector3(-HalfW + Wall, fy, dashZ), new Vector3(0.5f, fy + 0.75f, front - 0.12f));
         b.Paint(Rgba.Hex(0x3A3E45)).Box(new Vector3(-0.3f, fy + 0.78f, dashZ + 0.2f), new Vector3(1.6f, 0.06f, 0.35f), 0.02f);
         b.Paint(C.SignLed, 0.6f, true).BoxMinMax(new Vector3(-0.85f, fy + 0.81f, dashZ + 0.1f), new Vector3(-0.45f, fy + 0.83f, dashZ + 0.25f));
+        // the wheel itself turns with the steering: a mesh of its own (CabWheel)
         b.Paint(C.Black);
-        b.Push(new Vector3(drv.X, fy + 0.95f, drv.Z + 0.55f), 0).Push(Matrix4x4.CreateRotationX(-1.0f));
-        b.Cylinder(Vector3.Zero, 0.21f, 0.03f, 10);
-        b.Pop(); b.Pop();
         b.CylinderBetween(new Vector3(drv.X, fy + 0.6f, drv.Z + 0.75f), new Vector3(drv.X, fy + 0.95f, drv.Z + 0.57f), 0.03f, 5);
         PeopleModels.AppendSeated(b, new Vector3(drv.X, fy, drv.Z - 0.02f), PeopleModels.DriverLook);
         // handrail by the door

@@ -76,7 +76,7 @@ public static class ModelColors
     public static readonly Rgba Navy = P(Palette.Navy);
     public static readonly Rgba Orange = H(0xF08A1C);
     public static readonly Rgba Snow = H(0xF4F7FA);
-    public static readonly Rgba Puddle = new(0.24f, 0.30f, 0.38f, 0.75f);
+    public static readonly Rgba Puddle = new(0.50f, 0.55f, 0.62f, 0.8f);
 
     /// <summary>A colour scaled towards black (shadowed sides, trims).</summary>
     public static Rgba Shade(Rgba c, float k) => new(c.R * k, c.G * k, c.B * k, c.A);
