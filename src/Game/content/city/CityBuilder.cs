@@ -17,6 +17,8 @@ public static partial class CityBuilder
 {
     /// <summary>Side of the ground cells the scenery is built in (the areas that switch between near and far), metres.</summary>
     public const float CellSize = 40f;
+    /// <summary>The street furniture's cells, m: a knocked piece makes its cell again, and each cell is a draw in each weather.</summary>
+    const float FurnitureCell = 6 * CellSize;
     /// <summary>Cells per side of the tiles whose cells are merged into one mesh per level.</summary>
     const int TileCells = 4;
     /// <summary>Upright faces are darkened below this height (the pavement's shade baked into them), by <see cref="FootShade"/>.</summary>
@@ -191,7 +193,7 @@ public static partial class CityBuilder
         foreach (var cell in ctx.Cells.Values) cell.ShadeFeet(FootShadeHeight, FootShade);
         int tris = FlushBatches(ctx);
         int colliders = FlushColliders(ctx) + ctx.Furniture.Count;
-        StreetFurniture.Create(scene, ctx.Root, ctx.Furniture, 3 * CellSize, FurnitureLayers(ctx, envs));
+        StreetFurniture.Create(scene, ctx.Root, ctx.Furniture, FurnitureCell, FurnitureLayers(ctx, envs));
         var lights = TrafficLights.Create(scene, ctx.Root, signals.Junctions, signals.Heads);
         var bystanders = StopBystanders.Create(scene, ctx.Root, stops, ctx.Quality);
         var walkers = SidewalkWalkers.Create(scene, ctx.Root, WalkerLoops(ctx, stops, markers), ctx.Quality);
