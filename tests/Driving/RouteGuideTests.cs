@@ -302,7 +302,7 @@ public class RouteGuideTests
                 $"the distance jumped {left:0.0} → {guide.DistanceLeft:0.0} m for {driven:0.0} m driven");
             left = guide.DistanceLeft;
             // the arrow points along the route's next stretch, where the minimap line goes
-            var (ahead, _) = guide.Route!.At(guide.Along + RouteGuide.ArrowLeadAt(run.Bus.Position));
+            var (ahead, _) = guide.Route!.At(guide.Along + RouteGuide.LeadFor(guide.Route, guide.Along, run.Bus.Position));
             Assert.True(Vector3.Dot(guide.ArrowDirection, Vector3.Normalize((ahead - run.Bus.Position) with { Y = 0 })) > 0.99f);
             Assert.True(Flat(Map(run).Route[1], guide.Route.At(guide.Along).Point) < 0.01f, "the minimap line runs through the bus's place on the route");
         }

@@ -17,6 +17,43 @@ public sealed class GuideRoute
         _points = points;
         _cum = new float[points.Count];
         for (int i = 1; i < points.Count; i++) _cum[i] = _cum[i - 1] + Flat(points[i] - points[i - 1]).Length();
+        RingPassages = FindRingPassages();
+    }
+
+    /// <summary>Where the route goes round the roundabout: metres along where it comes onto the ring and leaves it, and which exit it takes (1 the next).</summary>
+    public readonly record struct RingPassage(float In, float Out, int Exit);
+
+    /// <summary>The route's turns round the roundabout, in order.</summary>
+    public IReadOnlyList<RingPassage> RingPassages { get; }
+
+    /// <summary>Within this radius of the town's middle a route point is on the ring.</summary>
+    const float OnRing = CityPlan.RoundaboutLane + 2f;
+
+    List<RingPassage> FindRingPassages()
+    {
+        var found = new List<RingPassage>();
+        int start = -1; float swept = 0;
+        for (int i = 0; i <= _points.Count; i++)
+        {
+            bool on = i < _points.Count && Flat(_points[i]).Length() < OnRing;
+            if (on && start >= 0) swept += Turned(_points[i - 1], _points[i]);
+            if (on && start < 0) { start = i; swept = 0; }
+            if (!on && start >= 0)
+            {
+                // the ring's lanes join it 35° past an arm and leave 35° before one: 20° round is the next exit
+                int exit = Math.Clamp((int)MathF.Round((MathF.Abs(swept) + 70f) / 90f), 1, 4);
+                if (i - 1 > start) found.Add(new RingPassage(_cum[start], _cum[i - 1], exit));
+                start = -1;
+            }
+        }
+        return found;
+    }
+
+    /// <summary>Degrees round the town's middle from one point to the next (signed, the short way).</summary>
+    static float Turned(Vector3 a, Vector3 b)
+    {
+        float d = (MathF.Atan2(b.Z, b.X) - MathF.Atan2(a.Z, a.X)) * 180f / MathF.PI;
+        return d - 360f * MathF.Floor((d + 180f) / 360f);
     }
 
     public IReadOnlyList<Vector3> Points => _points;
@@ -250,6 +287,25 @@ public sealed class RouteGuide : Behaviour
     /// <summary>Seconds the panel says "Rerouting" after a new route is planned for a wrong turn.</summary>
     public const float ReroutingSeconds = 2f;
     public const string ReroutingText = "Rerouting";
+    /// <summary>Metres before the ring where the guide card names the exit to take.</summary>
+    public const float RingTold = 45f;
+    /// <summary>Metres before the ring where the arrow swings onto it, and how far round the ring it then looks.</summary>
+    public const float RingSwingFrom = 14f, RingSwingInto = 10f;
+    static readonly string[] RingExitTexts = { "Roundabout: 1st exit", "Roundabout: 2nd exit", "Roundabout: 3rd exit", "Roundabout: 4th exit" };
+
+    /// <summary>What the guide card says coming up to and going round the roundabout.</summary>
+    public static string RingExitText(int exit) => RingExitTexts[Math.Clamp(exit, 1, RingExitTexts.Length) - 1];
+
+    GuideRoute.RingPassage? _ring;
+
+    /// <summary>The ring passage a bus <paramref name="along"/> the route is coming up to (within <see cref="RingTold"/>) or going round, if any.</summary>
+    static GuideRoute.RingPassage? NextRing(GuideRoute route, float along)
+    {
+        var passages = route.RingPassages;
+        for (int i = 0; i < passages.Count; i++)
+            if (along < passages[i].Out) return passages[i].In - along <= RingTold ? passages[i] : null;
+        return null;
+    }
     /// <summary>Metres a frame the bus's place on the route may move beyond the bus's own travel (a corner cut).</summary>
     public const float TrackSlack = 1f;
     /// <summary>Metres from its start within which a new route finds the bus.</summary>
@@ -344,7 +400,8 @@ public sealed class RouteGuide : Behaviour
         // the bus's own gap (inside the ring its place is its point on the ring)
         Gap = Flat(Route.At(along).Point - pos).Length();
         DistanceLeft = MathF.Max(0f, Route.Length - along);
-        var (ahead, _) = Route.At(along + ArrowLeadAt(pos));
+        _ring = NextRing(Route, along);
+        var (ahead, _) = Route.At(along + LeadFor(Route, along, pos));
         var toAhead = Flat(ahead - pos);
         ArrowDirection = toAhead.LengthSquared() > 0.25f ? Vector3.Normalize(toAhead) : Flat(target.Position - pos) is { } d && d.LengthSquared() > 1e-4f ? Vector3.Normalize(d) : fwd;
         Showing = true;
@@ -352,6 +409,17 @@ public sealed class RouteGuide : Behaviour
         PlaceArrow(bus, pos);
         PlaceBeacon(target);
         ShowPanel();
+    }
+
+    /// <summary>
+    /// How far along the route the arrow looks from a bus <paramref name="along"/> it, here: coming up to the
+    /// ring from outside its outer kerb, onto the ring from where the turn onto it begins; else <see cref="ArrowLeadAt"/>.
+    /// </summary>
+    public static float LeadFor(GuideRoute route, float along, Vector3 pos)
+    {
+        bool outside = pos.X * pos.X + pos.Z * pos.Z >= CityPlan.RoundaboutOuter * CityPlan.RoundaboutOuter;
+        if (outside && NextRing(route, along) is { } r && along > r.In - RingSwingFrom && along < r.In) return r.In + RingSwingInto - along;
+        return ArrowLeadAt(pos);
     }
 
     /// <summary>How far along the route the arrow looks from a bus here: less within the roundabout's outer kerb (in the middle of the town).</summary>
@@ -511,7 +579,7 @@ public sealed class RouteGuide : Behaviour
     {
         if (panel == null) return;
         if (!panel.Object.ActiveSelf) panel.Object.SetActive(true);
-        var place = ShowsRerouting ? ReroutingText : TargetName;
+        var place = ShowsRerouting ? ReroutingText : Route != null && _ring is { } r ? RingExitText(r.Exit) : TargetName;
         if (placeText != null && placeText.Text != place) placeText.Text = place;
         int shown = Rounded(DistanceLeft);
         if (distanceText != null && shown != _shownMetres)
