@@ -12,7 +12,7 @@ public class LandingDriftTests
     // short of it along the bay, crossing it
     [InlineData(0.5f, 5f, -70f, true)]
     // too far off: the bus comes down where it is
-    [InlineData(11f, 0f, 0f, false)]
+    [InlineData(13f, 0f, 0f, false)]
     public void Let_go_low_near_the_stop_the_bus_comes_down_on_its_bay(float across, float along, float slant, bool arrives)
     {
         using var rig = new FlyRig();

@@ -12,7 +12,7 @@ namespace BusRoute.Game.Gameplay;
 public sealed class LandingDrift
 {
     /// <summary>How far from the bay's middle, across the ground, the aid takes hold, m.</summary>
-    public const float Reach = 7f;
+    public const float Reach = 10f;
     /// <summary>How high over the bay it still acts, m.</summary>
     public const float Below = 8f;
     /// <summary>It acts while the bus sinks faster than this, m/s (a negative speed).</summary>
