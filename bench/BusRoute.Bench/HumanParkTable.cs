@@ -12,7 +12,7 @@ internal static class HumanParkTable
 {
     public const int Seeds = 10;
 
-    public static void Print()
+    public static void Print(IReadOnlySet<int>? only = null)
     {
         int levels = ParkingLevels.Count;
         var clock = Stopwatch.StartNew();
@@ -21,6 +21,7 @@ internal static class HumanParkTable
         Parallel.For(0, levels * Seeds + levels, new ParallelOptions { MaxDegreeOfParallelism = Environment.ProcessorCount }, j =>
         {
             int level = j % levels, seed = j / levels;
+            if (only != null && !only.Contains(level + 1)) return;
             if (seed == Seeds) auto[level] = HumanParkRun.Autopilot(level);
             else human[level, seed] = HumanParkRun.Human(level, 2000 + 37 * seed + level);
         });
@@ -30,6 +31,7 @@ internal static class HumanParkTable
         int passing = 0, totalWins = 0;
         for (int l = 0; l < levels; l++)
         {
+            if (only != null && !only.Contains(l + 1)) continue;
             var runs = Enumerable.Range(0, Seeds).Select(s => human[l, s]).ToList();
             int wins = runs.Count(r => r.Won);
             totalWins += wins;

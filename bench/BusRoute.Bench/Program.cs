@@ -39,11 +39,11 @@ if (argv.Contains("--whole"))
 }
 
 // --human: the career played by the human-limited driver, ten seeds a level
-// --human --levels 12,23: only those career levels (also with --human-fly)
+// --human --levels 12,23: only those career levels (also with --human-fly and --human-park)
 int levelsAt = argv.IndexOf("--levels");
 var onlyLevels = levelsAt >= 0 && levelsAt + 1 < argv.Count ? argv[levelsAt + 1].Split(',').Select(int.Parse).ToHashSet() : null;
 if (argv.Contains("--human")) { HumanTable.Print(onlyLevels); return 0; }
-if (argv.Contains("--human-park")) { HumanParkTable.Print(); return 0; }
+if (argv.Contains("--human-park")) { HumanParkTable.Print(onlyLevels); return 0; }
 // --human-fly: every fly level flown by the human-limited flyer, ten seeds a level
 if (argv.Contains("--human-fly")) { HumanFlyTable.Print(onlyLevels); return 0; }
 

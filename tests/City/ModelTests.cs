@@ -92,6 +92,68 @@ public sealed class ModelTests
         Assert.All(bus.Details, d => Assert.True(d.GetComponent<MeshView>()!.IsDetail));
     }
 
+    /// <summary>
+    /// Every bus seen straight down, as the top view sees it: the topmost colour on a 10 cm grid. A mark
+    /// that stands out from the roof's own colour lies on the front of the roof, narrowing toward the
+    /// nose, and none on the back half, so the heading reads at a glance.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(Buses))]
+    public void From_above_the_roof_shows_which_way_the_bus_points(int index)
+    {
+        var scene = NewScene(out var host);
+        using var _ = host;
+        var bus = BusModels.Build(scene, index);
+        var roof = BusModels.Styles[index].Livery.Roof;
+        const float cell = 0.1f;
+        int nx = (int)(BusModels.Width / cell), nz = (int)((bus.BoundsMax.Z - bus.BoundsMin.Z) / cell) + 1;
+        var top = new float[nx, nz];
+        var marked = new bool[nx, nz];
+        for (int i = 0; i < nx; i++) for (int k = 0; k < nz; k++) top[i, k] = float.NegativeInfinity;
+        static float Luma(Rgba c) => 0.3f * c.R + 0.59f * c.G + 0.11f * c.B;
+        foreach (var view in bus.Root.GetComponentsInChildren<MeshView>())
+        {
+            if (view.Mesh is not { } mesh || !view.Object.ActiveInHierarchy) continue;
+            var m = view.Object.WorldMatrix;
+            for (int t = 0; t < mesh.Indices.Length; t += 3)
+            {
+                var a = Vector3.Transform(mesh.Positions[mesh.Indices[t]], m);
+                var b = Vector3.Transform(mesh.Positions[mesh.Indices[t + 1]], m);
+                var c = Vector3.Transform(mesh.Positions[mesh.Indices[t + 2]], m);
+                float area = (b.X - a.X) * (c.Z - a.Z) - (c.X - a.X) * (b.Z - a.Z);
+                if (MathF.Abs(area) < 1e-6f) continue;
+                var colour = mesh.Colors[mesh.Indices[t]];
+                for (int i = 0; i < nx; i++)
+                {
+                    float x = -BusModels.Width / 2 + (i + 0.5f) * cell;
+                    if (x < MathF.Min(a.X, MathF.Min(b.X, c.X)) || x > MathF.Max(a.X, MathF.Max(b.X, c.X))) continue;
+                    for (int k = 0; k < nz; k++)
+                    {
+                        float z = bus.BoundsMin.Z + (k + 0.5f) * cell;
+                        float u = ((b.X - x) * (c.Z - z) - (c.X - x) * (b.Z - z)) / area;
+                        float v = ((c.X - x) * (a.Z - z) - (a.X - x) * (c.Z - z)) / area;
+                        if (u < 0 || v < 0 || u + v > 1) continue;
+                        float y = u * a.Y + v * b.Y + (1 - u - v) * c.Y;
+                        if (y <= top[i, k]) continue;
+                        top[i, k] = y;
+                        marked[i, k] = MathF.Abs(Luma(colour) - Luma(roof)) > 0.25f;
+                    }
+                }
+            }
+        }
+        // the mark's width on each row across the roof; a tip is a narrow row with the mark a metre
+        // further on (dz rows) much wider: an arrowhead pointing the other way
+        int Width(int k) { int w = 0; for (int i = 0; i < nx; i++) if (marked[i, k]) w++; return w; }
+        int metre = (int)(1f / cell), reach = (int)(3.5f / cell);
+        bool Tip(int k, int dz) => k + dz >= 0 && k + dz < nz && Width(k) is > 0 and <= 5 && Width(k + dz) >= Width(k) + 6;
+        string name = BusModels.Styles[index].Name;
+        bool forward = false, backward = false;
+        for (int k = nz - 1; k >= nz - reach; k--) forward |= Tip(k, -metre);
+        for (int k = 0; k < reach; k++) backward |= Tip(k, metre);
+        Assert.True(forward, $"{name}: no arrowhead on the front of the roof, seen from above");
+        Assert.False(backward, $"{name}: an arrowhead on the back of the roof points backwards");
+    }
+
     [Fact]
     public void Every_bus_looks_different_and_an_unknown_model_is_refused()
     {

@@ -136,18 +136,20 @@ public sealed class HumanParker
     /// marker, seen from <paramref name="originBack"/> metres behind the marker's middle, in degrees
     /// from the bus's nose (positive right).
     /// </summary>
-    static float AimOnMap(SceneObject bus, IReadOnlyList<Vector3> line, float originBack, float reach)
+    internal static float AimOnMap(SceneObject bus, IReadOnlyList<Vector3> line, float originBack, float reach)
     {
         var nose = Flat(bus.Forward);
         float walked = 0;
-        var at = line[^1];
+        Vector3? at = null;
         for (int i = 1; i < line.Count; i++)
         {
             float len = Vector3.Distance(line[i - 1] with { Y = 0 }, line[i] with { Y = 0 });
             if (walked + len >= reach) { at = Vector3.Lerp(line[i - 1], line[i], (reach - walked) / MathF.Max(1e-4f, len)); break; }
             walked += len;
         }
-        var to = at - (bus.Position - nose * originBack);
+        // short of the reach the line ends in the bay: it reads on along the line's last direction, down the bay
+        at ??= line[^1] + Flat(line[^1] - line[^2]) * (reach - walked);
+        var to = at.Value - (bus.Position - nose * originBack);
         return to.X * to.X + to.Z * to.Z < 0.04f ? 0f : Signed(nose, Flat(to));
     }
 

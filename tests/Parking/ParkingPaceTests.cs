@@ -98,6 +98,36 @@ public class ParkingPaceTests
         else Assert.True(follow.TopDownHeight > 55f, $"the top view at {follow.TopDownHeight:0} m over a level without rails, 55 m from the bay");
     }
 
+    /// <summary>
+    /// The bus stood still, turned away from the bay's line, somewhere along its way: near the bay the
+    /// top view holds the parked heading up the picture, so the bay stays put while the bus turns into
+    /// it; far from it the view turns with the bus as it does on the street.
+    /// </summary>
+    [Theory]
+    [InlineData(0, 12f, true)]    // nose first, the bus at the bay's mouth
+    [InlineData(4, 20f, true)]    // backing in: up the picture is the way it will face, parked
+    [InlineData(0, 60f, false)]   // out on the street
+    public void Near_the_bay_the_top_view_holds_the_parked_heading(int index, float fromBay, bool holds)
+    {
+        using var run = ReadyToDrive(index);
+        var follow = run.Sim.busCamera!.GetComponent<FollowCamera>()!;
+        var view = run.Sim.currentLevel!.GetComponent<ParkingView>()!;
+        var parked = new Vector3(MathF.Sin(view.parkedHeading * MathUtil.Deg2Rad), 0, MathF.Cos(view.parkedHeading * MathUtil.Deg2Rad));
+        float busHeading = view.parkedHeading + 70f;
+        var at = run.Outline.Object.Position - parked * fromBay;
+        run.Bus.SetPositionAndRotation(at with { Y = run.Bus.Position.Y }, Quaternion.CreateFromAxisAngle(Vector3.UnitY, busHeading * MathUtil.Deg2Rad));
+        run.Body.ResetMotion();
+        run.Host.RunSeconds(3f, ParkingRun.Dt);
+        Assert.Equal(FollowCameraMode.TopDown, follow.Mode);
+        var up = follow.Object.Up with { Y = 0 };
+        up = Vector3.Normalize(up);
+        var nose = Vector3.Normalize(run.Bus.Forward with { Y = 0 });
+        float toParked = MathF.Acos(Math.Clamp(Vector3.Dot(up, parked), -1f, 1f)) * MathUtil.Rad2Deg;
+        float toNose = MathF.Acos(Math.Clamp(Vector3.Dot(up, nose), -1f, 1f)) * MathUtil.Rad2Deg;
+        if (holds) Assert.True(toParked < 5f, $"{fromBay} m from the bay the top view is {toParked:0} deg off the parked heading ({toNose:0} deg off the bus's nose)");
+        else Assert.True(toNose < 5f, $"{fromBay} m from the bay the top view is {toNose:0} deg off the bus's nose");
+    }
+
     [Theory]
     [InlineData(0f, ParkingView.LowTop)]
     [InlineData(30f, 67.5f)]

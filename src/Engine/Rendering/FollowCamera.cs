@@ -141,6 +141,8 @@ public sealed class FollowCamera : Behaviour
     /// <summary>Where the driver's eyes are in a target's own axes (the game knows its buses); null to guess.</summary>
     public Func<SceneObject, Vector3?>? SeatOf { get; set; }
     public float TopDownHeight { get; set; } = 38f;
+    /// <summary>When set, the top view keeps this heading (degrees) up the picture instead of turning with the target.</summary>
+    public float? TopDownHeading { get; set; }
     /// <summary>Whether the camera control switches the mode (the stop and cutscene cameras do not need it).</summary>
     public bool SwitchWithControl { get; set; } = true;
     /// <summary>Keep the camera out of the static colliders and the foliage.</summary>
@@ -233,6 +235,7 @@ public sealed class FollowCamera : Behaviour
         var tp = t.Position;
         var f = t.Forward;
         float targetYaw = f.X * f.X + f.Z * f.Z > 1e-6f ? MathF.Atan2(f.X, f.Z) : _yaw;
+        if (_mode == FollowCameraMode.TopDown && TopDownHeading is { } held) targetYaw = held * MathUtil.Deg2Rad;
 
         // a teleport (respawn, level start) is not followed smoothly
         if (_placed && Vector3.DistanceSquared(tp, _lastTarget) > 40f * 40f) _placed = false;

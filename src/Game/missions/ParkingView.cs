@@ -9,7 +9,8 @@ namespace BusRoute.Game.Missions;
 /// bus (low near the bay, where the last metres are judged, and low beside the rails on the way, where a
 /// rail seen from 70 m is a thin line), and the route guide's beacon stands down
 /// when it would cover the bay: in the top and rear views, and once the bus is near the bay (the
-/// outline is the target then).
+/// outline is the target then). Near the bay the top view holds still, the bay's parked heading up the
+/// picture, so the bay stays put on screen while the bus turns into it.
 /// </summary>
 public sealed class ParkingView : Behaviour
 {
@@ -18,6 +19,13 @@ public sealed class ParkingView : Behaviour
     /// <summary>The middles of the rails on the way (the S-bend's), and their half length.</summary>
     public Vector3[] rails = Array.Empty<Vector3>();
     public float railHalfLength;
+    /// <summary>The heading of the bus parked in the bay, degrees.</summary>
+    public float parkedHeading;
+    /// <summary>
+    /// Within this distance of the bay the top view stops turning with the bus and holds the parked
+    /// heading up the picture (let go again past <see cref="LetGo"/>), metres.
+    /// </summary>
+    public const float HoldNear = 32f, LetGo = 38f;
     /// <summary>Lowest and highest top view over a parking level, metres.</summary>
     public const float LowTop = 28f, HighTop = 70f;
     /// <summary>Room kept beyond the bay's middle in the top view's picture, metres.</summary>
@@ -44,6 +52,7 @@ public sealed class ParkingView : Behaviour
     {
         if (_follow != null && !float.IsNaN(_topHeight)) _follow.TopDownHeight = _topHeight;
         if (_guide != null) _guide.BeaconStandsDown = false;
+        if (_follow != null) _follow.TopDownHeading = null;
     }
 
     protected override void OnFrame()
@@ -58,6 +67,11 @@ public sealed class ParkingView : Behaviour
             float fov = _follow.GetComponent<CameraView>()?.FieldOfView ?? 60f;
             float want = MathF.Min(TopHeightFor(toBay, fov), TopHeightFor(NearestRail(bus.Position), fov));
             _follow.TopDownHeight += (want - _follow.TopDownHeight) * (1f - MathF.Exp(-1.5f * Time.DeltaTime));
+        }
+        if (_follow != null)
+        {
+            bool hold = _follow.TopDownHeading != null ? toBay < LetGo : toBay < HoldNear;
+            _follow.TopDownHeading = hold ? parkedHeading : null;
         }
         if (_guide != null) _guide.BeaconStandsDown = top || aid is { RearViewShowing: true } || toBay < BeaconNear;
     }

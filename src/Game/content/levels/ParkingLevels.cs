@@ -566,7 +566,7 @@ public static class ParkingLevels
         {
             bay = bay.Outline, aid = level.GetComponent<ParkingAid>(),
             rails = layout.Props.Where(p => p.Kind == PropKind.Rail).Select(p => p.Pose.Position).ToArray(),
-            railHalfLength = SBendRailLength / 2,
+            railHalfLength = SBendRailLength / 2, parkedHeading = layout.Parked.Heading,
         });
         level.AddComponent(new ParkingPace());
         level.AddComponent(script);

@@ -544,6 +544,7 @@ public static class BusModels
         b.Paint(st.Livery.Roof).Box(new Vector3(0, roof + 0.04f, (Rear + front) / 2), new Vector3(Width, 0.1f, front - Rear));
         if (st.Kind == BusKind.Articulated)
             b.Paint(Rgba.Hex(0x2A2C30)).BoxMinMax(new Vector3(-HalfW - 0.01f, roof, 0.1f), new Vector3(HalfW + 0.01f, roof + 0.1f, 0.87f));
+        RoofArrow(st, b, roof + 0.095f, front);
 
         // front
         if (school) BuildSchoolFront(st, b, glass, front, roof);
@@ -698,6 +699,24 @@ public static class BusModels
             b.Paint(C.GlassLight).Box(head + new Vector3(0, 0, -0.04f), new Vector3(0.05f, 0.36f, 0.16f));
             b.Paint(C.Black);
         }
+    }
+
+    /// <summary>
+    /// An arrow painted on the roof's front, pointing the way the bus drives, so its heading reads from
+    /// the top view; in whichever of the bus's own colours stands out most from its roof.
+    /// </summary>
+    static void RoofArrow(BusStyle st, MeshBuilder b, float y, float front)
+    {
+        var l = st.Livery;
+        static float Luma(Rgba c) => 0.3f * c.R + 0.59f * c.G + 0.11f * c.B;
+        float roof = Luma(l.Roof);
+        var paint = l.Paint;
+        foreach (var c in new[] { l.Skirt, l.Accent })
+            if (MathF.Abs(Luma(c) - roof) > MathF.Abs(Luma(paint) - roof)) paint = c;
+        b.Paint(paint);
+        float tip = front - 0.35f, neck = front - 1.6f, tail = front - 2.6f;
+        b.Triangle(new Vector3(0, y, tip), new Vector3(0.85f, y, neck), new Vector3(-0.85f, y, neck), Vector3.UnitY);
+        b.Quad(new Vector3(0.3f, y, neck), new Vector3(0.3f, y, tail), new Vector3(-0.3f, y, tail), new Vector3(-0.3f, y, neck), Vector3.UnitY);
     }
 
     /// <summary>Roof air conditioning, battery pods or flashers; returns the height of the top.</summary>
