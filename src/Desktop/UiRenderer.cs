@@ -32,26 +32,34 @@ public sealed class UiRenderer : IDisposable
 
     public TextureCache Textures => _textures;
 
-    /// <summary>Draws every live canvas of the host in sorting order; a kept card lays its picture, drawn again first where it changed.</summary>
+    /// <summary>Draws every live canvas of the host in sorting order.</summary>
     public void Draw(GameHost host)
     {
-        _host = host;
         Rlgl.DisableBackfaceCulling();
         var list = host.Ui.DrawList();
-        _kept.Find(list, this, out _);
-        RedrawCards(list, host);
-        int next = 0;
         for (int i = 0; i < list.Count; i++)
         {
-            if (_kept.StartsAt(i, ref next, out var run))
+            var e = list[i];
+            float alpha = e.EffectiveAlpha;
+            if (alpha <= 0.002f) continue;
+            _scale = ScaleOf(e, host);
+            var clip = e.ClipArea;
+            SetClip(clip is { } area ? Px(area) : null);
+            try
             {
-                SetClip(null);
-                SetBlend(BlendMode.AlphaPremultiply);
-                KeptCards.Lay(run.Card);
-                i = run.End - 1;
-                continue;
+                switch (e)
+                {
+                    case UiImage img: DrawImage(img, alpha); break;
+                    case UiText t: DrawText(t, alpha, host.Ui.Measurer); break;
+                    case UiSlider s: DrawSlider(s, alpha); break;
+                    case UiScrollBar sb: DrawScrollBar(sb, alpha); break;
+                    case UiInputField f: DrawField(f, alpha); break;
+                }
             }
-            DrawElement(list[i], host);
+            catch (Exception ex) when (ex is not OutOfMemoryException)
+            {
+                Log.Error($"drawing '{e.Object.Name}' failed: {ex.Message}");
+            }
         }
         SetClip(null);
         SetBlend(BlendMode.Alpha);
@@ -60,104 +68,6 @@ public sealed class UiRenderer : IDisposable
         Rlgl.EnableBackfaceCulling();
         _textures.EndFrame();
     }
-
-    void DrawElement(UiElement e, GameHost host)
-    {
-        float alpha = e.EffectiveAlpha;
-        if (alpha <= 0.002f) return;
-        _scale = ScaleOf(e, host);
-        var clip = e.ClipArea;
-        SetClip(clip is { } area ? Px(area) : null);
-        try
-        {
-            switch (e)
-            {
-                case UiImage img: DrawImage(img, alpha); break;
-                case UiText t: DrawText(t, alpha, host.Ui.Measurer); break;
-                case UiSlider s: DrawSlider(s, alpha); break;
-                case UiScrollBar sb: DrawScrollBar(sb, alpha); break;
-                case UiInputField f: DrawField(f, alpha); break;
-            }
-        }
-        catch (Exception ex) when (ex is not OutOfMemoryException)
-        {
-            Log.Error($"drawing '{e.Object.Name}' failed: {ex.Message}");
-        }
-    }
-
-    // ---- kept cards ----
-
-    readonly KeptCards _kept = new();
-    GameHost? _host;
-    bool _intoPicture;
-
-    /// <summary>Draws the cards whose look moved into their pictures, each from its own corner.</summary>
-    void RedrawCards(IReadOnlyList<UiElement> list, GameHost host)
-    {
-        var runs = _kept.Runs;
-        for (int k = 0; k < runs.Count; k++)
-        {
-            var card = runs[k].Card;
-            if (card.Drawn) continue;
-            Rlgl.DrawRenderBatchActive();
-            Raylib.BeginTextureMode(card.Picture);
-            Raylib.ClearBackground(new Color(0, 0, 0, 0));
-            _intoPicture = true;
-            s_offset = new Vector2(card.X, card.Y);
-            _blend = NoBlend;
-            Rlgl.PushMatrix();
-            Rlgl.Translatef(-card.X, -card.Y, 0);
-            for (int j = runs[k].Start; j < runs[k].End; j++) DrawElement(list[j], host);
-            SetClip(null);
-            Rlgl.DrawRenderBatchActive();
-            Rlgl.PopMatrix();
-            Raylib.EndTextureMode();
-            _intoPicture = false;
-            s_offset = Vector2.Zero;
-            _blend = NoBlend;
-            card.Drawn = true;
-        }
-    }
-
-    /// <summary>What one widget shows, as a hash for its card's picture (0: a widget a card cannot keep).</summary>
-    internal int LookOf(UiElement e)
-    {
-        if (e.ClipArea != null) return 0;
-        var h = new HashCode();
-        var r = e.Rect;
-        h.Add(e.EffectiveAlpha); h.Add(r.X); h.Add(r.Y); h.Add(r.W); h.Add(r.H); h.Add(ScaleOf(e));
-        switch (e)
-        {
-            case UiImage img:
-                h.Add(ButtonLook(img, img.Color));
-                if (img.Picture is { } pic) { h.Add(RuntimeHelpers.GetHashCode(pic)); h.Add(pic.Version); }
-                h.Add(img.Fill); h.Add(FillStep(img, ScaleOf(e)));
-                h.Add(img.CornerRadius); h.Add(img.OutlineWidth); h.Add(img.OutlineColor); h.Add(img.PreserveAspect);
-                break;
-            case UiText t:
-                h.Add(t.Text); h.Add(ButtonLook(t, t.Color)); h.Add(t.FontSize); h.Add(t.MinFontSize); h.Add(t.Bold);
-                h.Add(t.Align); h.Add(t.VAlign); h.Add(t.Wrap); h.Add(t.Shadow); h.Add(t.LineSpacing); h.Add(_host!.Ui.Measurer.Version);
-                break;
-            case UiButton b:
-                h.Add(b.Hovered); h.Add(b.Pressed); h.Add(b.Interactable);
-                break;
-            case UiSlider or UiScrollBar or UiInputField:
-                return 0;
-        }
-        int look = h.ToHashCode();
-        return look == 0 ? 1 : look;
-    }
-
-    /// <summary>A fill in whole pixels of its bar (a quarter degree of a dial): a fuel bar draining by less than a pixel keeps its card.</summary>
-    static int FillStep(UiImage img, float scale) => img.Fill switch
-    {
-        FillMethod.Horizontal => (int)MathF.Round(img.FillAmount * img.Rect.W * scale),
-        FillMethod.Vertical => (int)MathF.Round(img.FillAmount * img.Rect.H * scale),
-        FillMethod.Radial => (int)MathF.Round(img.FillAmount * 1440f),
-        _ => 0,
-    };
-
-    internal float ScaleOf(UiElement e) => ScaleOf(e, _host!);
 
     /// <summary>Each canvas has its own scale: the player's UI size grows it as far as it fits.</summary>
     static float ScaleOf(UiElement e, GameHost host) => e.Canvas?.Scale ?? Canvas.ScaleFor(host.Input.WindowSize);
@@ -198,26 +108,15 @@ public sealed class UiRenderer : IDisposable
             (byte)MathF.Round(a * 255f));
     }
 
-    const BlendMode NoBlend = (BlendMode)(-1);
-    const int GlOne = 1, GlSrcAlpha = 0x0302, GlOneMinusSrcAlpha = 0x0303, GlAdd = 0x8006;
-
     void SetBlend(BlendMode mode)
     {
         if (mode == _blend) return;
         _blend = mode;
-        if (_intoPicture && mode == BlendMode.Alpha)
-        {
-            // into a clear picture: colour blends as usual, coverage adds up, so the picture holds premultiplied colour
-            Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlAdd, GlAdd);
-            Raylib.BeginBlendMode(BlendMode.CustomSeparate);
-        }
-        else Raylib.BeginBlendMode(mode);
+        Raylib.BeginBlendMode(mode);
     }
 
     // the clip of the element being drawn (a list's viewport); inner cuts stay within it
     static Rectangle? s_clip;
-    // where the picture being drawn into stands on the screen (its cuts are in its own pixels)
-    static Vector2 s_offset;
 
     static void SetClip(Rectangle? clip)
     {
@@ -246,8 +145,8 @@ public sealed class UiRenderer : IDisposable
 
     static void Begin(Rectangle r)
     {
-        int x = (int)MathF.Floor(r.X - s_offset.X), y = (int)MathF.Floor(r.Y - s_offset.Y);
-        int w = Math.Max(0, (int)MathF.Ceiling(r.X - s_offset.X + r.Width) - x), h = Math.Max(0, (int)MathF.Ceiling(r.Y - s_offset.Y + r.Height) - y);
+        int x = (int)MathF.Floor(r.X), y = (int)MathF.Floor(r.Y);
+        int w = Math.Max(0, (int)MathF.Ceiling(r.X + r.Width) - x), h = Math.Max(0, (int)MathF.Ceiling(r.Y + r.Height) - y);
         Raylib.BeginScissorMode(x, y, w, h);
     }
 
@@ -563,9 +462,5 @@ public sealed class UiRenderer : IDisposable
         EndScissor();
     }
 
-    public void Dispose()
-    {
-        _kept.Dispose();
-        _textures.Dispose();
-    }
+    public void Dispose() => _textures.Dispose();
 }

@@ -294,9 +294,6 @@ public static class GamePlayHud
             engineHint = hintPill,
         });
 
-        KeepPictures(pause.Object, badge.Root, gauges.Object, music.Object, respawn.Object, horn.Object, aboard.Object, lights.Object,
-            missionPanel.Object, coins.Root, guide.Panel.Object, left.Object, right.Object, engineObj);
-
         // the level's start shows the driving controls and the engine button
         root.SetActive(false);
 
@@ -337,12 +334,6 @@ public static class GamePlayHud
         var button = scene.CreateObject(name, parent).AddComponent(new UiButton { ClickSound = SoundBank.Click });
         spot.ApplyTo(button);
         return button;
-    }
-
-    /// <summary>The cards whose look changes only now and then: the desktop keeps each in a picture of its own.</summary>
-    static void KeepPictures(params SceneObject[] cards)
-    {
-        foreach (var card in cards) card.AddComponent(new UiKeptPicture());
     }
 
     static void Translucent(UiButton b)
