@@ -308,6 +308,7 @@ public sealed class WorldRenderer : IDisposable
         _texts?.Dispose();
         _particles?.Dispose();
         _sky?.Dispose();
+        _headlights?.Dispose();
         _lit?.Dispose();
         _meshes?.Dispose();
         _lit = null;
