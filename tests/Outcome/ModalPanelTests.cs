@@ -189,7 +189,7 @@ public class ModalPanelTests
         d.Enter();
         Assert.False(d.BriefingOpen);
         Assert.True(d.Host.RunUntil(() => alert.ActiveInHierarchy, 3f, Dt), "no alert after GO!");
-        Assert.Contains("LOW FUEL", alert.Find("Text")!.GetComponent<UiText>()!.Text);
+        Assert.Equal(BusRoute.Game.Missions.FuelAlertWords.StopDrive, alert.Find("Text")!.GetComponent<UiText>()!.Text);
         Assert.True(d.Host.RunUntil(() => !alert.ActiveInHierarchy, 4f, Dt), "the alert after GO! stays");
         Assert.False(d.Host.RunUntil(() => alert.ActiveInHierarchy, 5f, Dt), "a third alert");
     }

@@ -173,8 +173,9 @@ public sealed class LevelNumber17 : FuelRefillLevel
 
     protected override void OnGameplayStarted() => StartSequence(LowFuelAlert(7.5f));
 
-    // the station is the first thing to find: a quarter of a tank leaves room for a wrong turn
-    protected override float FuelAfterAlert => 25f;
+    // the station is the first thing to find: 40% of a tank (about 4 minutes of driving) leaves a
+    // newcomer room for a wrong turn or two and a respawn
+    protected override float FuelAfterAlert => 40f;
 
     // the alert opens the station again, as it did at the start
     protected override void BeforeAlert() => fuelRefillCollider?.SetActive(true);
