@@ -10,7 +10,7 @@ namespace BusRoute.Tests.Missions;
 public class FuelAlertWordsTests
 {
     [Theory]
-    [InlineData(0, null, "LOW FUEL! Drive to the fuel station")]   // the alert cuts the bus's tank
+    [InlineData(0, null, "FUEL STOP: drive to the fuel station")]  // the alert cuts the tank, to 40%: not yet low
     [InlineData(2, null, "FUEL STOP: fly to the fuel station")]    // the fly tank is full
     [InlineData(2, 0.2f, "LOW FUEL! Fly to the fuel station")]
     [InlineData(2, 0.3f, "FUEL STOP: fly to the fuel station")]

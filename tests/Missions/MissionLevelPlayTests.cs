@@ -77,7 +77,9 @@ public class MissionLevelPlayTests
         if (CareerLevels.All[index].Mission != Mission.FuelFirst) ServeStop(run, level.pickCollider!, level.fuelRefillCollider);
         Assert.True(level.fuelRefillCollider!.ActiveInHierarchy);
         Assert.True(run.RunUntil(() => level.fuelRefillAlertMessage!.ActiveInHierarchy, 10f), "no low-fuel alert");
-        Assert.Equal(FuelRefillLevel.LowFuel, v.FuelLeft, 1f);
+        // the station first: 40% of a tank leaves a newcomer room for a wrong turn
+        float left = CareerLevels.All[index].Mission == Mission.FuelFirst ? 40f : FuelRefillLevel.LowFuel;
+        Assert.Equal(left, v.FuelLeft, 1f);
         Assert.Equal(1, run.PlaysOf(level.lowFuelAudio));
         Assert.True(run.RunUntil(() => !level.fuelRefillAlertMessage!.ActiveInHierarchy, 4f));
 

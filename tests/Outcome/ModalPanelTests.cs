@@ -174,4 +174,23 @@ public class ModalPanelTests
         Assert.True(lines.Count * size * text.LineSpacing <= text.Rect.H + 0.5f, $"'{text.Text}' is taller than its place ({lines.Count} lines of {size})");
         Assert.True(string.Concat(lines).Replace(" ", "") == text.Text.Replace(" ", ""), $"the alert shows '{string.Join("|", lines)}'");
     }
+
+    [Fact]
+    public void A_low_fuel_alert_read_over_the_briefing_comes_again_once_go_is_pressed()
+    {
+        using var d = new Drive(16);
+        var alert = d.Host.CurrentScene!.Find("AlertCanvas/FuelAlert")!;
+        Assert.True(d.Host.RunUntil(() => alert.ActiveInHierarchy, 30f, Dt), "the low-fuel alert never showed");
+        Assert.True(d.Host.RunUntil(() => !alert.ActiveInHierarchy, 4f, Dt));
+        // while the briefing stays open it does not nag
+        Assert.False(d.Host.RunUntil(() => alert.ActiveInHierarchy, 5f, Dt), "the alert came again with the briefing still open");
+
+        d.WaitForGo();
+        d.Enter();
+        Assert.False(d.BriefingOpen);
+        Assert.True(d.Host.RunUntil(() => alert.ActiveInHierarchy, 3f, Dt), "no alert after GO!");
+        Assert.Equal(BusRoute.Game.Missions.FuelAlertWords.StopDrive, alert.Find("Text")!.GetComponent<UiText>()!.Text);
+        Assert.True(d.Host.RunUntil(() => !alert.ActiveInHierarchy, 4f, Dt), "the alert after GO! stays");
+        Assert.False(d.Host.RunUntil(() => alert.ActiveInHierarchy, 5f, Dt), "a third alert");
+    }
 }

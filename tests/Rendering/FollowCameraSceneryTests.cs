@@ -104,6 +104,37 @@ public class FollowCameraSceneryTests
         Assert.Equal(height, cam.Object.Position.Y, 1);
     }
 
+    public static TheoryData<float, Vector3, bool> TurnedAwning => new()
+    {
+        // a shop front facing east (yaw 90): its awning 1.8 m deep out over the sidewalk, 7 m long
+        { 90f, new Vector3(10.9f, 3f, 0f), true },    // under the middle of it
+        { 90f, new Vector3(10.9f, 3f, 3.4f), true },  // near one end
+        { 90f, new Vector3(10.9f, 3f, 4f), false },   // past the end
+        { 90f, new Vector3(12.2f, 3f, 0f), false },   // beyond its edge, over the road
+        { 90f, new Vector3(10.9f, 4.2f, 0f), false }, // above it
+        { 90f, new Vector3(0f, 3f, 10.9f), false },   // where it would be unturned
+        { 0f, new Vector3(0f, 3f, 10.9f), true },
+        { 180f, new Vector3(0f, 3f, -10.9f), true },
+        { 45f, new Vector3(7.7f, 3f, 7.7f), true },
+        { 45f, new Vector3(10.9f, 3f, 0f), false },
+    };
+
+    [Theory]
+    [MemberData(nameof(TurnedAwning))]
+    public void An_awning_on_a_turned_front_fills_the_box_out_from_that_front(float yaw, Vector3 point, bool inside)
+    {
+        // the building's middle at the origin, its front 10 m out along its own +Z
+        var awning = RoofVolume.Turned(Vector3.Zero, yaw, new Vector3(-3.5f, 2.6f, 10.1f), new Vector3(3.5f, 3.6f, 11.9f));
+        Assert.Equal(inside, awning.Contains(point));
+        Assert.Equal(inside, awning.Covers(point) && point.Y > 2.6f && point.Y < 3.6f);
+        // a ray from the road across it enters it, one along the front below it does not
+        var fromRoad = Vector3.Transform(new Vector3(0, 3.1f, 20f), Matrix4x4.CreateRotationY(yaw * MathUtil.Deg2Rad));
+        Assert.Equal(8.1f, awning.EntryAlong(fromRoad, Vector3.Normalize(-fromRoad with { Y = 0 }), 30f), 2);
+        var alongFront = Vector3.Transform(new Vector3(-10, 2f, 11f), Matrix4x4.CreateRotationY(yaw * MathUtil.Deg2Rad));
+        var dirFront = Vector3.Transform(Vector3.UnitX, Matrix4x4.CreateRotationY(yaw * MathUtil.Deg2Rad));
+        Assert.Equal(30f, awning.EntryAlong(alongFront, dirFront, 30f));
+    }
+
     [Fact]
     public void Driving_every_road_of_the_town_the_chase_views_always_see_the_bus_and_stay_out_of_the_crowns()
     {

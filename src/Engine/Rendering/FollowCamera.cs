@@ -42,22 +42,48 @@ public readonly record struct FoliageVolume(Vector3 Base, float Height, float Ra
 }
 
 /// <summary>
-/// A roof the camera may not sit in or look through (a canopy with no collider of its own), as a box on
-/// the world's axes: under it the camera comes down below it (a lower view), elsewhere it stays on
-/// the near side of it.
+/// A roof the camera may not sit in or look through (a canopy or an awning with no collider of its own),
+/// as a box turned <see cref="Yaw"/> degrees about the vertical through its middle (0: on the world's
+/// axes; <see cref="Min"/> and <see cref="Max"/> are on the box's own axes): under it the camera comes
+/// down below it (a lower view), elsewhere it stays on the near side of it.
 /// </summary>
-public readonly record struct RoofVolume(Vector3 Min, Vector3 Max)
+public readonly record struct RoofVolume(Vector3 Min, Vector3 Max, float Yaw = 0f)
 {
-    public bool Contains(Vector3 p, float margin = 0f) =>
-        p.X > Min.X - margin && p.X < Max.X + margin && p.Y > Min.Y - margin && p.Y < Max.Y + margin
-        && p.Z > Min.Z - margin && p.Z < Max.Z + margin;
+    /// <summary>A box given on the axes of a thing placed at <paramref name="origin"/> turned <paramref name="yawDegrees"/> (as a builder's push places it).</summary>
+    public static RoofVolume Turned(Vector3 origin, float yawDegrees, Vector3 localMin, Vector3 localMax)
+    {
+        var half = (localMax - localMin) / 2;
+        var centre = origin + Vector3.Transform((localMin + localMax) / 2, Matrix4x4.CreateRotationY(yawDegrees * MathUtil.Deg2Rad));
+        return new RoofVolume(centre - half, centre + half, yawDegrees);
+    }
+
+    /// <summary>A world point on the box's own axes.</summary>
+    Vector3 Local(Vector3 p) => Yaw == 0f ? p : Mid + Turn(p - Mid);
+
+    /// <summary>A world direction on the box's own axes.</summary>
+    Vector3 Turn(Vector3 v) => Yaw == 0f ? v : Vector3.Transform(v, Matrix4x4.CreateRotationY(-Yaw * MathUtil.Deg2Rad));
+
+    Vector3 Mid => (Min + Max) / 2;
+
+    public bool Contains(Vector3 p, float margin = 0f)
+    {
+        p = Local(p);
+        return p.X > Min.X - margin && p.X < Max.X + margin && p.Y > Min.Y - margin && p.Y < Max.Y + margin
+            && p.Z > Min.Z - margin && p.Z < Max.Z + margin;
+    }
 
     /// <summary>True when a point lies within the roof's outline seen from above.</summary>
-    public bool Covers(Vector3 p) => p.X > Min.X && p.X < Max.X && p.Z > Min.Z && p.Z < Max.Z;
+    public bool Covers(Vector3 p)
+    {
+        p = Local(p);
+        return p.X > Min.X && p.X < Max.X && p.Z > Min.Z && p.Z < Max.Z;
+    }
 
     /// <summary>Distance along a ray at which it first enters the box (0 when it starts inside), clamped to <paramref name="maxT"/>.</summary>
     public float EntryAlong(Vector3 from, Vector3 dir, float maxT)
     {
+        from = Local(from);
+        dir = Turn(dir);
         float lo = 0f, hi = maxT;
         for (int a = 0; a < 3; a++)
         {

@@ -28,6 +28,9 @@ public abstract class FuelRefillLevel : OneDestinationLevel, IFuelRefillLevel, I
     /// <summary>Fuel left after the low-fuel alert.</summary>
     public const float LowFuel = 10f;
 
+    /// <summary>What the alert leaves in the tank (a share of 100).</summary>
+    protected virtual float FuelAfterAlert => LowFuel;
+
     public bool Refuelling => isfuelRefill;
     public int StationIndex => refillStationIndex;
 
@@ -52,7 +55,18 @@ public abstract class FuelRefillLevel : OneDestinationLevel, IFuelRefillLevel, I
         yield return Wait.Seconds(after);
         BeforeAlert();
         var v = Sim.Vehicle;
-        if (v != null) v.FuelLeft = LowFuel;
+        if (v != null) v.FuelLeft = MathF.Min(v.FuelLeft, FuelAfterAlert / 100f * v.FuelTank);
+        bool overBriefing = StoryHold.BeforeGo;
+        yield return ShowAlert();
+        // read over a briefing it is easily missed: it comes again once GO! is pressed
+        if (!overBriefing) yield break;
+        yield return Wait.Until(static () => !StoryHold.BeforeGo);
+        yield return Wait.Seconds(1f);
+        yield return ShowAlert();
+    }
+
+    IEnumerator ShowAlert()
+    {
         FuelAlertWords.Apply(fuelRefillAlertMessage, Sim);
         fuelRefillAlertMessage?.SetActive(true);
         GetComponent<AudioSource>()?.PlayOnce(lowFuelAudio);
@@ -158,6 +172,10 @@ public sealed class LevelNumber17 : FuelRefillLevel
     }
 
     protected override void OnGameplayStarted() => StartSequence(LowFuelAlert(7.5f));
+
+    // the station is the first thing to find: 40% of a tank (about 4 minutes of driving) leaves a
+    // newcomer room for a wrong turn or two and a respawn
+    protected override float FuelAfterAlert => 40f;
 
     // the alert opens the station again, as it did at the start
     protected override void BeforeAlert() => fuelRefillCollider?.SetActive(true);

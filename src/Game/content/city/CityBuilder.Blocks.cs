@@ -93,6 +93,8 @@ public static partial class CityBuilder
                     ctx.Take(Outline.Rect(ctr, fp.Width, fp.Depth, yaw));
                     ctx.Box(pos + new Vector3(0, fp.Height / 2, 0), new Vector3(ww, fp.Height, d), yaw, $"{label} {ctx.Boxes.Count}");
                     if (label != "House") ctx.Roofs.Add((pos, new Vector2(ww, d), yaw, pos.Y + fp.RoofY));
+                    // an awning has no collider: the chase camera keeps out from under it on its own
+                    if (fp.Awning is { } awning) ctx.Canopies.Add(RoofVolume.Turned(pos, yaw, awning.Min, awning.Max));
                     placed.Add((pos, yaw, ww, d, pos.Y + fp.RoofY));
                     t += ww + ctx.Rng.Range(gapMin, gapMax);
                     done = true;

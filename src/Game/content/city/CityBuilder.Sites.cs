@@ -26,6 +26,8 @@ public static partial class CityBuilder
     {
         ("Depot", new(-60, 0, 131.75f), 270),
         ("Central", new(2.0f, 0, -60), 0),
+        // the same street the other way, toward the fuel station, not the roundabout
+        ("Central South", new(-2.0f, 0, -60), 180),
         ("Harbour", new(80, 0, 2.0f), 270),
         ("East Ring", new(261.75f, 0, -80), 0),
         ("West Ring", new(-261.75f, 0, 65), 180),
@@ -420,6 +422,8 @@ public static partial class CityBuilder
             }
         b.Paint(Rgba.Hex(0x9FC3D6)).Box(new Vector3(ent.X, 4.85f, cz - 0.85f), new Vector3(19, 0.5f, 11));
         b.Paint(C.White).Box(new Vector3(ent.X, 5.2f, cz - 0.85f), new Vector3(19.2f, 0.2f, 11.2f), 0, null, false);
+        // no collider on the canopy either: the camera keeps out of it
+        ctx.Canopies.Add(new RoofVolume(new Vector3(ent.X - 9.6f, 4.6f, cz - 0.85f - 5.6f), new Vector3(ent.X + 9.6f, 5.3f, cz - 0.85f + 5.6f)));
         b.Paint(C.LampLight, 1f, true).Box(new Vector3(ent.X, 4.58f, cz - 0.85f), new Vector3(12, 0.04f, 1));
         b.Glow = 0; b.Unlit = false;
         // path from the lane to the doors

@@ -98,7 +98,7 @@ public static class CareerLevels
         /* 14 */ L(Mission.OneDrop, R("East Ring", "Office Park", "North Gate"), OneDrop, 240),
         /* 15 */ L(Mission.TwoDrops, R("Office", "School Lane", "North Gate", "Hospital"), TwoDrops, scene: Cutscene.Boxes),
         /* 16 */ L(Mission.WashFirst, R("Harbour", "Riverside", "Market Street"), "wash the bus, then pick up the passengers"),
-        /* 17 */ L(Mission.FuelFirst, R("Central", "Park Gate", "Office Park"), "fill up first, then pick up the passengers"),
+        /* 17 */ L(Mission.FuelFirst, R("Central South", "Park Gate", "Office Park"), "fill up first, then pick up the passengers"),
         /* 18 */ L(Mission.TwoDrops, R("Market", "Riverside", "Central Square", "Market Street"), TwoDrops, 330),
         /* 19 */ L(Mission.Hospital, R("Station", "School Lane", HospitalEntrance), Patient, 250),
         /* 20 */ L(Mission.Aboard, R("East Ring", null, "Old Town"), "your passengers are aboard: drive them home", 190),

@@ -34,7 +34,11 @@ public static class BuildingKit
     }
 
     /// <summary>What a building needs from the town: where its roof is (snow), its collision box.</summary>
-    public readonly record struct Footprint(float Width, float Depth, float Height, float RoofY);
+    public readonly record struct Footprint(float Width, float Depth, float Height, float RoofY)
+    {
+        /// <summary>The box an awning over the sidewalk fills, on the building's own axes (null: none).</summary>
+        public (Vector3 Min, Vector3 Max)? Awning { get; init; }
+    }
 
     /// <summary>
     /// A row of windows on one face: <paramref name="origin"/> is the face's bottom-left corner seen from outside,
@@ -257,7 +261,10 @@ public static class BuildingKit
         b.Paint(C.Lighten(wall, 0.4f)).BoxMinMax(new Vector3(-w / 2 - 0.15f, h, -d / 2 - 0.15f), new Vector3(w / 2 + 0.15f, h + 0.2f, d / 2 + 0.15f));
         float roof = Parapet(b, w + 0.3f, d + 0.3f, h + 0.2f, 0.5f, C.Lighten(wall, 0.4f));
         RoofClutter(b, w, d, roof, ref rng, quality - 1);
-        return new Footprint(w + 0.3f, d + 0.3f, roof + 0.1f, roof);
+        return new Footprint(w + 0.3f, d + 0.3f, roof + 0.1f, roof)
+        {
+            Awning = (new Vector3(-aw / 2, top - drop - 0.25f, d / 2 + 0.1f), new Vector3(aw / 2, top, d / 2 + depth)),
+        };
     }
 
     /// <summary>An office tower: concrete frame, glass storey bands, mullions, a crown.</summary>
