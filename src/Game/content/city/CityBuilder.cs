@@ -196,7 +196,8 @@ public static partial class CityBuilder
         StreetFurniture.Create(scene, ctx.Root, ctx.Furniture, FurnitureCell, FurnitureLayers(ctx, envs));
         var lights = TrafficLights.Create(scene, ctx.Root, signals.Junctions, signals.Heads);
         var bystanders = StopBystanders.Create(scene, ctx.Root, stops, ctx.Quality);
-        var walkers = SidewalkWalkers.Create(scene, ctx.Root, WalkerLoops(ctx, stops, markers), ctx.Quality);
+        var loops = WalkerLoops(ctx, stops, markers);
+        var walkers = SidewalkWalkers.Create(scene, ctx.Root, loops, WalkerBeats(ctx, stops, markers, loops), ctx.Quality);
         sw.Stop();
         var layout = new CityLayout
         {
