@@ -51,7 +51,8 @@ if (argv.Contains("--human-fly")) { HumanFlyTable.Print(onlyLevels); return 0; }
 if (argv.Contains("--traffic")) { Console.WriteLine(TrafficLine(quick)); return 0; }
 
 // --anchors: only the window's fair anchors of the medium frame; --start-up: only the start-up times
-if (!argv.Contains("--anchors") && !argv.Contains("--start-up"))
+bool presetsOnly = argv.Contains("--presets");
+if (!argv.Contains("--anchors") && !argv.Contains("--start-up") && !presetsOnly)
 {
 // ---- headless: the first build of what start-up needs, in this fresh process ----
 {
@@ -122,6 +123,12 @@ if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) { Conso
 const int W = 1280, H = 720, WindowFrames = 900;
 
 bool anchorsOnly = argv.Contains("--anchors");
+// --against DIR: another build's output folder, whose game runs in turns with this one at each preset
+int againstAt = argv.IndexOf("--against");
+string? other = againstAt >= 0 && againstAt + 1 < argv.Count ? Path.GetFullPath(Path.Combine(argv[againstAt + 1], "busroute.dll")) : null;
+if (other != null && !File.Exists(other)) { Console.WriteLine($"window: no build to compare at {other}"); return 1; }
+if (!presetsOnly)
+{
 // start-up: to the interactive main menu and to the first drawn frame of the driving scene, each
 // round in a turned order with the bare scene's first frame, and the ratios of each round
 if (!anchorsOnly)
@@ -250,48 +257,68 @@ string Alternate(Func<(double Fps, string Log)> anchor, Func<string> game, bool 
 (double Fps, string Log) Timed(string log) => (Child.Fps(log), log);
 
 if (anchorsOnly) return 0;
+}
+var games = other == null ? new[] { (Exe: exe, Name: "") } : new[] { (Exe: exe, Name: ""), (Exe: other, Name: $" (against {argv[againstAt + 1]})") };
 foreach (var preset in new[] { (Quality: 0, Name: "low"), (Quality: 1, Name: "medium"), (Quality: 2, Name: "high") })
 {
-    var ratios = new List<double>();
-    var game = new List<double>();
+    // the bare scene first, then each game: run in turns, each round starting one further on, so a neighbour's load hits all alike
+    int sides = games.Length + 1;
+    var ratios = games.Select(_ => new List<double>()).ToArray();
+    var game = games.Select(_ => new List<double>()).ToArray();
     var bare = new List<double>();
-    var gameCpu = new List<(double Window, double Driver, double Raster)>();
+    var gameCpu = games.Select(_ => new List<(double Window, double Driver, double Raster)>()).ToArray();
     var bareCpu = new List<(double Window, double Driver, double Raster)>();
-    string bytesLine = "";
+    var bytesLine = new string[games.Length];
+    var loads = new List<double>();
     for (int i = 0; i < pairs; i++)
     {
-        // alternate which runs first, so a neighbour's load hits both alike
-        double b1 = 0, g = 0;
-        for (int k = 0; k < 2; k++)
+        double b1 = 0;
+        var g = new double[games.Length];
+        loads.Add(Load());
+        for (int k = 0; k < sides; k++)
         {
-            if ((i + k) % 2 == 0)
+            int which = (i + k) % sides;
+            if (which == 0)
             {
                 (b1, var log) = Child.Bare(W, H, WindowFrames);
                 if (Child.Processor(log) is { } used) bareCpu.Add(used);
             }
             else
             {
-                var log = Child.Game(exe, WindowFrames, ("--scene", (string?)SceneNames.GamePlay), ("--mode", "0"), ("--level", "5"), ("--autopilot", null), ("--quality", preset.Quality.ToString()));
-                g = Child.Fps(log);
-                if (Child.Processor(log) is { } used) gameCpu.Add(used);
+                int n = which - 1;
+                var log = Child.Game(games[n].Exe, WindowFrames, ("--scene", (string?)SceneNames.GamePlay), ("--mode", "0"), ("--level", "5"), ("--autopilot", null), ("--quality", preset.Quality.ToString()));
+                g[n] = Child.Fps(log);
+                if (Child.Processor(log) is { } used) gameCpu[n].Add(used);
                 var m = Regex.Match(log, @"allocated per frame in the window (.*)");
-                if (m.Success) bytesLine = m.Groups[1].Value.Trim();
+                if (m.Success) bytesLine[n] = m.Groups[1].Value.Trim();
             }
         }
-        if (b1 > 0 && g > 0) { ratios.Add(g / b1); game.Add(g); bare.Add(b1); }
+        for (int n = 0; n < games.Length; n++)
+            if (b1 > 0 && g[n] > 0) { ratios[n].Add(g[n] / b1); game[n].Add(g[n]); }
+        if (b1 > 0) bare.Add(b1);
     }
-    if (ratios.Count == 0) { Console.WriteLine($"window {preset.Name}: no figures"); continue; }
-    Console.WriteLine($"window {preset.Name} ({W}x{H}): {Child.Median(game):0.0} fps against the bare scene's {Child.Median(bare):0.0}: ratio median {Child.Median(ratios):0.00} (range {ratios.Min():0.00}–{ratios.Max():0.00}, {ratios.Count} pairs)");
-    Console.WriteLine($"  allocated per frame in the window ({preset.Name}): {bytesLine}");
-    // processor time barely moves with the machine's other load: what a frame costs, side by side
-    if (gameCpu.Count > 0 && bareCpu.Count > 0)
+    for (int n = 0; n < games.Length; n++)
     {
-        string Side(Func<(double Window, double Driver, double Raster), double> part, string format) =>
-            $"{Child.Median(gameCpu.Select(part).ToList()).ToString(format)} ms against the bare scene's {Child.Median(bareCpu.Select(part).ToList()).ToString(format)} ms";
-        Console.WriteLine($"  processor time per frame ({preset.Name}), medians: window thread {Side(c => c.Window, "0.00")}; driver thread {Side(c => c.Driver, "0.00")}; rasteriser threads {Side(c => c.Raster, "0.0")}");
+        string name = preset.Name + games[n].Name;
+        if (ratios[n].Count == 0) { Console.WriteLine($"window {name}: no figures"); continue; }
+        Console.WriteLine($"window {name} ({W}x{H}): {Child.Median(game[n]):0.0} fps against the bare scene's {Child.Median(bare):0.0}: ratio median {Child.Median(ratios[n]):0.00} (range {ratios[n].Min():0.00}–{ratios[n].Max():0.00}, {ratios[n].Count} pairs)");
+        Console.WriteLine($"  allocated per frame in the window ({name}): {bytesLine[n]}");
+        // processor time barely moves with the machine's other load: what a frame costs, side by side
+        if (gameCpu[n].Count > 0 && bareCpu.Count > 0)
+        {
+            var cpu = gameCpu[n];
+            string Side(Func<(double Window, double Driver, double Raster), double> part, string format) =>
+                $"{Child.Median(cpu.Select(part).ToList()).ToString(format)} ms against the bare scene's {Child.Median(bareCpu.Select(part).ToList()).ToString(format)} ms";
+            Console.WriteLine($"  processor time per frame ({name}), medians: window thread {Side(c => c.Window, "0.00")}; driver thread {Side(c => c.Driver, "0.00")}; rasteriser threads {Side(c => c.Raster, "0.0")}");
+        }
     }
+    if (other != null) Console.WriteLine($"  the machine's load over the {preset.Name} rounds (1-minute average): {loads.Min():0.0}–{loads.Max():0.0}, on {Environment.ProcessorCount} cores");
 }
 return 0;
+
+// the machine's one-minute load average, where the system tells it
+static double Load() =>
+    File.Exists("/proc/loadavg") && double.TryParse(File.ReadAllText("/proc/loadavg").Split(' ')[0], System.Globalization.NumberStyles.Float, CultureInfo.InvariantCulture, out var l) ? l : double.NaN;
 
 static void SteadyBytes()
 {

@@ -18,6 +18,7 @@ public sealed class LaunchOptions
     public bool Help { get; set; }
     /// <summary>Let the bus drive itself in the driving scene (benchmarks, screenshots of a drive).</summary>
     public bool Autopilot { get; set; }
+    public int? WatchSignal { get; set; }
     /// <summary>Seed of the game's randomness (repeatable runs); a fresh one when absent.</summary>
     public int? Seed { get; set; }
     /// <summary>Seed of the monkey that plays with random input instead of the devices.</summary>
@@ -55,7 +56,7 @@ public static class CommandLine
 
     public const string Synopsis =
         "usage: busroute [--data-dir DIR] [--scene NAME] [--mode M --level L] [--frames N] [--screenshot FILE]\n" +
-        "                [--width W --height H] [--fullscreen] [--seed N] [--autopilot] [--press B1,B2,...]\n" +
+        "                [--width W --height H] [--fullscreen] [--seed N] [--autopilot] [--watch-signal N] [--press B1,B2,...]\n" +
         "                [--monkey SEED] [--record FILE | --replay FILE] [--verbose] [--pass-times] [--pass-waits] [--write-icons DIR]\n" +
         "                [--version] [--help]";
 
@@ -69,6 +70,7 @@ public static class CommandLine
         "  --width W --height H  window size in pixels (default 1280x720, at most 7680x4320)\n" +
         "  --fullscreen       start in full screen (F11 switches)\n" +
         "  --autopilot        the bus drives itself (benchmarks and screenshots)\n" +
+        "  --watch-signal N   the driving scene seen over the lane to signal post N (screenshots)\n" +
         "  --press B1,B2,...  press these buttons in turn, each once it shows (screenshots of panels)\n" +
         "  --seed N           repeatable randomness (traffic, sounds, weather picks)\n" +
         "  --monkey SEED      random clicks, drags, keys, gamepad and resizes on every screen; stops at the first fault\n" +
@@ -134,6 +136,9 @@ public static class CommandLine
                     break;
                 case "--autopilot":
                     o.Autopilot = Flag(name, inline);
+                    break;
+                case "--watch-signal":
+                    o.WatchSignal = Number(name, Value(), 0, 99);
                     break;
                 case "--data-dir":
                     o.DataDir = NonEmpty(name, Value());

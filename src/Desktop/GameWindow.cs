@@ -67,6 +67,7 @@ public sealed unsafe class GameWindow
         // the stored quality decides the anti-aliasing, which only the window's creation can set
         host.Render.QualityPreset = GameScenes.QualityPresetAtLaunch(host);
         if (_options.Autopilot) host.SceneLoaded += s => GameScenes.AddAutopilot(s);
+        if (_options.WatchSignal is int head) host.SceneLoaded += s => GameScenes.AddSignalWatch(s, head);
         if (_options.Press.Count > 0) ButtonScript.Follow(host, _options.Press);
         // hints name the key the player has bound now
         host.Input.BindingName = c => host.Controls.Bindings.KeyName(c);

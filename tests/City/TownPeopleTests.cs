@@ -31,6 +31,17 @@ public sealed class TownPeopleTests
         return list;
     }
 
+    /// <summary>The town alone, built at a preset.</summary>
+    static (GameHost Host, CityLayout City) Town(int quality)
+    {
+        Log.ToStandardError = false;
+        CityLayout? city = null;
+        var cat = new SceneCatalog().Add("Town", s => city = CityBuilder.Build(s, quality));
+        var host = new GameHost(new HostOptions { Catalog = cat, Seed = 3 });
+        host.LoadScene("Town");
+        return (host, city!);
+    }
+
     static (GameHost Host, Scene Scene, CityLayout City) CareerScene(int level)
     {
         Log.ToStandardError = false;
@@ -99,20 +110,27 @@ public sealed class TownPeopleTests
         var (host, scene, city) = CareerScene(2);
         using var _ = host;
         var walkers = city.Walkers!;
-        var before = walkers.Positions().ToList();
         var views = city.Bystanders!.Views.Select(v => v.Mesh).ToList();
         var strides = walkers.Object.GetComponentsInChildren<MeshView>().Select(v => v.Mesh).ToList();
-        host.RunSeconds(StopBystanders.PoseSeconds + 1);
-        var after = walkers.Positions().ToList();
         float seconds = StopBystanders.PoseSeconds + 1;
-        for (int k = 0; k < after.Count; k++)
+        // the way each walker goes, summed frame by frame: a beat's walker turns back at its ends
+        var last = walkers.Positions().ToList();
+        var walked = new float[last.Count];
+        for (int f = 0; f < (int)(seconds * 60); f++)
         {
-            var loop = walkers.Loops[k % walkers.Loops.Count];
-            float off = Enumerable.Range(0, loop.Length).Min(i => ToSegment(after[k], loop[i], loop[(i + 1) % loop.Length]));
-            Assert.True(off < 0.01f, $"walker {k} is {off:0.00} m off its loop");
-            // corners cut the straight line a little: between 70 % and all of the distance walked
-            Assert.InRange(Vector3.Distance(before[k], after[k]), 0.7f * SidewalkWalkers.Speed * seconds, SidewalkWalkers.Speed * seconds + 0.01f);
-            Assert.Equal(CityPlan.KerbHeight, after[k].Y, 3);
+            host.Frame(1f / 60);
+            var now = walkers.Positions().ToList();
+            for (int k = 0; k < now.Count; k++) walked[k] += Vector3.Distance(last[k], now[k]);
+            last = now;
+        }
+        for (int k = 0; k < last.Count; k++)
+        {
+            var loop = walkers.Loops[walkers.WalkOf(k)];
+            float off = Enumerable.Range(0, loop.Length).Min(i => ToSegment(last[k], loop[i], loop[(i + 1) % loop.Length]));
+            Assert.True(off < 0.01f, $"walker {k} is {off:0.00} m off its walk");
+            // a corner or a turn cuts a frame's step a little: never more than a few per cent
+            Assert.InRange(walked[k], 0.95f * SidewalkWalkers.Speed * seconds, SidewalkWalkers.Speed * seconds + 0.01f);
+            Assert.Equal(CityPlan.KerbHeight, last[k].Y, 3);
         }
         Assert.NotEqual(strides, walkers.Object.GetComponentsInChildren<MeshView>().Select(v => v.Mesh).ToList());
         Assert.All(city.Bystanders.Views.Zip(views), p => Assert.NotSame(p.Second, p.First.Mesh));
@@ -122,17 +140,39 @@ public sealed class TownPeopleTests
     [InlineData(0)]
     [InlineData(1)]
     [InlineData(2)]
+    public void A_drive_down_any_street_of_the_town_passes_someone_walking(int quality)
+    {
+        var (host, city) = Town(quality);
+        using var _ = host;
+        var walkers = city.Walkers!;
+        var walked = new HashSet<int>(Enumerable.Range(0, walkers.Positions().Count()).Select(walkers.WalkOf));
+        var beside = walked.SelectMany(w => Along(walkers.Loops[w])).ToList();
+        // every lane a level drives along a block (not the ring's outer side, nor one lined by lay-bys):
+        // a walk with someone on it lies along the lane's side
+        var bays = city.Graph.Edges.Where(e => e.Kind == LaneKind.Service).SelectMany(e => e.Points).ToList();
+        var lonely = city.Graph.Edges
+            .Where(e => e.Kind == LaneKind.Road && e.Length >= 60 && MathF.Max(MathF.Abs(e.Points[0].X), MathF.Abs(e.Points[0].Z)) < CityPlan.RingHalf - 5)
+            .Where(e => !bays.Exists(p => e.Closest(p).Distance < 16f))
+            .Where(e => !beside.Exists(p => e.Closest(p).Distance < 16f))
+            .Select(e => $"{e.Road} from {e.Points[0]} to {e.Points[^1]}").ToList();
+        Assert.True(lonely.Count == 0, $"no one walks beside {lonely.Count} lanes:\n" + string.Join("\n", lonely));
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(2)]
     public void The_town_with_its_people_keeps_within_its_mesh_budget_at_every_preset(int quality)
     {
-        Log.ToStandardError = false;
-        CityLayout? city = null;
-        var cat = new SceneCatalog().Add("Town", s => city = CityBuilder.Build(s, quality));
-        using var host = new GameHost(new HostOptions { Catalog = cat, Seed = 3 });
-        host.LoadScene("Town");
+        var (host, city) = Town(quality);
+        using var _ = host;
         var views = host.CurrentScene!.AllObjects().SelectMany(o => o.Components.OfType<MeshView>()).ToList();
         Assert.InRange(views.Count, 1, 200);
         // one mesh per stop's people and per walker, whatever their limbs
-        Assert.Equal(city!.Stops.Count, city.Bystanders!.Object.GetComponentsInChildren<MeshView>().Count());
-        Assert.Equal(SidewalkWalkers.Count(quality), city.Walkers!.Object.GetComponentsInChildren<MeshView>().Count());
+        Assert.Equal(city.Stops.Count, city.Bystanders!.Object.GetComponentsInChildren<MeshView>().Count());
+        Assert.Equal(city.Walkers!.Positions().Count(), city.Walkers.Object.GetComponentsInChildren<MeshView>().Count());
+        // the busier blocks' beats get walkers at every preset, beside the loops round the quiet blocks
+        Assert.Contains(Enumerable.Range(0, city.Walkers.Positions().Count()), k => city.Walkers.WalkOf(k) >= city.Walkers.LoopCount);
+        Assert.Contains(Enumerable.Range(0, city.Walkers.Positions().Count()), k => city.Walkers.WalkOf(k) < city.Walkers.LoopCount);
     }
 }

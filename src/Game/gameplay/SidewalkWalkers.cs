@@ -29,33 +29,46 @@ public sealed class SidewalkWalkers : Behaviour
     Vector3[][] _loops = Array.Empty<Vector3[]>();
     float[][] _starts = Array.Empty<float[]>();
 
+    /// <summary>The walks: the loops round the quiet blocks, then the beats (two ends, walked there and back).</summary>
     public IReadOnlyList<Vector3[]> Loops => _loops;
-    public static int Count(int quality) => quality switch { <= 0 => 4, 1 => 8, _ => 12 };
+    /// <summary>How many walk the loops round the quiet blocks.</summary>
+    /// <summary>How many walk the loops; each beat has one walker more (the town's mesh budget holds them).</summary>
+    public static int Count(int quality) => quality switch { <= 0 => 2, 1 => 3, _ => 4 };
+
+    /// <summary>The walk (an index into <see cref="Loops"/>) walker <paramref name="k"/> is on.</summary>
+    public int WalkOf(int k) => _walkers[k].Loop;
+    /// <summary>How many of the walks are loops; the rest are beats.</summary>
+    public int LoopCount { get; private set; }
 
     public IEnumerable<Vector3> Positions() { foreach (var w in _walkers) yield return w.Body.Position; }
 
     /// <param name="loops">Closed loops (the last point joins the first), on the sidewalk's surface.</param>
-    public static SidewalkWalkers Create(Scene scene, SceneObject parent, IReadOnlyList<Vector3[]> loops, int quality)
+    /// <param name="beats">Straight stretches (two ends) walked there and back.</param>
+    public static SidewalkWalkers Create(Scene scene, SceneObject parent, IReadOnlyList<Vector3[]> loops, IReadOnlyList<Vector3[]> beats, int quality)
     {
         var root = scene.CreateObject("Sidewalk Walkers", parent);
         var self = root.AddComponent(new SidewalkWalkers());
-        if (loops.Count == 0) return self;
-        self._loops = loops.ToArray();
-        self._starts = new float[loops.Count][];
-        for (int l = 0; l < loops.Count; l++)
+        var walks = new List<Vector3[]>(loops);
+        walks.AddRange(beats);
+        if (walks.Count == 0) return self;
+        self._loops = walks.ToArray();
+        self.LoopCount = loops.Count;
+        self._starts = new float[walks.Count][];
+        for (int l = 0; l < walks.Count; l++)
         {
-            var pts = loops[l];
+            var pts = walks[l];
             var starts = new float[pts.Length + 1];
             for (int i = 0; i < pts.Length; i++) starts[i + 1] = starts[i] + Vector3.Distance(pts[i], pts[(i + 1) % pts.Length]);
             self._starts[l] = starts;
         }
         var rng = new BuildingKit.Rng(5150);
         var b = new MeshBuilder();
-        int n = Count(quality);
+        int onLoops = loops.Count > 0 ? Count(quality) : 0;
+        int n = onLoops + beats.Count;
         self._walkers = new Walker[n];
         for (int k = 0; k < n; k++)
         {
-            int loop = k % loops.Count;
+            int loop = k < onLoops ? k % loops.Count : loops.Count + k - onLoops;
             var look = PeopleModels.LookOf(500 + rng.Int(400));
             var poses = new Mesh[Poses];
             for (int f = 0; f < Poses; f++)

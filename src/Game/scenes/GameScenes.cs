@@ -90,6 +90,12 @@ public static class GameScenes
         if (scene.Name == SceneNames.GamePlay) scene.CreateObject("Autopilot").AddComponent(new Gameplay.Autopilot());
     }
 
+    /// <summary>For <c>--watch-signal N</c>: the driving scene seen from over the approach to signal post N.</summary>
+    public static void AddSignalWatch(Scene scene, int head)
+    {
+        if (scene.Name == SceneNames.GamePlay) scene.CreateObject("Signal Watch").AddComponent(new Gameplay.SignalWatchCamera { Head = head });
+    }
+
     /// <summary>
     /// Stores a mode (0 to 2) and its chosen level (from 0) as the level screen would, for
     /// <c>--mode M --level L</c>. Returns null when stored, else the text that says why not (nothing stored).

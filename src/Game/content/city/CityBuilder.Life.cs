@@ -171,4 +171,89 @@ public static partial class CityBuilder
         }
         return loops;
     }
+
+    /// <summary>Shortest stretch of quiet sidewalk worth a walker, metres.</summary>
+    const float WalkerBeatMin = 14f;
+    /// <summary>Kept free along the kerb beyond each end of a lay-by or a lot, metres.</summary>
+    const float WalkerNotchClear = 12f;
+
+    /// <summary>
+    /// Stretches of sidewalk the walkers pace back and forth on the busier blocks, the ones with a stop,
+    /// a lay-by or the roundabout at a corner that get no loop: each straight side's inner line cut clear
+    /// of the corners, the lay-bys and lots, the stops and the start markers; the longest quiet stretch of each side. Each comes as a closed walk
+    /// of its two ends, so the walker turns round at each.
+    /// </summary>
+    static List<Vector3[]> WalkerBeats(Ctx ctx, IReadOnlyList<StopSite> stops, List<(string Name, CityPose Pose)> markers, List<Vector3[]> loops)
+    {
+        var beats = new List<Vector3[]>();
+        var corner = new Vector2[4];
+        char[] edgeName = { 'S', 'E', 'N', 'W' };
+        foreach (var block in ctx.Plan.Blocks)
+        {
+            if (loops.Exists(l => l[0].X >= block.MinX && l[0].X <= block.MaxX && l[0].Z >= block.MinZ && l[0].Z <= block.MaxZ)) continue;
+            corner[0] = new(block.MinX, block.MinZ); corner[1] = new(block.MaxX, block.MinZ);
+            corner[2] = new(block.MaxX, block.MaxZ); corner[3] = new(block.MinX, block.MaxZ);
+            for (int k = 0; k < 4; k++)
+            {
+                var a = corner[k]; var c = corner[(k + 1) % 4];
+                var dir = Vector2.Normalize(c - a);
+                var inward = new Vector2(-dir.Y, dir.X);
+                bool alongX = MathF.Abs(dir.X) > 0.5f;
+                float length = Vector2.Distance(a, c);
+                float from = CornerClear(block.Corners[k]), to = length - CornerClear(block.Corners[(k + 1) % 4]);
+                float runStart = float.NaN;
+                Vector3[]? longest = null;
+                for (float t = from; t <= to + 0.01f; t += 1f)
+                {
+                    var p = a + dir * t + inward * WalkerInset;
+                    float along = alongX ? p.X : p.Y;
+                    bool quiet = p.Length() > RoundaboutClear;
+                    foreach (var n in block.Notches)
+                        if (n.Edge == edgeName[k] && along > n.From - WalkerNotchClear && along < n.To + WalkerNotchClear) quiet = false;
+                    foreach (var stop in stops)
+                        if (Vector2.Distance(F(stop.BusPose.Position), p) < WalkerBeatStopClear) quiet = false;
+                    foreach (var marker in markers)
+                        if (Vector2.Distance(F(marker.Pose.Position), p) < WalkerBeatStopClear) quiet = false;
+                    if (quiet && float.IsNaN(runStart)) runStart = t;
+                    if ((!quiet || t + 1f > to + 0.01f) && !float.IsNaN(runStart))
+                    {
+                        float runEnd = quiet ? t : t - 1f;
+                        if (runEnd - runStart >= WalkerBeatMin && (longest == null || runEnd - runStart > Vector3.Distance(longest[0], longest[1])))
+                        {
+                            var p0 = a + dir * runStart + inward * WalkerInset; var p1 = a + dir * runEnd + inward * WalkerInset;
+                            longest = new[] { new Vector3(p0.X, CityPlan.KerbHeight, p0.Y), new Vector3(p1.X, CityPlan.KerbHeight, p1.Y) };
+                        }
+                        runStart = float.NaN;
+                    }
+                }
+                if (longest != null) beats.Add(longest);
+            }
+        }
+        // one beat beside each street, the longest on either side: so every street has someone and the town keeps its budget
+        var chosen = new List<Vector3[]>();
+        foreach (var s in ctx.Plan.Segments)
+        {
+            var half = s.Centre[s.Centre.Count / 2];
+            if (MathF.Max(MathF.Abs(half.X), MathF.Abs(half.Z)) > CityPlan.RingHalf - 5) continue; // the ring road's outer side has no sidewalk
+            Vector3[]? best = null;
+            foreach (var beat in beats)
+            {
+                var mid = F((beat[0] + beat[1]) / 2);
+                float off = float.MaxValue;
+                for (int i = 0; i + 1 < s.Centre.Count; i++) off = MathF.Min(off, DistanceToSegment(mid, F(s.Centre[i]), F(s.Centre[i + 1])));
+                if (off < 16f && (best == null || Vector3.Distance(beat[0], beat[1]) > Vector3.Distance(best[0], best[1]))) best = beat;
+            }
+            if (best != null && !chosen.Contains(best)) chosen.Add(best);
+        }
+        return chosen;
+    }
+
+    /// <summary>Metres a beat keeps from a stop's bay or a start marker: clear of the passengers' walks to the door.</summary>
+    const float WalkerBeatStopClear = 20f;
+
+    /// <summary>Metres from the roundabout's centre inside which no walker paces.</summary>
+    const float RoundaboutClear = CityPlan.RoundaboutOuter + 14f;
+
+    /// <summary>Metres along a side from its corner point to where the straight kerb begins, with room to spare.</summary>
+    static float CornerClear(CityPlan.Corner c) => c.Kind == CityPlan.CornerKind.Fillet ? c.Radius + 2f : CityPlan.RoundaboutOuter + 14f;
 }

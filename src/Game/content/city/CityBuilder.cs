@@ -196,14 +196,17 @@ public static partial class CityBuilder
         StreetFurniture.Create(scene, ctx.Root, ctx.Furniture, FurnitureCell, FurnitureLayers(ctx, envs));
         var lights = TrafficLights.Create(scene, ctx.Root, signals.Junctions, signals.Heads);
         var bystanders = StopBystanders.Create(scene, ctx.Root, stops, ctx.Quality);
-        var walkers = SidewalkWalkers.Create(scene, ctx.Root, WalkerLoops(ctx, stops, markers), ctx.Quality);
+        var loops = WalkerLoops(ctx, stops, markers);
+        var walkers = SidewalkWalkers.Create(scene, ctx.Root, loops, WalkerBeats(ctx, stops, markers, loops), ctx.Quality);
+        var park = ctx.Plan.BlockNamed("Town Park").Center;
+        var birds = ParkBirds.Create(scene, ctx.Root, new Vector3(park.X, 0, park.Y));
         sw.Stop();
         var layout = new CityLayout
         {
             Root = ctx.Root, Graph = ctx.Plan.Graph, Stops = stops, StartMarkers = markers,
             FuelStation = fuel, Workshop = workshop, CarWash = wash, Checkpoint = checkpoint, Hospital = hospital,
             ParkingLots = lots, HurdleCourse = hurdles, Environments = envs, Foliage = ctx.Crowns, ParkedCars = parked, Roofs = ctx.Canopies, Lights = lights,
-            Bystanders = bystanders, Walkers = walkers,
+            Bystanders = bystanders, Walkers = walkers, Birds = birds,
             Min = new Vector3(-CityPlan.WallHalf, 0, -CityPlan.WallHalf), Max = new Vector3(CityPlan.WallHalf, 60, CityPlan.WallHalf),
             Stats = new CityStats(tris, ctx.MeshViews, ctx.StaticViews, colliders, sw.Elapsed.TotalMilliseconds),
         };

@@ -153,6 +153,7 @@ public sealed class CityLayout
     /// <summary>The people waiting at the stops and those walking round the blocks (scenery only, no colliders).</summary>
     public Gameplay.StopBystanders? Bystanders { get; init; }
     public Gameplay.SidewalkWalkers? Walkers { get; init; }
+    public Gameplay.ParkBirds? Birds { get; init; }
     /// <summary>Roofs with no collider (the fuel station's canopy) that the camera keeps out of.</summary>
     public IReadOnlyList<RoofVolume> Roofs { get; init; } = Array.Empty<RoofVolume>();
     /// <summary>The lights at the main junctions, which the traffic cars obey.</summary>
