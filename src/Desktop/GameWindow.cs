@@ -46,6 +46,8 @@ public sealed unsafe class GameWindow
         // while it opens, and a plain loading frame is on the screen before anything else is made
         var prefs = OpenStore();
         var hostMade = Task.Run(() => MakeHost(platform, prefs, seed));
+        // the content the first screen does not show waits for its first frame (or the end of the run)
+        var firstFrame = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
         try
         {
             OpenWindow(prefs, GameScenes.QualityPresetAtLaunch(prefs), software, threaded);
@@ -91,7 +93,7 @@ public sealed unsafe class GameWindow
             StartUp.Mark("host ready");
             // pictures and sounds are made by code, and the first scene is built, on other cores while the
             // fonts, audio and renderer get ready (the scene's texts are measured once the fonts are there)
-            _ = GameScenes.PrepareContentInBackground(host.Prefs.GetInt(PrefKeys.PlayerImage));
+            _ = GameScenes.PrepareContentInBackground(host.Prefs.GetInt(PrefKeys.PlayerImage), firstFrame.Task);
             host.Ui.Measurer = fontsToCome;
             var firstLoad = host.LoadSceneOnWorker(_catalog.IndexOf(FirstSceneName()))
                 ?? throw new InvalidOperationException($"scene '{FirstSceneName()}' cannot be loaded");
@@ -178,6 +180,7 @@ public sealed unsafe class GameWindow
                 if (frames == 1)
                 {
                     StartUp.FirstFrameDrawn(host.CurrentScene?.Name);
+                    firstFrame.TrySetResult();
                     DriveAhead(host);
                 }
                 if (ending) break;
@@ -196,6 +199,7 @@ public sealed unsafe class GameWindow
         }
         finally
         {
+            firstFrame.TrySetResult();
             fontsToCome.GiveUp();
             platform.WindowReady = false;
             Raylib.CloseWindow();

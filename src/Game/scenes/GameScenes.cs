@@ -29,16 +29,29 @@ public static class GameScenes
     }
 
     /// <summary>
-    /// Makes every picture and sound of the game on half the cores while the window opens, in
-    /// <see cref="ContentOrder"/>; a scene that asks for one still being made waits for that one only.
+    /// Makes every picture and sound of the game on half the cores, in <see cref="ContentOrder"/>:
+    /// the pictures the menu shows at once, the rest (music, the other portraits, the sounds) only
+    /// once <paramref name="firstFrame"/> has passed, so they do not take the cores from the first
+    /// screen. A scene that asks for one still being made waits for that one only.
     /// </summary>
-    public static Task PrepareContentInBackground(int shownDriver) => Task.Run(() =>
+    public static Task PrepareContentInBackground(int shownDriver, Task firstFrame) => Task.Run(async () =>
+    {
+        var order = ContentOrder(shownDriver);
+        // the menu's pictures are all those before the music
+        int firstScreen = 0;
+        while (firstScreen < order.Count && !order[firstScreen].IsSound) firstScreen++;
+        MakeAll(order.Take(firstScreen).ToList());
+        await firstFrame.ConfigureAwait(false);
+        MakeAll(order.Skip(firstScreen).ToList());
+    });
+
+    static void MakeAll(List<ContentPiece> pieces)
     {
         var options = new ParallelOptions { MaxDegreeOfParallelism = Math.Max(1, Environment.ProcessorCount / 2) };
-        // taken one at a time in this order, so the first screen's needs start at once
-        try { Parallel.ForEach(Partitioner.Create(ContentOrder(shownDriver), EnumerablePartitionerOptions.NoBuffering), options, piece => piece.Make()); }
+        // taken one at a time in this order, so the first needs start at once
+        try { Parallel.ForEach(Partitioner.Create(pieces, EnumerablePartitionerOptions.NoBuffering), options, piece => piece.Make()); }
         catch (AggregateException e) { Log.Warn($"content made ahead failed ({e.InnerException?.Message}); it is made when first shown"); }
-    });
+    }
 
     /// <summary>
     /// The order content is made ahead in: first what the menu's first frame shows (the player's own
