@@ -91,7 +91,8 @@ public sealed unsafe class AudioDevice : IDisposable
 
             _voices.TryGetValue(s, out var voice);
             if (voice != null) voice.Seen = true;
-            bool wanted = s.IsPlaying && s.Clip != null && s.IsLive;
+            // music still being rendered starts once it is there (the game's time went on without it)
+            bool wanted = s.IsPlaying && s.Clip is { IsMade: true } && s.IsLive;
             if (!wanted)
             {
                 if (voice == null) continue;

@@ -34,72 +34,72 @@ public sealed unsafe class GameWindow
 
     public int Run()
     {
+        // the software renderer's settings go into the environment before any work on other threads starts
+        bool software = DisplayProbe.SoftwareRendererLikely();
+        bool threaded = software && DisplayProbe.ThreadTheDriver();
         // the fonts are drawn on another core from the start
         var fontsToCome = new FontsToCome();
         var fontsMade = FontSet.MakeAhead(fontsToCome);
         var platform = new DesktopPlatform { OpensLinks = _options.Monkey is null };
         int seed = _options.Seed ?? _options.Monkey ?? Environment.TickCount;
-        // a replay starts from the recorded store, in memory; the monkey plays in memory unless given a folder
-        using var host = _options.Replaying?.NewHost(_catalog, platform) ?? new GameHost(new HostOptions
-        {
-            DataDir = (_options.Monkey is not null && _options.DataDir is null) || _options.SecondCopy ? null : _dataDir,
-            Platform = platform,
-            Catalog = _catalog,
-            Seed = seed,
-            Scripted = _options.Monkey is not null || _options.Record is not null,
-        });
-        if (_options.SecondCopy) SecondCopyReadsTheSave(host);
-        // a scripted run's daily reward counts the game's time from the (recorded) start, so a replay meets the same days
-        if (host.Scripted)
-            platform.Clock = (_options.Replaying?.Start ?? new InputRecordingStart { Clock = DateTime.Now.Ticks }).ClockOf(() => host);
-
-        if (_options.Mode is int mode && _options.Level is int level)
-        {
-            string? error = GameScenes.ApplyLaunchChoice(host, mode, level);
-            if (error != null)
-            {
-                Console.Error.WriteLine($"busroute: {error}");
-                Console.Error.WriteLine(CommandLine.Synopsis);
-                return 2;
-            }
-        }
-        using var script = InputScript.For(_options, host, seed, FirstSceneName());
-        // the stored quality decides the anti-aliasing, which only the window's creation can set
-        host.Render.QualityPreset = GameScenes.QualityPresetAtLaunch(host);
-        if (_options.Autopilot) host.SceneLoaded += s => GameScenes.AddAutopilot(s);
-        if (_options.WatchSignal is int head) host.SceneLoaded += s => GameScenes.AddSignalWatch(s, head);
-        if (_options.Press.Count > 0) ButtonScript.Follow(host, _options.Press);
-        // hints name the key the player has bound now
-        host.Input.BindingName = c => host.Controls.Bindings.KeyName(c);
-        // Ctrl+C or a polite kill ends the loop like the game's own quit, so the window closes cleanly
-        using var interrupt = OnSignal(PosixSignal.SIGINT, platform);
-        using var terminate = OnSignal(PosixSignal.SIGTERM, platform);
-
-        StartUp.Mark("host ready");
-        // the window's sample count follows the stored quality, read before the first scene's builder may set it
-        int preset = host.Render.QualityPreset;
-        // the software renderer's settings go into the environment before the work on other threads starts
-        bool software = DisplayProbe.SoftwareRendererLikely();
-        bool threaded = software && DisplayProbe.ThreadTheDriver();
-        // pictures and sounds are made by code, and the first scene is built: on other cores while the
-        // window opens (the scene's texts are measured once the fonts are there)
-        _ = GameScenes.PrepareContentInBackground();
-        host.Ui.Measurer = fontsToCome;
-        var firstLoad = host.LoadSceneOnWorker(_catalog.IndexOf(FirstSceneName()))
-            ?? throw new InvalidOperationException($"scene '{FirstSceneName()}' cannot be loaded");
+        // the window comes first: the store is read for its settings, the host is made on another core
+        // while it opens, and a plain loading frame is on the screen before anything else is made
+        var prefs = OpenStore();
+        var hostMade = Task.Run(() => MakeHost(platform, prefs, seed));
+        // the content the first screen does not show waits for its first frame (or the end of the run)
+        var firstFrame = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
         try
         {
-            OpenWindow(host, preset, software, threaded);
+            OpenWindow(prefs, GameScenes.QualityPresetAtLaunch(prefs), software, threaded);
         }
         catch
         {
             fontsToCome.GiveUp();
-            throw;
+            // the host is not left running on its own
+            using (hostMade.GetAwaiter().GetResult()) throw;
         }
-        platform.WindowReady = true;
-        StartUp.Mark("window open");
         try
         {
+            LoadingScreen.DrawPlain();
+            StartUp.Mark("window open");
+            using var host = hostMade.GetAwaiter().GetResult();
+            host.MakeCurrent();
+            platform.WindowReady = true;
+            if (_options.SecondCopy) host.Prefs.TellPlayer(DataFolderLock.SecondCopyNotice);
+            // a scripted run's daily reward counts the game's time from the (recorded) start, so a replay meets the same days
+            if (host.Scripted)
+                platform.Clock = (_options.Replaying?.Start ?? new InputRecordingStart { Clock = DateTime.Now.Ticks }).ClockOf(() => host);
+
+            if (_options.Mode is int mode && _options.Level is int level)
+            {
+                string? error = GameScenes.ApplyLaunchChoice(host, mode, level);
+                if (error != null)
+                {
+                    Console.Error.WriteLine($"busroute: {error}");
+                    Console.Error.WriteLine(CommandLine.Synopsis);
+                    return 2;
+                }
+            }
+            using var script = InputScript.For(_options, host, seed, FirstSceneName());
+            host.Render.QualityPreset = GameScenes.QualityPresetAtLaunch(host.Prefs);
+            if (_options.Autopilot) host.SceneLoaded += s => GameScenes.AddAutopilot(s);
+            if (_options.WatchSignal is int head) host.SceneLoaded += s => GameScenes.AddSignalWatch(s, head);
+            if (_options.Press.Count > 0) ButtonScript.Follow(host, _options.Press);
+            // hints name the key the player has bound now
+            host.Input.BindingName = c => host.Controls.Bindings.KeyName(c);
+            // Ctrl+C or a polite kill ends the loop like the game's own quit, so the window closes cleanly
+            using var interrupt = OnSignal(PosixSignal.SIGINT, platform);
+            using var terminate = OnSignal(PosixSignal.SIGTERM, platform);
+
+            StartUp.Mark("host ready");
+            // pictures and sounds are made by code, and the first scene is built, on other cores while the
+            // fonts, audio and renderer get ready (the scene's texts are measured once the fonts are there)
+            _ = GameScenes.PrepareContentInBackground(host.Prefs.GetInt(PrefKeys.PlayerImage), firstFrame.Task);
+            host.Ui.Measurer = fontsToCome;
+            var firstLoad = host.LoadSceneOnWorker(_catalog.IndexOf(FirstSceneName()))
+                ?? throw new InvalidOperationException($"scene '{FirstSceneName()}' cannot be loaded");
+            _window!.Follow(host.Prefs, first: true);
+            if (_options.Fullscreen) _window.ForceFullscreen();
             using var fonts = fontsMade.GetAwaiter().GetResult();
             fontsToCome.Change(fonts.Upload);
             if (!fonts.HasTrueType) fontsToCome.Ready(fonts);
@@ -181,6 +181,7 @@ public sealed unsafe class GameWindow
                 if (frames == 1)
                 {
                     StartUp.FirstFrameDrawn(host.CurrentScene?.Name);
+                    firstFrame.TrySetResult();
                     DriveAhead(host);
                 }
                 if (ending) break;
@@ -199,18 +200,47 @@ public sealed unsafe class GameWindow
         }
         finally
         {
+            firstFrame.TrySetResult();
             fontsToCome.GiveUp();
             platform.WindowReady = false;
             Raylib.CloseWindow();
         }
     }
 
-    void OpenWindow(GameHost host, int qualityPreset, bool software, bool threaded)
+    /// <summary>
+    /// The store the host will keep, opened once, before the window: a replay's recorded one, the
+    /// monkey's or a second copy's in memory (the second copy from the save as it is on disk), else the folder's.
+    /// </summary>
+    PrefStore OpenStore()
     {
-        bool scripted = Scripted || host.Scripted;
+        if (_options.Replaying != null) return _options.Replaying.StartStore();
+        if (_options.SecondCopy) return SecondCopyReadsTheSave();
+        return _options.Monkey is not null && _options.DataDir is null ? PrefStore.InMemory() : new PrefStore(_dataDir);
+    }
+
+    GameHost MakeHost(DesktopPlatform platform, PrefStore prefs, int seed)
+    {
+        if (_options.Replaying != null)
+            return new GameHost(new HostOptions { Catalog = _catalog, Seed = _options.Replaying.Start.Seed, Platform = platform, Scripted = true, Prefs = prefs });
+        // the monkey plays in memory unless given a folder; a second copy keeps its store in memory
+        bool inMemory = (_options.Monkey is not null && _options.DataDir is null) || _options.SecondCopy;
+        return new GameHost(new HostOptions
+        {
+            DataDir = inMemory ? null : _dataDir,
+            Prefs = prefs,
+            Platform = platform,
+            Catalog = _catalog,
+            Seed = seed,
+            Scripted = _options.Monkey is not null || _options.Record is not null,
+        });
+    }
+
+    void OpenWindow(PrefStore prefs, int qualityPreset, bool software, bool threaded)
+    {
+        bool scripted = Scripted || _options.Replaying != null || _options.Monkey is not null || _options.Record is not null;
         _window = new WindowSettings(scripted, WindowSettings.SizeFromCommandLine(_options));
         var flags = ConfigFlags.ResizableWindow;
-        if (WindowSettings.StartVSync(host.Prefs, scripted)) flags |= ConfigFlags.VSyncHint;
+        if (WindowSettings.StartVSync(prefs, scripted)) flags |= ConfigFlags.VSyncHint;
         // multisampling is chosen with the window; the high quality preset asks for it, unless the
         // picture will be drawn by the processor (a multisampled window costs it a third of the frame)
         if (QualityPresets.For(qualityPreset, software).Msaa) flags |= ConfigFlags.Msaa4xHint;
@@ -218,7 +248,7 @@ public sealed unsafe class GameWindow
             Log.Info($"no graphics card found: the picture is drawn in software, single-sampled{(threaded ? ", the driver on a thread of its own" : "")}");
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(flags);
-        var (w, h) = WindowSettings.StartSize(host.Prefs, _options, scripted);
+        var (w, h) = WindowSettings.StartSize(prefs, _options, scripted);
         var icons = WindowIcon.DrawAhead();
         Raylib.InitWindow(w, h, "BusRoute");
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("the window could not be opened");
@@ -227,8 +257,6 @@ public sealed unsafe class GameWindow
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(480, 270);
         GamepadMappings.Load(_dataDir);
-        _window.Follow(host.Prefs, first: true);
-        if (_options.Fullscreen) _window.ForceFullscreen();
     }
 
     WindowSettings? _window;
@@ -310,19 +338,20 @@ public sealed unsafe class GameWindow
         Raylib.EndDrawing();
     }
 
-    /// <summary>A second copy on a held folder starts from the save as it is on disk, keeps it in memory and says so.</summary>
-    void SecondCopyReadsTheSave(GameHost host)
+    /// <summary>A second copy on a held folder starts from the save as it is on disk and keeps it in memory.</summary>
+    PrefStore SecondCopyReadsTheSave()
     {
+        var prefs = PrefStore.InMemory();
         try
         {
             string file = Path.Combine(_dataDir, PrefStore.FileName);
-            if (File.Exists(file)) host.Prefs.Restore(File.ReadAllBytes(file));
+            if (File.Exists(file)) prefs.Restore(File.ReadAllBytes(file));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException)
         {
             Log.Warn($"the second copy could not read the save ({e.Message.ReplaceLineEndings(" ")}); it starts from defaults");
         }
-        host.Prefs.TellPlayer(DataFolderLock.SecondCopyNotice);
+        return prefs;
     }
 
     /// <summary>Writes the frame being drawn as PNG (the folder is made first).</summary>

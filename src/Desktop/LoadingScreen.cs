@@ -3,7 +3,11 @@ using Raylib_cs;
 
 namespace BusRoute.Desktop;
 
-/// <summary>The screen shown while the first scene is built: the title, "Loading…" and a progress bar.</summary>
+/// <summary>
+/// The screen shown while the first scene is built: the title, "Loading…" and a progress bar. Its
+/// very first frame comes before the fonts: the same background and the empty bar, so the window
+/// never shows garbage and nothing jumps when the words appear.
+/// </summary>
 public sealed class LoadingScreen(FontSet fonts)
 {
     static readonly Color Back = new(14, 26, 43, 255);
@@ -13,8 +17,7 @@ public sealed class LoadingScreen(FontSet fonts)
 
     public void Draw(int width, int height, float progress)
     {
-        Raylib.ClearBackground(Back);
-        float s = MathF.Sqrt(width / 1280f * (height / 720f));
+        float s = Background(width, height, progress);
         float cx = width / 2f, cy = height / 2f;
 
         string title = "BusRoute";
@@ -26,7 +29,22 @@ public sealed class LoadingScreen(FontSet fonts)
         float labelSize = 30 * s;
         float lw = fonts.Width(label, labelSize, bold: false);
         fonts.Draw(label, new Vector2(cx - lw / 2, cy - 20 * s), labelSize, false, Soft);
+    }
 
+    /// <summary>One whole frame of the background and the empty bar, drawn as soon as the window is open.</summary>
+    public static void DrawPlain()
+    {
+        Raylib.BeginDrawing();
+        Background(Raylib.GetRenderWidth(), Raylib.GetRenderHeight(), 0f);
+        Raylib.EndDrawing();
+    }
+
+    /// <summary>Clears to the loading colour and draws the bar; returns the screen's scale.</summary>
+    static float Background(int width, int height, float progress)
+    {
+        Raylib.ClearBackground(Back);
+        float s = MathF.Sqrt(width / 1280f * (height / 720f));
+        float cx = width / 2f, cy = height / 2f;
         float barW = 560 * s, barH = 18 * s;
         var bar = new Rectangle(cx - barW / 2, cy + 40 * s, barW, barH);
         Raylib.DrawRectangleRounded(bar, 1f, 0, Track);
@@ -36,5 +54,6 @@ public sealed class LoadingScreen(FontSet fonts)
             var fill = bar with { Width = Math.Max(barH, barW * p) };
             Raylib.DrawRectangleRounded(fill, 1f, 0, Fill);
         }
+        return s;
     }
 }

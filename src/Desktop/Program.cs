@@ -57,13 +57,9 @@ public static class Program
             return 2;
         }
 
-        // the game checks the mode and level; a throwaway store takes them, so a bad pair stops here, display or not
-        if (options.Mode is int mode && options.Level is int level)
-        {
-            string? error;
-            using (var probe = new GameHost(new HostOptions { Catalog = catalog })) error = GameScenes.ApplyLaunchChoice(probe, mode, level);
-            if (error != null) return BadCommandLine(error);
-        }
+        // the game checks the mode and level, so a bad pair stops here, display or not
+        if (options.Mode is int mode && options.Level is int level && GameScenes.LaunchChoiceError(mode, level) is { } error)
+            return BadCommandLine(error);
 
         if (options.Screenshot != null && CommandLine.CheckScreenshot(options.Screenshot) is { } badShot)
         {

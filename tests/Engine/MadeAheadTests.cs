@@ -7,15 +7,33 @@ namespace BusRoute.Tests.Engine;
 /// <summary>What start-up makes ahead on other cores: all of the content, once each, and nothing that changes a drive.</summary>
 public class MadeAheadTests
 {
-    [Fact]
-    public void Content_made_ahead_is_every_picture_and_sound_once_with_the_music_first()
+    [Theory]
+    [InlineData(0, "Driver0")]
+    [InlineData(2, "Driver2")]
+    [InlineData(3, "Driver3")]
+    [InlineData(-1, "Driver0")]
+    [InlineData(4, "Driver0")]
+    public void Content_made_ahead_is_every_picture_and_sound_once_the_menus_own_first_the_other_portraits_after_the_music(int shownDriver, string first)
     {
-        var order = GameScenes.ContentOrder();
+        var order = GameScenes.ContentOrder(shownDriver);
         var made = order.Select(p => (p.IsSound ? "sound " : "art ") + p.Name).ToList();
         var all = Game.Fx.SoundBank.Names.Select(n => "sound " + n).Concat(Game.Content.Art.GameArt.Names.Select(n => "art " + n));
         Assert.Equal(all.OrderBy(n => n, StringComparer.Ordinal), made.OrderBy(n => n, StringComparer.Ordinal));
-        Assert.Equal(Game.Fx.SoundBank.MusicNames.Select(n => "sound " + n), made.Take(Game.Fx.SoundBank.MusicNames.Count));
+
+        // the player's portrait, then the slow pictures, then every other picture of the menus before any sound
+        Assert.Equal("art " + first, made[0]);
+        var slow = Game.Content.Art.GameArt.SlowNames;
+        Assert.Equal(slow.Select(n => "art " + n), made.Skip(1).Take(slow.Count));
+        int firstSound = made.FindIndex(m => m.StartsWith("sound "));
+        Assert.Equal(Game.Fx.SoundBank.MusicNames.Select(n => "sound " + n), made.Skip(firstSound).Take(Game.Fx.SoundBank.MusicNames.Count));
+        Assert.All(made.Take(firstSound), m => Assert.True(m.StartsWith("art ") && !IsOtherPortrait(m, first), $"{m} comes before the music"));
+        int lastMusic = firstSound + Game.Fx.SoundBank.MusicNames.Count - 1;
+        Assert.All(Game.Content.Art.GameArt.DriverNames.Where(d => d != first),
+            d => Assert.True(made.IndexOf("art " + d) > lastMusic, $"{d} is made before the music"));
     }
+
+    static bool IsOtherPortrait(string made, string shown) =>
+        Game.Content.Art.GameArt.DriverNames.Any(d => d != shown && made == "art " + d);
 
     [Theory]
     [InlineData("info", false)]

@@ -7,20 +7,51 @@ public sealed class AudioClip
 {
     public AudioClip(string name, float[] samples, int sampleRate = 44100, bool loopable = false)
     {
-        ArgumentException.ThrowIfNullOrWhiteSpace(name);
         ArgumentNullException.ThrowIfNull(samples);
-        ArgumentOutOfRangeException.ThrowIfLessThan(sampleRate, 1000);
-        ArgumentOutOfRangeException.ThrowIfGreaterThan(sampleRate, 384000);
-        Name = name;
-        Samples = samples;
-        SampleRate = sampleRate;
-        Loopable = loopable;
-        Length = samples.Length / (float)sampleRate;
+        (Name, SampleRate, Loopable, Length) = Checked(name, samples.Length, sampleRate, loopable);
+        _samples = samples;
     }
 
+    /// <summary>
+    /// A clip whose samples are rendered later, by whoever first needs them (or <see cref="Make"/>
+    /// on a worker); its length is known now, so the game keeps the same time whether they exist
+    /// yet or not. The render must give exactly <paramref name="sampleCount"/> samples.
+    /// </summary>
+    public AudioClip(string name, int sampleCount, int sampleRate, bool loopable, Func<float[]> render)
+    {
+        ArgumentNullException.ThrowIfNull(render);
+        ArgumentOutOfRangeException.ThrowIfNegative(sampleCount);
+        (Name, SampleRate, Loopable, Length) = Checked(name, sampleCount, sampleRate, loopable);
+        _later = new Lazy<float[]>(() =>
+        {
+            var made = render();
+            if (made == null || made.Length != sampleCount)
+                throw new InvalidOperationException($"clip '{name}' was to have {sampleCount} samples, its render gave {made?.Length.ToString() ?? "none"}");
+            return made;
+        }, LazyThreadSafetyMode.ExecutionAndPublication);
+    }
+
+    static (string, int, bool, float) Checked(string name, int sampleCount, int sampleRate, bool loopable)
+    {
+        ArgumentException.ThrowIfNullOrWhiteSpace(name);
+        ArgumentOutOfRangeException.ThrowIfLessThan(sampleRate, 1000);
+        ArgumentOutOfRangeException.ThrowIfGreaterThan(sampleRate, 384000);
+        return (name, sampleRate, loopable, sampleCount / (float)sampleRate);
+    }
+
+    readonly float[]? _samples;
+    readonly Lazy<float[]>? _later;
+
     public string Name { get; }
-    /// <summary>Mono, -1..1.</summary>
-    public float[] Samples { get; }
+    /// <summary>Mono, -1..1. A clip rendered later is rendered here, on the first call, and that call waits for it.</summary>
+    public float[] Samples => _samples ?? _later!.Value;
+
+    /// <summary>Whether the samples exist, so reading them does not wait (the window starts a voice only then).</summary>
+    public bool IsMade => _samples != null || _later!.IsValueCreated;
+
+    /// <summary>Renders the samples now, if they are not yet.</summary>
+    public void Make() => _ = Samples;
+
     public int SampleRate { get; }
     /// <summary>Seconds.</summary>
     public float Length { get; }

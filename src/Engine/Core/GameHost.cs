@@ -4,6 +4,8 @@ public sealed class HostOptions
 {
     /// <summary>Folder of prefs.json and the logs; null keeps the store in memory.</summary>
     public string? DataDir { get; init; }
+    /// <summary>A store opened ahead (the window reads its settings before the host is made); else one is opened by <see cref="DataDir"/>.</summary>
+    public PrefStore? Prefs { get; init; }
     public int Seed { get; init; } = 1234;
     public IPlatform? Platform { get; init; }
     public SceneCatalog Catalog { get; init; } = new();
@@ -56,7 +58,7 @@ public sealed class GameHost : IDisposable
         MakeCurrent();
         options ??= new HostOptions();
         Scripted = options.Scripted;
-        Prefs = options.DataDir != null ? new PrefStore(options.DataDir) : PrefStore.InMemory();
+        Prefs = options.Prefs ?? (options.DataDir != null ? new PrefStore(options.DataDir) : PrefStore.InMemory());
         Controls = new ControlsFile(options.DataDir);
         Records = options.DataDir != null ? new PrefStore(options.DataDir, RecordsFileName) : PrefStore.InMemory();
         DataDir = options.DataDir;

@@ -99,11 +99,15 @@ public sealed class InputRecording
     };
 
     /// <summary>A host set up as the recorded run was: its seed, a store in memory with the recorded values.</summary>
-    public GameHost NewHost(SceneCatalog catalog, IPlatform? platform = null)
+    public GameHost NewHost(SceneCatalog catalog, IPlatform? platform = null) =>
+        new(new HostOptions { Catalog = catalog, Seed = Start.Seed, Platform = platform, Scripted = true, Prefs = StartStore() });
+
+    /// <summary>The store as it was when the recording started, in memory.</summary>
+    public PrefStore StartStore()
     {
-        var host = new GameHost(new HostOptions { Catalog = catalog, Seed = Start.Seed, Platform = platform, Scripted = true });
-        host.Prefs.Restore(Encoding.UTF8.GetBytes(Start.Prefs));
-        return host;
+        var prefs = PrefStore.InMemory();
+        prefs.Restore(Encoding.UTF8.GetBytes(Start.Prefs));
+        return prefs;
     }
 
     /// <summary>Does the frame of this index (from 0) carry a state check?</summary>

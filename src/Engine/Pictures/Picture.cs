@@ -21,15 +21,48 @@ public sealed class Picture
         Name = name;
         Width = width;
         Height = height;
-        Rgba = rgba;
+        _rgba = rgba;
     }
+
+    /// <summary>
+    /// A picture of a known size whose pixels are drawn later, by whoever first reads them (or
+    /// <see cref="Make"/> on a worker): a screen can be built around it before it is drawn. The
+    /// drawing must give a picture of exactly this size.
+    /// </summary>
+    public Picture(string name, int width, int height, Func<Picture> draw)
+    {
+        ArgumentNullException.ThrowIfNull(name);
+        ArgumentNullException.ThrowIfNull(draw);
+        if (width <= 0 || height <= 0)
+            throw new ArgumentOutOfRangeException(nameof(width), $"picture '{name}' needs a positive size, got {width}x{height}");
+        Name = name;
+        Width = width;
+        Height = height;
+        _later = new Lazy<byte[]>(() =>
+        {
+            var made = draw();
+            if (made.Width != width || made.Height != height)
+                throw new InvalidOperationException($"picture '{name}' was to be {width}x{height}, its drawing gave {made.Width}x{made.Height}");
+            return made.Rgba;
+        }, LazyThreadSafetyMode.ExecutionAndPublication);
+    }
+
+    readonly byte[]? _rgba;
+    readonly Lazy<byte[]>? _later;
 
     public string Name { get; }
     public int Width { get; }
     public int Height { get; }
 
-    /// <summary>Pixels as R, G, B, A bytes, straight alpha, row-major, top row first.</summary>
-    public byte[] Rgba { get; }
+    /// <summary>Pixels as R, G, B, A bytes, straight alpha, row-major, top row first. A picture drawn
+    /// later is drawn here, on the first read, and that read waits for it.</summary>
+    public byte[] Rgba => _rgba ?? _later!.Value;
+
+    /// <summary>Whether the pixels exist, so reading them does not wait.</summary>
+    public bool IsMade => _rgba != null || _later!.IsValueCreated;
+
+    /// <summary>Draws the pixels now, if they are not yet.</summary>
+    public void Make() => _ = Rgba;
 
     /// <summary>Moves on every <see cref="Changed"/>, so a renderer knows to upload the pixels again.</summary>
     public int Version => Volatile.Read(ref _version);

@@ -9,9 +9,12 @@ public static class SoundBank
 {
     const int EffectRate = 44100;
 
-    sealed record Entry(string Name, Func<float[]> Render, int Rate, bool Loop)
+    sealed record Entry(string Name, Func<float[]> Render, int Rate, bool Loop, Tune? Tune = null)
     {
-        public readonly Lazy<AudioClip> Clip = new(() => new AudioClip(Name, Render(), Rate, Loop),
+        // a music loop's length is known before it is rendered: its clip is there at once, its samples when first heard
+        public readonly Lazy<AudioClip> Clip = new(() => Tune is { } t
+                ? new AudioClip(Name, t.Samples, Rate, Loop, Render)
+                : new AudioClip(Name, Render(), Rate, Loop),
             LazyThreadSafetyMode.ExecutionAndPublication);
     }
 
@@ -45,9 +48,9 @@ public static class SoundBank
         new("BrakeHiss", SynthEffects.BrakeHiss, EffectRate, false),
         new("TyreSqueal", SynthEffects.TyreSqueal, EffectRate, true),
         new("TurnSignal", SynthEffects.TurnSignal, EffectRate, false),
-        new("Music0", Music.Calm, Score.Rate, true),
-        new("Music1", Music.Drive, Score.Rate, true),
-        new("Music2", Music.Relaxed, Score.Rate, true),
+        new("Music0", Music.Calm, Score.Rate, true, Music.CalmTune),
+        new("Music1", Music.Drive, Score.Rate, true, Music.DriveTune),
+        new("Music2", Music.Relaxed, Score.Rate, true, Music.RelaxedTune),
     };
 
     static readonly Dictionary<string, Entry> ByNameTable =

@@ -2,6 +2,13 @@ using static BusRoute.Game.Fx.Synth;
 
 namespace BusRoute.Game.Fx;
 
+/// <summary>A loop's tempo and length, known before a note of it is written.</summary>
+internal readonly record struct Tune(double Bpm, int Bars, int BeatsPerBar = 4)
+{
+    /// <summary>The loop's length in samples at <see cref="Score.Rate"/>.</summary>
+    public int Samples => (int)Math.Round(Bars * BeatsPerBar * (60.0 / Bpm) * Score.Rate);
+}
+
 /// <summary>A loop of music written into a ring: notes that ring past the end carry on at the start.</summary>
 internal sealed class Score
 {
@@ -24,11 +31,11 @@ internal sealed class Score
     public int Length { get; }
     public int BeatsPerBar { get; }
 
-    public Score(double bpm, int bars, uint seed, int beatsPerBar = 4)
+    public Score(Tune tune, uint seed)
     {
-        _secPerBeat = 60.0 / bpm;
-        BeatsPerBar = beatsPerBar;
-        Length = (int)Math.Round(bars * beatsPerBar * _secPerBeat * Rate);
+        _secPerBeat = 60.0 / tune.Bpm;
+        BeatsPerBar = tune.BeatsPerBar;
+        Length = tune.Samples;
         _dry = new float[Length];
         _send = new float[Length];
         _noise = new NoiseGen(seed);
@@ -292,6 +299,10 @@ internal sealed class Score
 /// <summary>The three music loops.</summary>
 internal static class Music
 {
+    public static readonly Tune CalmTune = new(72, 16);
+    public static readonly Tune DriveTune = new(120, 32);
+    public static readonly Tune RelaxedTune = new(80, 16);
+
     public static int Midi(string name)
     {
         int pc = char.ToUpperInvariant(name[0]) switch
@@ -312,7 +323,7 @@ internal static class Music
     /// second time round the tune answers itself higher up, over brushed hats and a shaker.</summary>
     public static float[] Calm()
     {
-        var s = new Score(72, 16, 1001);
+        var s = new Score(CalmTune, 1001);
         (string Bass, string Pad)[] prog =
         {
             ("C2", "G3 B3 E4"), ("A2", "G3 C4 E4"), ("F2", "A3 C4 E4"), ("G2", "G3 B3 D4"),
@@ -346,7 +357,7 @@ internal static class Music
     /// <summary>Driving: G major at 120 bpm, four-on-the-floor, pumping bass, off-beat keys and a lead.</summary>
     public static float[] Drive()
     {
-        var s = new Score(120, 32, 2002);
+        var s = new Score(DriveTune, 2002);
         var chords = new Dictionary<string, (int Root, int[] Pad)>
         {
             ["G"] = (Midi("G2"), Notes("G3 B3 D4")), ["D"] = (Midi("D2"), Notes("F#3 A3 D4")),
@@ -394,7 +405,7 @@ internal static class Music
     /// <summary>Relaxed: F major at 80 bpm, swung piano arpeggios, soft brushes and a bell tune.</summary>
     public static float[] Relaxed()
     {
-        var s = new Score(80, 16, 3003);
+        var s = new Score(RelaxedTune, 3003);
         (string Bass, string Pad)[] prog =
         {
             ("F2", "A3 C4 E4"), ("A2", "G3 C4 E4"), ("Bb2", "A3 D4 F4"), ("C2", "G3 Bb3 F4"),

@@ -20,10 +20,10 @@ public static class GameArt
 
     static readonly Dictionary<string, Func<Picture>> Makers = new(StringComparer.Ordinal)
     {
-        ["Driver0"] = () => DriverArt.Make(0, "Driver0"),
-        ["Driver1"] = () => DriverArt.Make(1, "Driver1"),
-        ["Driver2"] = () => DriverArt.Make(2, "Driver2"),
-        ["Driver3"] = () => DriverArt.Make(3, "Driver3"),
+        ["Driver0"] = () => Portrait(0),
+        ["Driver1"] = () => Portrait(1),
+        ["Driver2"] = () => Portrait(2),
+        ["Driver3"] = () => Portrait(3),
         [nameof(EngineOn)] = () => IconArt.Power(nameof(EngineOn), Palette.Green, Palette.GreenDark),
         [nameof(EngineOff)] = () => IconArt.Power(nameof(EngineOff), Palette.Red, Palette.RedDark),
         [nameof(Door)] = IconArt.Door,
@@ -71,6 +71,13 @@ public static class GameArt
         [nameof(Vignette)] = UiArt.Vignette,
     };
 
+    // a portrait is drawn when first shown (or made ahead), so a screen holding all four waits for none
+    static Picture Portrait(int driver)
+    {
+        string name = DriverNames[driver];
+        return new Picture(name, PortraitSize, PortraitSize, () => DriverArt.Make(driver, name));
+    }
+
     static readonly Dictionary<string, Lazy<Picture>> Cache =
         Makers.ToDictionary(kv => kv.Key, kv => new Lazy<Picture>(kv.Value, LazyThreadSafetyMode.ExecutionAndPublication), StringComparer.Ordinal);
 
@@ -95,7 +102,13 @@ public static class GameArt
 
     /// <summary>The four driver portraits, entries 0 to 3 of "PlayerImage": two men, two women.</summary>
     public static IReadOnlyList<Picture> DriverPictures =>
-        new[] { ByName("Driver0"), ByName("Driver1"), ByName("Driver2"), ByName("Driver3") };
+        new[] { ByName(DriverNames[0]), ByName(DriverNames[1]), ByName(DriverNames[2]), ByName(DriverNames[3]) };
+
+    /// <summary>The pictures that take longest to draw (a few times any icon): made ahead first, so they are not the last ones waited for.</summary>
+    public static IReadOnlyList<string> SlowNames { get; } = Array.AsReadOnly(new[] { nameof(MenuBackdrop), nameof(SteeringWheel), nameof(Vignette) });
+
+    /// <summary>The portraits' picture names, in "PlayerImage" order.</summary>
+    public static IReadOnlyList<string> DriverNames { get; } = Array.AsReadOnly(new[] { "Driver0", "Driver1", "Driver2", "Driver3" });
 
     public static Picture EngineOn => ByName(nameof(EngineOn));
     public static Picture EngineOff => ByName(nameof(EngineOff));
