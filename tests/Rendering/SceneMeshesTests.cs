@@ -16,6 +16,7 @@ public class SceneMeshesTests
     [InlineData("no triangles", false)]
     [InlineData("destroyed", false)]
     [InlineData("not wanted", false)]       // already uploaded
+    [InlineData("a pose not on show", true)] // a figure's next pose, held by the component that swaps it in
     public void Every_mesh_the_scene_could_show_is_found_and_nothing_else(string setup, bool found)
     {
         Mesh? mesh = null;
@@ -31,6 +32,7 @@ public class SceneMeshesTests
             if (setup == "under hidden") parent.SetActive(false);
             if (setup == "disabled view") view.Enabled = false;
             if (setup == "destroyed") doomed = o;
+            if (setup == "a pose not on show") { view.Mesh = RenderTestKit.Box(); o.AddComponent(new Poses(mesh)); }
         });
         if (doomed != null) host.CurrentScene!.Destroy(doomed);
         host.RunFrames(1);
@@ -61,5 +63,11 @@ public class SceneMeshesTests
         SceneMeshes.Collect(host.CurrentScene, list, all);
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
         Assert.Equal(80, list.Count);
+    }
+
+    sealed class Poses(Mesh held) : Component, IShowsMeshes
+    {
+        public int MeshCount => 1;
+        public Mesh MeshAt(int index) => held;
     }
 }

@@ -8,8 +8,11 @@ namespace BusRoute.Game.Gameplay;
 /// A small flock circling over the park, high above the trees: all the birds are one mesh, turned round
 /// the park's middle as a whole, their wing beats a few poses baked once (each bird a beat apart).
 /// </summary>
-public sealed class ParkBirds : Behaviour
+public sealed class ParkBirds : Behaviour, IShowsMeshes
 {
+    public int MeshCount => _poses.Length;
+    public Mesh MeshAt(int index) => _poses[index];
+
     public const int Birds = 7;
     public const int Poses = 4;
     /// <summary>Metres from the park's middle to the flock's circle, and its height over the ground.</summary>

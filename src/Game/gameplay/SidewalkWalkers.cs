@@ -9,8 +9,12 @@ namespace BusRoute.Game.Gameplay;
 /// lays out clear of the roads, the lay-bys and the stops. A walker is one mesh with no collider; its
 /// stride is a handful of poses baked once and switched as it goes.
 /// </summary>
-public sealed class SidewalkWalkers : Behaviour
+public sealed class SidewalkWalkers : Behaviour, IShowsMeshes
 {
+    readonly List<Mesh> _shown = new();
+    public int MeshCount => _shown.Count;
+    public Mesh MeshAt(int index) => _shown[index];
+
     public const float Speed = 1.3f;
     /// <summary>Metres one walk cycle covers, so the feet keep pace.</summary>
     public const float Stride = 1.55f;
@@ -86,6 +90,7 @@ public sealed class SidewalkWalkers : Behaviour
                 Loop = loop, Along = rng.Range(0, starts[^1]), Body = body, View = v, Poses = poses,
             };
             self.Place(ref self._walkers[k], 0);
+            self._shown.AddRange(poses);
         }
         return self;
     }

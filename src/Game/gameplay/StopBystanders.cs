@@ -11,8 +11,12 @@ namespace BusRoute.Game.Gameplay;
 /// door through no one. Each stop's people are one mesh with no collider; they idle by switching between a few poses
 /// baked at different points of each figure's idle cycle.
 /// </summary>
-public sealed class StopBystanders : Behaviour
+public sealed class StopBystanders : Behaviour, IShowsMeshes
 {
+    readonly List<Mesh> _posesShown = new();
+    public int MeshCount => _posesShown.Count;
+    public Mesh MeshAt(int index) => _posesShown[index];
+
     /// <summary>A place at a stop, from its first waiting place along the kerb (+ towards the bus's front) and away from the road; its heading is turned from facing the road.</summary>
     public readonly record struct Place(float Along, float Back, float Turn, bool Seated = false);
 
@@ -87,6 +91,7 @@ public sealed class StopBystanders : Behaviour
             var v = o.AddComponent<MeshView>();
             v.Mesh = poses[0]; v.IsDetail = true;
             self._views[s] = v; self._poses[s] = poses;
+            self._posesShown.AddRange(poses);
         }
         return self;
     }
