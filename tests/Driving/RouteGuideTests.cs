@@ -270,6 +270,22 @@ public class RouteGuideTests
         run.Frame();
     }
 
+    [Fact]
+    public void A_bus_just_past_the_stop_is_pointed_back_at_it_not_round_the_block()
+    {
+        using var run = new CareerRun(Level);
+        run.Host.RunFrames(3, CareerRun.Dt);
+        var guide = Guide(run);
+        var stop = run.Level.pickCollider!;
+        var (end, on) = guide.Route!.At(guide.Route.Length);
+        // rolled on past the route's end, the way it ran in, 10 m and then 16 m past the stop
+        for (float past = 10f; past <= 16f; past += 0.25f) Drive(run, end + on * past, on);
+        var back = Vector3.Normalize((stop.Position - run.Bus.Position) with { Y = 0 });
+        Assert.True(Vector3.Dot(guide.ArrowDirection, back) > 0.95f, $"the arrow points {guide.ArrowDirection}, the stop lies {back}");
+        Assert.InRange(guide.DistanceLeft, 14f, 18f);
+        Assert.Equal(0, guide.Reroutes);
+    }
+
     public enum Way { Along, Wobble, Reverse }
 
     [Theory]

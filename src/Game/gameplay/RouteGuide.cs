@@ -287,6 +287,11 @@ public sealed class RouteGuide : Behaviour
     /// <summary>Seconds the panel says "Rerouting" after a new route is planned for a wrong turn.</summary>
     public const float ReroutingSeconds = 2f;
     public const string ReroutingText = "Rerouting";
+    /// <summary>Within this many metres of the target no wrong turn is counted, and a target behind the bus is pointed at straight.</summary>
+    public const float NearTarget = 25f;
+
+    /// <summary>The target lies behind the bus's front (more than 90° off its heading).</summary>
+    static bool Behind(Vector3 toTarget, Vector3 fwd) => Vector3.Dot(toTarget, fwd) < 0f;
     /// <summary>Metres before the ring where the guide card names the exit to take.</summary>
     public const float RingTold = 45f;
     /// <summary>Metres before the ring where the arrow swings onto it, and how far round the ring it then looks.</summary>
@@ -385,7 +390,10 @@ public sealed class RouteGuide : Behaviour
         // backing along a parking level's way in, the route runs the way the bus moves
         var motion = sim!.Vehicle is { ForwardSpeed: < -0.5f } ? -fwd : fwd;
         var (along, gap) = Locate(pos, motion);
-        if (!_fixedRoute && WrongTurn(pos, fwd, along, gap))
+        // close by, the target is in sight: a bus just past it backs up rather than goes round the block
+        var toTarget = Flat(target.Position - pos);
+        bool near = !_fixedRoute && toTarget.Length() < NearTarget;
+        if (!_fixedRoute && !near && WrongTurn(pos, fwd, along, gap))
         {
             float oldLeft = MathF.Max(0f, Route.Length - along);
             Plan(target, pos, fwd);
@@ -404,6 +412,12 @@ public sealed class RouteGuide : Behaviour
         var (ahead, _) = Route.At(along + LeadFor(Route, along, pos));
         var toAhead = Flat(ahead - pos);
         ArrowDirection = toAhead.LengthSquared() > 0.25f ? Vector3.Normalize(toAhead) : Flat(target.Position - pos) is { } d && d.LengthSquared() > 1e-4f ? Vector3.Normalize(d) : fwd;
+        if (near && Behind(toTarget, fwd))
+        {
+            // behind the bus and a few metres off: point at it and say how far it is
+            ArrowDirection = toTarget.LengthSquared() > 1e-4f ? Vector3.Normalize(toTarget) : fwd;
+            DistanceLeft = toTarget.Length();
+        }
         Showing = true;
         ShowMapLine(pos, along);
         PlaceArrow(bus, pos);
