@@ -118,6 +118,28 @@ public class MissionLevelPlayTests
         AssertWonAndPaid(run, index, coins);
     }
 
+    [Theory]
+    // on the forecourt, swung off the service lane toward the pumps, not yet on the bay's own square
+    [InlineData(4.5f, true)]
+    // still on the service lane
+    [InlineData(8.5f, false)]
+    public void The_fuel_station_takes_the_bus_on_its_forecourt_and_sets_it_on_the_bay(float offBay, bool arrives)
+    {
+        using var run = new CareerRun(16); // level 17: fill up first
+        var level = (FuelRefillLevel)run.Script;
+        var bay = level.fuelRefillCollider!;
+        var guide = run.Host.CurrentScene!.Find("RouteGuide")!.GetComponent<RouteGuide>()!;
+        run.Host.RunSeconds(1f, CareerRun.Dt);
+        // the way in comes from the service lane's side of the bay
+        var (before, _) = guide.Route!.At(guide.Route.Length - 14f);
+        float sign = Vector3.Dot(before - bay.Position, bay.Right) >= 0f ? 1f : -1f;
+        run.Bus.SetPositionAndRotation(bay.Position + bay.Right * (sign * offBay), bay.Rotation);
+        run.Body.ResetMotion();
+        bool staged = run.RunUntil(() => level.fuelRefillCamera!.ActiveInHierarchy, 8f);
+        Assert.Equal(arrives, staged);
+        if (arrives) Assert.True(Vector3.Distance(bay.Position, run.Bus.Position) < 0.01f, "the bus was not set on the bay");
+    }
+
     [Fact]
     public void Running_dry_before_the_station_loses_the_level()
     {

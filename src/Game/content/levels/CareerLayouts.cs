@@ -184,7 +184,7 @@ public static class CareerLayouts
             case FuelRefillLevel fuel:
             {
                 var st = city.FuelStation;
-                fuel.fuelRefillCollider = LevelKit.Trigger(s, level, "FuelRefillCollider", "FuelRefill", st.BayPose);
+                fuel.fuelRefillCollider = LevelKit.Trigger(s, level, "FuelRefillCollider", "FuelRefill", st.BayPose, LevelKit.FuelForecourtSize);
                 fuel.fuelRefillCamera = LevelKit.StopCamera(s, level, "FuelRefillCamera", st.Camera);
                 fuel.worker = WorkerModels.Build(s, PeopleModels.WorkerLook, level, "FuelWorker");
                 st.WorkerSpot.ApplyTo(fuel.worker);

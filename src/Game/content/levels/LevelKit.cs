@@ -16,6 +16,12 @@ public static class LevelKit
 {
     /// <summary>Size of a stop trigger: the bay the bus halts in.</summary>
     public static readonly Vector3 StopTriggerSize = new(3.6f, 3f, 8f);
+    /// <summary>
+    /// Size of the fuel station's trigger: the forecourt before the pumps. The station puts the bus on its
+    /// bay itself, so a bus that has swung off the service lane toward the pumps has arrived; squeezing a
+    /// 12 m bus between the canopy's pillars onto the bay's own square is not asked of a driver.
+    /// </summary>
+    public static readonly Vector3 FuelForecourtSize = new(10f, 3f, 16f);
 
     /// <summary>Vertical field of view of the stop cameras, in degrees.</summary>
     public const float StopCameraFov = 50f;
