@@ -264,7 +264,7 @@ public class ParkingRuleTests
     }
 
     [Fact]
-    public void The_rear_camera_looks_back_past_the_tail_while_reversing_and_ends_on_a_stop_a_forward_drive_or_the_camera_key()
+    public void The_rear_camera_looks_back_past_the_tail_while_reversing_and_ends_on_a_stop_a_forward_drive_or_the_camera_key_for_good()
     {
         using var run = new ParkingRun(0);
         var follow = run.Sim.busCamera!.GetComponent<FollowCamera>()!;
@@ -315,6 +315,13 @@ public class ParkingRuleTests
         // and after that the key changes the view as it always does
         CameraKey();
         Assert.NotEqual(before, follow.Mode);
+        // put away once, the rear view does not come back at the next reverse
+        v.SetInputs(0, 0, 0);
+        run.Body.ResetMotion();
+        run.Host.RunSeconds(1f, ParkingRun.Dt);
+        Back();
+        Assert.NotSame(rear, CameraView.Active(run.Host));
+        Assert.False(aid.reverseGuides!.ActiveInHierarchy);
     }
 
     [Fact]

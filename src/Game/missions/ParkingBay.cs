@@ -168,8 +168,9 @@ public sealed class BayArrival : Behaviour
 
 /// <summary>
 /// Help for a parking level: while the bus reverses a rear camera looks back from above its tail, with
-/// guide lines on the ground behind it (the camera key puts the player's own view back; the rear view
-/// ends when the bus stops or drives forward, and the chosen view is left as it was), a beep quickens
+/// guide lines on the ground behind it (the camera key puts the player's own view back, and the rear view
+/// then stays away for the level; it ends when the bus stops or drives forward, and the chosen view is
+/// left as it was), a beep quickens
 /// as the bus's moving end nears a barrier in its path (the rails beside it in a bay stay quiet), and
 /// the status card names the lines crossed, counts down a clean park, and gives the gap behind the bus.
 /// </summary>
@@ -248,7 +249,7 @@ public sealed class ParkingAid : Behaviour
         UpdateReversing(v);
         var follow = sim.busCamera?.GetComponent<FollowCamera>();
         bool show = _reversing && !_dismissed && sim.busCamera is { ActiveInHierarchy: true };
-        // the camera key puts the player's view back for the rest of this reversing spell
+        // the camera key puts the player's view back, and a player who said no to the rear view keeps their own
         if (show && Input.ControlPressed(Control.Camera)) { _dismissed = true; show = false; }
         // the follow camera takes the key again only once it is up, so one press does one thing
         if (follow != null)
@@ -275,7 +276,7 @@ public sealed class ParkingAid : Behaviour
         if (!_reversing) return;
         if (v.ForwardSpeed > StopKmh) _stoppedFor = StopSeconds;
         else if (MathF.Abs(v.ForwardSpeed) < StopKmh) _stoppedFor += Time.DeltaTime;
-        if (_stoppedFor >= StopSeconds) { _reversing = false; _dismissed = false; }
+        if (_stoppedFor >= StopSeconds) _reversing = false;
     }
 
     void ShowRearView(SceneObject bus, bool show)
