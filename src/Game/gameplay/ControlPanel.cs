@@ -125,11 +125,12 @@ public sealed class ControlPanel : Behaviour
         var heli = Gamebus_Simulator.ins?.Heli;
         if (heli?.HelicopterModel is not { } body || !heli.Flying || heli != _heldFor) { Landing.Reset(); return; }
         if (heli.IsOnGround) { Ahead.Reset(); Turn.Reset(); Landing.Reset(); return; }
-        heli.hMove.Y = Ahead.Axis(AheadRequest(), heli, body, Host.Physics.Gravity.Length());
+        float ahead = AheadRequest();
+        heli.hMove.Y = Ahead.Axis(ahead, heli, body, Host.Physics.Gravity.Length());
         bool side = _pressed.Contains(PressedKeyCode.LeftPressed) || _pressed.Contains(PressedKeyCode.RightPressed);
         bool turn = _pressed.Contains(PressedKeyCode.TurnLeftPressed) || _pressed.Contains(PressedKeyCode.TurnRightPressed);
         if (Turn.Side(heli, body, side, turn) is { } x) heli.hMove.X = x;
-        bool moving = side || turn || MathF.Abs(AheadRequest()) > AheadHold.DeadZone;
+        bool moving = side || turn || MathF.Abs(ahead) > AheadHold.DeadZone;
         Landing.Step(Gamebus_Simulator.ins!, body, moving, GameTime.FixedStep);
     }
 
